@@ -1,0 +1,149 @@
+using System.Globalization;
+
+namespace Tavrin.Desktop;
+
+/// <summary>The command line, parsed. Bad input raises <see cref="LaunchOptionsException"/> with a message for the player.</summary>
+public sealed class LaunchOptions
+{
+    public string? DataDir { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public bool Fullscreen { get; private set; }
+
+    public int? Width { get; private set; }
+
+    public int? Height { get; private set; }
+
+    public bool Headless { get; private set; }
+
+    public bool Autoplay { get; private set; }
+
+    public int? Frames { get; private set; }
+
+    public double? Seconds { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    public string? Report { get; private set; }
+
+    public bool NoGlow { get; private set; }
+
+    public bool Bench { get; private set; }
+
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Tavrin [options]
+          --data-dir DIR     keep preferences, the save file and the log in DIR
+          --seed N           seed every random draw with N (same seed, same game in headless mode)
+          --fullscreen       start in full screen (F11 toggles)
+          --size WxH         window size in pixels, for example 540x960
+          --headless         run without a window, frames of 1/60 s as fast as possible
+          --autoplay         a built-in pilot plays the game
+          --frames N         stop after N frames, saving as on quit
+          --seconds S        stop after S seconds of game time, saving as on quit
+          --screenshot FILE  write a PNG of the last frame
+          --report FILE      write a JSON report of the session
+          --no-glow          draw without the glow pass
+          --bench            measure drawing speed against a bare loop and exit
+          --help             show this text
+        """;
+
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new LaunchOptionsException($"{arg} needs a value.");
+                }
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--data-dir":
+                    options.DataDir = Value();
+                    break;
+                case "--seed":
+                    options.Seed = ParseInt(arg, Value(), int.MinValue);
+                    break;
+                case "--fullscreen":
+                    options.Fullscreen = true;
+                    break;
+                case "--size":
+                    (options.Width, options.Height) = ParseSize(Value());
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--frames":
+                    options.Frames = ParseInt(arg, Value(), 1);
+                    break;
+                case "--seconds":
+                    var text = Value();
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                    {
+                        throw new LaunchOptionsException($"--seconds takes a positive number of seconds, not '{text}'.");
+                    }
+                    options.Seconds = seconds;
+                    break;
+                case "--screenshot":
+                    options.Screenshot = Value();
+                    break;
+                case "--report":
+                    options.Report = Value();
+                    break;
+                case "--no-glow":
+                    options.NoGlow = true;
+                    break;
+                case "--bench":
+                    options.Bench = true;
+                    break;
+                case "--help":
+                case "-h":
+                    options.Help = true;
+                    break;
+                default:
+                    throw new LaunchOptionsException($"Unknown option '{arg}'.");
+            }
+        }
+        if (options.Headless && options.Screenshot is not null)
+        {
+            throw new LaunchOptionsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        return options;
+    }
+
+    private static int ParseInt(string option, string text, int minimum)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) || value < minimum)
+        {
+            throw new LaunchOptionsException(minimum == int.MinValue
+                ? $"{option} takes a whole number, not '{text}'."
+                : $"{option} takes a whole number of at least {minimum}, not '{text}'.");
+        }
+        return value;
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 90 and <= 16384 && h is >= 160 and <= 16384)
+        {
+            return (w, h);
+        }
+        throw new LaunchOptionsException($"--size takes WIDTHxHEIGHT in pixels (at least 90x160), not '{text}'.");
+    }
+}

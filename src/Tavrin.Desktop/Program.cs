@@ -1,0 +1,79 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine;
+using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Logging;
+using Tavrin.Engine.Storage;
+using Tavrin.Game;
+
+namespace Tavrin.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine($"Tavrin: {e.Message}");
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Tavrin: cannot use the data folder '{dataDir}': {e.Message}");
+            return 2;
+        }
+        return options.Headless ? RunHeadless(options, dataDir) : RunWindowed(options, dataDir);
+    }
+
+    private static IReadOnlyList<ILoggerProvider> LogOutputs(string dataDir) => new ILoggerProvider[]
+    {
+        new FileLoggerProvider(Path.Combine(dataDir, "tavrin.log")),
+        new ConsoleErrorLoggerProvider(),
+    };
+
+    private static int RunHeadless(LaunchOptions options, string dataDir)
+    {
+        var input = new ScriptedInput();
+        var world = new World(new WorldOptions
+        {
+            DataDirectory = dataDir,
+            Seed = options.Seed,
+            Input = input,
+            LoggerProviders = LogOutputs(dataDir),
+            ScreenWidth = options.Width ?? 540,
+            ScreenHeight = options.Height ?? 960,
+        });
+        var host = new HeadlessHost(world, input);
+        var report = new SessionReport();
+        TavrinGame.Start(world);
+        var code = HeadlessRunner.Run(options, world, host, report);
+        world.Quit();
+        if (options.Report is { } path)
+        {
+            report.Write(path, world, () => 0);
+        }
+        world.Dispose();
+        return code;
+    }
+
+    private static int RunWindowed(LaunchOptions options, string dataDir)
+    {
+        Console.Error.WriteLine("Tavrin: the window is not built yet; run with --headless.");
+        return 2;
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tavrin.Engine.Input;
+
+/// <summary>An input source with nothing attached: the pointer is never down.</summary>
+public sealed class NoInput : IInputSource
+{
+    public InputSample Sample() => new() { TypedText = "" };
+}

@@ -1,0 +1,4 @@
+namespace Tavrin.Engine.Mathematics;
+
+/// <summary>A point of an easing curve: time, value, and the slopes coming in and going out.</summary>
+public readonly record struct Keyframe(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);

@@ -1,0 +1,644 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+
+namespace Tavrin.Engine.Scene;
+
+/// <summary>
+/// The running scene: its objects, the per-frame call lists, pending first-frame calls and pending destructions.
+/// Creation takes effect at once; destruction is committed at one point, the end of the frame.
+/// </summary>
+public sealed class Scene
+{
+    internal const int FrameSlot = 0;
+    internal const int PhysicsSlot = 1;
+    internal const int AfterFrameSlot = 2;
+    internal const int InterfaceSlot = 3;
+
+    private readonly List<SceneObject> objects = new();
+    private readonly ComponentList frameList = new(FrameSlot);
+    private readonly ComponentList physicsList = new(PhysicsSlot);
+    private readonly ComponentList afterFrameList = new(AfterFrameSlot);
+    private readonly ComponentList interfaceList = new(InterfaceSlot);
+    private readonly List<Component> pendingFirstFrame = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<Component> pendingComponentDestroy = new();
+    private readonly List<(SceneObject Target, double Time)> delayedDestroy = new();
+    private readonly Action<Component> callFrame;
+    private readonly Action<Component> callPhysics;
+    private readonly Action<Component> callAfterFrame;
+    private readonly Action<Component> callInterface;
+    private bool loading;
+    private int liveObjects;
+
+    internal Scene(World world, int index)
+    {
+        World = world;
+        Index = index;
+        callFrame = c => Safe(c, static x => x.OnFrame());
+        callPhysics = c => Safe(c, static x => x.OnPhysicsStep());
+        callAfterFrame = c => Safe(c, static x => x.OnAfterFrame());
+        callInterface = c => Safe(c, static x => x.OnInterfacePass());
+    }
+
+    public World World { get; }
+
+    /// <summary>The index the scene was loaded by.</summary>
+    public int Index { get; }
+
+    /// <summary>Live objects in the scene, roots and children, in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    /// <summary>How many objects currently exist in the scene.</summary>
+    public int LiveObjectCount => liveObjects;
+
+    /// <summary>True while the scene's builder runs: components added then get their calls when the build ends.</summary>
+    public bool IsLoading => loading;
+
+    // ---- Creation ----
+
+    /// <summary>Creates an object in the scene, under <paramref name="parent"/> when given.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null)
+        {
+            obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        }
+        Register(obj);
+        return obj;
+    }
+
+    private void Register(SceneObject obj)
+    {
+        obj.Scene = this;
+        objects.Add(obj);
+        liveObjects++;
+        foreach (var child in obj.Transform.Children)
+        {
+            Register(child.SceneObject);
+        }
+    }
+
+    internal void BeginLoad() => loading = true;
+
+    internal void EndLoad()
+    {
+        loading = false;
+        var roots = objects.Where(o => o.Transform.Parent is null).ToList();
+        foreach (var root in roots)
+        {
+            if (root.ActiveInHierarchy)
+            {
+                ActivateHierarchy(root);
+            }
+        }
+    }
+
+    /// <summary>Copies <paramref name="template"/> at its own local placement as a root object.</summary>
+    public SceneObject Instantiate(SceneObject template) =>
+        Instantiate(template, template.Transform.LocalPosition, template.Transform.LocalRotation);
+
+    /// <summary>Copies <paramref name="template"/> as a free-standing object at a world position and rotation.</summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        var copy = Instantiation.Copy(template);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        Adopt(copy);
+        return copy;
+    }
+
+    /// <summary>Copies <paramref name="template"/> under <paramref name="parent"/>, keeping the template's local placement.</summary>
+    public SceneObject Instantiate(SceneObject template, Transform parent)
+    {
+        var copy = Instantiation.Copy(template);
+        copy.Transform.SetParent(parent, keepWorldPlacement: false);
+        Adopt(copy);
+        return copy;
+    }
+
+    private void Adopt(SceneObject copy)
+    {
+        Register(copy);
+        if (!loading && copy.ActiveInHierarchy)
+        {
+            ActivateHierarchy(copy);
+        }
+        copy.Transform.Parent?.SceneObject.NotifyChildrenChanged();
+    }
+
+    internal void ComponentAdded(Component component)
+    {
+        if (loading || !component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        Activate(component);
+    }
+
+    internal void HierarchyMoved(SceneObject obj)
+    {
+        // An object moved under an inactive parent (or out from under one) changes its activity in the hierarchy.
+        if (loading)
+        {
+            return;
+        }
+        var active = obj.ActiveInHierarchy;
+        foreach (var component in obj.Components)
+        {
+            var wasLive = component.enabledCalled;
+            if (active && !wasLive)
+            {
+                ActivateHierarchy(obj);
+                return;
+            }
+            if (!active && wasLive)
+            {
+                DeactivateHierarchy(obj);
+                return;
+            }
+        }
+    }
+
+    // ---- Activation ----
+
+    internal void ActivateHierarchy(SceneObject obj)
+    {
+        if (obj.destroyed || !obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var snapshot = obj.Components.ToArray();
+        foreach (var component in snapshot)
+        {
+            if (component.SceneObject != obj || component.destroyed)
+            {
+                continue;
+            }
+            Activate(component);
+            if (!obj.ActiveInHierarchy)
+            {
+                // A handler deactivated its own object; the rest waits for the next activation.
+                return;
+            }
+        }
+        var children = obj.Transform.Children.ToArray();
+        foreach (var child in children)
+        {
+            if (child.SceneObject.ActiveSelf)
+            {
+                ActivateHierarchy(child.SceneObject);
+            }
+        }
+    }
+
+    private void Activate(Component component)
+    {
+        if (!component.created)
+        {
+            component.created = true;
+            Safe(component, static c => c.OnCreated());
+        }
+        if (component.Enabled && !component.enabledCalled && component.SceneObject.ActiveInHierarchy && !component.destroyed)
+        {
+            EnableNow(component);
+        }
+    }
+
+    private void EnableNow(Component component)
+    {
+        component.enabledCalled = true;
+        Safe(component, static c => c.OnEnabled());
+        if (!component.enabledCalled)
+        {
+            return;
+        }
+        var h = component.handlers;
+        if (h.Has(Handler.Frame))
+        {
+            frameList.Add(component);
+        }
+        if (h.Has(Handler.PhysicsStep))
+        {
+            physicsList.Add(component);
+        }
+        if (h.Has(Handler.AfterFrame))
+        {
+            afterFrameList.Add(component);
+        }
+        if (h.Has(Handler.InterfacePass))
+        {
+            interfaceList.Add(component);
+        }
+        if (!component.startedFirstFrame)
+        {
+            pendingFirstFrame.Add(component);
+        }
+        World.ComponentLive(component, true);
+    }
+
+    private void DisableNow(Component component)
+    {
+        if (!component.enabledCalled)
+        {
+            return;
+        }
+        component.enabledCalled = false;
+        frameList.Remove(component);
+        physicsList.Remove(component);
+        afterFrameList.Remove(component);
+        interfaceList.Remove(component);
+        World.ComponentLive(component, false);
+        Safe(component, static c => c.OnDisabled());
+    }
+
+    internal void DeactivateHierarchy(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        var children = obj.Transform.Children.ToArray();
+        var snapshot = obj.Components.ToArray();
+        foreach (var component in snapshot)
+        {
+            DisableNow(component);
+            component.StopAllRoutines();
+        }
+        foreach (var child in children)
+        {
+            if (child.SceneObject.ActiveSelf)
+            {
+                DeactivateHierarchy(child.SceneObject);
+            }
+        }
+    }
+
+    internal void ComponentEnabledChanged(Component component)
+    {
+        if (loading || component.destroyed || !component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (component.Enabled)
+        {
+            Activate(component);
+        }
+        else
+        {
+            DisableNow(component);
+        }
+    }
+
+    // ---- Per-frame calls ----
+
+    /// <summary>Runs pending before-first-frame calls, including those of components created by them.</summary>
+    internal void FlushFirstFrames()
+    {
+        var guard = 0;
+        while (pendingFirstFrame.Count > 0 && guard++ < 1000)
+        {
+            var batch = pendingFirstFrame.ToArray();
+            pendingFirstFrame.Clear();
+            foreach (var component in batch)
+            {
+                if (component.startedFirstFrame || !component.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                component.startedFirstFrame = true;
+                Safe(component, static c => c.OnFirstFrame());
+            }
+        }
+    }
+
+    internal void RunPhysicsHandlers() => physicsList.Walk(callPhysics);
+
+    internal void RunFrameHandlers() => frameList.Walk(callFrame);
+
+    internal void RunAfterFrameHandlers() => afterFrameList.Walk(callAfterFrame);
+
+    internal void RunInterfaceHandlers() => interfaceList.Walk(callInterface);
+
+    /// <summary>Calls one handler on every component of <paramref name="obj"/>, enabled or not, in component order.</summary>
+    public void Dispatch(SceneObject obj, Handler handler, Physics.Collider? other = null)
+    {
+        if (obj.destroyed)
+        {
+            return;
+        }
+        var list = obj.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var component = list[i];
+            if (component.destroyed || !component.handlers.Has(handler))
+            {
+                continue;
+            }
+            try
+            {
+                switch (handler)
+                {
+                    case Handler.ContactBegin: component.OnContactBegin(other!); break;
+                    case Handler.ContactStay: component.OnContactStay(other!); break;
+                    case Handler.ContactEnd: component.OnContactEnd(other!); break;
+                    case Handler.BecameVisible: component.OnBecameVisible(); break;
+                    case Handler.BecameInvisible: component.OnBecameInvisible(); break;
+                    case Handler.ChildrenChanged: component.OnChildrenChanged(); break;
+                    case Handler.Tapped: component.OnTapped(); break;
+                    case Handler.Quitting: component.OnQuitting(); break;
+                    default: throw new ArgumentException($"{handler} is not dispatched per object.", nameof(handler));
+                }
+            }
+            catch (Exception e)
+            {
+                World.ReportException(e, component);
+            }
+            if (list.Count <= i || list[i] != component)
+            {
+                // The handler changed the component list; find our place again.
+                i = IndexOf(list, component);
+            }
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<Component> list, Component component)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == component)
+            {
+                return i;
+            }
+        }
+        return list.Count;
+    }
+
+    internal void Safe(Component component, Action<Component> call)
+    {
+        try
+        {
+            call(component);
+        }
+        catch (Exception e)
+        {
+            World.ReportException(e, component);
+        }
+    }
+
+    // ---- Queries ----
+
+    /// <summary>The first enabled component of type <typeparamref name="T"/> on an active object, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var obj in objects)
+        {
+            if (obj.destroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            foreach (var component in obj.Components)
+            {
+                if (component is T match && component.Enabled && !component.destroyed)
+                {
+                    return match;
+                }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on active objects (enabled or not), in creation order.</summary>
+    public List<T> FindAll<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var obj in objects)
+        {
+            if (obj.destroyed || !obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+            foreach (var component in obj.Components)
+            {
+                if (component is T match && !component.destroyed)
+                {
+                    list.Add(match);
+                }
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The first active object with the tag, or null.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var obj in objects)
+        {
+            if (!obj.destroyed && obj.Tag == tag && obj.ActiveInHierarchy)
+            {
+                return obj;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with the tag.</summary>
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var obj in objects)
+        {
+            if (!obj.destroyed && obj.Tag == tag && obj.ActiveInHierarchy)
+            {
+                list.Add(obj);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The first root object with the name (active or not), or null.</summary>
+    public SceneObject? FindRoot(string name)
+    {
+        foreach (var obj in objects)
+        {
+            if (!obj.destroyed && obj.Transform.Parent is null && obj.Name == name)
+            {
+                return obj;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Finds an object by a path of names from a root ("Canvas/Start Menu"), active or not.</summary>
+    public SceneObject? FindPath(string path)
+    {
+        var parts = path.Split('/');
+        var current = FindRoot(parts[0])?.Transform;
+        for (var i = 1; current is not null && i < parts.Length; i++)
+        {
+            current = current.Find(parts[i]);
+        }
+        return current?.SceneObject;
+    }
+
+    // ---- Destruction ----
+
+    /// <summary>Destroys <paramref name="target"/> and its children at the end of this frame, or after a delay in game time.</summary>
+    public void Destroy(SceneObject target, float delay = 0f)
+    {
+        if (target.destroyed || target.Scene != this)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            delayedDestroy.Add((target, World.Clock.TimePrecise + delay));
+            return;
+        }
+        if (!target.pendingDestroy)
+        {
+            target.pendingDestroy = true;
+            pendingDestroy.Add(target);
+        }
+    }
+
+    /// <summary>Destroys one component at the end of this frame.</summary>
+    public void Destroy(Component target)
+    {
+        if (!target.destroyed && !pendingComponentDestroy.Contains(target))
+        {
+            pendingComponentDestroy.Add(target);
+        }
+    }
+
+    /// <summary>Carries out the destructions that are due: those asked this frame and delayed ones whose time came.</summary>
+    internal void CommitDestructions()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            var now = World.Clock.TimePrecise + Timing.GameClock.Tolerance;
+            for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroy[i].Time <= now)
+                {
+                    Destroy(delayedDestroy[i].Target);
+                    delayedDestroy.RemoveAt(i);
+                }
+            }
+        }
+        if (pendingComponentDestroy.Count > 0)
+        {
+            var components = pendingComponentDestroy.ToArray();
+            pendingComponentDestroy.Clear();
+            foreach (var component in components)
+            {
+                DestroyComponentNow(component);
+            }
+        }
+        var guard = 0;
+        while (pendingDestroy.Count > 0 && guard++ < 100)
+        {
+            var batch = pendingDestroy.ToArray();
+            pendingDestroy.Clear();
+            foreach (var obj in batch)
+            {
+                DestroyNow(obj);
+            }
+        }
+        if (removedSinceCompact > 64 && removedSinceCompact > objects.Count / 4)
+        {
+            objects.RemoveAll(o => o.destroyed);
+            removedSinceCompact = 0;
+        }
+    }
+
+    private int removedSinceCompact;
+
+    private void DestroyComponentNow(Component component)
+    {
+        if (component.destroyed)
+        {
+            return;
+        }
+        DisableNow(component);
+        component.StopAllRoutines();
+        component.CancelAllRepeating();
+        component.destroyed = true;
+        if (component.created)
+        {
+            Safe(component, static c => c.OnDestroyed());
+        }
+        component.SceneObject.RemoveComponentSilently(component);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed)
+        {
+            return;
+        }
+        var parent = obj.Transform.Parent?.SceneObject;
+        DeactivateHierarchy(obj);
+        TearDown(obj);
+        obj.Transform.DetachFromParentSilently();
+        if (parent is not null && !parent.destroyed)
+        {
+            parent.NotifyChildrenChanged();
+        }
+    }
+
+    private void TearDown(SceneObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray())
+        {
+            TearDown(child.SceneObject);
+        }
+        foreach (var component in obj.Components.ToArray())
+        {
+            component.StopAllRoutines();
+            component.CancelAllRepeating();
+            component.destroyed = true;
+            if (component.created)
+            {
+                Safe(component, static c => c.OnDestroyed());
+            }
+        }
+        obj.destroyed = true;
+        obj.pendingDestroy = false;
+        liveObjects--;
+        removedSinceCompact++;
+    }
+
+    /// <summary>Destroys every object at once (scene unload): disabled and destroyed handlers run.</summary>
+    internal void Unload()
+    {
+        var roots = objects.Where(o => !o.destroyed && o.Transform.Parent is null).ToList();
+        foreach (var root in roots)
+        {
+            DestroyNow(root);
+        }
+        objects.Clear();
+        pendingFirstFrame.Clear();
+        pendingDestroy.Clear();
+        pendingComponentDestroy.Clear();
+        delayedDestroy.Clear();
+        frameList.Clear();
+        physicsList.Clear();
+        afterFrameList.Clear();
+        interfaceList.Clear();
+    }
+
+    /// <summary>Tells every component that the application is quitting.</summary>
+    internal void NotifyQuitting()
+    {
+        foreach (var obj in objects.ToArray())
+        {
+            if (!obj.destroyed)
+            {
+                Dispatch(obj, Handler.Quitting);
+            }
+        }
+    }
+
+    internal void LogState(ILogger log) => log.LogDebug("Scene {Index}: {Count} objects", Index, liveObjects);
+}

@@ -1,0 +1,244 @@
+namespace Tavrin.Engine.Scene;
+
+/// <summary>
+/// A named, tagged object with a transform, ordered children and an ordered list of components. An object that
+/// belongs to no scene is a template: its handlers never run, and it is copied into a scene by instantiation.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+    private int layer;
+
+    /// <summary>Creates a template object that belongs to no scene.</summary>
+    public SceneObject(string name)
+    {
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Physics and rendering layer, 0 to 31.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
+            }
+            layer = value;
+        }
+    }
+
+    public Transform Transform { get; }
+
+    /// <summary>The running scene this object is in, or null for a template.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public bool IsTemplate => Scene is null;
+
+    public IReadOnlyList<Component> Components => components;
+
+    internal bool destroyed;
+
+    internal bool pendingDestroy;
+
+    /// <summary>False once the object has been destroyed (at the end of the frame of the destroy call).</summary>
+    public bool Exists => !destroyed;
+
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>True when this object and all its ancestors are active.</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (!t.SceneObject.activeSelf)
+                {
+                    return false;
+                }
+            }
+            return !destroyed;
+        }
+    }
+
+    /// <summary>
+    /// Activates or deactivates the object. Deactivation calls disabled on every enabled component of the object
+    /// and its active descendants and ends their routines; activation calls created (first time) and enabled.
+    /// </summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value)
+        {
+            return;
+        }
+        var scene = Scene;
+        var parentActive = Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
+        if (scene is null || !parentActive || destroyed)
+        {
+            activeSelf = value;
+            return;
+        }
+        if (value)
+        {
+            activeSelf = true;
+            scene.ActivateHierarchy(this);
+        }
+        else
+        {
+            scene.DeactivateHierarchy(this);
+            activeSelf = false;
+        }
+    }
+
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+
+    /// <summary>Adds a component of type <typeparamref name="T"/>; in a running scene its handlers start at once.</summary>
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    /// <summary>Adds a component instance; in a running scene its handlers start at once.</summary>
+    public Component AddComponent(Component component)
+    {
+        component.Attach(this);
+        components.Add(component);
+        Scene?.ComponentAdded(component);
+        return component;
+    }
+
+    internal void AddComponentSilently(Component component)
+    {
+        component.Attach(this);
+        components.Add(component);
+    }
+
+    internal void RemoveComponentSilently(Component component) => components.Remove(component);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var component in components)
+        {
+            if (component is T match && !component.destroyed)
+            {
+                return match;
+            }
+        }
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var component in components)
+        {
+            if (component is T match && !component.destroyed)
+            {
+                list.Add(match);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>The first component of the type on this object or its descendants (depth first); active ones only unless asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy && Scene is not null)
+        {
+            return null;
+        }
+        var own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+        foreach (var child in Transform.Children)
+        {
+            if (!includeInactive && !child.SceneObject.activeSelf)
+            {
+                continue;
+            }
+            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of the type on this object and its descendants, in depth-first order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        CollectInChildren(list, includeInactive);
+        return list;
+    }
+
+    private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeSelf)
+        {
+            return;
+        }
+        foreach (var component in components)
+        {
+            if (component is T match && !component.destroyed)
+            {
+                list.Add(match);
+            }
+        }
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.CollectInChildren(list, includeInactive);
+        }
+    }
+
+    /// <summary>The first component of the type on this object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t is not null; t = t.Parent)
+        {
+            var found = t.SceneObject.GetComponent<T>();
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+        return null;
+    }
+
+    internal void ParentChanged(SceneObject? oldParent)
+    {
+        var scene = Scene;
+        if (scene is null)
+        {
+            return;
+        }
+        oldParent?.NotifyChildrenChanged();
+        Transform.Parent?.SceneObject.NotifyChildrenChanged();
+        scene.HierarchyMoved(this);
+    }
+
+    internal void NotifyChildrenChanged()
+    {
+        if (Scene is null || destroyed)
+        {
+            return;
+        }
+        Scene.Dispatch(this, Handler.ChildrenChanged);
+    }
+
+    public override string ToString() => Name;
+}

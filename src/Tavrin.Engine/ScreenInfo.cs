@@ -1,0 +1,25 @@
+using Tavrin.Engine.Mathematics;
+
+namespace Tavrin.Engine;
+
+/// <summary>The game view as the game sees it: size in pixels, orientation and the safe area.</summary>
+public sealed class ScreenInfo
+{
+    private Rect? safeArea;
+
+    public int Width { get; set; } = 540;
+
+    public int Height { get; set; } = 960;
+
+    public bool IsPortrait => Height >= Width;
+
+    /// <summary>The part of the view free of notches and rounded corners, in pixels; the whole view unless set.</summary>
+    public Rect SafeArea
+    {
+        get => safeArea ?? new Rect(0, 0, Width, Height);
+        set => safeArea = value;
+    }
+
+    /// <summary>Forgets a set safe area, so it follows the whole view again.</summary>
+    public void ResetSafeArea() => safeArea = null;
+}

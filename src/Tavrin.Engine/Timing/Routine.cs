@@ -1,0 +1,104 @@
+using System.Collections;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Engine.Timing;
+
+/// <summary>A timed routine: an iterator stepped by the frame loop, owned by the component that started it.</summary>
+public sealed class Routine
+{
+    private readonly Stack<IEnumerator> stack = new();
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Component Owner { get; }
+
+    /// <summary>True once the routine ran to its end or was stopped.</summary>
+    public bool Done { get; private set; }
+
+    internal WaitKind Waiting { get; private set; }
+
+    internal double Until { get; private set; }
+
+    internal long SteppedOnFrame { get; private set; } = -1;
+
+    internal long SteppedOnPhysicsStep { get; private set; } = -1;
+
+    internal void Stop()
+    {
+        Done = true;
+        stack.Clear();
+    }
+
+    /// <summary>Runs the routine up to its next wait, or to its end.</summary>
+    internal void Step(World world)
+    {
+        if (Done)
+        {
+            return;
+        }
+        SteppedOnFrame = world.Clock.FrameCount;
+        SteppedOnPhysicsStep = world.Clock.PhysicsStepCount;
+        while (stack.Count > 0)
+        {
+            var top = stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                world.ReportException(e, Owner);
+                Finish();
+                return;
+            }
+            if (Done)
+            {
+                // Stopped from inside its own body.
+                return;
+            }
+            if (!more)
+            {
+                stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    Waiting = WaitKind.NextFrame;
+                    return;
+                case Wait wait:
+                    Waiting = wait.Kind;
+                    Until = wait.Kind switch
+                    {
+                        WaitKind.GameSeconds => world.Clock.TimePrecise + wait.Seconds,
+                        WaitKind.RealSeconds => world.Clock.RealTimePrecise + wait.Seconds,
+                        _ => 0,
+                    };
+                    return;
+                case IEnumerator nested:
+                    stack.Push(nested);
+                    continue;
+                case RoutineHandle:
+                    // Waiting on another routine is not needed by the game; treat it as a frame.
+                    Waiting = WaitKind.NextFrame;
+                    return;
+                default:
+                    Waiting = WaitKind.NextFrame;
+                    return;
+            }
+        }
+        Finish();
+    }
+
+    private void Finish()
+    {
+        Done = true;
+        stack.Clear();
+        Owner.ForgetRoutine(this);
+    }
+}

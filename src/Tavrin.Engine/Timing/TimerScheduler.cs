@@ -1,0 +1,61 @@
+namespace Tavrin.Engine.Timing;
+
+/// <summary>Fires repeating timers whose game time has come, once per due moment, in registration order.</summary>
+public sealed class TimerScheduler
+{
+    private readonly World world;
+    private List<RepeatingTimer> live = new();
+    private List<RepeatingTimer> spare = new();
+
+    internal TimerScheduler(World world) => this.world = world;
+
+    public int Count => live.Count;
+
+    internal void Add(RepeatingTimer timer) => live.Add(timer);
+
+    internal void Fire()
+    {
+        if (live.Count == 0)
+        {
+            return;
+        }
+        (live, spare) = (spare, live);
+        live.Clear();
+        foreach (var timer in spare)
+        {
+            var owner = timer.Owner;
+            if (!timer.Cancelled && !owner.destroyed)
+            {
+                var now = world.Clock.TimePrecise + GameClock.Tolerance;
+                // A long frame can owe several calls; a zero period fires once and retires.
+                var guard = 0;
+                while (!timer.Cancelled && timer.Due <= now && guard++ < 1000)
+                {
+                    try
+                    {
+                        timer.Operation();
+                    }
+                    catch (Exception e)
+                    {
+                        world.ReportException(e, owner);
+                    }
+                    if (timer.Period <= 0f)
+                    {
+                        timer.Cancelled = true;
+                        break;
+                    }
+                    timer.Due += timer.Period;
+                }
+            }
+            if (timer.Cancelled || owner.destroyed)
+            {
+                owner.ForgetTimer(timer);
+                continue;
+            }
+            live.Add(timer);
+        }
+        spare.Clear();
+    }
+
+    internal void Clear() => live.Clear();
+}

@@ -1,0 +1,289 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Input;
+using Tavrin.Engine.Logging;
+using Tavrin.Engine.Mathematics;
+using Tavrin.Engine.Resources;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.Storage;
+using Tavrin.Engine.Threading;
+using Tavrin.Engine.Timing;
+
+namespace Tavrin.Engine;
+
+/// <summary>
+/// The frame loop and everything that outlives a scene: clock, input, random source, log, resources,
+/// preferences, the main-thread queue and the engine systems. One frame, in order:
+/// 1. clocks advance; 2. input is sampled and the main-thread queue drained; 3. fixed physics steps
+/// (physics-step handlers, systems, routines waiting for a step); 4. frame handlers; 5. routines and timers;
+/// 6. after-frame handlers; 7. systems' after-update pass (visibility); 8. the host draws and the interface
+/// pass runs; 9. destructions are committed and a requested scene load happens.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly Dictionary<int, Action<Scene.Scene>> sceneBuilders = new();
+    private readonly List<IWorldSystem> systems = new();
+    private readonly PointerState pointer = new();
+    private readonly IInputSource inputSource;
+    private readonly ILoggerFactory loggerFactory;
+    private int? pendingLoad;
+    private bool quitting;
+
+    public World(WorldOptions options)
+    {
+        DataDirectory = options.DataDirectory;
+        Directory.CreateDirectory(DataDirectory);
+        LogCounts = new LogCounter();
+        loggerFactory = Microsoft.Extensions.Logging.LoggerFactory.Create(builder =>
+        {
+            builder.SetMinimumLevel(options.MinimumLevel);
+            builder.AddProvider(LogCounts);
+            foreach (var provider in options.LoggerProviders)
+            {
+                builder.AddProvider(provider);
+            }
+        });
+        Log = loggerFactory.CreateLogger("Tavrin");
+        Random = new RandomSource(options.Seed ?? Environment.TickCount);
+        Resources = new ResourceRegistry();
+        Preferences = new PreferenceStore(Path.Combine(DataDirectory, "preferences.json"), Log);
+        Clock = new GameClock();
+        Routines = new RoutineScheduler(this);
+        Timers = new TimerScheduler(this);
+        MainThread = new MainThreadQueue();
+        Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
+        inputSource = options.Input;
+        Current = this;
+    }
+
+    /// <summary>
+    /// The world most recently created. Only static game helpers that the game's design makes static (the play
+    /// area, registries) read it; engine code always goes through a component's or scene's world.
+    /// </summary>
+    public static World? Current { get; private set; }
+
+    public string DataDirectory { get; }
+
+    public GameClock Clock { get; }
+
+    public IPointerInput Input => pointer;
+
+    public RandomSource Random { get; }
+
+    public ILogger Log { get; }
+
+    public ILoggerFactory LoggerFactory => loggerFactory;
+
+    public LogCounter LogCounts { get; }
+
+    public ResourceRegistry Resources { get; }
+
+    public PreferenceStore Preferences { get; }
+
+    public MainThreadQueue MainThread { get; }
+
+    public ScreenInfo Screen { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public TimerScheduler Timers { get; }
+
+    /// <summary>The scene that is running, or null before the first load.</summary>
+    public Scene.Scene? Scene { get; private set; }
+
+    /// <summary>Exceptions thrown by handlers, logged with their stack and survived.</summary>
+    public int ExceptionCount { get; private set; }
+
+    /// <summary>The most scene objects alive at once, measured at the end of each frame.</summary>
+    public int PeakLiveObjects { get; private set; }
+
+    /// <summary>Suspended worlds take no frames (a full-screen overlay owns the screen, as on a phone).</summary>
+    public bool Suspended { get; set; }
+
+    /// <summary>Set once quitting began; no further frames run.</summary>
+    public bool IsQuitting => quitting;
+
+    /// <summary>Called by hosts between the after-update pass and the interface pass, to draw the world.</summary>
+    public Action<World>? Draw { get; set; }
+
+    public T AddSystem<T>(T system) where T : IWorldSystem
+    {
+        systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : class, IWorldSystem
+    {
+        foreach (var system in systems)
+        {
+            if (system is T match)
+            {
+                return match;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Registers the builder of the scene with <paramref name="index"/>; it fills an empty scene in code.</summary>
+    public void RegisterScene(int index, Action<Scene.Scene> builder) => sceneBuilders[index] = builder;
+
+    /// <summary>Asks for the scene to be loaded at the end of the current frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (!sceneBuilders.ContainsKey(index))
+        {
+            throw new ArgumentException($"No scene is registered with index {index}.", nameof(index));
+        }
+        pendingLoad = index;
+    }
+
+    /// <summary>
+    /// Loads a scene now: every object of the current scene is destroyed (disabled and destroyed handlers run),
+    /// the builder fills a new scene, and created and enabled run for its active objects.
+    /// </summary>
+    public Scene.Scene LoadSceneNow(int index)
+    {
+        if (!sceneBuilders.TryGetValue(index, out var builder))
+        {
+            throw new ArgumentException($"No scene is registered with index {index}.", nameof(index));
+        }
+        pendingLoad = null;
+        UnloadScene();
+        var scene = new Scene.Scene(this, index);
+        Scene = scene;
+        scene.BeginLoad();
+        builder(scene);
+        scene.EndLoad();
+        return scene;
+    }
+
+    private void UnloadScene()
+    {
+        if (Scene is null)
+        {
+            return;
+        }
+        Scene.Unload();
+        Routines.Clear();
+        Timers.Clear();
+        foreach (var system in systems)
+        {
+            system.SceneUnloaded();
+        }
+        Scene = null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    public void Frame(double realDelta)
+    {
+        if (quitting || Suspended)
+        {
+            return;
+        }
+        var scene = Scene;
+        Clock.Advance(realDelta);
+        pointer.Apply(inputSource.Sample());
+        MainThread.Drain(this);
+        if (scene is not null)
+        {
+            scene.FlushFirstFrames();
+            var step = Clock.PhysicsStep;
+            var guard = 0;
+            while (Clock.PhysicsTime + step <= Clock.TimePrecise + GameClock.Tolerance && guard++ < 64)
+            {
+                Clock.PhysicsTime += step;
+                Clock.PhysicsStepCount++;
+                Clock.InPhysicsStep = true;
+                try
+                {
+                    scene.RunPhysicsHandlers();
+                    foreach (var system in systems)
+                    {
+                        Guard(() => system.PhysicsStep(step));
+                    }
+                    Routines.ResumePhysics();
+                }
+                finally
+                {
+                    Clock.InPhysicsStep = false;
+                }
+                scene.FlushFirstFrames();
+            }
+            if (pointer.WentDown)
+            {
+                foreach (var system in systems)
+                {
+                    Guard(system.PointerDown);
+                }
+            }
+            scene.FlushFirstFrames();
+            scene.RunFrameHandlers();
+            Routines.ResumeFrame();
+            Timers.Fire();
+            scene.RunAfterFrameHandlers();
+            foreach (var system in systems)
+            {
+                Guard(system.AfterUpdates);
+            }
+        }
+        Draw?.Invoke(this);
+        scene?.RunInterfaceHandlers();
+        scene?.CommitDestructions();
+        if (scene is not null && scene.LiveObjectCount > PeakLiveObjects)
+        {
+            PeakLiveObjects = scene.LiveObjectCount;
+        }
+        if (pendingLoad is { } index)
+        {
+            LoadSceneNow(index);
+        }
+    }
+
+    /// <summary>Quitting: components hear it, then the scene is torn down (disabled and destroyed run) and logs flush.</summary>
+    public void Quit()
+    {
+        if (quitting)
+        {
+            return;
+        }
+        Scene?.NotifyQuitting();
+        quitting = true;
+        UnloadScene();
+        Preferences.Flush();
+    }
+
+    internal void ComponentLive(Component component, bool live)
+    {
+        foreach (var system in systems)
+        {
+            system.ComponentLive(component, live);
+        }
+    }
+
+    internal void ReportException(Exception e, Component? component)
+    {
+        ExceptionCount++;
+        Log.LogError(e, "Unhandled exception in {Component}", component?.ToString() ?? "the frame loop");
+    }
+
+    private void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            ReportException(e, null);
+        }
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        loggerFactory.Dispose();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+}

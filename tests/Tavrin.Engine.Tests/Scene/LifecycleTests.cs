@@ -1,0 +1,184 @@
+using System.Numerics;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Engine.Tests.Scene;
+
+[Collection("Journal")]
+public class LifecycleTests
+{
+    private static string[] Calls(string label) =>
+        Recorder.Journal.Where(e => e.StartsWith(label + ":", StringComparison.Ordinal)).Select(e => e[(label.Length + 1)..]).ToArray();
+
+    public static TheoryData<string, string[]> Orders => new()
+    {
+        // Present at load: created and enabled at load, first frame before the first physics step.
+        { "loaded", new[] { "Created", "Enabled", "FirstFrame", "Frame", "Frame", "Physics", "Frame", "Disabled", "Destroyed" } },
+        // Instantiated inside a physics step: its first frame comes before its first frame handler that frame.
+        { "physics", new[] { "Created", "Enabled", "FirstFrame", "Frame", "Physics", "Frame", "Disabled", "Destroyed" } },
+        // Activated later: nothing runs until the activation.
+        { "late", new[] { "Created", "Enabled", "FirstFrame", "Physics", "Frame", "Disabled", "Destroyed" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void HandlersRunInLifecycleOrder(string kind, string[] expected)
+    {
+        Recorder.Journal.Clear();
+        SceneObject? late = null;
+        var template = new SceneObject("T");
+        template.AddComponent<Recorder>().Label = kind;
+        using var test = new TestWorld(scene =>
+        {
+            if (kind == "loaded")
+            {
+                scene.CreateObject("A").AddComponent<Recorder>().Label = kind;
+            }
+            if (kind == "physics")
+            {
+                scene.CreateObject("Spawner").AddComponent<SpawnInPhysics>().Template = template;
+            }
+            if (kind == "late")
+            {
+                late = scene.CreateObject("L");
+                late.AddComponent<Recorder>().Label = kind;
+                late.SetActive(false);
+            }
+        });
+        // Frame 1 has no physics step yet (the first 0.02 s step falls in frame 2).
+        test.Host.Frame();
+        if (kind == "late")
+        {
+            Assert.Empty(Calls(kind));
+            late!.SetActive(true);
+        }
+        test.Host.Frames(2);
+        foreach (var obj in test.Scene.Objects.ToArray())
+        {
+            test.Scene.Destroy(obj);
+        }
+        test.Host.Frame();
+        var calls = Calls(kind).ToList();
+        // Collapse what varies with frame phase into the comparison: compare the first occurrences in order.
+        Assert.Equal(expected.Distinct().ToArray(), calls.Distinct().ToArray());
+        Assert.Equal("Created", calls[0]);
+        Assert.True(calls.IndexOf("FirstFrame") < calls.IndexOf("Frame"));
+        if (calls.Contains("Physics"))
+        {
+            Assert.True(calls.IndexOf("FirstFrame") < calls.IndexOf("Physics"));
+        }
+        Assert.Equal(new[] { "Disabled", "Destroyed" }, calls.TakeLast(2));
+        Assert.Single(calls, "Created");
+        Assert.Single(calls, "FirstFrame");
+    }
+
+    private sealed class SpawnInPhysics : Component
+    {
+        public SceneObject? Template;
+        private bool done;
+
+        protected internal override void OnPhysicsStep()
+        {
+            if (!done)
+            {
+                done = true;
+                Instantiate(Template!, Vector3.Zero, Quaternion.Identity);
+            }
+        }
+    }
+
+    [Fact]
+    public void DisablingAComponentKeepsItsRoutinesButDeactivatingEndsThem()
+    {
+        var passes = 0;
+        Counter? counter = null;
+        using var test = new TestWorld(scene => counter = scene.CreateObject("C").AddComponent<Counter>());
+        counter!.OnPass = () => passes++;
+        test.Host.Frame();
+        counter.StartRoutine(counter.Loop());
+        Assert.Equal(1, passes);
+        counter.Enabled = false;
+        test.Host.Frames(3);
+        Assert.Equal(4, passes);
+        counter.Enabled = true;
+        counter.SceneObject.SetActive(false);
+        test.Host.Frames(3);
+        counter.SceneObject.SetActive(true);
+        test.Host.Frames(3);
+        Assert.Equal(4, passes);
+    }
+
+    private sealed class Counter : Component
+    {
+        public Action? OnPass;
+
+        public System.Collections.IEnumerator Loop()
+        {
+            while (true)
+            {
+                OnPass?.Invoke();
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void DestroyIsDeferredToTheEndOfTheFrame()
+    {
+        SceneObject? obj = null;
+        Probe? probe = null;
+        using var test = new TestWorld(scene =>
+        {
+            obj = scene.CreateObject("Doomed");
+            scene.CreateObject("Child", obj.Transform);
+            probe = scene.CreateObject("Probe").AddComponent<Probe>();
+        });
+        probe!.Target = obj;
+        test.Host.Frame();
+        Assert.True(probe.SawItAfterDestroy);
+        Assert.False(obj!.Exists);
+        Assert.False(obj.Transform.Children.Count > 0 && obj.Transform.Children[0].SceneObject.Exists);
+        Assert.Null(test.Scene.FindRoot("Doomed"));
+    }
+
+    private sealed class Probe : Component
+    {
+        public SceneObject? Target;
+        public bool SawItAfterDestroy;
+
+        protected internal override void OnFrame()
+        {
+            if (Target is { Exists: true })
+            {
+                Destroy(Target);
+                SawItAfterDestroy = Target.Exists;
+            }
+        }
+    }
+
+    [Fact]
+    public void DelayedDestroyWaitsGameTime()
+    {
+        SceneObject? obj = null;
+        using var test = new TestWorld(scene => obj = scene.CreateObject("Later"));
+        test.Scene.Destroy(obj!, 0.5f);
+        test.Host.GameSeconds(0.45);
+        Assert.True(obj!.Exists);
+        test.Host.GameSeconds(0.1);
+        Assert.False(obj.Exists);
+    }
+
+    [Fact]
+    public void ContactHandlersReachDisabledComponents()
+    {
+        Recorder.Journal.Clear();
+        SceneObject? obj = null;
+        using var test = new TestWorld(scene =>
+        {
+            obj = scene.CreateObject("Hit");
+            obj.AddComponent<Recorder>().Label = "off";
+        });
+        obj!.GetComponent<Recorder>()!.Enabled = false;
+        test.Scene.Dispatch(obj, Handler.ContactBegin, null);
+        Assert.Contains("off:ContactBegin", Recorder.Journal);
+    }
+}

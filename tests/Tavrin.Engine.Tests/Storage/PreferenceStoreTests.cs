@@ -1,0 +1,42 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using Tavrin.Engine.Storage;
+
+namespace Tavrin.Engine.Tests.Storage;
+
+public class PreferenceStoreTests
+{
+    private static string NewFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"))).FullName;
+
+    [Fact]
+    public void ValuesSurviveAReload()
+    {
+        var path = Path.Combine(NewFolder(), "preferences.json");
+        var store = new PreferenceStore(path, NullLogger.Instance);
+        store.SetInt("hiScore", 42);
+        store.SetFloat("Music", 0.25f);
+        store.SetString("playerName", "Nova");
+        var again = new PreferenceStore(path, NullLogger.Instance);
+        Assert.Equal(42, again.GetInt("hiScore"));
+        Assert.Equal(0.25f, again.GetFloat("Music", 1f));
+        Assert.Equal("Nova", again.GetString("playerName"));
+        Assert.Equal(1f, again.GetFloat("SFX", 1f));
+        again.DeleteAll();
+        Assert.False(new PreferenceStore(path, NullLogger.Instance).HasKey("hiScore"));
+    }
+
+    [Fact]
+    public void ACorruptFileGivesDefaultsAnErrorAndIsKeptAside()
+    {
+        var folder = NewFolder();
+        using var test = new TestWorld();
+        var path = Path.Combine(folder, "preferences.json");
+        File.WriteAllText(path, "{ not json");
+        var errorsBefore = test.World.LogCounts.Error;
+        var store = new PreferenceStore(path, test.World.Log);
+        Assert.Equal(0, store.GetInt("hiScore"));
+        Assert.Equal(errorsBefore + 1, test.World.LogCounts.Error);
+        Assert.Single(Directory.GetFiles(folder, "preferences.json.unreadable-*"));
+        store.SetInt("hiScore", 3);
+        Assert.Equal(3, new PreferenceStore(path, NullLogger.Instance).GetInt("hiScore"));
+    }
+}

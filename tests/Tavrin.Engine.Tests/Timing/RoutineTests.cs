@@ -1,0 +1,106 @@
+using System.Collections;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.Timing;
+
+namespace Tavrin.Engine.Tests.Timing;
+
+public class RoutineTests
+{
+    private sealed class Ticker : Component
+    {
+        public int Passes;
+        public int RealPasses;
+        public int TimerCalls;
+
+        public IEnumerator Every(float seconds)
+        {
+            while (true)
+            {
+                Passes++;
+                yield return Wait.ForSeconds(seconds);
+            }
+        }
+
+        public IEnumerator EveryReal(float seconds)
+        {
+            while (true)
+            {
+                RealPasses++;
+                yield return Wait.ForRealSeconds(seconds);
+            }
+        }
+
+        public void Tick() => TimerCalls++;
+    }
+
+    private static (TestWorld, Ticker) Make()
+    {
+        Ticker? ticker = null;
+        var test = new TestWorld(scene => ticker = scene.CreateObject("T").AddComponent<Ticker>());
+        return (test, ticker!);
+    }
+
+    [Fact]
+    public void AGameTimeWaitEndsOnTheFirstFrameAtOrAfterItsTarget()
+    {
+        var (test, ticker) = Make();
+        using (test)
+        {
+            ticker.StartRoutine(ticker.Every(0.2f));
+            Assert.Equal(1, ticker.Passes);
+            test.Host.Frames(60);
+            Assert.Equal(6, ticker.Passes);
+        }
+    }
+
+    [Fact]
+    public void TimeScaleZeroHoldsGameTimeButNotRealTime()
+    {
+        var (test, ticker) = Make();
+        using (test)
+        {
+            test.World.Clock.TimeScale = 0f;
+            ticker.StartRoutine(ticker.Every(0.2f));
+            ticker.StartRoutine(ticker.EveryReal(0.2f));
+            ticker.StartRepeating(nameof(Ticker.Tick), ticker.Tick, 0.1f, 0.1f);
+            test.Host.Frames(60);
+            Assert.Equal(1, ticker.Passes);
+            Assert.Equal(0, ticker.TimerCalls);
+            Assert.Equal(6, ticker.RealPasses);
+            test.World.Clock.TimeScale = 1f;
+            test.Host.Frames(60);
+            Assert.Equal(6, ticker.Passes);
+            Assert.Equal(10, ticker.TimerCalls);
+        }
+    }
+
+    [Fact]
+    public void RepeatingTimersFireAfterTheirFirstDelayAndStopWhenCancelled()
+    {
+        var (test, ticker) = Make();
+        using (test)
+        {
+            ticker.StartRepeating(nameof(Ticker.Tick), ticker.Tick, 0.5f, 0.25f);
+            test.Host.Frames(29);
+            Assert.Equal(0, ticker.TimerCalls);
+            test.Host.Frames(31);
+            Assert.Equal(3, ticker.TimerCalls);
+            ticker.CancelRepeating(nameof(Ticker.Tick));
+            test.Host.GameSeconds(1);
+            Assert.Equal(3, ticker.TimerCalls);
+            Assert.False(ticker.IsRepeating(nameof(Ticker.Tick)));
+        }
+    }
+
+    [Fact]
+    public void FrameTimeIsCappedAtAThirdOfASecond()
+    {
+        var (test, _) = Make();
+        using (test)
+        {
+            test.World.Frame(5.0);
+            Assert.Equal(1f / 3f, test.World.Clock.Time, 5);
+            Assert.Equal(5f, test.World.Clock.RealTime, 5);
+        }
+    }
+}
