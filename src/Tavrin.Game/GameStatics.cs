@@ -1,0 +1,13 @@
+namespace Tavrin.Game;
+
+/// <summary>
+/// Puts the game's program-wide state (events, registries, flags) back to how a fresh process starts. The tests
+/// run many games in one process and call this between them.
+/// </summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+        RunHistory.Clear();
+    }
+}

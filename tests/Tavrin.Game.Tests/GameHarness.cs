@@ -1,0 +1,44 @@
+using System.Numerics;
+using Tavrin.Engine;
+using Tavrin.Engine.Hosting;
+
+namespace Tavrin.Game.Tests;
+
+/// <summary>The real game scene on a headless host, in a fresh data folder, with the game's statics reset.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public GameHarness(int seed = 1)
+    {
+        GameStatics.Reset();
+        Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
+        Host = HeadlessHost.Create(Folder, seed);
+        TavrinGame.Start(World);
+    }
+
+    public string Folder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public Engine.Scene.Scene Scene => World.Scene!;
+
+    public void Frames(int count) => Host.Frames(count);
+
+    public void GameSeconds(double seconds) => Host.GameSeconds(seconds);
+
+    public void Tap(Vector2 pixels) => Host.Tap(pixels);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        GameStatics.Reset();
+        try
+        {
+            Directory.Delete(Folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
