@@ -1,0 +1,18 @@
+using System.Numerics;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>Pulses the object's size between two scales on the game clock.</summary>
+public class EnemyGrow : Component
+{
+    public float Speed;
+    public Vector2 MinMax;
+
+    protected override void OnFrame()
+    {
+        var t = (MathF.Sin(Time.Time * Speed) + 1f) * 0.5f;
+        var s = MinMax.X + (MinMax.Y - MinMax.X) * t;
+        Transform.LocalScale = new Vector3(s, s, 0f);
+    }
+}
