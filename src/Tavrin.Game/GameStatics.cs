@@ -9,5 +9,10 @@ public static class GameStatics
     public static void Reset()
     {
         RunHistory.Clear();
+        GameController.ResetStatics();
+        Coins.ResetStatics();
+        Upgrades.ResetStatics();
+        Stats.ResetStatics();
+        UIStats.ResetStatics();
     }
 }

@@ -11,11 +11,22 @@ public sealed class GameHarness : IDisposable
     {
         GameStatics.Reset();
         Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
-        Host = HeadlessHost.Create(Folder, seed);
+        var input = new ScriptedInput();
+        var world = new World(new WorldOptions
+        {
+            DataDirectory = Folder,
+            Seed = seed,
+            Input = input,
+            LoggerProviders = new[] { Log },
+        });
+        Host = new HeadlessHost(world, input);
         TavrinGame.Start(World);
     }
 
     public string Folder { get; }
+
+    /// <summary>Every line the game logged.</summary>
+    public LogRecorder Log { get; } = new();
 
     public HeadlessHost Host { get; }
 

@@ -8,5 +8,6 @@ public static class SceneContent
     public static void Build(Scene scene)
     {
         scene.CreateObject("Main Camera").Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
+        RunContent.Build(scene);
     }
 }

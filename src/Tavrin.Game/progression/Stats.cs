@@ -1,0 +1,64 @@
+using System.Numerics;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Counts the run's statistics (destroyed, pickups, distance) and raises the best of each when a run ends,
+/// remembering the raised keys for the statistics screen's badges.
+/// </summary>
+public sealed class Stats : Component
+{
+    public static Dictionary<string, int> gameStats = new();
+
+    public static Dictionary<string, int> bestStats = new();
+
+    protected override void OnEnabled()
+    {
+        GameController.GameBegin += BeginGame;
+        GameController.GameEnd += EndGame;
+    }
+
+    protected override void OnDisabled()
+    {
+        GameController.GameBegin -= BeginGame;
+        GameController.GameEnd -= EndGame;
+    }
+
+    public void BeginGame()
+    {
+        gameStats.Clear();
+        gameStats.Add("Destroyed", 0);
+        gameStats.Add("Pickups", 0);
+        gameStats.Add("Distance", 0);
+    }
+
+    public void EndGame()
+    {
+        foreach (var (key, value) in gameStats)
+        {
+            // A key seen for the first time is a best whatever its value, 0 included.
+            if (!bestStats.TryGetValue(key, out var best) || best < value)
+            {
+                bestStats[key] = value;
+                UIStats.newBest.Add(key);
+            }
+        }
+    }
+
+    public void CountDestroys(string name, Vector3 position)
+    {
+        gameStats["Destroyed"] = gameStats["Destroyed"] + 1;
+    }
+
+    public void CountPickups(string name, int time)
+    {
+        gameStats["Pickups"] = gameStats["Pickups"] + 1;
+    }
+
+    internal static void ResetStatics()
+    {
+        gameStats = new Dictionary<string, int>();
+        bestStats = new Dictionary<string, int>();
+    }
+}

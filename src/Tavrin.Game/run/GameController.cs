@@ -1,0 +1,89 @@
+using System.Collections;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.Timing;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The spine of a run: begins and ends runs, owns the run events and the running flag, and counts the run's
+/// distance while it runs. One lives in the game scene; callers find it with a scene search.
+/// </summary>
+public sealed class GameController : Component
+{
+    public delegate void IntDelegate(int dist);
+
+    /// <summary>A run begins; raised before <see cref="GameRunning"/> becomes true.</summary>
+    public static event Action? GameBegin;
+
+    /// <summary>A run ended; raised after <see cref="GameRunning"/> is cleared, never while quitting.</summary>
+    public static event Action? GameEnd;
+
+    /// <summary>One distance step (always 1): at once when a run begins, then every 0.2 s of game time.</summary>
+    public static event IntDelegate? Distance;
+
+    /// <summary>True from just after <see cref="GameBegin"/> until <see cref="EndGame"/>.</summary>
+    public static bool GameRunning;
+
+    public const float DistanceStepSeconds = 0.2f;
+
+    private static readonly Wait distanceStep = Wait.ForSeconds(DistanceStepSeconds);
+
+    private bool isQuitting;
+
+    protected override void OnCreated()
+    {
+        Time.TargetFrameRate = 60;
+    }
+
+    protected override void OnQuitting()
+    {
+        isQuitting = true;
+    }
+
+    public void BeginGame()
+    {
+        GameBegin?.Invoke();
+        GameRunning = true;
+        StartRoutine(AddDistance());
+    }
+
+    public void EndGame()
+    {
+        GameRunning = false;
+        // Nothing may react to a run's end while the application shuts down.
+        if (isQuitting)
+        {
+            return;
+        }
+        GameEnd?.Invoke();
+    }
+
+    /// <summary>The distance ticker: one step now and one per 0.2 s of game time, until the run is over.</summary>
+    public IEnumerator AddDistance()
+    {
+        while (GameRunning)
+        {
+            Stats.gameStats["Distance"] = Stats.gameStats["Distance"] + 1;
+            Distance?.Invoke(1);
+            yield return distanceStep;
+        }
+    }
+
+    public void Pause()
+    {
+        Time.TimeScale = 0f;
+    }
+
+    public void Resume()
+    {
+        Time.TimeScale = 1f;
+    }
+
+    internal static void ResetStatics()
+    {
+        GameBegin = null;
+        GameEnd = null;
+        Distance = null;
+        GameRunning = false;
+    }
+}
