@@ -14,5 +14,6 @@ public static class GameStatics
         Upgrades.ResetStatics();
         Stats.ResetStatics();
         UIStats.ResetStatics();
+        Pickup.ResetEvents();
     }
 }

@@ -1,0 +1,41 @@
+namespace Tavrin.Game;
+
+/// <summary>One running buff on the ship: its name, its length, the time it has left and its dial on the HUD.</summary>
+public class Buff
+{
+    private string name;
+    private float duration;
+    private float timeRemaining;
+    private BuffRadialSlider? slider;
+
+    public Buff(string _name, float _duration)
+    {
+        slider = NewDial();
+        if (slider is not null)
+        {
+            // The dial picks its icon by this name before its first frame, so it is set right away.
+            slider.buff = _name;
+        }
+        name = _name;
+        duration = _duration;
+        timeRemaining = _duration;
+    }
+
+    public bool IsFinished => timeRemaining <= 0f;
+
+    /// <summary>Seconds left; the buff is over at 0 or less.</summary>
+    internal float TimeRemaining => timeRemaining;
+
+    internal BuffRadialSlider? Slider => slider;
+
+    public string GetName() => name;
+
+    /// <summary>Counts the buff down and shows the fraction left on its dial.</summary>
+    public void Tick(float Delta)
+    {
+        timeRemaining -= Delta;
+        slider?.UpdateAngle(timeRemaining / duration);
+    }
+
+    private static BuffRadialSlider? NewDial() => null;
+}

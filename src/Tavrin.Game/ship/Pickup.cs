@@ -1,0 +1,51 @@
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// A pickup dropped by a destroyed enemy. Its object's name is the buff it gives; touching the ship gives that
+/// buff for <see cref="Time"/> seconds and leaves <see cref="PickupEffect"/> behind.
+/// </summary>
+public class Pickup : Component
+{
+    public delegate void GotDelegate(string name, int time);
+
+    public SceneObject? PickupEffect;
+
+    [NotCopied]
+    public new string Name = "";
+
+    /// <summary>Raised when the ship collects a pickup, with the buff's name and seconds.</summary>
+    public static event GotDelegate? Got;
+
+    /// <summary>The buff's seconds; lengthened by the buff's upgrade level when the pickup appears.</summary>
+    public new int Time = 3;
+
+    protected override void OnCreated()
+    {
+        Name = SceneObject.Name.Replace("(Clone)", "");
+        // No pickup stays in play for a buff that is already running.
+        if (CurrentScene.FindFirst<ShipBuffs>() is { } buffs && buffs.Contains(Name))
+        {
+            Destroy(SceneObject);
+        }
+    }
+
+    protected override void OnContactBegin(Collider other)
+    {
+        // The ship collects; its shield, also tagged "Player", does not.
+        if (other.Tag != "Player" || other.Name == "Shield(Clone)")
+        {
+            return;
+        }
+        Destroy(SceneObject);
+        if (PickupEffect is not null)
+        {
+            Instantiate(PickupEffect, Transform.Position, Transform.Rotation);
+        }
+        Got?.Invoke(Name, Time);
+    }
+
+    internal static void ResetEvents() => Got = null;
+}

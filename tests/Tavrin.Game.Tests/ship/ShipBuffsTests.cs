@@ -1,0 +1,59 @@
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game.Tests;
+
+public class ShipBuffsTests
+{
+    private static ShipBuffs AddShip(GameHarness game)
+    {
+        var ship = game.Scene.CreateObject("Test Ship");
+        ship.Tag = "Player";
+        var buffs = ship.AddComponent<ShipBuffs>();
+        buffs.shield = new SceneObject("Shield");
+        return buffs;
+    }
+
+    private static Buff Find(ShipBuffs buffs, string name) => buffs.Active.First(b => b.GetName() == name);
+
+    [Fact]
+    public void TheLaserFreezesOtherBuffsWhichCountDownAgainAfterwards()
+    {
+        using var game = new GameHarness();
+        var buffs = AddShip(game);
+        buffs.AddBuff("Triple", 5);
+        game.GameSeconds(1.0);
+        var triple = Find(buffs, "Triple");
+        Assert.InRange(triple.TimeRemaining, 3.95f, 4.05f);
+        var left = triple.TimeRemaining;
+
+        buffs.AddBuff("Laser", 5);
+        game.GameSeconds(4.0);
+        Assert.Equal(left, triple.TimeRemaining);
+
+        game.GameSeconds(1.1);
+        Assert.False(buffs.Contains("Laser"));
+        Assert.True(triple.TimeRemaining < left);
+        game.GameSeconds(4.0);
+        Assert.False(buffs.Contains("Triple"));
+    }
+
+    [Fact]
+    public void TwoShieldBuffsKeepTheShieldUntilTheSecondEnds()
+    {
+        using var game = new GameHarness();
+        var buffs = AddShip(game);
+        buffs.AddBuff("Shield", 2);
+        game.GameSeconds(1.0);
+        buffs.AddBuff("Shield", 3);
+        Assert.Single(buffs.Transform.Children);
+        Assert.Equal("Shield(Clone)", buffs.Transform.GetChild(0).SceneObject.Name);
+
+        game.GameSeconds(1.5);
+        Assert.Single(buffs.Active);
+        Assert.NotNull(buffs.Transform.Find("Shield(Clone)"));
+
+        game.GameSeconds(2.0);
+        Assert.Empty(buffs.Active);
+        Assert.Null(buffs.Transform.Find("Shield(Clone)"));
+    }
+}
