@@ -30,6 +30,7 @@ public class Pickup : Component
         {
             Destroy(SceneObject);
         }
+        Time += 2 * Upgrades.Get(Name);
     }
 
     protected override void OnContactBegin(Collider other)

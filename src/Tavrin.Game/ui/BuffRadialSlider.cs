@@ -16,7 +16,7 @@ public class BuffRadialSlider : Component
     public void UpdateAngle(float amount)
     {
         angle = amount;
-        if (angle <= 0f)
+        if (angle <= 0f || !GameController.GameRunning)
         {
             Destroy();
         }
