@@ -10,5 +10,6 @@ public static class RunContent
         var controller = scene.CreateObject("Game Controller");
         controller.AddComponent<GameController>();
         controller.AddComponent<Stats>();
+        controller.AddComponent<RunRecorder>();
     }
 }

@@ -1,0 +1,34 @@
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Writes each finished run into <see cref="RunHistory"/>: the run's statistics as they stand when it ends and
+/// its length in game seconds, for the session report.
+/// </summary>
+public sealed class RunRecorder : Component
+{
+    private double startedAt;
+
+    protected override void OnEnabled()
+    {
+        GameController.GameBegin += RunBegan;
+        GameController.GameEnd += RunEnded;
+    }
+
+    protected override void OnDisabled()
+    {
+        GameController.GameBegin -= RunBegan;
+        GameController.GameEnd -= RunEnded;
+    }
+
+    private void RunBegan() => startedAt = Time.TimePrecise;
+
+    private void RunEnded()
+    {
+        Stats.gameStats.TryGetValue("Distance", out var distance);
+        Stats.gameStats.TryGetValue("Destroyed", out var destroyed);
+        Stats.gameStats.TryGetValue("Pickups", out var pickups);
+        RunHistory.Add(new RunRecord(distance, destroyed, pickups, Time.TimePrecise - startedAt));
+    }
+}
