@@ -22,6 +22,7 @@ public sealed class World : IDisposable
 {
     private readonly Dictionary<int, Action<Scene.Scene>> sceneBuilders = new();
     private readonly List<IWorldSystem> systems = new();
+    private readonly Dictionary<Type, object> services = new();
     private readonly PointerState pointer = new();
     private readonly IInputSource inputSource;
     private readonly ILoggerFactory loggerFactory;
@@ -96,8 +97,15 @@ public sealed class World : IDisposable
     /// <summary>The most scene objects alive at once, measured at the end of each frame.</summary>
     public int PeakLiveObjects { get; private set; }
 
-    /// <summary>Suspended worlds take no frames (a full-screen overlay owns the screen, as on a phone).</summary>
+    /// <summary>
+    /// Suspended worlds take no frames (a full-screen overlay owns the screen, as on a phone): no clock, physics,
+    /// handler, routine or timer of the scene advances, real-time waits included. Input is still sampled, the
+    /// <see cref="Overlay"/> gets its frames and the host still draws.
+    /// </summary>
     public bool Suspended { get; set; }
+
+    /// <summary>What owns the screen while the world is suspended; hosts draw it over the scene when set.</summary>
+    public IScreenOverlay? Overlay { get; set; }
 
     /// <summary>Set once quitting began; no further frames run.</summary>
     public bool IsQuitting => quitting;
@@ -175,8 +183,13 @@ public sealed class World : IDisposable
     /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
     public void Frame(double realDelta)
     {
-        if (quitting || Suspended)
+        if (quitting)
         {
+            return;
+        }
+        if (Suspended)
+        {
+            SuspendedFrame(realDelta);
             return;
         }
         var scene = Scene;
@@ -237,6 +250,29 @@ public sealed class World : IDisposable
             LoadSceneNow(index);
         }
     }
+
+    private void SuspendedFrame(double realDelta)
+    {
+        pointer.Apply(inputSource.Sample());
+        if (Overlay is { } overlay)
+        {
+            try
+            {
+                overlay.Frame(realDelta, pointer);
+            }
+            catch (Exception e)
+            {
+                ReportException(e, null);
+            }
+        }
+        Draw?.Invoke(this);
+    }
+
+    /// <summary>Registers the platform service the game reaches by <typeparamref name="T"/> (adverts, sign-in); the last one wins.</summary>
+    public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>The service registered for <typeparamref name="T"/>, or null.</summary>
+    public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var service) ? (T)service : null;
 
     /// <summary>Quitting: components hear it, then the scene is torn down (disabled and destroyed run) and logs flush.</summary>
     public void Quit()

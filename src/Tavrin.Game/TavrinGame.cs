@@ -1,4 +1,5 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Services;
 
 namespace Tavrin.Game;
 
@@ -8,10 +9,26 @@ public static class TavrinGame
     /// <summary>The index of the game scene (the only one).</summary>
     public const int GameSceneIndex = 0;
 
+    /// <summary>The advert placement the continue offer shows.</summary>
+    public const string RewardedPlacement = "rewardedVideo";
+
     /// <summary>Registers the game scene with <paramref name="world"/> and loads it.</summary>
     public static void Start(World world)
     {
+        // The embedded advert service unless the host brought its own (tests bring one with their settings).
+        if (world.GetService<IAdvertService>() is null)
+        {
+            InstallAdverts(world, LocalAdvertSettings.FromEnvironment());
+        }
         world.RegisterScene(GameSceneIndex, scene => SceneContent.Build(scene));
         world.LoadSceneNow(GameSceneIndex);
+    }
+
+    /// <summary>Puts the embedded advert service into <paramref name="world"/>, announcing the game's placement.</summary>
+    public static LocalAdvertService InstallAdverts(World world, LocalAdvertSettings settings)
+    {
+        var service = world.AddSystem(new LocalAdvertService(world, settings with { Placements = new[] { RewardedPlacement } }));
+        world.SetService<IAdvertService>(service);
+        return service;
     }
 }

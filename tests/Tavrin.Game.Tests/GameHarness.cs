@@ -1,13 +1,14 @@
 using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Services;
 
 namespace Tavrin.Game.Tests;
 
 /// <summary>The real game scene on a headless host, in a fresh data folder, with the game's statics reset.</summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1)
+    public GameHarness(int seed = 1, LocalAdvertSettings? adverts = null)
     {
         GameStatics.Reset();
         Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
@@ -20,6 +21,7 @@ public sealed class GameHarness : IDisposable
             LoggerProviders = new[] { Log },
         });
         Host = new HeadlessHost(world, input);
+        Adverts = TavrinGame.InstallAdverts(world, adverts ?? new LocalAdvertSettings());
         TavrinGame.Start(World);
     }
 
@@ -27,6 +29,9 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>Every line the game logged.</summary>
     public LogRecorder Log { get; } = new();
+
+    /// <summary>The embedded advert service, with the settings the test asked for.</summary>
+    public LocalAdvertService Adverts { get; }
 
     public HeadlessHost Host { get; }
 
