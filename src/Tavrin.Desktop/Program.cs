@@ -73,7 +73,31 @@ public static class Program
 
     private static int RunWindowed(LaunchOptions options, string dataDir)
     {
-        Console.Error.WriteLine("Tavrin: the window is not built yet; run with --headless.");
-        return 2;
+        using var window = WindowHost.Open(options);
+        if (window is null)
+        {
+            return 1;
+        }
+        var world = new World(new WorldOptions
+        {
+            DataDirectory = dataDir,
+            Seed = options.Seed,
+            Input = window.Input,
+            LoggerProviders = LogOutputs(dataDir),
+            ScreenWidth = window.Layout.Width,
+            ScreenHeight = window.Layout.Height,
+        });
+        using var audio = AudioOutput.Open(world.Log);
+        using var renderer = new GameRenderer(glow: !options.NoGlow);
+        var report = new SessionReport();
+        TavrinGame.Start(world);
+        var code = window.Run(world, renderer, report, audio, focusLost: null);
+        world.Quit();
+        if (options.Report is { } path)
+        {
+            report.Write(path, world, () => 0);
+        }
+        world.Dispose();
+        return code;
     }
 }

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+using Raylib_cs;
+using Tavrin.Engine;
+using Tavrin.Engine.Imaging;
+using Tavrin.Engine.Storage;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// The game in a window: opens it, then each frame reads the window's size and input, runs a frame of the
+/// world with the real time that passed, draws and presents it. Closing the window quits the game cleanly.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    private const string Title = "Tavrin";
+
+    private readonly LaunchOptions options;
+    private readonly RaylibInput input;
+    private ViewLayout layout;
+    private bool open;
+
+    private WindowHost(LaunchOptions options, RaylibInput input)
+    {
+        this.options = options;
+        this.input = input;
+    }
+
+    /// <summary>Time from process start to the first presented frame, once there was one.</summary>
+    public TimeSpan? StartupTime { get; private set; }
+
+    /// <summary>The view's place in the framebuffer.</summary>
+    public ViewLayout Layout => layout;
+
+    public RaylibInput Input => input;
+
+    /// <summary>Opens the window, or returns null with a message when there is no display to open it on.</summary>
+    public static WindowHost? Open(LaunchOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        var (w, h) = ViewLayout.FirstWindowSize(options.Width, options.Height, 0, 0);
+        Raylib.InitWindow(w, h, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("Tavrin: no window could be opened (is there a display with OpenGL 3.3?); try --headless.");
+            return null;
+        }
+        var host = new WindowHost(options, new RaylibInput()) { open = true };
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(90, 160);
+        if (options.Width is null)
+        {
+            var monitor = Raylib.GetCurrentMonitor();
+            var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var (fw, fh) = ViewLayout.FirstWindowSize(null, null, mw, mh);
+            if (fw != w || fh != h)
+            {
+                Raylib.SetWindowSize(fw, fh);
+            }
+            if (mw > 0 && mh > 0)
+            {
+                var origin = Raylib.GetMonitorPosition(monitor);
+                Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
+            }
+        }
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        host.layout = ViewLayout.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        host.input.Layout = host.layout;
+        return host;
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or a frame or time limit is reached.</summary>
+    public int Run(World world, GameRenderer renderer, SessionReport report, AudioOutput? audio, Action<World>? focusLost)
+    {
+        renderer.Resize(layout.Width, layout.Height);
+        world.Screen.Width = layout.Width;
+        world.Screen.Height = layout.Height;
+        world.Draw = renderer.DrawWorld;
+        var clock = Stopwatch.StartNew();
+        var update = new Stopwatch();
+        var previous = 0.0;
+        long frame = 0;
+        var focused = true;
+        var targetRate = -1;
+        while (!world.IsQuitting)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+            if (options.Frames is { } frames && frame >= frames)
+            {
+                break;
+            }
+            if (options.Seconds is { } seconds && world.Clock.TimePrecise >= seconds - Engine.Timing.GameClock.Tolerance)
+            {
+                break;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            UpdateLayout(world, renderer);
+            var nowFocused = Raylib.IsWindowFocused();
+            if (focused && !nowFocused)
+            {
+                focusLost?.Invoke(world);
+            }
+            focused = nowFocused;
+            if (world.Clock.TargetFrameRate != targetRate)
+            {
+                targetRate = world.Clock.TargetFrameRate;
+                Raylib.SetTargetFPS(Math.Max(0, targetRate));
+            }
+            var now = clock.Elapsed.TotalSeconds;
+            // The first frame has no previous one to measure from; it counts as one frame at the target rate.
+            var delta = frame == 0 ? 1.0 / Math.Max(1, targetRate) : now - previous;
+            previous = now;
+            update.Restart();
+            world.Frame(delta);
+            update.Stop();
+            report.AddFrame(update.Elapsed.TotalMilliseconds);
+            audio?.Update(world);
+            renderer.DrawInterface(world);
+            renderer.Present(layout);
+            if (frame == 0)
+            {
+                StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                world.Log.LogInformation("First frame drawn {Milliseconds:F0} ms after start", StartupTime.Value.TotalMilliseconds);
+            }
+            frame++;
+        }
+        if (options.Screenshot is { } path)
+        {
+            WriteScreenshot(renderer, path, world);
+        }
+        return 0;
+    }
+
+    private void UpdateLayout(World world, GameRenderer renderer)
+    {
+        var fitted = ViewLayout.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (fitted == layout)
+        {
+            return;
+        }
+        layout = fitted;
+        input.Layout = layout;
+        renderer.Resize(layout.Width, layout.Height);
+        world.Screen.Width = layout.Width;
+        world.Screen.Height = layout.Height;
+    }
+
+    private static void WriteScreenshot(GameRenderer renderer, string path, World world)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, PngCodec.Encode(renderer.CaptureView()));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.LogError("Could not write the screenshot to {Path}: {Message}", path, e.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (open)
+        {
+            open = false;
+            Raylib.CloseWindow();
+        }
+    }
+}
