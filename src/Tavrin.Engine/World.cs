@@ -2,6 +2,8 @@ using Microsoft.Extensions.Logging;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.Logging;
 using Tavrin.Engine.Mathematics;
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Resources;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Storage;
@@ -53,6 +55,8 @@ public sealed class World : IDisposable
         MainThread = new MainThreadQueue();
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         inputSource = options.Input;
+        Physics = AddSystem(new PhysicsWorld(this));
+        Rendering = AddSystem(new RenderSystem());
         Current = this;
     }
 
@@ -87,6 +91,12 @@ public sealed class World : IDisposable
     public RoutineScheduler Routines { get; }
 
     public TimerScheduler Timers { get; }
+
+    /// <summary>Rigid bodies, trigger contacts, overlap queries and taps on colliders.</summary>
+    public PhysicsWorld Physics { get; }
+
+    /// <summary>Cameras, renderers in drawing order and their visibility.</summary>
+    public RenderSystem Rendering { get; }
 
     /// <summary>The scene that is running, or null before the first load.</summary>
     public Scene.Scene? Scene { get; private set; }

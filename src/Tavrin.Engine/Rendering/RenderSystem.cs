@@ -1,0 +1,169 @@
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// The world's cameras and renderers, created with the <see cref="World"/> (<c>World.Rendering</c>). After each
+/// frame's updates it decides every live renderer's visibility against the main camera and then calls the
+/// became-visible and became-invisible handlers (all decisions first, then the calls, so a handler that
+/// destroys or creates objects does not disturb the pass). It runs headless too; no drawing is needed.
+/// </summary>
+public sealed class RenderSystem : IWorldSystem
+{
+    private readonly List<Camera> cameras = new();
+    private readonly List<Renderer> renderers = new();
+    private readonly List<(Renderer Renderer, bool Visible)> changes = new();
+    private readonly List<Renderer> disabledWhileVisible = new();
+    private long nextSequence;
+    private int notLive;
+
+    internal RenderSystem()
+    {
+    }
+
+    /// <summary>The first camera enabled on an active object, or null when there is none.</summary>
+    public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
+
+    /// <summary>
+    /// Live renderers in drawing order (sorting order, then creation), as of the last after-update pass. Index it
+    /// with a for loop to walk it without allocating; do not keep it across frames.
+    /// </summary>
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    void IWorldSystem.ComponentLive(Component component, bool live)
+    {
+        switch (component)
+        {
+            case Camera camera:
+                if (live)
+                {
+                    cameras.Add(camera);
+                }
+                else
+                {
+                    cameras.Remove(camera);
+                }
+                break;
+            case Renderer renderer:
+                if (live)
+                {
+                    if (!renderer.listed)
+                    {
+                        renderer.listed = true;
+                        renderer.sequence = ++nextSequence;
+                        renderers.Add(renderer);
+                    }
+                }
+                else
+                {
+                    notLive++;
+                    if (renderer.visible)
+                    {
+                        renderer.visible = false;
+                        disabledWhileVisible.Add(renderer);
+                    }
+                }
+                break;
+        }
+    }
+
+    void IWorldSystem.SceneUnloaded()
+    {
+        foreach (var renderer in renderers)
+        {
+            renderer.listed = false;
+            renderer.visible = false;
+        }
+        renderers.Clear();
+        cameras.Clear();
+        changes.Clear();
+        disabledWhileVisible.Clear();
+    }
+
+    void IWorldSystem.AfterUpdates() => UpdateVisibility();
+
+    /// <summary>Decides visibility for every live renderer and delivers the changes.</summary>
+    internal void UpdateVisibility()
+    {
+        Compact();
+        SortForDrawing();
+        changes.Clear();
+        foreach (var renderer in disabledWhileVisible)
+        {
+            // Only a renderer switched off on a live object hears that it is no longer seen.
+            var obj = renderer.SceneObject;
+            if (!renderer.Enabled && !renderer.destroyed && obj.ActiveInHierarchy && !obj.pendingDestroy)
+            {
+                changes.Add((renderer, false));
+            }
+        }
+        disabledWhileVisible.Clear();
+        var camera = MainCamera;
+        if (camera is not null)
+        {
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                var renderer = renderers[i];
+                if (!renderer.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                var seen = camera.Sees(renderer.WorldBounds);
+                if (seen != renderer.visible)
+                {
+                    renderer.visible = seen;
+                    changes.Add((renderer, seen));
+                }
+            }
+        }
+        for (var i = 0; i < changes.Count; i++)
+        {
+            var (renderer, seen) = changes[i];
+            var obj = renderer.SceneObject;
+            obj.Scene?.Dispatch(obj, seen ? Handler.BecameVisible : Handler.BecameInvisible);
+        }
+        changes.Clear();
+    }
+
+    private void Compact()
+    {
+        if (notLive == 0)
+        {
+            return;
+        }
+        var write = 0;
+        for (var read = 0; read < renderers.Count; read++)
+        {
+            var renderer = renderers[read];
+            if (renderer.IsActiveAndEnabled)
+            {
+                renderers[write++] = renderer;
+            }
+            else
+            {
+                renderer.listed = false;
+            }
+        }
+        renderers.RemoveRange(write, renderers.Count - write);
+        notLive = 0;
+    }
+
+    private void SortForDrawing()
+    {
+        // Insertion sort: stable, allocation-free and close to linear since the order rarely changes.
+        for (var i = 1; i < renderers.Count; i++)
+        {
+            var item = renderers[i];
+            var j = i - 1;
+            while (j >= 0 && After(renderers[j], item))
+            {
+                renderers[j + 1] = renderers[j];
+                j--;
+            }
+            renderers[j + 1] = item;
+        }
+    }
+
+    private static bool After(Renderer a, Renderer b) =>
+        a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.sequence > b.sequence);
+}

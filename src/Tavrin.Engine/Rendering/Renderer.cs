@@ -1,0 +1,51 @@
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>
+/// Something drawn in the world: it has world bounds, a sorting order and per-instance material floats
+/// ("_FlashAmount"), and its visibility against the main camera is decided once per frame after the updates.
+/// While live (enabled on an active object) a renderer that comes into view gets <c>OnBecameVisible</c> on its
+/// object, and one that leaves the view after having been seen gets <c>OnBecameInvisible</c>. Disabling a
+/// visible renderer makes it invisible with the call on the next pass; deactivating or destroying its object
+/// makes it invisible without one.
+/// </summary>
+public abstract class Renderer : Component, ICopiedComponent
+{
+    /// <summary>Drawn after (on top of) renderers with a lower order; equal orders draw in creation order.</summary>
+    public int SortingOrder;
+
+    private Dictionary<string, float>? floats;
+    internal bool visible;
+    internal bool listed;
+    internal long sequence;
+
+    /// <summary>Whether the last visibility pass found the renderer inside the main camera's view.</summary>
+    public bool IsVisible => visible;
+
+    /// <summary>The axis-aligned world box around what is drawn, from the transform as it is now.</summary>
+    public abstract BoundingBox WorldBounds { get; }
+
+    /// <summary>Sets a float of this renderer's own material (only this instance changes).</summary>
+    public void SetFloat(string name, float value) => (floats ??= new Dictionary<string, float>())[name] = value;
+
+    /// <summary>A float of this renderer's material; 0 when it was never set.</summary>
+    public float GetFloat(string name) => floats is not null && floats.TryGetValue(name, out var value) ? value : 0f;
+
+    public bool HasFloat(string name) => floats?.ContainsKey(name) ?? false;
+
+    void ICopiedComponent.CopiedFrom(Component source, Func<object?, object?> remap)
+    {
+        var from = (Renderer)source;
+        if (from.floats is not null)
+        {
+            floats = new Dictionary<string, float>(from.floats);
+        }
+        CopyFrom(from, remap);
+    }
+
+    /// <summary>Called after instantiation copied the fields, for a renderer's state beyond them.</summary>
+    protected virtual void CopyFrom(Renderer source, Func<object?, object?> remap)
+    {
+    }
+}

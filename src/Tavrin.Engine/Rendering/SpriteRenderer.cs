@@ -1,0 +1,37 @@
+using System.Numerics;
+
+namespace Tavrin.Engine.Rendering;
+
+/// <summary>Draws a <see cref="Rendering.Sprite"/> at its object's placement, tinted by <see cref="Color"/>.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite;
+
+    /// <summary>Multiplies the sprite's white look; alpha fades it.</summary>
+    public Color Color = Color.White;
+
+    public bool FlipX;
+
+    public bool FlipY;
+
+    /// <summary>The box around the rotated, scaled sprite rectangle; a point at the object's position without a sprite.</summary>
+    public override BoundingBox WorldBounds
+    {
+        get
+        {
+            var m = Transform.WorldMatrix;
+            if (Sprite is null)
+            {
+                return new BoundingBox(m.Translation, Vector3.Zero);
+            }
+            var rect = Sprite.LocalRect;
+            var a = Vector3.Transform(new Vector3(rect.X, rect.Y, 0f), m);
+            var b = Vector3.Transform(new Vector3(rect.XMax, rect.Y, 0f), m);
+            var c = Vector3.Transform(new Vector3(rect.X, rect.YMax, 0f), m);
+            var d = Vector3.Transform(new Vector3(rect.XMax, rect.YMax, 0f), m);
+            var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
+            var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
+            return BoundingBox.FromMinMax(min, max);
+        }
+    }
+}

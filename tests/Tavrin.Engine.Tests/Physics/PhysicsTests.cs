@@ -1,0 +1,252 @@
+using System.Numerics;
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Engine.Tests.Physics;
+
+public class PhysicsTests
+{
+    private const float Step = 0.02f;
+
+    private static SceneObject Shape(Engine.Scene.Scene scene, string name, string kind, float degrees, Vector2 at, bool body)
+    {
+        var obj = scene.CreateObject(name);
+        obj.Transform.Position = new Vector3(at, 0f);
+        obj.Transform.LocalRotation = Rotations.AboutZ(degrees);
+        if (kind == "circle")
+        {
+            obj.AddComponent<CircleCollider>().Radius = 0.5f;
+        }
+        else
+        {
+            obj.AddComponent<BoxCollider>().Size = Vector2.One;
+        }
+        if (body)
+        {
+            obj.AddComponent<RigidBody>();
+        }
+        obj.AddComponent<EventLog>();
+        return obj;
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 10f, 0f, 0.1f)]
+    [InlineData(ForceMode.Force, 1f, -150f, 0f, -3f)]
+    [InlineData(ForceMode.Impulse, 2f, 10f, 5f, 5f)]
+    [InlineData(ForceMode.Impulse, 0.5f, -1f, -2f, -2f)]
+    public void ForceChangesVelocityByItsMode(ForceMode mode, float mass, float force, float velocityBeforeStep, float velocityAfterStep)
+    {
+        using var test = new TestWorld();
+        var body = test.Scene.CreateObject("Body").AddComponent<RigidBody>();
+        body.Mass = mass;
+
+        body.AddForce(new Vector2(0f, force), mode);
+        Assert.Equal(velocityBeforeStep, body.Velocity.Y, 4);
+        test.World.Physics.Step(Step);
+        Assert.Equal(velocityAfterStep, body.Velocity.Y, 4);
+        Assert.Equal(velocityAfterStep * Step, body.Transform.Position.Y, 4);
+        test.World.Physics.Step(Step);
+        Assert.Equal(velocityAfterStep, body.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void BodiesTurnAndSlowWithDrag()
+    {
+        using var test = new TestWorld();
+        var body = test.Scene.CreateObject("Body").AddComponent<RigidBody>();
+        body.AngularVelocity = 90f;
+        body.Velocity = new Vector2(1f, 0f);
+        body.Drag = 5f;
+        for (var i = 0; i < 50; i++)
+        {
+            test.World.Physics.Step(Step);
+        }
+        Assert.Equal(90f, body.Transform.EulerAngles.Z, 2);
+        Assert.Equal(MathF.Pow(1f / 1.1f, 50), body.Velocity.X, 5);
+    }
+
+    public static TheoryData<string, float, string, float, Vector2, Vector2> Pairs => new()
+    {
+        // kind and rotation of the still shape, kind and rotation of the moving one, a place apart and a touching one.
+        { "circle", 0f, "circle", 0f, new Vector2(1.0f, 0f), new Vector2(0.9f, 0f) },
+        { "circle", 0f, "box", 0f, new Vector2(1.0f, 1.0f), new Vector2(0.8f, 0.8f) },
+        { "box", 45f, "box", 0f, new Vector2(1.0f, 1.0f), new Vector2(0.6f, 0.6f) },
+        { "box", 30f, "circle", 0f, new Vector2(0f, 1.16f), new Vector2(0f, 1.1f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pairs))]
+    public void ContactsBeginStayOncePerStepAndEnd(string stillKind, float stillDegrees, string movingKind, float movingDegrees, Vector2 apart, Vector2 touching)
+    {
+        using var test = new TestWorld();
+        var still = Shape(test.Scene, "Still", stillKind, stillDegrees, Vector2.Zero, body: false);
+        var moving = Shape(test.Scene, "Moving", movingKind, movingDegrees, apart, body: true);
+        var physics = test.World.Physics;
+
+        physics.Step(Step);
+        moving.Transform.Position = new Vector3(touching, 0f);
+        physics.Step(Step);
+        physics.Step(Step);
+        physics.Step(Step);
+        moving.Transform.Position = new Vector3(apart, 0f);
+        physics.Step(Step);
+        physics.Step(Step);
+
+        Assert.Equal(new[] { "Begin:Moving", "Stay:Moving", "Stay:Moving", "End:Moving" }, still.GetComponent<EventLog>()!.Entries);
+        Assert.Equal(new[] { "Begin:Still", "Stay:Still", "Stay:Still", "End:Still" }, moving.GetComponent<EventLog>()!.Entries);
+    }
+
+    [Theory]
+    [InlineData(false, false, true, 0)]
+    [InlineData(true, true, true, 0)]
+    [InlineData(true, false, false, 0)]
+    [InlineData(true, false, true, 1)]
+    public void ContactsNeedABodyAndActiveObjectsOfDifferentBodies(bool bodyOnA, bool sharedBody, bool bActive, int expectedBegins)
+    {
+        using var test = new TestWorld();
+        var a = Shape(test.Scene, "A", "circle", 0f, Vector2.Zero, bodyOnA);
+        var b = Shape(test.Scene, "B", "box", 0f, new Vector2(0.5f, 0f), body: false);
+        if (sharedBody)
+        {
+            b.Transform.SetParent(a.Transform);
+        }
+        b.SetActive(bActive);
+
+        test.World.Physics.Step(Step);
+
+        Assert.Equal(expectedBegins, a.GetComponent<EventLog>()!.Entries.Count(e => e == "Begin:B"));
+        Assert.Equal(expectedBegins, b.GetComponent<EventLog>()!.Entries.Count(e => e == "Begin:A"));
+    }
+
+    [Fact]
+    public void ADestroyedColliderStillDeliversTheContactsOfItsStep()
+    {
+        using var test = new TestWorld();
+        var bullet = Shape(test.Scene, "Bullet", "circle", 0f, Vector2.Zero, body: true);
+        var bulletLog = bullet.GetComponent<EventLog>()!;
+        var left = Shape(test.Scene, "Left", "circle", 0f, new Vector2(-0.4f, 0f), body: false);
+        var right = Shape(test.Scene, "Right", "circle", 0f, new Vector2(0.4f, 0f), body: false);
+        foreach (var enemy in new[] { left, right })
+        {
+            enemy.GetComponent<EventLog>()!.OnBegin = other => test.Scene.Destroy(other.SceneObject);
+        }
+
+        test.Host.Frames(3);
+
+        Assert.Equal(new[] { "Begin:Bullet" }, left.GetComponent<EventLog>()!.Entries);
+        Assert.Equal(new[] { "Begin:Bullet" }, right.GetComponent<EventLog>()!.Entries);
+        Assert.Equal(new[] { "Begin:Left", "Begin:Right" }, bulletLog.Entries.Order());
+        Assert.False(bullet.Exists);
+    }
+
+    [Fact]
+    public void ADeactivatedObjectGetsNoFurtherCallsInItsStep()
+    {
+        using var test = new TestWorld();
+        var ship = Shape(test.Scene, "Ship", "circle", 0f, Vector2.Zero, body: true);
+        Shape(test.Scene, "Rock", "circle", 0f, new Vector2(-0.4f, 0f), body: false);
+        Shape(test.Scene, "Shot", "circle", 0f, new Vector2(0.4f, 0f), body: false);
+        ship.GetComponent<EventLog>()!.OnBegin = _ => ship.SetActive(false);
+
+        test.World.Physics.Step(Step);
+        test.World.Physics.Step(Step);
+
+        Assert.Single(ship.GetComponent<EventLog>()!.Entries);
+        Assert.Equal(0, test.World.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void OverlapCircleCountsTheMaskedLayerIncludingTheQuerier()
+    {
+        using var test = new TestWorld();
+        const int asteroidLayer = 8;
+        var querier = Shape(test.Scene, "Asteroid", "circle", 0f, Vector2.Zero, body: true);
+        querier.Layer = asteroidLayer;
+        var neighbour = Shape(test.Scene, "Neighbour", "box", 0f, new Vector2(0.8f, 0f), body: true);
+        neighbour.Layer = asteroidLayer;
+        Shape(test.Scene, "Other layer", "circle", 0f, new Vector2(0.2f, 0f), body: true);
+        Shape(test.Scene, "Far", "circle", 0f, new Vector2(4f, 0f), body: true).Layer = asteroidLayer;
+        var results = new List<Collider>();
+
+        Assert.Equal(2, test.World.Physics.OverlapCircle(Vector2.Zero, 0.4f, 1 << asteroidLayer, results));
+        Assert.Contains(querier.GetComponent<Collider>()!, results);
+        Assert.Contains(neighbour.GetComponent<Collider>()!, results);
+
+        // Moved this frame, found at once: queries read the transforms as they are now.
+        querier.Transform.Position = new Vector3(-3f, 0f, 0f);
+        Assert.Single(test.World.Physics.OverlapCircle(new Vector2(-3f, 0f), 0.1f, 256));
+        Assert.Empty(test.World.Physics.OverlapCircle(new Vector2(-3f, 0f), 0.1f, 1));
+    }
+
+    [Fact]
+    public void TappingDeliversToTheTopmostColliderUnderThePointer()
+    {
+        using var test = new TestWorld(scene =>
+        {
+            var camera = scene.CreateObject("Main Camera");
+            camera.Transform.Position = new Vector3(0f, 0f, -10f);
+            camera.AddComponent<Camera>();
+        });
+        var below = Shape(test.Scene, "Below", "circle", 0f, new Vector2(1f, 1f), body: false);
+        below.AddComponent<SpriteRenderer>().SortingOrder = 5;
+        var above = Shape(test.Scene, "Above", "box", 0f, new Vector2(1.2f, 1f), body: false);
+        above.AddComponent<SpriteRenderer>().SortingOrder = 6;
+        var pixel = Camera.Main(test.World)!.WorldToScreenPoint(new Vector3(1.1f, 1f, 0f));
+
+        test.Host.Tap(new Vector2(pixel.X, pixel.Y));
+        test.Host.Tap(new Vector2(10f, 10f));
+
+        Assert.Equal(new[] { "Tapped" }, above.GetComponent<EventLog>()!.Entries.Where(e => e == "Tapped"));
+        Assert.DoesNotContain("Tapped", below.GetComponent<EventLog>()!.Entries);
+    }
+
+    [Fact]
+    public void CopiesKeepTheirTuning()
+    {
+        using var test = new TestWorld();
+        var sprite = new Sprite("Rock", new Vector2(1f, 2f));
+        var template = new SceneObject("Rock");
+        template.AddComponent<CircleCollider>().Radius = 0.7f;
+        template.AddComponent<BoxCollider>().Size = new Vector2(2f, 3f);
+        var body = template.AddComponent<RigidBody>();
+        body.Mass = 3f;
+        body.Drag = 0.5f;
+        var renderer = template.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+        renderer.SortingOrder = 4;
+        renderer.SetFloat("_FlashAmount", 0.25f);
+
+        var copy = test.Scene.Instantiate(template, new Vector3(1f, 0f, 0f), Quaternion.Identity);
+        copy.GetComponent<SpriteRenderer>()!.SetFloat("_FlashAmount", 0.75f);
+
+        Assert.Equal(0.7f, copy.GetComponent<CircleCollider>()!.Radius);
+        Assert.Equal(new Vector2(2f, 3f), copy.GetComponent<BoxCollider>()!.Size);
+        Assert.Equal(3f, copy.GetComponent<RigidBody>()!.Mass);
+        Assert.Equal(0.5f, copy.GetComponent<RigidBody>()!.Drag);
+        var copied = copy.GetComponent<SpriteRenderer>()!;
+        Assert.Same(sprite, copied.Sprite);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.8f), copied.Color);
+        Assert.Equal(4, copied.SortingOrder);
+        Assert.Equal(0.75f, copied.GetFloat("_FlashAmount"));
+        Assert.Equal(0.25f, renderer.GetFloat("_FlashAmount"));
+    }
+
+    [Fact]
+    public void CollidersFollowScale()
+    {
+        using var test = new TestWorld();
+        var parent = test.Scene.CreateObject("Parent");
+        parent.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+        var child = test.Scene.CreateObject("Child", parent.Transform);
+        child.Transform.LocalScale = new Vector3(1.5f, 1f, 1f);
+        var circle = child.AddComponent<CircleCollider>();
+        circle.Radius = 0.5f;
+        var box = child.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1f, 1f);
+
+        Assert.Equal(1.5f, circle.WorldRadius, 5);
+        Assert.Equal(new Mathematics.Rect(-1.5f, -1f, 3f, 2f), box.WorldBounds);
+    }
+}
