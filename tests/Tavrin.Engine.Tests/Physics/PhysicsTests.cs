@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
@@ -247,6 +248,6 @@ public class PhysicsTests
         box.Size = new Vector2(1f, 1f);
 
         Assert.Equal(1.5f, circle.WorldRadius, 5);
-        Assert.Equal(new Mathematics.Rect(-1.5f, -1f, 3f, 2f), box.WorldBounds);
+        Assert.Equal(new Rect(-1.5f, -1f, 3f, 2f), box.WorldBounds);
     }
 }
