@@ -56,7 +56,7 @@ public sealed class World : IDisposable
         Screen = new ScreenInfo { Width = options.ScreenWidth, Height = options.ScreenHeight };
         inputSource = options.Input;
         Physics = AddSystem(new PhysicsWorld(this));
-        Rendering = AddSystem(new RenderSystem());
+        Rendering = AddSystem(new RenderSystem(this));
         Current = this;
     }
 

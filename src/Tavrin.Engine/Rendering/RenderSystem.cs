@@ -1,25 +1,26 @@
+using Tavrin.Engine.Particles;
 using Tavrin.Engine.Scene;
 
 namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// The world's cameras and renderers, created with the <see cref="World"/> (<c>World.Rendering</c>). After each
-/// frame's updates it decides every live renderer's visibility against the main camera and then calls the
+/// frame's updates it advances the live particle emitters by the frame's game time, then decides every live renderer's visibility against the main camera and then calls the
 /// became-visible and became-invisible handlers (all decisions first, then the calls, so a handler that
 /// destroys or creates objects does not disturb the pass). It runs headless too; no drawing is needed.
 /// </summary>
 public sealed class RenderSystem : IWorldSystem
 {
+    private readonly World world;
     private readonly List<Camera> cameras = new();
+    private readonly List<ParticleEmitter> emitters = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<(Renderer Renderer, bool Visible)> changes = new();
     private readonly List<Renderer> disabledWhileVisible = new();
     private long nextSequence;
     private int notLive;
 
-    internal RenderSystem()
-    {
-    }
+    internal RenderSystem(World world) => this.world = world;
 
     /// <summary>The first camera enabled on an active object, or null when there is none.</summary>
     public Camera? MainCamera => cameras.Count > 0 ? cameras[0] : null;
@@ -45,6 +46,17 @@ public sealed class RenderSystem : IWorldSystem
                 }
                 break;
             case Renderer renderer:
+                if (renderer is ParticleEmitter emitter)
+                {
+                    if (live)
+                    {
+                        emitters.Add(emitter);
+                    }
+                    else
+                    {
+                        emitters.Remove(emitter);
+                    }
+                }
                 if (live)
                 {
                     if (!renderer.listed)
@@ -76,11 +88,25 @@ public sealed class RenderSystem : IWorldSystem
         }
         renderers.Clear();
         cameras.Clear();
+        emitters.Clear();
         changes.Clear();
         disabledWhileVisible.Clear();
     }
 
-    void IWorldSystem.AfterUpdates() => UpdateVisibility();
+    void IWorldSystem.AfterUpdates()
+    {
+        SimulateParticles(world.Clock.DeltaTime);
+        UpdateVisibility();
+    }
+
+    /// <summary>Advances every live emitter by <paramref name="dt"/> seconds.</summary>
+    internal void SimulateParticles(float dt)
+    {
+        for (var i = 0; i < emitters.Count; i++)
+        {
+            emitters[i].Simulate(dt);
+        }
+    }
 
     /// <summary>Decides visibility for every live renderer and delivers the changes.</summary>
     internal void UpdateVisibility()

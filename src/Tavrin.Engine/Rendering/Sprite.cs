@@ -28,6 +28,9 @@ public sealed class Sprite
     /// <summary>Strength of the soft halo around the shapes, 0 (none) to 1 (strong).</summary>
     public float Glow { get; init; }
 
+    /// <summary>A raster picture stretched over the sprite's rectangle instead of the shapes, when set (decoded icons).</summary>
+    public Imaging.PixelImage? Image { get; init; }
+
     /// <summary>The vector elements of the look, drawn in order.</summary>
     public List<SpriteShape> Shapes { get; } = new();
 
