@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Audio;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.Logging;
 using Tavrin.Engine.Mathematics;
@@ -57,6 +58,7 @@ public sealed class World : IDisposable
         inputSource = options.Input;
         Physics = AddSystem(new PhysicsWorld(this));
         Rendering = AddSystem(new RenderSystem(this));
+        Audio = AddSystem(new AudioSystem(this));
         Current = this;
     }
 
@@ -97,6 +99,9 @@ public sealed class World : IDisposable
 
     /// <summary>Cameras, renderers in drawing order and their visibility.</summary>
     public RenderSystem Rendering { get; }
+
+    /// <summary>Audio sources and the output they play through.</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The scene that is running, or null before the first load.</summary>
     public Scene.Scene? Scene { get; private set; }

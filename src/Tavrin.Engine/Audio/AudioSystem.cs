@@ -1,0 +1,57 @@
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Engine.Audio;
+
+/// <summary>
+/// The world's audio sources, created with the <see cref="World"/> (<c>World.Audio</c>). After each frame's
+/// updates it moves every playing source on by the frame's real time and hands them to <see cref="Output"/>.
+/// </summary>
+public sealed class AudioSystem : IWorldSystem
+{
+    private readonly World world;
+    private readonly List<AudioSource> sources = new();
+
+    internal AudioSystem(World world) => this.world = world;
+
+    /// <summary>The device the host plugs in; plays nothing until then.</summary>
+    public IAudioOutput Output { get; set; } = new NullAudioOutput();
+
+    /// <summary>Live sources in the order they were enabled; index it with a for loop to walk it without allocating.</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    void IWorldSystem.ComponentLive(Component component, bool live)
+    {
+        if (component is not AudioSource source)
+        {
+            return;
+        }
+        if (live)
+        {
+            sources.Add(source);
+            return;
+        }
+        sources.Remove(source);
+        source.Stop();
+        Output.Release(source);
+    }
+
+    void IWorldSystem.AfterUpdates()
+    {
+        var dt = world.Clock.RealDeltaTime;
+        for (var i = 0; i < sources.Count; i++)
+        {
+            sources[i].Advance(dt);
+        }
+        Output.Update(this);
+    }
+
+    void IWorldSystem.SceneUnloaded()
+    {
+        foreach (var source in sources)
+        {
+            source.Stop();
+            Output.Release(source);
+        }
+        sources.Clear();
+    }
+}
