@@ -9,5 +9,6 @@ public static class SceneContent
     {
         scene.CreateObject("Main Camera").Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
         RunContent.Build(scene);
+        PickupContent.Build(scene);
     }
 }

@@ -8,6 +8,9 @@ namespace Tavrin.Game;
 /// </summary>
 public class BuffRadialSlider : Component
 {
+    /// <summary>Where the buff icons live; the buff's name is appended.</summary>
+    public const string IconPath = "Buff_NoGlow/";
+
     public string buff = "";
 
     private float angle;
