@@ -1,0 +1,464 @@
+using System.Numerics;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Engine.UI;
+
+/// <summary>
+/// The interface system of a world: it knows the live root canvases in draw order, holds the font metrics, routes
+/// the pointer to controls and brings layouts up to date. It joins the world the first time a canvas is created
+/// (or when a host asks through <see cref="Of"/>), and runs in the after-update pass of every frame:
+/// 1. layout groups and size fitters are rebuilt, scroll views clamped, transforms follow their rectangles;
+/// 2. the pointer is routed: on the frame it goes down, the topmost graphic under it (in draw order, pointer
+///    targets only, skipping those under a canvas group that lets the pointer through) decides the pressed control;
+///    a control under a group that is not interactable receives nothing, though the hit still stops there;
+/// 3. if anything was told about the pointer, layout runs again; control tints are refreshed for drawing.
+/// The game's own pointer state (<see cref="World.Input"/>) is read, never changed: a press on a button is still a
+/// press for the game.
+/// </summary>
+public sealed class UISystem : IWorldSystem
+{
+    private readonly World world;
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Selectable> selectables = new();
+    private readonly List<Component> layouts = new();
+    private readonly List<ScrollView> scrollViews = new();
+    private readonly HitSearch hitSearch = new();
+    private long sequence;
+    private bool orderDirty;
+
+    private SceneObject? pressedObject;
+    private Component? pressTarget;
+    private Component? dragCandidate;
+    private Component? dragTarget;
+    private bool dragging;
+    private bool clickCancelled;
+    private Vector2 pressPosition;
+    private Vector2 lastPosition;
+    private bool dispatched;
+
+    public UISystem(World world) => this.world = world;
+
+    /// <summary>The world's interface system, added to the world when it has none.</summary>
+    public static UISystem Of(World world) => world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem(world));
+
+    /// <summary>The metrics labels measure with; the desktop sets the font it draws with.</summary>
+    public IFontMetrics Font { get; set; } = FixedAdvanceFont.Default;
+
+    /// <summary>How far, in pixels, the pointer must move after going down before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The camera's world-to-screen conversion, so world-space canvases can be hit and measured on screen.</summary>
+    public Func<Vector3, Vector2>? WorldToScreen { get; set; }
+
+    /// <summary>The input field that takes typed characters, if any.</summary>
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The live root canvases in draw order. Do not keep the list: it changes as canvases come and go.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            SortCanvases();
+            return canvases;
+        }
+    }
+
+    /// <summary>Hands every graphic of the live root canvases to <paramref name="visitor"/> in draw order.</summary>
+    public void Walk(IUIDrawVisitor visitor)
+    {
+        SortCanvases();
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot)
+            {
+                CanvasWalk.Run(canvas, visitor);
+            }
+        }
+    }
+
+    /// <summary>The topmost graphic that would take the pointer at <paramref name="screen"/>, or null.</summary>
+    public Graphic? HitTest(Vector2 screen) => Hit(screen) ? hitSearch.Found : null;
+
+    /// <summary>True when an interface graphic takes the pointer at <paramref name="screen"/>.</summary>
+    public bool IsPointerOverInterface(Vector2 screen) => Hit(screen);
+
+    /// <summary>Rebuilds every live layout group and size fitter, clamps scroll views and syncs transforms, now.</summary>
+    public void ForceUpdateLayout()
+    {
+        for (var i = 0; i < layouts.Count; i++)
+        {
+            var layout = layouts[i];
+            if (layout.IsActiveAndEnabled && LayoutRebuilder.IsLayoutRoot(layout))
+            {
+                LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(layout.SceneObject));
+            }
+        }
+        for (var i = 0; i < scrollViews.Count; i++)
+        {
+            scrollViews[i].ClampContent();
+        }
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            if (canvases[i].IsRoot)
+            {
+                CanvasWalk.SyncTransforms(canvases[i]);
+            }
+        }
+    }
+
+    /// <summary>Gives typed characters to <paramref name="field"/> (null: to nothing), ending the edit of the previous one.</summary>
+    public void Focus(InputField? field)
+    {
+        if (Focused == field)
+        {
+            return;
+        }
+        var previous = Focused;
+        Focused = field;
+        if (previous is not null)
+        {
+            Guard(previous, () => previous.LoseFocus());
+        }
+        field?.GainFocus();
+    }
+
+    void IWorldSystem.ComponentLive(Component component, bool live)
+    {
+        switch (component)
+        {
+            case Canvas canvas:
+                if (live)
+                {
+                    canvas.liveSequence = ++sequence;
+                    canvases.Add(canvas);
+                    orderDirty = true;
+                }
+                else
+                {
+                    canvases.Remove(canvas);
+                }
+                break;
+            case Selectable selectable:
+                Track(selectables, selectable, live);
+                if (!live && selectable == Focused)
+                {
+                    Focus(null);
+                }
+                break;
+            case VerticalLayoutGroup or ContentSizeFitter:
+                Track(layouts, component, live);
+                break;
+            case ScrollView scrollView:
+                Track(scrollViews, scrollView, live);
+                break;
+        }
+        if (!live && (component == pressTarget || component == dragTarget || component == dragCandidate))
+        {
+            ResetPress();
+        }
+    }
+
+    void IWorldSystem.AfterUpdates()
+    {
+        if (world.Scene is null)
+        {
+            return;
+        }
+        ForceUpdateLayout();
+        dispatched = false;
+        RoutePointer();
+        if (Focused is { } field)
+        {
+            var input = world.Input;
+            Guard(field, () => field.TakeKeys(input.TypedText, input.BackspacePressed, input.EnterPressed));
+        }
+        if (dispatched)
+        {
+            ForceUpdateLayout();
+        }
+        for (var i = 0; i < selectables.Count; i++)
+        {
+            selectables[i].RefreshTint();
+        }
+    }
+
+    void IWorldSystem.SceneUnloaded()
+    {
+        canvases.Clear();
+        selectables.Clear();
+        layouts.Clear();
+        scrollViews.Clear();
+        Focused = null;
+        ResetPress();
+    }
+
+    internal void CanvasOrderChanged() => orderDirty = true;
+
+    private void RoutePointer()
+    {
+        var input = world.Input;
+        var position = input.Position;
+        if (input.WentDown)
+        {
+            ResetPress();
+            pressPosition = position;
+            lastPosition = position;
+            var e = new PointerEvent(position, Vector2.Zero, position);
+            if (Hit(position))
+            {
+                pressedObject = hitSearch.Found!.SceneObject;
+                if (hitSearch.Item.Interactable)
+                {
+                    pressTarget = FindReceiver<IPointerTarget>(pressedObject, hitSearch.Item.Canvas);
+                    dragCandidate = FindReceiver<IDragTarget>(pressedObject, hitSearch.Item.Canvas);
+                }
+            }
+            if (Focused is not null && pressTarget != Focused)
+            {
+                Focus(null);
+            }
+            if (pressTarget is IPointerTarget target)
+            {
+                Send(pressTarget, () => target.OnPointerDown(e));
+            }
+        }
+        else if (input.Held && pressedObject is not null)
+        {
+            var delta = position - lastPosition;
+            var e = new PointerEvent(position, delta, pressPosition);
+            if (!dragging && dragCandidate is not null && Vector2.Distance(position, pressPosition) >= DragThreshold)
+            {
+                dragging = true;
+                dragTarget = dragCandidate;
+                // A drag that goes to something else (the scroll view around a button) ends the button's press.
+                if (dragTarget != pressTarget)
+                {
+                    clickCancelled = true;
+                }
+                var begin = dragTarget as IDragTarget;
+                Send(dragTarget, () => begin!.OnBeginDrag(e));
+            }
+            if (dragging && delta != Vector2.Zero && dragTarget is IDragTarget drag)
+            {
+                Send(dragTarget!, () => drag.OnDrag(e));
+            }
+            if (pressTarget is Selectable selectable)
+            {
+                selectable.IsPressedOver = !clickCancelled && ReceiverUnder(position) == pressTarget;
+            }
+            lastPosition = position;
+        }
+        else if (input.WentUp && pressedObject is not null)
+        {
+            var e = new PointerEvent(position, position - lastPosition, pressPosition);
+            if (dragging && dragTarget is IDragTarget drag)
+            {
+                Send(dragTarget, () => drag.OnEndDrag(e));
+            }
+            if (pressTarget is IPointerTarget target)
+            {
+                var click = !clickCancelled && ReceiverUnder(position) == pressTarget;
+                var receiver = pressTarget;
+                Send(receiver, () => target.OnPointerUp(e));
+                if (click)
+                {
+                    Send(receiver, () => target.OnPointerClick(e));
+                }
+            }
+            ResetPress();
+        }
+        if (input.Wheel != 0f && Hit(position) && hitSearch.Item.Interactable &&
+            FindReceiver<IScrollTarget>(hitSearch.Found!.SceneObject, hitSearch.Item.Canvas) is IScrollTarget scroll)
+        {
+            var amount = input.Wheel;
+            var e = new PointerEvent(position, Vector2.Zero, position);
+            Send((Component)scroll, () => scroll.OnScroll(amount, e));
+        }
+    }
+
+    private Component? ReceiverUnder(Vector2 position)
+    {
+        if (!Hit(position) || !hitSearch.Item.Interactable)
+        {
+            return null;
+        }
+        return FindReceiver<IPointerTarget>(hitSearch.Found!.SceneObject, hitSearch.Item.Canvas);
+    }
+
+    private void ResetPress()
+    {
+        if (pressTarget is Selectable selectable)
+        {
+            selectable.SetPressed(false);
+        }
+        pressedObject = null;
+        pressTarget = null;
+        dragCandidate = null;
+        dragTarget = null;
+        dragging = false;
+        clickCancelled = false;
+    }
+
+    private bool Hit(Vector2 screen)
+    {
+        SortCanvases();
+        hitSearch.Begin(screen, WorldToScreen);
+        for (var i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled && canvas.IsRoot)
+            {
+                CanvasWalk.Run(canvas, hitSearch);
+            }
+        }
+        return hitSearch.Found is not null;
+    }
+
+    /// <summary>The first live component of the kind on <paramref name="from"/> or its ancestors, up to the canvas.</summary>
+    private static Component? FindReceiver<T>(SceneObject from, Canvas canvas) where T : class
+    {
+        for (var t = from.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T && components[i].IsActiveAndEnabled)
+                {
+                    return components[i];
+                }
+            }
+            if (t.SceneObject == canvas.SceneObject)
+            {
+                break;
+            }
+        }
+        return null;
+    }
+
+    private void Send(Component receiver, Action call)
+    {
+        dispatched = true;
+        Guard(receiver, call);
+    }
+
+    private void Guard(Component component, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            world.ReportException(e, component);
+        }
+    }
+
+    private void SortCanvases()
+    {
+        if (!orderDirty)
+        {
+            return;
+        }
+        orderDirty = false;
+        // Insertion sort: stable, in place, and the list is nearly sorted.
+        for (var i = 1; i < canvases.Count; i++)
+        {
+            var item = canvases[i];
+            var j = i - 1;
+            while (j >= 0 && Before(item, canvases[j]))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = item;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.liveSequence < b.liveSequence;
+
+    private static void Track<T>(List<T> list, T item, bool live)
+    {
+        if (live)
+        {
+            list.Add(item);
+        }
+        else
+        {
+            list.Remove(item);
+        }
+    }
+
+    /// <summary>Finds the last (topmost) pointer-target graphic containing a screen point during a canvas walk.</summary>
+    private sealed class HitSearch : IUIDrawVisitor
+    {
+        private Vector2 point;
+        private Func<Vector3, Vector2>? worldToScreen;
+
+        public Graphic? Found { get; private set; }
+
+        public UIDrawItem Item { get; private set; }
+
+        public void Begin(Vector2 screen, Func<Vector3, Vector2>? toScreen)
+        {
+            point = screen;
+            worldToScreen = toScreen;
+            Found = null;
+        }
+
+        public void Visit(in UIDrawItem item)
+        {
+            if (!item.Graphic.PointerTarget || !item.BlocksPointer)
+            {
+                return;
+            }
+            var world = item.Canvas.RenderMode == CanvasRenderMode.WorldSpace;
+            if (world && worldToScreen is null)
+            {
+                return;
+            }
+            if (item.HasClip && !world && !item.Clip.Contains(point))
+            {
+                return;
+            }
+            var r = item.LocalRect;
+            if (r.Width <= 0f || r.Height <= 0f)
+            {
+                return;
+            }
+            Span<Vector2> quad = stackalloc Vector2[4];
+            quad[0] = Corner(item, r.X, r.Y, world);
+            quad[1] = Corner(item, r.X, r.YMax, world);
+            quad[2] = Corner(item, r.XMax, r.YMax, world);
+            quad[3] = Corner(item, r.XMax, r.Y, world);
+            if (InsideQuad(quad, point))
+            {
+                Found = item.Graphic;
+                Item = item;
+            }
+        }
+
+        private Vector2 Corner(in UIDrawItem item, float x, float y, bool world)
+        {
+            var p = Vector3.Transform(new Vector3(x, y, 0f), item.LocalToTarget);
+            return world ? worldToScreen!(p) : new Vector2(p.X, p.Y);
+        }
+
+        private static bool InsideQuad(ReadOnlySpan<Vector2> quad, Vector2 p)
+        {
+            // Inside a convex quad when p is on the same side of all four edges (either winding, edges included).
+            var positive = false;
+            var negative = false;
+            for (var i = 0; i < 4; i++)
+            {
+                var a = quad[i];
+                var b = quad[(i + 1) % 4];
+                var cross = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+                positive |= cross > 0f;
+                negative |= cross < 0f;
+            }
+            return !(positive && negative);
+        }
+    }
+}
