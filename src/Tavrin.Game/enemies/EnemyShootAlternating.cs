@@ -1,0 +1,31 @@
+using System.Collections;
+using Tavrin.Engine.Timing;
+
+namespace Tavrin.Game;
+
+/// <summary>Rolls like <see cref="EnemyShoot"/> but, with no warning shrink, fires its muzzles one by one half a second apart.</summary>
+public class EnemyShootAlternating : EnemyShoot
+{
+    private const float MuzzleGap = 0.5f;
+
+    protected override void OnFirstFrame()
+    {
+        StartRepeating(nameof(Shoot), StartBurst, cooldown, cooldown);
+    }
+
+    private void StartBurst() => StartRoutine(Shoot());
+
+    /// <summary>The roll, then one projectile per muzzle with a pause after each.</summary>
+    public new IEnumerator Shoot()
+    {
+        if (Random.Range(0, 10) >= chanceToShoot)
+        {
+            yield break;
+        }
+        foreach (var muzzle in shootPoints)
+        {
+            Launch(muzzle);
+            yield return Wait.ForSeconds(MuzzleGap);
+        }
+    }
+}
