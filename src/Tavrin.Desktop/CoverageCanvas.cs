@@ -1,0 +1,196 @@
+using System.Numerics;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// A small anti-aliased rasteriser for the game's vector art: strokes, filled polygons, discs and rings are laid
+/// onto an alpha mask by their exact distance to each pixel, and a soft glow can be added from the distance to the
+/// nearest ink. The result is white with alpha, so whatever draws it tints it. Coordinates are pixels, y down.
+/// </summary>
+public sealed class CoverageCanvas
+{
+    private readonly float[] alpha;
+    private readonly float[] nearest;
+
+    public CoverageCanvas(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        alpha = new float[width * height];
+        nearest = new float[width * height];
+        Array.Fill(nearest, float.MaxValue);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>How far past the ink (in pixels) distances are kept for <see cref="Glow"/>; set it before drawing.</summary>
+    public float GlowReach { get; set; } = 8f;
+
+    /// <summary>An open (or, with <paramref name="closed"/>, closed) line of <paramref name="width"/> pixels with round ends.</summary>
+    public void Stroke(ReadOnlySpan<Vector2> points, bool closed, float width, float opacity)
+    {
+        if (points.Length == 0)
+        {
+            return;
+        }
+        var half = width * 0.5f;
+        Bounds(points, half + 1.5f, out var x0, out var y0, out var x1, out var y1);
+        var count = closed ? points.Length : points.Length - 1;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var d = float.MaxValue;
+                if (count <= 0)
+                {
+                    d = Vector2.Distance(p, points[0]);
+                }
+                for (var i = 0; i < count; i++)
+                {
+                    d = MathF.Min(d, SegmentDistance(p, points[i], points[(i + 1) % points.Length]));
+                }
+                Lay(x, y, d - half, opacity);
+            }
+        }
+    }
+
+    /// <summary>A solid polygon (even-odd rule), its edge anti-aliased.</summary>
+    public void Fill(ReadOnlySpan<Vector2> points, float opacity)
+    {
+        if (points.Length < 3)
+        {
+            return;
+        }
+        Bounds(points, 1.5f, out var x0, out var y0, out var x1, out var y1);
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var d = float.MaxValue;
+                var inside = false;
+                for (int i = 0, j = points.Length - 1; i < points.Length; j = i++)
+                {
+                    var a = points[i];
+                    var b = points[j];
+                    d = MathF.Min(d, SegmentDistance(p, a, b));
+                    if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y) + a.X)
+                    {
+                        inside = !inside;
+                    }
+                }
+                Lay(x, y, inside ? -d : d, opacity);
+            }
+        }
+    }
+
+    /// <summary>A solid disc.</summary>
+    public void Disc(Vector2 centre, float radius, float opacity)
+    {
+        ForBox(centre, radius + 1.5f, (x, y, p) => Lay(x, y, Vector2.Distance(p, centre) - radius, opacity));
+    }
+
+    /// <summary>A ring of <paramref name="width"/> pixels along a circle.</summary>
+    public void Ring(Vector2 centre, float radius, float width, float opacity)
+    {
+        var half = width * 0.5f;
+        ForBox(centre, radius + half + 1.5f, (x, y, p) => Lay(x, y, MathF.Abs(Vector2.Distance(p, centre) - radius) - half, opacity));
+    }
+
+    /// <summary>
+    /// Adds a halo that fades out over <paramref name="radius"/> pixels from the ink, at <paramref name="strength"/>
+    /// (0 to 1) where it touches the ink.
+    /// </summary>
+    public void Glow(float strength, float radius)
+    {
+        if (strength <= 0f || radius <= 0f)
+        {
+            return;
+        }
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            var d = nearest[i];
+            if (d >= radius)
+            {
+                continue;
+            }
+            var t = 1f - MathF.Max(0f, d) / radius;
+            var halo = strength * t * t * t;
+            alpha[i] += (1f - alpha[i]) * halo;
+        }
+    }
+
+    /// <summary>The mask as white RGBA pixels, top row first.</summary>
+    public byte[] ToRgba()
+    {
+        var rgba = new byte[alpha.Length * 4];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            rgba[i * 4] = 255;
+            rgba[i * 4 + 1] = 255;
+            rgba[i * 4 + 2] = 255;
+            rgba[i * 4 + 3] = (byte)(Math.Clamp(alpha[i], 0f, 1f) * 255f + 0.5f);
+        }
+        return rgba;
+    }
+
+    public float AlphaAt(int x, int y) => alpha[y * Width + x];
+
+    private void Lay(int x, int y, float signedDistance, float opacity)
+    {
+        var i = y * Width + x;
+        if (signedDistance < nearest[i])
+        {
+            nearest[i] = signedDistance;
+        }
+        var coverage = Math.Clamp(0.5f - signedDistance, 0f, 1f) * opacity;
+        if (coverage > 0f)
+        {
+            alpha[i] = coverage + alpha[i] * (1f - coverage);
+        }
+    }
+
+    private void ForBox(Vector2 centre, float reach, Action<int, int, Vector2> visit)
+    {
+        reach += GlowReach;
+        var x0 = Math.Max(0, (int)MathF.Floor(centre.X - reach));
+        var y0 = Math.Max(0, (int)MathF.Floor(centre.Y - reach));
+        var x1 = Math.Min(Width, (int)MathF.Ceiling(centre.X + reach));
+        var y1 = Math.Min(Height, (int)MathF.Ceiling(centre.Y + reach));
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                visit(x, y, new Vector2(x + 0.5f, y + 0.5f));
+            }
+        }
+    }
+
+    private void Bounds(ReadOnlySpan<Vector2> points, float reach, out int x0, out int y0, out int x1, out int y1)
+    {
+        var min = points[0];
+        var max = points[0];
+        foreach (var p in points)
+        {
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        // Glow needs the distance a little way beyond the ink too.
+        reach += GlowReach;
+        x0 = Math.Max(0, (int)MathF.Floor(min.X - reach));
+        y0 = Math.Max(0, (int)MathF.Floor(min.Y - reach));
+        x1 = Math.Min(Width, (int)MathF.Ceiling(max.X + reach));
+        y1 = Math.Min(Height, (int)MathF.Ceiling(max.Y + reach));
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        var lengthSquared = ab.LengthSquared();
+        var t = lengthSquared <= 1e-12f ? 0f : Math.Clamp(Vector2.Dot(p - a, ab) / lengthSquared, 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+}
