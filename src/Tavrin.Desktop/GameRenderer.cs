@@ -15,6 +15,8 @@ public sealed class GameRenderer : IDisposable
     public static readonly Color Background = new(4, 5, 12, 255);
 
     private readonly GlowPass? glow;
+    private readonly TextureAtlas atlas = new();
+    private readonly WorldPass worldPass;
     private RenderTexture2D view;
     private int width;
     private int height;
@@ -22,7 +24,12 @@ public sealed class GameRenderer : IDisposable
     public GameRenderer(bool glow)
     {
         this.glow = glow ? new GlowPass() : null;
+        worldPass = new WorldPass(atlas);
     }
+
+    public WorldPass WorldPass => worldPass;
+
+    public TextureAtlas Atlas => atlas;
 
     public int Width => width;
 
@@ -49,7 +56,9 @@ public sealed class GameRenderer : IDisposable
     public void DrawWorld(World world)
     {
         Raylib.BeginTextureMode(view);
-        Raylib.ClearBackground(Background);
+        var camera = world.Rendering.MainCamera;
+        Raylib.ClearBackground(camera is null ? Background : QuadWriter.ToBytes(camera.BackgroundColor.WithAlpha(1f)));
+        worldPass.Draw(world, height);
         Raylib.EndTextureMode();
         glow?.Apply(view, width, height);
     }
@@ -115,6 +124,8 @@ public sealed class GameRenderer : IDisposable
     public void Dispose()
     {
         glow?.Dispose();
+        worldPass.Dispose();
+        atlas.Dispose();
         if (width > 0)
         {
             Raylib.UnloadRenderTexture(view);
