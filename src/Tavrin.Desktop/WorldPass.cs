@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tavrin.Engine;
+using Tavrin.Engine.Particles;
 using Tavrin.Engine.Rendering;
 
 namespace Tavrin.Desktop;
@@ -20,6 +21,10 @@ public sealed class WorldPass : IDisposable
     private readonly Shader flash;
     private readonly int flashAmountLocation;
     private readonly int flashColorLocation;
+    private readonly AtlasRegion dot;
+    private readonly AtlasRegion line;
+    private readonly Vector3[] trail = new Vector3[ParticleEmitter.TrailPoints + 1];
+    private bool additive;
 
     public WorldPass(TextureAtlas atlas)
     {
@@ -27,6 +32,31 @@ public sealed class WorldPass : IDisposable
         flash = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Flash);
         flashAmountLocation = Raylib.GetShaderLocation(flash, "flashAmount");
         flashColorLocation = Raylib.GetShaderLocation(flash, "flashColor");
+        dot = MakeDot(atlas);
+        line = MakeLine(atlas);
+    }
+
+    /// <summary>A particle: a bright core fading softly to its edge.</summary>
+    private static AtlasRegion MakeDot(TextureAtlas atlas)
+    {
+        const int Size = 64;
+        var canvas = new CoverageCanvas(Size, Size) { GlowReach = Size / 2f };
+        canvas.Disc(new Vector2(Size / 2f), Size * 0.18f, 1f);
+        canvas.Glow(0.9f, Size * 0.32f);
+        return atlas.Add(Size, Size, canvas.ToRgba());
+    }
+
+    /// <summary>A trail's cross-section: solid in the middle, soft at both sides (it runs along u).</summary>
+    private static AtlasRegion MakeLine(TextureAtlas atlas)
+    {
+        const int Width = 8, Height = 32;
+        var canvas = new CoverageCanvas(Width, Height) { GlowReach = Height / 2f };
+        canvas.Stroke(new[] { new Vector2(-4f, Height / 2f), new Vector2(Width + 4f, Height / 2f) }, closed: false, Height * 0.3f, 1f);
+        canvas.Glow(0.8f, Height * 0.32f);
+        var region = atlas.Add(Width, Height, canvas.ToRgba());
+        // Sample the middle columns only, so the ends of the strip never show.
+        var inset = (region.U1 - region.U0) * 0.375f;
+        return region with { U0 = region.U0 + inset, U1 = region.U1 - inset };
     }
 
     /// <summary>Sprites drawn in the last frame, for the benchmark.</summary>
@@ -61,11 +91,23 @@ public sealed class WorldPass : IDisposable
         var renderers = world.Rendering.Renderers;
         for (var i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is SpriteRenderer { Sprite: { } sprite } renderer && renderer.IsVisible && renderer.IsActiveAndEnabled)
+            var item = renderers[i];
+            if (!item.IsVisible || !item.IsActiveAndEnabled)
             {
+                continue;
+            }
+            if (item is SpriteRenderer { Sprite: { } sprite } renderer)
+            {
+                Blend(false);
                 DrawSprite(renderer, sprite, pixelsPerUnit);
             }
+            else if (item is ParticleEmitter { ParticleCount: > 0 } emitter)
+            {
+                Blend(true);
+                DrawParticles(emitter, camera);
+            }
         }
+        Blend(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -117,6 +159,96 @@ public sealed class WorldPass : IDisposable
         SpritesDrawn++;
     }
 
+    private void Blend(bool add)
+    {
+        if (add == additive)
+        {
+            return;
+        }
+        additive = add;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(add ? BlendMode.Additive : BlendMode.Alpha);
+    }
+
+    /// <summary>Particles as glowing dots facing the camera, each with its trail as a strip that thins and fades toward its end.</summary>
+    private void DrawParticles(ParticleEmitter emitter, Camera camera)
+    {
+        var rotation = camera.Transform.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var particles = emitter.Particles;
+        for (var i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (emitter.Trails)
+            {
+                DrawTrail(emitter, i, p, forward);
+            }
+            // The picture's soft edge reaches past the particle's size; draw it larger so the core matches the size.
+            var half = emitter.SizeOf(p) * 0.9f;
+            if (half <= 0f)
+            {
+                continue;
+            }
+            var centre = emitter.ToWorld(p.Position);
+            var color = QuadWriter.ToBytes(emitter.ColorOf(p));
+            var r = right * half;
+            var u = up * half;
+            QuadWriter.Quad(dot.TextureId, centre - r - u, centre + r - u, centre + r + u, centre - r + u, dot.U0, dot.V0, dot.U1, dot.V1, color);
+            SpritesDrawn++;
+        }
+    }
+
+    private void DrawTrail(ParticleEmitter emitter, int index, in Particle p, Vector3 forward)
+    {
+        var count = emitter.GetTrail(index, trail);
+        if (count < 2)
+        {
+            return;
+        }
+        var color = emitter.TrailColorOf(p);
+        var width = emitter.TrailWidth;
+        for (var k = 0; k < count - 1; k++)
+        {
+            var a = emitter.ToWorld(trail[k]);
+            var b = emitter.ToWorld(trail[k + 1]);
+            var along = b - a;
+            if (along.LengthSquared() < 1e-10f)
+            {
+                continue;
+            }
+            // The strip lies across the line of sight, so it shows its full width whatever the camera's tilt.
+            var side = Vector3.Cross(along, forward);
+            if (side.LengthSquared() < 1e-10f)
+            {
+                continue;
+            }
+            side = Vector3.Normalize(side);
+            var t0 = 1f - k / (float)(count - 1);
+            var t1 = 1f - (k + 1) / (float)(count - 1);
+            var ca = QuadWriter.ToBytes(color, t0);
+            var sa = side * (width * (0.35f + 0.65f * t0));
+            var sb = side * (width * (0.35f + 0.65f * t1));
+            var cb = QuadWriter.ToBytes(color, t1);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(line.TextureId);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+            Rlgl.TexCoord2f(line.U0, line.V1);
+            Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+            Rlgl.TexCoord2f(line.U1, line.V1);
+            Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
+            Rlgl.TexCoord2f(line.U1, line.V0);
+            Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+            Rlgl.TexCoord2f(line.U0, line.V0);
+            Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
+            Rlgl.End();
+        }
+    }
+
     /// <summary>
     /// The picture of a sprite for about <paramref name="pixelsPerUnit"/> pixels per world unit, made on first
     /// use. Densities go in steps of 16 pixels, so a picture is drawn at nearly its own size (sharp) and a
@@ -124,9 +256,17 @@ public sealed class WorldPass : IDisposable
     /// </summary>
     public SpriteImage Picture(Sprite sprite, float pixelsPerUnit)
     {
-        var density = Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 16f) * 16, 16, 512);
+        // A decoded picture is the same at every density.
+        var density = sprite.Image is null ? Density(pixelsPerUnit) : 0;
         if (sprites.TryGetValue((sprite, density), out var image))
         {
+            return image;
+        }
+        if (sprite.Image is { } raster && raster.Width < TextureAtlas.PageSize - 4 && raster.Height < TextureAtlas.PageSize - 4)
+        {
+            // A decoded picture keeps its own colours and covers the sprite's rectangle exactly.
+            image = new SpriteImage(atlas.Add(raster.Width, raster.Height, raster.Pixels), sprite.LocalRect);
+            sprites[(sprite, density)] = image;
             return image;
         }
         var (rgba, w, h, rect) = SpriteRasterizer.Render(sprite, density);
@@ -134,6 +274,8 @@ public sealed class WorldPass : IDisposable
         sprites[(sprite, density)] = image;
         return image;
     }
+
+    private static int Density(float pixelsPerUnit) => Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 16f) * 16, 16, 512);
 
     public void Dispose() => Raylib.UnloadShader(flash);
 }
