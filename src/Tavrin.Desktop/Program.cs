@@ -88,10 +88,11 @@ public static class Program
             ScreenHeight = window.Layout.Height,
         });
         using var audio = AudioOutput.Open(world.Log);
+        world.Audio.Output = audio;
         using var renderer = new GameRenderer(glow: !options.NoGlow);
         var report = new SessionReport();
         TavrinGame.Start(world);
-        var code = window.Run(world, renderer, report, audio, focusLost: null);
+        var code = window.Run(world, renderer, report, PauseWhenUnfocused);
         world.Quit();
         if (options.Report is { } path)
         {
@@ -99,5 +100,14 @@ public static class Program
         }
         world.Dispose();
         return code;
+    }
+
+    /// <summary>A run in progress pauses when the window loses focus; the player resumes it from the pause panel.</summary>
+    private static void PauseWhenUnfocused(World world)
+    {
+        if (GameController.GameRunning)
+        {
+            world.Scene?.FindFirst<GameController>()?.Pause();
+        }
     }
 }

@@ -74,7 +74,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the game quits or a frame or time limit is reached.</summary>
-    public int Run(World world, GameRenderer renderer, SessionReport report, AudioOutput? audio, Action<World>? focusLost)
+    public int Run(World world, GameRenderer renderer, SessionReport report, Action<World>? focusLost)
     {
         renderer.Resize(layout.Width, layout.Height);
         world.Screen.Width = layout.Width;
@@ -124,7 +124,6 @@ public sealed class WindowHost : IDisposable
             world.Frame(delta);
             update.Stop();
             report.AddFrame(update.Elapsed.TotalMilliseconds);
-            audio?.Update(world);
             renderer.DrawInterface(world);
             renderer.Present(layout);
             if (frame == 0)
