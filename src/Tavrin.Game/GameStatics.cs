@@ -15,5 +15,6 @@ public static class GameStatics
         Stats.ResetStatics();
         UIStats.ResetStatics();
         Pickup.ResetEvents();
+        ShipTakeDamage.ResetStatics();
     }
 }

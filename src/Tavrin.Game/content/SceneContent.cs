@@ -7,8 +7,11 @@ public static class SceneContent
 {
     public static void Build(Scene scene)
     {
-        scene.CreateObject("Main Camera").Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
+        var camera = scene.CreateObject("Main Camera");
+        camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
+        camera.AddComponent<Tavrin.Engine.Rendering.Camera>();
         RunContent.Build(scene);
         PickupContent.Build(scene);
+        ShipContent.Build(scene);
     }
 }

@@ -1,0 +1,30 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>The shield around the ship: while it exists, the ship's damage handler is switched off.</summary>
+public class Shield : Component
+{
+    private ShipTakeDamage? sd;
+
+    protected override void OnEnabled()
+    {
+        sd = GetComponentInParent<ShipTakeDamage>();
+        if (sd is null)
+        {
+            Log.LogInformation("Shield tried to disable ShipTakeDamage component, but none was found");
+            Enabled = false;
+            return;
+        }
+        sd.Enabled = false;
+    }
+
+    protected override void OnDisabled()
+    {
+        if (sd is not null)
+        {
+            sd.Enabled = true;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Tavrin.Engine.Mathematics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Relative steering: the ship moves by as much as the finger has moved since it touched down, measured from
+/// where the ship was at that moment, eases toward that point inside the play area, and the camera slides
+/// sideways after it. Switched on when a run begins.
+/// </summary>
+public class ShipMove : Component
+{
+    private static readonly Vector3 StartPosition = new(0f, -1f, 0f);
+    private const float CameraDistance = -10f;
+    private const float CameraSmoothTime = 0.4f;
+
+    public int speed;
+
+    private Vector3 target;
+    private Vector3 moveStartInput;
+    private Vector3 moveStartPos;
+    private bool moving;
+    private Vector2 velocity = Vector2.Zero;
+    private Vector3 bounds;
+    private Camera? gamecamera;
+
+    protected override void OnEnabled()
+    {
+        Transform.Position = StartPosition;
+        // On the very first enable the camera is not known yet and keeps its place in the scene.
+        if (gamecamera is not null)
+        {
+            gamecamera.Transform.Position = new Vector3(0f, 0f, CameraDistance);
+        }
+    }
+
+    protected override void OnFirstFrame()
+    {
+        // The extent is taken once, with the camera where it stands now, and kept for the whole scene.
+        var extent = Bounds.Get();
+        bounds = new Vector3(extent.X, extent.Y, 0f);
+        target = Transform.Position;
+        gamecamera = CurrentScene.FindFirst<Camera>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!Input.Held)
+        {
+            // Nothing eases while no finger is down: ship and camera freeze where they are.
+            moving = false;
+            return;
+        }
+        var camera = Camera.Main()!;
+        if (!moving)
+        {
+            // Each new touch anchors at the ship's current screen position, so lifting and touching again never jumps.
+            moveStartInput = new Vector3(Input.Position, 0f);
+            moveStartPos = camera.WorldToScreenPoint(Transform.Position);
+            moving = true;
+        }
+        var screenPoint = new Vector3(Input.Position, 0f) - moveStartInput + moveStartPos;
+        target = camera.ScreenToWorldPoint(screenPoint);
+        target.X = Math.Clamp(target.X, -bounds.X, bounds.X);
+        target.Y = Math.Clamp(target.Y, -bounds.Y, bounds.Y);
+
+        var position = Transform.Position;
+        var f = Math.Clamp(Time.DeltaTime * speed, 0f, 1f);
+        position += (target - position) * f;
+        Transform.Position = position;
+
+        FollowWithCamera(position.X);
+    }
+
+    private void FollowWithCamera(float shipX)
+    {
+        if (gamecamera is null)
+        {
+            return;
+        }
+        var cameraPosition = gamecamera.Transform.Position;
+        // The camera aims to move by as much as the ship still has to go.
+        var desired = cameraPosition.X + (target.X - shipX);
+        var x = Smoothing.SmoothDamp(cameraPosition.X, desired, ref velocity.X, CameraSmoothTime, Time.DeltaTime);
+        x = Math.Clamp(x, -bounds.X, bounds.X);
+        gamecamera.Transform.Position = new Vector3(x, cameraPosition.Y, cameraPosition.Z);
+    }
+}
