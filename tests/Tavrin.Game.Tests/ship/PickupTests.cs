@@ -12,14 +12,9 @@ public class PickupTests
     private static SceneObject Drop(GameHarness game, string name, Vector3 at) =>
         game.Scene.Instantiate(Template(game, name), at, Quaternion.Identity);
 
-    private static ShipBuffs AddShip(GameHarness game, string name = "Test Ship")
-    {
-        var ship = game.Scene.CreateObject(name);
-        ship.Tag = "Player";
-        ship.Transform.Position = new Vector3(0f, -1f, 0f);
-        ship.AddComponent<CircleCollider>().Radius = 0.3f;
-        return ship.AddComponent<ShipBuffs>();
-    }
+    // The scene's own ship: a pickup asks the scene's buff holder whether its buff already runs.
+    private static ShipBuffs TheShip(GameHarness game) =>
+        game.Scene.FindRoot(ShipContent.ShipName)!.GetComponent<ShipBuffs>()!;
 
     [Fact]
     public void EveryPickupTemplateIsATaggedTriggerBodyNamedAfterItsBuff()
@@ -48,7 +43,7 @@ public class PickupTests
         Pickup.Got += (buff, seconds) => got.Add((buff, seconds));
         Upgrades.active[name] = level;
         Template(game, name).GetComponent<Pickup>()!.Time = time;
-        var buffs = AddShip(game);
+        var buffs = TheShip(game);
 
         var pickup = Drop(game, name, buffs.Transform.Position);
         Assert.Equal(name, pickup.GetComponent<Pickup>()!.Name);
@@ -78,7 +73,7 @@ public class PickupTests
         using var game = new GameHarness();
         var got = 0;
         Pickup.Got += (_, _) => got++;
-        var buffs = AddShip(game);
+        var buffs = TheShip(game);
         buffs.AddBuff("Big", 5);
 
         var running = Drop(game, "Big", buffs.Transform.Position);
