@@ -17,12 +17,14 @@ public sealed class Stats : Component
     {
         GameController.GameBegin += BeginGame;
         GameController.GameEnd += EndGame;
+        Pickup.Got += CountPickups;
     }
 
     protected override void OnDisabled()
     {
         GameController.GameBegin -= BeginGame;
         GameController.GameEnd -= EndGame;
+        Pickup.Got -= CountPickups;
     }
 
     public void BeginGame()
