@@ -14,6 +14,7 @@ public static class GameStatics
         Upgrades.ResetStatics();
         Stats.ResetStatics();
         UIStats.ResetStatics();
+        UIControl.ResetStatics();
         Pickup.ResetEvents();
         ShipTakeDamage.ResetStatics();
     }

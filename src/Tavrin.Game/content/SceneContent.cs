@@ -11,6 +11,8 @@ public static class SceneContent
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
         camera.AddComponent<Tavrin.Engine.Rendering.Camera>();
         RunContent.Build(scene);
+        // After the run's managers: the statistics must see a run's end before the menus show its numbers.
+        MenusContent.Build(scene);
         PickupContent.Build(scene);
         ShipContent.Build(scene);
     }

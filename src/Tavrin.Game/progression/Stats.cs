@@ -50,12 +50,21 @@ public sealed class Stats : Component
 
     public void CountDestroys(string name, Vector3 position)
     {
-        gameStats["Destroyed"] = gameStats["Destroyed"] + 1;
+        var destroyed = Count("Destroyed");
+        UIControl.instance!.Destroyed.Text = destroyed.ToString();
     }
 
     public void CountPickups(string name, int time)
     {
-        gameStats["Pickups"] = gameStats["Pickups"] + 1;
+        Count("Pickups");
+    }
+
+    // A count before the first run (nothing has filled the table yet) starts its key rather than failing.
+    private static int Count(string key)
+    {
+        gameStats.TryGetValue(key, out var value);
+        gameStats[key] = value + 1;
+        return value + 1;
     }
 
     internal static void ResetStatics()

@@ -65,6 +65,7 @@ public sealed class GameController : Component
         {
             Stats.gameStats["Distance"] = Stats.gameStats["Distance"] + 1;
             Distance?.Invoke(1);
+            UIControl.instance!.Distance.Text = Stats.gameStats["Distance"].ToString();
             yield return distanceStep;
         }
     }

@@ -1,0 +1,49 @@
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
+using static Tavrin.Game.UiKit;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The in-game panel ("Game Menu"): the four counters along the top, the pause button, the message feed, the
+/// banner and the row where buff dials appear; wired into the HUD controller.
+/// </summary>
+public static class HudContent
+{
+    public const float CounterSize = 64f;
+    public const float CaptionSize = 30f;
+    public const float MessageSize = 40f;
+    public const float BannerSize = 96f;
+
+    /// <summary>Fills the in-game panel <paramref name="root"/> and wires it into <paramref name="hud"/>.</summary>
+    public static void Build(Scene scene, Transform root, UIControl hud, Action pause)
+    {
+
+        hud.Distance = Counter(scene, root, "Distance", 0.14f, Ink);
+        hud.Destroyed = Counter(scene, root, "Destroyed", 0.38f, Ink);
+        hud.CoinsText = Counter(scene, root, "Coins", 0.62f, Gold);
+        hud.Laser = Counter(scene, root, "Laser", 0.80f, Pink);
+
+        Button(scene, "Pause Button", root, At(1f, 1f), At(-80f, -85f), At(120f, 120f), "II", pause);
+
+        var feed = Element(scene, "Messages", root, At(0f, 0.66f), At(320f, 0f), At(600f, 480f));
+        var layout = feed.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 6f;
+        layout.ControlChildHeight = false;
+        hud.messages = feed.AddComponent<Messages>();
+        hud.messages.MessageText = MessageTemplates.MessageLine();
+
+        var banner = Text(scene, "Banner", root, At(0.5f, 0.74f), At(0f, 0f), At(1040f, 160f), "", BannerSize, Cyan);
+        banner.Alpha = 0f;
+        hud.uiMessage = banner.SceneObject;
+
+        hud.BuffTimers = Element(scene, "Buff Timers", root, At(0.5f, 0f), At(0f, 150f), At(1000f, 180f)).Transform;
+    }
+
+    private static Label Counter(Scene scene, Transform root, string caption, float x, Engine.Rendering.Color color)
+    {
+        var box = Element(scene, caption + " Counter", root, At(x, 1f), At(0f, -85f), At(240f, 130f));
+        Text(scene, "Caption", box.Transform, At(0.5f, 1f), At(0f, -20f), At(240f, 40f), caption.ToUpperInvariant(), CaptionSize, Dim);
+        return Text(scene, caption, box.Transform, At(0.5f, 0f), At(0f, 45f), At(240f, 80f), "0", CounterSize, color);
+    }
+}

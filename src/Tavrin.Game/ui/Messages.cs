@@ -1,0 +1,34 @@
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The HUD's message feed: each message is a copy of a text template, newest last, that removes itself after one
+/// play of its animation.
+/// </summary>
+public sealed class Messages : Component
+{
+    /// <summary>Game seconds a message stays in the feed.</summary>
+    public const float MessageLifetime = 2f;
+
+    public SceneObject? MessageText;
+
+    /// <summary>Posts an uncoloured message and returns its label.</summary>
+    public Label NewMessage(string message)
+    {
+        var copy = Instantiate(MessageText!, Transform);
+        var label = copy.GetComponent<Label>()!;
+        label.Text = message;
+        copy.Transform.SetAsLastSibling();
+        Destroy(copy, MessageLifetime);
+        return label;
+    }
+
+    /// <summary>Posts a message in <paramref name="color"/> (made from 8-bit components with <see cref="Color.FromBytes"/>).</summary>
+    public void NewMessage(string message, Color color)
+    {
+        NewMessage(message).Color = color;
+    }
+}

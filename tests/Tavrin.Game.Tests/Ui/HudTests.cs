@@ -1,0 +1,83 @@
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Game.Tests.Ui;
+
+public class HudTests
+{
+    private static List<string> Feed(GameHarness game) =>
+        game.Scene.FindPath("Canvas/Game Menu/Messages")!.Transform.Children
+            .Where(c => c.SceneObject.Exists)
+            .Select(c => c.SceneObject.GetComponent<Label>()!.Text)
+            .ToList();
+
+    [Fact]
+    public void MessagesStackNewestLastAndLeaveAfterTheirLifetime()
+    {
+        using var game = new GameHarness();
+        var hud = UIControl.instance!;
+        hud.messages.NewMessage("first");
+        hud.GameMessage("second");
+        Assert.Equal(new[] { "first", "second" }, Feed(game));
+
+        game.GameSeconds(1.0);
+        hud.messages.NewMessage("third");
+        game.GameSeconds(1.05);
+        Assert.Equal(new[] { "third" }, Feed(game));
+        game.GameSeconds(1.0);
+        Assert.Empty(Feed(game));
+    }
+
+    [Fact]
+    public void MissionLinesComeOneFifthOfASecondApartInListOrder()
+    {
+        using var game = new GameHarness();
+        var hud = UIControl.instance!;
+        var none = hud.CreateMissionText(Array.Empty<string>());
+        Assert.False(none.MoveNext());
+
+        var objectives = new List<string> { "Travel 100", "Destroy 5 Hunters", "Collect 2 Rapid" };
+        hud.StartRoutine(hud.CreateMissionText(objectives));
+        objectives.Clear();
+        Assert.Empty(Feed(game));
+        game.GameSeconds(0.2);
+        Assert.Equal(new[] { "Mission: Travel 100" }, Feed(game));
+        game.GameSeconds(0.4);
+        Assert.Equal(new[] { "Mission: Travel 100", "Mission: Destroy 5 Hunters", "Mission: Collect 2 Rapid" }, Feed(game));
+        var line = game.Scene.FindPath("Canvas/Game Menu/Messages")!.Transform.GetChild(0).SceneObject.GetComponent<Label>()!;
+        Assert.Equal(Color.FromBytes(255, 127, 80, 1), line.Color);
+    }
+
+    [Fact]
+    public void TheCountersFollowTheRun()
+    {
+        using var game = new GameHarness();
+        Coins.Set(120);
+        Upgrades.Amend("Laser", 2);
+        var hud = UIControl.instance!;
+        var controller = game.Scene.FindFirst<GameController>()!;
+        var stats = game.Scene.FindFirst<Stats>()!;
+        controller.BeginGame();
+        Assert.Equal(("1", "0", "2", "120"), (hud.Distance.Text, hud.Destroyed.Text, hud.Laser.Text, hud.CoinsText.Text));
+
+        game.GameSeconds(1.0);
+        for (var i = 0; i < 3; i++)
+        {
+            stats.CountDestroys("Asteroid(Clone)", default);
+        }
+        stats.CountPickups("Rapid", 3);
+        Assert.Equal(("6", "3"), (hud.Distance.Text, hud.Destroyed.Text));
+        Assert.Equal(1, Stats.gameStats["Pickups"]);
+    }
+
+    [Fact]
+    public void TheInstanceSearchFindsTheHudAndLogsWhenThereIsNone()
+    {
+        using var game = new GameHarness();
+        Assert.Same(UIControl.instance, UIControl.Instance);
+        game.Scene.FindRoot("Canvas")!.SetActive(false);
+        UIControl.ResetStatics();
+        Assert.Null(UIControl.Instance);
+        Assert.Contains(game.Log.Lines, l => l.Text == "no instance");
+    }
+}
