@@ -17,6 +17,7 @@ public sealed class GameRenderer : IDisposable
     private readonly GlowPass? glow;
     private readonly TextureAtlas atlas = new();
     private readonly WorldPass worldPass;
+    private readonly InterfacePass interfacePass;
     private RenderTexture2D view;
     private int width;
     private int height;
@@ -25,7 +26,10 @@ public sealed class GameRenderer : IDisposable
     {
         this.glow = glow ? new GlowPass() : null;
         worldPass = new WorldPass(atlas);
+        interfacePass = new InterfacePass(atlas, worldPass, Engine.Text.StrokeFont.Default);
     }
+
+    public InterfacePass InterfacePass => interfacePass;
 
     public WorldPass WorldPass => worldPass;
 
@@ -67,6 +71,7 @@ public sealed class GameRenderer : IDisposable
     public void DrawInterface(World world)
     {
         Raylib.BeginTextureMode(view);
+        interfacePass.Draw(world, width, height);
         Raylib.EndTextureMode();
     }
 

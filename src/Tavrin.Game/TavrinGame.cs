@@ -1,5 +1,7 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Services;
+using Tavrin.Engine.Text;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
@@ -20,6 +22,8 @@ public static class TavrinGame
         {
             InstallAdverts(world, LocalAdvertSettings.FromEnvironment());
         }
+        // Labels measure with the font the window draws, so a headless layout matches what players see.
+        UISystem.Of(world).Font = StrokeFont.Default;
         world.RegisterScene(GameSceneIndex, scene => SceneContent.Build(scene));
         world.LoadSceneNow(GameSceneIndex);
     }

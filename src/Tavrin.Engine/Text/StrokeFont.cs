@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Engine.Text;
 
@@ -9,7 +10,7 @@ namespace Tavrin.Engine.Text;
 /// headless test sits exactly where the window draws it. Sizes are in the caller's units (canvas units for the
 /// interface): the font size is the em, lines are <see cref="LineSpacing"/> em apart.
 /// </summary>
-public sealed class StrokeFont
+public sealed class StrokeFont : IFontMetrics
 {
     /// <summary>Font units per em; capitals are 10 units tall.</summary>
     public const float UnitsPerEm = 14f;

@@ -1,0 +1,380 @@
+using System.Numerics;
+using Raylib_cs;
+using Tavrin.Engine;
+using Tavrin.Engine.Mathematics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Text;
+using Tavrin.Engine.UI;
+using Image = Tavrin.Engine.UI.Image;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// Draws the interface over the world, walking the live canvases in draw order: images (sprites stretched over
+/// their rectangles, plain rectangles, radial fills), labels in the stroke font, the focused input field's caret,
+/// with the canvas groups' alpha and buttons' tints already in each item's colour and scroll views clipped to
+/// their viewport. Screen-space canvases draw in view pixels; world-space ones through the main camera.
+/// </summary>
+public sealed class InterfacePass : IUIDrawVisitor
+{
+    private readonly WorldPass worldPass;
+    private readonly GlyphCache glyphs;
+    private readonly AtlasRegion white;
+    private readonly Vector2[] fan = new Vector2[8];
+    private World? world;
+    private int viewWidth;
+    private int viewHeight;
+    private bool clipping;
+    private Rect clip;
+    private bool worldSpace;
+
+    public InterfacePass(TextureAtlas atlas, WorldPass worldPass, StrokeFont font)
+    {
+        this.worldPass = worldPass;
+        glyphs = new GlyphCache(atlas, font);
+        var solid = new byte[4 * 4 * 4];
+        Array.Fill(solid, (byte)255);
+        var region = atlas.Add(4, 4, solid);
+        // Sample the middle of the block only, so filtering never reaches its edges.
+        var du = (region.U1 - region.U0) / 2f;
+        var dv = (region.V1 - region.V0) / 2f;
+        white = region with { U0 = region.U0 + du, U1 = region.U0 + du, V0 = region.V0 + dv, V1 = region.V0 + dv };
+    }
+
+    public GlyphCache Glyphs => glyphs;
+
+    /// <summary>Draws every canvas, then a screen overlay if one owns the screen, into the current target.</summary>
+    public void Draw(World world, int width, int height)
+    {
+        this.world = world;
+        viewWidth = width;
+        viewHeight = height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        UISystem.Of(world).Walk(this);
+        SetClip(false, default);
+        ScreenSpace();
+        if (world.Overlay is AdvertOverlay { Showing: true } advert)
+        {
+            DrawAdvert(advert);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        this.world = null;
+    }
+
+    public void BeginCanvas(Canvas canvas)
+    {
+        if (canvas.RenderMode == CanvasRenderMode.WorldSpace && world?.Rendering.MainCamera is { } camera)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(camera.ProjectionMatrix);
+            Rlgl.SetMatrixModelView(WorldPass.ViewMatrix(camera));
+            worldSpace = true;
+        }
+        else
+        {
+            ScreenSpace();
+        }
+    }
+
+    public void EndCanvas(Canvas canvas) => SetClip(false, default);
+
+    public void Visit(in UIDrawItem item)
+    {
+        // Clips are in target space; only screen-space ones can become a scissor rectangle.
+        SetClip(item.HasClip && !worldSpace, item.Clip);
+        var color = item.Color;
+        if (color.A <= 0.002f)
+        {
+            return;
+        }
+        switch (item.Graphic)
+        {
+            case Image image:
+                DrawImage(item, image, color);
+                break;
+            case Label label:
+                DrawLabel(item, label, color);
+                break;
+        }
+    }
+
+    private void ScreenSpace()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Pixels of the view with y up, as the interface model counts them.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, viewWidth, 0f, viewHeight, -1f, 1f)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        worldSpace = false;
+    }
+
+    private void SetClip(bool on, Rect rect)
+    {
+        if (on == clipping && (!on || rect == clip))
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        clipping = on;
+        clip = rect;
+        if (on)
+        {
+            var x0 = (int)MathF.Floor(rect.X);
+            var y0 = (int)MathF.Floor(rect.Y);
+            var x1 = (int)MathF.Ceiling(rect.XMax);
+            var y1 = (int)MathF.Ceiling(rect.YMax);
+            Rlgl.EnableScissorTest();
+            // The view texture's framebuffer counts rows from the bottom, as the interface does.
+            Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+        else
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private void DrawImage(in UIDrawItem item, Image image, Engine.Rendering.Color color)
+    {
+        var rect = item.LocalRect;
+        if (rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+        AtlasRegion region;
+        Rect pictureRect;
+        if (image.Sprite is { } sprite)
+        {
+            // Pixels per sprite unit on screen, so the picture is made at the size it shows.
+            var scale = TargetScale(item) * (worldSpace ? PixelsPerWorldUnit() : 1f);
+            var picture = worldPass.Picture(sprite, rect.Width * scale / MathF.Max(1e-4f, sprite.Size.X));
+            region = picture.Region;
+            var s = sprite.LocalRect;
+            var p = picture.LocalRect;
+            // The picture (glow margin included) mapped from sprite units onto the element's rectangle.
+            var kx = rect.Width / s.Width;
+            var ky = rect.Height / s.Height;
+            pictureRect = new Rect(rect.X + (p.X - s.X) * kx, rect.Y + (p.Y - s.Y) * ky, p.Width * kx, p.Height * ky);
+        }
+        else
+        {
+            region = white;
+            pictureRect = rect;
+        }
+        var c = QuadWriter.ToBytes(color);
+        if (image.Fill == ImageFill.Radial && image.FillAmount < 1f)
+        {
+            DrawRadial(item, rect, pictureRect, region, image.FillSweepDegrees, c);
+            return;
+        }
+        var m = item.LocalToTarget;
+        QuadWriter.Quad(
+            region.TextureId,
+            Point(m, pictureRect.X, pictureRect.Y),
+            Point(m, pictureRect.XMax, pictureRect.Y),
+            Point(m, pictureRect.XMax, pictureRect.YMax),
+            Point(m, pictureRect.X, pictureRect.YMax),
+            region.U0, region.V0, region.U1, region.V1, c);
+    }
+
+    /// <summary>A pie sector of the picture from straight up, clockwise over <paramref name="sweep"/> degrees, as a fan of triangles.</summary>
+    private void DrawRadial(in UIDrawItem item, Rect rect, Rect pictureRect, AtlasRegion region, float sweep, Raylib_cs.Color c)
+    {
+        if (sweep <= 0f)
+        {
+            return;
+        }
+        var centre = rect.Center;
+        // The fan needs a point at each corner it passes, and one at each end of the sweep.
+        var angles = (Span<float>)stackalloc float[6];
+        var n = 0;
+        angles[n++] = 0f;
+        var cornerAngles = (Span<float>)stackalloc float[4];
+        var hw = rect.Width / 2f;
+        var hh = rect.Height / 2f;
+        var a = MathF.Atan2(hw, hh) * 180f / MathF.PI;
+        cornerAngles[0] = a;
+        cornerAngles[1] = 180f - a;
+        cornerAngles[2] = 180f + a;
+        cornerAngles[3] = 360f - a;
+        foreach (var corner in cornerAngles)
+        {
+            if (corner < sweep)
+            {
+                angles[n++] = corner;
+            }
+        }
+        angles[n++] = sweep;
+        var m = item.LocalToTarget;
+        for (var i = 0; i < n; i++)
+        {
+            var radians = angles[i] * MathF.PI / 180f;
+            var d = new Vector2(MathF.Sin(radians), MathF.Cos(radians));
+            var t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
+            fan[i] = centre + d * t;
+        }
+        Rlgl.SetTexture(region.TextureId);
+        for (var i = 0; i + 1 < n; i++)
+        {
+            Rlgl.CheckRenderBatchLimit(3);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(m, centre, pictureRect, region);
+            Vertex(m, fan[i + 1], pictureRect, region);
+            Vertex(m, fan[i], pictureRect, region);
+            Rlgl.End();
+        }
+    }
+
+    private static void Vertex(in Matrix4x4 m, Vector2 local, Rect pictureRect, AtlasRegion region)
+    {
+        var u = region.U0 + (region.U1 - region.U0) * ((local.X - pictureRect.X) / pictureRect.Width);
+        var v = region.V1 + (region.V0 - region.V1) * ((local.Y - pictureRect.Y) / pictureRect.Height);
+        Rlgl.TexCoord2f(u, v);
+        var p = Point(m, local.X, local.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawLabel(in UIDrawItem item, Label label, Engine.Rendering.Color color)
+    {
+        var text = label.Text;
+        var lines = label.GetLines(item.LocalRect);
+        var font = glyphs.Font;
+        var size = label.FontSize;
+        var m = item.LocalToTarget;
+        var pixelScale = TargetScale(item) * (worldSpace ? PixelsPerWorldUnit() : 1f);
+        var em = (int)MathF.Round(size * pixelScale);
+        if (em <= 0 || lines.Count == 0)
+        {
+            DrawCaret(item, label, color);
+            return;
+        }
+        var c = QuadWriter.ToBytes(color);
+        var axisAligned = !worldSpace && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
+        var ascent = font.Ascent(size);
+        var scale = StrokeFont.Scale(size);
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var line = lines[l];
+            var pen = line.X;
+            var baseline = line.Top - ascent;
+            for (var i = line.Start; i < line.Start + line.Length && i < text.Length; i++)
+            {
+                var ch = text[i];
+                var glyph = font.Glyph(ch);
+                if (glyph.Strokes.Count > 0)
+                {
+                    var entry = glyphs.Get(ch, em);
+                    var r = entry.Region;
+                    var k = size / entry.EmPixels;
+                    var x0 = pen + entry.Left * k;
+                    var y1 = baseline + entry.Top * k;
+                    var x1 = x0 + r.Width * k;
+                    var y0 = y1 - r.Height * k;
+                    var ll = Point(m, x0, y0);
+                    var ur = Point(m, x1, y1);
+                    if (axisAligned)
+                    {
+                        // Whole pixels keep the strokes as crisp as they were rasterised.
+                        var shift = new Vector3(MathF.Round(ll.X) - ll.X, MathF.Round(ur.Y) - ur.Y, 0f);
+                        ll += shift;
+                        ur += shift;
+                        QuadWriter.Quad(r.TextureId, ll, new Vector3(ll.X + r.Width, ll.Y, ll.Z), new Vector3(ll.X + r.Width, ur.Y, ll.Z), new Vector3(ll.X, ur.Y, ll.Z), r.U0, r.V0, r.U1, r.V1, c);
+                    }
+                    else
+                    {
+                        QuadWriter.Quad(r.TextureId, ll, Point(m, x1, y0), ur, Point(m, x0, y1), r.U0, r.V0, r.U1, r.V1, c);
+                    }
+                }
+                pen += glyph.Advance * scale;
+            }
+        }
+        DrawCaret(item, label, color);
+    }
+
+    private void DrawCaret(in UIDrawItem item, Label label, Engine.Rendering.Color color)
+    {
+        if (world is null || UISystem.Of(world).Focused is not { } field || field.TextLabel != label || !field.CaretVisible)
+        {
+            return;
+        }
+        var foot = field.CaretLocalPosition;
+        var font = glyphs.Font;
+        var size = label.FontSize;
+        var width = MathF.Max(font.StrokeWidth(size), 1.5f / MathF.Max(1e-4f, TargetScale(item)));
+        var bottom = foot.Y + font.LineHeight(size) - font.Ascent(size) - StrokeFont.Scale(size) * 1.5f;
+        var top = foot.Y + font.LineHeight(size) - StrokeFont.Scale(size) * 1.5f;
+        var m = item.LocalToTarget;
+        var c = QuadWriter.ToBytes(color.WithAlpha(Math.Max(color.A, 0.9f)));
+        QuadWriter.Quad(white.TextureId, Point(m, foot.X, bottom), Point(m, foot.X + width, bottom), Point(m, foot.X + width, top), Point(m, foot.X, top), white.U0, white.V0, white.U1, white.V1, c);
+    }
+
+    /// <summary>The test advert: a dimmed screen, a card with its caption and countdown, a filling bar and a Skip button.</summary>
+    private void DrawAdvert(AdvertOverlay advert)
+    {
+        var unit = viewHeight / 960f;
+        FillRect(advert.Screen, new Engine.Rendering.Color(0f, 0f, 0f, 0.82f));
+        FillRect(advert.Card, new Engine.Rendering.Color(0.06f, 0.08f, 0.16f, 1f));
+        OutlineRect(advert.Card, 2f * unit, new Engine.Rendering.Color(0.3f, 0.9f, 1f));
+        var bar = advert.ProgressBar;
+        FillRect(bar, new Engine.Rendering.Color(0.15f, 0.2f, 0.3f));
+        FillRect(bar with { Width = bar.Width * advert.Progress }, new Engine.Rendering.Color(0.3f, 0.9f, 1f));
+        var card = advert.Card;
+        var title = 30f * unit;
+        DrawTextCentred(advert.Caption, new Vector2(card.Center.X, card.YMax - card.Height * 0.22f), title, new Engine.Rendering.Color(1f, 1f, 1f));
+        DrawTextCentred(advert.SecondsLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(card.Center.X, bar.YMax + card.Height * 0.14f), title * 0.8f, new Engine.Rendering.Color(0.6f, 0.8f, 1f));
+        var skip = advert.SkipButton;
+        OutlineRect(skip, 2f * unit, new Engine.Rendering.Color(1f, 0.8f, 0.3f));
+        DrawTextCentred(AdvertOverlay.SkipText, skip.Center, skip.Height * 0.55f, new Engine.Rendering.Color(1f, 0.8f, 0.3f));
+    }
+
+    private void FillRect(Rect r, Engine.Rendering.Color color) =>
+        QuadWriter.Rect(white.TextureId, r.X, r.Y, r.XMax, r.YMax, white.U0, white.V0, white.U1, white.V1, QuadWriter.ToBytes(color));
+
+    private void OutlineRect(Rect r, float width, Engine.Rendering.Color color)
+    {
+        FillRect(new Rect(r.X, r.Y, r.Width, width), color);
+        FillRect(new Rect(r.X, r.YMax - width, r.Width, width), color);
+        FillRect(new Rect(r.X, r.Y, width, r.Height), color);
+        FillRect(new Rect(r.XMax - width, r.Y, width, r.Height), color);
+    }
+
+    /// <summary>One line of text in view pixels, centred on <paramref name="centre"/> (caps centred vertically).</summary>
+    public void DrawTextCentred(string text, Vector2 centre, float size, Engine.Rendering.Color color)
+    {
+        var font = glyphs.Font;
+        var em = (int)MathF.Round(size);
+        if (em <= 0)
+        {
+            return;
+        }
+        var c = QuadWriter.ToBytes(color);
+        var pen = MathF.Round(centre.X - font.MeasureWidth(text, size) / 2f);
+        var baseline = MathF.Round(centre.Y - StrokeFont.CapHeightUnits * StrokeFont.Scale(size) / 2f);
+        foreach (var ch in text)
+        {
+            var glyph = font.Glyph(ch);
+            if (glyph.Strokes.Count > 0)
+            {
+                var entry = glyphs.Get(ch, em);
+                var r = entry.Region;
+                var x0 = MathF.Round(pen) + entry.Left;
+                var y1 = baseline + entry.Top;
+                QuadWriter.Rect(r.TextureId, x0, y1 - r.Height, x0 + r.Width, y1, r.U0, r.V0, r.U1, r.V1, c);
+            }
+            pen += glyph.Advance * StrokeFont.Scale(size);
+        }
+    }
+
+    /// <summary>How many target units one local unit of the item spans (its horizontal axis's length).</summary>
+    private static float TargetScale(in UIDrawItem item) => new Vector2(item.LocalToTarget.M11, item.LocalToTarget.M12).Length();
+
+    private float PixelsPerWorldUnit()
+    {
+        var camera = world?.Rendering.MainCamera;
+        return camera is { Orthographic: true } ? viewHeight / (2f * MathF.Max(0.01f, camera.OrthographicSize)) : viewHeight / 10f;
+    }
+
+    private static Vector3 Point(in Matrix4x4 m, float x, float y) => Vector3.Transform(new Vector3(x, y, 0f), m);
+}
