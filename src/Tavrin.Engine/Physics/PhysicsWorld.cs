@@ -8,7 +8,7 @@ namespace Tavrin.Engine.Physics;
 /// <summary>
 /// The world's 2D trigger physics, created with the <see cref="World"/> (<c>World.Physics</c>). Each physics
 /// step, after the components' physics-step handlers: live bodies integrate, every live collider's shape is
-/// taken from its transform, candidate pairs are found by sweep and prune along x, and contacts begin, stay or
+/// taken from its transform, candidate pairs are found by sweep and prune along the axis of wider spread, and contacts begin, stay or
 /// end. All contact calls of a step are decided before the first one is delivered, so a handler that
 /// destroys an object does not change what the step found; an object deactivated by a handler gets no further
 /// calls in that step. When the pointer goes down, the topmost collider under it (highest sorting order of
@@ -145,14 +145,25 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private void SweepPairs()
     {
-        // Insertion sort by the left edge: the order changes little between steps, so this is close to linear.
+        // Sweep along the axis on which the colliders spread more, so fewer pairs share a range on it.
         var list = colliders;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var centre = list[i].shape.Centre;
+            minX = MathF.Min(minX, centre.X);
+            maxX = MathF.Max(maxX, centre.X);
+            minY = MathF.Min(minY, centre.Y);
+            maxY = MathF.Max(maxY, centre.Y);
+        }
+        var alongY = maxY - minY > maxX - minX;
+        // Insertion sort by the lower edge: the order changes little between steps, so this is close to linear.
         for (var i = 1; i < list.Count; i++)
         {
             var item = list[i];
-            var key = item.shape.Min.X;
+            var key = Low(item, alongY);
             var j = i - 1;
-            while (j >= 0 && list[j].shape.Min.X > key)
+            while (j >= 0 && Low(list[j], alongY) > key)
             {
                 list[j + 1] = list[j];
                 j--;
@@ -163,11 +174,11 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < list.Count; i++)
         {
             var a = list[i];
-            var right = a.shape.Max.X;
+            var high = alongY ? a.shape.Max.Y : a.shape.Max.X;
             for (var j = i + 1; j < list.Count; j++)
             {
                 var b = list[j];
-                if (b.shape.Min.X > right)
+                if (Low(b, alongY) > high)
                 {
                     break;
                 }
@@ -177,6 +188,8 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         LastStepPairTests = tests;
     }
+
+    private static float Low(Collider collider, bool alongY) => alongY ? collider.shape.Min.Y : collider.shape.Min.X;
 
     private void AllPairs()
     {

@@ -121,6 +121,37 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void TheSweepFindsTheSameContactsAsAllPairs()
+    {
+        var counts = new List<int>[2];
+        foreach (var search in new[] { PairSearch.SweepAndPrune, PairSearch.AllPairs })
+        {
+            using var test = new TestWorld();
+            var random = new Random(3);
+            for (var i = 0; i < 150; i++)
+            {
+                var at = new Vector2(random.NextSingle() * 6f - 3f, random.NextSingle() * 10f - 5f);
+                var obj = Shape(test.Scene, "S" + i, i % 2 == 0 ? "circle" : "box", random.NextSingle() * 90f, at, body: i % 3 == 0);
+                obj.Transform.LocalScale = new Vector3(0.3f + random.NextSingle() * 0.5f, 0.3f + random.NextSingle() * 0.5f, 1f);
+                if (obj.GetComponent<RigidBody>() is { } body)
+                {
+                    body.Velocity = new Vector2(random.NextSingle() * 4f - 2f, random.NextSingle() * 4f - 2f);
+                    body.AngularVelocity = 90f;
+                }
+            }
+            test.World.Physics.PairSearch = search;
+            var list = counts[(int)search] = new List<int>();
+            for (var step = 0; step < 60; step++)
+            {
+                test.World.Physics.Step(Step);
+                list.Add(test.World.Physics.ContactCount);
+            }
+        }
+        Assert.Equal(counts[1], counts[0]);
+        Assert.True(counts[0].Sum() > 0);
+    }
+
+    [Fact]
     public void ADestroyedColliderStillDeliversTheContactsOfItsStep()
     {
         using var test = new TestWorld();

@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tavrin.Engine;
+using Tavrin.Engine.Grid;
+using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Rendering;
+
+namespace Tavrin.Bench;
+
+/// <summary>
+/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|grid]</c>.
+/// Prints the mean cost per physics step of the sweep against all pairs, and the background grid's update.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var which = args.Length > 0 ? args[0] : "all";
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (which is "all" or "physics")
+            {
+                foreach (var count in new[] { 50, 200, 1000 })
+                {
+                    Physics(folder, count);
+                }
+            }
+            if (which is "all" or "grid")
+            {
+                Grid(folder, new Vector2(5.625f, 10f));
+                Grid(folder, new Vector2(12f, 11f));
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return 0;
+    }
+
+    private static World NewWorld(string folder)
+    {
+        var host = HeadlessHost.Create(Path.Combine(folder, Guid.NewGuid().ToString("N")));
+        host.World.RegisterScene(0, _ => { });
+        host.World.LoadSceneNow(0);
+        return host.World;
+    }
+
+    /// <summary>
+    /// A late-run crowd: colliders spread over a view-sized area with drifting bodies on a third of them, like
+    /// enemies, bullets and pickups.
+    /// </summary>
+    private static void Physics(string folder, int count)
+    {
+        foreach (var search in new[] { PairSearch.SweepAndPrune, PairSearch.AllPairs })
+        {
+            using var world = NewWorld(folder);
+            var scene = world.Scene!;
+            var random = new Random(7);
+            for (var i = 0; i < count; i++)
+            {
+                var obj = scene.CreateObject("C" + i);
+                obj.Transform.Position = new Vector3(random.NextSingle() * 6.6f - 3.3f, random.NextSingle() * 10f - 5f, 0f);
+                if (i % 2 == 0)
+                {
+                    obj.AddComponent<CircleCollider>().Radius = 0.1f + random.NextSingle() * 0.2f;
+                }
+                else
+                {
+                    obj.AddComponent<BoxCollider>().Size = new Vector2(0.15f + random.NextSingle() * 0.3f, 0.3f);
+                    obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, random.NextSingle() * 6f);
+                }
+                if (i % 3 == 0)
+                {
+                    var body = obj.AddComponent<RigidBody>();
+                    body.Velocity = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
+                    body.AngularVelocity = 30f;
+                }
+            }
+            var physics = world.Physics;
+            physics.PairSearch = search;
+            var (micros, bytes) = Measure(() => physics.Step(0.02f));
+            Console.WriteLine(
+                $"physics {count,5} colliders {search,-14} {micros,9:0.0} us/step  " +
+                $"{physics.LastStepPairTests,7} pair tests  {physics.ContactCount,4} contacts  {bytes,5} B/step");
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="operation"/> for half a second first, so the JIT has settled on its optimised code, then
+    /// in seven batches; returns the median batch's mean microseconds per call and the bytes allocated per call.
+    /// </summary>
+    private static (double Micros, long Bytes) Measure(Action operation)
+    {
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500)
+        {
+            operation();
+        }
+        const int batches = 7;
+        const int calls = 500;
+        var means = new double[batches];
+        long bytes = 0;
+        for (var b = 0; b < batches; b++)
+        {
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < calls; i++)
+            {
+                operation();
+            }
+            watch.Stop();
+            bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - allocated) / calls);
+            means[b] = watch.Elapsed.TotalMicroseconds / calls;
+        }
+        Array.Sort(means);
+        return (means[batches / 2], bytes);
+    }
+
+    /// <summary>The grid as the game uses it: one or two explosions pushing and a constant scroll.</summary>
+    private static void Grid(string folder, Vector2 size)
+    {
+        using var world = NewWorld(folder);
+        var grid = world.Scene!.CreateObject("Grid").AddComponent<BackgroundGrid>();
+        grid.Size = size;
+        grid.CellSize = 0.25f;
+        grid.Build();
+        var frame = 0;
+        var tint = new Color(1f, 0.3f, 0.2f);
+        void Frame(int i)
+        {
+            grid.ApplyRadialForce(1f, new Vector3(MathF.Sin(i * 0.01f) * 2f, MathF.Cos(i * 0.013f) * 3f, 0f), 1f, tint);
+            grid.ApplyRadialForce(1f, new Vector3(-1f, 1f, 0f), 1.5f, null);
+            grid.Scroll(new Vector2(0f, -0.5f / 60f));
+            grid.Step(1f / 60f);
+        }
+        var (micros, bytes) = Measure(() => Frame(frame++));
+        Console.WriteLine(
+            $"grid {size.X}x{size.Y} at 0.25: {grid.Columns}x{grid.Rows} points, {grid.Lines.Length} lines  " +
+            $"{micros,7:0.0} us/frame  {bytes} B/frame");
+    }
+}

@@ -1,0 +1,444 @@
+using System.Numerics;
+using Tavrin.Engine.Rendering;
+
+namespace Tavrin.Engine.Grid;
+
+/// <summary>
+/// The backdrop: a lattice of points, each pulled by springs toward its neighbours and toward its rest place,
+/// drawn as lines (<see cref="Lines"/>, in world coordinates). It lies in its object's local plane, centred on the
+/// object, covering <see cref="Size"/>. Forces push points outward and can tint them; scrolling moves the whole
+/// lattice and, each time it passes a cell, rebuilds the line that left one edge at the opposite edge, so the
+/// scroll never runs out. The lattice is built when the component is enabled and again whenever its size or cell changed; it steps after each
+/// frame's updates by the frame's game time, in sub-steps of at most 1/60 s.
+/// </summary>
+public sealed class BackgroundGrid : Renderer
+{
+    private const float MaxSubStep = 1f / 60f;
+
+    /// <summary>Width and height covered, in local units.</summary>
+    public Vector2 Size = new(8f, 11f);
+
+    /// <summary>Distance between neighbouring points at rest.</summary>
+    public float CellSize = 0.25f;
+
+    /// <summary>Pull toward the neighbours, per unit of stretch.</summary>
+    public float Stiffness = 60f;
+
+    /// <summary>Pull toward the rest place, per unit of displacement.</summary>
+    public float AnchorStiffness = 6f;
+
+    /// <summary>Velocity kept per 1/60 s.</summary>
+    public float Damping = 0.94f;
+
+    /// <summary>Velocity kept per 1/60 s by a point pushed in that step (pushed points swing more freely).</summary>
+    public float PushedDamping = 0.98f;
+
+    public float PointMass = 1f;
+
+    /// <summary>Velocity change per unit of force at the centre of a push.</summary>
+    public float ForceResponse = 1f;
+
+    /// <summary>Fastest a point may move, so pushes held during a pause cannot throw the lattice apart.</summary>
+    public float MaxSpeed = 20f;
+
+    public Color LineColor = new(0.1f, 0.35f, 0.9f, 0.35f);
+
+    /// <summary>Every this many lines one is drawn as a major line.</summary>
+    public int MajorLineEvery = 4;
+
+    /// <summary>How fast a point's shown colour follows its target colour, per second.</summary>
+    public float TintEase = 8f;
+
+    /// <summary>How fast a point's target colour returns to <see cref="LineColor"/>, per second.</summary>
+    public float TintRecovery = 1.5f;
+
+    public bool ScrollX = true;
+
+    public bool ScrollY = true;
+
+    private int columns;
+    private int rows;
+    private float[] offsetX = Array.Empty<float>();
+    private float[] offsetY = Array.Empty<float>();
+    private float[] velocityX = Array.Empty<float>();
+    private float[] velocityY = Array.Empty<float>();
+    private bool[] pushed = Array.Empty<bool>();
+    private Color[] colors = Array.Empty<Color>();
+    private Color[] targets = Array.Empty<Color>();
+    private Vector3[] world = Array.Empty<Vector3>();
+    private GridSegment[] segments = Array.Empty<GridSegment>();
+    private int columnShift;
+    private int rowShift;
+    private int columnBase;
+    private int rowBase;
+    private Vector2 scrollFraction;
+    private float builtCell;
+    private Vector2 builtSize;
+
+    public int Columns
+    {
+        get
+        {
+            EnsureBuilt();
+            return columns;
+        }
+    }
+
+    public int Rows
+    {
+        get
+        {
+            EnsureBuilt();
+            return rows;
+        }
+    }
+
+    /// <summary>The lines to draw, as of the last step.</summary>
+    public ReadOnlySpan<GridSegment> Lines => segments;
+
+    protected internal override void OnEnabled() => EnsureBuilt();
+
+    /// <summary>Builds the lattice when it was never built or its size or cell changed since.</summary>
+    private void EnsureBuilt()
+    {
+        if (columns == 0 || builtCell != CellSize || builtSize != Size)
+        {
+            Build();
+        }
+    }
+
+    protected internal override void OnAfterFrame() => Step(Time.DeltaTime);
+
+    /// <summary>Lays the points out at rest, undisturbed and untinted.</summary>
+    public void Build()
+    {
+        var cell = MathF.Max(0.01f, CellSize);
+        columns = Math.Max(2, (int)MathF.Ceiling(Size.X / cell) + 1);
+        rows = Math.Max(2, (int)MathF.Ceiling(Size.Y / cell) + 1);
+        var n = columns * rows;
+        offsetX = new float[n];
+        offsetY = new float[n];
+        velocityX = new float[n];
+        velocityY = new float[n];
+        pushed = new bool[n];
+        colors = new Color[n];
+        targets = new Color[n];
+        world = new Vector3[n];
+        Array.Fill(colors, LineColor);
+        Array.Fill(targets, LineColor);
+        segments = new GridSegment[rows * (columns - 1) + columns * (rows - 1)];
+        columnShift = rowShift = columnBase = rowBase = 0;
+        scrollFraction = Vector2.Zero;
+        builtCell = CellSize;
+        builtSize = Size;
+        RebuildLines();
+    }
+
+    private int Index(int column, int row) => ((row + rowShift) % rows) * columns + (column + columnShift) % columns;
+
+    /// <summary>Rest place of a point in local units, scroll included.</summary>
+    private Vector2 RestPosition(int column, int row) => new(
+        -Size.X * 0.5f + column * CellSize + scrollFraction.X,
+        -Size.Y * 0.5f + row * CellSize + scrollFraction.Y);
+
+    /// <summary>A point's place in local units now (rest place plus displacement), by lattice column and row.</summary>
+    public Vector2 PointPosition(int column, int row)
+    {
+        EnsureBuilt();
+        var i = Index(column, row);
+        return RestPosition(column, row) + new Vector2(offsetX[i], offsetY[i]);
+    }
+
+    /// <summary>A point's displacement from its rest place, in local units.</summary>
+    public Vector2 PointOffset(int column, int row)
+    {
+        EnsureBuilt();
+        var i = Index(column, row);
+        return new Vector2(offsetX[i], offsetY[i]);
+    }
+
+    /// <summary>A point's shown colour now.</summary>
+    public Color PointColor(int column, int row)
+    {
+        EnsureBuilt();
+        return colors[Index(column, row)];
+    }
+
+    /// <summary>
+    /// Pushes every point strictly closer than <paramref name="radius"/> to <paramref name="position"/> (a world
+    /// point, taken into the grid's plane) away from it, by force × (1 − distance / radius) / mass as a change of
+    /// velocity, and lets those points swing more freely for the next step. With a tint, each such point's target
+    /// colour moves toward it by the same factor; its shown colour eases there over the next frames. A radius of
+    /// 0 or less reaches no point.
+    /// </summary>
+    public void ApplyRadialForce(float force, Vector3 position, float radius, Color? tint = null)
+    {
+        if (radius <= 0f)
+        {
+            return;
+        }
+        EnsureBuilt();
+        var local3 = Transform.InverseTransformPoint(position);
+        var centre = new Vector2(local3.X, local3.Y);
+        var left = -Size.X * 0.5f + scrollFraction.X;
+        var bottom = -Size.Y * 0.5f + scrollFraction.Y;
+        // Only the lattice cells around the circle can be reached (displacements stay well under a cell or two).
+        var c0 = Math.Max(0, (int)MathF.Floor((centre.X - radius - left) / CellSize) - 2);
+        var c1 = Math.Min(columns - 1, (int)MathF.Ceiling((centre.X + radius - left) / CellSize) + 2);
+        var r0 = Math.Max(0, (int)MathF.Floor((centre.Y - radius - bottom) / CellSize) - 2);
+        var r1 = Math.Min(rows - 1, (int)MathF.Ceiling((centre.Y + radius - bottom) / CellSize) + 2);
+        var push = force * ForceResponse / (PointMass > 0f ? PointMass : 1f);
+        for (var r = r0; r <= r1; r++)
+        {
+            for (var c = c0; c <= c1; c++)
+            {
+                var i = Index(c, r);
+                var p = RestPosition(c, r) + new Vector2(offsetX[i], offsetY[i]);
+                var away = p - centre;
+                var distance = away.Length();
+                if (distance >= radius)
+                {
+                    continue;
+                }
+                var k = 1f - distance / radius;
+                if (distance > 1e-6f)
+                {
+                    velocityX[i] += away.X / distance * push * k;
+                    velocityY[i] += away.Y / distance * push * k;
+                }
+                pushed[i] = true;
+                if (tint is { } color)
+                {
+                    targets[i] = Color.Lerp(targets[i], color, k);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Moves every point by <paramref name="amount"/> in the grid's plane (only on the axes allowed to scroll);
+    /// each whole cell passed rebuilds the line that left at the opposite edge, at rest and untinted.
+    /// </summary>
+    public void Scroll(Vector2 amount)
+    {
+        EnsureBuilt();
+        if (ScrollX)
+        {
+            scrollFraction.X += amount.X;
+            while (scrollFraction.X >= CellSize)
+            {
+                scrollFraction.X -= CellSize;
+                columnShift = (columnShift - 1 + columns) % columns;
+                columnBase++;
+                ResetColumn(0);
+            }
+            while (scrollFraction.X < 0f)
+            {
+                scrollFraction.X += CellSize;
+                columnShift = (columnShift + 1) % columns;
+                columnBase--;
+                ResetColumn(columns - 1);
+            }
+        }
+        if (ScrollY)
+        {
+            scrollFraction.Y += amount.Y;
+            while (scrollFraction.Y >= CellSize)
+            {
+                scrollFraction.Y -= CellSize;
+                rowShift = (rowShift - 1 + rows) % rows;
+                rowBase++;
+                ResetRow(0);
+            }
+            while (scrollFraction.Y < 0f)
+            {
+                scrollFraction.Y += CellSize;
+                rowShift = (rowShift + 1) % rows;
+                rowBase--;
+                ResetRow(rows - 1);
+            }
+        }
+    }
+
+    private void ResetColumn(int column)
+    {
+        for (var r = 0; r < rows; r++)
+        {
+            ResetPoint(Index(column, r));
+        }
+    }
+
+    private void ResetRow(int row)
+    {
+        for (var c = 0; c < columns; c++)
+        {
+            ResetPoint(Index(c, row));
+        }
+    }
+
+    private void ResetPoint(int i)
+    {
+        offsetX[i] = offsetY[i] = velocityX[i] = velocityY[i] = 0f;
+        pushed[i] = false;
+        colors[i] = targets[i] = LineColor;
+    }
+
+    /// <summary>Advances the springs and colours by <paramref name="dt"/> seconds and rebuilds the lines.</summary>
+    public void Step(float dt)
+    {
+        EnsureBuilt();
+        if (dt > 0f)
+        {
+            var steps = Math.Max(1, (int)MathF.Ceiling(dt / MaxSubStep - 1e-4f));
+            var h = dt / steps;
+            var keep = MathF.Pow(Damping, h * 60f);
+            var keepPushed = MathF.Pow(PushedDamping, h * 60f);
+            for (var s = 0; s < steps; s++)
+            {
+                SubStep(h, keep, keepPushed);
+            }
+            Array.Clear(pushed);
+            EaseColors(dt);
+        }
+        RebuildLines();
+    }
+
+    private void SubStep(float h, float keep, float keepPushed)
+    {
+        var maxSpeedSquared = MaxSpeed * MaxSpeed;
+        for (var r = 0; r < rows; r++)
+        {
+            var row = ((r + rowShift) % rows) * columns;
+            var rowBelow = r > 0 ? ((r - 1 + rowShift) % rows) * columns : -1;
+            var rowAbove = r < rows - 1 ? ((r + 1 + rowShift) % rows) * columns : -1;
+            for (var c = 0; c < columns; c++)
+            {
+                var col = (c + columnShift) % columns;
+                var i = row + col;
+                var ox = offsetX[i];
+                var oy = offsetY[i];
+                // Springs to the four neighbours; a missing neighbour at an edge acts as one held at rest.
+                var sx = -4f * ox;
+                var sy = -4f * oy;
+                if (c > 0)
+                {
+                    var j = row + (c - 1 + columnShift) % columns;
+                    sx += offsetX[j];
+                    sy += offsetY[j];
+                }
+                if (c < columns - 1)
+                {
+                    var j = row + (c + 1 + columnShift) % columns;
+                    sx += offsetX[j];
+                    sy += offsetY[j];
+                }
+                if (rowBelow >= 0)
+                {
+                    sx += offsetX[rowBelow + col];
+                    sy += offsetY[rowBelow + col];
+                }
+                if (rowAbove >= 0)
+                {
+                    sx += offsetX[rowAbove + col];
+                    sy += offsetY[rowAbove + col];
+                }
+                var ax = Stiffness * sx - AnchorStiffness * ox;
+                var ay = Stiffness * sy - AnchorStiffness * oy;
+                var k = pushed[i] ? keepPushed : keep;
+                var vx = (velocityX[i] + ax * h) * k;
+                var vy = (velocityY[i] + ay * h) * k;
+                var speedSquared = vx * vx + vy * vy;
+                if (speedSquared > maxSpeedSquared)
+                {
+                    var scale = MaxSpeed / MathF.Sqrt(speedSquared);
+                    vx *= scale;
+                    vy *= scale;
+                }
+                velocityX[i] = vx;
+                velocityY[i] = vy;
+            }
+        }
+        var n = offsetX.Length;
+        for (var i = 0; i < n; i++)
+        {
+            offsetX[i] += velocityX[i] * h;
+            offsetY[i] += velocityY[i] * h;
+        }
+    }
+
+    private void EaseColors(float dt)
+    {
+        var follow = 1f - MathF.Exp(-TintEase * dt);
+        var recover = 1f - MathF.Exp(-TintRecovery * dt);
+        var rest = LineColor;
+        for (var i = 0; i < colors.Length; i++)
+        {
+            targets[i] = Color.LerpUnclamped(targets[i], rest, recover);
+            colors[i] = Color.LerpUnclamped(colors[i], targets[i], follow);
+        }
+    }
+
+    private void RebuildLines()
+    {
+        var m = Transform.WorldMatrix;
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < columns; c++)
+            {
+                var i = Index(c, r);
+                var p = RestPosition(c, r);
+                world[i] = Vector3.Transform(new Vector3(p.X + offsetX[i], p.Y + offsetY[i], 0f), m);
+            }
+        }
+        var every = Math.Max(1, MajorLineEvery);
+        var s = 0;
+        for (var r = 0; r < rows; r++)
+        {
+            var major = Modulo(r - rowBase, every) == 0;
+            for (var c = 0; c < columns - 1; c++)
+            {
+                Segment(ref segments[s++], Index(c, r), Index(c + 1, r), major);
+            }
+        }
+        for (var c = 0; c < columns; c++)
+        {
+            var major = Modulo(c - columnBase, every) == 0;
+            for (var r = 0; r < rows - 1; r++)
+            {
+                Segment(ref segments[s++], Index(c, r), Index(c, r + 1), major);
+            }
+        }
+    }
+
+    private void Segment(ref GridSegment segment, int a, int b, bool major)
+    {
+        segment.From = world[a];
+        segment.To = world[b];
+        segment.FromColor = colors[a];
+        segment.ToColor = colors[b];
+        segment.Major = major;
+    }
+
+    private static int Modulo(int value, int divisor)
+    {
+        var m = value % divisor;
+        return m < 0 ? m + divisor : m;
+    }
+
+    /// <summary>The box around the lattice's rest area (one cell of scroll included).</summary>
+    public override BoundingBox WorldBounds
+    {
+        get
+        {
+            var half = new Vector3(Size.X * 0.5f + CellSize, Size.Y * 0.5f + CellSize, 0f);
+            var m = Transform.WorldMatrix;
+            var box = new BoundingBox(Vector3.Transform(Vector3.Zero, m), Vector3.Zero);
+            for (var corner = 0; corner < 4; corner++)
+            {
+                var local = new Vector3((corner & 1) == 0 ? -half.X : half.X, (corner & 2) == 0 ? -half.Y : half.Y, 0f);
+                box = box.Encapsulate(Vector3.Transform(local, m));
+            }
+            return box;
+        }
+    }
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Tavrin.Engine.Grid;
+using Tavrin.Engine.Rendering;
+
+namespace Tavrin.Engine.Tests.Grid;
+
+public class BackgroundGridTests
+{
+    private static BackgroundGrid Grid(TestWorld test)
+    {
+        var grid = test.Scene.CreateObject("Grid").AddComponent<BackgroundGrid>();
+        grid.Size = new Vector2(4f, 4f);
+        grid.CellSize = 0.25f;
+        return grid;
+    }
+
+    private static float LargestOffset(BackgroundGrid grid)
+    {
+        var largest = 0f;
+        for (var r = 0; r < grid.Rows; r++)
+        {
+            for (var c = 0; c < grid.Columns; c++)
+            {
+                largest = MathF.Max(largest, grid.PointOffset(c, r).Length());
+            }
+        }
+        return largest;
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-1f, false)]
+    [InlineData(0.6f, true)]
+    public void OnlyAPositiveRadiusMovesPoints(float radius, bool moves)
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+
+        for (var i = 0; i < 10; i++)
+        {
+            grid.ApplyRadialForce(5f, new Vector3(0.1f, 0.1f, 0f), radius, Color.Red);
+            grid.Step(1f / 60f);
+        }
+
+        Assert.Equal(moves, LargestOffset(grid) > 1e-4f);
+        Assert.Equal(moves, grid.PointColor(8, 8) != grid.LineColor);
+    }
+
+    [Fact]
+    public void APushGoesOutwardWithinTheRadiusAndSpringsBack()
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+        // Point (8, 8) sits at the centre of a 4 × 4 grid; (10, 8) half a unit to its right.
+        var centre = new Vector3(grid.PointPosition(8, 8), 0f);
+
+        grid.ApplyRadialForce(2f, centre, 0.5f);
+        grid.Step(1f / 60f);
+
+        Assert.True(grid.PointOffset(9, 8).X > 0f);
+        Assert.True(grid.PointOffset(7, 8).X < 0f);
+        Assert.True(grid.PointOffset(8, 9).Y > 0f);
+        Assert.Equal(0f, grid.PointOffset(8, 8).Length(), 3);
+        for (var i = 0; i < 300; i++)
+        {
+            grid.Step(1f / 60f);
+        }
+        Assert.True(LargestOffset(grid) < 1e-3f);
+    }
+
+    [Fact]
+    public void ATintEasesInOverTheFollowingFrames()
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+        grid.LineColor = Color.Blue;
+        grid.Build();
+
+        grid.ApplyRadialForce(1f, new Vector3(grid.PointPosition(8, 8), 0f), 1f, Color.Red);
+        var before = grid.PointColor(8, 8);
+        grid.Step(1f / 60f);
+        var first = grid.PointColor(8, 8);
+        for (var i = 0; i < 10; i++)
+        {
+            grid.Step(1f / 60f);
+        }
+        var later = grid.PointColor(8, 8);
+
+        Assert.Equal(Color.Blue, before);
+        Assert.InRange(first.R, 0.01f, 0.3f);
+        Assert.True(later.R > first.R + 0.2f);
+    }
+
+    [Fact]
+    public void ScrollingIsEndlessAndRebuildsTheLineThatLeft()
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+        grid.ScrollY = false;
+        var rightEdge = new Vector3(grid.PointPosition(grid.Columns - 1, 8), 0f);
+        grid.ApplyRadialForce(3f, rightEdge, 0.6f, Color.Red);
+        grid.Step(1f / 60f);
+
+        grid.Scroll(new Vector2(0.3f, 0.4f));
+
+        // The right column wrapped to the left edge, at rest and untinted; every point moved by 0.05 (0.3 mod 0.25).
+        Assert.Equal(Vector2.Zero, grid.PointOffset(0, 8));
+        Assert.Equal(grid.LineColor, grid.PointColor(0, 8));
+        Assert.Equal(-2f + 0.05f, grid.PointPosition(0, 0).X, 4);
+        Assert.Equal(-2f, grid.PointPosition(0, 0).Y, 4);
+        for (var i = 0; i < 400; i++)
+        {
+            grid.Scroll(new Vector2(-0.07f, 0f));
+        }
+        Assert.InRange(grid.PointPosition(0, 0).X, -2f, -2f + 0.25f);
+        Assert.InRange(grid.PointPosition(grid.Columns - 1, 0).X, 2f, 2.25f);
+        Assert.Equal(grid.Rows * (grid.Columns - 1) + grid.Columns * (grid.Rows - 1), grid.Lines.Length);
+    }
+}
