@@ -56,4 +56,23 @@ public class ShipBuffsTests
         Assert.Empty(buffs.Active);
         Assert.Null(buffs.Transform.Find("Shield(Clone)"));
     }
+
+    [Fact]
+    public void AShipBroughtBackHasNoBuffsNoShieldAndNoBeam()
+    {
+        using var game = new GameHarness();
+        var buffs = AddShip(game);
+        buffs.AddBuff("Shield", 5);
+        buffs.AddBuff("Laser", 5);
+        game.Scene.CreateObject("Laser(Clone)", buffs.Transform);
+        game.Frames(2);
+
+        buffs.SceneObject.SetActive(false);
+        game.Frames(2);
+        buffs.SceneObject.SetActive(true);
+        game.Frames(1);
+
+        Assert.Empty(buffs.Active);
+        Assert.Equal(0, buffs.Transform.ChildCount);
+    }
 }
