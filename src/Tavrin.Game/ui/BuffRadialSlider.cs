@@ -15,6 +15,10 @@ public class BuffRadialSlider : Component
 
     private float angle;
 
+    protected override void OnEnabled() => ShipTakeDamage.Death += Destroy;
+
+    protected override void OnDisabled() => ShipTakeDamage.Death -= Destroy;
+
     /// <summary>Shows <paramref name="amount"/> of the buff left (1 full, 0 over); at 0 or less the dial goes.</summary>
     public void UpdateAngle(float amount)
     {

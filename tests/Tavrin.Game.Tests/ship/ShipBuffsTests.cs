@@ -1,17 +1,9 @@
-using Tavrin.Engine.Scene;
-
 namespace Tavrin.Game.Tests;
 
 public class ShipBuffsTests
 {
-    private static ShipBuffs AddShip(GameHarness game)
-    {
-        var ship = game.Scene.CreateObject("Test Ship");
-        ship.Tag = "Player";
-        var buffs = ship.AddComponent<ShipBuffs>();
-        buffs.shield = new SceneObject("Shield");
-        return buffs;
-    }
+    private static ShipBuffs TheShip(GameHarness game) =>
+        game.Scene.FindRoot(ShipContent.ShipName)!.GetComponent<ShipBuffs>()!;
 
     private static Buff Find(ShipBuffs buffs, string name) => buffs.Active.First(b => b.GetName() == name);
 
@@ -19,7 +11,7 @@ public class ShipBuffsTests
     public void TheLaserFreezesOtherBuffsWhichCountDownAgainAfterwards()
     {
         using var game = new GameHarness();
-        var buffs = AddShip(game);
+        var buffs = TheShip(game);
         buffs.AddBuff("Triple", 5);
         game.GameSeconds(1.0);
         var triple = Find(buffs, "Triple");
@@ -41,27 +33,31 @@ public class ShipBuffsTests
     public void TwoShieldBuffsKeepTheShieldUntilTheSecondEnds()
     {
         using var game = new GameHarness();
-        var buffs = AddShip(game);
+        var buffs = TheShip(game);
+        var damage = buffs.GetComponent<ShipTakeDamage>()!;
         buffs.AddBuff("Shield", 2);
         game.GameSeconds(1.0);
         buffs.AddBuff("Shield", 3);
         Assert.Single(buffs.Transform.Children);
         Assert.Equal("Shield(Clone)", buffs.Transform.GetChild(0).SceneObject.Name);
+        Assert.False(damage.Enabled);
 
         game.GameSeconds(1.5);
         Assert.Single(buffs.Active);
         Assert.NotNull(buffs.Transform.Find("Shield(Clone)"));
+        Assert.False(damage.Enabled);
 
         game.GameSeconds(2.0);
         Assert.Empty(buffs.Active);
         Assert.Null(buffs.Transform.Find("Shield(Clone)"));
+        Assert.True(damage.Enabled);
     }
 
     [Fact]
     public void AShipBroughtBackHasNoBuffsNoShieldAndNoBeam()
     {
         using var game = new GameHarness();
-        var buffs = AddShip(game);
+        var buffs = TheShip(game);
         buffs.AddBuff("Shield", 5);
         buffs.AddBuff("Laser", 5);
         game.Scene.CreateObject("Laser(Clone)", buffs.Transform);
@@ -69,7 +65,7 @@ public class ShipBuffsTests
 
         buffs.SceneObject.SetActive(false);
         game.Frames(2);
-        buffs.SceneObject.SetActive(true);
+        buffs.GetComponent<ShipTakeDamage>()!.GiveLife();
         game.Frames(1);
 
         Assert.Empty(buffs.Active);
