@@ -6,12 +6,23 @@ namespace Tavrin.Engine;
 public sealed class ScreenInfo
 {
     private Rect? safeArea;
+    private ScreenOrientation? orientation;
 
     public int Width { get; set; } = 540;
 
     public int Height { get; set; } = 960;
 
     public bool IsPortrait => Height >= Width;
+
+    /// <summary>
+    /// The orientation the platform reports; unless set, portrait when the view is at least as tall as it is wide,
+    /// else landscape-left (a desktop window has no other).
+    /// </summary>
+    public ScreenOrientation Orientation
+    {
+        get => orientation ?? (IsPortrait ? ScreenOrientation.Portrait : ScreenOrientation.LandscapeLeft);
+        set => orientation = value;
+    }
 
     /// <summary>The part of the view free of notches and rounded corners, in pixels; the whole view unless set.</summary>
     public Rect SafeArea

@@ -171,7 +171,14 @@ public sealed class UISystem : IWorldSystem
         if (Focused is { } field)
         {
             var input = world.Input;
-            Guard(field, () => field.TakeKeys(input.TypedText, input.BackspacePressed, input.EnterPressed));
+            try
+            {
+                field.TakeKeys(input.TypedText, input.BackspacePressed, input.EnterPressed);
+            }
+            catch (Exception e)
+            {
+                world.ReportException(e, field);
+            }
         }
         if (dispatched)
         {
