@@ -20,14 +20,13 @@ public sealed class AudioSource : Component
     /// <summary>Playback speed and pitch factor.</summary>
     public float Pitch = 1f;
 
-    /// <summary>Start playing when first enabled.</summary>
+    /// <summary>Start playing whenever the component is enabled (at creation and at every reactivation).</summary>
     public bool PlayOnAwake;
 
     /// <summary>The mixer group the source plays into; null plays at the source's own volume.</summary>
     public AudioMixerGroup? OutputGroup;
 
     private bool playing;
-    private bool awakePlayed;
     private float time;
     private int playCount;
 
@@ -44,9 +43,8 @@ public sealed class AudioSource : Component
 
     protected internal override void OnEnabled()
     {
-        if (PlayOnAwake && !awakePlayed)
+        if (PlayOnAwake)
         {
-            awakePlayed = true;
             Play();
         }
     }

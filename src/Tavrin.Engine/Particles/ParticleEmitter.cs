@@ -25,7 +25,7 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Seconds per cycle.</summary>
     public float Duration = 5f;
 
-    /// <summary>Start playing when the component is first enabled.</summary>
+    /// <summary>Start playing whenever the component is enabled (at creation and at every reactivation).</summary>
     public bool PlayOnAwake = true;
 
     public FloatRange StartLifetime = 5f;
@@ -79,8 +79,8 @@ public sealed class ParticleEmitter : Renderer
     private Vector3[] trails = Array.Empty<Vector3>();
     private int count;
     private bool emitting;
-    private bool autoPlayed;
     private float cycleTime;
+    private bool freshCycle;
     private float emitDebt;
     private float trailClock;
 
@@ -100,23 +100,30 @@ public sealed class ParticleEmitter : Renderer
 
     protected internal override void OnEnabled()
     {
-        if (PlayOnAwake && !autoPlayed)
+        if (PlayOnAwake)
         {
-            autoPlayed = true;
             Play(withChildren: false);
         }
+    }
+
+    /// <summary>An emitter switched off (or on an object deactivated) stops and drops its particles.</summary>
+    protected internal override void OnDisabled()
+    {
+        emitting = false;
+        count = 0;
     }
 
     /// <summary>Starts emitting from the beginning of a cycle (unless already emitting), with the child emitters too.</summary>
     public void Play(bool withChildren = true)
     {
-        autoPlayed = true;
         if (!emitting)
         {
             emitting = true;
             cycleTime = 0f;
             emitDebt = 0f;
-            FireBursts(-1f, 0f);
+            // The first particles come at the next simulation step, so settings made right after Play (a start
+            // colour set on a fresh copy) already apply to them.
+            freshCycle = true;
         }
         if (withChildren)
         {
@@ -127,7 +134,6 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Stops emitting, with the child emitters too; live particles go on until their lifetime ends.</summary>
     public void Stop(bool withChildren = true)
     {
-        autoPlayed = true;
         emitting = false;
         if (withChildren)
         {
@@ -227,7 +233,8 @@ public sealed class ParticleEmitter : Renderer
     private void EmitFor(float dt)
     {
         var random = World.Random;
-        var before = cycleTime;
+        var before = freshCycle ? -1f : cycleTime;
+        freshCycle = false;
         var after = cycleTime + dt;
         emitDebt += RateOverTime * dt;
         while (emitDebt >= 1f)

@@ -32,7 +32,11 @@ public class ParticleEmitterTests
         emitter.Bursts = new[] { new ParticleBurst(0f, burst) };
 
         emitter.Play();
+        emitter.StartColor = Color.Green;
+        Assert.Equal(0, emitter.ParticleCount);
+        test.Host.Frame();
         Assert.Equal(expected, emitter.ParticleCount);
+        Assert.Equal(Color.Green, emitter.Particles[expected - 1].StartColor);
         test.Host.GameSeconds(0.45);
         Assert.Equal(expected, emitter.ParticleCount);
         test.Host.GameSeconds(0.4);
