@@ -17,5 +17,6 @@ public static class GameStatics
         UIControl.ResetStatics();
         Pickup.ResetEvents();
         ShipTakeDamage.ResetStatics();
+        PlayerBullet.ResetStatics();
     }
 }

@@ -8,9 +8,9 @@ using Tavrin.Engine.Scene;
 namespace Tavrin.Game;
 
 /// <summary>
-/// The player ship, idling in the start menu, and the templates that belong to it: the shield ring and the
-/// burst the ship leaves when it is destroyed. The ship is a cyan neon dart whose bright core marks its small
-/// hit area.
+/// The player ship, idling in the start menu, and the templates that belong to it: the bullet, the big bullet,
+/// the laser beam, the shield ring and the burst the ship leaves when it is destroyed. The ship is a cyan neon
+/// dart whose bright core marks its small hit area.
 /// </summary>
 public static class ShipContent
 {
@@ -30,6 +30,32 @@ public static class ShipContent
     private const float HitRadius = 0.17f;
     private const int ShipSortingOrder = 10;
 
+    // Guns. A push of MoveSpeed over one 0.02 s physics step gives a bullet MoveSpeed / 50 units per second:
+    // 20 for the bullet, so it crosses the 10-unit view in half a second.
+    private const float FireRate = 0.2f;
+    private const int BulletPush = 1000;
+    private const int BigBulletPush = 800;
+    private static readonly Color BulletColor = new(0.75f, 1f, 0.95f);
+    private static readonly Vector2 BulletSize = new(0.14f, 0.42f);
+    private static readonly Vector2 BulletColliderSize = new(0.12f, 0.4f);
+    private static readonly Color BigBulletColor = new(1f, 0.55f, 0.2f);
+    private static readonly Vector2 BigBulletSize = new(0.38f, 0.6f);
+    private const float BigBulletColliderRadius = 0.2f;
+    private const int BulletSortingOrder = 8;
+    private const float SparkSeconds = 0.4f;
+    private const int SparkParticles = 8;
+    private static readonly FloatRange SparkLife = FloatRange.Between(0.1f, 0.25f);
+    private static readonly FloatRange SparkSpeed = FloatRange.Between(1.5f, 4f);
+    private static readonly FloatRange SparkSize = FloatRange.Between(0.04f, 0.08f);
+
+    // The laser beam: a tall column from just above the nose to past the top of the view, wherever the ship is.
+    private static readonly Color LaserColor = new(1f, 0.25f, 0.3f);
+    private const float LaserLength = 12f;
+    private const float LaserWidth = 0.5f;
+    private const float LaserColliderWidth = 0.36f;
+    private const float LaserBase = 0.45f;
+    private const int LaserSortingOrder = 9;
+
     // The shield ring.
     private static readonly Color ShieldColor = new(0.3f, 0.85f, 1f);
     private const float ShieldSize = 1.7f;
@@ -40,13 +66,12 @@ public static class ShipContent
     // The explosion.
     private const float ExplosionSeconds = 1.5f;
     private const int ExplosionParticles = 60;
-    private const float ExplosionLifeMin = 0.4f;
-    private const float ExplosionLifeMax = 1f;
-    private const float ExplosionSpeedMin = 2f;
-    private const float ExplosionSpeedMax = 8f;
-    private const float ExplosionSizeMin = 0.06f;
-    private const float ExplosionSizeMax = 0.16f;
+    private static readonly FloatRange ExplosionLife = FloatRange.Between(0.4f, 1f);
+    private static readonly FloatRange ExplosionSpeed = FloatRange.Between(2f, 8f);
+    private static readonly FloatRange ExplosionSize = FloatRange.Between(0.06f, 0.16f);
     private const float ExplosionDamping = 2f;
+    private const float ExplosionTrailSeconds = 0.15f;
+    private const float ExplosionTrailWidth = 0.04f;
 
     public static void Build(Scene scene)
     {
@@ -65,6 +90,12 @@ public static class ShipContent
         move.speed = ShipSpeed;
         move.Enabled = false;
 
+        var shoot = ship.AddComponent<ShipShoot>();
+        shoot.FireRate = FireRate;
+        shoot.bullet = Bullet();
+        shoot.bigBullet = BigBullet();
+        shoot.laser = LaserBeam();
+
         var damage = ship.AddComponent<ShipTakeDamage>();
         damage.invincibleTime = InvincibleSeconds;
         damage.explosion = Explosion();
@@ -80,9 +111,64 @@ public static class ShipContent
             .With(SpriteShape.Polyline(ShipStroke * 0.6f, new(0.5f, 0.84f), new(0.5f, 0.62f)).WithAlpha(0.7f))
             .With(SpriteShape.Polygon(true, ShipStroke, new(0.44f, 0.16f), new(0.5f, 0.02f), new(0.56f, 0.16f))
                 .WithAlpha(0.55f))
-            .With(SpriteShape.Circle(new(0.5f, 0.45f), HitRadius / ShipSize.X, filled: false, ShipStroke * 0.5f)
+            .With(SpriteShape.Circle(new(0.5f, 0.5f), HitRadius / ShipSize.X, filled: false, ShipStroke * 0.5f)
                 .WithAlpha(0.45f))
-            .With(SpriteShape.Circle(new(0.5f, 0.45f), 0.09f, filled: true));
+            .With(SpriteShape.Circle(new(0.5f, 0.5f), 0.09f, filled: true));
+
+    private static SceneObject Bullet()
+    {
+        var sprite = new Sprite("Bullet", BulletSize) { Glow = 0.8f }
+            .With(SpriteShape.Polygon(true, 0.02f,
+                new(0.5f, 1f), new(0.9f, 0.8f), new(0.9f, 0.2f), new(0.5f, 0f), new(0.1f, 0.2f), new(0.1f, 0.8f)));
+        var bullet = Shot("Bullet", sprite, BulletColor, BulletPush, bigShot: false);
+        bullet.AddComponent<BoxCollider>().Size = BulletColliderSize;
+        bullet.GetComponent<PlayerBullet>()!.DestroyEffect = Spark();
+        return bullet;
+    }
+
+    private static SceneObject BigBullet()
+    {
+        var sprite = new Sprite("Big Bullet", BigBulletSize) { Glow = 1f }
+            .With(SpriteShape.Polygon(true, 0.03f, new(0.5f, 1f), new(0.85f, 0.45f), new(0.5f, 0f), new(0.15f, 0.45f)))
+            .With(SpriteShape.Polygon(false, 0.03f, new(0.5f, 1f), new(1f, 0.4f), new(0.5f, 0f), new(0f, 0.4f))
+                .WithAlpha(0.6f));
+        var bullet = Shot("Big Bullet", sprite, BigBulletColor, BigBulletPush, bigShot: true);
+        bullet.AddComponent<CircleCollider>().Radius = BigBulletColliderRadius;
+        return bullet;
+    }
+
+    private static SceneObject Shot(string name, Sprite sprite, Color color, int push, bool bigShot)
+    {
+        var shot = new SceneObject(name) { Tag = "PlayerFire" };
+        var renderer = shot.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Color = color;
+        renderer.SortingOrder = BulletSortingOrder;
+        shot.AddComponent<RigidBody>();
+        var bullet = shot.AddComponent<PlayerBullet>();
+        bullet.MoveSpeed = push;
+        bullet.bigShot = bigShot;
+        return shot;
+    }
+
+    private static SceneObject Spark() =>
+        Burst("Bullet Spark", SparkParticles, SparkSeconds, SparkLife, SparkSpeed, SparkSize, BulletColor, BulletSortingOrder);
+
+    private static SceneObject LaserBeam()
+    {
+        var beam = new SceneObject("Laser");
+        beam.Transform.LocalPosition = new Vector3(0f, LaserBase + LaserLength * 0.5f, 0f);
+        var renderer = beam.AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite("Laser", new Vector2(LaserWidth, LaserLength)) { Glow = 1f }
+            .With(SpriteShape.Polygon(true, 0.02f, new(0.05f, 0f), new(0.95f, 0f), new(0.95f, 1f), new(0.05f, 1f))
+                .WithAlpha(0.3f))
+            .With(SpriteShape.Polygon(true, 0.02f, new(0.3f, 0f), new(0.7f, 0f), new(0.7f, 1f), new(0.3f, 1f)))
+            .With(SpriteShape.Circle(new(0.5f, 0f), 0.5f, filled: true));
+        renderer.Color = LaserColor;
+        renderer.SortingOrder = LaserSortingOrder;
+        beam.AddComponent<BoxCollider>().Size = new Vector2(LaserColliderWidth, LaserLength);
+        return beam;
+    }
 
     private static SceneObject ShieldTemplate()
     {
@@ -102,26 +188,36 @@ public static class ShipContent
 
     private static SceneObject Explosion()
     {
-        var explosion = new SceneObject("Ship Explosion");
-        var burst = explosion.AddComponent<ParticleEmitter>();
-        burst.Looping = false;
-        burst.Duration = ExplosionSeconds;
-        burst.RateOverTime = 0f;
-        burst.Bursts = new[] { new ParticleBurst(0f, ExplosionParticles) };
-        burst.Shape = EmitterShape.Circle;
-        burst.ShapeRadius = 0.15f;
-        burst.StartLifetime = FloatRange.Between(ExplosionLifeMin, ExplosionLifeMax);
-        burst.StartSpeed = FloatRange.Between(ExplosionSpeedMin, ExplosionSpeedMax);
-        burst.StartSize = FloatRange.Between(ExplosionSizeMin, ExplosionSizeMax);
-        burst.StartColor = ColorRange.Between(ShipColor, Color.White);
+        var explosion = Burst("Ship Explosion", ExplosionParticles, ExplosionSeconds, ExplosionLife, ExplosionSpeed,
+            ExplosionSize, ShipColor, ShipSortingOrder);
+        var burst = explosion.GetComponent<ParticleEmitter>()!;
         burst.Damping = ExplosionDamping;
         burst.Trails = true;
-        burst.TrailLifetime = 0.15f;
-        burst.TrailWidth = 0.04f;
-        burst.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
+        burst.TrailLifetime = ExplosionTrailSeconds;
+        burst.TrailWidth = ExplosionTrailWidth;
         burst.SizeOverLifetime = EasingCurve.Linear(0f, 1f, 1f, 0.2f);
-        burst.SortingOrder = ShipSortingOrder;
-        explosion.AddComponent<DestroyAfterTime>().lifeTime = ExplosionSeconds;
         return explosion;
+    }
+
+    // A one-off burst of sparks in a colour fading to nothing, that removes itself once it has played.
+    private static SceneObject Burst(string name, int particles, float seconds, FloatRange life, FloatRange speed,
+        FloatRange size, Color color, int sortingOrder)
+    {
+        var effect = new SceneObject(name);
+        var burst = effect.AddComponent<ParticleEmitter>();
+        burst.Looping = false;
+        burst.Duration = seconds;
+        burst.RateOverTime = 0f;
+        burst.Bursts = new[] { new ParticleBurst(0f, particles) };
+        burst.Shape = EmitterShape.Circle;
+        burst.ShapeRadius = 0.1f;
+        burst.StartLifetime = life;
+        burst.StartSpeed = speed;
+        burst.StartSize = size;
+        burst.StartColor = ColorRange.Between(color, Color.White);
+        burst.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
+        burst.SortingOrder = sortingOrder;
+        effect.AddComponent<DestroyAfterTime>().lifeTime = seconds;
+        return effect;
     }
 }

@@ -59,7 +59,7 @@ public class ShipDamageTests
         Assert.False(rig.Ship.ActiveSelf);
         game.GameSeconds(0.5);
 
-        rig.Damage.GiveLife();
+        rig.GiveLife();
         var sprite = rig.Ship.GetComponent<SpriteRenderer>()!;
         Assert.Equal(new Vector3(0f, -1f, 0f), rig.Position);
         Assert.Equal(0f, rig.CameraX);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game.Tests;
 
@@ -61,6 +62,15 @@ internal sealed class ShipRig
         intruder.AddComponent<RigidBody>();
         return intruder;
     }
+
+    /// <summary>The texts in the HUD's message feed, oldest first.</summary>
+    public static List<string> Feed() =>
+        UIControl.instance!.messages.Transform.Children
+            .Where(c => c.SceneObject.Exists)
+            .Select(c => c.SceneObject.GetComponent<Label>()!.Text).ToList();
+
+    /// <summary>A new life for the destroyed ship.</summary>
+    public void GiveLife() => Damage.GiveLife();
 
     /// <summary>Sends a harmful shot onto the ship and lets the physics step deliver it.</summary>
     public void HitWith(string tag)

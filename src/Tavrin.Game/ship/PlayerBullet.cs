@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// A player bullet: one push along its own up direction at launch, then straight on. On hitting an enemy it
+/// measures how far it flew, in hundredths of the screen, reports it and calls out very short and very long
+/// hits. A normal bullet vanishes on a hit; a big one flies on through.
+/// </summary>
+public class PlayerBullet : Component
+{
+    private const float CloseCall = 10f;
+    private const float LongShot = 60f;
+    private const int MeasureDecimals = 3;
+
+    public delegate void CollidedDelegate(float distance);
+
+    /// <summary>Raised on every measured hit, with the distance flown in hundredths of the screen.</summary>
+    public static event CollidedDelegate? Collided;
+
+    public int MoveSpeed;
+    public bool bigShot;
+    public SceneObject? DestroyEffect;
+
+    private Vector3 firePos;
+
+    internal static void ResetStatics() => Collided = null;
+
+    protected override void OnFirstFrame()
+    {
+        firePos = Transform.Position;
+        var up = Transform.Up;
+        GetComponent<RigidBody>()!.AddForce(new Vector2(up.X, up.Y) * MoveSpeed);
+    }
+
+    protected override void OnContactBegin(Collider other)
+    {
+        if (other.Tag != "Enemy")
+        {
+            return;
+        }
+        // Enemies named with an underscore are left out of the hit measurement.
+        if (!other.Name.Contains('_'))
+        {
+            var distance = DistanceFlown();
+            Collided?.Invoke(distance);
+            if (distance < CloseCall)
+            {
+                Announce("Close call! (", distance);
+            }
+            if (distance > LongShot)
+            {
+                Announce("Long shot! (", distance);
+            }
+        }
+        if (bigShot)
+        {
+            return;
+        }
+        if (DestroyEffect is not null)
+        {
+            Instantiate(DestroyEffect, Transform.Position, Transform.Rotation);
+        }
+        Destroy(SceneObject);
+    }
+
+    protected override void OnBecameInvisible()
+    {
+        // Bullets that miss go as soon as they leave the view.
+        Destroy(SceneObject);
+    }
+
+    private float DistanceFlown()
+    {
+        var camera = Camera.Main()!;
+        var from = camera.WorldToViewportPoint(firePos);
+        var to = camera.WorldToViewportPoint(Transform.Position);
+        var hundredths = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y)) * 100f;
+        // The camera's conversions leave a few millionths of noise; without rounding, a shot of exactly ten
+        // hundredths could read 9.99999 and count as a close call.
+        return MathF.Round(hundredths, MeasureDecimals);
+    }
+
+    private static void Announce(string opening, float distance)
+    {
+        var whole = ((int)distance).ToString(CultureInfo.InvariantCulture);
+        UIControl.instance!.messages.NewMessage(opening + whole + "m)");
+    }
+}
