@@ -27,6 +27,10 @@ public static class Program
                     Physics(folder, count);
                 }
             }
+            if (which is "all" or "visibility")
+            {
+                Visibility(folder, 300);
+            }
             if (which is "all" or "grid")
             {
                 Grid(folder, new Vector2(5.625f, 10f));
@@ -123,6 +127,27 @@ public static class Program
         }
         Array.Sort(means);
         return (means[batches / 2], bytes);
+    }
+
+    /// <summary>The after-update pass over sprites scattered in and around the view.</summary>
+    private static void Visibility(string folder, int count)
+    {
+        using var world = NewWorld(folder);
+        var scene = world.Scene!;
+        var camera = scene.CreateObject("Main Camera");
+        camera.Transform.Position = new Vector3(0f, 0f, -10f);
+        camera.AddComponent<Camera>();
+        var sprite = new Sprite("Square", new Vector2(0.5f, 0.5f));
+        var random = new Random(5);
+        for (var i = 0; i < count; i++)
+        {
+            var obj = scene.CreateObject("S" + i);
+            obj.Transform.Position = new Vector3(random.NextSingle() * 8f - 4f, random.NextSingle() * 12f - 6f, 0f);
+            obj.AddComponent<SpriteRenderer>().Sprite = sprite;
+        }
+        var rendering = world.Rendering;
+        var (micros, bytes) = Measure(rendering.UpdateVisibility);
+        Console.WriteLine($"visibility {count} sprites: {micros,7:0.0} us/frame  {bytes} B/frame");
     }
 
     /// <summary>The grid as the game uses it: one or two explosions pushing and a constant scroll.</summary>

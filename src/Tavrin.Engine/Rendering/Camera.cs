@@ -183,48 +183,22 @@ public sealed class Camera : Component
     }
 
     /// <summary>True when any part of the world box lies inside the view, between the near and far planes.</summary>
-    public bool Sees(BoundingBox box)
+    public bool Sees(BoundingBox box) => CreateViewVolume().Sees(box);
+
+    /// <summary>The camera's view as it is now, for testing many boxes against it.</summary>
+    internal ViewVolume CreateViewVolume()
     {
-        var min = box.Min;
-        var max = box.Max;
-        var projection = ProjectionMatrix;
-        var rotation = Quaternion.Inverse(Transform.Rotation);
-        var position = Transform.Position;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        float minDepth = float.MaxValue, maxDepth = float.MinValue;
-        var behind = false;
-        for (var corner = 0; corner < 8; corner++)
-        {
-            var world = new Vector3((corner & 1) == 0 ? min.X : max.X, (corner & 2) == 0 ? min.Y : max.Y, (corner & 4) == 0 ? min.Z : max.Z);
-            var local = Vector3.Transform(world - position, rotation);
-            var clip = Project(projection, new Vector4(local.X, local.Y, -local.Z, 1f));
-            minDepth = MathF.Min(minDepth, local.Z);
-            maxDepth = MathF.Max(maxDepth, local.Z);
-            if (clip.W <= 1e-6f)
-            {
-                behind = true;
-                continue;
-            }
-            var x = clip.X / clip.W;
-            var y = clip.Y / clip.W;
-            minX = MathF.Min(minX, x);
-            maxX = MathF.Max(maxX, x);
-            minY = MathF.Min(minY, y);
-            maxY = MathF.Max(maxY, y);
-        }
-        if (maxDepth < NearClip || minDepth > FarClip)
-        {
-            return false;
-        }
-        if (behind)
-        {
-            // Part of the box is behind a perspective camera: keep it rather than guess.
-            return true;
-        }
-        return maxX >= -1f && minX <= 1f && maxY >= -1f && minY <= 1f;
+        var t = Transform;
+        var rotation = t.Rotation;
+        var position = t.Position;
+        // World to view space (looking down −z), written for row vectors and turned to the column convention.
+        var view = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)) * Matrix4x4.CreateScale(1f, 1f, -1f);
+        var clipFromWorld = ProjectionMatrix * Matrix4x4.Transpose(view);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        return new ViewVolume(clipFromWorld, forward, Vector3.Dot(forward, position), NearClip, FarClip);
     }
 
-    private static Vector4 Project(in Matrix4x4 m, Vector4 v) => new(
+    internal static Vector4 Project(in Matrix4x4 m, Vector4 v) => new(
         m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + m.M14 * v.W,
         m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + m.M24 * v.W,
         m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z + m.M34 * v.W,

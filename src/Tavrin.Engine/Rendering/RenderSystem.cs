@@ -127,6 +127,7 @@ public sealed class RenderSystem : IWorldSystem
         var camera = MainCamera;
         if (camera is not null)
         {
+            var volume = camera.CreateViewVolume();
             for (var i = 0; i < renderers.Count; i++)
             {
                 var renderer = renderers[i];
@@ -134,7 +135,7 @@ public sealed class RenderSystem : IWorldSystem
                 {
                     continue;
                 }
-                var seen = camera.Sees(renderer.WorldBounds);
+                var seen = volume.Sees(renderer.WorldBounds);
                 if (seen != renderer.visible)
                 {
                     renderer.visible = seen;
