@@ -14,6 +14,7 @@ public static class SceneContent
         // After the run's managers: the statistics must see a run's end before the menus show its numbers.
         MenusContent.Build(scene);
         PickupContent.Build(scene);
+        BuffHudContent.Build(scene);
         ShipContent.Build(scene);
     }
 }

@@ -10,7 +10,7 @@ public class Buff
 
     public Buff(string _name, float _duration)
     {
-        slider = NewDial();
+        slider = UIControl.instance?.PickupTimer();
         if (slider is not null)
         {
             // The dial picks its icon by this name before its first frame, so it is set right away.
@@ -36,6 +36,4 @@ public class Buff
         timeRemaining -= Delta;
         slider?.UpdateAngle(timeRemaining / duration);
     }
-
-    private static BuffRadialSlider? NewDial() => null;
 }

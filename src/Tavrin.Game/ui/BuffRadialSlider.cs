@@ -1,10 +1,13 @@
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
 /// <summary>
-/// A buff's countdown dial on the HUD: a ring that empties as the buff runs out, around the buff's icon. It
-/// removes itself when the buff ends, when the ship is destroyed and when the run is over.
+/// A buff's countdown dial on the HUD: a ring that empties and turns from green to red as the buff runs out,
+/// around the buff's icon (the first child). It removes itself when the buff ends, when the ship is destroyed and
+/// when the run is over.
 /// </summary>
 public class BuffRadialSlider : Component
 {
@@ -15,14 +18,33 @@ public class BuffRadialSlider : Component
 
     private float angle;
 
+    private Image? image;
+
     protected override void OnEnabled() => ShipTakeDamage.Death += Destroy;
 
     protected override void OnDisabled() => ShipTakeDamage.Death -= Destroy;
+
+    protected override void OnFirstFrame()
+    {
+        image = GetComponent<Image>();
+        if (Transform.ChildCount > 0 && Transform.GetChild(0).SceneObject.GetComponent<Image>() is { } icon)
+        {
+            // A buff without an icon keeps an empty icon and still counts down.
+            icon.Sprite = World.Resources.Load<Sprite>(IconPath + buff);
+            icon.Enabled = icon.Sprite is not null;
+        }
+    }
 
     /// <summary>Shows <paramref name="amount"/> of the buff left (1 full, 0 over); at 0 or less the dial goes.</summary>
     public void UpdateAngle(float amount)
     {
         angle = amount;
+        // Before the dial's first frame there is no ring to draw on yet: the fraction is only recorded.
+        if (image is not null)
+        {
+            image.FillAmount = angle;
+            image.Color = Color.Lerp(Color.Red, Color.Green, Math.Clamp(angle, 0f, 1f));
+        }
         if (angle <= 0f || !GameController.GameRunning)
         {
             Destroy();
