@@ -224,8 +224,10 @@ public sealed class World : IDisposable
                 try
                 {
                     scene.RunPhysicsHandlers();
-                    foreach (var system in systems)
+                    // By index: a handler may add a system (the first canvas brings the interface system).
+                    for (var i = 0; i < systems.Count; i++)
                     {
+                        var system = systems[i];
                         Guard(() => system.PhysicsStep(step));
                     }
                     Routines.ResumePhysics();
@@ -238,9 +240,9 @@ public sealed class World : IDisposable
             }
             if (pointer.WentDown)
             {
-                foreach (var system in systems)
+                for (var i = 0; i < systems.Count; i++)
                 {
-                    Guard(system.PointerDown);
+                    Guard(systems[i].PointerDown);
                 }
             }
             scene.FlushFirstFrames();
@@ -248,9 +250,9 @@ public sealed class World : IDisposable
             Routines.ResumeFrame();
             Timers.Fire();
             scene.RunAfterFrameHandlers();
-            foreach (var system in systems)
+            for (var i = 0; i < systems.Count; i++)
             {
-                Guard(system.AfterUpdates);
+                Guard(systems[i].AfterUpdates);
             }
         }
         Draw?.Invoke(this);
@@ -304,9 +306,9 @@ public sealed class World : IDisposable
 
     internal void ComponentLive(Component component, bool live)
     {
-        foreach (var system in systems)
+        for (var i = 0; i < systems.Count; i++)
         {
-            system.ComponentLive(component, live);
+            systems[i].ComponentLive(component, live);
         }
     }
 

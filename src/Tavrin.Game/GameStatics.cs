@@ -18,5 +18,7 @@ public static class GameStatics
         Pickup.ResetEvents();
         ShipTakeDamage.ResetStatics();
         PlayerBullet.ResetStatics();
+        Enemy.ResetStatics();
+        SpawnController.ResetStatics();
     }
 }

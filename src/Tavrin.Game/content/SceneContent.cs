@@ -16,5 +16,6 @@ public static class SceneContent
         PickupContent.Build(scene);
         BuffHudContent.Build(scene);
         ShipContent.Build(scene);
+        EnemyContent.Build(scene);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tavrin.Engine.Particles;
 using Tavrin.Engine.Physics;
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 
 namespace Tavrin.Game.Tests;
@@ -45,4 +47,43 @@ internal static class EnemyKit
     }
 
     public static float ZDegrees(SceneObject obj) => Rotations.ZDegrees(obj.Transform.Rotation);
+
+    public static readonly Color EnemyColor = new(0.9f, 0.4f, 0.1f, 0.8f);
+
+    /// <summary>An enemy template: tag, a half-unit sprite in <see cref="EnemyColor"/>, trigger circle, body, hit points and a burst.</summary>
+    public static SceneObject EnemyTemplate(string name, int health, bool healthBar = false)
+    {
+        var template = BodyTemplate(name, "Enemy");
+        var renderer = template.AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite(name, new Vector2(0.5f, 0.5f));
+        renderer.Color = EnemyColor;
+        template.AddComponent<CircleCollider>().Radius = 0.25f;
+        var enemy = template.AddComponent<Enemy>();
+        enemy.Health = health;
+        enemy.ShowHeathBar = healthBar;
+        var burst = new SceneObject("Test Burst");
+        burst.AddComponent<ParticleEmitter>();
+        burst.AddComponent<DestroyAfterTime>().lifeTime = 1f;
+        enemy.DestroyEffect = burst;
+        return template;
+    }
+
+    /// <summary>A player shot sitting still at a place: it touches whatever lies there on the next physics step.</summary>
+    public static SceneObject Bullet(Engine.Scene.Scene scene, Vector2 position, string tag = "PlayerFire")
+    {
+        var bullet = Body(scene, tag, position);
+        bullet.Tag = tag;
+        bullet.AddComponent<CircleCollider>().Radius = 0.05f;
+        return bullet;
+    }
+
+    /// <summary>Runs frames until a physics step has passed (a frame of 1/60 s does not always hold one).</summary>
+    public static void PhysicsStep(GameHarness game)
+    {
+        var steps = game.World.Clock.PhysicsStepCount;
+        while (game.World.Clock.PhysicsStepCount == steps)
+        {
+            game.Frames(1);
+        }
+    }
 }

@@ -1,0 +1,156 @@
+using System.Collections;
+using System.Numerics;
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.Timing;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Feeds enemies into a run from the top edge under a live-enemy limit that rises every few seconds, while the
+/// waits shorten and new kinds join. Kills may drop a falling pickup; the end of a run clears the field. Also the
+/// catalogue of enemy and pickup templates the missions draw from.
+/// </summary>
+public class SpawnController : Component
+{
+    private const string GroupMarker = "Group";
+    private const int StartLimit = 5;
+    private const int StartKinds = 3;
+    private const float ShortestWait = 0.1f;
+    private const float LongestWait = 1f;
+    private const float WaitStep = 0.1f;
+    private static readonly Vector2 PickupFall = new(0f, -2f);
+
+    /// <summary>Live objects carrying <see cref="Enemy"/>; every enemy keeps it, each run start zeroes it.</summary>
+    public static int EnemiesRemaining;
+
+    public float NewEnemyTime;
+    public int PickupChance;
+    public int TimeToAddDifficulty = 10;
+
+    private Vector2 SpawnTime;
+    private int EnemyQuantityToSpawn;
+    private Vector2 bounds;
+    private int spawnChoice;
+    private int availableEnemies;
+
+    public SceneObject[] Enemies = Array.Empty<SceneObject>();
+    public SceneObject[] Pickups = Array.Empty<SceneObject>();
+
+    internal static void ResetStatics() => EnemiesRemaining = 0;
+
+    protected override void OnEnabled()
+    {
+        GameController.GameBegin += StartGame;
+        GameController.GameEnd += EndGame;
+        Enemy.Death += EnemyDied;
+        bounds = Bounds.Get();
+    }
+
+    protected override void OnDisabled()
+    {
+        GameController.GameBegin -= StartGame;
+        GameController.GameEnd -= EndGame;
+        Enemy.Death -= EnemyDied;
+    }
+
+    /// <summary>A run begins: back to the opening pressure, then the timers and the spawn loop start.</summary>
+    public void StartGame()
+    {
+        EnemiesRemaining = 0;
+        EnemyQuantityToSpawn = StartLimit;
+        availableEnemies = StartKinds;
+        SpawnTime = new Vector2(ShortestWait, LongestWait);
+        StartRepeating(nameof(AddNewEnemy), AddNewEnemy, NewEnemyTime, NewEnemyTime);
+        StartRepeating(nameof(AddToDifficulty), AddToDifficulty, TimeToAddDifficulty, TimeToAddDifficulty);
+        StartRoutine(Spawn());
+    }
+
+    /// <summary>A run ends: every enemy and enemy projectile goes, and spawning stops. Pickups stay to be caught.</summary>
+    public void EndGame()
+    {
+        foreach (var enemy in CurrentScene.FindAllWithTag("Enemy"))
+        {
+            Destroy(enemy);
+        }
+        foreach (var shot in CurrentScene.FindAllWithTag("EnemyFire"))
+        {
+            Destroy(shot);
+        }
+        CancelAllRepeating();
+        StopAllRoutines();
+    }
+
+    /// <summary>The spawn loop: a random wait, then a spawn if the field is below the limit.</summary>
+    public IEnumerator Spawn()
+    {
+        while (true)
+        {
+            // Late in a run the longest wait drops below the shortest; the draw then runs between them the other way.
+            var wait = Random.Range(SpawnTime.X, SpawnTime.Y);
+            if (wait > 0f)
+            {
+                yield return Wait.ForSeconds(wait);
+            }
+            else
+            {
+                yield return null;
+            }
+            if (EnemiesRemaining >= EnemyQuantityToSpawn)
+            {
+                continue;
+            }
+            var template = Enemies[spawnChoice];
+            var position = template.Name.Contains(GroupMarker, StringComparison.Ordinal)
+                ? template.Transform.Position
+                : new Vector3(Random.Range(-bounds.X, bounds.X), bounds.Y, 0f);
+            Instantiate(template, position, template.Transform.Rotation);
+            spawnChoice = Random.Range(0, availableEnemies);
+        }
+    }
+
+    /// <summary>One more template joins the draw; once all can be drawn the timer stops.</summary>
+    public void AddNewEnemy()
+    {
+        availableEnemies++;
+        if (availableEnemies == Enemies.Length)
+        {
+            CancelRepeating(nameof(AddNewEnemy));
+        }
+    }
+
+    /// <summary>One difficulty step: room for one more live enemy and a shorter longest wait, without limit.</summary>
+    public void AddToDifficulty()
+    {
+        EnemyQuantityToSpawn++;
+        SpawnTime.Y -= WaitStep;
+    }
+
+    /// <summary>Every kill may drop a pickup, each kind alike, falling from where the enemy died.</summary>
+    public void EnemyDied(string name, Vector3 pos)
+    {
+        var r = Random.Range(0, PickupChance);
+        if (r >= Pickups.Length)
+        {
+            return;
+        }
+        var pickup = Instantiate(Pickups[r], pos, Quaternion.Identity);
+        if (pickup.GetComponent<RigidBody>() is { } body)
+        {
+            body.Velocity = PickupFall;
+        }
+    }
+
+    /// <summary>The enemy template of exactly that name, or null (a spawned copy's name has a suffix and never matches).</summary>
+    public SceneObject? ReturnEnemy(string enemyToReturn)
+    {
+        foreach (var template in Enemies)
+        {
+            if (template.Name == enemyToReturn)
+            {
+                return template;
+            }
+        }
+        return null;
+    }
+}
