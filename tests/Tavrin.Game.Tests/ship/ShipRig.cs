@@ -37,10 +37,14 @@ internal sealed class ShipRig
 
     public ShipBuffs Buffs => Ship.GetComponent<ShipBuffs>()!;
 
-    /// <summary>Begins a run and hands the ship to steering, as the start flow does, then lets a frame pass.</summary>
+    /// <summary>
+    /// Begins a run and hands the ship to steering, as the start flow does, then lets a frame pass. The sky stays
+    /// empty: the spawn director is switched off so no enemy wanders into the ship's tests.
+    /// </summary>
     public void BeginRun()
     {
         Game.Frames(1);
+        Game.Scene.FindRoot("Spawn Controller")?.SetActive(false);
         Game.Scene.FindFirst<GameController>()!.BeginGame();
         Move.Enabled = true;
         Game.Frames(1);
