@@ -33,6 +33,7 @@ public static class Program
             }
             if (which is "all" or "grid")
             {
+                ExplosionFeel(folder);
                 Grid(folder, new Vector2(5.625f, 10f));
                 Grid(folder, new Vector2(12f, 11f));
             }
@@ -148,6 +149,31 @@ public static class Program
         var rendering = world.Rendering;
         var (micros, bytes) = Measure(rendering.UpdateVisibility);
         Console.WriteLine($"visibility {count} sprites: {micros,7:0.0} us/frame  {bytes} B/frame");
+    }
+
+    /// <summary>How far a default explosion (force 1, radius 1, pushed for 24 frames) throws the lattice, for tuning.</summary>
+    private static void ExplosionFeel(string folder)
+    {
+        using var world = NewWorld(folder);
+        var grid = world.Scene!.CreateObject("Grid").AddComponent<BackgroundGrid>();
+        grid.Build();
+        var peak = 0f;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            if (frame < 24)
+            {
+                grid.ApplyRadialForce(1f, Vector3.Zero, 1f, Color.Red);
+            }
+            grid.Step(1f / 60f);
+            for (var r = 0; r < grid.Rows; r++)
+            {
+                for (var c = 0; c < grid.Columns; c++)
+                {
+                    peak = MathF.Max(peak, grid.PointOffset(c, r).Length());
+                }
+            }
+        }
+        Console.WriteLine($"grid explosion of force 1, radius 1, 24 frames: peak displacement {peak:0.000} units");
     }
 
     /// <summary>The grid as the game uses it: one or two explosions pushing and a constant scroll.</summary>

@@ -8,12 +8,14 @@ namespace Tavrin.Engine.Grid;
 /// drawn as lines (<see cref="Lines"/>, in world coordinates). It lies in its object's local plane, centred on the
 /// object, covering <see cref="Size"/>. Forces push points outward and can tint them; scrolling moves the whole
 /// lattice and, each time it passes a cell, rebuilds the line that left one edge at the opposite edge, so the
-/// scroll never runs out. The lattice is built when the component is enabled and again whenever its size or cell changed; it steps after each
-/// frame's updates by the frame's game time, in sub-steps of at most 1/60 s.
+/// scroll never runs out. The lattice is built when the component is enabled and again whenever its size or
+/// cell changes. It steps after each frame's updates by the frame's real time (the scroll, moved by its
+/// drivers, follows game time), in sub-steps of at most 1/60 s.
 /// </summary>
 public sealed class BackgroundGrid : Renderer
 {
     private const float MaxSubStep = 1f / 60f;
+    private const float MaxStep = 1f / 3f;
 
     /// <summary>Width and height covered, in local units.</summary>
     public Vector2 Size = new(8f, 11f);
@@ -36,7 +38,7 @@ public sealed class BackgroundGrid : Renderer
     public float PointMass = 1f;
 
     /// <summary>Velocity change per unit of force at the centre of a push.</summary>
-    public float ForceResponse = 1f;
+    public float ForceResponse = 0.6f;
 
     /// <summary>Fastest a point may move, so pushes held during a pause cannot throw the lattice apart.</summary>
     public float MaxSpeed = 20f;
@@ -67,6 +69,8 @@ public sealed class BackgroundGrid : Renderer
     private Color[] targets = Array.Empty<Color>();
     private Vector3[] world = Array.Empty<Vector3>();
     private GridSegment[] segments = Array.Empty<GridSegment>();
+    private int[] columnOf = Array.Empty<int>();
+    private int[] rowStartOf = Array.Empty<int>();
     private int columnShift;
     private int rowShift;
     private int columnBase;
@@ -107,7 +111,9 @@ public sealed class BackgroundGrid : Renderer
         }
     }
 
-    protected internal override void OnAfterFrame() => Step(Time.DeltaTime);
+    // The springs run on real time: while the game is paused a push still held by an effect shows as a steady
+    // bulge instead of piling up speed that would burst out on resuming. A stall counts as at most a third of a second.
+    protected internal override void OnAfterFrame() => Step(MathF.Min(Time.RealDeltaTime, MaxStep));
 
     /// <summary>Lays the points out at rest, undisturbed and untinted.</summary>
     public void Build()
@@ -128,13 +134,29 @@ public sealed class BackgroundGrid : Renderer
         Array.Fill(targets, LineColor);
         segments = new GridSegment[rows * (columns - 1) + columns * (rows - 1)];
         columnShift = rowShift = columnBase = rowBase = 0;
+        columnOf = new int[columns];
+        rowStartOf = new int[rows];
+        RefreshMaps();
         scrollFraction = Vector2.Zero;
         builtCell = CellSize;
         builtSize = Size;
         RebuildLines();
     }
 
-    private int Index(int column, int row) => ((row + rowShift) % rows) * columns + (column + columnShift) % columns;
+    private int Index(int column, int row) => rowStartOf[row] + columnOf[column];
+
+    /// <summary>Where each lattice column and row lies in storage, after the scroll's wrapping.</summary>
+    private void RefreshMaps()
+    {
+        for (var c = 0; c < columns; c++)
+        {
+            columnOf[c] = (c + columnShift) % columns;
+        }
+        for (var r = 0; r < rows; r++)
+        {
+            rowStartOf[r] = ((r + rowShift) % rows) * columns;
+        }
+    }
 
     /// <summary>Rest place of a point in local units, scroll included.</summary>
     private Vector2 RestPosition(int column, int row) => new(
@@ -230,6 +252,7 @@ public sealed class BackgroundGrid : Renderer
                 scrollFraction.X -= CellSize;
                 columnShift = (columnShift - 1 + columns) % columns;
                 columnBase++;
+                RefreshMaps();
                 ResetColumn(0);
             }
             while (scrollFraction.X < 0f)
@@ -237,6 +260,7 @@ public sealed class BackgroundGrid : Renderer
                 scrollFraction.X += CellSize;
                 columnShift = (columnShift + 1) % columns;
                 columnBase--;
+                RefreshMaps();
                 ResetColumn(columns - 1);
             }
         }
@@ -248,6 +272,7 @@ public sealed class BackgroundGrid : Renderer
                 scrollFraction.Y -= CellSize;
                 rowShift = (rowShift - 1 + rows) % rows;
                 rowBase++;
+                RefreshMaps();
                 ResetRow(0);
             }
             while (scrollFraction.Y < 0f)
@@ -255,6 +280,7 @@ public sealed class BackgroundGrid : Renderer
                 scrollFraction.Y += CellSize;
                 rowShift = (rowShift + 1) % rows;
                 rowBase--;
+                RefreshMaps();
                 ResetRow(rows - 1);
             }
         }
@@ -308,12 +334,12 @@ public sealed class BackgroundGrid : Renderer
         var maxSpeedSquared = MaxSpeed * MaxSpeed;
         for (var r = 0; r < rows; r++)
         {
-            var row = ((r + rowShift) % rows) * columns;
-            var rowBelow = r > 0 ? ((r - 1 + rowShift) % rows) * columns : -1;
-            var rowAbove = r < rows - 1 ? ((r + 1 + rowShift) % rows) * columns : -1;
+            var row = rowStartOf[r];
+            var rowBelow = r > 0 ? rowStartOf[r - 1] : -1;
+            var rowAbove = r < rows - 1 ? rowStartOf[r + 1] : -1;
             for (var c = 0; c < columns; c++)
             {
-                var col = (c + columnShift) % columns;
+                var col = columnOf[c];
                 var i = row + col;
                 var ox = offsetX[i];
                 var oy = offsetY[i];
@@ -322,13 +348,13 @@ public sealed class BackgroundGrid : Renderer
                 var sy = -4f * oy;
                 if (c > 0)
                 {
-                    var j = row + (c - 1 + columnShift) % columns;
+                    var j = row + columnOf[c - 1];
                     sx += offsetX[j];
                     sy += offsetY[j];
                 }
                 if (c < columns - 1)
                 {
-                    var j = row + (c + 1 + columnShift) % columns;
+                    var j = row + columnOf[c + 1];
                     sx += offsetX[j];
                     sy += offsetY[j];
                 }
