@@ -16,11 +16,11 @@ internal static class CanvasWalk
         var rect = canvas.RectTransform.Rect;
         var matrix = canvas.CanvasToTargetMatrix;
         visitor.BeginCanvas(canvas);
-        Visit(canvas, root, rect, matrix, 1f, true, true, false, default, 0, visitor);
+        Visit(canvas, root, rect, matrix, true, 1f, true, true, false, default, 0, visitor);
         visitor.EndCanvas(canvas);
     }
 
-    private static void Visit(Canvas canvas, SceneObject obj, Rect rect, Matrix4x4 matrix, float alpha, bool interactable, bool blocks,
+    private static void Visit(Canvas canvas, SceneObject obj, Rect rect, Matrix4x4 matrix, bool hasRect, float alpha, bool interactable, bool blocks,
         bool hasClip, Rect clip, int depth, IUIDrawVisitor visitor)
     {
         var components = obj.Components;
@@ -57,10 +57,17 @@ internal static class CanvasWalk
             }
             Rect childRect;
             Matrix4x4 childMatrix;
-            if (child.GetComponent<RectTransform>() is { } childTransform)
+            var childTransform = child.GetComponent<RectTransform>();
+            if (childTransform is not null && hasRect)
             {
                 childRect = childTransform.RectIn(rect);
                 childMatrix = childTransform.ComposeLocal(childTransform.PivotPositionIn(rect)) * matrix;
+            }
+            else if (childTransform is not null)
+            {
+                // Under a plain object an element is placed by its transform, as its own rectangle says.
+                childRect = childTransform.Rect;
+                childMatrix = childTransform.LocalMatrix * matrix;
             }
             else
             {
@@ -68,7 +75,7 @@ internal static class CanvasWalk
                 childRect = rect;
                 childMatrix = RectTransform.LocalMatrixOf(child) * matrix;
             }
-            Visit(canvas, child, childRect, childMatrix, alpha, interactable, blocks, hasClip, clip, depth + 1, visitor);
+            Visit(canvas, child, childRect, childMatrix, childTransform is not null, alpha, interactable, blocks, hasClip, clip, depth + 1, visitor);
         }
     }
 
@@ -95,10 +102,10 @@ internal static class CanvasWalk
                 t.LocalScale = scale3;
             }
         }
-        Sync(canvas.SceneObject, canvas.RectTransform.Rect);
+        Sync(canvas.SceneObject, canvas.RectTransform.Rect, hasRect: true);
     }
 
-    private static void Sync(SceneObject obj, Rect rect)
+    private static void Sync(SceneObject obj, Rect rect, bool hasRect)
     {
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -109,7 +116,12 @@ internal static class CanvasWalk
                 continue;
             }
             var childRect = rect;
-            if (child.GetComponent<RectTransform>() is { } childTransform)
+            var childTransform = child.GetComponent<RectTransform>();
+            if (childTransform is not null && !hasRect)
+            {
+                childRect = childTransform.Rect;
+            }
+            else if (childTransform is not null)
             {
                 var pivot = childTransform.PivotPositionIn(rect);
                 var t = child.Transform;
@@ -120,7 +132,7 @@ internal static class CanvasWalk
                 }
                 childRect = childTransform.RectIn(rect);
             }
-            Sync(child, childRect);
+            Sync(child, childRect, childTransform is not null);
         }
     }
 

@@ -99,7 +99,7 @@ public sealed class Label : Graphic
     public IReadOnlyList<TextLine> GetLines(Rect rect)
     {
         var font = Font;
-        if (ReferenceEquals(cachedText, text) && cachedSize == fontSize && cachedAlignment == alignment && cachedWrap == wrap &&
+        if (string.Equals(cachedText, text, StringComparison.Ordinal) && cachedSize == fontSize && cachedAlignment == alignment && cachedWrap == wrap &&
             cachedOverflow == overflow && ReferenceEquals(cachedFont, font) && cachedRect == rect)
         {
             return lines;
