@@ -9,7 +9,7 @@ using Tavrin.Engine.Rendering;
 namespace Tavrin.Bench;
 
 /// <summary>
-/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|grid]</c>.
+/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|grid|interface]</c>.
 /// Prints the mean cost per physics step of the sweep against all pairs, and the background grid's update.
 /// </summary>
 public static class Program
@@ -36,6 +36,10 @@ public static class Program
                 ExplosionFeel(folder);
                 Grid(folder, new Vector2(5.625f, 10f));
                 Grid(folder, new Vector2(12f, 11f));
+            }
+            if (which is "all" or "interface")
+            {
+                InterfaceBench.Run(() => NewWorld(folder), Measure);
             }
         }
         finally

@@ -109,9 +109,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors, keeping the pivot in place.</summary>
-    public void SetSize(int axis, float size)
+    public void SetSize(int axis, float size) => SetSize(axis, size, ParentRect(out var parent) ? parent.Size : Vector2.Zero);
+
+    internal void SetSize(int axis, float size, Vector2 parentSize)
     {
-        var parentSize = ParentRect(out var parent) ? parent.Size : Vector2.Zero;
         if (axis == 0)
         {
             sizeDelta.X = size - parentSize.X * (anchorMax.X - anchorMin.X);
@@ -299,8 +300,7 @@ public sealed class RectTransform : Component
     internal Matrix4x4 ComposeLocal(Vector2 pivotPosition)
     {
         var t = Transform;
-        return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) *
-               Matrix4x4.CreateTranslation(pivotPosition.X, pivotPosition.Y, t.LocalPosition.Z);
+        return Compose(t.LocalScale, t.LocalRotation, new Vector3(pivotPosition, t.LocalPosition.Z));
     }
 
     internal static Matrix4x4 LocalMatrixOf(SceneObject obj)
@@ -310,7 +310,26 @@ public sealed class RectTransform : Component
             return rect.LocalMatrix;
         }
         var t = obj.Transform;
-        return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return Compose(t.LocalScale, t.LocalRotation, t.LocalPosition);
+    }
+
+    /// <summary>Scale, then rotation, then translation, built in one go (the walk does this for every element).</summary>
+    private static Matrix4x4 Compose(Vector3 scale, Quaternion rotation, Vector3 translation)
+    {
+        var m = rotation == Quaternion.Identity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X;
+        m.M12 *= scale.X;
+        m.M13 *= scale.X;
+        m.M21 *= scale.Y;
+        m.M22 *= scale.Y;
+        m.M23 *= scale.Y;
+        m.M31 *= scale.Z;
+        m.M32 *= scale.Z;
+        m.M33 *= scale.Z;
+        m.M41 = translation.X;
+        m.M42 = translation.Y;
+        m.M43 = translation.Z;
+        return m;
     }
 
     private bool ParentRect(out Rect rect)

@@ -89,6 +89,11 @@ public sealed class UISystem : IWorldSystem
         for (var i = 0; i < layouts.Count; i++)
         {
             var layout = layouts[i];
+            // An object with both a group and a fitter is rebuilt once, through its group.
+            if (layout is ContentSizeFitter && layout.GetComponent<VerticalLayoutGroup>() is { Enabled: true })
+            {
+                continue;
+            }
             if (layout.IsActiveAndEnabled && LayoutRebuilder.IsLayoutRoot(layout))
             {
                 LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(layout.SceneObject));
@@ -211,7 +216,6 @@ public sealed class UISystem : IWorldSystem
             ResetPress();
             pressPosition = position;
             lastPosition = position;
-            var e = new PointerEvent(position, Vector2.Zero, position);
             if (Hit(position))
             {
                 pressedObject = hitSearch.Found!.SceneObject;
@@ -225,9 +229,9 @@ public sealed class UISystem : IWorldSystem
             {
                 Focus(null);
             }
-            if (pressTarget is IPointerTarget target)
+            if (pressTarget is not null)
             {
-                Send(pressTarget, () => target.OnPointerDown(e));
+                Deliver(pressTarget, Call.Down, new PointerEvent(position, Vector2.Zero, position));
             }
         }
         else if (input.Held && pressedObject is not null)
@@ -243,12 +247,11 @@ public sealed class UISystem : IWorldSystem
                 {
                     clickCancelled = true;
                 }
-                var begin = dragTarget as IDragTarget;
-                Send(dragTarget, () => begin!.OnBeginDrag(e));
+                Deliver(dragTarget, Call.BeginDrag, e);
             }
-            if (dragging && delta != Vector2.Zero && dragTarget is IDragTarget drag)
+            if (dragging && delta != Vector2.Zero && dragTarget is not null)
             {
-                Send(dragTarget!, () => drag.OnDrag(e));
+                Deliver(dragTarget, Call.Drag, e);
             }
             if (pressTarget is Selectable selectable)
             {
@@ -259,28 +262,62 @@ public sealed class UISystem : IWorldSystem
         else if (input.WentUp && pressedObject is not null)
         {
             var e = new PointerEvent(position, position - lastPosition, pressPosition);
-            if (dragging && dragTarget is IDragTarget drag)
+            if (dragging && dragTarget is not null)
             {
-                Send(dragTarget, () => drag.OnEndDrag(e));
+                Deliver(dragTarget, Call.EndDrag, e);
             }
-            if (pressTarget is IPointerTarget target)
+            if (pressTarget is { } receiver)
             {
-                var click = !clickCancelled && ReceiverUnder(position) == pressTarget;
-                var receiver = pressTarget;
-                Send(receiver, () => target.OnPointerUp(e));
+                var click = !clickCancelled && ReceiverUnder(position) == receiver;
+                Deliver(receiver, Call.Up, e);
                 if (click)
                 {
-                    Send(receiver, () => target.OnPointerClick(e));
+                    Deliver(receiver, Call.Click, e);
                 }
             }
             ResetPress();
         }
         if (input.Wheel != 0f && Hit(position) && hitSearch.Item.Interactable &&
-            FindReceiver<IScrollTarget>(hitSearch.Found!.SceneObject, hitSearch.Item.Canvas) is IScrollTarget scroll)
+            FindReceiver<IScrollTarget>(hitSearch.Found!.SceneObject, hitSearch.Item.Canvas) is { } scrollTarget)
         {
-            var amount = input.Wheel;
-            var e = new PointerEvent(position, Vector2.Zero, position);
-            Send((Component)scroll, () => scroll.OnScroll(amount, e));
+            Deliver(scrollTarget, Call.Scroll, new PointerEvent(position, Vector2.Zero, position), input.Wheel);
+        }
+    }
+
+    /// <summary>Tells <paramref name="receiver"/> about the pointer; an exception is reported and the routing goes on.</summary>
+    private void Deliver(Component receiver, Call call, in PointerEvent e, float wheel = 0f)
+    {
+        dispatched = true;
+        try
+        {
+            switch (call)
+            {
+                case Call.Down:
+                    ((IPointerTarget)receiver).OnPointerDown(e);
+                    break;
+                case Call.Up:
+                    ((IPointerTarget)receiver).OnPointerUp(e);
+                    break;
+                case Call.Click:
+                    ((IPointerTarget)receiver).OnPointerClick(e);
+                    break;
+                case Call.BeginDrag:
+                    ((IDragTarget)receiver).OnBeginDrag(e);
+                    break;
+                case Call.Drag:
+                    ((IDragTarget)receiver).OnDrag(e);
+                    break;
+                case Call.EndDrag:
+                    ((IDragTarget)receiver).OnEndDrag(e);
+                    break;
+                case Call.Scroll:
+                    ((IScrollTarget)receiver).OnScroll(wheel, e);
+                    break;
+            }
+        }
+        catch (Exception ex)
+        {
+            world.ReportException(ex, receiver);
         }
     }
 
@@ -343,12 +380,6 @@ public sealed class UISystem : IWorldSystem
         return null;
     }
 
-    private void Send(Component receiver, Action call)
-    {
-        dispatched = true;
-        Guard(receiver, call);
-    }
-
     private void Guard(Component component, Action call)
     {
         try
@@ -380,6 +411,17 @@ public sealed class UISystem : IWorldSystem
             }
             canvases[j + 1] = item;
         }
+    }
+
+    private enum Call
+    {
+        Down,
+        Up,
+        Click,
+        BeginDrag,
+        Drag,
+        EndDrag,
+        Scroll,
     }
 
     private static bool Before(Canvas a, Canvas b) =>
