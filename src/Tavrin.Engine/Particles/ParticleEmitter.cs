@@ -124,6 +124,7 @@ public sealed class ParticleEmitter : Renderer
             // The first particles come at the next simulation step, so settings made right after Play (a start
             // colour set on a fresh copy) already apply to them.
             freshCycle = true;
+            EnsureCapacity(ExpectedPeak());
         }
         if (withChildren)
         {
@@ -335,6 +336,19 @@ public sealed class ParticleEmitter : Renderer
             PushTrail(count - 1);
         }
         return true;
+    }
+
+    /// <summary>About the most particles one cycle keeps alive at once, so storage is made once at the first play.</summary>
+    private int ExpectedPeak()
+    {
+        var bursts = 0;
+        foreach (var burst in Bursts)
+        {
+            bursts += burst.Count;
+        }
+        var lifetime = MathF.Max(StartLifetime.Min, StartLifetime.Max);
+        var fromRate = RateOverTime * MathF.Min(lifetime, Looping ? lifetime : Duration) + 1f;
+        return (int)Math.Min(MaxParticles, bursts + MathF.Ceiling(MathF.Max(0f, fromRate)));
     }
 
     private void EnsureCapacity(int needed)
