@@ -1,6 +1,10 @@
 using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
 using Tavrin.Engine.Services;
 
 namespace Tavrin.Game.Tests;
@@ -44,6 +48,54 @@ public sealed class GameHarness : IDisposable
     public void GameSeconds(double seconds) => Host.GameSeconds(seconds);
 
     public void Tap(Vector2 pixels) => Host.Tap(pixels);
+
+    /// <summary>The pixel at which the main camera shows a point of the z = 0 plane.</summary>
+    public Vector2 ScreenPoint(Vector2 world)
+    {
+        var screen = Camera.Main(World)!.WorldToScreenPoint(new Vector3(world, 0f));
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>Taps the screen where the main camera shows <paramref name="world"/>.</summary>
+    public void TapWorld(Vector2 world) => Tap(ScreenPoint(world));
+
+    /// <summary>Taps the middle of the interface element at <paramref name="path"/> ("Canvas/Start Menu/...").</summary>
+    public void Click(string path)
+    {
+        var element = Scene.FindPath(path) ?? throw new ArgumentException($"No element at '{path}'.", nameof(path));
+        Tap(RectTransform.Of(element).GetScreenRect().Center);
+    }
+
+    public T Find<T>() where T : class => Scene.FindFirst<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
+
+    /// <summary>The name of the menu panel that is current.</summary>
+    public string? CurrentPanel => Find<PanelManager>().CurrentPanel?.Name;
+
+    /// <summary>The player ship, active or not.</summary>
+    public SceneObject Ship => Scene.FindRoot(ShipContent.ShipName) ?? throw new InvalidOperationException("No ship in the scene.");
+
+    /// <summary>Switches the spawn director off, so no enemy but a test's own reaches the ship.</summary>
+    public void QuietSky() => Scene.FindRoot("Spawn Controller")?.SetActive(false);
+
+    /// <summary>Begins a run the way a player does: a tap on the idling ship.</summary>
+    public void StartRun()
+    {
+        var at = Ship.Transform.Position;
+        TapWorld(new Vector2(at.X, at.Y));
+    }
+
+    /// <summary>Flies an enemy into the ship and waits for the contact to destroy it.</summary>
+    public void CrashShip()
+    {
+        var enemy = Scene.CreateObject("Rammer");
+        enemy.Tag = "Enemy";
+        enemy.Transform.Position = Ship.Transform.Position;
+        enemy.AddComponent<CircleCollider>().Radius = 0.3f;
+        enemy.AddComponent<RigidBody>();
+        Host.Until(() => !Ship.ActiveSelf, 10);
+        Scene.Destroy(enemy);
+        Frames(1);
+    }
 
     public void Dispose()
     {

@@ -35,6 +35,7 @@ public static class HudContent
 
         var banner = Text(scene, "Banner", root, At(0.5f, 0.74f), At(0f, 0f), At(1040f, 160f), "", BannerSize, Cyan);
         banner.Alpha = 0f;
+        MessageTemplates.AddBannerClip(banner.SceneObject);
         hud.uiMessage = banner.SceneObject;
 
         hud.BuffTimers = Element(scene, "Buff Timers", root, At(0.5f, 0f), At(0f, 150f), At(1000f, 180f)).Transform;

@@ -3,16 +3,74 @@ using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
-/// <summary>The interface canvas with the HUD controller and the in-game panel.</summary>
+/// <summary>
+/// The interface canvas: the panel manager with the HUD controller and the advert controller, and under it every
+/// menu panel, each built by its own screen builder. The panels share one parent, so the continue offer finds
+/// "Game Menu" beside it; later panels draw over earlier ones.
+/// </summary>
 public static class MenusContent
 {
+    /// <summary>The panels as the screen builders hand them to each other.</summary>
+    public sealed class Panels
+    {
+        public required SceneObject Canvas { get; init; }
+        public required PanelManager Manager { get; init; }
+        public required UIControl Hud { get; init; }
+        public Panel StartMenu { get; set; } = null!;
+        public Panel GameMenu { get; set; } = null!;
+        public Panel PauseMenu { get; set; } = null!;
+        public Panel ContinueMenu { get; set; } = null!;
+        public Panel DeathMenu { get; set; } = null!;
+        public Panel Statistics { get; set; } = null!;
+    }
+
     public static void Build(Scene scene)
     {
         var canvasObject = scene.CreateObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = 10;
-        var hud = canvasObject.AddComponent<UIControl>();
-        var gameMenu = UiKit.Fill(scene, "Game Menu", canvasObject.Transform);
-        HudContent.Build(scene, gameMenu.Transform, hud, () => scene.FindFirst<GameController>()?.Pause());
+        var panels = new Panels
+        {
+            Canvas = canvasObject,
+            Manager = canvasObject.AddComponent<PanelManager>(),
+            Hud = canvasObject.AddComponent<UIControl>(),
+        };
+        var adverts = canvasObject.AddComponent<AdsController>();
+
+        panels.StartMenu = StartMenuContent.Build(scene, panels);
+        panels.GameMenu = Panel(scene, panels, "Game Menu");
+        HudContent.Build(scene, panels.GameMenu.Transform, panels.Hud, () =>
+        {
+            scene.FindFirst<GameController>()?.Pause();
+            panels.Manager.ShowMenu(panels.PauseMenu);
+        });
+        panels.PauseMenu = PauseMenuContent.Build(scene, panels);
+        panels.ContinueMenu = ContinueMenuContent.Build(scene, panels, adverts);
+        panels.DeathMenu = DeathMenuContent.Build(scene, panels);
+        panels.Statistics = StatisticsContent.Build(scene, panels);
+
+        var manager = panels.Manager;
+        manager.CurrentPanel = panels.StartMenu;
+        manager.GameMenu = panels.GameMenu;
+        manager.DeathMenu = panels.DeathMenu;
+        manager.ContinueMenu = panels.ContinueMenu;
+        adverts.continuePanel = panels.ContinueMenu.SceneObject.GetComponent<ContinuePanel>();
+
+        // The idle ship hands over to the start flow; the ship's own builder runs before this one.
+        if (scene.FindWithTag("Player") is { } ship)
+        {
+            var start = ship.GetComponent<StartingShip>() ?? ship.AddComponent<StartingShip>();
+            start.panelManager = manager;
+            panels.ContinueMenu.SceneObject.GetComponent<ContinuePanel>()!.ship = ship;
+        }
+    }
+
+    /// <summary>A full-screen panel under the canvas: hidden until opened, fading in when it opens.</summary>
+    public static Panel Panel(Scene scene, Panels panels, string name)
+    {
+        var obj = UiKit.Fill(scene, name, panels.Canvas.Transform);
+        obj.AddComponent<CanvasGroup>();
+        PanelAnimation.AddTo(obj);
+        return obj.AddComponent<Panel>();
     }
 }

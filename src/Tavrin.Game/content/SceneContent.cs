@@ -11,11 +11,12 @@ public static class SceneContent
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
         camera.AddComponent<Tavrin.Engine.Rendering.Camera>();
         RunContent.Build(scene);
-        // After the run's managers: the statistics must see a run's end before the menus show its numbers.
+        ShipContent.Build(scene);
+        // After the run's managers (the statistics must see a run's end before the menus show its numbers) and
+        // after the ship, which the start flow and the continue offer are wired to.
         MenusContent.Build(scene);
         PickupContent.Build(scene);
         BuffHudContent.Build(scene);
-        ShipContent.Build(scene);
         EnemyContent.Build(scene);
     }
 }

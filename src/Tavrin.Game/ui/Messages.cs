@@ -1,3 +1,4 @@
+using Tavrin.Engine.Animation;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.UI;
@@ -10,9 +11,6 @@ namespace Tavrin.Game;
 /// </summary>
 public sealed class Messages : Component
 {
-    /// <summary>Game seconds a message stays in the feed.</summary>
-    public const float MessageLifetime = 2f;
-
     public SceneObject? MessageText;
 
     /// <summary>Posts an uncoloured message and returns its label.</summary>
@@ -22,7 +20,8 @@ public sealed class Messages : Component
         var label = copy.GetComponent<Label>()!;
         label.Text = message;
         copy.Transform.SetAsLastSibling();
-        Destroy(copy, MessageLifetime);
+        var lifetime = copy.GetComponent<Animator>()?.GetCurrentStateLength(0) ?? 0f;
+        Destroy(copy, lifetime);
         return label;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Microsoft.Extensions.Logging;
 using Tavrin.Engine;
+using Tavrin.Engine.Animation;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
@@ -111,6 +112,7 @@ public sealed class UIControl : Component
         {
             label.Text = message;
         }
+        uiMessage.GetComponent<ClipPlayer>()?.Play("textAnimation");
     }
 
     /// <summary>A new buff dial under the dial container; the caller names its buff before the dial's first frame.</summary>

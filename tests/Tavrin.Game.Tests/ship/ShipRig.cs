@@ -45,8 +45,8 @@ internal sealed class ShipRig
     {
         Game.Frames(1);
         Game.Scene.FindRoot("Spawn Controller")?.SetActive(false);
-        Game.Scene.FindFirst<GameController>()!.BeginGame();
-        Move.Enabled = true;
+        // The run begins as a tap on the idle ship begins it: steering on, the start flow off.
+        Ship.GetComponent<StartingShip>()!.StartGame();
         Game.Frames(1);
     }
 
@@ -74,7 +74,8 @@ internal sealed class ShipRig
             .Select(c => c.SceneObject.GetComponent<Label>()!.Text).ToList();
 
     /// <summary>A new life for the destroyed ship.</summary>
-    public void GiveLife() => Damage.GiveLife();
+    /// <summary>Continues through the offer, which stops its countdown and gives the ship its life.</summary>
+    public void GiveLife() => Game.Scene.FindFirst<PanelManager>()!.ContinueMenu!.GetComponent<ContinuePanel>()!.GiveLife();
 
     /// <summary>Sends a harmful shot onto the ship and lets the physics step deliver it.</summary>
     public void HitWith(string tag)

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The start flow, on the idling ship: a tap near the ship in the start menu begins a run and hands the ship to
+/// steering. The idle ship is hidden while another menu than the start menu or the in-game panel is current.
+/// </summary>
+public sealed class StartingShip : Component
+{
+    /// <summary>How close to the ship, in world units, a tap must land to begin a run.</summary>
+    public const float TapRadius = 2.5f;
+
+    public PanelManager? panelManager;
+
+    private SpriteRenderer? spriteRenderer;
+
+    protected override void OnFirstFrame()
+    {
+        spriteRenderer = GetComponent<SpriteRenderer>();
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.WentDown && Camera.Main(World) is { } camera)
+        {
+            var ship = Transform.Position;
+            // The tap is taken at the ship's depth, so the distance is measured in the ship's plane.
+            var depth = camera.WorldToCameraLocal(ship).Z;
+            var point = camera.ScreenToWorldPoint(new Vector3(Input.Position, depth));
+            if (Vector2.Distance(new Vector2(point.X, point.Y), new Vector2(ship.X, ship.Y)) < TapRadius)
+            {
+                StartGame();
+            }
+        }
+        if (spriteRenderer is not null)
+        {
+            var current = panelManager?.CurrentPanel?.Name;
+            spriteRenderer.Enabled = current is "Start Menu" or "Game Menu";
+        }
+    }
+
+    public void StartGame()
+    {
+        if (GameController.GameRunning || panelManager?.CurrentPanel?.Name != "Start Menu")
+        {
+            return;
+        }
+        CurrentScene.FindFirst<GameController>()!.BeginGame();
+        if (GetComponent<ShipMove>() is { } move)
+        {
+            move.Enabled = true;
+        }
+        Enabled = false;
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Tavrin.Engine.Rendering;
+
+namespace Tavrin.Game.Tests.Run;
+
+public class StartFlowTests
+{
+    [Theory]
+    [InlineData(2.4f, true)]
+    [InlineData(2.5f, false)]
+    [InlineData(4f, false)]
+    public void ATapNearTheIdleShipBeginsARun(float distance, bool begins)
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        var at = game.Ship.Transform.Position;
+        // Off in both directions, so the distance is measured in the plane and not along one axis.
+        game.TapWorld(new Vector2(at.X + distance * 0.6f, at.Y + distance * 0.8f));
+
+        Assert.Equal(begins, GameController.GameRunning);
+        Assert.Equal(begins ? "Game Menu" : "Start Menu", game.CurrentPanel);
+        Assert.Equal(begins, game.Ship.GetComponent<ShipMove>()!.Enabled);
+        Assert.Equal(!begins, game.Ship.GetComponent<StartingShip>()!.Enabled);
+        if (begins)
+        {
+            Assert.Equal("1", UIControl.instance!.Distance.Text);
+            game.GameSeconds(1.0);
+            Assert.Equal("6", UIControl.instance!.Distance.Text);
+        }
+    }
+
+    [Fact]
+    public void HoldingTheFingerDownOnTheShipBeginsNothing()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        var ship = game.Ship.Transform.Position;
+        game.Host.Input.Press(game.ScreenPoint(new Vector2(2.5f, 4f)));
+        game.Frames(2);
+        game.Host.Input.Position = game.ScreenPoint(new Vector2(ship.X, ship.Y));
+        game.Frames(10);
+        Assert.False(GameController.GameRunning);
+
+        game.Host.Input.Release();
+        game.Frames(1);
+        game.StartRun();
+        Assert.True(GameController.GameRunning);
+    }
+
+    [Fact]
+    public void AnotherMenuHidesTheIdleShipAndIgnoresTapsOnIt()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        var sprite = game.Ship.GetComponent<SpriteRenderer>()!;
+        game.Click("Canvas/Start Menu/Statistics Button");
+        game.Frames(1);
+        Assert.Equal("Statistics", game.CurrentPanel);
+        Assert.False(sprite.Enabled);
+
+        game.StartRun();
+        Assert.False(GameController.GameRunning);
+        Assert.Equal("Statistics", game.CurrentPanel);
+
+        game.Click("Canvas/Statistics/Back Button");
+        game.Frames(1);
+        Assert.Equal("Start Menu", game.CurrentPanel);
+        Assert.True(sprite.Enabled);
+        game.StartRun();
+        Assert.True(GameController.GameRunning);
+    }
+
+    [Fact]
+    public void PauseFreezesTheRunUntilResume()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        game.StartRun();
+        game.Click("Canvas/Game Menu/Pause Button");
+        Assert.Equal("Pause Menu", game.CurrentPanel);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        var distance = UIControl.instance!.Distance.Text;
+        game.Frames(120);
+        Assert.Equal(distance, UIControl.instance!.Distance.Text);
+
+        game.Click("Canvas/Pause Menu/Resume Button");
+        Assert.Equal("Game Menu", game.CurrentPanel);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+        game.GameSeconds(0.5);
+        Assert.NotEqual(distance, UIControl.instance!.Distance.Text);
+    }
+
+    [Fact]
+    public void OpeningAPanelSetsItsIsOpenEveryTime()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        var manager = game.Find<PanelManager>();
+        var start = manager.CurrentPanel!;
+        Assert.True(start.isOpen);
+        start.isOpen = false;
+        manager.ShowMenu(start);
+        Assert.True(start.isOpen);
+        Assert.True(start.SceneObject.ActiveSelf);
+    }
+}
