@@ -22,7 +22,7 @@ public class BuffDialTests
     public void TheRingShowsTheTimeLeftFromGreenToRed(float left, float fill, float red, float green, float blue)
     {
         using var game = new GameHarness();
-        GameController.GameRunning = true;
+        game.Scene.FindFirst<GameController>()!.BeginGame();
         var buff = new Buff("Rapid", 4);
         game.Frames(1);
 
@@ -38,7 +38,7 @@ public class BuffDialTests
     public void ATickBeforeTheDialsFirstFrameOnlyRecords()
     {
         using var game = new GameHarness();
-        GameController.GameRunning = true;
+        game.Scene.FindFirst<GameController>()!.BeginGame();
         var buff = new Buff("Triple", 4);
         buff.Tick(1);
         Assert.Equal(1f, Ring(buff).FillAmount);
@@ -53,7 +53,7 @@ public class BuffDialTests
     public void ADialWithoutAnIconCountsDownWithAnEmptyIconAndGoesAtTheEnd()
     {
         using var game = new GameHarness();
-        GameController.GameRunning = true;
+        game.Scene.FindFirst<GameController>()!.BeginGame();
         var buff = new Buff("Mystery", 2);
         game.Frames(1);
         Assert.Null(Icon(buff).Sprite);
@@ -70,7 +70,7 @@ public class BuffDialTests
     public void ADialGoesAtTheFirstTickAfterTheRunStops()
     {
         using var game = new GameHarness();
-        GameController.GameRunning = true;
+        game.Scene.FindFirst<GameController>()!.BeginGame();
         var buff = new Buff("Big", 5);
         game.Frames(1);
         GameController.GameRunning = false;
