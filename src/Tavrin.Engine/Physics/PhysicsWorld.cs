@@ -22,6 +22,12 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly Dictionary<long, Contact> contacts = new();
     private readonly List<ContactEvent> events = new();
     private int nextId;
+    private int nextBodyId;
+    private float[] sweepLow = Array.Empty<float>();
+    private float[] sweepHigh = Array.Empty<float>();
+    private float[] crossLow = Array.Empty<float>();
+    private float[] crossHigh = Array.Empty<float>();
+    private int[] sweepBody = Array.Empty<int>();
     private int bodyVersion;
     private long stepNumber;
     private int notLiveSinceCompact;
@@ -58,6 +64,7 @@ public sealed class PhysicsWorld : IWorldSystem
                 bodyVersion++;
                 if (live)
                 {
+                    body.id = ++nextBodyId;
                     bodies.Add(body);
                 }
                 else
@@ -170,20 +177,48 @@ public sealed class PhysicsWorld : IWorldSystem
             }
             list[j + 1] = item;
         }
-        var tests = 0;
-        for (var i = 0; i < list.Count; i++)
+        // The sweep reads packed copies of the ranges and body numbers, so it stays in the cache.
+        var n = list.Count;
+        if (sweepLow.Length < n)
         {
-            var a = list[i];
-            var high = alongY ? a.shape.Max.Y : a.shape.Max.X;
-            for (var j = i + 1; j < list.Count; j++)
+            var size = Math.Max(n, sweepLow.Length * 2);
+            sweepLow = new float[size];
+            sweepHigh = new float[size];
+            crossLow = new float[size];
+            crossHigh = new float[size];
+            sweepBody = new int[size];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var collider = list[i];
+            ref readonly var shape = ref collider.shape;
+            sweepLow[i] = alongY ? shape.Min.Y : shape.Min.X;
+            sweepHigh[i] = alongY ? shape.Max.Y : shape.Max.X;
+            crossLow[i] = alongY ? shape.Min.X : shape.Min.Y;
+            crossHigh[i] = alongY ? shape.Max.X : shape.Max.Y;
+            sweepBody[i] = collider.body?.id ?? 0;
+        }
+        var tests = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var high = sweepHigh[i];
+            var body = sweepBody[i];
+            var low2 = crossLow[i];
+            var high2 = crossHigh[i];
+            for (var j = i + 1; j < n; j++)
             {
-                var b = list[j];
-                if (Low(b, alongY) > high)
+                if (sweepLow[j] > high)
                 {
                     break;
                 }
                 tests++;
-                TestPair(a, b);
+                var other = sweepBody[j];
+                if (other == body || crossLow[j] > high2 || low2 > crossHigh[j])
+                {
+                    // Same body (or neither has one), or apart on the other axis.
+                    continue;
+                }
+                TestPair(list[i], list[j]);
             }
         }
         LastStepPairTests = tests;
