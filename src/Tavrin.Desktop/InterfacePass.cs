@@ -214,14 +214,17 @@ public sealed class InterfacePass : IUIDrawVisitor
             var t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
             fan[i] = centre + d * t;
         }
-        Rlgl.SetTexture(region.TextureId);
         for (var i = 0; i + 1 < n; i++)
         {
-            Rlgl.CheckRenderBatchLimit(3);
-            Rlgl.Begin(DrawMode.Triangles);
+            // Each triangle goes in as a quad with a repeated corner: a switch to raylib's triangle mode starts a
+            // draw with the default texture, which would paint the picture as a plain white sector.
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(region.TextureId);
+            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Vertex(m, centre, pictureRect, region);
             Vertex(m, fan[i + 1], pictureRect, region);
+            Vertex(m, fan[i], pictureRect, region);
             Vertex(m, fan[i], pictureRect, region);
             Rlgl.End();
         }

@@ -27,7 +27,7 @@ public static class PickupContent
     private const float PickupSize = 0.62f;
     private const float PickupColliderRadius = 0.34f;
     private const float PickupRingWidth = 0.045f;
-    private const float PickupGlow = 0.8f;
+    private const float PickupGlow = 0.4f;
     private const float IconScale = 0.6f;
     private const float IconStrokeInPickup = 0.04f;
     private const float IconSpriteSize = 1f;
@@ -55,7 +55,7 @@ public static class PickupContent
     };
 
     // Icons in the unit square: "Rapid" two chevrons that speed upward, "Triple" a fan of three shots, "Big" one
-    // large shot, "Shield" a shield, "Laser" a beam.
+    // fat shot, "Shield" a shield, "Laser" a beam.
     private static SpriteShape[] IconShapes(string buff, float stroke) => buff switch
     {
         "Rapid" => new[]
@@ -74,9 +74,8 @@ public static class PickupContent
         },
         "Big" => new[]
         {
-            SpriteShape.Circle(new(0.5f, 0.58f), 0.27f, filled: true),
-            SpriteShape.Polyline(stroke, new(0.5f, 0.08f), new(0.5f, 0.3f)),
-            SpriteShape.Circle(new(0.5f, 0.58f), 0.38f, filled: false, stroke).WithAlpha(0.5f),
+            SpriteShape.Polygon(true, stroke,
+                new(0.5f, 0.92f), new(0.76f, 0.66f), new(0.76f, 0.34f), new(0.5f, 0.1f), new(0.24f, 0.34f), new(0.24f, 0.66f)),
         },
         "Shield" => new[]
         {
@@ -135,7 +134,7 @@ public static class PickupContent
         var pickup = new SceneObject(name) { Tag = "Pickup" };
         var ring = new Sprite("Pickup " + name, new Vector2(PickupSize)) { Glow = PickupGlow }
             .With(SpriteShape.Circle(new(0.5f, 0.5f), 0.47f, filled: false, PickupRingWidth))
-            .With(SpriteShape.Circle(new(0.5f, 0.5f), 0.47f, filled: true).WithAlpha(0.12f));
+            .With(SpriteShape.Circle(new(0.5f, 0.5f), 0.4f, filled: false, PickupRingWidth * 0.5f).WithAlpha(0.35f));
         pickup.AddComponent<SpriteRenderer>().Sprite = ring;
         pickup.GetComponent<SpriteRenderer>()!.Color = color;
         pickup.GetComponent<SpriteRenderer>()!.SortingOrder = PickupSortingOrder;
