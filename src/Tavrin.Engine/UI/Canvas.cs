@@ -10,7 +10,8 @@ namespace Tavrin.Engine.UI;
 /// <see cref="ReferenceHeight"/> layout to the screen (blending the width and height ratios by
 /// <see cref="MatchWidthOrHeight"/>). A world-space canvas is sized by its rectangle's <see cref="RectTransform.SizeDelta"/>
 /// and placed, rotated and scaled by its transform, so as the child of an enemy it moves with the enemy.
-/// Root canvases draw in ascending <see cref="SortOrder"/>, equal orders in the order they became live; a canvas
+/// World-space canvases draw first (with the world), then screen-space ones; within each, root canvases draw in
+/// ascending <see cref="SortOrder"/>, equal orders in the order they became live; a canvas
 /// under another canvas is an ordinary element of it. The object's rectangle transform is added when missing.
 /// </summary>
 public sealed class Canvas : Component
@@ -29,7 +30,14 @@ public sealed class Canvas : Component
     public CanvasRenderMode RenderMode
     {
         get => renderMode;
-        set => renderMode = value;
+        set
+        {
+            if (renderMode != value)
+            {
+                renderMode = value;
+                SceneObject.Scene?.World.GetSystem<UISystem>()?.CanvasOrderChanged();
+            }
+        }
     }
 
     /// <summary>Draw order among root canvases: higher draws later, on top, and is hit first.</summary>
@@ -147,8 +155,8 @@ public sealed class Canvas : Component
         }
     }
 
-    /// <summary>The camera's world-to-screen conversion for world-space canvases, when the host set one.</summary>
-    public Func<Vector3, Vector2>? WorldToScreen => SceneObject.Scene?.World.GetSystem<UISystem>()?.WorldToScreen;
+    /// <summary>The conversion of world points to screen pixels for world-space canvases (the main camera's by default).</summary>
+    public Func<Vector3, Vector2>? WorldToScreen => SceneObject.Scene?.World.GetSystem<UISystem>()?.EffectiveWorldToScreen;
 
     internal Vector2 RootSize(Vector2 sizeDelta) =>
         renderMode == CanvasRenderMode.ScreenSpace ? ScreenSize / ScaleFactor : sizeDelta;

@@ -23,6 +23,7 @@ public sealed class UISystem : IWorldSystem
     private readonly List<Component> layouts = new();
     private readonly List<ScrollView> scrollViews = new();
     private readonly HitSearch hitSearch = new();
+    private readonly Func<Vector3, Vector2> cameraWorldToScreen;
     private long sequence;
     private bool orderDirty;
 
@@ -36,7 +37,15 @@ public sealed class UISystem : IWorldSystem
     private Vector2 lastPosition;
     private bool dispatched;
 
-    public UISystem(World world) => this.world = world;
+    public UISystem(World world)
+    {
+        this.world = world;
+        cameraWorldToScreen = point =>
+        {
+            var screen = world.Rendering.MainCamera?.WorldToScreenPoint(point) ?? point;
+            return new Vector2(screen.X, screen.Y);
+        };
+    }
 
     /// <summary>The world's interface system, added to the world when it has none.</summary>
     public static UISystem Of(World world) => world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem(world));
@@ -47,8 +56,14 @@ public sealed class UISystem : IWorldSystem
     /// <summary>How far, in pixels, the pointer must move after going down before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
-    /// <summary>The camera's world-to-screen conversion, so world-space canvases can be hit and measured on screen.</summary>
+    /// <summary>
+    /// How world-space canvases are brought to screen pixels, for hits and screen rectangles; null (the default) uses
+    /// the main camera when there is one.
+    /// </summary>
     public Func<Vector3, Vector2>? WorldToScreen { get; set; }
+
+    /// <summary>The conversion in force: the one set, else the main camera's, else none.</summary>
+    public Func<Vector3, Vector2>? EffectiveWorldToScreen => WorldToScreen ?? (world.Rendering.MainCamera is not null ? cameraWorldToScreen : null);
 
     /// <summary>The input field that takes typed characters, if any.</summary>
     public InputField? Focused { get; private set; }
@@ -347,7 +362,7 @@ public sealed class UISystem : IWorldSystem
     private bool Hit(Vector2 screen)
     {
         SortCanvases();
-        hitSearch.Begin(screen, WorldToScreen);
+        hitSearch.Begin(screen, EffectiveWorldToScreen);
         for (var i = 0; i < canvases.Count; i++)
         {
             var canvas = canvases[i];
@@ -424,8 +439,17 @@ public sealed class UISystem : IWorldSystem
         Scroll,
     }
 
-    private static bool Before(Canvas a, Canvas b) =>
-        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.liveSequence < b.liveSequence;
+    /// <summary>World-space canvases draw with the world, under every screen-space one; then by sort order, then age.</summary>
+    private static bool Before(Canvas a, Canvas b)
+    {
+        var aWorld = a.RenderMode == CanvasRenderMode.WorldSpace;
+        var bWorld = b.RenderMode == CanvasRenderMode.WorldSpace;
+        if (aWorld != bWorld)
+        {
+            return aWorld;
+        }
+        return a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.liveSequence < b.liveSequence;
+    }
 
     private static void Track<T>(List<T> list, T item, bool live)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrin.Engine.Mathematics;
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.UI;
 
@@ -91,10 +92,21 @@ public class RectTransformTests
         slider.MaxValue = 4f;
         slider.Value = 1f;
 
+        // Without a camera the rectangles are in world units.
         AssertRect(new Rect(0.5f, 2.4f, 1f, 0.2f), canvas.RectTransform.GetScreenRect());
         AssertRect(new Rect(0.5f, 2.4f, 0.25f, 0.2f), fill.GetScreenRect());
         enemy.Transform.LocalPosition = new Vector3(-3f, 0f, 0f);
         AssertRect(new Rect(-3.5f, 0.4f, 0.25f, 0.2f), fill.GetScreenRect());
+
+        // Through the main camera (5.625 × 10 units over 540 × 960 pixels, centred): 96 pixels per unit.
+        var camera = test.Scene.CreateObject("Main Camera");
+        camera.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        camera.AddComponent<Camera>();
+        enemy.Transform.LocalPosition = new Vector3(1f, 2f, 0f);
+        fill.SceneObject.AddComponent<Image>();
+        AssertRect(new Rect(318f, 710.4f, 24f, 19.2f), fill.GetScreenRect());
+        Assert.Same(fill.SceneObject.GetComponent<Image>(), UISystem.Of(test.World).HitTest(new Vector2(330f, 720f)));
+        Assert.Null(UISystem.Of(test.World).HitTest(new Vector2(350f, 720f)));
     }
 
     [Fact]

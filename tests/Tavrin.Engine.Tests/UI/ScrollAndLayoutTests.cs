@@ -121,16 +121,20 @@ public class ScrollAndLayoutTests
         var hidden = UiBuilder.Fill(test.Scene, "Hidden", flash);
         hidden.SceneObject.AddComponent<Image>();
         hidden.SceneObject.SetActive(false);
+        // Made last, a world-space canvas still draws first, with the world under the screen's canvases.
+        var bar = test.Scene.CreateObject("Health Bar").AddComponent<Canvas>();
+        bar.RenderMode = CanvasRenderMode.WorldSpace;
+        bar.SceneObject.AddComponent<Image>();
 
         var walk = new Collect();
         UISystem.Of(test.World).Walk(walk);
 
-        Assert.Equal(new[] { "Leaderboard", "Row 0", "Row 1", "Row 2", "Row 3", "Row 4", "Row 5", "Row 6", "Row 7", "Row 8", "Row 9", "Flash", "Inner" },
+        Assert.Equal(new[] { "Health Bar", "Leaderboard", "Row 0", "Row 1", "Row 2", "Row 3", "Row 4", "Row 5", "Row 6", "Row 7", "Row 8", "Row 9", "Flash", "Inner" },
             walk.Items.Select(i => i.Graphic.Name).ToArray());
         Assert.Equal(new[] { 0.5f, 0.25f }, walk.Items.TakeLast(2).Select(i => i.Alpha).ToArray());
         Assert.Equal(0.25f, walk.Items[^1].Color.A);
         var viewport = new Rect(120, 380, 300, 200);
-        Assert.All(walk.Items.Take(11), i => Assert.True(i.HasClip && i.Clip == viewport));
+        Assert.All(walk.Items.Skip(1).Take(11), i => Assert.True(i.HasClip && i.Clip == viewport));
         Assert.False(walk.Items[^1].HasClip);
         RectTransformTests.AssertRect(new Rect(0, 0, 540, 960), RectTransform.Bounds(walk.Items[^1].LocalRect, walk.Items[^1].LocalToTarget));
     }
