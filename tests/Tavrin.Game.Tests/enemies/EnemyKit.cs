@@ -69,12 +69,28 @@ internal static class EnemyKit
     }
 
     /// <summary>A player shot sitting still at a place: it touches whatever lies there on the next physics step.</summary>
-    public static SceneObject Bullet(Engine.Scene.Scene scene, Vector2 position, string tag = "PlayerFire")
+    public static SceneObject Bullet(Engine.Scene.Scene scene, Vector2 position, string tag = "PlayerFire", bool spentOnHit = false)
     {
         var bullet = Body(scene, tag, position);
         bullet.Tag = tag;
         bullet.AddComponent<CircleCollider>().Radius = 0.05f;
+        if (spentOnHit)
+        {
+            bullet.AddComponent<SpentOnHit>();
+        }
         return bullet;
+    }
+
+    /// <summary>Goes with the first enemy it touches, as a real bullet does, so it cannot hit what a hit releases.</summary>
+    internal sealed class SpentOnHit : Component
+    {
+        protected override void OnContactBegin(Collider other)
+        {
+            if (other.Tag == "Enemy")
+            {
+                Destroy(SceneObject);
+            }
+        }
     }
 
     /// <summary>Runs frames until a physics step has passed (a frame of 1/60 s does not always hold one).</summary>
