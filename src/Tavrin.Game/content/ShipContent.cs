@@ -167,6 +167,7 @@ public static class ShipContent
         renderer.Color = LaserColor;
         renderer.SortingOrder = LaserSortingOrder;
         beam.AddComponent<BoxCollider>().Size = new Vector2(LaserColliderWidth, LaserLength);
+        beam.AddComponent<Laser>();
         return beam;
     }
 

@@ -144,6 +144,37 @@ public class ShipShootTests
     }
 
     [Fact]
+    public void TheBeamTakesAHitPointOffEveryEnemyInsideItOnEveryPhysicsStep()
+    {
+        using var game = new GameHarness();
+        var rig = new ShipRig(game);
+        Upgrades.active["Laser"] = 1;
+        rig.BeginRun();
+        game.GameSeconds(0.5);
+        Enemy Rock(float x, float y)
+        {
+            var rock = rig.Intruder("Enemy", new Vector3(x, y, 0f), "Rock", 0.3f);
+            var enemy = rock.AddComponent<Enemy>();
+            enemy.Health = 1000;
+            enemy.DestroyOnInvisible = false;
+            return enemy;
+        }
+        var inside = new[] { Rock(0f, 1f), Rock(0.2f, 4f) };
+        var outside = Rock(-1.5f, 2f);
+
+        TapTwice(game, 0.2);
+        // Bullets still in flight from before the beam land first.
+        game.Frames(20);
+        var steps = game.World.Clock.PhysicsStepCount;
+        var health = inside.Select(e => e.Health).ToArray();
+        game.GameSeconds(1);
+        steps = game.World.Clock.PhysicsStepCount - steps;
+
+        Assert.All(inside.Zip(health), p => Assert.Equal(steps, p.Second - p.First.Health));
+        Assert.Equal(1000, outside.Health);
+    }
+
+    [Fact]
     public void NormalFireComesBackWithTheNewLifeAfterALaserCutShortByDestruction()
     {
         using var game = new GameHarness();
