@@ -22,7 +22,7 @@ public static class ContinueMenuContent
         var offer = panel.SceneObject.AddComponent<ContinuePanel>();
         offer.CountTime = CountTime;
 
-        Backdrop(scene, root, Shade);
+        Backdrop(scene, root, Veil);
         Text(scene, "Title", root, At(0.5f, 0.78f), At(0f, 0f), At(1000f, 150f), "CONTINUE?", TitleSize * 0.6f, Cyan);
         offer.CountText = Text(scene, "Count", root, At(0.5f, 0.6f), At(0f, 0f), At(600f, 320f), CountTime.ToString(), 280f, Ink);
         Text(scene, "Coins Caption", root, At(0.5f, 0.47f), At(-90f, 0f), At(300f, 70f), "COINS", HudContent.CaptionSize, Dim);

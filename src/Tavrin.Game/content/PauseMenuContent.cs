@@ -10,7 +10,7 @@ public static class PauseMenuContent
     {
         var panel = MenusContent.Panel(scene, panels, "Pause Menu");
         var root = panel.Transform;
-        Backdrop(scene, root, Shade);
+        Backdrop(scene, root, Veil);
         Text(scene, "Title", root, At(0.5f, 0.62f), At(0f, 0f), At(1000f, 180f), "PAUSED", TitleSize * 0.7f, Cyan);
         Button(scene, "Resume Button", root, At(0.5f, 0.45f), At(0f, 0f), At(560f, 130f), "Resume", () =>
         {

@@ -18,6 +18,9 @@ public static class UiKit
     public static readonly Color Gold = Color.FromHex(0xFFD447);
     public static readonly Color Pink = Color.FromHex(0xFF4FD8);
     public static readonly Color Shade = new(0.01f, 0.02f, 0.06f, 0.82f);
+
+    /// <summary>A lighter sheet for screens over a running game (pause, continue), so the game shows through.</summary>
+    public static readonly Color Veil = new(0.01f, 0.02f, 0.06f, 0.6f);
     public static readonly Color ButtonFace = new(0.04f, 0.12f, 0.22f, 0.92f);
 
     public const float BodySize = 52f;

@@ -17,6 +17,7 @@ public sealed class Stats : Component
     {
         GameController.GameBegin += BeginGame;
         GameController.GameEnd += EndGame;
+        Enemy.Death += CountDestroys;
         Pickup.Got += CountPickups;
     }
 
@@ -24,6 +25,7 @@ public sealed class Stats : Component
     {
         GameController.GameBegin -= BeginGame;
         GameController.GameEnd -= EndGame;
+        Enemy.Death -= CountDestroys;
         Pickup.Got -= CountPickups;
     }
 

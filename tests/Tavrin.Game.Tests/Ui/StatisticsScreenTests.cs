@@ -1,0 +1,62 @@
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Game.Tests.Ui;
+
+public class StatisticsScreenTests
+{
+    private static List<string> Rows(GameHarness game, string panel)
+    {
+        var rows = game.Scene.FindPath($"Canvas/{panel}/Rows")!.Transform;
+        var seen = new List<string>();
+        for (var i = 0; i < rows.ChildCount; i++)
+        {
+            var row = rows.GetChild(i).SceneObject;
+            if (!row.Exists || row.Name == "Header")
+            {
+                continue;
+            }
+            string Text(string child) => row.Transform.Find(child)!.SceneObject.GetComponent<Label>()!.Text;
+            var badge = row.Transform.Find("New Best(Clone)") is { SceneObject.Exists: true } ? " NEW" : "";
+            seen.Add($"{Text("Description")} {Text("Score")} {Text("Best")}{badge}");
+        }
+        return seen;
+    }
+
+    private static void EndRun(GameHarness game, int destroyed)
+    {
+        game.StartRun();
+        var stats = game.Find<Stats>();
+        for (var i = 0; i < destroyed; i++)
+        {
+            stats.CountDestroys("Drifter(Clone)", default);
+        }
+        game.Find<PanelManager>().ContinueMenu!.SceneObject.GetComponent<ContinuePanel>()!.EndGame();
+        game.Frames(1);
+    }
+
+    [Fact]
+    public void RowsShowTheLastRunAgainstTheBestsWithBadgesUntilTheScreenIsHidden()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        game.QuietSky();
+        game.Click("Canvas/Start Menu/Statistics Button");
+        Assert.Empty(Rows(game, "Statistics"));
+        Assert.NotNull(game.Scene.FindPath("Canvas/Statistics/Rows/Header"));
+        game.Click("Canvas/Statistics/Back Button");
+
+        EndRun(game, destroyed: 2);
+        Assert.Equal("Death Menu", game.CurrentPanel);
+        Assert.Equal(new[] { "Destroyed 2 2 NEW", "Pickups 0 0 NEW", "Distance 1 1 NEW" }, Rows(game, "Death Menu"));
+
+        // Back to the start: the scene reloads and hiding the death menu's table spent the badges.
+        game.Click("Canvas/Death Menu/Back Button");
+        game.Click("Canvas/Start Menu/Statistics Button");
+        Assert.Equal(new[] { "Destroyed 2 2", "Pickups 0 0", "Distance 1 1" }, Rows(game, "Statistics"));
+        game.Click("Canvas/Statistics/Back Button");
+
+        EndRun(game, destroyed: 3);
+        Assert.Equal(new[] { "Destroyed 3 3 NEW", "Pickups 0 0", "Distance 1 1" }, Rows(game, "Death Menu"));
+    }
+}
