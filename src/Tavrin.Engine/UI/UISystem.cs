@@ -47,8 +47,34 @@ public sealed class UISystem : IWorldSystem
         };
     }
 
-    /// <summary>The world's interface system, added to the world when it has none.</summary>
-    public static UISystem Of(World world) => world.GetSystem<UISystem>() ?? world.AddSystem(new UISystem(world));
+    /// <summary>
+    /// The world's interface system, added to the world when it has none; added while a scene runs, it takes in the
+    /// interface components that are already live.
+    /// </summary>
+    public static UISystem Of(World world)
+    {
+        if (world.GetSystem<UISystem>() is { } existing)
+        {
+            return existing;
+        }
+        var system = world.AddSystem(new UISystem(world));
+        if (world.Scene is { } scene)
+        {
+            var objects = scene.Objects;
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var components = objects[i].Components;
+                for (var j = 0; j < components.Count; j++)
+                {
+                    if (components[j].enabledCalled)
+                    {
+                        ((IWorldSystem)system).ComponentLive(components[j], true);
+                    }
+                }
+            }
+        }
+        return system;
+    }
 
     /// <summary>The metrics labels measure with; the desktop sets the font it draws with.</summary>
     public IFontMetrics Font { get; set; } = FixedAdvanceFont.Default;
@@ -147,17 +173,16 @@ public sealed class UISystem : IWorldSystem
     {
         switch (component)
         {
-            case Canvas canvas:
-                if (live)
+            case Canvas canvas when live:
+                if (!canvases.Contains(canvas))
                 {
                     canvas.liveSequence = ++sequence;
                     canvases.Add(canvas);
                     orderDirty = true;
                 }
-                else
-                {
-                    canvases.Remove(canvas);
-                }
+                break;
+            case Canvas canvas:
+                canvases.Remove(canvas);
                 break;
             case Selectable selectable:
                 Track(selectables, selectable, live);
@@ -455,7 +480,10 @@ public sealed class UISystem : IWorldSystem
     {
         if (live)
         {
-            list.Add(item);
+            if (!list.Contains(item))
+            {
+                list.Add(item);
+            }
         }
         else
         {

@@ -99,6 +99,24 @@ public class PointerRoutingTests
     }
 
     [Fact]
+    public void ControlsLiveBeforeTheFirstCanvasAreTakenIn()
+    {
+        using var test = new TestWorld();
+        var menu = test.Scene.CreateObject("Menu");
+        var obj = test.Scene.CreateObject("Buy", menu.Transform);
+        RectTransform.Of(obj).SizeDelta = new Vector2(400, 200);
+        obj.AddComponent<Image>();
+        var button = obj.AddComponent<Button>();
+        button.Interactable = false;
+        Assert.Null(test.World.GetSystem<UISystem>());
+
+        menu.AddComponent<Canvas>();
+        test.Host.Frame();
+
+        Assert.Equal(button.DisabledColor, button.TargetGraphic!.Tint);
+    }
+
+    [Fact]
     public void DraggingAcrossASliderMovesItsValue()
     {
         using var test = new TestWorld();
