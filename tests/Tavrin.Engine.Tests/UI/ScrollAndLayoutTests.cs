@@ -77,6 +77,18 @@ public class ScrollAndLayoutTests
     }
 
     [Fact]
+    public void RowsScrolledOutOfTheViewportCannotBeHit()
+    {
+        using var test = new TestWorld();
+        var list = new Board(test);
+        list.Scroll.ScrollBy(300f);
+        var ui = UISystem.Of(test.World);
+
+        Assert.Null(ui.HitTest(list.Rows[0].GetScreenRect().Center));
+        Assert.Same(list.Rows[4].SceneObject.GetComponent<Image>(), ui.HitTest(list.Rows[4].GetScreenRect().Center));
+    }
+
+    [Fact]
     public void DraggingScrollsWithTheFingerAndCoastsAfterwards()
     {
         using var test = new TestWorld();
