@@ -3,7 +3,7 @@ using static Tavrin.Game.UiKit;
 
 namespace Tavrin.Game;
 
-/// <summary>The start menu: the title over the idling ship, the hint to tap it, the way to the statistics.</summary>
+/// <summary>The start menu: the title over the idling ship, the hint to tap it, the coins, the way to the statistics.</summary>
 public static class StartMenuContent
 {
     public const string Title = "TAVRIN";
@@ -15,6 +15,10 @@ public static class StartMenuContent
         var root = panel.Transform;
         Text(scene, "Title", root, At(0.5f, 0.8f), At(0f, 0f), At(1000f, 220f), Title, TitleSize, Cyan);
         Text(scene, "Subtitle", root, At(0.5f, 0.8f), At(0f, -150f), At(1000f, 70f), "neon run", BodySize, Blue);
+        // The purse, kept up to date by the label itself.
+        Text(scene, "Coins Caption", root, At(1f, 1f), At(-150f, -50f), At(260f, 40f), "COINS", HudContent.CaptionSize, Dim);
+        Text(scene, "Coins", root, At(1f, 1f), At(-150f, -105f), At(260f, 70f), "0", HudContent.CounterSize, Gold)
+            .SceneObject.AddComponent<CoinsUpdate>();
         Text(scene, "Hint", root, At(0.5f, 0.24f), At(0f, 0f), At(1000f, 80f), Hint, BodySize, Ink);
         Button(scene, "Statistics Button", root, At(0.5f, 0.08f), At(0f, 0f), At(560f, 120f), "Statistics",
             () => panels.Manager.ShowMenu(panels.Statistics));

@@ -148,4 +148,21 @@ public class ContinueOfferTests
         game.StartRun();
         Assert.True(GameController.GameRunning);
     }
+
+    [Fact]
+    public void AnUntouchedShipMeetsTheEnemiesAndTheRunEndsOnTheDeathMenu()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        game.StartRun();
+        Assert.True(game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60 * 120), "the enemies reach an idle ship");
+        Assert.True(game.Host.Until(() => game.CurrentPanel == "Death Menu", 60 * 8));
+        Assert.Single(RunHistory.Runs);
+        Assert.Equal(0, game.World.ExceptionCount);
+
+        game.Click("Canvas/Death Menu/Back Button");
+        Assert.Equal("Start Menu", game.CurrentPanel);
+        game.StartRun();
+        Assert.True(GameController.GameRunning);
+    }
 }

@@ -71,6 +71,18 @@ public class HudTests
     }
 
     [Fact]
+    public void TheStartMenuCoinLabelFollowsTheBalance()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        var label = game.Scene.FindPath("Canvas/Start Menu/Coins")!.GetComponent<Label>()!;
+        Assert.Equal("0", label.Text);
+        Coins.Add(250);
+        game.Frames(1);
+        Assert.Equal("250", label.Text);
+    }
+
+    [Fact]
     public void TheInstanceSearchFindsTheHudAndLogsWhenThereIsNone()
     {
         using var game = new GameHarness();
