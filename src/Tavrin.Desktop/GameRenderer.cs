@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Tavrin.Engine;
 using Tavrin.Engine.Imaging;
@@ -5,9 +6,11 @@ using Tavrin.Engine.Imaging;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// Draws a frame of the game into a render texture of the game view's pixel size (so the view is sharp at any
-/// window size): the world pass through the main camera, the glow over it, then the interface pass; the host
-/// then presents the view letterboxed in the window.
+/// Draws a frame of the game into the game view's rectangle of the window, at the window's own pixels (so the
+/// view is sharp at any size): the world pass through the main camera, the glow over it, then the interface.
+/// With the glow on, the world is drawn into a texture of the view's size first, so the glow can be taken from
+/// it; without it, everything goes straight to the window. A frame is <see cref="BeginFrame"/>, the world's
+/// frame (which calls <see cref="DrawWorld"/>), <see cref="DrawInterface"/>, then <see cref="EndFrame"/>.
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
@@ -18,9 +21,11 @@ public sealed class GameRenderer : IDisposable
     private readonly TextureAtlas atlas = new();
     private readonly WorldPass worldPass;
     private readonly InterfacePass interfacePass;
-    private RenderTexture2D view;
-    private int width;
-    private int height;
+    private RenderTexture2D worldTexture;
+    private ViewLayout layout;
+    private int textureWidth;
+    private int textureHeight;
+    private int framebufferHeight;
 
     public GameRenderer(bool glow)
     {
@@ -35,95 +40,129 @@ public sealed class GameRenderer : IDisposable
 
     public TextureAtlas Atlas => atlas;
 
-    public int Width => width;
+    public bool GlowEnabled => glow is not null;
 
-    public int Height => height;
-
-    /// <summary>Makes the view texture match the game view; called by the host whenever the layout changes.</summary>
-    public void Resize(int w, int h)
+    /// <summary>Starts drawing a frame into the window, with the view at <paramref name="viewLayout"/>.</summary>
+    public void BeginFrame(ViewLayout viewLayout)
     {
-        if (w == width && h == height)
+        layout = viewLayout;
+        framebufferHeight = Raylib.GetRenderHeight();
+        if (glow is not null && (textureWidth != layout.Width || textureHeight != layout.Height))
         {
-            return;
+            if (textureWidth > 0)
+            {
+                Raylib.UnloadRenderTexture(worldTexture);
+            }
+            textureWidth = layout.Width;
+            textureHeight = layout.Height;
+            worldTexture = Raylib.LoadRenderTexture(textureWidth, textureHeight);
+            Raylib.SetTextureFilter(worldTexture.Texture, TextureFilter.Point);
         }
-        if (width > 0)
-        {
-            Raylib.UnloadRenderTexture(view);
-        }
-        width = w;
-        height = h;
-        view = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(view.Texture, TextureFilter.Point);
+        Raylib.BeginDrawing();
     }
 
     /// <summary>The world pass and the glow; installed as <see cref="World.Draw"/>.</summary>
     public void DrawWorld(World world)
     {
-        Raylib.BeginTextureMode(view);
         var camera = world.Rendering.MainCamera;
-        Raylib.ClearBackground(camera is null ? Background : QuadWriter.ToBytes(camera.BackgroundColor.WithAlpha(1f)));
-        worldPass.Draw(world, height);
+        var background = camera is null ? Background : QuadWriter.ToBytes(camera.BackgroundColor.WithAlpha(1f));
+        if (glow is null)
+        {
+            ViewPort();
+            ClearView(background);
+            worldPass.Draw(world, layout.Height);
+            return;
+        }
+        Raylib.BeginTextureMode(worldTexture);
+        Raylib.ClearBackground(background);
+        worldPass.Draw(world, layout.Height);
         Raylib.EndTextureMode();
-        glow?.Apply(view, width, height);
+        glow.Prepare(worldTexture, layout.Width, layout.Height);
+        ViewPort();
+        // The copy of the world covers the view; only the bars around it need clearing.
+        Raylib.ClearBackground(Color.Black);
+        TopDownProjection();
+        // The world as drawn (its alpha ignored: the view is opaque), then its glow added over it.
+        Rlgl.DisableColorBlend();
+        GlowPass.Copy(worldTexture.Texture, layout.Width, layout.Height, layout.Width, layout.Height, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        glow.Add(layout.Width, layout.Height);
     }
 
     /// <summary>The interface pass over the world, after the frame's updates.</summary>
     public void DrawInterface(World world)
     {
-        Raylib.BeginTextureMode(view);
-        interfacePass.Draw(world, width, height);
-        Raylib.EndTextureMode();
+        ViewPort();
+        interfacePass.Draw(world, layout.Width, layout.Height, layout.X, framebufferHeight - layout.Y - layout.Height);
     }
 
-    /// <summary>Shows the view in the window at <paramref name="layout"/>, with black bars around it.</summary>
-    public void Present(ViewLayout layout)
+    /// <summary>Shows the frame.</summary>
+    public void EndFrame()
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
-        // Screen coordinates are window units; with high DPI the layout is in framebuffer pixels.
-        var scaleX = Raylib.GetScreenWidth() / (float)Math.Max(1, Raylib.GetRenderWidth());
-        var scaleY = Raylib.GetScreenHeight() / (float)Math.Max(1, Raylib.GetRenderHeight());
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(
-            view.Texture,
-            new Rectangle(0, 0, width, -height),
-            new Rectangle(layout.X * scaleX, layout.Y * scaleY, layout.Width * scaleX, layout.Height * scaleY),
-            System.Numerics.Vector2.Zero,
-            0f,
-            Color.White);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndDrawing();
     }
 
-    /// <summary>The last drawn view as an opaque image, top row first.</summary>
+    /// <summary>The view as drawn so far this frame, as an opaque image, top row first; call before <see cref="EndFrame"/>.</summary>
     public PixelImage CaptureView()
     {
-        var image = Raylib.LoadImageFromTexture(view.Texture);
-        try
+        Rlgl.DrawRenderBatchActive();
+        var result = new PixelImage(layout.Width, layout.Height);
+        unsafe
         {
-            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-            var result = new PixelImage(image.Width, image.Height);
-            var stride = image.Width * 4;
-            unsafe
+            // raylib hands the window's pixels over top row first.
+            var width = Raylib.GetRenderWidth();
+            var pixels = Rlgl.ReadScreenPixels(width, framebufferHeight);
+            try
             {
-                var source = new ReadOnlySpan<byte>(image.Data, stride * image.Height);
-                for (var y = 0; y < image.Height; y++)
+                var source = new ReadOnlySpan<byte>(pixels, width * framebufferHeight * 4);
+                for (var y = 0; y < layout.Height; y++)
                 {
-                    // Render textures are stored bottom-up.
-                    source.Slice((image.Height - 1 - y) * stride, stride).CopyTo(result.Pixels.AsSpan(y * stride, stride));
+                    var row = layout.Y + y;
+                    source.Slice((row * width + layout.X) * 4, layout.Width * 4).CopyTo(result.Pixels.AsSpan(y * layout.Width * 4));
                 }
             }
-            for (var i = 3; i < result.Pixels.Length; i += 4)
+            finally
             {
-                result.Pixels[i] = 255;
+                Raylib.MemFree(pixels);
             }
-            return result;
         }
-        finally
+        for (var i = 3; i < result.Pixels.Length; i += 4)
         {
-            Raylib.UnloadImage(image);
+            result.Pixels[i] = 255;
         }
+        return result;
+    }
+
+    /// <summary>Restricts drawing to the view's rectangle of the window.</summary>
+    private void ViewPort()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(layout.X, framebufferHeight - layout.Y - layout.Height, layout.Width, layout.Height);
+    }
+
+    private void TopDownProjection()
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, layout.Width, layout.Height, 0f, -1f, 1f)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+    }
+
+    /// <summary>Clears the window: black bars around the view, <paramref name="background"/> inside it.</summary>
+    private void ClearView(Color background)
+    {
+        if (layout.X == 0 && layout.Y == 0 && layout.Width == Raylib.GetRenderWidth() && layout.Height == framebufferHeight)
+        {
+            // The view fills the window: one clear does, which matters on a software renderer.
+            Raylib.ClearBackground(background);
+            return;
+        }
+        Raylib.ClearBackground(Color.Black);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(layout.X, framebufferHeight - layout.Y - layout.Height, layout.Width, layout.Height);
+        Raylib.ClearBackground(background);
+        Rlgl.DisableScissorTest();
     }
 
     public void Dispose()
@@ -131,9 +170,9 @@ public sealed class GameRenderer : IDisposable
         glow?.Dispose();
         worldPass.Dispose();
         atlas.Dispose();
-        if (width > 0)
+        if (textureWidth > 0)
         {
-            Raylib.UnloadRenderTexture(view);
+            Raylib.UnloadRenderTexture(worldTexture);
         }
     }
 }

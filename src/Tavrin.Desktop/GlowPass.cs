@@ -4,62 +4,48 @@ using Raylib_cs;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// The soft neon glow over the world: the drawn view is shrunk to a quarter, blurred twice in both directions
-/// and added back on top. It costs a few quarter-size passes, cheap even on a software renderer.
+/// The soft neon glow over the world: the drawn world is shrunk to an eighth with a wide blur in the same pass,
+/// then added on top of it, stretched smoothly. Two passes only, because every change of render target is costly
+/// on a software renderer.
 /// </summary>
 public sealed class GlowPass : IDisposable
 {
-    private const int Shrink = 4;
+    private const int Shrink = 8;
     private const float Strength = 0.85f;
 
     private readonly Shader downsample;
-    private readonly Shader blur;
     private readonly int texelLocation;
-    private readonly int directionLocation;
-    private RenderTexture2D a;
-    private RenderTexture2D b;
+    private RenderTexture2D small;
     private int width;
     private int height;
 
     public GlowPass()
     {
         downsample = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Downsample);
-        blur = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Blur);
         texelLocation = Raylib.GetShaderLocation(downsample, "texel");
-        directionLocation = Raylib.GetShaderLocation(blur, "direction");
     }
 
-    /// <summary>Adds the glow of <paramref name="view"/> onto itself. Call outside any texture mode.</summary>
-    public void Apply(RenderTexture2D view, int viewWidth, int viewHeight)
+    /// <summary>Shrinks and blurs <paramref name="view"/> into the glow texture. Call outside any texture mode.</summary>
+    public void Prepare(RenderTexture2D view, int viewWidth, int viewHeight)
     {
         EnsureSize(Math.Max(1, viewWidth / Shrink), Math.Max(1, viewHeight / Shrink));
-        Raylib.BeginTextureMode(a);
+        Raylib.BeginTextureMode(small);
         Raylib.BeginShaderMode(downsample);
         Raylib.SetShaderValue(downsample, texelLocation, new Vector2(1f / viewWidth, 1f / viewHeight), ShaderUniformDataType.Vec2);
         Copy(view.Texture, viewWidth, viewHeight, width, height, Color.White);
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
-        for (var i = 0; i < 2; i++)
-        {
-            BlurInto(b, a, new Vector2(1f / width, 0f));
-            BlurInto(a, b, new Vector2(0f, 1f / height));
-        }
-        Raylib.BeginTextureMode(view);
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        var strength = (byte)(255 * Strength);
-        Copy(a.Texture, width, height, viewWidth, viewHeight, new Color(strength, strength, strength, (byte)255));
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
     }
 
-    private void BlurInto(RenderTexture2D target, RenderTexture2D source, Vector2 direction)
+    /// <summary>Adds the prepared glow over the current target, whose projection spans <paramref name="viewWidth"/> × <paramref name="viewHeight"/> with y down.</summary>
+    public void Add(int viewWidth, int viewHeight)
     {
-        Raylib.BeginTextureMode(target);
-        Raylib.BeginShaderMode(blur);
-        Raylib.SetShaderValue(blur, directionLocation, direction, ShaderUniformDataType.Vec2);
-        Copy(source.Texture, width, height, width, height, Color.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        var strength = (byte)(255 * Strength);
+        Copy(small.Texture, width, height, viewWidth, viewHeight, new Color(strength, strength, strength, (byte)255));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     /// <summary>Draws a render texture over a whole target, the right way up (render textures are stored bottom-up).</summary>
@@ -76,27 +62,21 @@ public sealed class GlowPass : IDisposable
         }
         if (width > 0)
         {
-            Raylib.UnloadRenderTexture(a);
-            Raylib.UnloadRenderTexture(b);
+            Raylib.UnloadRenderTexture(small);
         }
         width = w;
         height = h;
-        a = Raylib.LoadRenderTexture(w, h);
-        b = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(a.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(b.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(a.Texture, TextureWrap.Clamp);
-        Raylib.SetTextureWrap(b.Texture, TextureWrap.Clamp);
+        small = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(small.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(small.Texture, TextureWrap.Clamp);
     }
 
     public void Dispose()
     {
         if (width > 0)
         {
-            Raylib.UnloadRenderTexture(a);
-            Raylib.UnloadRenderTexture(b);
+            Raylib.UnloadRenderTexture(small);
         }
         Raylib.UnloadShader(downsample);
-        Raylib.UnloadShader(blur);
     }
 }

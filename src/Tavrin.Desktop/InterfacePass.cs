@@ -25,6 +25,8 @@ public sealed class InterfacePass : IUIDrawVisitor
     private World? world;
     private int viewWidth;
     private int viewHeight;
+    private int originX;
+    private int originY;
     private bool clipping;
     private Rect clip;
     private bool worldSpace;
@@ -44,12 +46,18 @@ public sealed class InterfacePass : IUIDrawVisitor
 
     public GlyphCache Glyphs => glyphs;
 
-    /// <summary>Draws every canvas, then a screen overlay if one owns the screen, into the current target.</summary>
-    public void Draw(World world, int width, int height)
+    /// <summary>
+    /// Draws every canvas, then a screen overlay if one owns the screen, into the current viewport of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels, whose lower-left corner is at
+    /// (<paramref name="framebufferX"/>, <paramref name="framebufferY"/>) of the framebuffer (for clipping).
+    /// </summary>
+    public void Draw(World world, int width, int height, int framebufferX, int framebufferY)
     {
         this.world = world;
         viewWidth = width;
         viewHeight = height;
+        originX = framebufferX;
+        originY = framebufferY;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         UISystem.Of(world).Walk(this);
@@ -126,8 +134,8 @@ public sealed class InterfacePass : IUIDrawVisitor
             var x1 = (int)MathF.Ceiling(rect.XMax);
             var y1 = (int)MathF.Ceiling(rect.YMax);
             Rlgl.EnableScissorTest();
-            // The view texture's framebuffer counts rows from the bottom, as the interface does.
-            Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            // The framebuffer counts rows from the bottom, as the interface does; the view sits at an offset in it.
+            Rlgl.Scissor(originX + x0, originY + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
         else
         {
@@ -216,6 +224,7 @@ public sealed class InterfacePass : IUIDrawVisitor
         }
         for (var i = 0; i + 1 < n; i++)
         {
+            QuadWriter.Written++;
             // Each triangle goes in as a quad with a repeated corner: a switch to raylib's triangle mode starts a
             // draw with the default texture, which would paint the picture as a plain white sector.
             Rlgl.CheckRenderBatchLimit(4);

@@ -92,7 +92,7 @@ public static class Program
         using var renderer = new GameRenderer(glow: !options.NoGlow);
         var report = new SessionReport();
         TavrinGame.Start(world);
-        var code = window.Run(world, renderer, report, PauseWhenUnfocused);
+        var code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, PauseWhenUnfocused);
         world.Quit();
         if (options.Report is { } path)
         {

@@ -9,6 +9,9 @@ namespace Tavrin.Desktop;
 /// </summary>
 internal static class QuadWriter
 {
+    /// <summary>Quads (and fan triangles) written since the counter was last cleared, for the benchmark.</summary>
+    public static int Written;
+
     /// <summary>Converts an engine colour to bytes, clamped; <paramref name="alpha"/> multiplies its alpha.</summary>
     public static Color ToBytes(Engine.Rendering.Color c, float alpha = 1f) => new(
         (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
@@ -19,6 +22,7 @@ internal static class QuadWriter
     /// <summary>A quad with corners in order lower-left, lower-right, upper-right, upper-left and the region's matching texels.</summary>
     public static void Quad(uint texture, Vector3 ll, Vector3 lr, Vector3 ur, Vector3 ul, float u0, float v0, float u1, float v1, Color color)
     {
+        Written++;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);

@@ -38,7 +38,10 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Quarter-size copy: averages four bilinear taps that cover a 4 × 4 block of the source.</summary>
+    /// <summary>
+    /// Shrinking copy that already blurs: sixteen bilinear taps on a 4 × 4 grid spread over the source, weighted
+    /// toward the centre, so one pass gives a soft, wide halo.
+    /// </summary>
     public const string Downsample = """
         #version 330
         in vec2 fragTexCoord;
@@ -47,29 +50,19 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec3 sum = texture(texture0, fragTexCoord + texel * vec2(-1.0, -1.0)).rgb
-                     + texture(texture0, fragTexCoord + texel * vec2( 1.0, -1.0)).rgb
-                     + texture(texture0, fragTexCoord + texel * vec2(-1.0,  1.0)).rgb
-                     + texture(texture0, fragTexCoord + texel * vec2( 1.0,  1.0)).rgb;
-            finalColor = vec4(sum * 0.25, 1.0);
-        }
-        """;
-
-    /// <summary>One direction of a 9-tap Gaussian, with bilinear taps between texels (five fetches).</summary>
-    public const string Blur = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 direction;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 sum = texture(texture0, fragTexCoord).rgb * 0.2270270270;
-            sum += texture(texture0, fragTexCoord + direction * 1.3846153846).rgb * 0.3162162162;
-            sum += texture(texture0, fragTexCoord - direction * 1.3846153846).rgb * 0.3162162162;
-            sum += texture(texture0, fragTexCoord + direction * 3.2307692308).rgb * 0.0702702703;
-            sum += texture(texture0, fragTexCoord - direction * 3.2307692308).rgb * 0.0702702703;
-            finalColor = vec4(sum, 1.0);
+            vec3 sum = vec3(0.0);
+            float total = 0.0;
+            for (int y = 0; y < 4; y++)
+            {
+                for (int x = 0; x < 4; x++)
+                {
+                    vec2 offset = vec2(float(x) - 1.5, float(y) - 1.5);
+                    float weight = exp(-dot(offset, offset) * 0.35);
+                    sum += texture(texture0, fragTexCoord + offset * texel * 2.5).rgb * weight;
+                    total += weight;
+                }
+            }
+            finalColor = vec4(sum / total, 1.0);
         }
         """;
 }

@@ -76,7 +76,6 @@ public sealed class WindowHost : IDisposable
     /// <summary>Runs frames until the window closes, the game quits or a frame or time limit is reached.</summary>
     public int Run(World world, GameRenderer renderer, SessionReport report, Action<World>? focusLost)
     {
-        renderer.Resize(layout.Width, layout.Height);
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
         world.Draw = renderer.DrawWorld;
@@ -104,7 +103,7 @@ public sealed class WindowHost : IDisposable
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            UpdateLayout(world, renderer);
+            UpdateLayout(world);
             var nowFocused = Raylib.IsWindowFocused();
             if (focused && !nowFocused)
             {
@@ -120,12 +119,13 @@ public sealed class WindowHost : IDisposable
             // The first frame has no previous one to measure from; it counts as one frame at the target rate.
             var delta = frame == 0 ? 1.0 / Math.Max(1, targetRate) : now - previous;
             previous = now;
+            renderer.BeginFrame(layout);
             update.Restart();
             world.Frame(delta);
             update.Stop();
             report.AddFrame(update.Elapsed.TotalMilliseconds);
             renderer.DrawInterface(world);
-            renderer.Present(layout);
+            renderer.EndFrame();
             if (frame == 0)
             {
                 StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -133,14 +133,19 @@ public sealed class WindowHost : IDisposable
             }
             frame++;
         }
-        if (options.Screenshot is { } path)
+        if (options.Screenshot is { } path && !world.IsQuitting)
         {
+            // The window's pixels are only readable while a frame is drawn: draw the last state once more.
+            renderer.BeginFrame(layout);
+            renderer.DrawWorld(world);
+            renderer.DrawInterface(world);
             WriteScreenshot(renderer, path, world);
+            renderer.EndFrame();
         }
         return 0;
     }
 
-    private void UpdateLayout(World world, GameRenderer renderer)
+    private void UpdateLayout(World world)
     {
         var fitted = ViewLayout.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (fitted == layout)
@@ -149,7 +154,6 @@ public sealed class WindowHost : IDisposable
         }
         layout = fitted;
         input.Layout = layout;
-        renderer.Resize(layout.Width, layout.Height);
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
     }

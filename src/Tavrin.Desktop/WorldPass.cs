@@ -231,6 +231,7 @@ public sealed class WorldPass : IDisposable
             var sa = side * (width * (0.35f + 0.65f * t0));
             var sb = side * (width * (0.35f + 0.65f * t1));
             var cb = QuadWriter.ToBytes(color, t1);
+            QuadWriter.Written++;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(line.TextureId);
             Rlgl.Begin(DrawMode.Quads);
