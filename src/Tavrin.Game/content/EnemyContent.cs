@@ -41,8 +41,6 @@ public static class EnemyContent
     private const float HiveSpeed = 2.5f;
     private const float MiteSpeed = 5f;
     private const float AsteroidMass = 2f;
-    private const float RaiderSpeed = 4f;
-    private const float RaiderTurn = 200f;
     private static readonly Vector2 RaiderGroupSize = new(3f, 5f);
     private const float RaiderSpacing = 0.45f;
 
@@ -77,8 +75,6 @@ public static class EnemyContent
     // ---- Death bursts: white here, tinted in the enemy's colour when it dies ----
     private const float BurstLifeTime = 1.2f;
     private const float BurstSeconds = 0.6f;
-    // Just after the start, so the tint set right after the burst is made reaches its particles.
-    private const float BurstDelay = 0.01f;
     private const float BurstLifeMin = 0.35f;
     private const float BurstLifeMax = 0.8f;
     private const float BurstSizeMin = 0.06f;
@@ -110,9 +106,15 @@ public static class EnemyContent
     private static readonly Color SparkColor = Color.FromHex(0xFF5A1F);
     private static readonly Color ShardColor = Color.FromHex(0xFF2AA0);
 
-    // ---- Formation routes, laid out for the raiders' tightest turn of about 1.15 units ----
-    private static readonly Vector2 RouteEntry = new(0f, 6.2f);
-    private static readonly Vector2 RaiderGroupPosition = new(0f, 6.2f);
+    // ---- Formation routes ----
+    // The raiders turn at 280 degrees per second at 3.2 units per second: a tightest turn of about 0.65 units.
+    // At the default 4 units and 200 degrees (1.15 units) the nose comes round too slowly near a way point and
+    // a raider orbits it for good, since the turn weakens as the point comes ahead. Entries sit high above the
+    // view, over 5 units from the first point, because a raider enters side-on to it.
+    private const float RaiderSpeed = 3.2f;
+    private const float RaiderTurn = 280f;
+    private const float EntryHeight = 9.5f;
+    private static readonly Vector2 RaiderGroupPosition = new(0f, EntryHeight);
 
     private const int AsteroidLayer = 8;
     private const float Upright = 0f;
@@ -277,7 +279,7 @@ public static class EnemyContent
         burst.Looping = false;
         burst.Duration = BurstSeconds;
         burst.RateOverTime = 0f;
-        burst.Bursts = new[] { new ParticleBurst(BurstDelay, count) };
+        burst.Bursts = new[] { new ParticleBurst(0f, count) };
         burst.Shape = EmitterShape.Circle;
         burst.ShapeRadius = 0.15f;
         burst.StartLifetime = FloatRange.Between(BurstLifeMin, BurstLifeMax);
@@ -330,15 +332,15 @@ public static class EnemyContent
     {
         var routes = new[]
         {
-            Route(scene, "Route Box", MovementPath.PathTypes.loop,
-                new Vector2(-1.4f, 3f), new Vector2(1.4f, 3f), new Vector2(1.4f, 0.2f), new Vector2(-1.4f, 0.2f)),
-            Route(scene, "Route Triangle", MovementPath.PathTypes.loop,
-                new Vector2(0f, 3.2f), new Vector2(1.5f, 0.4f), new Vector2(-1.5f, 0.4f)),
-            Route(scene, "Route Sweep", MovementPath.PathTypes.linear,
-                new Vector2(-1.5f, 3f), new Vector2(0f, 0.6f), new Vector2(1.5f, 3f)),
+            Route(scene, "Route Box", MovementPath.PathTypes.loop, 0f,
+                new Vector2(-1.4f, 3.2f), new Vector2(1.4f, 3.2f), new Vector2(1.4f, 0f), new Vector2(-1.4f, 0f)),
+            Route(scene, "Route Triangle", MovementPath.PathTypes.loop, 0f,
+                new Vector2(0f, 3.4f), new Vector2(1.6f, 0.2f), new Vector2(-1.6f, 0.2f)),
+            Route(scene, "Route Sweep", MovementPath.PathTypes.linear, -1.5f,
+                new Vector2(-1.5f, 3.2f), new Vector2(0f, 0.4f), new Vector2(1.5f, 3.2f)),
             // The last point lies far below the view: the string dives through and is gone.
-            Route(scene, "Route Dive", MovementPath.PathTypes.linear,
-                new Vector2(1.3f, 2.6f), new Vector2(-1.3f, 0.4f), new Vector2(0f, -12f)),
+            Route(scene, "Route Dive", MovementPath.PathTypes.linear, 1.3f,
+                new Vector2(1.3f, 3f), new Vector2(-1.3f, 0.6f), new Vector2(0f, -14f)),
         };
         var leader = Ship("Raider Group", EnemyLooks.Raider(), RaiderColor, RaiderHealth, burst, Upright, 0.27f);
         leader.Transform.LocalPosition = new Vector3(RaiderGroupPosition, 0f);
@@ -352,13 +354,13 @@ public static class EnemyContent
         return leader;
     }
 
-    private static MovementPath Route(Scene scene, string name, MovementPath.PathTypes type, params Vector2[] points)
+    private static MovementPath Route(Scene scene, string name, MovementPath.PathTypes type, float entryX, params Vector2[] points)
     {
         var root = scene.CreateObject(name);
         var route = root.AddComponent<MovementPath>();
         route.PathType = type;
         var entry = scene.CreateObject("Entry", root.Transform);
-        entry.Transform.LocalPosition = new Vector3(RouteEntry, 0f);
+        entry.Transform.LocalPosition = new Vector3(entryX, EntryHeight, 0f);
         route.EntryPoint = entry.Transform;
         route.PathSequence = new Transform[points.Length];
         for (var i = 0; i < points.Length; i++)
