@@ -81,7 +81,8 @@ internal static class CanvasWalk
 
     /// <summary>
     /// Writes each element's anchored placement into its transform's local position (depth kept), so code that reads
-    /// transform positions sees where the element is. Only changed values are written.
+    /// transform positions sees where the element is; a local position that code changed since the last sync moves
+    /// the anchored position by as much first. Only changed values are written.
     /// </summary>
     public static void SyncTransforms(Canvas canvas)
     {
@@ -123,13 +124,20 @@ internal static class CanvasWalk
             }
             else if (childTransform is not null)
             {
-                var pivot = childTransform.PivotPositionIn(rect);
                 var t = child.Transform;
                 var local = t.LocalPosition;
+                if (childTransform.placed && (local.X != childTransform.placedAt.X || local.Y != childTransform.placedAt.Y))
+                {
+                    // Code moved the element through its transform since the last sync: the anchored position takes the move.
+                    childTransform.AnchoredPosition += new Vector2(local.X - childTransform.placedAt.X, local.Y - childTransform.placedAt.Y);
+                }
+                var pivot = childTransform.PivotPositionIn(rect);
                 if (local.X != pivot.X || local.Y != pivot.Y)
                 {
                     t.LocalPosition = new Vector3(pivot.X, pivot.Y, local.Z);
                 }
+                childTransform.placed = true;
+                childTransform.placedAt = pivot;
                 childRect = childTransform.RectIn(rect);
             }
             Sync(child, childRect, childTransform is not null);

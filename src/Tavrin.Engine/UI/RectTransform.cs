@@ -15,7 +15,8 @@ namespace Tavrin.Engine.UI;
 ///
 /// Rectangles are computed on demand from the current values, so they are always up to date; only layout groups
 /// and size fitters need a rebuild (each frame, or <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>).
-/// The transform's local position follows the anchors once per frame, for code that reads world positions.
+/// The transform's local position follows the anchors once per frame, for code that reads world positions; code that
+/// moves the element through its transform moves its anchored position by as much at that point.
 /// Units are canvas units: pixels of the 1080 × 1920 reference screen for screen-space canvases.
 /// </summary>
 public sealed class RectTransform : Component
@@ -26,6 +27,10 @@ public sealed class RectTransform : Component
     [Serialized] private Vector2 sizeDelta = new(100f, 100f);
     [Serialized] private Vector2 pivot = new(0.5f, 0.5f);
     private Vector2 animatedOffset;
+
+    // The pivot position last written into the transform, to tell a move made through the transform.
+    internal bool placed;
+    internal Vector2 placedAt;
 
     /// <summary>The rectangle transform of <paramref name="obj"/>, added when it has none.</summary>
     public static RectTransform Of(SceneObject obj) => obj.GetComponent<RectTransform>() ?? obj.AddComponent<RectTransform>();

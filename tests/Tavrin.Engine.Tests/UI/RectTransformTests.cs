@@ -110,7 +110,7 @@ public class RectTransformTests
     }
 
     [Fact]
-    public void TransformsFollowTheirRectanglesAfterAFrame()
+    public void TransformsAndRectanglesFollowEachOther()
     {
         using var test = new TestWorld();
         var canvas = UiBuilder.Canvas(test.Scene);
@@ -121,6 +121,12 @@ public class RectTransformTests
         var world = box.Transform.Position;
         Assert.Equal(50f, world.X, 3);
         Assert.Equal(100f, world.Y, 3);
+
+        // Moved through its transform, the element keeps the move.
+        box.Transform.LocalPosition += new Vector3(30f, -20f, 0f);
+        test.Host.Frame();
+        Assert.Equal(new Vector2(130, 180), box.AnchoredPosition);
+        Assert.Equal(new Vector3(-410f, -780f, 0f), box.Transform.LocalPosition);
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
