@@ -102,12 +102,16 @@ public static class Program
         return code;
     }
 
-    /// <summary>A run in progress pauses when the window loses focus; the player resumes it from the pause panel.</summary>
+    /// <summary>
+    /// A run in progress pauses when the window loses focus, as the HUD's pause button pauses it, so the pause panel
+    /// is there to resume from. The button is only live while the in-game panel is open, so the continue offer and
+    /// the menus are left alone.
+    /// </summary>
     private static void PauseWhenUnfocused(World world)
     {
         if (GameController.GameRunning)
         {
-            world.Scene?.FindFirst<GameController>()?.Pause();
+            world.Scene?.FindPath(HudContent.PauseButtonPath)?.GetComponent<Engine.UI.Button>()?.Press();
         }
     }
 }

@@ -86,6 +86,24 @@ public class ContinueOfferTests
         Assert.Equal("Continue Menu", game.CurrentPanel);
     }
 
+    [Theory]
+    [InlineData(0.0, "5")]
+    [InlineData(4.0, "1")]
+    public void AContinueAtAnyCountStopsTheCountdown(double waited, string shown)
+    {
+        using var game = Running();
+        Coins.Set(ContinueMenuContent.Price);
+        game.CrashShip();
+        game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60);
+        game.Host.RealSeconds(waited);
+        Assert.Equal(shown, Count(game));
+        game.Click(Offer + "/Coins Button");
+        Assert.Equal(0, Coins.Get());
+        game.Host.RealSeconds(3.0);
+        Assert.True(GameController.GameRunning);
+        Assert.Equal("Game Menu", game.CurrentPanel);
+    }
+
     [Fact]
     public void AnUnaffordablePriceIsRefusedAndTheCountdownGoesOn()
     {

@@ -76,7 +76,7 @@ public class StartFlowTests
         using var game = new GameHarness();
         game.Frames(2);
         game.StartRun();
-        game.Click("Canvas/Game Menu/Pause Button");
+        game.Click(HudContent.PauseButtonPath);
         Assert.Equal("Pause Menu", game.CurrentPanel);
         Assert.Equal(0f, game.World.Clock.TimeScale);
         var distance = UIControl.instance!.Distance.Text;

@@ -1,3 +1,4 @@
+using Tavrin.Engine.Animation;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.UI;
 
@@ -68,6 +69,16 @@ public class HudTests
         stats.CountPickups("Rapid", 3);
         Assert.Equal(("6", "3"), (hud.Distance.Text, hud.Destroyed.Text));
         Assert.Equal(1, Stats.gameStats["Pickups"]);
+    }
+
+    [Fact]
+    public void TheBannerShowsItsTextWithItsClip()
+    {
+        using var game = new GameHarness();
+        var hud = UIControl.instance!;
+        hud.UIMessage("Wave 3");
+        Assert.Equal("Wave 3", hud.uiMessage!.GetComponent<Label>()!.Text);
+        Assert.True(hud.uiMessage.GetComponent<ClipPlayer>()!.IsPlayingClip("textAnimation"));
     }
 
     [Fact]
