@@ -94,15 +94,21 @@ public class EnemyCoreTests
     public void ABulletCannotHurtAnEnemyAboveTheViewButTheLaserCan()
     {
         using var game = Game();
-        var enemy = Spawn(game, EnemyKit.EnemyTemplate("Lurker", 2), new Vector2(0f, 6f));
+        var enemy = Spawn(game, EnemyKit.EnemyTemplate("Lurker", 5), new Vector2(0f, 6f));
         var core = enemy.GetComponent<Enemy>()!;
-        EnemyKit.Bullet(game.Scene, new Vector2(0f, 6f));
+        var bullet = EnemyKit.Bullet(game.Scene, new Vector2(0f, 6f));
         EnemyKit.PhysicsStep(game);
-        Assert.Equal(2, core.Health);
+        Assert.Equal(5, core.Health);
+        game.Scene.Destroy(bullet);
 
-        // The beam hits whatever it touches each step, seen or not.
-        core.DecreaseHealth();
-        Assert.Equal(1, core.Health);
+        // The beam hits whatever it touches on every step it lasts, seen or not.
+        var beam = EnemyKit.Bullet(game.Scene, new Vector2(0f, 6f), tag: "Beam");
+        beam.AddComponent<Laser>();
+        for (var i = 0; i < 3; i++)
+        {
+            EnemyKit.PhysicsStep(game);
+        }
+        Assert.InRange(core.Health, 2, 4);
     }
 
     [Fact]

@@ -122,6 +122,29 @@ public class SpawnDirectorTests
         Assert.True(opening.Max() > 0.75);
     }
 
+    [Theory]
+    // Nine steps leave the longest wait a hair under the shortest: every wait is then about 0.1 s.
+    [InlineData(9, 0.1 - 1.0 / 60, 0.1 + 2.0 / 60)]
+    // Past ten steps most draws are at or below zero and the loop tries again on the next frame.
+    [InlineData(12, 0.0, 0.1 + 2.0 / 60)]
+    public void LateInARunTheWaitsShrinkToAlmostNothing(int steps, double shortest, double longest)
+    {
+        using var game = new GameHarness();
+        var director = new Director(game, 4, lifeTime: 0.02f);
+        director.Begin();
+        for (var i = 0; i < steps; i++)
+        {
+            director.Spawner.AddToDifficulty();
+        }
+        // The wait drawn when the loop began still runs out first.
+        director.Run(1.1);
+        var start = director.Spawns.Count;
+        director.Run(3);
+        var gaps = director.Spawns.Skip(start).Zip(director.Spawns.Skip(start + 1), (a, b) => b.Time - a.Time).ToList();
+        Assert.True(gaps.Count > 20);
+        Assert.All(gaps, g => Assert.InRange(g, shortest, longest));
+    }
+
     [Fact]
     public void AFormationIsSpawnedWhereItsTemplateStands()
     {
