@@ -9,8 +9,13 @@ namespace Tavrin.Engine.UI;
 /// (or when a host asks through <see cref="Of"/>), and runs in the after-update pass of every frame:
 /// 1. layout groups and size fitters are rebuilt, scroll views clamped, transforms follow their rectangles;
 /// 2. the pointer is routed: on the frame it goes down, the topmost graphic under it (in draw order, pointer
-///    targets only, skipping those under a canvas group that lets the pointer through) decides the pressed control;
-///    a control under a group that is not interactable receives nothing, though the hit still stops there;
+///    targets only, skipping those under a canvas group that lets the pointer through) decides the pressed control,
+///    the first <see cref="IPointerTarget"/> on it or above it; a control under a group that is not interactable
+///    receives nothing, though the hit still stops there. Once the pointer has moved <see cref="DragThreshold"/>
+///    pixels the nearest <see cref="IDragTarget"/> takes the drag (if that is not the pressed control, the press
+///    will be no click). On release the pressed control hears up, then click if the pointer is still over it.
+///    The wheel goes to the nearest <see cref="IScrollTarget"/> under the pointer. A press that is not on the
+///    focused input field ends its edit; the focused field takes the frame's typed keys;
 /// 3. if anything was told about the pointer, layout runs again; control tints are refreshed for drawing.
 /// The game's own pointer state (<see cref="World.Input"/>) is read, never changed: a press on a button is still a
 /// press for the game.
