@@ -94,7 +94,7 @@ public static class EnemyContent
     private static readonly Color DroneColor = Color.FromHex(0xB4FF2A);
     private static readonly Color WeaverColor = Color.FromHex(0xFF8A1F);
     private static readonly Color DrifterColor = Color.FromHex(0xFFD21F);
-    private static readonly Color RockColor = Color.FromHex(0xD9B38C);
+    private static readonly Color RockColor = Color.FromHex(0xB8A898);
     private static readonly Color SpinnerColor = Color.FromHex(0xFF3AF0);
     private static readonly Color BlinkerColor = Color.FromHex(0x9A4BFF);
     private static readonly Color GunshipColor = Color.FromHex(0x2AFF5A);

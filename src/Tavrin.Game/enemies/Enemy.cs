@@ -26,6 +26,7 @@ public class Enemy : Component
     private const string FlashProperty = "_FlashAmount";
     private const float FlashAmount = 0.75f;
     private const float FlashSeconds = 0.075f;
+    private static readonly Wait flashWait = Wait.ForSeconds(FlashSeconds);
 
     public int Health;
     public bool ShowHeathBar;
@@ -128,7 +129,7 @@ public class Enemy : Component
     public IEnumerator Flash()
     {
         rend?.SetFloat(FlashProperty, FlashAmount);
-        yield return Wait.ForSeconds(FlashSeconds);
+        yield return flashWait;
         rend?.SetFloat(FlashProperty, 0f);
     }
 }

@@ -7,6 +7,7 @@ namespace Tavrin.Game;
 public class EnemyShootAlternating : EnemyShoot
 {
     private const float MuzzleGap = 0.5f;
+    private static readonly Wait muzzleWait = Wait.ForSeconds(MuzzleGap);
 
     protected override void OnFirstFrame()
     {
@@ -25,7 +26,7 @@ public class EnemyShootAlternating : EnemyShoot
         foreach (var muzzle in shootPoints)
         {
             Launch(muzzle);
-            yield return Wait.ForSeconds(MuzzleGap);
+            yield return muzzleWait;
         }
     }
 }
