@@ -34,7 +34,14 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
     public RectTransform Viewport
     {
         get => viewport ?? RectTransform.Of(SceneObject);
-        set => viewport = value;
+        set
+        {
+            viewport = value;
+            if (created)
+            {
+                EnsureMask();
+            }
+        }
     }
 
     public bool Inertia
@@ -158,7 +165,9 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
         ScrollBy(-amount * wheelStep);
     }
 
-    protected internal override void OnCreated()
+    protected internal override void OnCreated() => EnsureMask();
+
+    private void EnsureMask()
     {
         if (Viewport.GetComponent<RectMask>() is null)
         {
