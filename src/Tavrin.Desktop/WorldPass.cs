@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tavrin.Engine;
+using Tavrin.Engine.Grid;
 using Tavrin.Engine.Particles;
 using Tavrin.Engine.Rendering;
 
@@ -15,6 +16,10 @@ namespace Tavrin.Desktop;
 public sealed class WorldPass : IDisposable
 {
     public const string FlashProperty = "_FlashAmount";
+
+    /// <summary>Widths of the background grid's lines in world units (the soft edge included).</summary>
+    private const float GridLineWidth = 0.03f;
+    private const float GridMajorLineWidth = 0.055f;
 
     private readonly TextureAtlas atlas;
     private readonly Dictionary<(Sprite, int), SpriteImage> sprites = new();
@@ -105,6 +110,11 @@ public sealed class WorldPass : IDisposable
             {
                 Blend(true);
                 DrawParticles(emitter, camera);
+            }
+            else if (item is BackgroundGrid grid)
+            {
+                Blend(true);
+                DrawGrid(grid, camera);
             }
         }
         Blend(false);
@@ -197,6 +207,45 @@ public sealed class WorldPass : IDisposable
             var u = up * half;
             QuadWriter.Quad(dot.TextureId, centre - r - u, centre + r - u, centre + r + u, centre - r + u, dot.U0, dot.V0, dot.U1, dot.V1, color);
             SpritesDrawn++;
+        }
+    }
+
+    /// <summary>The grid's lines as thin soft strips, added onto the background so crossings glow a little brighter.</summary>
+    private void DrawGrid(BackgroundGrid grid, Camera camera)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        var lines = grid.Lines;
+        for (var i = 0; i < lines.Length; i++)
+        {
+            ref readonly var segment = ref lines[i];
+            var along = segment.To - segment.From;
+            var side = Vector3.Cross(along, forward);
+            var length = side.Length();
+            if (length < 1e-8f)
+            {
+                continue;
+            }
+            side *= (segment.Major ? GridMajorLineWidth : GridLineWidth) * 0.5f / length;
+            var a = segment.From;
+            var b = segment.To;
+            var ca = QuadWriter.ToBytes(segment.FromColor);
+            var cb = QuadWriter.ToBytes(segment.ToColor);
+            QuadWriter.Written++;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(line.TextureId);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+            Rlgl.TexCoord2f(line.U0, line.V1);
+            Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
+            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+            Rlgl.TexCoord2f(line.U1, line.V1);
+            Rlgl.Vertex3f(b.X - side.X, b.Y - side.Y, b.Z - side.Z);
+            Rlgl.TexCoord2f(line.U1, line.V0);
+            Rlgl.Vertex3f(b.X + side.X, b.Y + side.Y, b.Z + side.Z);
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+            Rlgl.TexCoord2f(line.U0, line.V0);
+            Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
+            Rlgl.End();
         }
     }
 
