@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tavrin.Desktop;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Text;
+
+namespace Tavrin.Game.Tests.Desktop;
+
+public class RasterTests
+{
+    [Fact]
+    public void StrokeCoversItsWidthWithASoftEdge()
+    {
+        var canvas = new CoverageCanvas(20, 20) { GlowReach = 0f };
+        canvas.Stroke(new[] { new Vector2(2f, 10.5f), new Vector2(18f, 10.5f) }, closed: false, width: 4f, opacity: 1f);
+        Assert.Equal(1f, canvas.AlphaAt(10, 9), 3);
+        Assert.Equal(1f, canvas.AlphaAt(10, 10), 3);
+        Assert.Equal(0f, canvas.AlphaAt(10, 14), 3);
+        Assert.Equal(0f, canvas.AlphaAt(10, 3), 3);
+        // The pixel straddling the edge (its centre 0.5 px outside) is half covered.
+        Assert.Equal(0.5f, canvas.AlphaAt(10, 12), 2);
+    }
+
+    [Fact]
+    public void FilledPolygonIsSolidInsideAndGlowFadesOutsideIt()
+    {
+        var canvas = new CoverageCanvas(40, 40) { GlowReach = 10f };
+        canvas.Fill(new[] { new Vector2(10f, 10f), new Vector2(30f, 10f), new Vector2(30f, 30f), new Vector2(10f, 30f) }, 1f);
+        Assert.Equal(1f, canvas.AlphaAt(20, 20), 3);
+        Assert.Equal(0f, canvas.AlphaAt(34, 20), 3);
+        canvas.Glow(0.8f, 8f);
+        var near = canvas.AlphaAt(31, 20);
+        var far = canvas.AlphaAt(35, 20);
+        Assert.True(near > far && far > 0f, $"glow near {near}, far {far}");
+        Assert.Equal(0f, canvas.AlphaAt(39, 20), 3);
+    }
+
+    [Fact]
+    public void SpritePictureIsWhiteAndCoversTheSpriteWithRoomForItsGlow()
+    {
+        var sprite = new Sprite("Dot", new Vector2(1f, 0.5f)) { Glow = 0.5f }.With(SpriteShape.Circle(new Vector2(0.5f, 0.5f), 0.5f, filled: true));
+        var (rgba, w, h, rect) = SpriteRasterizer.Render(sprite, 64f);
+        var margin = SpriteRasterizer.GlowMargin(sprite);
+        Assert.True(rect.X <= -0.5f - margin + 1e-4f && rect.XMax >= 0.5f + margin - 1e-4f);
+        Assert.True(rect.Y <= -0.25f - margin + 1e-4f && rect.YMax >= 0.25f + margin - 1e-4f);
+        Assert.Equal(w * h * 4, rgba.Length);
+        int Alpha(int x, int y) => rgba[(y * w + x) * 4 + 3];
+        Assert.Equal(255, Alpha(w / 2, h / 2));
+        Assert.Equal(0, Alpha(0, 0));
+        // The disc's radius is half the smaller side, so it stays round: left of it, only glow.
+        Assert.InRange(Alpha((int)(margin * 64f) + 10, h / 2), 1, 200);
+        for (var i = 0; i < rgba.Length; i += 4)
+        {
+            Assert.True(rgba[i] == 255 && rgba[i + 1] == 255 && rgba[i + 2] == 255);
+        }
+    }
+
+    [Fact]
+    public void GlyphSitsOnTheBaselineAndReachesTheCapHeight()
+    {
+        const int Em = 28;
+        var bitmap = GlyphBitmap.Render(StrokeFont.Default.Glyph('I'), Em, glow: 0f);
+        var capPixels = StrokeFont.CapHeightUnits * Em / StrokeFont.UnitsPerEm;
+        int Row(float heightAboveBaseline) => (int)(bitmap.Top - heightAboveBaseline);
+        int Alpha(int x, int y) => bitmap.Rgba[(y * bitmap.Width + x) * 4 + 3];
+        var stem = (int)(1.5f * Em / StrokeFont.UnitsPerEm) - bitmap.Left;
+        Assert.Equal(255, Alpha(stem, Row(capPixels / 2f)));
+        Assert.Equal(0, Alpha(stem, Row(capPixels + 3f)));
+        Assert.Equal(0, Alpha(stem, Row(-2f)));
+    }
+}
