@@ -24,8 +24,12 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; on failure logs one warning and returns an output that plays nothing.</summary>
     public static AudioOutput Open(ILogger log)
     {
-        Raylib.InitAudioDevice();
-        var ready = Raylib.IsAudioDeviceReady();
+        bool ready;
+        using (new QuietStandardError())
+        {
+            Raylib.InitAudioDevice();
+            ready = Raylib.IsAudioDeviceReady();
+        }
         if (!ready)
         {
             log.LogWarning("No audio device could be opened; the game runs without sound.");
