@@ -226,26 +226,7 @@ public sealed class WorldPass : IDisposable
                 continue;
             }
             side *= (segment.Major ? GridMajorLineWidth : GridLineWidth) * 0.5f / length;
-            var a = segment.From;
-            var b = segment.To;
-            var ca = QuadWriter.ToBytes(segment.FromColor);
-            var cb = QuadWriter.ToBytes(segment.ToColor);
-            QuadWriter.Written++;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(line.TextureId);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-            Rlgl.TexCoord2f(line.U0, line.V1);
-            Rlgl.Vertex3f(a.X - side.X, a.Y - side.Y, a.Z - side.Z);
-            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-            Rlgl.TexCoord2f(line.U1, line.V1);
-            Rlgl.Vertex3f(b.X - side.X, b.Y - side.Y, b.Z - side.Z);
-            Rlgl.TexCoord2f(line.U1, line.V0);
-            Rlgl.Vertex3f(b.X + side.X, b.Y + side.Y, b.Z + side.Z);
-            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-            Rlgl.TexCoord2f(line.U0, line.V0);
-            Rlgl.Vertex3f(a.X + side.X, a.Y + side.Y, a.Z + side.Z);
-            Rlgl.End();
+            QuadWriter.Strip(line, segment.From, segment.To, side, side, QuadWriter.ToBytes(segment.FromColor), QuadWriter.ToBytes(segment.ToColor));
         }
     }
 
@@ -280,22 +261,7 @@ public sealed class WorldPass : IDisposable
             var sa = side * (width * (0.35f + 0.65f * t0));
             var sb = side * (width * (0.35f + 0.65f * t1));
             var cb = QuadWriter.ToBytes(color, t1);
-            QuadWriter.Written++;
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(line.TextureId);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-            Rlgl.TexCoord2f(line.U0, line.V1);
-            Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
-            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
-            Rlgl.TexCoord2f(line.U1, line.V1);
-            Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
-            Rlgl.TexCoord2f(line.U1, line.V0);
-            Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
-            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
-            Rlgl.TexCoord2f(line.U0, line.V0);
-            Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
-            Rlgl.End();
+            QuadWriter.Strip(line, a, b, sa, sb, ca, cb);
         }
     }
 
