@@ -1,3 +1,5 @@
+using Tavrin.Engine.UI;
+
 namespace Tavrin.Game.Tests;
 
 public class ShipBuffsTests
@@ -8,25 +10,34 @@ public class ShipBuffsTests
     private static Buff Find(ShipBuffs buffs, string name) => buffs.Active.First(b => b.GetName() == name);
 
     [Fact]
-    public void TheLaserFreezesOtherBuffsWhichCountDownAgainAfterwards()
+    public void TheLaserFreezesOtherBuffsAndTheirDialsWhichCountDownAgainAfterwards()
     {
         using var game = new GameHarness();
-        var buffs = TheShip(game);
+        // A quiet run: no enemies come for the ship while the buffs are watched.
+        game.Scene.FindRoot("Spawn Controller")!.SetActive(false);
+        var ship = new ShipRig(game);
+        ship.BeginRun();
+        var buffs = ship.Buffs;
         buffs.AddBuff("Triple", 5);
         game.GameSeconds(1.0);
         var triple = Find(buffs, "Triple");
+        var dial = triple.Slider!.GetComponent<Image>()!;
         Assert.InRange(triple.TimeRemaining, 3.95f, 4.05f);
         var left = triple.TimeRemaining;
+        var fill = dial.FillAmount;
 
         buffs.AddBuff("Laser", 5);
         game.GameSeconds(4.0);
         Assert.Equal(left, triple.TimeRemaining);
+        Assert.Equal(fill, dial.FillAmount);
 
         game.GameSeconds(1.1);
         Assert.False(buffs.Contains("Laser"));
         Assert.True(triple.TimeRemaining < left);
+        Assert.True(dial.FillAmount < fill);
         game.GameSeconds(4.0);
         Assert.False(buffs.Contains("Triple"));
+        Assert.False(triple.Slider!.Exists);
     }
 
     [Fact]
