@@ -63,12 +63,12 @@ public static class EnemyContent
     private const int MitesPerHive = 3;
 
     // ---- Shooting ----
-    private const float GunshipCooldown = 2.2f;
-    private const int GunshipChance = 3;
+    private const float GunshipCooldown = 2f;
+    private const int GunshipChance = 4;
     private const float GunshipShotForce = 200f;
     private const float GunshipSpread = 22f;
-    private const float LancerCooldown = 2.5f;
-    private const int LancerChance = 4;
+    private const float LancerCooldown = 2.2f;
+    private const int LancerChance = 5;
     private const float LancerShotForce = 260f;
     private const float ShotLifeTime = 9f;
 
