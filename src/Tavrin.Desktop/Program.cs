@@ -96,7 +96,7 @@ public static class Program
         world.Quit();
         if (options.Report is { } path)
         {
-            report.Write(path, world, () => 0);
+            report.Write(path, world, Coins.Get);
         }
         world.Dispose();
         return code;
