@@ -102,6 +102,32 @@ public class EnemyRosterTests
         }
     }
 
+    [Fact]
+    public void EnemiesThatAreNeverSeenDoNotHoldTheFieldForTheRestOfTheRun()
+    {
+        using var game = new GameHarness();
+        var guard = game.Scene.FindRoot(ShipContent.ShipName)!.GetComponent<ShipTakeDamage>()!;
+        game.Scene.FindFirst<GameController>()!.BeginGame();
+        var farthest = 0f;
+        for (var i = 0; i < 60 * 150; i++)
+        {
+            // The ship must not die, or the run would end and clear the field.
+            guard.Enabled = false;
+            game.Frames(1);
+            if (i % 60 == 0)
+            {
+                foreach (var enemy in game.Scene.FindAllWithTag("Enemy"))
+                {
+                    var p = enemy.Transform.Position;
+                    farthest = MathF.Max(farthest, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Y)));
+                }
+            }
+        }
+        // The fastest faller covers about 2 units a second; after 30 s unseen it is gone.
+        Assert.InRange(farthest, 5f, 70f);
+        Assert.True(GameController.GameRunning);
+    }
+
     private static void Clear(GameHarness game)
     {
         foreach (var obj in game.Scene.FindAllWithTag("Enemy"))
