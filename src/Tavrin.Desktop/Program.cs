@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Input;
 using Tavrin.Engine.Logging;
 using Tavrin.Engine.Storage;
 using Tavrin.Game;
@@ -49,15 +50,17 @@ public static class Program
     private static int RunHeadless(LaunchOptions options, string dataDir)
     {
         var input = new ScriptedInput();
+        var pilot = options.Autoplay ? new AutoPilot() : null;
         var world = new World(new WorldOptions
         {
             DataDirectory = dataDir,
             Seed = options.Seed,
-            Input = input,
+            Input = pilot ?? (IInputSource)input,
             LoggerProviders = LogOutputs(dataDir),
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,
         });
+        pilot?.Attach(world);
         var host = new HeadlessHost(world, input);
         var report = new SessionReport();
         TavrinGame.Start(world);
@@ -78,15 +81,17 @@ public static class Program
         {
             return 1;
         }
+        var pilot = options.Autoplay ? new AutoPilot() : null;
         var world = new World(new WorldOptions
         {
             DataDirectory = dataDir,
             Seed = options.Seed,
-            Input = window.Input,
+            Input = pilot ?? (IInputSource)window.Input,
             LoggerProviders = LogOutputs(dataDir),
             ScreenWidth = window.Layout.Width,
             ScreenHeight = window.Layout.Height,
         });
+        pilot?.Attach(world);
         using var audio = AudioOutput.Open(world.Log);
         world.Audio.Output = audio;
         using var renderer = new GameRenderer(glow: !options.NoGlow);

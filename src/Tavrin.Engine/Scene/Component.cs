@@ -185,17 +185,15 @@ public abstract class Component
     /// Calls <paramref name="operation"/> after <paramref name="firstDelay"/> seconds of game time and then once
     /// per <paramref name="period"/>, until cancelled by <paramref name="name"/> (pass <c>nameof</c> the operation).
     /// </summary>
-    public void StartRepeating(string name, Action operation, float firstDelay, float period)
-    {
-        var timer = new RepeatingTimer(this, name, operation, Time.Time + firstDelay, period);
-        (timers ??= new List<RepeatingTimer>()).Add(timer);
-        World.Timers.Add(timer);
-    }
+    public void StartRepeating(string name, Action operation, float firstDelay, float period) =>
+        AddTimer(new RepeatingTimer(this, name, operation, Time.TimePrecise + firstDelay, period));
 
     /// <summary>Calls <paramref name="operation"/> once after <paramref name="delay"/> seconds of game time.</summary>
-    public void StartDelayed(string name, Action operation, float delay)
+    public void StartDelayed(string name, Action operation, float delay) =>
+        AddTimer(new RepeatingTimer(this, name, operation, Time.TimePrecise + delay, 0f));
+
+    private void AddTimer(RepeatingTimer timer)
     {
-        var timer = new RepeatingTimer(this, name, operation, Time.Time + delay, 0f);
         (timers ??= new List<RepeatingTimer>()).Add(timer);
         World.Timers.Add(timer);
     }

@@ -244,6 +244,7 @@ public static class EnemyContent
         {
             template.AddComponent<DestroyAfterTime>().lifeTime = StrayLifeTime;
         }
+        template.AddComponent<DestroyOutsidePlayArea>();
         return template;
     }
 

@@ -148,6 +148,7 @@ public static class ShipContent
         var bullet = shot.AddComponent<PlayerBullet>();
         bullet.MoveSpeed = push;
         bullet.bigShot = bigShot;
+        shot.AddComponent<DestroyOutsidePlayArea>();
         return shot;
     }
 

@@ -77,6 +77,7 @@ public class EnemyRosterTests
             var path = raider.GetComponent<EnemyMoveOnPath>()!;
             path.PathOptions = new[] { route };
             raider.GetComponent<Enemy>()!.DestroyOnInvisible = false;
+            raider.GetComponent<DestroyOutsidePlayArea>()!.Enabled = false;
             var targets = 0;
             Transform? last = null;
             var inView = true;

@@ -1,0 +1,99 @@
+using Tavrin.Engine;
+using Tavrin.Engine.Hosting;
+
+namespace Tavrin.Game.Tests.Autoplay;
+
+public class AutoPilotTests
+{
+    private sealed class PilotedGame : IDisposable
+    {
+        public PilotedGame(int seed)
+        {
+            GameStatics.Reset();
+            Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
+            Pilot = new AutoPilot();
+            World = new World(new WorldOptions { DataDirectory = Folder, Seed = seed, Input = Pilot });
+            Pilot.Attach(World);
+            // The pilot is the world's input; the host's own scripted input stays unused.
+            Host = new HeadlessHost(World, new ScriptedInput());
+            TavrinGame.Start(World);
+        }
+
+        public string Folder { get; }
+
+        public AutoPilot Pilot { get; }
+
+        public World World { get; }
+
+        public HeadlessHost Host { get; }
+
+        public void Dispose()
+        {
+            World.Dispose();
+            GameStatics.Reset();
+            Directory.Delete(Folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void FiveMinutesOfAutoplayPlaysCleanRunsThatTidyUpAfterThemselves()
+    {
+        using var game = new PilotedGame(seed: 6);
+        var menuCount = game.World.Scene!.LiveObjectCount;
+        var afterCleanUp = new List<int>();
+        var peaks = new List<int>();
+        var peak = 0;
+        double? checkAt = null;
+        var endsSeen = 0;
+        while (game.World.Clock.TimePrecise < 300)
+        {
+            game.Host.Frame();
+            var live = game.World.Scene!.LiveObjectCount;
+            peak = Math.Max(peak, live);
+            if (RunHistory.Runs.Count > endsSeen)
+            {
+                endsSeen = RunHistory.Runs.Count;
+                checkAt = game.World.Clock.RealTimePrecise + 3.0;
+                peaks.Add(peak);
+                peak = 0;
+            }
+            if (checkAt is { } at && game.World.Clock.RealTimePrecise >= at)
+            {
+                afterCleanUp.Add(live);
+                checkAt = null;
+            }
+        }
+
+        Assert.Equal(0, game.World.ExceptionCount);
+        Assert.Empty(game.World.LogCounts.RecentErrors);
+        Assert.True(RunHistory.Runs.Count >= 2, $"only {RunHistory.Runs.Count} runs ended in five minutes");
+        foreach (var (during, after) in peaks.Zip(afterCleanUp))
+        {
+            Assert.True(after < during, $"the scene held {after} objects after a run's clean-up, {during} at its busiest");
+            Assert.True(after <= menuCount + 20, $"the scene held {after} objects after a run's clean-up, {menuCount} at the start");
+        }
+        foreach (var run in RunHistory.Runs)
+        {
+            // One step when the run begins, then five per second of game time.
+            Assert.InRange(run.Distance, 5 * run.Seconds, 5 * run.Seconds + 2);
+        }
+    }
+
+    [Fact]
+    public void TheSameSeedPlaysTheSameGame()
+    {
+        static string Play(int seed)
+        {
+            using var game = new PilotedGame(seed);
+            game.Host.GameSeconds(60);
+            var ship = game.World.Scene!.FindFirst<ShipMove>()?.Transform.Position;
+            return string.Join(",", Stats.gameStats.Select(kv => $"{kv.Key}={kv.Value}"))
+                + $" ship={ship} live={game.World.Scene.LiveObjectCount} runs={RunHistory.Runs.Count}";
+        }
+
+        var first = Play(3);
+        Assert.Contains("Destroyed=", first);
+        Assert.Equal(first, Play(3));
+        Assert.NotEqual(first, Play(4));
+    }
+}
