@@ -317,14 +317,17 @@ public static class EnemyContent
         bar.Transform.LocalPosition = new Vector3(0f, HealthBarHeight, 0f);
         bar.Transform.LocalScale = new Vector3(HealthBarScale, HealthBarScale, 1f);
 
-        var back = Stretched("Background", bar);
-        back.AddComponent<Image>().Color = HealthBarBack;
-        var fill = Stretched("Fill", bar);
-        fill.AddComponent<Image>().Color = HealthBarFill;
+        // The bar only shows; taps go through it to whatever lies below.
+        var back = Stretched("Background", bar).AddComponent<Image>();
+        back.Color = HealthBarBack;
+        back.PointerTarget = false;
+        var fill = Stretched("Fill", bar).AddComponent<Image>();
+        fill.Color = HealthBarFill;
+        fill.PointerTarget = false;
 
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
-        slider.FillRect = RectTransform.Of(fill);
+        slider.FillRect = fill.RectTransform;
         slider.MaxValue = 1f;
         slider.Value = 1f;
         return bar;
