@@ -44,11 +44,6 @@ public static class EnemyContent
     private static readonly Vector2 RaiderGroupSize = new(3f, 5f);
     private const float RaiderSpacing = 0.45f;
 
-    // Enemies spawned past the side edges of the view, or fragments shed above it, may never be seen, so they
-    // never leave through the view's edge and would hold a place under the live-enemy limit for the rest of the
-    // run. Every kind that can stray goes after this long; on screen each is long gone by then.
-    private const float StrayLifeTime = 30f;
-
     // ---- Hit points ----
     private const int DroneHealth = 1;
     private const int WeaverHealth = 1;
@@ -226,8 +221,7 @@ public static class EnemyContent
     }
 
     /// <summary>An enemy template: tag, sprite, trigger circle, rigid body and its hit points.</summary>
-    private static SceneObject Ship(string name, Sprite look, Color color, int health, SceneObject burst, float rotation, float radius,
-        bool strays = true)
+    private static SceneObject Ship(string name, Sprite look, Color color, int health, SceneObject burst, float rotation, float radius)
     {
         var template = new SceneObject(name) { Tag = "Enemy" };
         template.Transform.LocalRotation = Rotations.AboutZ(rotation);
@@ -240,10 +234,6 @@ public static class EnemyContent
         var enemy = template.AddComponent<Enemy>();
         enemy.Health = health;
         enemy.DestroyEffect = burst;
-        if (strays)
-        {
-            template.AddComponent<DestroyAfterTime>().lifeTime = StrayLifeTime;
-        }
         template.AddComponent<DestroyOutsidePlayArea>();
         return template;
     }
@@ -356,8 +346,7 @@ public static class EnemyContent
             Route(scene, "Route Dive", MovementPath.PathTypes.linear, 1.3f,
                 new Vector2(1.3f, 3f), new Vector2(-1.3f, 0.6f), new Vector2(0f, -14f)),
         };
-        // Raiders enter in view and fly their routes until shot: they never stray.
-        var leader = Ship("Raider Group", EnemyLooks.Raider(), RaiderColor, RaiderHealth, burst, Upright, 0.27f, strays: false);
+        var leader = Ship("Raider Group", EnemyLooks.Raider(), RaiderColor, RaiderHealth, burst, Upright, 0.27f);
         leader.Transform.LocalPosition = new Vector3(RaiderGroupPosition, 0f);
         var path = leader.AddComponent<EnemyMoveOnPath>();
         path.Speed = RaiderSpeed;

@@ -124,8 +124,9 @@ public class EnemyRosterTests
                 }
             }
         }
-        // The fastest faller covers about 2 units a second; after 30 s unseen it is gone.
-        Assert.InRange(farthest, 5f, 70f);
+        // Enemies spawned past the side edges, or fragments shed above the view, may never be seen and so never
+        // leave through its edge; they must still go once well away, not fall on for the rest of the run.
+        Assert.InRange(farthest, 5f, 30f);
         Assert.True(GameController.GameRunning);
     }
 
