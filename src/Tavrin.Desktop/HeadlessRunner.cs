@@ -29,7 +29,7 @@ public static class HeadlessRunner
             stopwatch.Restart();
             host.Frame();
             stopwatch.Stop();
-            report.AddFrame(stopwatch.Elapsed.TotalMilliseconds);
+            report.AddFrame(stopwatch.Elapsed.TotalMilliseconds, world);
             frame++;
         }
         return 0;

@@ -15,19 +15,51 @@ public sealed class SessionReport
     private readonly int gen1 = GC.CollectionCount(1);
     private readonly int gen2 = GC.CollectionCount(2);
 
+    /// <summary>Frames in the session's first minute at 60 frames per second; collections after it are reported apart.</summary>
+    private const int FirstMinuteFrames = 3600;
+
+    /// <summary>Frames in the session's last minute, whose update cost is reported apart (the late, busy part of a run).</summary>
+    private const int LastMinuteFrames = 3600;
+
+    private int gen2AtOneMinute = -1;
+    private int liveAtOneMinute = -1;
+    private int peakAfterOneMinute;
+
     public long Frames { get; private set; }
 
-    /// <summary>Records the update cost of one frame.</summary>
-    public void AddFrame(double milliseconds)
+    /// <summary>Records the update cost of one frame and, after the first minute, what the session holds.</summary>
+    public void AddFrame(double milliseconds, World world)
     {
         Frames++;
         updateMs.Add(milliseconds);
+        var live = world.Scene?.LiveObjectCount ?? 0;
+        if (Frames == FirstMinuteFrames)
+        {
+            gen2AtOneMinute = GC.CollectionCount(2);
+            liveAtOneMinute = live;
+        }
+        else if (Frames > FirstMinuteFrames && live > peakAfterOneMinute)
+        {
+            peakAfterOneMinute = live;
+        }
+    }
+
+    private static JsonObject Timing(double[] frames)
+    {
+        var sorted = (double[])frames.Clone();
+        Array.Sort(sorted);
+        double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+        return new JsonObject
+        {
+            ["mean"] = sorted.Length == 0 ? 0 : Math.Round(sorted.Average(), 4),
+            ["median"] = Math.Round(At(0.5), 4),
+            ["p99"] = Math.Round(At(0.99), 4),
+        };
     }
 
     public JsonObject Build(World world, Func<int> coins)
     {
-        var sorted = updateMs.ToArray();
-        Array.Sort(sorted);
+        var frames = updateMs.ToArray();
         var runs = new JsonArray();
         foreach (var run in RunHistory.Runs)
         {
@@ -61,10 +93,13 @@ public sealed class SessionReport
                 ["gen1"] = GC.CollectionCount(1) - gen1,
                 ["gen2"] = GC.CollectionCount(2) - gen2,
             },
-            ["update_ms"] = new JsonObject
+            ["update_ms"] = Timing(frames),
+            ["update_ms_last_minute"] = Timing(frames[Math.Max(0, frames.Length - LastMinuteFrames)..]),
+            ["after_first_minute"] = new JsonObject
             {
-                ["mean"] = sorted.Length == 0 ? 0 : Math.Round(sorted.Average(), 4),
-                ["p99"] = sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))], 4),
+                ["gen2"] = gen2AtOneMinute < 0 ? 0 : GC.CollectionCount(2) - gen2AtOneMinute,
+                ["live_objects_at_one_minute"] = Math.Max(0, liveAtOneMinute),
+                ["peak_live_objects"] = peakAfterOneMinute,
             },
         };
     }

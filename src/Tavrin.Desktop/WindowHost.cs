@@ -123,7 +123,7 @@ public sealed class WindowHost : IDisposable
             update.Restart();
             world.Frame(delta);
             update.Stop();
-            report.AddFrame(update.Elapsed.TotalMilliseconds);
+            report.AddFrame(update.Elapsed.TotalMilliseconds, world);
             renderer.DrawInterface(world);
             renderer.EndFrame();
             if (frame == 0)
