@@ -81,6 +81,11 @@ public static class EnemyContent
     private const float BurstSizeMax = 0.14f;
     private const float BurstDamping = 2.2f;
     private const int BurstSortingOrder = 4;
+    // The ripple each burst leaves in the background grid: force per frame and reach in grid units.
+    private const float BurstGridForce = 0.45f;
+    private const float BurstGridRadius = 1.1f;
+    private const float BigBurstGridForce = 0.8f;
+    private const float BigBurstGridRadius = 1.6f;
 
     // ---- Health bar: a thin world-space bar floating over a damaged enemy ----
     private const string HealthBarPath = "Enemies/Health Bar";
@@ -123,8 +128,8 @@ public static class EnemyContent
     public static void Build(Scene scene)
     {
         scene.World.Resources.Add(HealthBarPath, HealthBar());
-        var burst = Burst("Burst", 24, 3.5f);
-        var bigBurst = Burst("Big Burst", 48, 5f);
+        var burst = Burst("Burst", 24, 3.5f, BurstGridForce, BurstGridRadius);
+        var bigBurst = Burst("Big Burst", 48, 5f, BigBurstGridForce, BigBurstGridRadius);
         var spark = Shot("Spark", EnemyLooks.Spark(), SparkColor, 0.12f);
         var shard = Shot("Shard", EnemyLooks.Shard(), ShardColor, 0.1f);
 
@@ -273,7 +278,7 @@ public static class EnemyContent
     }
 
     /// <summary>A one-shot spray of embers that fades and shrinks, then removes itself.</summary>
-    private static SceneObject Burst(string name, int count, float speed)
+    private static SceneObject Burst(string name, int count, float speed, float gridForce, float gridRadius)
     {
         var template = new SceneObject(name);
         var burst = template.AddComponent<ParticleEmitter>();
@@ -294,6 +299,9 @@ public static class EnemyContent
         burst.TrailWidth = 0.04f;
         burst.SortingOrder = BurstSortingOrder;
         template.AddComponent<DestroyAfterTime>().lifeTime = BurstLifeTime;
+        var ripple = template.AddComponent<VectorGridExplosion>();
+        ripple.m_ForceScale = gridForce;
+        ripple.m_Radius = gridRadius;
         return template;
     }
 
@@ -307,17 +315,14 @@ public static class EnemyContent
         bar.Transform.LocalPosition = new Vector3(0f, HealthBarHeight, 0f);
         bar.Transform.LocalScale = new Vector3(HealthBarScale, HealthBarScale, 1f);
 
-        // The bar only shows; taps go through it to whatever lies below.
-        var back = Stretched("Background", bar).AddComponent<Image>();
-        back.Color = HealthBarBack;
-        back.PointerTarget = false;
-        var fill = Stretched("Fill", bar).AddComponent<Image>();
-        fill.Color = HealthBarFill;
-        fill.PointerTarget = false;
+        var back = Stretched("Background", bar);
+        back.AddComponent<Image>().Color = HealthBarBack;
+        var fill = Stretched("Fill", bar);
+        fill.AddComponent<Image>().Color = HealthBarFill;
 
         var slider = bar.AddComponent<Slider>();
         slider.Interactable = false;
-        slider.FillRect = fill.RectTransform;
+        slider.FillRect = RectTransform.Of(fill);
         slider.MaxValue = 1f;
         slider.Value = 1f;
         return bar;

@@ -18,5 +18,6 @@ public static class SceneContent
         PickupContent.Build(scene);
         BuffHudContent.Build(scene);
         EnemyContent.Build(scene);
+        EffectsContent.Build(scene);
     }
 }

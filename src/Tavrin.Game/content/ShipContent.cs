@@ -72,6 +72,9 @@ public static class ShipContent
     private const float ExplosionDamping = 2f;
     private const float ExplosionTrailSeconds = 0.15f;
     private const float ExplosionTrailWidth = 0.04f;
+    private const float ExplosionGridForce = 2.5f;
+    private const float ExplosionGridRadius = 3f;
+    private const float ExplosionGridSeconds = 0.6f;
 
     public static void Build(Scene scene)
     {
@@ -198,6 +201,10 @@ public static class ShipContent
         burst.TrailLifetime = ExplosionTrailSeconds;
         burst.TrailWidth = ExplosionTrailWidth;
         burst.SizeOverLifetime = EasingCurve.Linear(0f, 1f, 1f, 0.2f);
+        var ripple = explosion.AddComponent<VectorGridExplosion>();
+        ripple.m_ForceScale = ExplosionGridForce;
+        ripple.m_Radius = ExplosionGridRadius;
+        ripple.duration = ExplosionGridSeconds;
         return explosion;
     }
 

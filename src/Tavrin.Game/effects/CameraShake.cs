@@ -1,0 +1,150 @@
+using System.Collections;
+using System.Numerics;
+using Tavrin.Engine.Mathematics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Jolts the game camera on every kill: its rotation jitters on all three axes with smooth noise, easing out over
+/// the shake, harder the nearer the kill was to the ship. Position and projection shakes are there too, started
+/// by the test switches for trying the feel out. Every shake puts back what it moved when it ends.
+/// </summary>
+public class CameraShake : Component
+{
+    // Kills closer than this shake as hard as one at this distance, so a kill on top of the ship stays bounded.
+    private const float MinDistance = 1f;
+
+    public float duration = 2f;
+    public float speed = 20f;
+    public float magnitude = 2f;
+    public EasingCurve? damper = new(
+        new Keyframe(0f, 1f, 0f, 0f),
+        new Keyframe(0.9f, 0.33f, -2f, -2f),
+        new Keyframe(1f, 0f, -5.65f, -5.65f));
+    public bool testPosition;
+    public bool testRotation;
+    public bool testProjection;
+
+    private Transform? ship;
+    private Vector3 originalPos;
+    private Quaternion originalRot;
+
+    protected override void OnEnabled()
+    {
+        Enemy.Death += StartShake;
+        originalPos = Transform.LocalPosition;
+        originalRot = Transform.LocalRotation;
+    }
+
+    protected override void OnDisabled()
+    {
+        Enemy.Death -= StartShake;
+    }
+
+    protected override void OnFrame()
+    {
+        if (testPosition)
+        {
+            testPosition = false;
+            StopAllRoutines();
+            StartRoutine(ShakePosition(Transform, originalPos, duration, speed, magnitude, damper));
+        }
+        else if (testRotation)
+        {
+            testRotation = false;
+            StopAllRoutines();
+            StartRoutine(ShakeRotation(Transform, originalRot, duration, speed, magnitude, damper));
+        }
+        else if (testProjection)
+        {
+            testProjection = false;
+            StopAllRoutines();
+            if (Camera.Main(World) is { } camera)
+            {
+                StartRoutine(ShakeCameraProjection(camera, duration, speed, magnitude, damper));
+            }
+        }
+    }
+
+    /// <summary>A kill: a rotation shake, weaker the farther it was from the ship. Earlier shakes keep running.</summary>
+    public void StartShake(string name, Vector3 pos)
+    {
+        if (ship is null || !ship.SceneObject.Exists)
+        {
+            ship = CurrentScene.FindWithTag("Player")?.Transform;
+        }
+        if (ship is null)
+        {
+            // Without a ship there is no distance to scale by; the kill simply does not shake.
+            return;
+        }
+        var shipPosition = ship.Position;
+        var d = Vector2.Distance(new Vector2(shipPosition.X, shipPosition.Y), new Vector2(pos.X, pos.Y));
+        StartRoutine(ShakeRotation(Transform, originalRot, duration, speed, magnitude / MathF.Max(d, MinDistance), damper));
+    }
+
+    /// <summary>Jitters the object's local position about its rest place for the shake, then puts it back.</summary>
+    public IEnumerator ShakePosition(Transform transform, Vector3 originalPosition, float duration, float speed, float magnitude, EasingCurve? damper)
+    {
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Time.DeltaTime;
+            var m = Strength(elapsed, duration, magnitude, damper);
+            var t = Time.Time * speed;
+            transform.LocalPosition = new Vector3(
+                originalPosition.X + Offset(m, t, 0f),
+                originalPosition.Y + Offset(m, 0f, t),
+                originalPosition.Z);
+            yield return null;
+        }
+        transform.LocalPosition = originalPosition;
+    }
+
+    /// <summary>Jitters the object's local rotation on all three axes (the roll at half the rate), then puts it back.</summary>
+    public IEnumerator ShakeRotation(Transform transform, Quaternion originalRotation, float duration, float speed, float magnitude, EasingCurve? damper)
+    {
+        var euler = Rotations.ToEulerDegrees(originalRotation);
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Time.DeltaTime;
+            var m = Strength(elapsed, duration, magnitude, damper);
+            var t = Time.Time * speed;
+            transform.LocalEulerAngles = new Vector3(
+                euler.X + Offset(m, t, 0f),
+                euler.Y + Offset(m, 0f, t),
+                euler.Z + Offset(m, 0.5f, t * 0.5f));
+            yield return null;
+        }
+        transform.LocalRotation = originalRotation;
+    }
+
+    /// <summary>Slides the camera's picture sideways and up and down through its projection, then gives it back its own.</summary>
+    public IEnumerator ShakeCameraProjection(Camera camera, float duration, float speed, float magnitude, EasingCurve? damper)
+    {
+        var elapsed = 0f;
+        while (elapsed < duration)
+        {
+            elapsed += Time.DeltaTime;
+            var m = Strength(elapsed, duration, magnitude, damper);
+            var t = Time.Time * speed;
+            // The height of the view at the near plane turns a shift in world units into one of the projection.
+            var h = 2f * camera.NearClip * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
+            var projection = camera.ProjectionMatrix;
+            projection.M13 = Offset(m, t, 0f) * 2f / (h * camera.Aspect);
+            projection.M23 = Offset(m, 0f, t) * 2f / h;
+            camera.ProjectionMatrix = projection;
+            yield return null;
+        }
+        camera.ResetProjectionMatrix();
+    }
+
+    private static float Strength(float elapsed, float duration, float magnitude, EasingCurve? damper) =>
+        damper is null ? magnitude : magnitude * damper.Evaluate(elapsed / duration);
+
+    // Noise in about [0, 1] turned into an offset centred on zero, about ±m/2.
+    private static float Offset(float m, float x, float y) => m * PerlinNoise.Sample(x, y) - m * 0.5f;
+}

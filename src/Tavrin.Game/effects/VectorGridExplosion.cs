@@ -1,0 +1,45 @@
+using System.Collections;
+using Tavrin.Engine.Grid;
+using Tavrin.Engine.Particles;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.Timing;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Shoves the background grid outward around an explosion and tints it in the explosion's colour. The shove is
+/// given every frame for a short spell of game time, so a paused game holds the bulge until play resumes.
+/// </summary>
+public class VectorGridExplosion : Component
+{
+    public float m_ForceScale = 1f;
+    public float m_Radius = 1f;
+    public float duration = 0.4f;
+
+    private BackgroundGrid? m_VectorGrid;
+    private Color m_Color;
+
+    protected override void OnFirstFrame()
+    {
+        StartRoutine(PushForAWhile());
+    }
+
+    private IEnumerator PushForAWhile()
+    {
+        m_VectorGrid = CurrentScene.FindFirst<BackgroundGrid>();
+        // The owner tints the burst right after making it, before this first frame, so this is the final colour.
+        var particles = GetComponent<ParticleEmitter>();
+        if (particles is not null)
+        {
+            m_Color = particles.StartColor.Color;
+        }
+        yield return Wait.ForSeconds(duration);
+        Enabled = false;
+    }
+
+    protected override void OnFrame()
+    {
+        m_VectorGrid?.ApplyRadialForce(m_ForceScale, Transform.Position, m_Radius, m_Color);
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game.Tests;
+
+public class CameraShakeTests
+{
+    // The ship idles at (0, -1) on the start menu.
+    private static readonly Vector3 ShipAt = new(0f, -1f, 0f);
+
+    /// <summary>A stand-in camera object with a shake at its out-of-the-box settings, resting at a turned pose.</summary>
+    private static CameraShake Rig(GameHarness game, string name = "Rig")
+    {
+        var rig = game.Scene.CreateObject(name);
+        rig.Transform.LocalPosition = new Vector3(0.5f, -0.25f, -10f);
+        rig.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.1f, -0.05f, 0.3f);
+        return rig.AddComponent<CameraShake>();
+    }
+
+    private static Vector3 Tilt(CameraShake shake, Quaternion rest) =>
+        shake.Transform.LocalEulerAngles - Rotations.ToEulerDegrees(rest);
+
+    private static Vector3 Above(float distance) => ShipAt + new Vector3(0f, distance, 0f);
+
+    [Theory]
+    [InlineData(4f, 0.25f)]
+    [InlineData(2f, 0.5f)]
+    [InlineData(0.5f, 1f)]
+    [InlineData(0f, 1f)]
+    public void AKillShakesInverselyToItsDistanceFromTheShipWithNearKillsCapped(float distance, float share)
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var near = Rig(game, "Near");
+        var far = Rig(game, "Far");
+        var nearRest = near.Transform.LocalRotation;
+
+        near.StartShake("Drone(Clone)", Above(1f));
+        far.StartShake("Drone(Clone)", Above(distance));
+        var largest = 0f;
+        for (var frame = 0; frame < 60; frame++)
+        {
+            game.Frames(1);
+            var a = Tilt(near, nearRest);
+            var b = Tilt(far, nearRest);
+            largest = MathF.Max(largest, MathF.Abs(a.X));
+            // Magnitude 2 at one unit gives at most ±1 degree on each axis.
+            Assert.InRange(a.X, -1.01f, 1.01f);
+            Assert.InRange(a.Y, -1.01f, 1.01f);
+            Assert.InRange(a.Z, -1.01f, 1.01f);
+            Assert.Equal(a.X * share, b.X, 2);
+            Assert.Equal(a.Y * share, b.Y, 2);
+            Assert.Equal(a.Z * share, b.Z, 2);
+        }
+        Assert.True(largest > 0.1f);
+    }
+
+    [Fact]
+    public void ASecondKillKeepsTheCameraShakingUntilItsOwnShakeEndsThenTheRestPoseIsExact()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var shake = Rig(game);
+        var rest = shake.Transform.LocalRotation;
+
+        shake.StartShake("Drone(Clone)", Above(1f));
+        game.GameSeconds(0.5);
+        shake.StartShake("Weaver(Clone)", Above(2f));
+        game.GameSeconds(1.6);
+        Assert.NotEqual(rest, shake.Transform.LocalRotation);
+        game.GameSeconds(0.3);
+        Assert.NotEqual(rest, shake.Transform.LocalRotation);
+        game.GameSeconds(0.15);
+        Assert.Equal(rest, shake.Transform.LocalRotation);
+        Assert.Equal(new Vector3(0.5f, -0.25f, -10f), shake.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void WhilePausedAShakeHoldsItsTiltAndEndsOnlyAfterPlayResumes()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var shake = Rig(game);
+        var rest = shake.Transform.LocalRotation;
+        shake.StartShake("Drone(Clone)", Above(1f));
+        game.GameSeconds(0.3);
+
+        game.World.Clock.TimeScale = 0f;
+        game.Frames(1);
+        var held = shake.Transform.LocalRotation;
+        Assert.NotEqual(rest, held);
+        game.Frames(300);
+        Assert.Equal(held, shake.Transform.LocalRotation);
+
+        game.World.Clock.TimeScale = 1f;
+        game.GameSeconds(1.5);
+        Assert.NotEqual(rest, shake.Transform.LocalRotation);
+        game.GameSeconds(0.25);
+        Assert.Equal(rest, shake.Transform.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(0.9f, 0.33f)]
+    [InlineData(1f, 0f)]
+    [InlineData(1.5f, 0f)]
+    public void TheShakeFadesAlongItsCurve(float time, float factor)
+    {
+        Assert.Equal(factor, new CameraShake().damper!.Evaluate(time), 4);
+    }
+
+    [Fact]
+    public void ThePositionSwitchJittersThePlaceForTheShakeThenPutsItBack()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var shake = Rig(game);
+        var rest = shake.Transform.LocalPosition;
+        shake.testPosition = true;
+        game.Frames(1);
+        Assert.False(shake.testPosition);
+
+        var widest = 0f;
+        for (var frame = 0; frame < 110; frame++)
+        {
+            game.Frames(1);
+            var moved = shake.Transform.LocalPosition - rest;
+            Assert.InRange(moved.X, -1.01f, 1.01f);
+            Assert.InRange(moved.Y, -1.01f, 1.01f);
+            Assert.Equal(0f, moved.Z);
+            widest = MathF.Max(widest, MathF.Max(MathF.Abs(moved.X), MathF.Abs(moved.Y)));
+        }
+        Assert.True(widest > 0.2f);
+        game.GameSeconds(0.2);
+        Assert.Equal(rest, shake.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void TheProjectionSwitchOffsetsOnlyTheTwoShiftEntriesThenHandsBackTheCamerasOwn()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var camera = Camera.Main(game.World)!;
+        var shake = camera.GetComponent<CameraShake>()!;
+        shake.testProjection = true;
+        game.Frames(10);
+
+        Assert.True(camera.HasProjectionOverride);
+        var own = camera.AutomaticProjection();
+        var shifted = camera.ProjectionMatrix;
+        Assert.True(shifted.M13 != 0f || shifted.M23 != 0f);
+        shifted.M13 = own.M13;
+        shifted.M23 = own.M23;
+        Assert.Equal(own, shifted);
+
+        game.GameSeconds(shake.duration);
+        Assert.False(camera.HasProjectionOverride);
+    }
+
+    [Fact]
+    public void AKillInARunShakesTheMainCameraWhileItStillFollowsTheShipThenItRestsLevel()
+    {
+        using var game = new GameHarness();
+        var ship = new ShipRig(game);
+        ship.BeginRun();
+        var camera = ship.Camera;
+        var shake = camera.GetComponent<CameraShake>()!;
+        var enemy = game.Scene.Instantiate(EnemyKit.EnemyTemplate("Gnat", 1), new Vector3(0.5f, 1f, 0f), Quaternion.Identity);
+        game.Frames(1);
+
+        enemy.GetComponent<Enemy>()!.DecreaseHealth();
+        ship.Press(new Vector2(270f, 300f));
+        game.Frames(1);
+        ship.Drag(new Vector2(470f, 300f));
+        game.Frames(20);
+        Assert.NotEqual(Quaternion.Identity, camera.Transform.LocalRotation);
+        Assert.True(ship.CameraX > 0.3f);
+
+        game.GameSeconds(shake.duration);
+        Assert.Equal(Quaternion.Identity, camera.Transform.LocalRotation);
+        Assert.True(ship.CameraX > 0.3f);
+    }
+}
