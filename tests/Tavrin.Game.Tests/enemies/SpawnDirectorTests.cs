@@ -193,6 +193,7 @@ public class SpawnDirectorTests
         game.Scene.FindFirst<GameController>()!.EndGame();
         game.Frames(1);
         Assert.Empty(game.Scene.FindAllWithTag("Enemy"));
+        Assert.Equal(0, SpawnController.EnemiesRemaining);
         Assert.False(shot.Exists);
         Assert.True(pickup.Exists);
 
