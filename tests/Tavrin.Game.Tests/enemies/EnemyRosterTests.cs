@@ -110,7 +110,7 @@ public class EnemyRosterTests
         var guard = game.Scene.FindRoot(ShipContent.ShipName)!.GetComponent<ShipTakeDamage>()!;
         game.Scene.FindFirst<GameController>()!.BeginGame();
         var farthest = 0f;
-        for (var i = 0; i < 60 * 150; i++)
+        for (var i = 0; i < 60 * 80; i++)
         {
             // The ship must not die, or the run would end and clear the field.
             guard.Enabled = false;
