@@ -76,7 +76,7 @@ public class PlayerBullet : Component
 
     private float DistanceFlown()
     {
-        var camera = Camera.Main()!;
+        var camera = Camera.Main(World)!;
         var from = camera.WorldToViewportPoint(firePos);
         var to = camera.WorldToViewportPoint(Transform.Position);
         var hundredths = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(to.X, to.Y)) * 100f;

@@ -53,7 +53,7 @@ public class ShipMove : Component
             moving = false;
             return;
         }
-        var camera = Camera.Main()!;
+        var camera = Camera.Main(World)!;
         if (!moving)
         {
             // Each new touch anchors at the ship's current screen position, so lifting and touching again never jumps.
