@@ -8,8 +8,7 @@ namespace Tavrin.Desktop;
 /// <summary>
 /// Draws a frame of the game into the game view's rectangle of the window, at the window's own pixels (so the
 /// view is sharp at any size): the world pass through the main camera, the glow over it, then the interface.
-/// With the glow on, the world is drawn into a texture of the view's size first, so the glow can be taken from
-/// it; without it, everything goes straight to the window. A frame is <see cref="BeginFrame"/>, the world's
+/// The glow is part of the world pass (see <see cref="WorldPass"/>). A frame is <see cref="BeginFrame"/>, the world's
 /// frame (which calls <see cref="DrawWorld"/>), <see cref="DrawInterface"/>, then <see cref="EndFrame"/>.
 /// </summary>
 public sealed class GameRenderer : IDisposable
@@ -17,20 +16,15 @@ public sealed class GameRenderer : IDisposable
     /// <summary>The near-black behind everything.</summary>
     public static readonly Color Background = new(4, 5, 12, 255);
 
-    private readonly GlowPass? glow;
     private readonly TextureAtlas atlas = new();
     private readonly WorldPass worldPass;
     private readonly InterfacePass interfacePass;
-    private RenderTexture2D worldTexture;
     private ViewLayout layout;
-    private int textureWidth;
-    private int textureHeight;
     private int framebufferHeight;
 
     public GameRenderer(bool glow)
     {
-        this.glow = glow ? new GlowPass() : null;
-        worldPass = new WorldPass(atlas);
+        worldPass = new WorldPass(atlas) { Halos = glow };
         interfacePass = new InterfacePass(atlas, worldPass, Engine.Text.StrokeFont.Default);
     }
 
@@ -40,54 +34,23 @@ public sealed class GameRenderer : IDisposable
 
     public TextureAtlas Atlas => atlas;
 
-    public bool GlowEnabled => glow is not null;
+    public bool GlowEnabled => worldPass.Halos;
 
     /// <summary>Starts drawing a frame into the window, with the view at <paramref name="viewLayout"/>.</summary>
     public void BeginFrame(ViewLayout viewLayout)
     {
         layout = viewLayout;
         framebufferHeight = Raylib.GetRenderHeight();
-        if (glow is not null && (textureWidth != layout.Width || textureHeight != layout.Height))
-        {
-            if (textureWidth > 0)
-            {
-                Raylib.UnloadRenderTexture(worldTexture);
-            }
-            textureWidth = layout.Width;
-            textureHeight = layout.Height;
-            worldTexture = Raylib.LoadRenderTexture(textureWidth, textureHeight);
-            Raylib.SetTextureFilter(worldTexture.Texture, TextureFilter.Point);
-        }
         Raylib.BeginDrawing();
     }
 
-    /// <summary>The world pass and the glow; installed as <see cref="World.Draw"/>.</summary>
+    /// <summary>The world pass, glow included; installed as <see cref="World.Draw"/>.</summary>
     public void DrawWorld(World world)
     {
         var camera = world.Rendering.MainCamera;
-        var background = camera is null ? Background : QuadWriter.ToBytes(camera.BackgroundColor.WithAlpha(1f));
-        if (glow is null)
-        {
-            ViewPort();
-            ClearView(background);
-            worldPass.Draw(world, layout.Height);
-            return;
-        }
-        Raylib.BeginTextureMode(worldTexture);
-        Raylib.ClearBackground(background);
-        worldPass.Draw(world, layout.Height);
-        Raylib.EndTextureMode();
-        glow.Prepare(worldTexture, layout.Width, layout.Height);
         ViewPort();
-        // The copy of the world covers the view; only the bars around it need clearing.
-        Raylib.ClearBackground(Color.Black);
-        TopDownProjection();
-        // The world as drawn (its alpha ignored: the view is opaque), then its glow added over it.
-        Rlgl.DisableColorBlend();
-        GlowPass.Copy(worldTexture.Texture, layout.Width, layout.Height, layout.Width, layout.Height, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        glow.Add(layout.Width, layout.Height);
+        ClearView(camera is null ? Background : QuadWriter.ToBytes(camera.BackgroundColor.WithAlpha(1f)));
+        worldPass.Draw(world, layout.Height);
     }
 
     /// <summary>The interface pass over the world, after the frame's updates.</summary>
@@ -143,12 +106,6 @@ public sealed class GameRenderer : IDisposable
         Rlgl.Viewport(layout.X, framebufferHeight - layout.Y - layout.Height, layout.Width, layout.Height);
     }
 
-    private void TopDownProjection()
-    {
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, layout.Width, layout.Height, 0f, -1f, 1f)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-    }
-
     /// <summary>Clears the window: black bars around the view, <paramref name="background"/> inside it.</summary>
     private void ClearView(Color background)
     {
@@ -167,12 +124,7 @@ public sealed class GameRenderer : IDisposable
 
     public void Dispose()
     {
-        glow?.Dispose();
         worldPass.Dispose();
         atlas.Dispose();
-        if (textureWidth > 0)
-        {
-            Raylib.UnloadRenderTexture(worldTexture);
-        }
     }
 }

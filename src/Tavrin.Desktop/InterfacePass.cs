@@ -30,6 +30,7 @@ public sealed class InterfacePass : IUIDrawVisitor
     private bool clipping;
     private Rect clip;
     private bool worldSpace;
+    private bool matricesSet;
 
     public InterfacePass(TextureAtlas atlas, WorldPass worldPass, StrokeFont font)
     {
@@ -60,6 +61,7 @@ public sealed class InterfacePass : IUIDrawVisitor
         originY = framebufferY;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        matricesSet = false;
         UISystem.Of(world).Walk(this);
         SetClip(false, default);
         ScreenSpace();
@@ -76,10 +78,15 @@ public sealed class InterfacePass : IUIDrawVisitor
     {
         if (canvas.RenderMode == CanvasRenderMode.WorldSpace && world?.Rendering.MainCamera is { } camera)
         {
+            if (worldSpace && matricesSet)
+            {
+                return;
+            }
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetMatrixProjection(camera.ProjectionMatrix);
             Rlgl.SetMatrixModelView(WorldPass.ViewMatrix(camera));
             worldSpace = true;
+            matricesSet = true;
         }
         else
         {
@@ -111,6 +118,12 @@ public sealed class InterfacePass : IUIDrawVisitor
 
     private void ScreenSpace()
     {
+        // Changing matrices costs a draw call; canvases in a row on the screen share one.
+        if (!worldSpace && matricesSet)
+        {
+            return;
+        }
+        matricesSet = true;
         Rlgl.DrawRenderBatchActive();
         // Pixels of the view with y up, as the interface model counts them.
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, viewWidth, 0f, viewHeight, -1f, 1f)));

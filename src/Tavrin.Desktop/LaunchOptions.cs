@@ -45,7 +45,7 @@ public sealed class LaunchOptions
           --seconds S        stop after S seconds of game time, saving as on quit
           --screenshot FILE  write a PNG of the last frame
           --report FILE      write a JSON report of the session
-          --no-glow          draw without the glow pass
+          --no-glow          draw without the soft light around the shapes
           --bench            measure drawing speed against a bare loop and exit
           --help             show this text
         """;

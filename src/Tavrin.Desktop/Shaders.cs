@@ -37,32 +37,4 @@ internal static class Shaders
             finalColor = vec4(rgb, tinted.a);
         }
         """;
-
-    /// <summary>
-    /// Shrinking copy that already blurs: sixteen bilinear taps on a 4 × 4 grid spread over the source, weighted
-    /// toward the centre, so one pass gives a soft, wide halo.
-    /// </summary>
-    public const string Downsample = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform vec2 texel;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 sum = vec3(0.0);
-            float total = 0.0;
-            for (int y = 0; y < 4; y++)
-            {
-                for (int x = 0; x < 4; x++)
-                {
-                    vec2 offset = vec2(float(x) - 1.5, float(y) - 1.5);
-                    float weight = exp(-dot(offset, offset) * 0.35);
-                    sum += texture(texture0, fragTexCoord + offset * texel * 2.5).rgb * weight;
-                    total += weight;
-                }
-            }
-            finalColor = vec4(sum / total, 1.0);
-        }
-        """;
 }

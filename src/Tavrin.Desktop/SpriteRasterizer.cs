@@ -15,10 +15,22 @@ public static class SpriteRasterizer
     /// <summary>The room around the sprite its glow takes, in world units.</summary>
     public static float GlowMargin(Sprite sprite) => sprite.Glow > 0f ? 0.06f + 0.2f * Math.Clamp(sprite.Glow, 0f, 1f) : 0.02f;
 
+    /// <summary>How far a sprite's halo reaches past its shapes, in world units.</summary>
+    public const float HaloReach = 0.28f;
+
     /// <summary>Rasterises <paramref name="sprite"/>; returns the bytes, the picture's size and the local rectangle it covers.</summary>
-    public static (byte[] Rgba, int Width, int Height, Engine.Mathematics.Rect LocalRect) Render(Sprite sprite, float pixelsPerUnit)
+    public static (byte[] Rgba, int Width, int Height, Engine.Mathematics.Rect LocalRect) Render(Sprite sprite, float pixelsPerUnit) =>
+        Render(sprite, pixelsPerUnit, GlowMargin(sprite), halo: false);
+
+    /// <summary>
+    /// The sprite's halo: its shapes at half strength inside a wide soft falloff, what a bloom would spread
+    /// around them. Drawn added over the world, it gives the neon glow without reading the screen back.
+    /// </summary>
+    public static (byte[] Rgba, int Width, int Height, Engine.Mathematics.Rect LocalRect) RenderHalo(Sprite sprite, float pixelsPerUnit) =>
+        Render(sprite, pixelsPerUnit, HaloReach, halo: true);
+
+    private static (byte[] Rgba, int Width, int Height, Engine.Mathematics.Rect LocalRect) Render(Sprite sprite, float pixelsPerUnit, float margin, bool halo)
     {
-        var margin = GlowMargin(sprite);
         var size = sprite.Size;
         var fullW = size.X + 2f * margin;
         var fullH = size.Y + 2f * margin;
@@ -36,6 +48,7 @@ public static class SpriteRasterizer
         foreach (var shape in sprite.Shapes)
         {
             var stroke = MathF.Max(1f, shape.StrokeWidth * pixelsPerUnit);
+            var opacity = halo ? shape.Alpha * 0.5f : shape.Alpha;
             switch (shape.Kind)
             {
                 case SpriteShapeKind.Circle:
@@ -44,11 +57,11 @@ public static class SpriteRasterizer
                     var radius = shape.Radius * smaller * pixelsPerUnit;
                     if (shape.Filled)
                     {
-                        canvas.Disc(centre, radius, shape.Alpha);
+                        canvas.Disc(centre, radius, opacity);
                     }
                     else
                     {
-                        canvas.Ring(centre, radius, stroke, shape.Alpha);
+                        canvas.Ring(centre, radius, stroke, opacity);
                     }
                     break;
                 }
@@ -62,17 +75,21 @@ public static class SpriteRasterizer
                     }
                     if (shape.Kind == SpriteShapeKind.Polygon && shape.Filled)
                     {
-                        canvas.Fill(points, shape.Alpha);
+                        canvas.Fill(points, opacity);
                     }
                     else
                     {
-                        canvas.Stroke(points, closed: shape.Kind == SpriteShapeKind.Polygon, stroke, shape.Alpha);
+                        canvas.Stroke(points, closed: shape.Kind == SpriteShapeKind.Polygon, stroke, opacity);
                     }
                     break;
                 }
             }
         }
-        if (sprite.Glow > 0f)
+        if (halo)
+        {
+            canvas.Glow(0.55f, marginPx);
+        }
+        else if (sprite.Glow > 0f)
         {
             canvas.Glow(0.3f + 0.4f * Math.Clamp(sprite.Glow, 0f, 1f), marginPx);
         }

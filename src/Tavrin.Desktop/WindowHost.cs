@@ -78,9 +78,16 @@ public sealed class WindowHost : IDisposable
     {
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
-        world.Draw = renderer.DrawWorld;
         var clock = Stopwatch.StartNew();
         var update = new Stopwatch();
+        var draw = new Stopwatch();
+        // The report's update cost leaves out the drawing the frame does in the middle of its updates.
+        world.Draw = w =>
+        {
+            draw.Start();
+            renderer.DrawWorld(w);
+            draw.Stop();
+        };
         var previous = 0.0;
         long frame = 0;
         var focused = true;
@@ -121,9 +128,10 @@ public sealed class WindowHost : IDisposable
             previous = now;
             renderer.BeginFrame(layout);
             update.Restart();
+            draw.Reset();
             world.Frame(delta);
             update.Stop();
-            report.AddFrame(update.Elapsed.TotalMilliseconds, world);
+            report.AddFrame((update.Elapsed - draw.Elapsed).TotalMilliseconds, world);
             renderer.DrawInterface(world);
             renderer.EndFrame();
             if (frame == 0)

@@ -11,7 +11,9 @@ namespace Tavrin.Desktop;
 /// Draws the world as the main camera sees it: the camera's own view and projection matrices go to the GPU, so a
 /// tilt on any axis or a changed projection looks exactly as the engine's conversions compute it. Sprites are
 /// drawn in the render system's order (sorting order, then creation) from their generated pictures; a sprite
-/// with a "_FlashAmount" goes through the flash shader.
+/// with a "_FlashAmount" goes through the flash shader. Last, every sprite's halo is added over the world: the
+/// soft neon glow, made as geometry so nothing has to be read back from the screen (which stalls a software
+/// renderer for a millisecond or more each time).
 /// </summary>
 public sealed class WorldPass : IDisposable
 {
@@ -23,6 +25,7 @@ public sealed class WorldPass : IDisposable
 
     private readonly TextureAtlas atlas;
     private readonly Dictionary<(Sprite, int), SpriteImage> sprites = new();
+    private readonly Dictionary<(Sprite, int), SpriteImage> halos = new();
     private readonly Shader flash;
     private readonly int flashAmountLocation;
     private readonly int flashColorLocation;
@@ -64,6 +67,12 @@ public sealed class WorldPass : IDisposable
         return region with { U0 = region.U0 + inset, U1 = region.U1 - inset };
     }
 
+    /// <summary>How bright a halo is added, times the sprite's colour and alpha.</summary>
+    private const float HaloStrength = 0.55f;
+
+    /// <summary>Whether sprites get their halo (the glow); off with --no-glow.</summary>
+    public bool Halos { get; set; } = true;
+
     /// <summary>Sprites drawn in the last frame, for the benchmark.</summary>
     public int SpritesDrawn { get; private set; }
 
@@ -79,7 +88,7 @@ public sealed class WorldPass : IDisposable
         return Matrix4x4.Transpose(rowMajor);
     }
 
-    /// <summary>Draws the world into the current render target of <paramref name="height"/> pixels.</summary>
+    /// <summary>Draws the world into the current target, a view of <paramref name="height"/> pixels.</summary>
     public void Draw(World world, int height)
     {
         SpritesDrawn = 0;
@@ -117,6 +126,11 @@ public sealed class WorldPass : IDisposable
                 DrawGrid(grid, camera);
             }
         }
+        if (Halos)
+        {
+            Blend(true);
+            DrawHalos(renderers, pixelsPerUnit);
+        }
         Blend(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -124,33 +138,7 @@ public sealed class WorldPass : IDisposable
 
     private void DrawSprite(SpriteRenderer renderer, Sprite sprite, float viewPixelsPerUnit)
     {
-        var m = renderer.Transform.WorldMatrix;
-        var scale = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
-        var image = Picture(sprite, viewPixelsPerUnit * MathF.Max(scale, 0.25f));
-        var rect = image.LocalRect;
-        float x0 = rect.X, x1 = rect.XMax, y0 = rect.Y, y1 = rect.YMax;
-        if (renderer.FlipX)
-        {
-            (x0, x1) = (-x1, -x0);
-        }
-        if (renderer.FlipY)
-        {
-            (y0, y1) = (-y1, -y0);
-        }
-        var ll = Vector3.Transform(new Vector3(x0, y0, 0f), m);
-        var lr = Vector3.Transform(new Vector3(x1, y0, 0f), m);
-        var ur = Vector3.Transform(new Vector3(x1, y1, 0f), m);
-        var ul = Vector3.Transform(new Vector3(x0, y1, 0f), m);
-        var r = image.Region;
-        float u0 = r.U0, u1 = r.U1, v0 = r.V0, v1 = r.V1;
-        if (renderer.FlipX)
-        {
-            (u0, u1) = (u1, u0);
-        }
-        if (renderer.FlipY)
-        {
-            (v0, v1) = (v1, v0);
-        }
+        var image = Picture(sprite, viewPixelsPerUnit * Scale(renderer));
         var amount = renderer.GetFloat(FlashProperty);
         var color = QuadWriter.ToBytes(renderer.Color);
         if (amount > 0f)
@@ -159,14 +147,72 @@ public sealed class WorldPass : IDisposable
             Raylib.BeginShaderMode(flash);
             Raylib.SetShaderValue(flash, flashAmountLocation, amount, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(flash, flashColorLocation, new Vector4(1f, 1f, 1f, 1f), ShaderUniformDataType.Vec4);
-            QuadWriter.Quad(r.TextureId, ll, lr, ur, ul, u0, v0, u1, v1, color);
+            Place(renderer, image, color);
             Raylib.EndShaderMode();
         }
         else
         {
-            QuadWriter.Quad(r.TextureId, ll, lr, ur, ul, u0, v0, u1, v1, color);
+            Place(renderer, image, color);
         }
         SpritesDrawn++;
+    }
+
+    /// <summary>Every visible sprite's halo, added over the world: the soft spread of light a bloom would give.</summary>
+    private void DrawHalos(IReadOnlyList<Renderer> renderers, float viewPixelsPerUnit)
+    {
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not SpriteRenderer { Sprite: { Image: null } sprite } renderer || !renderer.IsVisible || !renderer.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            // The halo is blurry by nature: half the pixels of the sprite itself are plenty.
+            var density = Density(viewPixelsPerUnit * Scale(renderer) * 0.5f);
+            if (!halos.TryGetValue((sprite, density), out var image))
+            {
+                var (rgba, w, h, rect) = SpriteRasterizer.RenderHalo(sprite, density);
+                image = new SpriteImage(atlas.Add(w, h, rgba), rect);
+                halos[(sprite, density)] = image;
+            }
+            var strength = HaloStrength * (0.5f + 0.5f * Math.Clamp(sprite.Glow, 0f, 1f));
+            var flash = Math.Clamp(renderer.GetFloat(FlashProperty), 0f, 1f);
+            // A flashing sprite's light turns white with it.
+            var tint = Engine.Rendering.Color.Lerp(renderer.Color, Engine.Rendering.Color.White.WithAlpha(renderer.Color.A), flash);
+            Place(renderer, image, QuadWriter.ToBytes(tint, strength));
+        }
+    }
+
+    private static float Scale(SpriteRenderer renderer)
+    {
+        var m = renderer.Transform.WorldMatrix;
+        return MathF.Max(MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length()), 0.25f);
+    }
+
+    /// <summary>A picture as a quad at the renderer's placement, mirrored as it asks.</summary>
+    private static void Place(SpriteRenderer renderer, in SpriteImage image, Raylib_cs.Color color)
+    {
+        var m = renderer.Transform.WorldMatrix;
+        var rect = image.LocalRect;
+        float x0 = rect.X, x1 = rect.XMax, y0 = rect.Y, y1 = rect.YMax;
+        var r = image.Region;
+        float u0 = r.U0, u1 = r.U1, v0 = r.V0, v1 = r.V1;
+        if (renderer.FlipX)
+        {
+            (x0, x1) = (-x1, -x0);
+            (u0, u1) = (u1, u0);
+        }
+        if (renderer.FlipY)
+        {
+            (y0, y1) = (-y1, -y0);
+            (v0, v1) = (v1, v0);
+        }
+        QuadWriter.Quad(
+            r.TextureId,
+            Vector3.Transform(new Vector3(x0, y0, 0f), m),
+            Vector3.Transform(new Vector3(x1, y0, 0f), m),
+            Vector3.Transform(new Vector3(x1, y1, 0f), m),
+            Vector3.Transform(new Vector3(x0, y1, 0f), m),
+            u0, v0, u1, v1, color);
     }
 
     private void Blend(bool add)

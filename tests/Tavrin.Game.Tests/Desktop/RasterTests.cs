@@ -55,6 +55,21 @@ public class RasterTests
     }
 
     [Fact]
+    public void HaloSpreadsFartherThanTheSpriteAndKeepsItsCoreSoft()
+    {
+        var sprite = new Sprite("Dot", new Vector2(0.5f, 0.5f)) { Glow = 1f }.With(SpriteShape.Circle(new Vector2(0.5f, 0.5f), 0.5f, filled: true));
+        var picture = SpriteRasterizer.Render(sprite, 64f);
+        var (rgba, w, h, rect) = SpriteRasterizer.RenderHalo(sprite, 64f);
+        Assert.True(rect.Width > picture.LocalRect.Width && rect.Height > picture.LocalRect.Height);
+        int Alpha(int x, int y) => rgba[(y * w + x) * 4 + 3];
+        Assert.InRange(Alpha(w / 2, h / 2), 100, 200);
+        // Just outside the disc the halo is still lit, and it fades to nothing at its edge.
+        var edge = (int)((SpriteRasterizer.HaloReach + 0.5f) * 64f) + 3;
+        Assert.InRange(Alpha(edge, h / 2), 20, 160);
+        Assert.Equal(0, Alpha(0, h / 2));
+    }
+
+    [Fact]
     public void GlyphSitsOnTheBaselineAndReachesTheCapHeight()
     {
         const int Em = 28;
