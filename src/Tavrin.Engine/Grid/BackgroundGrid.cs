@@ -51,6 +51,12 @@ public sealed class BackgroundGrid : Renderer
     /// <summary>How fast a point's shown colour follows its target colour, per second.</summary>
     public float TintEase = 8f;
 
+    /// <summary>
+    /// How far a tint's opacity is taken from the lines' own toward the tint's: at 1 a tint is taken as given, at 0
+    /// it only changes the hue, so a tinted patch can glow in a push's colour without outshining what is drawn over it.
+    /// </summary>
+    public float TintOpacity = 1f;
+
     /// <summary>How fast a point's target colour returns to <see cref="LineColor"/>, per second.</summary>
     public float TintRecovery = 1.5f;
 
@@ -190,8 +196,8 @@ public sealed class BackgroundGrid : Renderer
     /// Pushes every point strictly closer than <paramref name="radius"/> to <paramref name="position"/> (a world
     /// point, taken into the grid's plane) away from it, by force × (1 − distance / radius) / mass as a change of
     /// velocity, and lets those points swing more freely for the next step. With a tint, each such point's target
-    /// colour moves toward it by the same factor; its shown colour eases there over the next frames. A radius of
-    /// 0 or less reaches no point.
+    /// colour moves toward it (its opacity as <see cref="TintOpacity"/> sets) by the same factor; its shown
+    /// colour eases there over the next frames. A radius of 0 or less reaches no point.
     /// </summary>
     public void ApplyRadialForce(float force, Vector3 position, float radius, Color? tint = null)
     {
@@ -210,6 +216,7 @@ public sealed class BackgroundGrid : Renderer
         var r0 = Math.Max(0, (int)MathF.Floor((centre.Y - radius - bottom) / CellSize) - 2);
         var r1 = Math.Min(rows - 1, (int)MathF.Ceiling((centre.Y + radius - bottom) / CellSize) + 2);
         var push = force * ForceResponse / (PointMass > 0f ? PointMass : 1f);
+        var tinted = tint is { } given ? given.WithAlpha(LineColor.A + (given.A - LineColor.A) * TintOpacity) : default;
         for (var r = r0; r <= r1; r++)
         {
             for (var c = c0; c <= c1; c++)
@@ -229,9 +236,9 @@ public sealed class BackgroundGrid : Renderer
                     velocityY[i] += away.Y / distance * push * k;
                 }
                 pushed[i] = true;
-                if (tint is { } color)
+                if (tint.HasValue)
                 {
-                    targets[i] = Color.Lerp(targets[i], color, k);
+                    targets[i] = Color.Lerp(targets[i], tinted, k);
                 }
             }
         }

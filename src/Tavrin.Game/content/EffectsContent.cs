@@ -19,6 +19,8 @@ public static class EffectsContent
     private const float GridCell = 0.25f;
     private const int GridMajorEvery = 4;
     private static readonly Color GridColor = new(0.1f, 0.5f, 1f, 0.16f);
+    // A burst lights its patch of grid in its colour, about three times as bright as the plain lines.
+    private const float GridTintOpacity = 0.4f;
     private const int GridSortingOrder = -100;
     private static readonly Vector2 GridScrollSpeed = new(0f, -0.35f);
 
@@ -35,6 +37,7 @@ public static class EffectsContent
         lattice.CellSize = GridCell;
         lattice.MajorLineEvery = GridMajorEvery;
         lattice.LineColor = GridColor;
+        lattice.TintOpacity = GridTintOpacity;
         lattice.SortingOrder = GridSortingOrder;
         // Only the flight direction scrolls; sideways the camera's own follow shows the motion.
         lattice.ScrollX = false;

@@ -91,6 +91,31 @@ public class BackgroundGridTests
         Assert.True(later.R > first.R + 0.2f);
     }
 
+    [Theory]
+    [InlineData(1f, 1f)]
+    [InlineData(0.4f, 0.52f)]
+    [InlineData(0f, 0.2f)]
+    public void TintOpacitySetsHowFarATintedPatchGoesFromTheLinesOpacityToTheTints(float opacity, float alpha)
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+        grid.LineColor = Color.Blue.WithAlpha(0.2f);
+        grid.TintOpacity = opacity;
+        grid.TintRecovery = 0f;
+        grid.Build();
+
+        // The push's centre on a point gives it the whole tint, which its shown colour reaches after a while.
+        grid.ApplyRadialForce(1f, new Vector3(grid.PointPosition(8, 8), 0f), 1f, Color.Red);
+        for (var i = 0; i < 120; i++)
+        {
+            grid.Step(1f / 60f);
+        }
+
+        var shown = grid.PointColor(8, 8);
+        Assert.Equal(1f, shown.R, 2);
+        Assert.Equal(alpha, shown.A, 2);
+    }
+
     [Fact]
     public void ScrollingIsEndlessAndRebuildsTheLineThatLeft()
     {
