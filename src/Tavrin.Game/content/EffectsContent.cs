@@ -24,10 +24,10 @@ public static class EffectsContent
     private const int GridSortingOrder = -100;
     private static readonly Vector2 GridScrollSpeed = new(0f, -0.35f);
 
-    // ---- Camera shake on a kill: up to 2 degrees beside the ship, a shiver for kills across the view ----
-    private const float ShakeSeconds = 1.2f;
+    // ---- Camera shake on a kill: up to 2.5 degrees beside the ship, a brief shiver for kills across the view ----
+    private const float ShakeSeconds = 0.8f;
     private const float ShakeSpeed = 20f;
-    private const float ShakeDegrees = 4f;
+    private const float ShakeDegrees = 5f;
 
     public static void Build(Scene scene)
     {
