@@ -20,5 +20,6 @@ public static class GameStatics
         PlayerBullet.ResetStatics();
         Enemy.ResetStatics();
         SpawnController.ResetStatics();
+        AudioManager.ResetStatics();
     }
 }

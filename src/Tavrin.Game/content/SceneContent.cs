@@ -19,5 +19,7 @@ public static class SceneContent
         BuffHudContent.Build(scene);
         EnemyContent.Build(scene);
         EffectsContent.Build(scene);
+        // Last, so every menu button is there to be given its tick.
+        AudioContent.Build(scene);
     }
 }

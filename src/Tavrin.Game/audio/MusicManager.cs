@@ -1,0 +1,62 @@
+using System.Collections;
+using Tavrin.Engine.Audio;
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The in-run music: it fades in over half a second when a run begins and fades out over half a second when
+/// the run ends, then stops, so the menus are quiet.
+/// </summary>
+public class MusicManager : Component
+{
+    private const float FadeSeconds = 0.5f;
+
+    public AudioSource? GameMusic;
+
+    protected override void OnEnabled()
+    {
+        GameController.GameBegin += PlayMainMusic;
+        GameController.GameEnd += StopMainMusic;
+    }
+
+    protected override void OnDisabled()
+    {
+        GameController.GameBegin -= PlayMainMusic;
+        GameController.GameEnd -= StopMainMusic;
+    }
+
+    public void PlayMainMusic()
+    {
+        GameMusic!.Volume = 0f;
+        GameMusic.Play();
+        StartRoutine(StartFade(GameMusic, FadeSeconds, 1f));
+    }
+
+    public void StopMainMusic()
+    {
+        StartRoutine(StartFade(GameMusic!, FadeSeconds, 0f));
+    }
+
+    /// <summary>
+    /// Moves the source's volume in a straight line to <paramref name="targetVolume"/> over
+    /// <paramref name="duration"/> seconds of game time, one step a frame, the first at once. A fade to silence
+    /// stops the source and leaves its volume at 1 for the next fade-in. Fades do not cancel each other.
+    /// </summary>
+    public IEnumerator StartFade(AudioSource audioSource, float duration, float targetVolume)
+    {
+        var elapsed = 0f;
+        var start = audioSource.Volume;
+        while (elapsed < duration)
+        {
+            elapsed += Time.DeltaTime;
+            audioSource.Volume = start + (targetVolume - start) * MathF.Min(elapsed / duration, 1f);
+            yield return null;
+        }
+        if (targetVolume == 0f)
+        {
+            audioSource.Stop();
+            audioSource.Volume = 1f;
+        }
+    }
+}
