@@ -136,15 +136,19 @@ public sealed class SoundBank
 
     /// <summary>
     /// The beam's hum: a saw and a pulse an octave up, trembling. Every pitch and the tremolo fit a whole
-    /// number of cycles into the loop, so it repeats without a click.
+    /// number of cycles into the loop, and the loop is cut from the second time round, once the filters have
+    /// settled, so it repeats without a click.
     /// </summary>
     private static AudioClip BuildLaser()
     {
-        var buffer = new SampleBuffer(SampleRate, LaserLoopSeconds, loops: true);
+        var settling = new SampleBuffer(SampleRate, 2f * LaserLoopSeconds, loops: false);
         var held = new Envelope(0f, 0f, 1f, 0f);
-        Synth.Tone(buffer, new ToneShape(Waveform.Saw, held, Cutoff: 1800f), 0.0, LaserLoopSeconds, 110f, 0.6f);
-        Synth.Tone(buffer, new ToneShape(Waveform.Pulse, held, Cutoff: 2600f), 0.0, LaserLoopSeconds, 220f, 0.25f);
-        Synth.Tone(buffer, new ToneShape(Waveform.Sine, held), 0.0, LaserLoopSeconds, 55f, 0.4f);
+        var length = 2f * LaserLoopSeconds;
+        Synth.Tone(settling, new ToneShape(Waveform.Saw, held, Cutoff: 1800f), 0.0, length, 110f, 0.6f);
+        Synth.Tone(settling, new ToneShape(Waveform.Pulse, held, Cutoff: 2600f), 0.0, length, 220f, 0.25f);
+        Synth.Tone(settling, new ToneShape(Waveform.Sine, held), 0.0, length, 55f, 0.4f);
+        var buffer = new SampleBuffer(SampleRate, LaserLoopSeconds, loops: true);
+        Array.Copy(settling.Samples, settling.Length - buffer.Length, buffer.Samples, 0, buffer.Length);
         for (var i = 0; i < buffer.Length; i++)
         {
             var t = i / (float)SampleRate;
