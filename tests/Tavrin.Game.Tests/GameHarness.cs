@@ -12,10 +12,14 @@ namespace Tavrin.Game.Tests;
 /// <summary>The real game scene on a headless host, in a fresh data folder, with the game's statics reset.</summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int seed = 1, LocalAdvertSettings? adverts = null)
+    private readonly bool ownsFolder;
+
+    /// <summary>A fresh game; with <paramref name="folder"/> it starts on that data folder (a restart) and leaves it in place.</summary>
+    public GameHarness(int seed = 1, LocalAdvertSettings? adverts = null, string? folder = null)
     {
         GameStatics.Reset();
-        Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
+        ownsFolder = folder is null;
+        Folder = folder ?? NewFolder();
         var input = new ScriptedInput();
         var world = new World(new WorldOptions
         {
@@ -30,6 +34,9 @@ public sealed class GameHarness : IDisposable
     }
 
     public string Folder { get; }
+
+    /// <summary>A data folder of its own for a test that restarts the game on it; the test deletes it.</summary>
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
 
     /// <summary>Every line the game logged.</summary>
     public LogRecorder Log { get; } = new();
@@ -101,6 +108,10 @@ public sealed class GameHarness : IDisposable
     {
         World.Dispose();
         GameStatics.Reset();
+        if (!ownsFolder)
+        {
+            return;
+        }
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -22,6 +22,7 @@ public static class MenusContent
         public Panel ContinueMenu { get; set; } = null!;
         public Panel DeathMenu { get; set; } = null!;
         public Panel Statistics { get; set; } = null!;
+        public Panel Shop { get; set; } = null!;
     }
 
     public static void Build(Scene scene)
@@ -48,6 +49,7 @@ public static class MenusContent
         panels.ContinueMenu = ContinueMenuContent.Build(scene, panels, adverts);
         panels.DeathMenu = DeathMenuContent.Build(scene, panels);
         panels.Statistics = StatisticsContent.Build(scene, panels);
+        panels.Shop = ShopContent.Build(scene, panels);
 
         var manager = panels.Manager;
         manager.CurrentPanel = panels.StartMenu;

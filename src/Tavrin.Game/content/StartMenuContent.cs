@@ -3,11 +3,15 @@ using static Tavrin.Game.UiKit;
 
 namespace Tavrin.Game;
 
-/// <summary>The start menu: the title over the idling ship, the hint to tap it, the coins, the way to the statistics.</summary>
+/// <summary>The start menu: the title over the idling ship, the hint to tap it, the coins, the ways to the statistics and the shop.</summary>
 public static class StartMenuContent
 {
     public const string Title = "TAVRIN";
     public const string Hint = "Tap the ship to launch";
+
+    // The screen buttons share the bottom row, side by side.
+    public const float MenuButtonOffset = 265f;
+    public static readonly System.Numerics.Vector2 MenuButtonSize = At(500f, 120f);
 
     public static Panel Build(Scene scene, MenusContent.Panels panels)
     {
@@ -20,8 +24,10 @@ public static class StartMenuContent
         Text(scene, "Coins", root, At(1f, 1f), At(-150f, -105f), At(260f, 70f), "0", HudContent.CounterSize, Gold)
             .SceneObject.AddComponent<CoinsUpdate>();
         Text(scene, "Hint", root, At(0.5f, 0.24f), At(0f, 0f), At(1000f, 80f), Hint, BodySize, Ink);
-        Button(scene, "Statistics Button", root, At(0.5f, 0.08f), At(0f, 0f), At(560f, 120f), "Statistics",
+        Button(scene, "Statistics Button", root, At(0.5f, 0.08f), At(-MenuButtonOffset, 0f), MenuButtonSize, "Statistics",
             () => panels.Manager.ShowMenu(panels.Statistics));
+        Button(scene, "Shop Button", root, At(0.5f, 0.08f), At(MenuButtonOffset, 0f), MenuButtonSize, "Shop",
+            () => panels.Manager.ShowMenu(panels.Shop));
         return panel;
     }
 }

@@ -33,6 +33,13 @@ public sealed class GameController : Component
     protected override void OnCreated()
     {
         Time.TargetFrameRate = 60;
+        SaveManager.Load();
+    }
+
+    // Shutting down disables the controller too, so the progress of the last moments reaches the file.
+    protected override void OnDisabled()
+    {
+        SaveManager.Save();
     }
 
     protected override void OnQuitting()
@@ -50,6 +57,8 @@ public sealed class GameController : Component
     public void EndGame()
     {
         GameRunning = false;
+        // Written before anyone hears of the run's end: what they change reaches the file with the next save.
+        SaveManager.Save();
         // Nothing may react to a run's end while the application shuts down.
         if (isQuitting)
         {
@@ -78,6 +87,13 @@ public sealed class GameController : Component
     public void Resume()
     {
         Time.TimeScale = 1f;
+    }
+
+    /// <summary>Writes the save file and reads it straight back (the missions' recorded progress starts again).</summary>
+    public void RefreshSaveData()
+    {
+        SaveManager.Save();
+        SaveManager.Load();
     }
 
     internal static void ResetStatics()

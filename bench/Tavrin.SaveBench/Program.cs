@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Tavrin.Engine;
+using Tavrin.Engine.Hosting;
+using Tavrin.Game;
+
+namespace Tavrin.SaveBench;
+
+/// <summary>
+/// The save file's cost on the main thread, run in Release: <c>dotnet run -c Release --project bench/Tavrin.SaveBench</c>.
+/// Times a whole save (encode, temporary file flushed to disk, rename) and a whole load (read, safe decode, install)
+/// of a typical player's progress, and the encoding and decoding alone, in microseconds per call.
+/// </summary>
+public static class Program
+{
+    private const int Warmup = 200;
+    private const int Rounds = 2000;
+
+    public static int Main()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-save-bench", Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var world = HeadlessHost.Create(folder).World;
+            Coins.Set(48_250);
+            Upgrades.Amend("Laser", 7);
+            Upgrades.Amend("Rapid", 3);
+            Upgrades.Amend("Triple", 6);
+            Upgrades.Amend("Shield", 1);
+            Stats.bestStats = new Dictionary<string, int> { ["Destroyed"] = 412, ["Pickups"] = 37, ["Distance"] = 5120 };
+            SaveManager.Save();
+            var bytes = File.ReadAllBytes(SaveManager.SavePath() + SaveManager.FileName);
+            Console.WriteLine($"save file: {bytes.Length} bytes, data folder {folder}");
+
+            Measure("save (encode, write, flush, rename)", SaveManager.Save);
+            Measure("load (read, decode, install)", SaveManager.Load);
+            Measure("encode only", () => SaveWriter.Write(new Save { coins = Coins.Get(), upgrades = Upgrades.Get(), bestStats = Stats.bestStats }));
+            Measure("decode only", () => SaveReader.Read(bytes));
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+        return 0;
+    }
+
+    private static void Measure(string name, Action action)
+    {
+        for (var i = 0; i < Warmup; i++)
+        {
+            action();
+        }
+        var times = new double[Rounds];
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < Rounds; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            action();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Rounds;
+        Array.Sort(times);
+        Console.WriteLine($"{name,-38} mean {times.Average(),8:F1} µs  median {times[Rounds / 2],8:F1}  p99 {times[Rounds * 99 / 100],8:F1}  max {times[^1],8:F1}  {allocated,6} B/call");
+    }
+}

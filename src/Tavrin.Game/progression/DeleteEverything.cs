@@ -1,0 +1,23 @@
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Wipes the player's progress for a settings button: bests, upgrades, the save file and every preference go,
+/// the balance becomes 10000, and the game scene starts again.
+/// </summary>
+public sealed class DeleteEverything : Component
+{
+    public const int FreshCoins = 10000;
+
+    public void Delete()
+    {
+        Stats.bestStats.Clear();
+        Upgrades.Reset();
+        Coins.Set(FreshCoins);
+        SaveManager.ClearSave();
+        World.Preferences.DeleteAll();
+        // The registries outlive the scene; the old controller saves them as it goes.
+        World.LoadScene(TavrinGame.GameSceneIndex);
+    }
+}

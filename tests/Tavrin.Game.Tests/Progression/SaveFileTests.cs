@@ -1,0 +1,245 @@
+using System.Text;
+using Microsoft.Extensions.Logging;
+
+namespace Tavrin.Game.Tests.Progression;
+
+public class SaveFileTests
+{
+    private static string SaveFile(GameHarness game) => Path.Combine(game.Folder, "Tavrin", "save.binary");
+
+    private static Dictionary<string, int> Table(params (string Key, int Value)[] pairs) =>
+        pairs.ToDictionary(p => p.Key, p => p.Value);
+
+    public static TheoryData<string> UpgradeTables => new() { "initial", "emptied", "never filled", "extra key" };
+
+    private static Dictionary<string, int> UpgradeTable(string kind)
+    {
+        switch (kind)
+        {
+            case "emptied":
+                Upgrades.Reset();
+                return Upgrades.active;
+            case "never filled":
+                Upgrades.LoadUpgrades(new Dictionary<string, int>());
+                return Upgrades.active;
+            case "extra key":
+                Upgrades.Amend("Shield", 4);
+                Upgrades.Amend("Magnet", 2);
+                Upgrades.Amend("Laser", 7);
+                return Upgrades.active;
+            default:
+                return Upgrades.active;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(UpgradeTables))]
+    public void SaveThenLoadRestoresCoinsUpgradesAndBestsInTheirOrder(string upgrades)
+    {
+        using var game = new GameHarness();
+        var expectedUpgrades = UpgradeTable(upgrades).ToList();
+        Coins.Set(123_456);
+        Stats.bestStats = Table(("Destroyed", 40), ("Pickups", 3), ("Distance", 900));
+        SaveManager.Save();
+        Assert.True(File.Exists(SaveFile(game)));
+
+        Coins.Set(1);
+        Upgrades.LoadUpgrades(Table(("Big", 9)));
+        Stats.bestStats = Table(("Distance", 1));
+        SaveManager.Load();
+
+        Assert.Equal(123_456, Coins.Get());
+        Assert.Equal(expectedUpgrades, Upgrades.active.ToList());
+        Assert.Equal(new[] { ("Destroyed", 40), ("Pickups", 3), ("Distance", 900) }, Stats.bestStats.Select(p => (p.Key, p.Value)));
+        Assert.DoesNotContain(game.Log.Lines, line => line.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void AFileWithoutBestsLoadsTheRestAndKeepsTheBestsInMemory()
+    {
+        using var game = new GameHarness();
+        File.WriteAllBytes(SaveFile(game), SaveWriter.Write(new Save { coins = 77, upgrades = Table(("Rapid", 2)), bestStats = null }));
+        Stats.bestStats = Table(("Destroyed", 5));
+
+        SaveManager.Load();
+
+        Assert.Equal(77, Coins.Get());
+        Assert.Equal(Table(("Rapid", 2)), Upgrades.active);
+        Assert.Equal(Table(("Destroyed", 5)), Stats.bestStats);
+    }
+
+    public static TheoryData<string> Damages => new() { "truncated", "unknown root", "unknown table type", "oversize", "garbage", "empty", "trailing bytes", "duplicate key" };
+
+    private static byte[] Damaged(string damage)
+    {
+        var good = SaveWriter.Write(new Save { coins = 999, upgrades = Table(("Laser", 8), ("Rapid", 1)), bestStats = Table(("Distance", 4)) });
+        // Names swapped for others of the same length keep every length prefix right.
+        byte[] Swap(string from, string to)
+        {
+            var text = Encoding.Latin1.GetString(good);
+            Assert.Equal(from.Length, to.Length);
+            Assert.Contains(from, text);
+            return Encoding.Latin1.GetBytes(text.Replace(from, to));
+        }
+        return damage switch
+        {
+            "truncated" => good[..(good.Length * 2 / 3)],
+            "unknown root" => Swap("Tavrin.Game.Save", "System.IO.FileIn"),
+            "unknown table type" => Swap("Generic.Dictionary`2", "Generic.SortedList`2"),
+            "oversize" => good.Concat(new byte[SaveFormat.MaxFileBytes]).ToArray(),
+            "garbage" => Enumerable.Range(0, 500).Select(i => (byte)(i * 37)).ToArray(),
+            "empty" => Array.Empty<byte>(),
+            "trailing bytes" => good.Concat(new byte[] { 11 }).ToArray(),
+            "duplicate key" => Swap("Rapid", "Laser"),
+            _ => throw new ArgumentException(damage),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void AnUnreadableFileIsKeptAsideLoggedAndChangesNothing(string damage)
+    {
+        using var game = new GameHarness();
+        var bytes = Damaged(damage);
+        File.WriteAllBytes(SaveFile(game), bytes);
+        Coins.Set(50);
+        Stats.bestStats = Table(("Pickups", 2));
+        var upgrades = Upgrades.active.ToList();
+
+        SaveManager.Load();
+
+        Assert.Equal(50, Coins.Get());
+        Assert.Equal(upgrades, Upgrades.active.ToList());
+        Assert.Equal(Table(("Pickups", 2)), Stats.bestStats);
+        Assert.False(File.Exists(SaveFile(game)));
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SaveFile(game))!, "save.binary.unreadable-*"));
+        Assert.Matches(@"save\.binary\.unreadable-\d{8}-\d{6}-\d{3}$", aside);
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Contains(game.Log.Lines, line => line.Level == LogLevel.Error && line.Text.Contains("could not be read"));
+
+        // The next save writes a good file again.
+        SaveManager.Save();
+        SaveManager.Load();
+        Assert.Equal(50, Coins.Get());
+    }
+
+    [Fact]
+    public void ADamagedFileAtStartUpLeavesTheFreshStateAndThePlayerCanGoOn()
+    {
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "Tavrin"));
+            File.WriteAllBytes(Path.Combine(folder, "Tavrin", "save.binary"), Damaged("truncated"));
+            using var game = new GameHarness(folder: folder);
+            game.Frames(2);
+
+            Assert.Equal(0, Coins.Get());
+            Assert.Equal(new[] { "Laser", "Rapid", "Shield", "Triple", "Big" }, Upgrades.active.Keys);
+            Assert.Contains(game.Log.Lines, line => line.Level == LogLevel.Error && line.Text.Contains("could not be read"));
+            Assert.Equal("Start Menu", game.CurrentPanel);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ProgressSurvivesARestartOnTheSameDataFolder()
+    {
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            using (var first = new GameHarness(folder: folder))
+            {
+                first.Frames(2);
+                first.QuietSky();
+                Coins.Set(2600);
+                first.Click("Canvas/Start Menu/Shop Button");
+                first.Frames(1);
+                first.Click("Canvas/Shop/Triple Item/Purchase Button");
+                first.Click("Canvas/Shop/Laser Item/Purchase Button");
+                first.Click("Canvas/Shop/Back Button");
+                first.StartRun();
+                first.GameSeconds(1.0);
+                first.CrashShip();
+                first.Host.Until(() => first.CurrentPanel == "Death Menu", 2000);
+            }
+            Assert.Equal(0, Coins.Get());
+
+            using var second = new GameHarness(folder: folder);
+            Assert.Equal(2600 - 500 - 150, Coins.Get());
+            Assert.Equal(1, Upgrades.Get("Triple"));
+            Assert.Equal(1, Upgrades.Get("Laser"));
+            // The bests raised at the run's end reached the file with the save made at shutdown.
+            Assert.Equal(new[] { "Destroyed", "Pickups", "Distance" }, Stats.bestStats.Keys);
+            Assert.True(Stats.bestStats["Distance"] >= 6);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheRunsEndIsOnDiskBeforeAnyoneHearsOfIt()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        var controller = game.Find<GameController>();
+        controller.BeginGame();
+        Coins.Set(321);
+        int? onDisk = null;
+        GameController.GameEnd += () => onDisk = SaveReader.Read(File.ReadAllBytes(SaveFile(game))).coins;
+
+        controller.EndGame();
+
+        Assert.Equal(321, onDisk);
+    }
+
+    [Fact]
+    public void RefreshWritesAndReadsBack()
+    {
+        using var game = new GameHarness();
+        Coins.Set(42);
+        var before = Upgrades.active;
+        game.Find<GameController>().RefreshSaveData();
+        Assert.Equal(42, SaveReader.Read(File.ReadAllBytes(SaveFile(game))).coins);
+        Assert.NotSame(before, Upgrades.active);
+        Assert.Equal(before, Upgrades.active);
+    }
+
+    [Fact]
+    public void DeleteEverythingLeavesTenThousandCoinsAndNothingElse()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        Upgrades.Amend("Rapid", 3);
+        Stats.bestStats = Table(("Destroyed", 9));
+        game.World.Preferences.SetString("playerName", "Ada");
+        SaveManager.Save();
+
+        game.Scene.FindFirst<GameController>()!.SceneObject.AddComponent<DeleteEverything>().Delete();
+        game.Frames(2);
+
+        Assert.Equal(10000, Coins.Get());
+        Assert.Empty(Upgrades.active);
+        Assert.Empty(Stats.bestStats);
+        Assert.False(game.World.Preferences.HasKey("playerName"));
+        Assert.Equal("Start Menu", game.CurrentPanel);
+        // The old scene's controller saved the wiped state as it went.
+        var onDisk = SaveReader.Read(File.ReadAllBytes(SaveFile(game)));
+        Assert.Equal(10000, onDisk.coins);
+        Assert.Empty(onDisk.upgrades!);
+        Assert.Empty(onDisk.bestStats!);
+    }
+
+    [Fact]
+    public void ClearingWithoutAFileSaysFailed()
+    {
+        using var game = new GameHarness();
+        SaveManager.ClearSave();
+        Assert.Contains((LogLevel.Information, "Failed!"), game.Log.Lines);
+    }
+}
