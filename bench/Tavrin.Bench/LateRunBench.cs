@@ -7,7 +7,7 @@ namespace Tavrin.Bench;
 
 /// <summary>
 /// The game's update cost late in a run: the autoplay pilot flies one seeded run for ten minutes of game time with
-/// the ship's damage switched off (as the shield does), so the spawn director reaches its tenth-minute pressure,
+/// the ship's damage kept switched off (as a shield does), so the spawn director reaches its tenth-minute pressure,
 /// and the tenth minute is measured frame by frame.
 /// </summary>
 public static class LateRunBench
@@ -24,7 +24,9 @@ public static class LateRunBench
         var host = new HeadlessHost(world, new ScriptedInput());
         TavrinGame.Start(world);
         host.Until(() => GameController.GameRunning, maxFrames: 600);
-        world.Scene!.FindFirst<ShipTakeDamage>()!.Enabled = false;
+        // Keep the ship's damage handler off, as a shield does; a shield's end would switch it back on.
+        var damage = world.Scene!.FindFirst<ShipTakeDamage>()!;
+        host.BeforeFrame = _ => damage.Enabled = false;
 
         host.GameSeconds(Minutes * 60 - MeasuredFrames / 60.0);
         var gen2 = GC.CollectionCount(2);
@@ -51,7 +53,7 @@ public static class LateRunBench
         Console.WriteLine(
             $"late run, minute 10, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
             $"max {times[^1]:F3} ms; {enemyFrames / (double)MeasuredFrames:F1} enemies on average, up to {enemies}; " +
-            $"{liveMin}-{liveMax} live objects; still running: {GameController.GameRunning}; " +
+            $"{liveMin}-{liveMax} live objects; still running: {GameController.GameRunning}; live-enemy count {SpawnController.EnemiesRemaining}; " +
             $"gen0 {GC.CollectionCount(0) - gen0}, gen2 {GC.CollectionCount(2) - gen2} collections; {Environment.ProcessorCount} cores");
     }
 }

@@ -51,6 +51,7 @@ public sealed class AutoPilot : IInputSource
     private double nextMenuPress;
     private int framesToNextLook;
     private int framesSinceLook;
+    private bool inRun;
 
     /// <summary>Starts watching <paramref name="target"/>; the world asks the pilot for input every frame.</summary>
     public void Attach(World target) => world = target;
@@ -65,10 +66,19 @@ public sealed class AutoPilot : IInputSource
         }
         if (GameController.GameRunning)
         {
+            if (!inRun)
+            {
+                // The tap that began the run is still down: lift it, so the first drag is anchored afresh.
+                inRun = true;
+                sample.Held = false;
+                haveGoal = false;
+                return sample;
+            }
             Play(scene, camera);
         }
         else
         {
+            inRun = false;
             Menus(scene, camera);
         }
         return sample;
