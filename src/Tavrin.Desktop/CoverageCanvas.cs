@@ -124,18 +124,27 @@ public sealed class CoverageCanvas
     }
 
     /// <summary>The mask as white RGBA pixels, top row first.</summary>
-    public byte[] ToRgba()
+    public byte[] ToRgba() => ToRgba(Engine.Rendering.Color.White);
+
+    /// <summary>The mask in <paramref name="tint"/> (its alpha scaling the mask's), top row first.</summary>
+    public byte[] ToRgba(Engine.Rendering.Color tint)
     {
+        var r = Channel(tint.R);
+        var g = Channel(tint.G);
+        var b = Channel(tint.B);
+        var a = Math.Clamp(tint.A, 0f, 1f);
         var rgba = new byte[alpha.Length * 4];
         for (var i = 0; i < alpha.Length; i++)
         {
-            rgba[i * 4] = 255;
-            rgba[i * 4 + 1] = 255;
-            rgba[i * 4 + 2] = 255;
-            rgba[i * 4 + 3] = (byte)(Math.Clamp(alpha[i], 0f, 1f) * 255f + 0.5f);
+            rgba[i * 4] = r;
+            rgba[i * 4 + 1] = g;
+            rgba[i * 4 + 2] = b;
+            rgba[i * 4 + 3] = (byte)(Math.Clamp(alpha[i], 0f, 1f) * a * 255f + 0.5f);
         }
         return rgba;
     }
+
+    private static byte Channel(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);
 
     public float AlphaAt(int x, int y) => alpha[y * Width + x];
 

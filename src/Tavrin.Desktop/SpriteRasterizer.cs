@@ -4,8 +4,8 @@ using Tavrin.Engine.Rendering;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// Turns a sprite's vector shapes into a white-with-alpha picture with a baked glow, at a given number of pixels
-/// per world unit. No window needed: the picture is plain bytes until the atlas takes it.
+/// Turns a sprite's vector shapes into a picture in the sprite's tint (white unless set) with a baked glow, at a
+/// given number of pixels per world unit. No window needed: the picture is plain bytes until the atlas takes it.
 /// </summary>
 public static class SpriteRasterizer
 {
@@ -99,6 +99,6 @@ public static class SpriteRasterizer
             sprite.LocalRect.YMax + margin - h / pixelsPerUnit,
             w / pixelsPerUnit,
             h / pixelsPerUnit);
-        return (canvas.ToRgba(), w, h, rect);
+        return (canvas.ToRgba(sprite.Tint), w, h, rect);
     }
 }

@@ -21,5 +21,7 @@ public static class GameStatics
         Enemy.ResetStatics();
         SpawnController.ResetStatics();
         AudioManager.ResetStatics();
+        Mission.ResetStatics();
+        Missions.ResetStatics();
     }
 }

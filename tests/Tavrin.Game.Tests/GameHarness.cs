@@ -84,6 +84,12 @@ public sealed class GameHarness : IDisposable
     /// <summary>Switches the spawn director off, so no enemy but a test's own reaches the ship.</summary>
     public void QuietSky() => Scene.FindRoot("Spawn Controller")?.SetActive(false);
 
+    /// <summary>
+    /// Takes every mission away (the giver fills the list again only when a scene starts), so a run's end goes
+    /// straight to the death menu and no reward moves the purse.
+    /// </summary>
+    public void NoMissions() => Missions.LoadMissions(new List<Mission>());
+
     /// <summary>Begins a run the way a player does: a tap on the idling ship.</summary>
     public void StartRun()
     {

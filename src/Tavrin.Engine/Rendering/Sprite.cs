@@ -28,6 +28,12 @@ public sealed class Sprite
     /// <summary>Strength of the soft halo around the shapes, 0 (none) to 1 (strong).</summary>
     public float Glow { get; init; }
 
+    /// <summary>
+    /// The colour the shapes are drawn in, white unless set; a renderer's colour multiplies it. Icons that an
+    /// interface shows untinted carry their own colour this way.
+    /// </summary>
+    public Color Tint { get; init; } = Color.White;
+
     /// <summary>A raster picture stretched over the sprite's rectangle instead of the shapes, when set (decoded icons).</summary>
     public Imaging.PixelImage? Image { get; init; }
 

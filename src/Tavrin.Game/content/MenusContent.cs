@@ -23,9 +23,10 @@ public static class MenusContent
         public Panel DeathMenu { get; set; } = null!;
         public Panel Statistics { get; set; } = null!;
         public Panel Shop { get; set; } = null!;
+        public Panel Missions { get; set; } = null!;
     }
 
-    public static void Build(Scene scene)
+    public static Panels Build(Scene scene)
     {
         var canvasObject = scene.CreateObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -65,6 +66,7 @@ public static class MenusContent
             start.panelManager = manager;
             panels.ContinueMenu.SceneObject.GetComponent<ContinuePanel>()!.ship = ship;
         }
+        return panels;
     }
 
     /// <summary>A full-screen panel under the canvas: hidden until opened, fading in when it opens.</summary>

@@ -14,11 +14,13 @@ public static class SceneContent
         ShipContent.Build(scene);
         // After the run's managers (the statistics must see a run's end before the menus show its numbers) and
         // after the ship, which the start flow and the continue offer are wired to.
-        MenusContent.Build(scene);
+        var panels = MenusContent.Build(scene);
         PickupContent.Build(scene);
         BuffHudContent.Build(scene);
         EnemyContent.Build(scene);
         EffectsContent.Build(scene);
+        // After the enemies and pickups, whose looks the mission icons take.
+        MissionsContent.Build(scene, panels);
         // Last, so every menu button is there to be given its tick.
         AudioContent.Build(scene);
     }

@@ -3,14 +3,15 @@ using static Tavrin.Game.UiKit;
 
 namespace Tavrin.Game;
 
-/// <summary>The start menu: the title over the idling ship, the hint to tap it, the coins, the ways to the statistics and the shop.</summary>
+/// <summary>The start menu: the title over the idling ship, the hint to tap it, the coins, the ways to the shop, the statistics and the missions.</summary>
 public static class StartMenuContent
 {
     public const string Title = "TAVRIN";
     public const string Hint = "Tap the ship to launch";
 
-    // The screen buttons share the bottom row, side by side.
+    // The screen buttons: statistics and missions side by side along the bottom, the shop above them.
     public const float MenuButtonOffset = 265f;
+    public const float MenuRowSpacing = 150f;
     public static readonly System.Numerics.Vector2 MenuButtonSize = At(500f, 120f);
 
     public static Panel Build(Scene scene, MenusContent.Panels panels)
@@ -26,7 +27,9 @@ public static class StartMenuContent
         Text(scene, "Hint", root, At(0.5f, 0.24f), At(0f, 0f), At(1000f, 80f), Hint, BodySize, Ink);
         Button(scene, "Statistics Button", root, At(0.5f, 0.08f), At(-MenuButtonOffset, 0f), MenuButtonSize, "Statistics",
             () => panels.Manager.ShowMenu(panels.Statistics));
-        Button(scene, "Shop Button", root, At(0.5f, 0.08f), At(MenuButtonOffset, 0f), MenuButtonSize, "Shop",
+        Button(scene, "Missions Button", root, At(0.5f, 0.08f), At(MenuButtonOffset, 0f), MenuButtonSize, "Missions",
+            () => panels.Manager.ShowMenu(panels.Missions));
+        Button(scene, "Shop Button", root, At(0.5f, 0.08f), At(0f, MenuRowSpacing), MenuButtonSize, "Shop",
             () => panels.Manager.ShowMenu(panels.Shop));
         return panel;
     }

@@ -27,9 +27,12 @@ public static class UiKit
     public const float TitleSize = 150f;
 
     /// <summary>An element under <paramref name="parent"/>, anchored at one point, placed at <paramref name="position"/> from it.</summary>
-    public static SceneObject Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    public static SceneObject Element(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        Place(scene.CreateObject(name, parent), anchor, position, size);
+
+    /// <summary>Anchors <paramref name="obj"/> at one point of its parent and places it at <paramref name="position"/> from it.</summary>
+    public static SceneObject Place(SceneObject obj, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var obj = scene.CreateObject(name, parent);
         var rect = RectTransform.Of(obj);
         rect.AnchorMin = anchor;
         rect.AnchorMax = anchor;

@@ -4,7 +4,7 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// Writes each finished run into <see cref="RunHistory"/>: the run's statistics as they stand when it ends and
-/// its length in game seconds, for the session report.
+/// its length in game seconds, and the missions completed, for the session report.
 /// </summary>
 public sealed class RunRecorder : Component
 {
@@ -14,13 +14,17 @@ public sealed class RunRecorder : Component
     {
         GameController.GameBegin += RunBegan;
         GameController.GameEnd += RunEnded;
+        Mission.MissionComplete += MissionCompleted;
     }
 
     protected override void OnDisabled()
     {
         GameController.GameBegin -= RunBegan;
         GameController.GameEnd -= RunEnded;
+        Mission.MissionComplete -= MissionCompleted;
     }
+
+    private static void MissionCompleted(Mission mission) => RunHistory.MissionsCompleted++;
 
     private void RunBegan() => startedAt = Time.TimePrecise;
 

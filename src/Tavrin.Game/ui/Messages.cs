@@ -11,7 +11,20 @@ namespace Tavrin.Game;
 /// </summary>
 public sealed class Messages : Component
 {
+    /// <summary>The colour of a completed mission's line.</summary>
+    public static readonly Color CompletedColor = Color.FromBytes(255, 255, 0, 255);
+
     public SceneObject? MessageText;
+
+    protected override void OnEnabled()
+    {
+        Mission.MissionComplete += MissionMessage;
+    }
+
+    protected override void OnDisabled()
+    {
+        Mission.MissionComplete -= MissionMessage;
+    }
 
     /// <summary>Posts an uncoloured message and returns its label.</summary>
     public Label NewMessage(string message)
@@ -29,5 +42,10 @@ public sealed class Messages : Component
     public void NewMessage(string message, Color color)
     {
         NewMessage(message).Color = color;
+    }
+
+    public void MissionMessage(Mission mission)
+    {
+        NewMessage("Completed: " + mission.objective, CompletedColor);
     }
 }

@@ -83,16 +83,19 @@ public sealed class UIControl : Component
         Destroyed.Text = "0";
         Laser.Text = Upgrades.Get("Laser").ToString();
         CoinsText.Text = Coins.Get().ToString();
+        StartRoutine(CreateMissionText());
     }
 
-    /// <summary>Posts one "Mission: " line per objective, 0.2 s of game time apart, from a snapshot of the list.</summary>
-    public IEnumerator CreateMissionText(IReadOnlyList<string> objectives)
+    /// <summary>Posts one "Mission: " line per mission, 0.2 s of game time apart, from a snapshot of the list.</summary>
+    public IEnumerator CreateMissionText()
     {
-        var snapshot = objectives.ToArray();
-        for (var i = 0; i < snapshot.Length; i++)
+        var snapshot = Missions.GetMissions();
+        var i = 0;
+        while (i < snapshot.Count)
         {
             yield return missionLineDelay;
-            messages.NewMessage("Mission: " + snapshot[i], MissionLineColor);
+            messages.NewMessage("Mission: " + snapshot[i].objective, MissionLineColor);
+            i++;
         }
     }
 

@@ -18,6 +18,7 @@ public class ContinueOfferTests
         var game = new GameHarness();
         game.Frames(2);
         game.QuietSky();
+        game.NoMissions();
         game.StartRun();
         game.GameSeconds(0.5);
         return game;

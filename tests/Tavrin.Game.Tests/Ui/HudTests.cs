@@ -1,6 +1,7 @@
 using Tavrin.Engine.Animation;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.UI;
+using Tavrin.Game.Tests.Progression;
 
 namespace Tavrin.Game.Tests.Ui;
 
@@ -33,13 +34,21 @@ public class HudTests
     public void MissionLinesComeOneFifthOfASecondApartInListOrder()
     {
         using var game = new GameHarness();
+        game.Frames(1);
         var hud = UIControl.instance!;
-        var none = hud.CreateMissionText(Array.Empty<string>());
+        Missions.LoadMissions(new List<Mission>());
+        var none = hud.CreateMissionText();
         Assert.False(none.MoveNext());
 
-        var objectives = new List<string> { "Travel 100", "Destroy 5 Hunters", "Collect 2 Rapid" };
-        hud.StartRoutine(hud.CreateMissionText(objectives));
-        objectives.Clear();
+        Missions.LoadMissions(new List<Mission>
+        {
+            MissionKit.Travel(100, objective: "Travel 100"),
+            MissionKit.Destroy("Hunter", 5, objective: "Destroy 5 Hunters"),
+            MissionKit.Collect("Rapid", 2, objective: "Collect 2 Rapid"),
+        });
+        hud.StartRoutine(hud.CreateMissionText());
+        // The lines come from the list as it stood when the routine began.
+        Missions.LoadMissions(new List<Mission>());
         Assert.Empty(Feed(game));
         game.GameSeconds(0.2);
         Assert.Equal(new[] { "Mission: Travel 100" }, Feed(game));

@@ -25,6 +25,7 @@ public class StatisticsScreenTests
 
     private static void EndRun(GameHarness game, int destroyed)
     {
+        game.NoMissions();
         game.StartRun();
         var stats = game.Find<Stats>();
         for (var i = 0; i < destroyed; i++)
