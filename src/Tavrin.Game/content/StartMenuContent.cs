@@ -9,10 +9,10 @@ public static class StartMenuContent
     public const string Title = "TAVRIN";
     public const string Hint = "Tap the ship to launch";
 
-    // The screen buttons: statistics and missions side by side along the bottom, the shop above them.
-    public const float MenuButtonOffset = 265f;
-    public const float MenuRowSpacing = 150f;
-    public static readonly System.Numerics.Vector2 MenuButtonSize = At(500f, 120f);
+    // The screen buttons share the bottom row, side by side, well clear of the idle ship (a tap near it launches).
+    public const float MenuButtonOffset = 355f;
+    public const float MenuButtonCaptionSize = 44f;
+    public static readonly System.Numerics.Vector2 MenuButtonSize = At(340f, 120f);
 
     public static Panel Build(Scene scene, MenusContent.Panels panels)
     {
@@ -25,12 +25,13 @@ public static class StartMenuContent
         Text(scene, "Coins", root, At(1f, 1f), At(-150f, -105f), At(260f, 70f), "0", HudContent.CounterSize, Gold)
             .SceneObject.AddComponent<CoinsUpdate>();
         Text(scene, "Hint", root, At(0.5f, 0.24f), At(0f, 0f), At(1000f, 80f), Hint, BodySize, Ink);
-        Button(scene, "Statistics Button", root, At(0.5f, 0.08f), At(-MenuButtonOffset, 0f), MenuButtonSize, "Statistics",
-            () => panels.Manager.ShowMenu(panels.Statistics));
-        Button(scene, "Missions Button", root, At(0.5f, 0.08f), At(MenuButtonOffset, 0f), MenuButtonSize, "Missions",
-            () => panels.Manager.ShowMenu(panels.Missions));
-        Button(scene, "Shop Button", root, At(0.5f, 0.08f), At(0f, MenuRowSpacing), MenuButtonSize, "Shop",
-            () => panels.Manager.ShowMenu(panels.Shop));
+        MenuButton(scene, root, "Statistics Button", -MenuButtonOffset, "Statistics", () => panels.Manager.ShowMenu(panels.Statistics));
+        MenuButton(scene, root, "Missions Button", 0f, "Missions", () => panels.Manager.ShowMenu(panels.Missions));
+        MenuButton(scene, root, "Shop Button", MenuButtonOffset, "Shop", () => panels.Manager.ShowMenu(panels.Shop));
         return panel;
     }
+
+    private static void MenuButton(Scene scene, Tavrin.Engine.Scene.Transform root, string name, float x, string caption, Action open) =>
+        Button(scene, name, root, At(0.5f, 0.08f), At(x, 0f), MenuButtonSize, caption, open)
+            .GetComponentInChildren<Tavrin.Engine.UI.Label>()!.FontSize = MenuButtonCaptionSize;
 }
