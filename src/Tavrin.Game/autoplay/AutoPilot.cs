@@ -28,10 +28,10 @@ public sealed class AutoPilot : IInputSource
     private const int Columns = 15;
 
     /// <summary>Frames between fresh looks at the sky, about a human reaction time at 60 frames per second.</summary>
-    private const int ReactionFrames = 20;
+    private const int ReactionFrames = 24;
 
     /// <summary>How many of the nearest threats the pilot keeps an eye on at once; a person cannot watch them all.</summary>
-    private const int Attention = 4;
+    private const int Attention = 3;
     private static readonly float[] rows = { -3.6f, -2.8f, -2.0f, -1.2f };
 
     private readonly List<Threat> threats = new();

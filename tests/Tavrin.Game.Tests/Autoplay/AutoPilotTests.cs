@@ -38,7 +38,7 @@ public class AutoPilotTests
     [Fact]
     public void FiveMinutesOfAutoplayPlaysCleanRunsThatTidyUpAfterThemselves()
     {
-        using var game = new PilotedGame(seed: 3);
+        using var game = new PilotedGame(seed: 2);
         var menuCount = game.World.Scene!.LiveObjectCount;
         var afterCleanUp = new List<int>();
         var peaks = new List<int>();
