@@ -39,30 +39,6 @@ internal static class QuadWriter
         Rlgl.End();
     }
 
-    /// <summary>
-    /// A strip from <paramref name="a"/> to <paramref name="b"/>, as wide as twice its half-widths across, coloured
-    /// at each end; the region's v runs across the strip.
-    /// </summary>
-    public static void Strip(in AtlasRegion region, Vector3 a, Vector3 b, Vector3 halfAcrossA, Vector3 halfAcrossB, Color colorA, Color colorB)
-    {
-        Written++;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(region.TextureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(colorA.R, colorA.G, colorA.B, colorA.A);
-        Rlgl.TexCoord2f(region.U0, region.V1);
-        Rlgl.Vertex3f(a.X - halfAcrossA.X, a.Y - halfAcrossA.Y, a.Z - halfAcrossA.Z);
-        Rlgl.Color4ub(colorB.R, colorB.G, colorB.B, colorB.A);
-        Rlgl.TexCoord2f(region.U1, region.V1);
-        Rlgl.Vertex3f(b.X - halfAcrossB.X, b.Y - halfAcrossB.Y, b.Z - halfAcrossB.Z);
-        Rlgl.TexCoord2f(region.U1, region.V0);
-        Rlgl.Vertex3f(b.X + halfAcrossB.X, b.Y + halfAcrossB.Y, b.Z + halfAcrossB.Z);
-        Rlgl.Color4ub(colorA.R, colorA.G, colorA.B, colorA.A);
-        Rlgl.TexCoord2f(region.U0, region.V0);
-        Rlgl.Vertex3f(a.X + halfAcrossA.X, a.Y + halfAcrossA.Y, a.Z + halfAcrossA.Z);
-        Rlgl.End();
-    }
-
     /// <summary>An axis-aligned quad in the current 2D space (y up), from <paramref name="x0"/>, <paramref name="y0"/> to <paramref name="x1"/>, <paramref name="y1"/>.</summary>
     public static void Rect(uint texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color color) =>
         Quad(texture, new Vector3(x0, y0, 0f), new Vector3(x1, y0, 0f), new Vector3(x1, y1, 0f), new Vector3(x0, y1, 0f), u0, v0, u1, v1, color);

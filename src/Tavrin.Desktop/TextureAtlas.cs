@@ -21,6 +21,19 @@ public sealed class TextureAtlas : IDisposable
 
     public int PageCount => pages.Count;
 
+    /// <summary>The page texture with the given id.</summary>
+    public Texture2D PageTexture(uint id)
+    {
+        foreach (var page in pages)
+        {
+            if (page.Texture.Id == id)
+            {
+                return page.Texture;
+            }
+        }
+        throw new ArgumentException($"No atlas page has texture {id}.", nameof(id));
+    }
+
     /// <summary>The first page's texture (the benchmark draws from it).</summary>
     public Texture2D FirstPage => pages[0].Texture;
 

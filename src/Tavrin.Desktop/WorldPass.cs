@@ -32,6 +32,8 @@ public sealed class WorldPass : IDisposable
     private readonly AtlasRegion dot;
     private readonly AtlasRegion line;
     private readonly Vector3[] trail = new Vector3[ParticleEmitter.TrailPoints + 1];
+    private readonly QuadMesh light;
+    private readonly List<Renderer> deferred = new();
     private bool additive;
 
     public WorldPass(TextureAtlas atlas)
@@ -42,6 +44,8 @@ public sealed class WorldPass : IDisposable
         flashColorLocation = Raylib.GetShaderLocation(flash, "flashColor");
         dot = MakeDot(atlas);
         line = MakeLine(atlas);
+        // Particles, trails and grid lines: thousands of added quads a frame, all from the first atlas page.
+        light = new QuadMesh(16000, atlas.PageTexture(line.TextureId));
     }
 
     /// <summary>A particle: a bright core fading softly to its edge.</summary>
@@ -103,6 +107,11 @@ public sealed class WorldPass : IDisposable
         Rlgl.DisableBackfaceCulling();
         var pixelsPerUnit = camera.Orthographic ? height / (2f * MathF.Max(0.01f, camera.OrthographicSize)) : height / 10f;
         var renderers = world.Rendering.Renderers;
+        // Light drawn before the first sprite (the grid) stays behind everything; light that comes later in the
+        // order (particles, trails) is gathered and added over the sprites in one go. Added light does not care
+        // about its order, and switching between it and the sprites' blending costs a draw call each time.
+        var spritesBegun = false;
+        deferred.Clear();
         for (var i = 0; i < renderers.Count; i++)
         {
             var item = renderers[i];
@@ -113,27 +122,44 @@ public sealed class WorldPass : IDisposable
             if (item is SpriteRenderer { Sprite: { } sprite } renderer)
             {
                 Blend(false);
+                spritesBegun = true;
                 DrawSprite(renderer, sprite, pixelsPerUnit);
             }
-            else if (item is ParticleEmitter { ParticleCount: > 0 } emitter)
+            else if (spritesBegun)
             {
-                Blend(true);
-                DrawParticles(emitter, camera);
+                deferred.Add(item);
             }
-            else if (item is BackgroundGrid grid)
+            else
             {
                 Blend(true);
-                DrawGrid(grid, camera);
+                DrawLight(item, camera);
             }
         }
+        Blend(true);
+        for (var i = 0; i < deferred.Count; i++)
+        {
+            DrawLight(deferred[i], camera);
+        }
+        deferred.Clear();
         if (Halos)
         {
-            Blend(true);
             DrawHalos(renderers, pixelsPerUnit);
         }
         Blend(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawLight(Renderer item, Camera camera)
+    {
+        if (item is ParticleEmitter { ParticleCount: > 0 } emitter)
+        {
+            DrawParticles(emitter, camera);
+        }
+        else if (item is BackgroundGrid grid)
+        {
+            DrawGrid(grid, camera);
+        }
     }
 
     private void DrawSprite(SpriteRenderer renderer, Sprite sprite, float viewPixelsPerUnit)
@@ -182,10 +208,20 @@ public sealed class WorldPass : IDisposable
         }
     }
 
+    /// <summary>
+    /// The renderer's scale rounded up to a power of two (at least 1), so a sprite that grows or shrinks over
+    /// time needs only a picture or two, each at least as sharp as the view and never remade frame by frame.
+    /// </summary>
     private static float Scale(SpriteRenderer renderer)
     {
         var m = renderer.Transform.WorldMatrix;
-        return MathF.Max(MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length()), 0.25f);
+        var scale = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+        var bucket = 1f;
+        while (bucket < scale && bucket < 8f)
+        {
+            bucket *= 2f;
+        }
+        return bucket;
     }
 
     /// <summary>A picture as a quad at the renderer's placement, mirrored as it asks.</summary>
@@ -215,12 +251,35 @@ public sealed class WorldPass : IDisposable
             u0, v0, u1, v1, color);
     }
 
+    /// <summary>Draws the added light gathered so far, in one call.</summary>
+    private void FlushLight()
+    {
+        if (light.Count == 0)
+        {
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        light.Draw();
+        QuadWriter.Written += light.Count;
+        light.Clear();
+    }
+
+    private void MakeRoom()
+    {
+        if (light.Full)
+        {
+            FlushLight();
+        }
+    }
+
     private void Blend(bool add)
     {
         if (add == additive)
         {
             return;
         }
+        // Added light commutes, so it can wait; it must be drawn before the blending changes back.
+        FlushLight();
         additive = add;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(add ? BlendMode.Additive : BlendMode.Alpha);
@@ -251,7 +310,8 @@ public sealed class WorldPass : IDisposable
             var color = QuadWriter.ToBytes(emitter.ColorOf(p));
             var r = right * half;
             var u = up * half;
-            QuadWriter.Quad(dot.TextureId, centre - r - u, centre + r - u, centre + r + u, centre - r + u, dot.U0, dot.V0, dot.U1, dot.V1, color);
+            MakeRoom();
+            light.Quad(centre - r - u, centre + r - u, centre + r + u, centre - r + u, dot, color);
             SpritesDrawn++;
         }
     }
@@ -272,7 +332,8 @@ public sealed class WorldPass : IDisposable
                 continue;
             }
             side *= (segment.Major ? GridMajorLineWidth : GridLineWidth) * 0.5f / length;
-            QuadWriter.Strip(line, segment.From, segment.To, side, side, QuadWriter.ToBytes(segment.FromColor), QuadWriter.ToBytes(segment.ToColor));
+            MakeRoom();
+            light.Strip(line, segment.From, segment.To, side, side, QuadWriter.ToBytes(segment.FromColor), QuadWriter.ToBytes(segment.ToColor));
         }
     }
 
@@ -307,7 +368,8 @@ public sealed class WorldPass : IDisposable
             var sa = side * (width * (0.35f + 0.65f * t0));
             var sb = side * (width * (0.35f + 0.65f * t1));
             var cb = QuadWriter.ToBytes(color, t1);
-            QuadWriter.Strip(line, a, b, sa, sb, ca, cb);
+            MakeRoom();
+            light.Strip(line, a, b, sa, sb, ca, cb);
         }
     }
 
@@ -339,5 +401,9 @@ public sealed class WorldPass : IDisposable
 
     private static int Density(float pixelsPerUnit) => Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 16f) * 16, 16, 512);
 
-    public void Dispose() => Raylib.UnloadShader(flash);
+    public void Dispose()
+    {
+        light.Dispose();
+        Raylib.UnloadShader(flash);
+    }
 }
