@@ -31,12 +31,18 @@ public sealed class SoundBank
     private static readonly int[] PickupNotes = { 76, 80, 83, 88 };
     private const float PickupStep = 0.055f;
 
-    private SoundBank(AudioClip music)
+    private readonly Task<AudioClip> music;
+
+    private SoundBank(Task<AudioClip> music)
     {
-        Music = music;
+        this.music = music;
     }
 
-    public AudioClip Music { get; }
+    /// <summary>The run loop; waits for it if it is still being built.</summary>
+    public AudioClip Music => music.Result;
+
+    /// <summary>True once the run loop is built, so reading <see cref="Music"/> no longer waits.</summary>
+    public bool MusicReady => music.IsCompleted;
 
     public AudioClip Shot { get; private init; } = null!;
 
@@ -61,7 +67,11 @@ public sealed class SoundBank
     /// </summary>
     public static SoundBank Shared => shared.Value;
 
-    public static SoundBank Build() => new(RunMusic.Build(MusicSampleRate))
+    /// <summary>
+    /// Builds the effects at once and the music on a worker: the loop is the one long sound, and no run can
+    /// begin in the moment it takes, so it stays off the way to the first frame.
+    /// </summary>
+    public static SoundBank Build() => new(Task.Run(() => RunMusic.Build(MusicSampleRate)))
     {
         Shot = BuildShot(),
         EnemyHit = BuildEnemyHit(),

@@ -40,9 +40,13 @@ public static class AudioContent
         mixer.Expose(EffectsParameter, effects);
 
         var musicObject = scene.CreateObject("Music Manager");
-        var musicManager = musicObject.AddComponent<MusicManager>();
-        musicManager.GameMusic = Source(musicObject, bank.Music, music, MusicVolume);
-        musicManager.GameMusic.Loop = true;
+        var musicSource = Source(musicObject, null, music, MusicVolume);
+        musicSource.Loop = true;
+        // The loader goes first, so it hands over the clip before the manager starts the music.
+        var loader = musicObject.AddComponent<MusicLoader>();
+        loader.Bank = bank;
+        loader.Target = musicSource;
+        musicObject.AddComponent<MusicManager>().GameMusic = musicSource;
         var levels = musicObject.AddComponent<MixerControl>();
         levels.MusicMixer = mixer;
         levels.SFXMixer = mixer;

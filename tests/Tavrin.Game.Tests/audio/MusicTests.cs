@@ -46,10 +46,10 @@ public class MusicTests
         var music = game.Find<MusicManager>().GameMusic!;
         Assert.False(music.IsPlaying);
         Assert.True(music.Loop);
-        Assert.Same(SoundBank.Shared.Music, music.Clip);
 
         var controller = game.Find<GameController>();
         controller.BeginGame();
+        Assert.Same(SoundBank.Shared.Music, music.Clip);
         Assert.True(music.IsPlaying);
         Assert.Equal(1f / 30f, music.Volume, 4);
         game.Frames(40);
@@ -93,5 +93,26 @@ public class MusicTests
         game.Frames(1);
         Assert.False(music.IsPlaying);
         Assert.Equal(1f, music.Volume);
+    }
+
+    [Fact]
+    public void ARunBegunWhileTheMusicIsStillBeingBuiltWaitsForIt()
+    {
+        using var game = new GameHarness();
+        game.QuietSky();
+        game.Frames(1);
+        // Wired as the game wires its own music, with a bank whose loop has only just started building.
+        var bank = SoundBank.Build();
+        var obj = game.Scene.CreateObject("Fresh Music");
+        var music = obj.AddComponent<AudioSource>();
+        var loader = obj.AddComponent<MusicLoader>();
+        loader.Bank = bank;
+        loader.Target = music;
+        obj.AddComponent<MusicManager>().GameMusic = music;
+
+        game.Find<GameController>().BeginGame();
+
+        Assert.Same(bank.Music, music.Clip);
+        Assert.True(music.IsPlaying);
     }
 }
