@@ -327,6 +327,11 @@ public sealed class InterfacePass : IUIDrawVisitor
         var foot = field.CaretLocalPosition;
         var font = glyphs.Font;
         var size = label.FontSize;
+        if (field.CaretPosition > 0)
+        {
+            // Measured text ends at the last glyph's ink; the caret sits in the gap after it, not on it.
+            foot.X += StrokeFont.SpacingUnits * 0.5f * StrokeFont.Scale(size);
+        }
         var width = MathF.Max(font.StrokeWidth(size), 1.5f / MathF.Max(1e-4f, TargetScale(item)));
         var bottom = foot.Y + font.LineHeight(size) - font.Ascent(size) - StrokeFont.Scale(size) * 1.5f;
         var top = foot.Y + font.LineHeight(size) - StrokeFont.Scale(size) * 1.5f;
