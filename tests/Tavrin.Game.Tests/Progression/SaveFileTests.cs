@@ -242,4 +242,21 @@ public class SaveFileTests
         SaveManager.ClearSave();
         Assert.Contains((LogLevel.Information, "Failed!"), game.Log.Lines);
     }
+
+    [Fact]
+    public void ImagesGoToTheSaveFolderAndComeBack()
+    {
+        using var game = new GameHarness();
+        var image = new Engine.Imaging.PixelImage(3, 2);
+        image.SetPixel(2, 1, 10, 200, 30, 255);
+
+        SaveManager.SaveTextureToFile(image, "card.png");
+
+        Assert.True(SaveManager.FileExists("card.png"));
+        Assert.True(File.Exists(Path.Combine(game.Folder, "Tavrin", "card.png")));
+        var back = SaveManager.LoadTextureToFile("card.png");
+        Assert.Equal((3, 2), (back.Width, back.Height));
+        Assert.Equal(image.Pixels, back.Pixels);
+        Assert.Throws<ArgumentException>(() => SaveManager.SaveTextureToFile(image, "../card.png"));
+    }
 }
