@@ -3,7 +3,7 @@ using Tavrin.Engine.Scene;
 namespace Tavrin.Game;
 
 /// <summary>
-/// Wipes the player's progress for a settings button: bests, upgrades, the save file and every preference go,
+/// Wipes the player's progress for a settings button: missions, bests, upgrades, the save file and every preference go,
 /// the balance becomes 10000, and the game scene starts again.
 /// </summary>
 public sealed class DeleteEverything : Component
@@ -12,6 +12,7 @@ public sealed class DeleteEverything : Component
 
     public void Delete()
     {
+        Missions.LoadMissions(new List<Mission>());
         Stats.bestStats.Clear();
         Upgrades.Reset();
         Coins.Set(FreshCoins);

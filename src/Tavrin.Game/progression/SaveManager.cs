@@ -7,7 +7,7 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The player's progress on disk: "save.binary" in the "Tavrin" folder of the data directory, written whole from
-/// the coin balance, the upgrade table and the best statistics, and read back whole. A file that cannot be read
+/// the coin balance, the active missions, the upgrade table and the best statistics, and read back whole. A file that cannot be read
 /// is moved aside under a timestamped name and reported, and the game carries on with what it has in memory; a
 /// write goes to a temporary file first, so a failed write leaves the last good save in place.
 /// </summary>
@@ -22,6 +22,7 @@ public static class SaveManager
         var save = new Save
         {
             coins = Coins.Get(),
+            missions = Missions.GetMissions(),
             upgrades = Upgrades.Get(),
             bestStats = Stats.bestStats,
         };
@@ -71,6 +72,10 @@ public static class SaveManager
         if (save.upgrades is not null)
         {
             Upgrades.LoadUpgrades(save.upgrades);
+        }
+        if (save.missions is not null)
+        {
+            Missions.LoadMissions(save.missions);
         }
         Coins.Set(save.coins);
         if (save.bestStats is not null)

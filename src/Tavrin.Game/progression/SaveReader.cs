@@ -33,19 +33,16 @@ internal static class SaveReader
             throw new InvalidDataException($"The root belongs to '{save.TypeName.AssemblyName?.FullName}', not to the game.");
         }
         var missions = save.GetClassRecord("missions");
-        if (missions is not null)
-        {
-            ReadMissions(missions);
-        }
         return new Save
         {
             coins = Int(save, "coins"),
+            missions = missions is null ? null : Missions(missions),
             upgrades = Table(save, "upgrades"),
             bestStats = Table(save, "bestStats"),
         };
     }
 
-    private static void ReadMissions(ClassRecord list)
+    private static List<Mission> Missions(ClassRecord list)
     {
         Expect(list, SaveFormat.MissionListType, "missions");
         var size = Int(list, "_size");
@@ -55,10 +52,101 @@ internal static class SaveReader
         {
             throw new InvalidDataException($"The mission list says it holds {size} missions.");
         }
-        if (size > 0)
+        var elements = items.GetArray();
+        var missions = new List<Mission>(size);
+        for (var i = 0; i < size; i++)
         {
-            throw new InvalidDataException("The save holds missions of a kind this game does not know.");
+            missions.Add(Mission(elements[i] as ClassRecord ?? throw new InvalidDataException("The mission list holds a gap.")));
         }
+        return missions;
+    }
+
+    // Only the four kinds this game has; each is made through its own constructor for stored records.
+    private static Mission Mission(ClassRecord record)
+    {
+        if (record.TypeName.AssemblyName?.Name != SaveFormat.Library)
+        {
+            throw new InvalidDataException($"A mission belongs to '{record.TypeName.AssemblyName?.FullName}', not to the game.");
+        }
+        Mission mission = record.TypeName.FullName switch
+        {
+            SaveFormat.DistanceMissionType => new DistanceMission(Numbers(record, "missionOptions")),
+            SaveFormat.KillMissionType => new KillMission(Numbers(record, "missionOptions")),
+            SaveFormat.PickupMissionType => new PickupMission(Numbers(record, "missionOptions")),
+            SaveFormat.ShootMissionType => new ShootMission(Texts(record, "MissionOptions")),
+            var other => throw new InvalidDataException($"The save holds a mission of the unknown kind '{other}'."),
+        };
+        mission.NameOfObject = Text(record, "NameOfObject");
+        mission.objective = Text(record, "objective");
+        mission.toComplete = Int(record, "toComplete");
+        mission.progress = Int(record, "progress");
+        mission.cacheProgress = Int(record, "cacheProgress");
+        mission.reward = Int(record, "reward");
+        mission.perGame = record.GetBoolean("perGame");
+        return mission;
+    }
+
+    private static List<int> Numbers(ClassRecord owner, string member)
+    {
+        var list = Expect(owner.GetClassRecord(member), SaveFormat.NumberListType, member);
+        var items = list.GetArrayRecord("_items") as SZArrayRecord<int>
+            ?? throw new InvalidDataException($"The list {member} holds no numbers.");
+        var size = ListSize(list, items.Length, member);
+        var stored = items.GetArray();
+        var numbers = new List<int>(size);
+        for (var i = 0; i < size; i++)
+        {
+            numbers.Add(stored[i]);
+        }
+        return numbers;
+    }
+
+    private static List<string> Texts(ClassRecord owner, string member)
+    {
+        var list = Expect(owner.GetClassRecord(member), SaveFormat.TextListType, member);
+        var items = list.GetArrayRecord("_items") as SZArrayRecord<string?>
+            ?? throw new InvalidDataException($"The list {member} holds no texts.");
+        var size = ListSize(list, items.Length, member);
+        var texts = new List<string>(size);
+        var stored = items.GetArray();
+        for (var i = 0; i < size; i++)
+        {
+            texts.Add(Checked(stored[i], member));
+        }
+        return texts;
+    }
+
+    private static int ListSize(ClassRecord list, int room, string member)
+    {
+        var size = Int(list, "_size");
+        if (size < 0 || size > room || size > SaveFormat.MaxOptions)
+        {
+            throw new InvalidDataException($"The list {member} says it holds {size} entries in room for {room}.");
+        }
+        return size;
+    }
+
+    private static string Text(ClassRecord record, string member) => Checked(record.GetString(member), member);
+
+    // Mission texts are drawn on the cards: nothing missing, overlong or with control characters gets through.
+    private static string Checked(string? text, string member)
+    {
+        if (text is null)
+        {
+            throw new InvalidDataException($"The text {member} is missing.");
+        }
+        if (text.Length > SaveFormat.MaxTextLength)
+        {
+            throw new InvalidDataException($"The text {member} is {text.Length} characters long.");
+        }
+        foreach (var c in text)
+        {
+            if (char.IsControl(c))
+            {
+                throw new InvalidDataException($"The text {member} holds a control character.");
+            }
+        }
+        return text;
     }
 
     private static Dictionary<string, int>? Table(ClassRecord owner, string member)

@@ -24,6 +24,24 @@ internal sealed class SaveWriter
         NrbfMember.Int32("_version"),
     };
 
+    private static readonly NrbfMember[] NumberOptionMissionMembers = MissionMembers(NrbfMember.SystemClass("missionOptions", SaveFormat.NumberListType));
+
+    private static readonly NrbfMember[] ShootMissionMembers = MissionMembers(NrbfMember.SystemClass("MissionOptions", SaveFormat.TextListType));
+
+    private static readonly NrbfMember[] NumberListMembers =
+    {
+        NrbfMember.Int32Array("_items"),
+        NrbfMember.Int32("_size"),
+        NrbfMember.Int32("_version"),
+    };
+
+    private static readonly NrbfMember[] TextListMembers =
+    {
+        NrbfMember.StringArray("_items"),
+        NrbfMember.Int32("_size"),
+        NrbfMember.Int32("_version"),
+    };
+
     // A table that never held an entry has no pairs member at all, so tables come in two shapes.
     private static readonly NrbfMember[] TableMembers =
     {
@@ -61,7 +79,15 @@ internal sealed class SaveWriter
         output.WriteLibrary(LibraryId, SaveFormat.Library);
         BeginClass(SaveFormat.RootId, SaveFormat.SaveType, SaveMembers, LibraryId);
         output.WriteInt32(save.coins);
-        Reference(id => MissionList(id));
+        if (save.missions is { } missions)
+        {
+            var copy = missions.ToArray();
+            Reference(id => MissionList(id, copy));
+        }
+        else
+        {
+            output.WriteNull();
+        }
         Table(save.upgrades);
         Table(save.bestStats);
         while (later.TryDequeue(out var next))
@@ -71,12 +97,98 @@ internal sealed class SaveWriter
         output.WriteMessageEnd();
     }
 
-    private void MissionList(int id)
+    private static NrbfMember[] MissionMembers(NrbfMember options) => new[]
+    {
+        options,
+        NrbfMember.String("NameOfObject"),
+        NrbfMember.String("objective"),
+        NrbfMember.Int32("toComplete"),
+        NrbfMember.Int32("progress"),
+        NrbfMember.Int32("cacheProgress"),
+        NrbfMember.Int32("reward"),
+        NrbfMember.Boolean("perGame"),
+    };
+
+    private void MissionList(int id, Mission[] missions)
     {
         BeginClass(id, SaveFormat.MissionListType, MissionListMembers, null);
-        Reference(items => output.WriteClassArray(items, 0, SaveFormat.MissionType, LibraryId));
+        Reference(items =>
+        {
+            output.WriteClassArray(items, missions.Length, SaveFormat.MissionType, LibraryId);
+            foreach (var mission in missions)
+            {
+                Reference(record => MissionRecord(record, mission));
+            }
+        });
+        output.WriteInt32(missions.Length);
+        // A saved copy of the list has never been changed.
         output.WriteInt32(0);
-        output.WriteInt32(0);
+    }
+
+    private void MissionRecord(int id, Mission mission)
+    {
+        switch (mission)
+        {
+            case ShootMission shoot:
+                BeginClass(id, SaveFormat.ShootMissionType, ShootMissionMembers, LibraryId);
+                Reference(list => TextList(list, shoot.Options));
+                break;
+            case DistanceMission distance:
+                NumberOptionMission(id, SaveFormat.DistanceMissionType, distance.Options);
+                break;
+            case KillMission kill:
+                NumberOptionMission(id, SaveFormat.KillMissionType, kill.Options);
+                break;
+            case PickupMission pickup:
+                NumberOptionMission(id, SaveFormat.PickupMissionType, pickup.Options);
+                break;
+            default:
+                throw new ArgumentException($"A {mission.GetType().Name} cannot be saved.", nameof(mission));
+        }
+        String(mission.NameOfObject);
+        String(mission.objective);
+        output.WriteInt32(mission.toComplete);
+        output.WriteInt32(mission.progress);
+        output.WriteInt32(mission.cacheProgress);
+        output.WriteInt32(mission.reward);
+        output.WriteBoolean(mission.perGame);
+    }
+
+    private void NumberOptionMission(int id, string type, IReadOnlyList<int> options)
+    {
+        BeginClass(id, type, NumberOptionMissionMembers, LibraryId);
+        Reference(list => NumberList(list, options));
+    }
+
+    // Lists are stored as the platform lays them out: an item array with spare room, the count and a change counter.
+    private void NumberList(int id, IReadOnlyList<int> values)
+    {
+        BeginClass(id, SaveFormat.NumberListType, NumberListMembers, null);
+        var items = new int[Math.Max(SaveFormat.ListStartCapacity, values.Count)];
+        for (var i = 0; i < values.Count; i++)
+        {
+            items[i] = values[i];
+        }
+        Reference(array => output.WriteInt32Array(array, items));
+        output.WriteInt32(values.Count);
+        output.WriteInt32(values.Count);
+    }
+
+    private void TextList(int id, IReadOnlyList<string> values)
+    {
+        BeginClass(id, SaveFormat.TextListType, TextListMembers, null);
+        var length = Math.Max(SaveFormat.ListStartCapacity, values.Count);
+        Reference(array =>
+        {
+            output.WriteStringArray(array, length);
+            foreach (var value in values)
+            {
+                String(value);
+            }
+            output.WriteNulls(length - values.Count);
+        });
+        output.WriteInt32(values.Count);
+        output.WriteInt32(values.Count);
     }
 
     private void Table(Dictionary<string, int>? table)

@@ -54,6 +54,56 @@ public class SaveFileTests
         Assert.DoesNotContain(game.Log.Lines, line => line.Level >= LogLevel.Warning);
     }
 
+    private static List<Mission> SomeMissions() => new()
+    {
+        new KillMission(new List<int> { 10, 20, 50 })
+        {
+            NameOfObject = "Drifter", objective = "DESTROY 10 Drifter in one game", toComplete = 10, progress = 4, reward = 100, perGame = true,
+        },
+        new ShootMission(new List<string> { "Close Call", "Long Shot" })
+        {
+            NameOfObject = "Long Shot", objective = "SHOOT 5 Long Shot", toComplete = 5, progress = 5, reward = 300,
+        },
+        new DistanceMission(new List<int> { 200, 500, 1000 })
+        {
+            NameOfObject = "distance", objective = "TRAVEL 500 Lightyears", toComplete = 500, progress = 120, cacheProgress = 80, reward = 200,
+        },
+    };
+
+    private static string Describe(Mission m)
+    {
+        var options = m switch
+        {
+            DistanceMission d => string.Join(",", d.Options),
+            KillMission k => string.Join(",", k.Options),
+            PickupMission p => string.Join(",", p.Options),
+            ShootMission s => string.Join(",", s.Options),
+            _ => "?",
+        };
+        return $"{m.GetType().Name} [{options}] {m.NameOfObject} '{m.objective}' {m.progress}/{m.toComplete} cache {m.cacheProgress} pays {m.reward} {(m.perGame ? "one game" : "")}";
+    }
+
+    [Fact]
+    public void SaveThenLoadKeepsTheMissionsInOrderAndStartsOneGameMissionsAfresh()
+    {
+        using var game = new GameHarness();
+        // Straight into the list, so the save sees the progress as it stands mid-game.
+        Missions.missionList = SomeMissions();
+        var saved = Missions.missionList.ToList();
+        SaveManager.Save();
+        Missions.LoadMissions(new List<Mission> { new PickupMission(new List<int> { 2, 3, 5 }) { NameOfObject = "Rapid" } });
+
+        SaveManager.Load();
+
+        Assert.Equal(new[]
+        {
+            "KillMission [10,20,50] Drifter 'DESTROY 10 Drifter in one game' 0/10 cache 4 pays 100 one game",
+            "ShootMission [Close Call,Long Shot] Long Shot 'SHOOT 5 Long Shot' 5/5 cache 5 pays 300 ",
+            "DistanceMission [200,500,1000] distance 'TRAVEL 500 Lightyears' 120/500 cache 120 pays 200 ",
+        }, Missions.missionList.Select(Describe));
+        Assert.All(Missions.missionList, m => Assert.DoesNotContain(m, saved));
+    }
+
     [Fact]
     public void AFileWithoutBestsLoadsTheRestAndKeepsTheBestsInMemory()
     {
@@ -68,11 +118,11 @@ public class SaveFileTests
         Assert.Equal(Table(("Destroyed", 5)), Stats.bestStats);
     }
 
-    public static TheoryData<string> Damages => new() { "truncated", "unknown root", "unknown table type", "oversize", "garbage", "empty", "trailing bytes", "duplicate key" };
+    public static TheoryData<string> Damages => new() { "truncated", "unknown root", "unknown table type", "oversize", "garbage", "empty", "trailing bytes", "duplicate key", "unknown mission kind", "control character" };
 
     private static byte[] Damaged(string damage)
     {
-        var good = SaveWriter.Write(new Save { coins = 999, upgrades = Table(("Laser", 8), ("Rapid", 1)), bestStats = Table(("Distance", 4)) });
+        var good = SaveWriter.Write(new Save { coins = 999, missions = SomeMissions(), upgrades = Table(("Laser", 8), ("Rapid", 1)), bestStats = Table(("Distance", 4)) });
         // Names swapped for others of the same length keep every length prefix right.
         byte[] Swap(string from, string to)
         {
@@ -91,6 +141,8 @@ public class SaveFileTests
             "empty" => Array.Empty<byte>(),
             "trailing bytes" => good.Concat(new byte[] { 11 }).ToArray(),
             "duplicate key" => Swap("Rapid", "Laser"),
+            "unknown mission kind" => Swap("Game.KillMission", "Game.EvilMission"),
+            "control character" => Swap("DESTROY", "DE\u001bTROY"),
             _ => throw new ArgumentException(damage),
         };
     }
@@ -151,9 +203,12 @@ public class SaveFileTests
         var folder = GameHarness.NewFolder();
         try
         {
+            List<string> objectives;
             using (var first = new GameHarness(folder: folder))
             {
                 first.Frames(2);
+                objectives = Missions.missionList.Select(m => m.objective).ToList();
+                Assert.Equal(3, objectives.Count);
                 first.QuietSky();
                 Coins.Set(2600);
                 first.Click("Canvas/Start Menu/Shop Button");
@@ -172,6 +227,7 @@ public class SaveFileTests
             Assert.Equal(2600 - 500 - 150, Coins.Get());
             Assert.Equal(1, Upgrades.Get("Triple"));
             Assert.Equal(1, Upgrades.Get("Laser"));
+            Assert.Equal(objectives, Missions.missionList.Select(m => m.objective));
             // The bests raised at the run's end reached the file with the save made at shutdown.
             Assert.Equal(new[] { "Destroyed", "Pickups", "Distance" }, Stats.bestStats.Keys);
             Assert.True(Stats.bestStats["Distance"] >= 6);
@@ -218,6 +274,7 @@ public class SaveFileTests
         Upgrades.Amend("Rapid", 3);
         Stats.bestStats = Table(("Destroyed", 9));
         game.World.Preferences.SetString("playerName", "Ada");
+        var before = Missions.missionList.ToList();
         SaveManager.Save();
 
         game.Scene.FindFirst<GameController>()!.SceneObject.AddComponent<DeleteEverything>().Delete();
@@ -226,11 +283,14 @@ public class SaveFileTests
         Assert.Equal(10000, Coins.Get());
         Assert.Empty(Upgrades.active);
         Assert.Empty(Stats.bestStats);
+        Assert.Equal(3, Missions.missionList.Count);
+        Assert.DoesNotContain(Missions.missionList, m => before.Contains(m));
         Assert.False(game.World.Preferences.HasKey("playerName"));
         Assert.Equal("Start Menu", game.CurrentPanel);
         // The old scene's controller saved the wiped state as it went.
         var onDisk = SaveReader.Read(File.ReadAllBytes(SaveFile(game)));
         Assert.Equal(10000, onDisk.coins);
+        Assert.Empty(onDisk.missions!);
         Assert.Empty(onDisk.upgrades!);
         Assert.Empty(onDisk.bestStats!);
     }
