@@ -19,7 +19,6 @@ public static class AudioContent
     public const string EffectsParameter = "sfxVol";
 
     // Source volumes: the shots repeat constantly and stack three deep with "Triple", so they sit well back.
-    private const float MusicVolume = 1f;
     private const float ShotVolume = 0.35f;
     private const float BigShotVolume = 0.45f;
     private const float BigShotPitch = 0.75f;
@@ -40,7 +39,8 @@ public static class AudioContent
         mixer.Expose(EffectsParameter, effects);
 
         var musicObject = scene.CreateObject("Music Manager");
-        var musicSource = Source(musicObject, null, music, MusicVolume);
+        // The fades own the music's volume; the level control turns its group.
+        var musicSource = Source(musicObject, null, music, 1f);
         musicSource.Loop = true;
         // The loader goes first, so it hands over the clip before the manager starts the music.
         var loader = musicObject.AddComponent<MusicLoader>();
