@@ -8,7 +8,7 @@ namespace Tavrin.SaveBench;
 /// <summary>
 /// The save file's cost on the main thread, run in Release: <c>dotnet run -c Release --project bench/Tavrin.SaveBench</c>.
 /// Times a whole save (encode, temporary file flushed to disk, rename) and a whole load (read, safe decode, install)
-/// of a typical player's progress, and the encoding and decoding alone, in microseconds per call.
+/// of a typical player's progress (three missions, five upgrades, three bests), and the encoding and decoding alone, in microseconds per call.
 /// </summary>
 public static class Program
 {
@@ -27,13 +27,20 @@ public static class Program
             Upgrades.Amend("Triple", 6);
             Upgrades.Amend("Shield", 1);
             Stats.bestStats = new Dictionary<string, int> { ["Destroyed"] = 412, ["Pickups"] = 37, ["Distance"] = 5120 };
+            // Three missions of different kinds, as the giver keeps them.
+            Missions.missionList = new List<Mission>
+            {
+                new KillMission(new List<int> { 10, 20, 50 }) { NameOfObject = "Drifter", objective = "DESTROY 10 Drifter in one game", toComplete = 10, progress = 4, reward = 200, perGame = true },
+                new ShootMission(new List<string> { "Close Call", "Long Shot" }) { NameOfObject = "Close Call", objective = "SHOOT 5 Close Call", toComplete = 5, progress = 2, reward = 300 },
+                new DistanceMission(new List<int> { 200, 500, 1000 }) { NameOfObject = "distance", objective = "TRAVEL 1000 Lightyears", toComplete = 1000, progress = 640, reward = 300 },
+            };
             SaveManager.Save();
             var bytes = File.ReadAllBytes(SaveManager.SavePath() + SaveManager.FileName);
             Console.WriteLine($"save file: {bytes.Length} bytes, data folder {folder}");
 
             Measure("save (encode, write, flush, rename)", SaveManager.Save);
             Measure("load (read, decode, install)", SaveManager.Load);
-            Measure("encode only", () => SaveWriter.Write(new Save { coins = Coins.Get(), upgrades = Upgrades.Get(), bestStats = Stats.bestStats }));
+            Measure("encode only", () => SaveWriter.Write(new Save { coins = Coins.Get(), missions = Missions.GetMissions(), upgrades = Upgrades.Get(), bestStats = Stats.bestStats }));
             Measure("decode only", () => SaveReader.Read(bytes));
         }
         finally
