@@ -37,6 +37,11 @@ public sealed class WindowHost : IDisposable
     /// <summary>Opens the window, or returns null with a message when there is no display to open it on.</summary>
     public static WindowHost? Open(LaunchOptions options)
     {
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Console.Error.WriteLine($"Tavrin: {problem}; try --headless, or run under xvfb-run.");
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         var (w, h) = ViewLayout.FirstWindowSize(options.Width, options.Height, 0, 0);
@@ -155,6 +160,11 @@ public sealed class WindowHost : IDisposable
 
     private void UpdateLayout(World world)
     {
+        if (Raylib.IsWindowMinimized() || Raylib.GetRenderWidth() < 16 || Raylib.GetRenderHeight() < 16)
+        {
+            // A minimised window has no size worth fitting; the game keeps its view (and its play area) as it was.
+            return;
+        }
         var fitted = ViewLayout.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (fitted == layout)
         {
