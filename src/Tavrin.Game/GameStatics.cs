@@ -23,5 +23,7 @@ public static class GameStatics
         AudioManager.ResetStatics();
         Mission.ResetStatics();
         Missions.ResetStatics();
+        AuthController.ResetStatics();
+        CanvasHelper.ResetStatics();
     }
 }

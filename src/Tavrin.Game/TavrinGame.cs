@@ -22,10 +22,26 @@ public static class TavrinGame
         {
             InstallAdverts(world, LocalAdvertSettings.FromEnvironment());
         }
+        // The embedded online services unless the host brought its own.
+        if (world.GetService<IRealtimeDatabase>() is null)
+        {
+            InstallServices(world, LocalServices.ModeFromEnvironment());
+        }
         // Labels measure with the font the window draws, so a headless layout matches what players see.
         UISystem.Of(world).Font = StrokeFont.Default;
         world.RegisterScene(GameSceneIndex, scene => SceneContent.Build(scene));
         world.LoadSceneNow(GameSceneIndex);
+    }
+
+    /// <summary>
+    /// Puts the embedded online services into <paramref name="world"/>; a database without a high-score table gets the
+    /// made-up local pilots, so a fresh machine's leaderboard has rivals.
+    /// </summary>
+    public static LocalServices InstallServices(World world, LocalServicesMode mode)
+    {
+        var services = LocalServices.Install(world, mode);
+        LocalLeaderboardSeed.SeedIfNew(services.Database);
+        return services;
     }
 
     /// <summary>Puts the embedded advert service into <paramref name="world"/>, announcing the game's placement.</summary>

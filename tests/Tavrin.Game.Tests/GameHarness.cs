@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
@@ -15,7 +16,7 @@ public sealed class GameHarness : IDisposable
     private readonly bool ownsFolder;
 
     /// <summary>A fresh game; with <paramref name="folder"/> it starts on that data folder (a restart) and leaves it in place.</summary>
-    public GameHarness(int seed = 1, LocalAdvertSettings? adverts = null, string? folder = null)
+    public GameHarness(int seed = 1, LocalAdvertSettings? adverts = null, string? folder = null, LocalServicesMode services = LocalServicesMode.Normal)
     {
         GameStatics.Reset();
         ownsFolder = folder is null;
@@ -30,6 +31,7 @@ public sealed class GameHarness : IDisposable
         });
         Host = new HeadlessHost(world, input);
         Adverts = TavrinGame.InstallAdverts(world, adverts ?? new LocalAdvertSettings());
+        Services = TavrinGame.InstallServices(world, services);
         TavrinGame.Start(World);
     }
 
@@ -44,6 +46,9 @@ public sealed class GameHarness : IDisposable
     /// <summary>The embedded advert service, with the settings the test asked for.</summary>
     public LocalAdvertService Adverts { get; }
 
+    /// <summary>The embedded online services, in the mode the test asked for.</summary>
+    public LocalServices Services { get; }
+
     public HeadlessHost Host { get; }
 
     public World World => Host.World;
@@ -51,6 +56,31 @@ public sealed class GameHarness : IDisposable
     public Engine.Scene.Scene Scene => World.Scene!;
 
     public void Frames(int count) => Host.Frames(count);
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds, giving the online services' worker threads real time to
+    /// finish; false when it still fails after ten seconds.
+    /// </summary>
+    public bool Settle(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+            Frames(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    /// <summary>Waits for the anonymous sign-in that the game starts with.</summary>
+    public void SignIn() => Assert.True(Settle(() => AuthController.UID is not null), "The game did not sign in.");
+
+    /// <summary>How many analytics events named <paramref name="name"/> were logged.</summary>
+    public int Events(string name) => Log.Lines.Count(l => l.Text == "Analytics event: " + name);
 
     public void GameSeconds(double seconds) => Host.GameSeconds(seconds);
 
@@ -66,7 +96,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Taps the screen where the main camera shows <paramref name="world"/>.</summary>
     public void TapWorld(Vector2 world) => Tap(ScreenPoint(world));
 
-    /// <summary>Taps the middle of the interface element at <paramref name="path"/> ("Canvas/Start Menu/...").</summary>
+    /// <summary>Taps the middle of the interface element at <paramref name="path"/> ("Canvas/SafeArea/Start Menu/...").</summary>
     public void Click(string path)
     {
         var element = Scene.FindPath(path) ?? throw new ArgumentException($"No element at '{path}'.", nameof(path));

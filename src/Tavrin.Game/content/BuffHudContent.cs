@@ -70,6 +70,8 @@ public static class BuffHudContent
     {
         var overlay = scene.CreateObject("Pickup Flash");
         overlay.AddComponent<Canvas>().SortOrder = FlashSortOrder;
+        // No "SafeArea" child: the flash covers the whole screen, notch and all.
+        overlay.AddComponent<CanvasHelper>();
         var image = UiKit.Fill(scene, "Flash", overlay.Transform).AddComponent<Image>();
         image.Color = FlashRestColor;
         // The flash must never catch a tap meant for the game or a button.

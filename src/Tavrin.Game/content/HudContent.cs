@@ -16,7 +16,7 @@ public static class HudContent
     public const float BannerSize = 96f;
 
     /// <summary>Where the pause button sits, for hosts that pause the way the player does (losing focus).</summary>
-    public const string PauseButtonPath = "Canvas/Game Menu/Pause Button";
+    public const string PauseButtonPath = "Canvas/SafeArea/Game Menu/Pause Button";
 
     /// <summary>Fills the in-game panel <paramref name="root"/> and wires it into <paramref name="hud"/>.</summary>
     public static void Build(Scene scene, Transform root, UIControl hud, Action pause)

@@ -4,9 +4,10 @@ using Tavrin.Engine.UI;
 namespace Tavrin.Game;
 
 /// <summary>
-/// The interface canvas: the panel manager with the HUD controller and the advert controller, and under it every
-/// menu panel, each built by its own screen builder. The panels share one parent, so the continue offer finds
-/// "Game Menu" beside it; later panels draw over earlier ones.
+/// The interface canvas: the panel manager with the HUD controller and the advert controller, and under its
+/// "SafeArea" child (kept clear of notches by the canvas helper) every menu panel, each built by its own screen
+/// builder. The panels share one parent, so the continue offer finds "Game Menu" beside it; later panels draw over
+/// earlier ones.
 /// </summary>
 public static class MenusContent
 {
@@ -14,6 +15,9 @@ public static class MenusContent
     public sealed class Panels
     {
         public required SceneObject Canvas { get; init; }
+
+        /// <summary>The canvas's "SafeArea" child, the parent of every panel.</summary>
+        public required SceneObject SafeArea { get; init; }
         public required PanelManager Manager { get; init; }
         public required UIControl Hud { get; init; }
         public Panel StartMenu { get; set; } = null!;
@@ -24,6 +28,7 @@ public static class MenusContent
         public Panel Statistics { get; set; } = null!;
         public Panel Shop { get; set; } = null!;
         public Panel Missions { get; set; } = null!;
+        public Panel Leaderboard { get; set; } = null!;
     }
 
     public static Panels Build(Scene scene)
@@ -31,9 +36,11 @@ public static class MenusContent
         var canvasObject = scene.CreateObject("Canvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        canvasObject.AddComponent<CanvasHelper>();
         var panels = new Panels
         {
             Canvas = canvasObject,
+            SafeArea = UiKit.Fill(scene, "SafeArea", canvasObject.Transform),
             Manager = canvasObject.AddComponent<PanelManager>(),
             Hud = canvasObject.AddComponent<UIControl>(),
         };
@@ -51,6 +58,7 @@ public static class MenusContent
         panels.DeathMenu = DeathMenuContent.Build(scene, panels);
         panels.Statistics = StatisticsContent.Build(scene, panels);
         panels.Shop = ShopContent.Build(scene, panels);
+        panels.Leaderboard = LeaderboardScreenContent.Build(scene, panels);
 
         var manager = panels.Manager;
         manager.CurrentPanel = panels.StartMenu;
@@ -72,7 +80,7 @@ public static class MenusContent
     /// <summary>A full-screen panel under the canvas: hidden until opened, fading in when it opens.</summary>
     public static Panel Panel(Scene scene, Panels panels, string name)
     {
-        var obj = UiKit.Fill(scene, name, panels.Canvas.Transform);
+        var obj = UiKit.Fill(scene, name, panels.SafeArea.Transform);
         obj.AddComponent<CanvasGroup>();
         PanelAnimation.AddTo(obj);
         return obj.AddComponent<Panel>();

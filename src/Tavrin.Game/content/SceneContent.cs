@@ -15,6 +15,8 @@ public static class SceneContent
         // After the run's managers (the statistics must see a run's end before the menus show its numbers) and
         // after the ship, which the start flow and the continue offer are wired to.
         var panels = MenusContent.Build(scene);
+        // After the statistics, which must have counted the run before its best is sent.
+        OnlineContent.Build(scene);
         PickupContent.Build(scene);
         BuffHudContent.Build(scene);
         EnemyContent.Build(scene);

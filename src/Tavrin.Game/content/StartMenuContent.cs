@@ -3,16 +3,17 @@ using static Tavrin.Game.UiKit;
 
 namespace Tavrin.Game;
 
-/// <summary>The start menu: the title over the idling ship, the hint to tap it, the coins, the ways to the shop, the statistics and the missions.</summary>
+/// <summary>The start menu: the title over the idling ship, the hint to tap it, the coins, the ways to the statistics, the leaderboard, the missions and the shop.</summary>
 public static class StartMenuContent
 {
     public const string Title = "TAVRIN";
     public const string Hint = "Tap the ship to launch";
 
-    // The screen buttons share the bottom row, side by side, well clear of the idle ship (a tap near it launches).
-    public const float MenuButtonOffset = 355f;
+    // The screen buttons sit in two rows of two at the bottom, well clear of the idle ship (a tap near it launches).
+    public const float MenuButtonOffset = 265f;
+    public const float MenuRowStep = 140f;
     public const float MenuButtonCaptionSize = 44f;
-    public static readonly System.Numerics.Vector2 MenuButtonSize = At(340f, 120f);
+    public static readonly System.Numerics.Vector2 MenuButtonSize = At(500f, 120f);
 
     public static Panel Build(Scene scene, MenusContent.Panels panels)
     {
@@ -25,13 +26,14 @@ public static class StartMenuContent
         Text(scene, "Coins", root, At(1f, 1f), At(-150f, -105f), At(260f, 70f), "0", HudContent.CounterSize, Gold)
             .SceneObject.AddComponent<CoinsUpdate>();
         Text(scene, "Hint", root, At(0.5f, 0.24f), At(0f, 0f), At(1000f, 80f), Hint, BodySize, Ink);
-        MenuButton(scene, root, "Statistics Button", -MenuButtonOffset, "Statistics", () => panels.Manager.ShowMenu(panels.Statistics));
-        MenuButton(scene, root, "Missions Button", 0f, "Missions", () => panels.Manager.ShowMenu(panels.Missions));
-        MenuButton(scene, root, "Shop Button", MenuButtonOffset, "Shop", () => panels.Manager.ShowMenu(panels.Shop));
+        MenuButton(scene, root, "Statistics Button", -MenuButtonOffset, MenuRowStep, "Statistics", () => panels.Manager.ShowMenu(panels.Statistics));
+        MenuButton(scene, root, "Leaderboard Button", MenuButtonOffset, MenuRowStep, "LEADERBOARD", () => panels.Manager.ShowMenu(panels.Leaderboard));
+        MenuButton(scene, root, "Missions Button", -MenuButtonOffset, 0f, "Missions", () => panels.Manager.ShowMenu(panels.Missions));
+        MenuButton(scene, root, "Shop Button", MenuButtonOffset, 0f, "Shop", () => panels.Manager.ShowMenu(panels.Shop));
         return panel;
     }
 
-    private static void MenuButton(Scene scene, Tavrin.Engine.Scene.Transform root, string name, float x, string caption, Action open) =>
-        Button(scene, name, root, At(0.5f, 0.08f), At(x, 0f), MenuButtonSize, caption, open)
+    private static void MenuButton(Scene scene, Tavrin.Engine.Scene.Transform root, string name, float x, float y, string caption, Action open) =>
+        Button(scene, name, root, At(0.5f, 0.08f), At(x, y), MenuButtonSize, caption, open)
             .GetComponentInChildren<Tavrin.Engine.UI.Label>()!.FontSize = MenuButtonCaptionSize;
 }

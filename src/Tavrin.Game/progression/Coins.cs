@@ -20,6 +20,7 @@ public static class Coins
             return false;
         }
         coins -= amt;
+        AnalyticsController.LogSpendCurrency();
         return true;
     }
 

@@ -3,8 +3,8 @@ using Tavrin.Engine.Scene;
 namespace Tavrin.Game;
 
 /// <summary>
-/// Wipes the player's progress for a settings button: missions, bests, upgrades, the save file and every preference go,
-/// the balance becomes 10000, and the game scene starts again.
+/// Wipes the player's progress for a settings button: missions, bests, upgrades, the save file, every preference
+/// and the player's row of the high-score table go, the balance becomes 10000, and the game scene starts again.
 /// </summary>
 public sealed class DeleteEverything : Component
 {
@@ -18,6 +18,7 @@ public sealed class DeleteEverything : Component
         Coins.Set(FreshCoins);
         SaveManager.ClearSave();
         World.Preferences.DeleteAll();
+        DatabaseManager.RemoveScoreFromDatabase();
         // The registries outlive the scene; the old controller saves them as it goes.
         World.LoadScene(TavrinGame.GameSceneIndex);
     }

@@ -1,5 +1,7 @@
 using System.Collections;
+using Microsoft.Extensions.Logging;
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.Services;
 using Tavrin.Engine.Timing;
 
 namespace Tavrin.Game;
@@ -30,16 +32,49 @@ public sealed class GameController : Component
 
     private bool isQuitting;
 
+    /// <summary>The online services' application instance, kept once their start-up check succeeded.</summary>
+    private ServicesApp? app;
+
     protected override void OnCreated()
     {
         Time.TargetFrameRate = 60;
         SaveManager.Load();
+        CheckOnlineServices();
     }
 
     // Shutting down disables the controller too, so the progress of the last moments reaches the file.
     protected override void OnDisabled()
     {
         SaveManager.Save();
+    }
+
+    /// <summary>Starts the online services' start-up check; when they are available the anonymous sign-in follows.</summary>
+    private void CheckOnlineServices()
+    {
+        if (World.GetService<IServicesPlatform>() is not { } platform)
+        {
+            return;
+        }
+        var world = World;
+        // The check may finish on a worker thread; its outcome is handled on the main thread.
+        platform.CheckAndFixDependenciesAsync().ContinueWith(
+            task => world.MainThread.Post(() => OnlineServicesChecked(world, platform, task)),
+            TaskScheduler.Default);
+    }
+
+    private void OnlineServicesChecked(Tavrin.Engine.World world, IServicesPlatform platform, Task<DependencyStatus> task)
+    {
+        var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+        if (status == DependencyStatus.Available)
+        {
+            app = platform.DefaultInstance;
+            world.Log.LogInformation("The online services ({App}) are ready and in use.", app.Name);
+            AuthController.AnonymousLogin();
+        }
+        else
+        {
+            world.Log.LogError("Could not resolve all online service dependencies: {Status}", status);
+        }
     }
 
     protected override void OnQuitting()

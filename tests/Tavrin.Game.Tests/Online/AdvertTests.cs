@@ -5,7 +5,7 @@ namespace Tavrin.Game.Tests.Online;
 
 public class AdvertTests
 {
-    private const string AdvertButton = "Canvas/Continue Menu/Advert Button";
+    private const string AdvertButton = "Canvas/SafeArea/Continue Menu/Advert Button";
 
     private static GameHarness AtTheOffer(AdvertMode mode = AdvertMode.Normal)
     {

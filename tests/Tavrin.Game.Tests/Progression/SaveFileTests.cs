@@ -211,11 +211,11 @@ public class SaveFileTests
                 Assert.Equal(3, objectives.Count);
                 first.QuietSky();
                 Coins.Set(2600);
-                first.Click("Canvas/Start Menu/Shop Button");
+                first.Click("Canvas/SafeArea/Start Menu/Shop Button");
                 first.Frames(1);
-                first.Click("Canvas/Shop/Triple Item/Purchase Button");
-                first.Click("Canvas/Shop/Laser Item/Purchase Button");
-                first.Click("Canvas/Shop/Back Button");
+                first.Click("Canvas/SafeArea/Shop/Triple Item/Purchase Button");
+                first.Click("Canvas/SafeArea/Shop/Laser Item/Purchase Button");
+                first.Click("Canvas/SafeArea/Shop/Back Button");
                 first.StartRun();
                 first.GameSeconds(1.0);
                 first.CrashShip();

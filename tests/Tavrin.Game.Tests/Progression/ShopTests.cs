@@ -4,7 +4,7 @@ namespace Tavrin.Game.Tests.Progression;
 
 public class ShopTests
 {
-    private const string Shop = "Canvas/Shop";
+    private const string Shop = "Canvas/SafeArea/Shop";
 
     private static GameHarness OpenShop(int balance, params (string Key, int Level)[] levels)
     {
@@ -15,7 +15,7 @@ public class ShopTests
         {
             Upgrades.active[key] = level;
         }
-        game.Click("Canvas/Start Menu/Shop Button");
+        game.Click("Canvas/SafeArea/Start Menu/Shop Button");
         game.Frames(1);
         Assert.Equal("Shop", game.CurrentPanel);
         return game;
@@ -110,7 +110,7 @@ public class ShopTests
         game.Frames(2);
         Upgrades.Reset();
         Coins.Set(500);
-        game.Click("Canvas/Start Menu/Shop Button");
+        game.Click("Canvas/SafeArea/Start Menu/Shop Button");
         Assert.Equal("500", Price(game, "Shield"));
         Assert.Equal(0, Bar(game, "Shield"));
 

@@ -4,7 +4,7 @@ namespace Tavrin.Game.Tests.Run;
 
 public class ContinueOfferTests
 {
-    private const string Offer = "Canvas/Continue Menu";
+    private const string Offer = "Canvas/SafeArea/Continue Menu";
 
     // A ship brought back cannot be hit for a while; a test that crashes it again waits this long.
     private const double ShipInvincibleSeconds = 3.2;
@@ -158,10 +158,10 @@ public class ContinueOfferTests
         game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60);
         game.Click(Offer + "/End Button");
         Assert.Equal("Death Menu", game.CurrentPanel);
-        var rows = game.Scene.FindPath("Canvas/Death Menu/Rows")!.Transform;
+        var rows = game.Scene.FindPath("Canvas/SafeArea/Death Menu/Rows")!.Transform;
         Assert.Equal(4, rows.ChildCount);
 
-        game.Click("Canvas/Death Menu/Back Button");
+        game.Click("Canvas/SafeArea/Death Menu/Back Button");
         Assert.Equal("Start Menu", game.CurrentPanel);
         Assert.True(game.Ship.ActiveSelf);
         game.StartRun();
@@ -179,7 +179,7 @@ public class ContinueOfferTests
         Assert.Single(RunHistory.Runs);
         Assert.Equal(0, game.World.ExceptionCount);
 
-        game.Click("Canvas/Death Menu/Back Button");
+        game.Click("Canvas/SafeArea/Death Menu/Back Button");
         Assert.Equal("Start Menu", game.CurrentPanel);
         game.StartRun();
         Assert.True(GameController.GameRunning);

@@ -53,7 +53,7 @@ public class StartFlowTests
         using var game = new GameHarness();
         game.Frames(2);
         var sprite = game.Ship.GetComponent<SpriteRenderer>()!;
-        game.Click("Canvas/Start Menu/Statistics Button");
+        game.Click("Canvas/SafeArea/Start Menu/Statistics Button");
         game.Frames(1);
         Assert.Equal("Statistics", game.CurrentPanel);
         Assert.False(sprite.Enabled);
@@ -62,7 +62,7 @@ public class StartFlowTests
         Assert.False(GameController.GameRunning);
         Assert.Equal("Statistics", game.CurrentPanel);
 
-        game.Click("Canvas/Statistics/Back Button");
+        game.Click("Canvas/SafeArea/Statistics/Back Button");
         game.Frames(1);
         Assert.Equal("Start Menu", game.CurrentPanel);
         Assert.True(sprite.Enabled);
@@ -83,7 +83,7 @@ public class StartFlowTests
         game.Frames(120);
         Assert.Equal(distance, UIControl.instance!.Distance.Text);
 
-        game.Click("Canvas/Pause Menu/Resume Button");
+        game.Click("Canvas/SafeArea/Pause Menu/Resume Button");
         Assert.Equal("Game Menu", game.CurrentPanel);
         Assert.Equal(1f, game.World.Clock.TimeScale);
         game.GameSeconds(0.5);

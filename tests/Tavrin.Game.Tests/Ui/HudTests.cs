@@ -8,7 +8,7 @@ namespace Tavrin.Game.Tests.Ui;
 public class HudTests
 {
     private static List<string> Feed(GameHarness game) =>
-        game.Scene.FindPath("Canvas/Game Menu/Messages")!.Transform.Children
+        game.Scene.FindPath("Canvas/SafeArea/Game Menu/Messages")!.Transform.Children
             .Where(c => c.SceneObject.Exists)
             .Select(c => c.SceneObject.GetComponent<Label>()!.Text)
             .ToList();
@@ -54,7 +54,7 @@ public class HudTests
         Assert.Equal(new[] { "Mission: Travel 100" }, Feed(game));
         game.GameSeconds(0.4);
         Assert.Equal(new[] { "Mission: Travel 100", "Mission: Destroy 5 Hunters", "Mission: Collect 2 Rapid" }, Feed(game));
-        var line = game.Scene.FindPath("Canvas/Game Menu/Messages")!.Transform.GetChild(0).SceneObject.GetComponent<Label>()!;
+        var line = game.Scene.FindPath("Canvas/SafeArea/Game Menu/Messages")!.Transform.GetChild(0).SceneObject.GetComponent<Label>()!;
         Assert.Equal(Color.FromBytes(255, 127, 80, 1), line.Color);
     }
 
@@ -95,7 +95,7 @@ public class HudTests
     {
         using var game = new GameHarness();
         game.Frames(2);
-        var label = game.Scene.FindPath("Canvas/Start Menu/Coins")!.GetComponent<Label>()!;
+        var label = game.Scene.FindPath("Canvas/SafeArea/Start Menu/Coins")!.GetComponent<Label>()!;
         Assert.Equal("0", label.Text);
         Coins.Add(250);
         game.Frames(1);

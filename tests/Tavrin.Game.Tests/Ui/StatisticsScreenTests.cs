@@ -7,7 +7,7 @@ public class StatisticsScreenTests
 {
     private static List<string> Rows(GameHarness game, string panel)
     {
-        var rows = game.Scene.FindPath($"Canvas/{panel}/Rows")!.Transform;
+        var rows = game.Scene.FindPath($"Canvas/SafeArea/{panel}/Rows")!.Transform;
         var seen = new List<string>();
         for (var i = 0; i < rows.ChildCount; i++)
         {
@@ -42,20 +42,20 @@ public class StatisticsScreenTests
         using var game = new GameHarness();
         game.Frames(2);
         game.QuietSky();
-        game.Click("Canvas/Start Menu/Statistics Button");
+        game.Click("Canvas/SafeArea/Start Menu/Statistics Button");
         Assert.Empty(Rows(game, "Statistics"));
-        Assert.NotNull(game.Scene.FindPath("Canvas/Statistics/Rows/Header"));
-        game.Click("Canvas/Statistics/Back Button");
+        Assert.NotNull(game.Scene.FindPath("Canvas/SafeArea/Statistics/Rows/Header"));
+        game.Click("Canvas/SafeArea/Statistics/Back Button");
 
         EndRun(game, destroyed: 2);
         Assert.Equal("Death Menu", game.CurrentPanel);
         Assert.Equal(new[] { "Destroyed 2 2 NEW", "Pickups 0 0 NEW", "Distance 1 1 NEW" }, Rows(game, "Death Menu"));
 
         // Back to the start: the scene reloads and hiding the death menu's table spent the badges.
-        game.Click("Canvas/Death Menu/Back Button");
-        game.Click("Canvas/Start Menu/Statistics Button");
+        game.Click("Canvas/SafeArea/Death Menu/Back Button");
+        game.Click("Canvas/SafeArea/Start Menu/Statistics Button");
         Assert.Equal(new[] { "Destroyed 2 2", "Pickups 0 0", "Distance 1 1" }, Rows(game, "Statistics"));
-        game.Click("Canvas/Statistics/Back Button");
+        game.Click("Canvas/SafeArea/Statistics/Back Button");
 
         EndRun(game, destroyed: 3);
         Assert.Equal(new[] { "Destroyed 3 3 NEW", "Pickups 0 0", "Distance 1 1" }, Rows(game, "Death Menu"));

@@ -85,10 +85,10 @@ public class SoundTests
         game.QuietSky();
         var sounds = game.Find<GameSounds>();
         var bank = SoundBank.Shared;
-        game.Click("Canvas/Start Menu/Statistics Button");
+        game.Click("Canvas/SafeArea/Start Menu/Statistics Button");
         Assert.Same(bank.MenuClick, AudioManager.Source!.Clip);
         Assert.True(AudioManager.Source.IsPlaying);
-        game.Click("Canvas/Statistics/Back Button");
+        game.Click("Canvas/SafeArea/Statistics/Back Button");
 
         game.StartRun();
         game.Frames(15);

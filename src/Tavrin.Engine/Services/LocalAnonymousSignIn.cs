@@ -1,0 +1,104 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Storage;
+
+namespace Tavrin.Engine.Services;
+
+/// <summary>
+/// The embedded anonymous sign-in: the first sign-in on a machine makes a local user id ("local-" and 32 hex digits)
+/// and keeps it in <see cref="FileName"/> in the data directory, so every later sign-in, in this run or the next,
+/// returns the same id. Sign-ins complete on a worker thread. A file that cannot be read is kept aside and logged,
+/// and a new id is made.
+/// </summary>
+public sealed class LocalAnonymousSignIn : IAnonymousSignIn
+{
+    public const string FileName = "account.json";
+    public const string IdPrefix = "local-";
+
+    /// <summary>The longest account file read; the real one is a few dozen bytes.</summary>
+    public const int MaxFileBytes = 4096;
+
+    private readonly object gate = new();
+    private readonly string path;
+    private readonly ILogger log;
+    private readonly LocalServicesMode mode;
+    private int attempts;
+
+    public LocalAnonymousSignIn(string dataDirectory, ILogger log, LocalServicesMode mode = LocalServicesMode.Normal)
+    {
+        path = Path.Combine(dataDirectory, FileName);
+        this.log = log;
+        this.mode = mode;
+    }
+
+    /// <summary>How many sign-ins were started.</summary>
+    public int Attempts => Volatile.Read(ref attempts);
+
+    public Task<SignedInUser> SignInAnonymouslyAsync()
+    {
+        Interlocked.Increment(ref attempts);
+        return mode switch
+        {
+            LocalServicesMode.SignInCancelled => Task.FromCanceled<SignedInUser>(new CancellationToken(canceled: true)),
+            LocalServicesMode.SignInFails => Task.Run(Refuse),
+            _ => Task.Run(SignIn),
+        };
+    }
+
+    private static SignedInUser Refuse() => throw new InvalidOperationException("The local sign-in service refuses sign-ins.");
+
+    private SignedInUser SignIn()
+    {
+        // Two sign-ins at once must not make two ids.
+        lock (gate)
+        {
+            var id = ReadId();
+            if (id is null)
+            {
+                id = IdPrefix + Guid.NewGuid().ToString("N");
+                AtomicFile.WriteAllText(path, new JsonObject { ["uid"] = id }.ToJsonString());
+            }
+            return new SignedInUser("", id);
+        }
+    }
+
+    private string? ReadId()
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                throw new InvalidDataException($"The account file is larger than {MaxFileBytes} bytes.");
+            }
+            var id = (JsonNode.Parse(File.ReadAllText(path)) as JsonObject)?["uid"]?.GetValue<string>();
+            if (!IsLocalId(id))
+            {
+                throw new InvalidDataException("The account file holds no local user id.");
+            }
+            return id;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
+        {
+            string aside;
+            try
+            {
+                aside = AtomicFile.KeepAside(path);
+            }
+            catch (IOException)
+            {
+                aside = "(could not be moved)";
+            }
+            log.LogError("The account file {Path} could not be read ({Reason}); it was kept as {Aside} and a new local user id is made.", path, e.Message, aside);
+            return null;
+        }
+    }
+
+    /// <summary>True for ids this service makes.</summary>
+    public static bool IsLocalId(string? id) =>
+        id is { Length: 38 } && id.StartsWith(IdPrefix, StringComparison.Ordinal) && id.AsSpan(IdPrefix.Length).ContainsAnyExcept("0123456789abcdef") == false;
+}

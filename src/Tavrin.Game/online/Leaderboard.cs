@@ -1,0 +1,162 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Text;
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The live leaderboard: while the view is open it listens to the high-score table ordered by score and rebuilds its
+/// rows, best first, on every change. The player's own row has its own template and is always shown; other rows
+/// without a name of their own are left out. The first build after opening scrolls to the player's row.
+/// </summary>
+public sealed class Leaderboard : Component
+{
+    /// <summary>How far below the top of the view the player's row comes to rest.</summary>
+    public const float SnapMargin = 200f;
+
+    /// <summary>The longest score text drawn (a table read from outside could hold anything).</summary>
+    public const int MaxScoreLength = 12;
+
+    public SceneObject? LeaderboardEntry;
+
+    public SceneObject? MyLeaderboardEntry;
+
+    public SceneObject? LoadingSymbol;
+
+    public SceneObject? LeaderboardContent;
+
+    private SceneObject? _LoadingSymbol;
+
+    private RectTransform? userScore;
+
+    private bool firstRunAfterEnable;
+
+    protected override void OnEnabled()
+    {
+        firstRunAfterEnable = true;
+        if (LeaderboardContent is not null)
+        {
+            RectTransform.Of(LeaderboardContent).AnchoredPosition = System.Numerics.Vector2.Zero;
+        }
+        if (Query() is { } query)
+        {
+            query.ValueChanged += HandleValueChanged;
+        }
+    }
+
+    protected override void OnDisabled()
+    {
+        DestroyLoadingSymbol();
+        DestroyChildren();
+        if (Query() is { } query)
+        {
+            query.ValueChanged -= HandleValueChanged;
+        }
+    }
+
+    public void HandleValueChanged(object? sender, ValueChangedEventArgs change)
+    {
+        DestroyChildren();
+        // One indicator at a time: a second error in a row must not stack another.
+        DestroyLoadingSymbol();
+        if (LoadingSymbol is not null && LeaderboardContent?.Transform.Parent is { } holder)
+        {
+            _LoadingSymbol = Instantiate(LoadingSymbol, holder);
+        }
+        if (change.DatabaseError is { } error)
+        {
+            Log.LogError("The leaderboard could not be read: {Message}", error.Message);
+            return;
+        }
+        if (change.Snapshot is { } snapshot)
+        {
+            GenerateLeaderboard(snapshot);
+        }
+    }
+
+    public void GenerateLeaderboard(DataSnapshot snapshot)
+    {
+        var rows = snapshot.Children;
+        var rank = 1;
+        var ownRowMade = false;
+        for (var i = rows.Count - 1; i >= 0; i--)
+        {
+            var row = rows[i];
+            var key = row.Key ?? "";
+            // Names and scores come from outside the game: cleaned before they are drawn.
+            var name = SafeText.Clean(row.Child("name").Text, PlayerName.MaxLength);
+            var score = SafeText.Clean(row.Child("score").Text, MaxScoreLength);
+            SceneObject? made;
+            if (key == AuthController.UID)
+            {
+                made = Make(MyLeaderboardEntry);
+                if (made is not null)
+                {
+                    userScore = RectTransform.Of(made);
+                    ownRowMade = true;
+                }
+            }
+            else if (name is PlayerName.Prompt or DatabaseManager.DefaultName or "" || score.Length == 0)
+            {
+                continue;
+            }
+            else
+            {
+                made = Make(LeaderboardEntry);
+            }
+            made?.GetComponent<LeaderboardEntry>()?.Init(key, rank, name, score);
+            rank++;
+        }
+        if (ownRowMade && userScore is not null && userScore.SceneObject.Exists && firstRunAfterEnable)
+        {
+            SnapTo(userScore);
+        }
+        firstRunAfterEnable = false;
+        DestroyLoadingSymbol();
+    }
+
+    /// <summary>Destroys every row; they leave the layout at once, so a scroll in the same frame sees only the new rows.</summary>
+    public void DestroyChildren()
+    {
+        if (LeaderboardContent is null)
+        {
+            return;
+        }
+        var children = LeaderboardContent.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i].SceneObject;
+            child.SetActive(false);
+            Destroy(child);
+        }
+    }
+
+    /// <summary>Scrolls so that <paramref name="target"/> rests a little below the top of the view.</summary>
+    public void SnapTo(RectTransform target)
+    {
+        UISystem.Of(World).ForceUpdateLayout();
+        if (GetComponent<ScrollView>() is not { } scroll)
+        {
+            return;
+        }
+        scroll.ScrollTo(target, SnapMargin);
+        Log.LogInformation("Leaderboard scrolled to {Position}", scroll.Content?.AnchoredPosition);
+    }
+
+    private SceneObject? Make(SceneObject? template) =>
+        template is null || LeaderboardContent is null ? null : Instantiate(template, LeaderboardContent.Transform);
+
+    private void DestroyLoadingSymbol()
+    {
+        if (_LoadingSymbol is not null && _LoadingSymbol.Exists)
+        {
+            Destroy(_LoadingSymbol);
+        }
+        _LoadingSymbol = null;
+    }
+
+    private DatabaseQuery? Query() =>
+        World.GetService<IRealtimeDatabase>()?.RootReference.Child(DatabaseManager.Location).OrderByChild("score");
+}

@@ -1,0 +1,41 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.Text;
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Game;
+
+/// <summary>Connects the name entry field to the stored player name and the player's row of the high-score table.</summary>
+public sealed class PlayerName : Component
+{
+    /// <summary>The longest name kept, typed or read back.</summary>
+    public const int MaxLength = 16;
+
+    /// <summary>What the field shows until a name has been stored.</summary>
+    public const string Prompt = "Your name";
+
+    protected override void OnFirstFrame()
+    {
+        var preferences = World.Preferences;
+        var name = preferences.HasKey(DatabaseManager.PlayerNameKey)
+            ? SafeText.Clean(preferences.GetString(DatabaseManager.PlayerNameKey), MaxLength)
+            : Prompt;
+        Log.LogInformation("setting name to{Name}", name);
+        if (GetComponent<InputField>() is { } field)
+        {
+            field.Text = name;
+        }
+    }
+
+    /// <summary>The field's end of edit: the name is cleaned, stored and sent with the row.</summary>
+    public void UpdatePlayerName(string newName)
+    {
+        var clean = SafeText.Clean(newName, MaxLength);
+        World.Preferences.SetString(DatabaseManager.PlayerNameKey, clean);
+        if (GetComponent<InputField>() is { } field && field.Text != clean)
+        {
+            field.Text = clean;
+        }
+        DatabaseManager.SaveScoreToDatabase();
+    }
+}

@@ -1,0 +1,93 @@
+using Tavrin.Engine.Services;
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Game.Tests.Online;
+
+public class HighScoreTests
+{
+    private const string NameField = "Canvas/SafeArea/Leaderboard/Name Field";
+
+    private static DataSnapshot MyRow(GameHarness game) => Read(game, "scores/" + AuthController.UID);
+
+    // The embedded database answers at once.
+    private static DataSnapshot Read(GameHarness game, string path) =>
+        game.Services.Database.RootReference.Child(path).GetValueAsync().Result;
+
+    [Theory]
+    [InlineData(0, 12, null, "Anonymous", 12)]
+    [InlineData(0, 12, "Ace", "Ace", 12)]
+    [InlineData(12, 13, null, "Anonymous", 13)]
+    [InlineData(12, 12, null, null, 12)]
+    [InlineData(20, 3, null, null, 20)]
+    public void ARunThatBeatsTheBestWritesTheRow(int best, int destroyed, string? storedName, string? rowName, int bestAfter)
+    {
+        using var game = new GameHarness();
+        game.SignIn();
+        var preferences = game.World.Preferences;
+        if (best > 0)
+        {
+            preferences.SetInt(DatabaseManager.HiScoreKey, best);
+        }
+        if (storedName is not null)
+        {
+            preferences.SetString(DatabaseManager.PlayerNameKey, storedName);
+        }
+        var controller = game.Find<GameController>();
+        controller.BeginGame();
+        Stats.gameStats["Destroyed"] = destroyed;
+        controller.EndGame();
+
+        Assert.Equal(bestAfter, preferences.GetInt(DatabaseManager.HiScoreKey));
+        var row = MyRow(game);
+        if (rowName is null)
+        {
+            Assert.False(row.Exists);
+            return;
+        }
+        Assert.Equal(new[] { "name", "score" }, row.Children.Select(c => c.Key));
+        Assert.Equal(rowName, row.Child("name").Text);
+        Assert.Equal(destroyed, row.Child("score").Value!.GetValue<int>());
+    }
+
+    [Fact]
+    public void TheNameFieldTakesALimitedCleanNameAndRewritesTheRow()
+    {
+        using var game = new GameHarness();
+        game.SignIn();
+        game.Click("Canvas/SafeArea/Start Menu/Leaderboard Button");
+        game.Frames(2);
+        var field = game.Scene.FindPath(NameField)!.GetComponent<InputField>()!;
+        Assert.Equal(PlayerName.Prompt, field.Text);
+        Assert.Contains(game.Log.Lines, l => l.Text == "setting name toYour name");
+
+        field.Text = "";
+        game.Click(NameField);
+        game.Host.Input.Type("Ace\u0007\tPilot Of Many Many Stars");
+        game.Frames(1);
+        game.Host.Input.PressEnter();
+        game.Frames(1);
+        Assert.False(field.IsFocused);
+        Assert.Equal("AcePilot Of Many", game.World.Preferences.GetString(DatabaseManager.PlayerNameKey));
+        Assert.Equal("AcePilot Of Many", MyRow(game).Child("name").Text);
+        Assert.Equal("0", MyRow(game).Child("score").Text);
+
+        // Text that reaches the store another way is cleaned as well.
+        game.Scene.FindPath(NameField)!.GetComponent<PlayerName>()!.UpdatePlayerName("  Zed\u001b[2J\r\n");
+        Assert.Equal("Zed[2J", MyRow(game).Child("name").Text);
+        Assert.Equal("Zed[2J", field.Text);
+    }
+
+    [Fact]
+    public void RemovingTheRowLeavesTheOtherPilots()
+    {
+        using var game = new GameHarness();
+        game.SignIn();
+        DatabaseManager.UpdateNameInDatabase("Ace");
+        Assert.True(MyRow(game).Exists);
+        DatabaseManager.RemoveScoreFromDatabase();
+        Assert.False(MyRow(game).Exists);
+        var table = Read(game, "scores");
+        Assert.True(table.ChildrenCount > 5);
+        Assert.All(table.Children, row => Assert.StartsWith(LocalLeaderboardSeed.KeyPrefix, row.Key));
+    }
+}
