@@ -84,15 +84,7 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
         {
-            string aside;
-            try
-            {
-                aside = AtomicFile.KeepAside(path);
-            }
-            catch (IOException)
-            {
-                aside = "(could not be moved)";
-            }
+            var aside = AtomicFile.TryKeepAside(path);
             log.LogError("The account file {Path} could not be read ({Reason}); it was kept as {Aside} and a new local user id is made.", path, e.Message, aside);
             return null;
         }

@@ -275,15 +275,7 @@ public sealed class LocalRealtimeDatabase : IRealtimeDatabase
         catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or IOException)
         {
             root = new JsonObject();
-            string aside;
-            try
-            {
-                aside = AtomicFile.KeepAside(FilePath);
-            }
-            catch (IOException)
-            {
-                aside = "(could not be moved)";
-            }
+            var aside = AtomicFile.TryKeepAside(FilePath);
             world.Log.LogError("The local database {Path} could not be read ({Reason}); it was kept as {Aside} and the database starts empty.", FilePath, e.Message, aside);
         }
     }

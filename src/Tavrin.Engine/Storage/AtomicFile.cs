@@ -28,6 +28,22 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
+    /// <summary>
+    /// <see cref="KeepAside"/> for a caller that goes on either way: the new name, or "(could not be moved)" when the
+    /// move failed, for the log line that reports the unreadable file.
+    /// </summary>
+    public static string TryKeepAside(string path)
+    {
+        try
+        {
+            return KeepAside(path);
+        }
+        catch (IOException)
+        {
+            return "(could not be moved)";
+        }
+    }
+
     /// <summary>Moves an unreadable file aside with a timestamp in its name, so it is kept but no longer read.</summary>
     public static string KeepAside(string path)
     {

@@ -125,15 +125,7 @@ public sealed class PreferenceStore
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
         {
             values.Clear();
-            string aside;
-            try
-            {
-                aside = AtomicFile.KeepAside(Path);
-            }
-            catch (IOException)
-            {
-                aside = "(could not be moved)";
-            }
+            var aside = AtomicFile.TryKeepAside(Path);
             log.LogError("The preference file {Path} could not be read ({Reason}); it was kept as {Aside} and defaults are used.", Path, e.Message, aside);
         }
     }

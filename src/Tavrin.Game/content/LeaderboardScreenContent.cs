@@ -33,10 +33,8 @@ public static class LeaderboardScreenContent
 
     public static Panel Build(Scene scene, MenusContent.Panels panels)
     {
-        var panel = MenusContent.Panel(scene, panels, "Leaderboard");
+        var panel = MenusContent.TitledScreen(scene, panels, "Leaderboard", Title);
         var root = panel.Transform;
-        Backdrop(scene, root, Shade);
-        Text(scene, "Title", root, At(0.5f, 0.9f), At(0f, 0f), At(1000f, 160f), Title, TitleSize * 0.55f, Cyan);
         NameField(scene, root);
         Header(scene, root);
         List(scene, root);

@@ -77,6 +77,16 @@ public static class MenusContent
         return panels;
     }
 
+    /// <summary>A panel for a screen of its own: the dark backdrop and the title along the top.</summary>
+    public static Panel TitledScreen(Scene scene, Panels panels, string name, string title)
+    {
+        var panel = Panel(scene, panels, name);
+        var root = panel.Transform;
+        UiKit.Backdrop(scene, root, UiKit.Shade);
+        UiKit.Text(scene, "Title", root, UiKit.At(0.5f, 0.9f), UiKit.At(0f, 0f), UiKit.At(1000f, 160f), title, UiKit.TitleSize * 0.55f, UiKit.Cyan);
+        return panel;
+    }
+
     /// <summary>A full-screen panel under the canvas: hidden until opened, fading in when it opens.</summary>
     public static Panel Panel(Scene scene, Panels panels, string name)
     {

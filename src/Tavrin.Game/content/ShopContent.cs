@@ -41,10 +41,8 @@ public static class ShopContent
 
     public static Panel Build(Scene scene, MenusContent.Panels panels)
     {
-        var panel = MenusContent.Panel(scene, panels, "Shop");
+        var panel = MenusContent.TitledScreen(scene, panels, "Shop", "SHOP");
         var root = panel.Transform;
-        Backdrop(scene, root, Shade);
-        Text(scene, "Title", root, At(0.5f, 0.9f), At(0f, 0f), At(1000f, 160f), "SHOP", TitleSize * 0.55f, Cyan);
         Text(scene, "Coins Caption", root, At(0.5f, 0.82f), At(0f, 40f), At(400f, 40f), "COINS", HudContent.CaptionSize, Dim);
         Text(scene, "Coins", root, At(0.5f, 0.82f), At(0f, -15f), At(500f, 80f), "0", HudContent.CounterSize, Gold)
             .SceneObject.AddComponent<CoinsUpdate>();
