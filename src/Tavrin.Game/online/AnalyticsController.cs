@@ -13,17 +13,22 @@ public sealed class AnalyticsController : Component
     {
         GameController.GameBegin += LogGameBegin;
         GameController.GameEnd += LogGameEnd;
+        Mission.MissionComplete += LogMissionComplete;
     }
 
     protected override void OnDisabled()
     {
         GameController.GameBegin -= LogGameBegin;
         GameController.GameEnd -= LogGameEnd;
+        Mission.MissionComplete -= LogMissionComplete;
     }
 
     public void LogGameBegin() => Send(AnalyticsEvents.LevelStart);
 
     public void LogGameEnd() => Send(AnalyticsEvents.LevelEnd);
+
+    /// <summary>A mission reached its target; which one is not reported.</summary>
+    public void LogMissionComplete(Mission mission) => Send(CompletedMissionEvent);
 
     public static void LoggedIn() => Send(AnalyticsEvents.Login);
 

@@ -43,12 +43,15 @@ public class OnlineServicesTests
     }
 
     [Fact]
-    public void RunsAndSpendingLogTheirEvents()
+    public void RunsMissionsAndSpendingLogTheirEvents()
     {
         using var game = new GameHarness();
         game.SignIn();
         var controller = game.Find<GameController>();
         controller.BeginGame();
+        Missions.missionList[0].FinishMission();
+        Missions.missionList[1].FinishMission();
+        Assert.Equal(2, game.Events(AnalyticsController.CompletedMissionEvent));
         controller.EndGame();
         Assert.Equal(1, game.Events(AnalyticsEvents.LevelStart));
         Assert.Equal(1, game.Events(AnalyticsEvents.LevelEnd));
