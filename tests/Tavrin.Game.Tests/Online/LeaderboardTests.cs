@@ -1,0 +1,134 @@
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Game.Tests.Online;
+
+public class LeaderboardTests
+{
+    private const string Scores = "Canvas/SafeArea/Leaderboard/Scores";
+
+    private static JsonObject Row(string name, int score) => new() { ["name"] = name, ["score"] = score };
+
+    /// <summary>A signed-in game whose table holds exactly <paramref name="rows"/>; "ME" stands for the player's id.</summary>
+    private static GameHarness Game(params (string Key, string Name, int Score)[] rows)
+    {
+        var game = new GameHarness();
+        game.SignIn();
+        var table = new JsonObject();
+        foreach (var (key, name, score) in rows)
+        {
+            table[key == "ME" ? AuthController.UID! : key] = Row(name, score);
+        }
+        _ = game.Services.Database.RootReference.Child("scores").SetValueAsync(table);
+        return game;
+    }
+
+    private static void Open(GameHarness game)
+    {
+        game.Click("Canvas/SafeArea/Start Menu/Leaderboard Button");
+        game.Frames(2);
+    }
+
+    private static string[] Lines(GameHarness game) =>
+        Content(game).Children.Where(c => c.SceneObject.ActiveSelf).Select(c =>
+        {
+            var entry = c.SceneObject.GetComponent<LeaderboardEntry>()!;
+            var own = c.SceneObject.Name.StartsWith("My ", StringComparison.Ordinal) ? "*" : "";
+            return $"{entry.Rank!.Text} {entry.DisplayName!.Text} {entry.Score!.Text}{own}";
+        }).ToArray();
+
+    private static Engine.Scene.Transform Content(GameHarness game) => game.Scene.FindPath(Scores + "/Content")!.Transform;
+
+    private static RectTransform RowOf(GameHarness game, string name) =>
+        RectTransform.Of(Content(game).Children.Single(c => c.SceneObject.ActiveSelf && c.SceneObject.GetComponent<LeaderboardEntry>()!.DisplayName!.Text == name).SceneObject);
+
+    private static float ViewTop(GameHarness game) => RectTransform.Of(game.Scene.FindPath(Scores)!).GetScreenRect().YMax;
+
+    private static bool InView(GameHarness game, string name)
+    {
+        var view = RectTransform.Of(game.Scene.FindPath(Scores)!).GetScreenRect();
+        var rect = RowOf(game, name).GetScreenRect();
+        return rect.Y >= view.Y - 0.5f && rect.YMax <= view.YMax + 0.5f;
+    }
+
+    [Fact]
+    public void RowsShowBestFirstWithoutNamelessRivalsAndFollowChanges()
+    {
+        using var game = Game(("a", "Ana", 30), ("b", "Bo", 12), ("c", "Cy", 50), ("d", "Anonymous", 40), ("e", "Your name", 45), ("f", "", 44), ("ME", "Anonymous", 20));
+        Open(game);
+        Assert.Equal(new[] { "1. Cy 50", "2. Ana 30", "3. Anonymous 20*", "4. Bo 12" }, Lines(game));
+
+        _ = game.Services.Database.RootReference.Child("scores/g").SetValueAsync(Row("Gil\u0007\nbert the Unstoppable", 60));
+        _ = game.Services.Database.RootReference.Child("scores/a").RemoveValueAsync();
+        game.Frames(2);
+        Assert.Equal(new[] { "1. Gilbert the Unst 60", "2. Cy 50", "3. Anonymous 20*", "4. Bo 12" }, Lines(game));
+        Assert.Null(game.Scene.FindPath(Scores + "/Loading(Clone)"));
+    }
+
+    [Fact]
+    public void OpeningScrollsToThePlayersRowOnceAndAgainAfterReopening()
+    {
+        var rivals = Enumerable.Range(1, 30).Select(i => ($"r{i:00}", $"Rival {i}", 10 * i)).ToList();
+        rivals.Add(("ME", "Ace", 155));
+        using var game = Game(rivals.ToArray());
+        Open(game);
+        Assert.Equal("16. Ace 155*", Lines(game)[15]);
+        Assert.True(InView(game, "Ace"));
+        // 200 canvas units below the top of the 960-unit-wide list, whatever its scale on screen.
+        var pixelsPerUnit = RectTransform.Of(game.Scene.FindPath(Scores)!).GetScreenRect().Width / 960f;
+        Assert.Equal(Leaderboard.SnapMargin, (ViewTop(game) - RowOf(game, "Ace").GetScreenRect().YMax) / pixelsPerUnit, 1);
+        var scrolled = RectTransform.Of(Content(game).SceneObject).AnchoredPosition;
+        Assert.True(scrolled.Y > 0f);
+
+        // A later change rebuilds without scrolling: the player scrolls back to the top and stays there.
+        game.Scene.FindPath(Scores)!.GetComponent<ScrollView>()!.ScrollBy(-10_000f);
+        _ = game.Services.Database.RootReference.Child("scores/r01/score").SetValueAsync(400);
+        game.Frames(2);
+        Assert.Equal("1. Rival 1 400", Lines(game)[0]);
+        Assert.Equal("17. Ace 155*", Lines(game)[16]);
+        Assert.Equal(0f, RectTransform.Of(Content(game).SceneObject).AnchoredPosition.Y, 3);
+        Assert.False(InView(game, "Ace"));
+
+        game.Click(Scores.Replace("Scores", "Back Button"));
+        game.Frames(1);
+        Assert.DoesNotContain(Content(game).Children, c => c.SceneObject.ActiveSelf);
+        Assert.Equal(0, game.Services.Database.ListenerCount);
+        Open(game);
+        Assert.True(InView(game, "Ace"));
+    }
+
+    [Fact]
+    public void AnErrorLeavesAnEmptyListWithTheLoadingIndicator()
+    {
+        using var game = Game(("a", "Ana", 30));
+        Open(game);
+        var leaderboard = game.Scene.FindPath(Scores)!.GetComponent<Leaderboard>()!;
+        for (var i = 0; i < 2; i++)
+        {
+            leaderboard.HandleValueChanged(null, new ValueChangedEventArgs(new DatabaseError("Permission denied")));
+            game.Frames(1);
+        }
+        Assert.Empty(Lines(game));
+        Assert.Single(game.Scene.FindPath(Scores)!.Transform.Children, c => c.SceneObject.Name == "Loading(Clone)" && c.SceneObject.Exists);
+        Assert.Equal(2, game.Log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains("Permission denied")));
+
+        // The next good notification clears the indicator.
+        _ = game.Services.Database.RootReference.Child("scores/b").SetValueAsync(Row("Bo", 3));
+        game.Frames(2);
+        Assert.Equal(new[] { "1. Ana 30", "2. Bo 3" }, Lines(game));
+        Assert.DoesNotContain(game.Scene.FindPath(Scores)!.Transform.Children, c => c.SceneObject.Name == "Loading(Clone)");
+    }
+
+    [Fact]
+    public void AFreshMachineShowsTheLocalPilots()
+    {
+        using var game = new GameHarness();
+        game.SignIn();
+        Open(game);
+        var lines = Lines(game);
+        Assert.True(lines.Length >= 8);
+        Assert.StartsWith("1. ", lines[0]);
+    }
+}
