@@ -4,84 +4,116 @@ using Raylib_cs;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// Many quads of one texture drawn in a single call from a buffer the game fills itself. Handing raylib each
-/// vertex one call at a time costs a dozen native calls per quad, which thousands of grid lines a frame notice;
-/// this fills managed-side memory and uploads it whole. Draws with the current projection and model-view, so it
-/// takes part in the world pass like the batched quads around it.
+/// Many quads and thick lines of one texture drawn in a single call from buffers the game fills itself. Handing
+/// raylib each vertex one call at a time costs a dozen native calls per quad, which thousands of grid lines a
+/// frame notice; this fills native memory directly and uploads it whole. Lines share their vertices between
+/// neighbouring pieces, which halves the vertex work a software renderer does for the grid. Draws with the current
+/// projection and model-view, so it takes part in the world pass like the batched quads around it.
 /// </summary>
 public sealed unsafe class QuadMesh : IDisposable
 {
-    private readonly int capacity;
+    /// <summary>Room a line needs before it is begun, in vertices, so a line never breaks across two draws.</summary>
+    private const int LineReserve = 512;
+
+    private readonly int maxVertices;
+    private readonly int maxIndices;
     private Mesh mesh;
     private Material material;
-    private int count;
+    private int vertices;
+    private int indices;
+    private int lineStart = -1;
 
-    public QuadMesh(int capacity, Texture2D texture)
+    public QuadMesh(int maxQuads, Texture2D texture)
     {
-        this.capacity = Math.Min(capacity, ushort.MaxValue / 4);
-        var vertices = this.capacity * 4;
+        maxVertices = Math.Min(maxQuads * 4, ushort.MaxValue);
+        maxIndices = maxQuads * 6;
         mesh = new Mesh
         {
-            VertexCount = vertices,
-            TriangleCount = this.capacity * 2,
-            Vertices = (float*)Raylib.MemAlloc((uint)(vertices * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(vertices * 2 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(vertices * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(this.capacity * 6 * sizeof(ushort))),
+            VertexCount = maxVertices,
+            TriangleCount = maxIndices / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(maxVertices * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(maxVertices * 2 * sizeof(float))),
+            Colors = (byte*)Raylib.MemAlloc((uint)(maxVertices * 4)),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(maxIndices * sizeof(ushort))),
         };
-        for (var q = 0; q < this.capacity; q++)
-        {
-            var v = (ushort)(q * 4);
-            var i = mesh.Indices + q * 6;
-            i[0] = v;
-            i[1] = (ushort)(v + 1);
-            i[2] = (ushort)(v + 2);
-            i[3] = v;
-            i[4] = (ushort)(v + 2);
-            i[5] = (ushort)(v + 3);
-        }
+        new Span<byte>(mesh.Vertices, maxVertices * 3 * sizeof(float)).Clear();
+        new Span<byte>(mesh.Indices, maxIndices * sizeof(ushort)).Clear();
         Raylib.UploadMesh(ref mesh, true);
         material = Raylib.LoadMaterialDefault();
         Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
     }
 
-    public int Count => count;
+    /// <summary>Quads' worth of triangles gathered so far.</summary>
+    public int Count => indices / 6;
 
-    public bool Full => count >= capacity;
+    /// <summary>True when a quad or a new line might not fit; draw and clear first.</summary>
+    public bool Full => vertices + LineReserve > maxVertices || indices + LineReserve * 3 > maxIndices;
 
-    public void Clear() => count = 0;
-
-    /// <summary>
-    /// Adds a strip from <paramref name="a"/> to <paramref name="b"/>, twice its half-widths across, coloured at
-    /// each end; the region's v runs across it. Ignored once the mesh is full.
-    /// </summary>
-    public void Strip(in AtlasRegion region, Vector3 a, Vector3 b, Vector3 halfAcrossA, Vector3 halfAcrossB, Color colorA, Color colorB)
+    public void Clear()
     {
-        if (count >= capacity)
-        {
-            return;
-        }
-        var v = count * 4;
-        Put(v, a - halfAcrossA, region.U0, region.V1, colorA);
-        Put(v + 1, b - halfAcrossB, region.U1, region.V1, colorB);
-        Put(v + 2, b + halfAcrossB, region.U1, region.V0, colorB);
-        Put(v + 3, a + halfAcrossA, region.U0, region.V0, colorA);
-        count++;
+        vertices = 0;
+        indices = 0;
+        lineStart = -1;
     }
 
     /// <summary>A quad with corners lower-left, lower-right, upper-right, upper-left; ignored once the mesh is full.</summary>
     public void Quad(Vector3 ll, Vector3 lr, Vector3 ur, Vector3 ul, in AtlasRegion region, Color color)
     {
-        if (count >= capacity)
+        if (vertices + 4 > maxVertices || indices + 6 > maxIndices)
         {
             return;
         }
-        var v = count * 4;
+        lineStart = -1;
+        var v = vertices;
         Put(v, ll, region.U0, region.V1, color);
         Put(v + 1, lr, region.U1, region.V1, color);
         Put(v + 2, ur, region.U1, region.V0, color);
         Put(v + 3, ul, region.U0, region.V0, color);
-        count++;
+        vertices += 4;
+        Triangles(v, v + 1, v + 2, v + 3);
+    }
+
+    /// <summary>
+    /// A strip from <paramref name="a"/> to <paramref name="b"/>, twice its half-widths across, coloured at each
+    /// end; the region's v runs across it.
+    /// </summary>
+    public void Strip(in AtlasRegion region, Vector3 a, Vector3 b, Vector3 halfAcrossA, Vector3 halfAcrossB, Color colorA, Color colorB)
+    {
+        BeginLine();
+        LinePoint(region, a, halfAcrossA, colorA);
+        LinePoint(region, b, halfAcrossB, colorB);
+    }
+
+    /// <summary>Starts a thick line; the points that follow join up into it.</summary>
+    public void BeginLine() => lineStart = vertices;
+
+    /// <summary>The next point of the current line, <paramref name="halfAcross"/> to each side of it.</summary>
+    public void LinePoint(in AtlasRegion region, Vector3 point, Vector3 halfAcross, Color color)
+    {
+        if (lineStart < 0 || vertices + 2 > maxVertices || indices + 6 > maxIndices)
+        {
+            return;
+        }
+        var v = vertices;
+        Put(v, point - halfAcross, region.U0, region.V1, color);
+        Put(v + 1, point + halfAcross, region.U0, region.V0, color);
+        vertices += 2;
+        if (v - 2 >= lineStart)
+        {
+            Triangles(v - 2, v, v + 1, v - 1);
+        }
+    }
+
+    private void Triangles(int ll, int lr, int ur, int ul)
+    {
+        var i = mesh.Indices + indices;
+        i[0] = (ushort)ll;
+        i[1] = (ushort)lr;
+        i[2] = (ushort)ur;
+        i[3] = (ushort)ll;
+        i[4] = (ushort)ur;
+        i[5] = (ushort)ul;
+        indices += 6;
     }
 
     private void Put(int vertex, Vector3 p, float u, float v, Color c)
@@ -100,19 +132,20 @@ public sealed unsafe class QuadMesh : IDisposable
         colour[3] = c.A;
     }
 
-    /// <summary>Draws the quads added since the last <see cref="Clear"/>; the caller flushes raylib's batch first.</summary>
+    /// <summary>Draws what was gathered since the last <see cref="Clear"/>; the caller flushes raylib's batch first.</summary>
     public void Draw()
     {
-        if (count == 0)
+        if (indices == 0)
         {
             return;
         }
-        var vertices = count * 4;
         Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vertices * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * 4, 0);
+        // Buffer 6 holds the indices.
+        Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, indices * sizeof(ushort), 0);
         var drawn = mesh;
-        drawn.TriangleCount = count * 2;
+        drawn.TriangleCount = indices / 3;
         drawn.VertexCount = vertices;
         Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
     }

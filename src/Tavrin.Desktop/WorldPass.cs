@@ -324,17 +324,29 @@ public sealed class WorldPass : IDisposable
         for (var i = 0; i < lines.Length; i++)
         {
             ref readonly var segment = ref lines[i];
-            var along = segment.To - segment.From;
-            var side = Vector3.Cross(along, forward);
-            var length = side.Length();
-            if (length < 1e-8f)
+            // The grid lists each lattice line piece by piece; pieces that meet are drawn as one line, bent at
+            // the joints, so they share vertices and show no seams.
+            var half = (segment.Major ? GridMajorLineWidth : GridLineWidth) * 0.5f;
+            var direction = Direction(segment);
+            if (i == 0 || lines[i - 1].To != segment.From)
             {
-                continue;
+                MakeRoom();
+                light.BeginLine();
+                light.LinePoint(line, segment.From, Across(direction, forward, half), QuadWriter.ToBytes(segment.FromColor));
             }
-            side *= (segment.Major ? GridMajorLineWidth : GridLineWidth) * 0.5f / length;
-            MakeRoom();
-            light.Strip(line, segment.From, segment.To, side, side, QuadWriter.ToBytes(segment.FromColor), QuadWriter.ToBytes(segment.ToColor));
+            var next = i + 1 < lines.Length && lines[i + 1].From == segment.To ? Direction(lines[i + 1]) : direction;
+            light.LinePoint(line, segment.To, Across(direction + next, forward, half), QuadWriter.ToBytes(segment.ToColor));
         }
+    }
+
+    private static Vector3 Direction(in GridSegment segment) => Unit(segment.To - segment.From);
+
+    /// <summary>Half the line's width across <paramref name="along"/>, square to the line of sight.</summary>
+    private static Vector3 Across(Vector3 along, Vector3 forward, float half)
+    {
+        var side = Vector3.Cross(along, forward);
+        var length = side.Length();
+        return length < 1e-8f ? Vector3.Zero : side * (half / length);
     }
 
     private void DrawTrail(ParticleEmitter emitter, int index, in Particle p, Vector3 forward)
@@ -344,33 +356,30 @@ public sealed class WorldPass : IDisposable
         {
             return;
         }
-        var color = emitter.TrailColorOf(p);
-        var width = emitter.TrailWidth;
-        for (var k = 0; k < count - 1; k++)
+        for (var k = 0; k < count; k++)
         {
-            var a = emitter.ToWorld(trail[k]);
-            var b = emitter.ToWorld(trail[k + 1]);
-            var along = b - a;
-            if (along.LengthSquared() < 1e-10f)
-            {
-                continue;
-            }
-            // The strip lies across the line of sight, so it shows its full width whatever the camera's tilt.
-            var side = Vector3.Cross(along, forward);
-            if (side.LengthSquared() < 1e-10f)
-            {
-                continue;
-            }
-            side = Vector3.Normalize(side);
-            var t0 = 1f - k / (float)(count - 1);
-            var t1 = 1f - (k + 1) / (float)(count - 1);
-            var ca = QuadWriter.ToBytes(color, t0);
-            var sa = side * (width * (0.35f + 0.65f * t0));
-            var sb = side * (width * (0.35f + 0.65f * t1));
-            var cb = QuadWriter.ToBytes(color, t1);
-            MakeRoom();
-            light.Strip(line, a, b, sa, sb, ca, cb);
+            trail[k] = emitter.ToWorld(trail[k]);
         }
+        var color = emitter.TrailColorOf(p);
+        // The strip's edges are soft; at twice the trail's width its bright middle is about as wide as the trail.
+        var width = emitter.TrailWidth;
+        MakeRoom();
+        light.BeginLine();
+        for (var k = 0; k < count; k++)
+        {
+            // Each point turns across the directions of the pieces on both sides of it; the line thins and fades
+            // from the particle toward the trail's end, and lies across the line of sight whatever the tilt.
+            var before = k > 0 ? Unit(trail[k] - trail[k - 1]) : Vector3.Zero;
+            var after = k + 1 < count ? Unit(trail[k + 1] - trail[k]) : Vector3.Zero;
+            var t = 1f - k / (float)(count - 1);
+            light.LinePoint(line, trail[k], Across(before + after, forward, width * (0.35f + 0.65f * t)), QuadWriter.ToBytes(color, t));
+        }
+    }
+
+    private static Vector3 Unit(Vector3 v)
+    {
+        var length = v.Length();
+        return length < 1e-8f ? Vector3.Zero : v / length;
     }
 
     /// <summary>
