@@ -43,6 +43,8 @@ public static class MissionsContent
     private const float FlashPeak = 0.55f;
     private const float FlashEnd = 1.5f;
     private const float Swell = 1.05f;
+    private const float TabWidth = 250f;
+    private const float TabHeight = 50f;
 
     // ---- Icons: one unit square each, drawn in their own colour ----
     private const float IconSpriteSize = 1f;
@@ -151,9 +153,13 @@ public static class MissionsContent
         var reward = Child("Reward", card, At(1f, 0.5f), At(RewardX, -12f), At(180f, 80f));
         var rewardLabel = Text(reward, "0", RewardSize, Gold);
 
-        var done = Child("Done", card, At(0.5f, 0.5f), At(0f, 0f), At(CardWidth, CardHeight));
-        var doneLabel = Text(done, DoneCaption, ObjectiveSize * 1.5f, Gold);
-        doneLabel.Alpha = 0f;
+        // A gold tab on the card's top edge, out of the objective's way, shown once the mission is done.
+        var done = Child("Done", card, At(1f, 1f), At(-TabWidth * 0.5f - 40f, 0f), At(TabWidth, TabHeight));
+        var tab = done.AddComponent<Image>();
+        tab.Color = Gold.WithAlpha(0f);
+        tab.PointerTarget = false;
+        var tabCaption = Stretched("Caption", done);
+        Text(tabCaption, DoneCaption, HudContent.CaptionSize * 1.15f, CardFace).Alpha = 0f;
         var flash = Stretched("Flash", card).AddComponent<Image>();
         flash.Color = Gold.WithAlpha(0f);
         flash.PointerTarget = false;
@@ -173,26 +179,34 @@ public static class MissionsContent
     {
         var controller = new AnimatorController().AddTrigger(UIMissionTemplate.NewMissionTrigger);
         var layer = controller.BaseLayer;
-        var idle = layer.AddState("Idle", new AnimationClip("Idle")
+        var idle = new AnimationClip("Idle")
             .Linear("Flash", AnimatedProperty.ColorA, 0f, 0f, 0f, 0f)
-            .Linear("Done", AnimatedProperty.ColorA, 0f, 0f, 0f, 0f));
-        var replaced = layer.AddState("New Mission", new AnimationClip("New Mission")
-            .Add("Flash", AnimatedProperty.ColorA, new Engine.Mathematics.EasingCurve(
-                new Engine.Mathematics.Keyframe(0f, 0f), new Engine.Mathematics.Keyframe(FlashAt, 0f),
-                new Engine.Mathematics.Keyframe(FlashAt + 0.1f, FlashPeak), new Engine.Mathematics.Keyframe(FlashEnd, 0f)))
-            .Add("Done", AnimatedProperty.ColorA, new Engine.Mathematics.EasingCurve(
-                new Engine.Mathematics.Keyframe(0f, 0f), new Engine.Mathematics.Keyframe(FlashAt, 0f),
-                new Engine.Mathematics.Keyframe(FlashAt + 0.15f, 1f), new Engine.Mathematics.Keyframe(FlashEnd, 1f)))
-            .Add("", AnimatedProperty.ScaleX, Pulse())
-            .Add("", AnimatedProperty.ScaleY, Pulse()));
-        layer.DefaultState = idle;
-        idle.AddTransition(replaced).OnTrigger(UIMissionTemplate.NewMissionTrigger);
+            .Linear("Done", AnimatedProperty.ColorA, 0f, 0f, 0f, 0f)
+            .Linear("Done/Caption", AnimatedProperty.ColorA, 0f, 0f, 0f, 0f);
+        var replaced = new AnimationClip("New Mission")
+            .Add("Flash", AnimatedProperty.ColorA, Curve((0f, 0f), (FlashAt, 0f), (FlashAt + 0.1f, FlashPeak), (FlashEnd, 0f)))
+            .Add("Done", AnimatedProperty.ColorA, Curve((0f, 0f), (FlashAt, 0f), (FlashAt + 0.15f, 1f)))
+            .Add("Done/Caption", AnimatedProperty.ColorA, Curve((0f, 0f), (FlashAt, 0f), (FlashAt + 0.15f, 1f)))
+            .Add("", AnimatedProperty.ScaleX, Curve((0f, 1f), (FlashAt, 1f), (FlashAt + 0.15f, Swell), (FlashAt + 0.45f, 1f)))
+            .Add("", AnimatedProperty.ScaleY, Curve((0f, 1f), (FlashAt, 1f), (FlashAt + 0.15f, Swell), (FlashAt + 0.45f, 1f)));
+        // The bar, full by then, turns gold.
+        var colours = new[] { AnimatedProperty.ColorR, AnimatedProperty.ColorG, AnimatedProperty.ColorB };
+        var cyan = new[] { Cyan.R, Cyan.G, Cyan.B };
+        var gold = new[] { Gold.R, Gold.G, Gold.B };
+        for (var i = 0; i < colours.Length; i++)
+        {
+            idle.Linear("Progress Bar/Fill", colours[i], 0f, cyan[i], 0f, cyan[i]);
+            replaced.Add("Progress Bar/Fill", colours[i], Curve((0f, cyan[i]), (FlashAt, cyan[i]), (FlashAt + 0.2f, gold[i])));
+        }
+        var idleState = layer.AddState("Idle", idle);
+        var replacedState = layer.AddState("New Mission", replaced);
+        layer.DefaultState = idleState;
+        idleState.AddTransition(replacedState).OnTrigger(UIMissionTemplate.NewMissionTrigger);
         return controller;
     }
 
-    private static Engine.Mathematics.EasingCurve Pulse() => new(
-        new Engine.Mathematics.Keyframe(0f, 1f), new Engine.Mathematics.Keyframe(FlashAt, 1f),
-        new Engine.Mathematics.Keyframe(FlashAt + 0.15f, Swell), new Engine.Mathematics.Keyframe(FlashAt + 0.45f, 1f));
+    private static Engine.Mathematics.EasingCurve Curve(params (float Time, float Value)[] keys) =>
+        new(keys.Select(k => new Engine.Mathematics.Keyframe(k.Time, k.Value)).ToArray());
 
     // ---- Icons ----
 
