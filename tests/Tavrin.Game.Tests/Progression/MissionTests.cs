@@ -7,12 +7,6 @@ namespace Tavrin.Game.Tests.Progression;
 
 public class MissionTests
 {
-    private static List<string> Feed(GameHarness game) =>
-        game.Scene.FindPath("Canvas/Game Menu/Messages")!.Transform.Children
-            .Where(c => c.SceneObject.Exists)
-            .Select(c => c.SceneObject.GetComponent<Label>()!.Text)
-            .ToList();
-
     /// <summary>A run under a quiet sky holding only <paramref name="missions"/>.</summary>
     private static GameHarness Running(params Mission[] missions)
     {
