@@ -216,19 +216,21 @@ public class MissionTests
     {
         using var game = new GameHarness();
         game.Frames(1);
-        var kept = new List<Mission> { MissionKit.Shoot("Long Shot"), MissionKit.Travel(500) };
-        Missions.LoadMissions(kept.ToList());
+        Missions.LoadMissions(new List<Mission> { MissionKit.Shoot("Long Shot"), MissionKit.Travel(500) });
+        // A new scene: the list goes through the save file and the giver tops it up.
         game.World.LoadScene(TavrinGame.GameSceneIndex);
         game.Frames(2);
         Assert.Equal(3, Missions.missionList.Count);
-        Assert.Equal(kept, Missions.missionList.Take(2));
+        Assert.Equal(new[] { "SHOOT 5 Long Shot", "TRAVEL 500 Lightyears" }, Objectives().Take(2));
         Assert.DoesNotContain(Missions.missionList[2].NameOfObject, new[] { "Long Shot", "distance" });
 
-        var full = Missions.GetMissions();
+        var full = Objectives();
         game.World.LoadScene(TavrinGame.GameSceneIndex);
         game.Frames(2);
-        Assert.Equal(full, Missions.missionList);
+        Assert.Equal(full, Objectives());
     }
+
+    private static List<string> Objectives() => Missions.missionList.Select(m => m.objective).ToList();
 
     public static TheoryData<string[], string[]> Taken => new()
     {
