@@ -86,7 +86,7 @@ public class MissionTests
         Assert.Equal(new[] { (mission, 10) }, announced);
         Assert.Equal(10 + mission.reward, Coins.Get());
         Assert.Equal((10 + mission.reward).ToString(), UIControl.instance!.CoinsText.Text);
-        var line = game.Scene.FindPath("Canvas/Game Menu/Messages")!.Transform.Children
+        var line = game.Scene.FindPath("Canvas/SafeArea/Game Menu/Messages")!.Transform.Children
             .Select(c => c.SceneObject.GetComponent<Label>()!)
             .Single(l => l.Text == "Completed: " + mission.objective);
         // Yellow; the line's own animation fades it in and out.

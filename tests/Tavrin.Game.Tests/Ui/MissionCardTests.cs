@@ -18,7 +18,7 @@ public class MissionCardTests
     private const string ProgressView = "Canvas/" + MissionsContent.ProgressViewName + "(Clone)";
 
     private static UIMissionTemplate Card(GameHarness game, int i) =>
-        game.Scene.FindPath("Canvas/Missions/Cards")!.Transform.GetChild(i).SceneObject.GetComponent<UIMissionTemplate>()!;
+        game.Scene.FindPath("Canvas/SafeArea/Missions/Cards")!.Transform.GetChild(i).SceneObject.GetComponent<UIMissionTemplate>()!;
 
     private static GameHarness WithMissions(params Mission[] missions)
     {
@@ -30,7 +30,7 @@ public class MissionCardTests
 
     private static void OpenScreen(GameHarness game)
     {
-        game.Click("Canvas/Start Menu/Missions Button");
+        game.Click("Canvas/SafeArea/Start Menu/Missions Button");
         game.Frames(1);
         Assert.Equal("Missions", game.CurrentPanel);
     }
@@ -127,7 +127,7 @@ public class MissionCardTests
         Assert.Equal("SHOOT 5 Close Call (5/5)", card.objective.Text);
 
         // Back to the start menu and in again: the card picks up the replacement.
-        game.Click("Canvas/Missions/Back Button");
+        game.Click("Canvas/SafeArea/Missions/Back Button");
         OpenScreen(game);
         Assert.Same(Missions.missionList[1], Card(game, 1).mission);
     }
