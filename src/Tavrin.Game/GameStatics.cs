@@ -25,5 +25,6 @@ public static class GameStatics
         Missions.ResetStatics();
         AuthController.ResetStatics();
         CanvasHelper.ResetStatics();
+        DeleteEverythingButton.ResetStatics();
     }
 }

@@ -17,6 +17,7 @@ public static class SceneContent
         var panels = MenusContent.Build(scene);
         // After the statistics, which must have counted the run before its best is sent.
         OnlineContent.Build(scene);
+        var settings = SettingsContent.Build(scene, panels);
         PickupContent.Build(scene);
         BuffHudContent.Build(scene);
         EnemyContent.Build(scene);
@@ -25,5 +26,6 @@ public static class SceneContent
         MissionsContent.Build(scene, panels);
         // Last, so every menu button is there to be given its tick.
         AudioContent.Build(scene);
+        SettingsContent.BindLevels(scene, settings);
     }
 }

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
+using static Tavrin.Game.UiKit;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The settings screen: the music and effects levels on two sliders, the button that deletes all progress after
+/// asking once more, and the way back. A gear in the start menu's top-left corner, across from the coins, opens
+/// it. The sliders are bound to the level control once the sound is built (<see cref="BindLevels"/>).
+/// </summary>
+public static class SettingsContent
+{
+    public const string PanelName = "Settings";
+    public const string MusicSliderName = "Music Slider";
+    public const string EffectsSliderName = "Effects Slider";
+
+    // Levels stay above 0, which the mixer would hear as minus infinity decibels; this floor is -80 dB.
+    public const float LowestLevel = 0.0001f;
+
+    private const float GearButtonSize = 130f;
+    private static readonly Vector2 GearButtonPlace = At(100f, -85f);
+    private const int GearTeeth = 8;
+    private const float GearOuter = 0.47f;
+    private const float GearInner = 0.36f;
+    private const float GearHub = 0.14f;
+    private const float GearStroke = 0.075f;
+
+    private const float SliderWidth = 820f;
+    private const float TrackHeight = 34f;
+    private const float SliderHeight = 110f;
+    private const float HandleWidth = 46f;
+    private const float HandleHeight = 96f;
+    private const float Outline = 4f;
+    private const float MusicTop = 0.74f;
+    private const float EffectsTop = 0.6f;
+    private const float DeleteTop = 0.34f;
+
+    private static readonly Color TrackEdge = new(0.16f, 0.55f, 0.75f, 0.9f);
+    private static readonly Color TrackFace = new(0.02f, 0.06f, 0.13f, 0.95f);
+    private static readonly Color DangerFace = new(0.24f, 0.03f, 0.16f, 0.95f);
+
+    public static Panel Build(Scene scene, MenusContent.Panels panels)
+    {
+        var panel = MenusContent.TitledScreen(scene, panels, PanelName, "SETTINGS");
+        var root = panel.Transform;
+        Level(scene, root, MusicSliderName, "Music", "Music", MusicTop);
+        Level(scene, root, EffectsSliderName, "Effects", "SFX", EffectsTop);
+        DeleteButton(scene, root);
+        Button(scene, "Back Button", root, At(0.5f, 0.08f), At(0f, 0f), At(480f, 120f), "Back",
+            () => panels.Manager.ShowMenu(panels.StartMenu));
+
+        GearButton(scene, panels.StartMenu.Transform, () => panels.Manager.ShowMenu(panel));
+        var after = panels.Canvas.AddComponent<SettingsAfterWipe>();
+        after.Manager = panels.Manager;
+        after.Settings = panel;
+        return panel;
+    }
+
+    /// <summary>Binds the sliders to the level control on the music manager; called once the sound is built.</summary>
+    public static void BindLevels(Scene scene, Panel settings)
+    {
+        var levels = scene.FindRoot("Music Manager")!.GetComponent<MixerControl>()!;
+        SliderAt(settings, MusicSliderName).OnValueChanged.AddListener(levels.SetMusicLevel);
+        SliderAt(settings, EffectsSliderName).OnValueChanged.AddListener(levels.SetSFXLevel);
+    }
+
+    private static Slider SliderAt(Panel settings, string name) =>
+        settings.Transform.Find(name)!.SceneObject.GetComponent<Slider>()!;
+
+    /// <summary>A caption over a slider that shows the level stored under <paramref name="key"/>.</summary>
+    private static void Level(Scene scene, Transform root, string name, string caption, string key, float top)
+    {
+        Text(scene, caption + " Caption", root, At(0.5f, top), At(0f, 0f), At(SliderWidth, 70f), caption, BodySize, Ink, Alignment.MiddleLeft);
+        var percent = Text(scene, caption + " Level", root, At(0.5f, top), At(0f, 0f), At(SliderWidth, 70f), "", BodySize, Cyan, Alignment.MiddleRight);
+        // The whole strip takes the pointer, reaching a little past the track's ends so each end is easy to hit
+        // (a press beyond an end sets that end's level).
+        var obj = Element(scene, name, root, At(0.5f, top), At(0f, -95f), At(SliderWidth + 2f * HandleWidth, SliderHeight));
+        obj.AddComponent<Image>().Color = Color.Clear;
+
+        var track = Element(scene, "Track", obj.Transform, At(0.5f, 0.5f), At(0f, 0f), At(SliderWidth, TrackHeight));
+        track.AddComponent<Image>().Color = TrackEdge;
+        var face = Fill(scene, "Face", track.Transform);
+        RectTransform.Of(face).SizeDelta = At(-2f * Outline, -2f * Outline);
+        face.AddComponent<Image>().Color = TrackFace;
+        var fill = Fill(scene, "Fill", face.Transform);
+        fill.AddComponent<Image>().Color = Cyan;
+
+        var handle = Element(scene, "Handle", track.Transform, At(1f, 0.5f), At(0f, 0f), At(HandleWidth, HandleHeight));
+        handle.AddComponent<Image>().Color = Cyan;
+        var core = Fill(scene, "Core", handle.Transform);
+        RectTransform.Of(core).SizeDelta = At(-2f * Outline, -2f * Outline);
+        core.AddComponent<Image>().Color = Ink;
+
+        var slider = obj.AddComponent<Slider>();
+        slider.FillRect = RectTransform.Of(fill);
+        slider.HandleRect = RectTransform.Of(handle);
+        slider.MinValue = LowestLevel;
+        // Built at the default level, so opening the screen with nothing stored stores nothing.
+        slider.Value = 1f;
+        var readout = obj.AddComponent<LevelReadout>();
+        readout.Readout = percent;
+        readout.Show(slider.Value);
+        slider.OnValueChanged.AddListener(readout.Show);
+        obj.AddComponent<SetSliderToPref>().PlayerPrefName = key;
+    }
+
+    private static void DeleteButton(Scene scene, Transform root)
+    {
+        var button = Button(scene, "Delete Button", root, At(0.5f, DeleteTop), At(0f, 0f), At(SliderWidth, 130f), "", null, Pink);
+        button.TargetGraphic!.Color = DangerFace;
+        var obj = button.SceneObject;
+        var notice = Text(scene, "Notice", root, At(0.5f, DeleteTop), At(0f, -120f), At(SliderWidth, 70f), "", BodySize, Gold);
+        var confirm = obj.AddComponent<DeleteEverythingButton>();
+        confirm.Wiper = obj.AddComponent<DeleteEverything>();
+        confirm.Caption = obj.Transform.Find("Caption")!.SceneObject.GetComponent<Label>();
+        confirm.Notice = notice;
+        confirm.IdleColor = Pink;
+        confirm.ConfirmColor = Gold;
+        button.OnClick.AddListener(confirm.Press);
+    }
+
+    /// <summary>A square button in the top-left corner with a gear outline drawn over its face.</summary>
+    private static void GearButton(Scene scene, Transform startMenu, Action open)
+    {
+        var button = Button(scene, "Settings Button", startMenu, At(0f, 1f), GearButtonPlace, At(GearButtonSize, GearButtonSize), "", open);
+        var icon = Fill(scene, "Gear", button.SceneObject.Transform);
+        RectTransform.Of(icon).SizeDelta = At(-28f, -28f);
+        var image = icon.AddComponent<Image>();
+        image.Sprite = Gear();
+        image.Color = Cyan;
+        image.PointerTarget = false;
+    }
+
+    private static Sprite Gear()
+    {
+        var points = new Vector2[GearTeeth * 4];
+        var step = MathF.Tau / GearTeeth;
+        for (var i = 0; i < GearTeeth; i++)
+        {
+            var a = i * step;
+            // Each tooth: up its leading flank, across its flat top, down its trailing flank.
+            points[i * 4] = Polar(a - step * 0.3f, GearInner);
+            points[i * 4 + 1] = Polar(a - step * 0.18f, GearOuter);
+            points[i * 4 + 2] = Polar(a + step * 0.18f, GearOuter);
+            points[i * 4 + 3] = Polar(a + step * 0.3f, GearInner);
+        }
+        return new Sprite("Gear", Vector2.One) { Glow = 0.6f }
+            .With(SpriteShape.Polygon(false, GearStroke, points))
+            .With(SpriteShape.Circle(new(0.5f, 0.5f), GearHub, filled: false, GearStroke));
+    }
+
+    private static Vector2 Polar(float angle, float radius) =>
+        new(0.5f + radius * MathF.Cos(angle), 0.5f + radius * MathF.Sin(angle));
+}
