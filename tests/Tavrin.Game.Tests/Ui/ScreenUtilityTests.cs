@@ -1,5 +1,7 @@
 using System.Numerics;
+using Tavrin.Engine.Animation;
 using Tavrin.Engine.Mathematics;
+using Tavrin.Engine.Physics;
 using Tavrin.Engine.UI;
 
 namespace Tavrin.Game.Tests.Ui;
@@ -56,5 +58,26 @@ public class ScreenUtilityTests
         game.Find<GameController>().Pause();
         game.Frames(6);
         Assert.Equal(30f, Angle() - start, 2);
+    }
+
+    [Fact]
+    public void ATapReplaysAFinishedAnimation()
+    {
+        using var game = new GameHarness();
+        var badge = game.Scene.CreateObject("Badge");
+        badge.Transform.Position = new Vector3(2f, 3f, 0f);
+        badge.AddComponent<CircleCollider>().Radius = 0.5f;
+        var controller = new AnimatorController();
+        controller.BaseLayer.DefaultState = controller.BaseLayer.AddState("Pulse",
+            new AnimationClip("Pulse").Linear("", AnimatedProperty.ScaleX, 0f, 1.2f, 0.5f, 1f));
+        var animator = badge.AddComponent<Animator>();
+        animator.Controller = controller;
+        badge.AddComponent<PlayAnimationOnClick>();
+        game.GameSeconds(1.0);
+        Assert.True(animator.GetCurrentStateInfo(0).NormalizedTime >= 1f);
+
+        game.TapWorld(new Vector2(2f, 3f));
+        Assert.Equal(0, game.World.ExceptionCount);
+        Assert.InRange(animator.GetCurrentStateInfo(0).NormalizedTime, 0f, 0.2f);
     }
 }
