@@ -280,25 +280,15 @@ public static class EnemyContent
     /// <summary>A one-shot spray of embers that fades and shrinks, then removes itself.</summary>
     private static SceneObject Burst(string name, int count, float speed, float gridForce, float gridRadius)
     {
-        var template = new SceneObject(name);
-        var burst = template.AddComponent<ParticleEmitter>();
-        burst.Looping = false;
-        burst.Duration = BurstSeconds;
-        burst.RateOverTime = 0f;
-        burst.Bursts = new[] { new ParticleBurst(0f, count) };
-        burst.Shape = EmitterShape.Circle;
-        burst.ShapeRadius = 0.15f;
-        burst.StartLifetime = FloatRange.Between(BurstLifeMin, BurstLifeMax);
-        burst.StartSpeed = FloatRange.Between(speed * 0.3f, speed);
-        burst.StartSize = FloatRange.Between(BurstSizeMin, BurstSizeMax);
+        var template = BurstKit.OneShot(name, count, BurstSeconds, FloatRange.Between(BurstLifeMin, BurstLifeMax),
+            FloatRange.Between(speed * 0.3f, speed), FloatRange.Between(BurstSizeMin, BurstSizeMax), 0.15f,
+            BurstSortingOrder, BurstLifeTime);
+        var burst = template.GetComponent<ParticleEmitter>()!;
         burst.Damping = BurstDamping;
-        burst.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
         burst.SizeOverLifetime = EasingCurve.Linear(0f, 1f, 1f, 0.2f);
         burst.Trails = true;
         burst.TrailLifetime = 0.15f;
         burst.TrailWidth = 0.04f;
-        burst.SortingOrder = BurstSortingOrder;
-        template.AddComponent<DestroyAfterTime>().lifeTime = BurstLifeTime;
         var ripple = template.AddComponent<VectorGridExplosion>();
         ripple.m_ForceScale = gridForce;
         ripple.m_Radius = gridRadius;

@@ -158,23 +158,13 @@ public static class PickupContent
 
     private static SceneObject CollectEffect(string name, Color color)
     {
-        var effect = new SceneObject(name + " Pickup Effect");
-        var burst = effect.AddComponent<ParticleEmitter>();
-        burst.Looping = false;
-        burst.Duration = EffectSeconds;
-        burst.RateOverTime = 0f;
-        burst.Bursts = new[] { new ParticleBurst(0f, EffectParticles) };
-        burst.Shape = EmitterShape.Circle;
-        burst.ShapeRadius = 0.1f;
-        burst.StartLifetime = FloatRange.Between(EffectParticleLifeMin, EffectParticleLifeMax);
-        burst.StartSpeed = FloatRange.Between(EffectSpeedMin, EffectSpeedMax);
-        burst.StartSize = FloatRange.Between(EffectSizeMin, EffectSizeMax);
+        var effect = BurstKit.OneShot(name + " Pickup Effect", EffectParticles, EffectSeconds,
+            FloatRange.Between(EffectParticleLifeMin, EffectParticleLifeMax), FloatRange.Between(EffectSpeedMin, EffectSpeedMax),
+            FloatRange.Between(EffectSizeMin, EffectSizeMax), 0.1f, PickupSortingOrder, EffectSeconds);
+        var burst = effect.GetComponent<ParticleEmitter>()!;
         burst.StartColor = ColorRange.Between(color, Color.White);
         burst.Damping = EffectDamping;
-        burst.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
         burst.SizeOverLifetime = EasingCurve.Linear(0f, 1f, 1f, 0.3f);
-        burst.SortingOrder = PickupSortingOrder;
-        effect.AddComponent<DestroyAfterTime>().lifeTime = EffectSeconds;
         return effect;
     }
 }

@@ -212,21 +212,8 @@ public static class ShipContent
     private static SceneObject Burst(string name, int particles, float seconds, FloatRange life, FloatRange speed,
         FloatRange size, Color color, int sortingOrder)
     {
-        var effect = new SceneObject(name);
-        var burst = effect.AddComponent<ParticleEmitter>();
-        burst.Looping = false;
-        burst.Duration = seconds;
-        burst.RateOverTime = 0f;
-        burst.Bursts = new[] { new ParticleBurst(0f, particles) };
-        burst.Shape = EmitterShape.Circle;
-        burst.ShapeRadius = 0.1f;
-        burst.StartLifetime = life;
-        burst.StartSpeed = speed;
-        burst.StartSize = size;
-        burst.StartColor = ColorRange.Between(color, Color.White);
-        burst.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
-        burst.SortingOrder = sortingOrder;
-        effect.AddComponent<DestroyAfterTime>().lifeTime = seconds;
+        var effect = BurstKit.OneShot(name, particles, seconds, life, speed, size, 0.1f, sortingOrder, seconds);
+        effect.GetComponent<ParticleEmitter>()!.StartColor = ColorRange.Between(color, Color.White);
         return effect;
     }
 }
