@@ -69,7 +69,7 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
     private void UpdateVoice(AudioSource source, Voice voice)
     {
         var clip = source.Clip;
-        if (!source.IsPlaying || clip is null)
+        if (!source.IsPlaying || clip is null || clip.Frames == 0)
         {
             voice.Stop();
             voice.PlayCount = source.PlayCount;
