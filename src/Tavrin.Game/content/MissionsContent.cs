@@ -228,10 +228,10 @@ public static class MissionsContent
                 .Append(SpriteShape.Polyline(IconStroke, P(0.3f, 0.08f), P(0.5f, 0.3f), P(0.7f, 0.08f)).WithAlpha(0.6f))
                 .ToArray()));
         resources.Add(UIMissionTemplate.IconPath + "Long Shot", Icon("Long Shot", LongShotColor,
-            Reticle(P(0.5f, 0.8f), 0.18f)
-                .Append(SpriteShape.Polyline(IconStroke, P(0.5f, 0.02f), P(0.5f, 0.14f)))
-                .Append(SpriteShape.Polyline(IconStroke, P(0.5f, 0.24f), P(0.5f, 0.36f)).WithAlpha(0.7f))
-                .Append(SpriteShape.Polyline(IconStroke, P(0.5f, 0.46f), P(0.5f, 0.56f)).WithAlpha(0.45f))
+            Reticle(P(0.5f, 0.7f), 0.22f)
+                .Append(SpriteShape.Polyline(IconStroke, P(0.5f, 0.02f), P(0.5f, 0.13f)))
+                .Append(SpriteShape.Polyline(IconStroke, P(0.5f, 0.2f), P(0.5f, 0.3f)).WithAlpha(0.7f))
+                .Append(SpriteShape.Polyline(IconStroke, P(0.5f, 0.37f), P(0.5f, 0.43f)).WithAlpha(0.45f))
                 .ToArray()));
         resources.Add(UIMissionTemplate.FallbackIcon, Icon("Question_mark", QuestionColor,
             SpriteShape.Circle(P(0.5f, 0.5f), 0.47f, false, IconStroke * 0.6f).WithAlpha(0.45f),
