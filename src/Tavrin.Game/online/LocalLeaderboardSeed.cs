@@ -4,9 +4,9 @@ using Tavrin.Engine.Services;
 namespace Tavrin.Game;
 
 /// <summary>
-/// Made-up pilots for the embedded local database, so the leaderboard of a fresh machine has rivals to climb past.
-/// They live only in the local database file, under keys that start "local-pilot-", and are written once: when the
-/// table has never existed.
+/// Made-up pilots for the embedded local database, so the leaderboard of a fresh machine has rivals to climb past,
+/// from a first run's count to a long run's. They live only in the local database file, under keys that start
+/// "local-pilot-", and are written once: when the table has never existed.
 /// </summary>
 public static class LocalLeaderboardSeed
 {
@@ -14,18 +14,18 @@ public static class LocalLeaderboardSeed
 
     private static readonly (string Name, int Score)[] Pilots =
     {
-        ("Vega Nine", 142),
-        ("Kestrel", 118),
-        ("Orin Vex", 96),
-        ("Halcyon", 81),
-        ("Mira Tesh", 67),
-        ("Juno Kade", 54),
-        ("Drift", 43),
-        ("Sable Ray", 31),
-        ("Pix", 22),
-        ("Nova Cole", 14),
-        ("Tamsin", 9),
-        ("Wren", 4),
+        ("Vega Nine", 980),
+        ("Kestrel", 720),
+        ("Orin Vex", 540),
+        ("Halcyon", 410),
+        ("Mira Tesh", 320),
+        ("Juno Kade", 250),
+        ("Drift", 190),
+        ("Sable Ray", 140),
+        ("Pix", 95),
+        ("Nova Cole", 60),
+        ("Tamsin", 30),
+        ("Wren", 12),
     };
 
     /// <summary>Writes the pilots into <paramref name="database"/> when it has no high-score table yet.</summary>
