@@ -35,6 +35,16 @@ public class RasterTests
     }
 
     [Fact]
+    public void ATintedSpriteIsDrawnInItsTint()
+    {
+        var tint = new Color(1f, 0.5f, 0f, 0.5f);
+        var sprite = new Sprite("Dot", new Vector2(1f)) { Tint = tint }.With(SpriteShape.Circle(new Vector2(0.5f, 0.5f), 0.5f, filled: true));
+        var (rgba, w, h, _) = SpriteRasterizer.Render(sprite, 32f);
+        var centre = (h / 2 * w + w / 2) * 4;
+        Assert.Equal(new byte[] { 255, 128, 0, 128 }, rgba[centre..(centre + 4)]);
+    }
+
+    [Fact]
     public void SpritePictureIsWhiteAndCoversTheSpriteWithRoomForItsGlow()
     {
         var sprite = new Sprite("Dot", new Vector2(1f, 0.5f)) { Glow = 0.5f }.With(SpriteShape.Circle(new Vector2(0.5f, 0.5f), 0.5f, filled: true));
