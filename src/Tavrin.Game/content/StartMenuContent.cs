@@ -27,7 +27,7 @@ public static class StartMenuContent
             .SceneObject.AddComponent<CoinsUpdate>();
         Text(scene, "Hint", root, At(0.5f, 0.24f), At(0f, 0f), At(1000f, 80f), Hint, BodySize, Ink);
         MenuButton(scene, root, "Statistics Button", -MenuButtonOffset, MenuRowStep, "Statistics", () => panels.Manager.ShowMenu(panels.Statistics));
-        MenuButton(scene, root, "Leaderboard Button", MenuButtonOffset, MenuRowStep, "LEADERBOARD", () => panels.Manager.ShowMenu(panels.Leaderboard));
+        MenuButton(scene, root, "Leaderboard Button", MenuButtonOffset, MenuRowStep, "Leaderboard", () => panels.Manager.ShowMenu(panels.Leaderboard));
         MenuButton(scene, root, "Missions Button", -MenuButtonOffset, 0f, "Missions", () => panels.Manager.ShowMenu(panels.Missions));
         MenuButton(scene, root, "Shop Button", MenuButtonOffset, 0f, "Shop", () => panels.Manager.ShowMenu(panels.Shop));
         return panel;
