@@ -1,6 +1,7 @@
 using System.Collections;
 using Tavrin.Engine.Audio;
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.Timing;
 
 namespace Tavrin.Game;
 
@@ -13,6 +14,8 @@ public class MusicManager : Component
     private const float FadeSeconds = 0.5f;
 
     public AudioSource? GameMusic;
+
+    private RoutineHandle fadeOut;
 
     protected override void OnEnabled()
     {
@@ -28,6 +31,12 @@ public class MusicManager : Component
 
     public void PlayMainMusic()
     {
+        // A run begun within half a second of the last one's end: that fade-out would stop this run's music
+        // when it finishes, leaving the whole run silent.
+        if (fadeOut.Running)
+        {
+            StopRoutine(fadeOut);
+        }
         GameMusic!.Volume = 0f;
         GameMusic.Play();
         StartRoutine(StartFade(GameMusic, FadeSeconds, 1f));
@@ -35,7 +44,7 @@ public class MusicManager : Component
 
     public void StopMainMusic()
     {
-        StartRoutine(StartFade(GameMusic!, FadeSeconds, 0f));
+        fadeOut = StartRoutine(StartFade(GameMusic!, FadeSeconds, 0f));
     }
 
     /// <summary>

@@ -96,6 +96,32 @@ public class MusicTests
     }
 
     [Fact]
+    public void ARunBegunWhileTheLastOneIsStillFadingOutKeepsItsMusic()
+    {
+        using var game = new GameHarness();
+        game.QuietSky();
+        game.Frames(1);
+        var music = game.Find<MusicManager>().GameMusic!;
+        var controller = game.Find<GameController>();
+        controller.BeginGame();
+        game.Frames(40);
+
+        // Straight back in from the death menu, a few frames after the run ended.
+        controller.EndGame();
+        game.Frames(10);
+        controller.BeginGame();
+        game.Frames(60);
+        Assert.True(music.IsPlaying);
+        Assert.Equal(1f, music.Volume);
+
+        // The new run's own end still fades its music out and stops it.
+        controller.EndGame();
+        game.Frames(31);
+        Assert.False(music.IsPlaying);
+        Assert.Equal(1f, music.Volume);
+    }
+
+    [Fact]
     public void ARunBegunWhileTheMusicIsStillBeingBuiltWaitsForIt()
     {
         using var game = new GameHarness();
