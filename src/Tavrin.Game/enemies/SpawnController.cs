@@ -94,7 +94,13 @@ public class SpawnController : Component
             }
             else
             {
-                yield return null;
+                // A wait at or below zero takes the next frame, but only one in which game time moves: otherwise a
+                // pause late in a run would fill the field with enemies frozen on the top edge.
+                do
+                {
+                    yield return null;
+                }
+                while (Time.DeltaTime <= 0f);
             }
             if (EnemiesRemaining >= EnemyQuantityToSpawn)
             {

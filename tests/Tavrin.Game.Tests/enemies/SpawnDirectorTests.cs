@@ -146,6 +146,37 @@ public class SpawnDirectorTests
     }
 
     [Fact]
+    public void APausedGameSpawnsNothingEvenWhenTheWaitsHaveRunOut()
+    {
+        using var game = new GameHarness();
+        var director = new Director(game, 4);
+        director.Begin();
+        // Twenty steps: most waits are drawn at or below zero and the loop tries on every frame.
+        for (var i = 0; i < 20; i++)
+        {
+            director.Spawner.AddToDifficulty();
+        }
+        director.Run(1.1);
+        var spawnedWhilePaused = 0;
+        for (var pause = 0; pause < 6; pause++)
+        {
+            foreach (var enemy in game.Scene.FindAllWithTag("Enemy"))
+            {
+                game.Scene.Destroy(enemy);
+            }
+            game.Frames(1 + pause);
+            var before = SpawnController.EnemiesRemaining;
+            game.World.Clock.TimeScale = 0f;
+            game.Frames(30);
+            spawnedWhilePaused += SpawnController.EnemiesRemaining - before;
+            game.World.Clock.TimeScale = 1f;
+        }
+        Assert.Equal(0, spawnedWhilePaused);
+        director.Run(0.5);
+        Assert.True(director.Live > 0);
+    }
+
+    [Fact]
     public void AFormationIsSpawnedWhereItsTemplateStands()
     {
         using var game = new GameHarness();
