@@ -34,6 +34,9 @@ public sealed class WorldPass : IDisposable
     private readonly Vector3[] trail = new Vector3[ParticleEmitter.TrailPoints + 1];
     private readonly QuadMesh light;
     private readonly List<Renderer> deferred = new();
+    // The view's four side planes in world space (−w ≤ x, y ≤ w in clip space), which the grid pass culls against.
+    private readonly Vector4[] viewPlanes = new Vector4[4];
+    private readonly float[] viewPlaneReach = new float[4];
     private bool additive;
 
     public WorldPass(TextureAtlas atlas)
@@ -316,27 +319,96 @@ public sealed class WorldPass : IDisposable
         }
     }
 
-    /// <summary>The grid's lines as thin soft strips, added onto the background so crossings glow a little brighter.</summary>
+    /// <summary>
+    /// The grid's lines as thin soft strips, added onto the background so crossings glow a little brighter. Pieces
+    /// wholly outside the view are left out: the grid is more than twice as wide as the view, and on a software
+    /// renderer every vertex costs even when it is clipped away. The pieces drawn get exactly the vertices they would
+    /// have had with the rest drawn too, so the picture does not change.
+    /// </summary>
     private void DrawGrid(BackgroundGrid grid, Camera camera)
     {
         var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        SetViewPlanes(camera.ProjectionMatrix * ViewMatrix(camera));
         var lines = grid.Lines;
+        var open = false;
+        var lastColor = default(Engine.Rendering.Color);
+        var lastBytes = QuadWriter.ToBytes(lastColor);
         for (var i = 0; i < lines.Length; i++)
         {
             ref readonly var segment = ref lines[i];
+            var half = HalfWidth(segment);
+            if (!InView(segment, half))
+            {
+                open = false;
+                continue;
+            }
             // The grid lists each lattice line piece by piece; pieces that meet are drawn as one line, bent at
             // the joints, so they share vertices and show no seams.
-            var half = (segment.Major ? GridMajorLineWidth : GridLineWidth) * 0.5f;
             var direction = Direction(segment);
-            if (i == 0 || lines[i - 1].To != segment.From)
+            if (!open)
             {
                 MakeRoom();
                 light.BeginLine();
-                light.LinePoint(line, segment.From, Across(direction, forward, half), QuadWriter.ToBytes(segment.FromColor));
+                var joined = i > 0 && lines[i - 1].To == segment.From;
+                // A line taken up again after pieces out of view bends its first point as the whole line would.
+                var first = joined
+                    ? Across(Direction(lines[i - 1]) + direction, forward, HalfWidth(lines[i - 1]))
+                    : Across(direction, forward, half);
+                light.LinePoint(line, segment.From, first, GridBytes(segment.FromColor, ref lastColor, ref lastBytes));
+                open = true;
             }
             var next = i + 1 < lines.Length && lines[i + 1].From == segment.To ? Direction(lines[i + 1]) : direction;
-            light.LinePoint(line, segment.To, Across(direction + next, forward, half), QuadWriter.ToBytes(segment.ToColor));
+            light.LinePoint(line, segment.To, Across(direction + next, forward, half), GridBytes(segment.ToColor, ref lastColor, ref lastBytes));
+            open = i + 1 < lines.Length && lines[i + 1].From == segment.To;
         }
+    }
+
+    private static float HalfWidth(in GridSegment segment) => (segment.Major ? GridMajorLineWidth : GridLineWidth) * 0.5f;
+
+    /// <summary>Most of the grid shows its resting colour, so neighbouring points usually convert the same colour.</summary>
+    private static Raylib_cs.Color GridBytes(Engine.Rendering.Color color, ref Engine.Rendering.Color lastColor, ref Raylib_cs.Color lastBytes)
+    {
+        if (color != lastColor)
+        {
+            lastColor = color;
+            lastBytes = QuadWriter.ToBytes(color);
+        }
+        return lastBytes;
+    }
+
+    private void SetViewPlanes(Matrix4x4 clipFromWorld)
+    {
+        var x = new Vector4(clipFromWorld.M11, clipFromWorld.M12, clipFromWorld.M13, clipFromWorld.M14);
+        var y = new Vector4(clipFromWorld.M21, clipFromWorld.M22, clipFromWorld.M23, clipFromWorld.M24);
+        var w = new Vector4(clipFromWorld.M41, clipFromWorld.M42, clipFromWorld.M43, clipFromWorld.M44);
+        viewPlanes[0] = w - x;
+        viewPlanes[1] = w + x;
+        viewPlanes[2] = w - y;
+        viewPlanes[3] = w + y;
+        for (var k = 0; k < 4; k++)
+        {
+            var p = viewPlanes[k];
+            // How much a plane's value changes per world unit moved; a strip's corners lie at most half its width
+            // from its ends, so this times the half width (and a little spare) bounds their distance past the plane.
+            viewPlaneReach[k] = new Vector3(p.X, p.Y, p.Z).Length() * 1.05f;
+        }
+    }
+
+    /// <summary>False only when the piece's strip lies wholly beyond one side of the view.</summary>
+    private bool InView(in GridSegment segment, float half)
+    {
+        var a = new Vector4(segment.From, 1f);
+        var b = new Vector4(segment.To, 1f);
+        for (var k = 0; k < 4; k++)
+        {
+            var p = viewPlanes[k];
+            var limit = -viewPlaneReach[k] * half - 1e-3f;
+            if (Vector4.Dot(p, a) < limit && Vector4.Dot(p, b) < limit)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private static Vector3 Direction(in GridSegment segment) => Unit(segment.To - segment.From);
