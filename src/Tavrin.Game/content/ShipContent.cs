@@ -76,6 +76,16 @@ public static class ShipContent
     private const float ExplosionGridRadius = 3f;
     private const float ExplosionGridSeconds = 0.6f;
 
+    // The engine's exhaust: a short cyan plume from the tail, only while a run goes.
+    private static readonly Vector3 ExhaustOffset = new(0f, -0.5f, 0f);
+    private const float ExhaustRate = 60f;
+    private static readonly FloatRange ExhaustLife = FloatRange.Between(0.18f, 0.32f);
+    private static readonly FloatRange ExhaustSpeed = FloatRange.Between(1.6f, 2.6f);
+    private static readonly FloatRange ExhaustSize = FloatRange.Between(0.07f, 0.13f);
+    private const float ExhaustSpread = 12f;
+    private const float ExhaustTrailSeconds = 0.1f;
+    private const float ExhaustTrailWidth = 0.03f;
+
     public static void Build(Scene scene)
     {
         var ship = scene.CreateObject(ShipName);
@@ -104,6 +114,32 @@ public static class ShipContent
         damage.explosion = Explosion();
 
         ship.AddComponent<ShipBuffs>().shield = ShieldTemplate();
+        Exhaust(scene, ship);
+    }
+
+    private static void Exhaust(Scene scene, SceneObject ship)
+    {
+        var exhaust = scene.CreateObject("Exhaust", ship.Transform);
+        exhaust.Transform.LocalPosition = ExhaustOffset;
+        // The plume streams out of the tail, away from the ship's nose.
+        exhaust.Transform.LocalRotation = Rotations.AboutZ(180f);
+        var plume = exhaust.AddComponent<ParticleEmitter>();
+        plume.RateOverTime = ExhaustRate;
+        plume.Shape = EmitterShape.Cone;
+        plume.ConeAngle = ExhaustSpread;
+        plume.ShapeRadius = 0.04f;
+        plume.StartLifetime = ExhaustLife;
+        plume.StartSpeed = ExhaustSpeed;
+        plume.StartSize = ExhaustSize;
+        plume.StartColor = ColorRange.Between(ShipColor, Color.White);
+        plume.ColorOverLifetime = ColorGradient.Between(Color.White, Color.White.WithAlpha(0f));
+        plume.SizeOverLifetime = EasingCurve.Linear(0f, 1f, 1f, 0.3f);
+        plume.Trails = true;
+        plume.TrailLifetime = ExhaustTrailSeconds;
+        plume.TrailWidth = ExhaustTrailWidth;
+        plume.SortingOrder = ShipSortingOrder - 1;
+        exhaust.AddComponent<ParticleColor>().color = ShipColor;
+        exhaust.AddComponent<EnableParticlesOnGameStart>();
     }
 
     private static Sprite ShipSprite() =>
