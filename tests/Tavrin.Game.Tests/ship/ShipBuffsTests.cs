@@ -49,8 +49,8 @@ public class ShipBuffsTests
         buffs.AddBuff("Shield", 2);
         game.GameSeconds(1.0);
         buffs.AddBuff("Shield", 3);
-        Assert.Single(buffs.Transform.Children);
-        Assert.Equal("Shield(Clone)", buffs.Transform.GetChild(0).SceneObject.Name);
+        // One shield object, beside the ship's own exhaust.
+        Assert.Equal(new[] { "Exhaust", "Shield(Clone)" }, buffs.Transform.Children.Select(c => c.SceneObject.Name).Order());
         Assert.False(damage.Enabled);
 
         game.GameSeconds(1.5);
@@ -80,6 +80,6 @@ public class ShipBuffsTests
         game.Frames(1);
 
         Assert.Empty(buffs.Active);
-        Assert.Equal(0, buffs.Transform.ChildCount);
+        Assert.Equal(new[] { "Exhaust" }, buffs.Transform.Children.Select(c => c.SceneObject.Name));
     }
 }
