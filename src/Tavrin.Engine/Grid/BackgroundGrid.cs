@@ -10,12 +10,21 @@ namespace Tavrin.Engine.Grid;
 /// lattice and, each time it passes a cell, rebuilds the line that left one edge at the opposite edge, so the
 /// scroll never runs out. The lattice is built when the component is enabled and again whenever its size or
 /// cell changes. It steps after each frame's updates by the frame's real time (the scroll, moved by its
-/// drivers, follows game time), in sub-steps of at most 1/60 s.
+/// drivers, follows game time), in sub-steps of at most 1/60 s. A point left with a displacement and a speed too
+/// small to see comes to rest exactly, and rows of points at rest between rows at rest are skipped (they would not
+/// move), so a calm grid costs little.
 /// </summary>
 public sealed class BackgroundGrid : Renderer
 {
     private const float MaxSubStep = 1f / 60f;
     private const float MaxStep = 1f / 3f;
+
+    /// <summary>Below this displacement (a thousandth of a pixel at the usual view) and speed a point comes to rest.</summary>
+    private const float RestOffset = 1e-5f;
+    private const float RestSpeed = 1e-4f;
+
+    /// <summary>A shown or target colour this close to the lines' own, channel by channel, becomes it.</summary>
+    private const float RestTint = 1e-4f;
 
     /// <summary>Width and height covered, in local units.</summary>
     public Vector2 Size = new(8f, 11f);
@@ -77,6 +86,11 @@ public sealed class BackgroundGrid : Renderer
     private GridSegment[] segments = Array.Empty<GridSegment>();
     private int[] columnOf = Array.Empty<int>();
     private int[] rowStartOf = Array.Empty<int>();
+    // By storage row: whether any point in it is displaced or moving, or tinted; and the lattice rows stepped.
+    private bool[] rowMoving = Array.Empty<bool>();
+    private bool[] rowTinted = Array.Empty<bool>();
+    private bool[] rowStepped = Array.Empty<bool>();
+    private Color easedRest;
     private int columnShift;
     private int rowShift;
     private int columnBase;
@@ -139,6 +153,10 @@ public sealed class BackgroundGrid : Renderer
         Array.Fill(colors, LineColor);
         Array.Fill(targets, LineColor);
         segments = new GridSegment[rows * (columns - 1) + columns * (rows - 1)];
+        rowMoving = new bool[rows];
+        rowTinted = new bool[rows];
+        rowStepped = new bool[rows];
+        easedRest = LineColor;
         columnShift = rowShift = columnBase = rowBase = 0;
         columnOf = new int[columns];
         rowStartOf = new int[rows];
@@ -219,6 +237,9 @@ public sealed class BackgroundGrid : Renderer
         var tinted = tint is { } given ? given.WithAlpha(LineColor.A + (given.A - LineColor.A) * TintOpacity) : default;
         for (var r = r0; r <= r1; r++)
         {
+            var storageRow = rowStartOf[r] / columns;
+            rowMoving[storageRow] = true;
+            rowTinted[storageRow] |= tint.HasValue;
             for (var c = c0; c <= c1; c++)
             {
                 var i = Index(c, r);
@@ -339,8 +360,20 @@ public sealed class BackgroundGrid : Renderer
     private void SubStep(float h, float keep, float keepPushed)
     {
         var maxSpeedSquared = MaxSpeed * MaxSpeed;
+        // A point at rest among neighbours at rest feels no force and stays put, so only rows with a moving row
+        // among themselves and their neighbours need stepping.
         for (var r = 0; r < rows; r++)
         {
+            rowStepped[r] = rowMoving[rowStartOf[r] / columns]
+                || (r > 0 && rowMoving[rowStartOf[r - 1] / columns])
+                || (r < rows - 1 && rowMoving[rowStartOf[r + 1] / columns]);
+        }
+        for (var r = 0; r < rows; r++)
+        {
+            if (!rowStepped[r])
+            {
+                continue;
+            }
             var row = rowStartOf[r];
             var rowBelow = r > 0 ? rowStartOf[r - 1] : -1;
             var rowAbove = r < rows - 1 ? rowStartOf[r + 1] : -1;
@@ -391,11 +424,30 @@ public sealed class BackgroundGrid : Renderer
                 velocityY[i] = vy;
             }
         }
-        var n = offsetX.Length;
-        for (var i = 0; i < n; i++)
+        for (var r = 0; r < rows; r++)
         {
-            offsetX[i] += velocityX[i] * h;
-            offsetY[i] += velocityY[i] * h;
+            if (!rowStepped[r])
+            {
+                continue;
+            }
+            var row = rowStartOf[r];
+            var moving = false;
+            for (var i = row; i < row + columns; i++)
+            {
+                var ox = offsetX[i] + velocityX[i] * h;
+                var oy = offsetY[i] + velocityY[i] * h;
+                if (MathF.Abs(ox) < RestOffset && MathF.Abs(oy) < RestOffset
+                    && MathF.Abs(velocityX[i]) < RestSpeed && MathF.Abs(velocityY[i]) < RestSpeed)
+                {
+                    // Left to itself such a point would creep toward rest for seconds, through values slow to compute.
+                    offsetX[i] = offsetY[i] = velocityX[i] = velocityY[i] = 0f;
+                    continue;
+                }
+                offsetX[i] = ox;
+                offsetY[i] = oy;
+                moving = true;
+            }
+            rowMoving[row / columns] = moving;
         }
     }
 
@@ -404,41 +456,88 @@ public sealed class BackgroundGrid : Renderer
         var follow = 1f - MathF.Exp(-TintEase * dt);
         var recover = 1f - MathF.Exp(-TintRecovery * dt);
         var rest = LineColor;
-        for (var i = 0; i < colors.Length; i++)
+        if (rest != easedRest)
         {
-            targets[i] = Color.LerpUnclamped(targets[i], rest, recover);
-            colors[i] = Color.LerpUnclamped(colors[i], targets[i], follow);
+            // New line colour: every point eases toward it.
+            easedRest = rest;
+            Array.Fill(rowTinted, true);
+        }
+        for (var storageRow = 0; storageRow < rows; storageRow++)
+        {
+            if (!rowTinted[storageRow])
+            {
+                continue;
+            }
+            var tinted = false;
+            var start = storageRow * columns;
+            for (var i = start; i < start + columns; i++)
+            {
+                var target = Color.LerpUnclamped(targets[i], rest, recover);
+                var color = Color.LerpUnclamped(colors[i], target, follow);
+                if (NearRest(target, rest) && NearRest(color, rest))
+                {
+                    target = color = rest;
+                }
+                else
+                {
+                    tinted = true;
+                }
+                targets[i] = target;
+                colors[i] = color;
+            }
+            rowTinted[storageRow] = tinted;
         }
     }
+
+    private static bool NearRest(Color c, Color rest) =>
+        MathF.Abs(c.R - rest.R) < RestTint && MathF.Abs(c.G - rest.G) < RestTint
+        && MathF.Abs(c.B - rest.B) < RestTint && MathF.Abs(c.A - rest.A) < RestTint;
 
     private void RebuildLines()
     {
         var m = Transform.WorldMatrix;
+        var left = -Size.X * 0.5f;
+        var bottom = -Size.Y * 0.5f;
+        var columnOfs = columnOf.AsSpan(0, columns);
+        var xs = offsetX.AsSpan();
+        var ys = offsetY.AsSpan();
+        var points = world.AsSpan();
         for (var r = 0; r < rows; r++)
         {
-            for (var c = 0; c < columns; c++)
+            var row = rowStartOf[r];
+            var restY = bottom + r * CellSize + scrollFraction.Y;
+            for (var c = 0; c < columnOfs.Length; c++)
             {
-                var i = Index(c, r);
-                var p = RestPosition(c, r);
-                world[i] = Vector3.Transform(new Vector3(p.X + offsetX[i], p.Y + offsetY[i], 0f), m);
+                var i = row + columnOfs[c];
+                var restX = left + c * CellSize + scrollFraction.X;
+                points[i] = Vector3.Transform(new Vector3(restX + xs[i], restY + ys[i], 0f), m);
             }
         }
         var every = Math.Max(1, MajorLineEvery);
+        var lines = segments.AsSpan();
         var s = 0;
         for (var r = 0; r < rows; r++)
         {
             var major = Modulo(r - rowBase, every) == 0;
-            for (var c = 0; c < columns - 1; c++)
+            var row = rowStartOf[r];
+            var a = row + columnOfs[0];
+            for (var c = 1; c < columnOfs.Length; c++)
             {
-                Segment(ref segments[s++], Index(c, r), Index(c + 1, r), major);
+                var b = row + columnOfs[c];
+                Segment(ref lines[s++], a, b, major);
+                a = b;
             }
         }
-        for (var c = 0; c < columns; c++)
+        for (var c = 0; c < columnOfs.Length; c++)
         {
             var major = Modulo(c - columnBase, every) == 0;
-            for (var r = 0; r < rows - 1; r++)
+            var column = columnOfs[c];
+            var a = rowStartOf[0] + column;
+            for (var r = 1; r < rows; r++)
             {
-                Segment(ref segments[s++], Index(c, r), Index(c, r + 1), major);
+                var b = rowStartOf[r] + column;
+                Segment(ref lines[s++], a, b, major);
+                a = b;
             }
         }
     }

@@ -69,6 +69,37 @@ public class BackgroundGridTests
     }
 
     [Fact]
+    public void AGridComesFullyToRestAndAPushOnARestingGridStillRipplesOutward()
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+        var centre = new Vector3(grid.PointPosition(8, 8), 0f);
+
+        for (var i = 0; i < 120; i++)
+        {
+            grid.Step(1f / 60f);
+        }
+        Assert.Equal(0f, LargestOffset(grid));
+
+        grid.ApplyRadialForce(2f, centre, 0.3f, Color.Red);
+        for (var i = 0; i < 20; i++)
+        {
+            grid.Step(1f / 60f);
+        }
+        // The push reached one ring of points; the springs carried it rows and columns beyond.
+        Assert.NotEqual(Vector2.Zero, grid.PointOffset(8, 12));
+        Assert.NotEqual(Vector2.Zero, grid.PointOffset(4, 8));
+
+        for (var i = 0; i < 1200; i++)
+        {
+            grid.Step(1f / 60f);
+        }
+        Assert.Equal(0f, LargestOffset(grid));
+        Assert.Equal(grid.LineColor, grid.PointColor(8, 8));
+        Assert.Equal(grid.LineColor, grid.PointColor(9, 8));
+    }
+
+    [Fact]
     public void ATintEasesInOverTheFollowingFrames()
     {
         using var test = new TestWorld();
