@@ -323,7 +323,8 @@ public sealed class WorldPass : IDisposable
     /// The grid's lines as thin soft strips, added onto the background so crossings glow a little brighter. Pieces
     /// wholly outside the view are left out: the grid is more than twice as wide as the view, and on a software
     /// renderer every vertex costs even when it is clipped away. The pieces drawn get exactly the vertices they would
-    /// have had with the rest drawn too, so the picture does not change.
+    /// have had with the rest drawn too, and straight stretches in one colour are drawn as one piece (the same strip,
+    /// to within rounding), so the picture does not change.
     /// </summary>
     private void DrawGrid(BackgroundGrid grid, Camera camera)
     {
@@ -333,6 +334,10 @@ public sealed class WorldPass : IDisposable
         var open = false;
         var lastColor = default(Engine.Rendering.Color);
         var lastBytes = QuadWriter.ToBytes(lastColor);
+        // The direction and colour since the line's last point: a joint where the line goes on straight in one
+        // colour (a stretch of grid at rest) adds nothing to the picture, so it is passed over.
+        var runDirection = Vector3.Zero;
+        var runColor = default(Engine.Rendering.Color);
         for (var i = 0; i < lines.Length; i++)
         {
             ref readonly var segment = ref lines[i];
@@ -356,12 +361,25 @@ public sealed class WorldPass : IDisposable
                     : Across(direction, forward, half);
                 light.LinePoint(line, segment.From, first, GridBytes(segment.FromColor, ref lastColor, ref lastBytes));
                 open = true;
+                runDirection = direction;
+                runColor = segment.FromColor;
             }
-            var next = i + 1 < lines.Length && lines[i + 1].From == segment.To ? Direction(lines[i + 1]) : direction;
+            var continues = i + 1 < lines.Length && lines[i + 1].From == segment.To;
+            var next = continues ? Direction(lines[i + 1]) : direction;
+            if (continues && segment.ToColor == runColor && lines[i + 1].ToColor == runColor
+                && lines[i + 1].Major == segment.Major && Straight(runDirection, next) && InView(lines[i + 1], half))
+            {
+                continue;
+            }
             light.LinePoint(line, segment.To, Across(direction + next, forward, half), GridBytes(segment.ToColor, ref lastColor, ref lastBytes));
-            open = i + 1 < lines.Length && lines[i + 1].From == segment.To;
+            open = continues;
+            runDirection = next;
+            runColor = segment.ToColor;
         }
     }
+
+    /// <summary>True when two unit directions agree to within 1e-5 radians (a hundredth of a pixel over the whole view).</summary>
+    private static bool Straight(Vector3 a, Vector3 b) => Vector3.Dot(a, b) > 0f && Vector3.Cross(a, b).LengthSquared() < 1e-10f;
 
     private static float HalfWidth(in GridSegment segment) => (segment.Major ? GridMajorLineWidth : GridLineWidth) * 0.5f;
 
