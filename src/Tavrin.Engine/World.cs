@@ -224,12 +224,7 @@ public sealed class World : IDisposable
                 try
                 {
                     scene.RunPhysicsHandlers();
-                    // By index: a handler may add a system (the first canvas brings the interface system).
-                    for (var i = 0; i < systems.Count; i++)
-                    {
-                        var system = systems[i];
-                        Guard(() => system.PhysicsStep(step));
-                    }
+                    RunSystems(SystemCall.PhysicsStep, step);
                     Routines.ResumePhysics();
                 }
                 finally
@@ -240,20 +235,14 @@ public sealed class World : IDisposable
             }
             if (pointer.WentDown)
             {
-                for (var i = 0; i < systems.Count; i++)
-                {
-                    Guard(systems[i].PointerDown);
-                }
+                RunSystems(SystemCall.PointerDown, 0f);
             }
             scene.FlushFirstFrames();
             scene.RunFrameHandlers();
             Routines.ResumeFrame();
             Timers.Fire();
             scene.RunAfterFrameHandlers();
-            for (var i = 0; i < systems.Count; i++)
-            {
-                Guard(systems[i].AfterUpdates);
-            }
+            RunSystems(SystemCall.AfterUpdates, 0f);
         }
         Draw?.Invoke(this);
         scene?.RunInterfaceHandlers();
@@ -318,15 +307,32 @@ public sealed class World : IDisposable
         Log.LogError(e, "Unhandled exception in {Component}", component?.ToString() ?? "the frame loop");
     }
 
-    private void Guard(Action action)
+    private enum SystemCall
     {
-        try
+        PhysicsStep,
+        PointerDown,
+        AfterUpdates,
+    }
+
+    // One call on every system, each guarded; no delegate is made, so the frame loop allocates nothing here.
+    // By index: a handler may add a system (the first canvas brings the interface system).
+    private void RunSystems(SystemCall call, float step)
+    {
+        for (var i = 0; i < systems.Count; i++)
         {
-            action();
-        }
-        catch (Exception e)
-        {
-            ReportException(e, null);
+            try
+            {
+                switch (call)
+                {
+                    case SystemCall.PhysicsStep: systems[i].PhysicsStep(step); break;
+                    case SystemCall.PointerDown: systems[i].PointerDown(); break;
+                    default: systems[i].AfterUpdates(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(e, null);
+            }
         }
     }
 
