@@ -6,11 +6,37 @@ using Tavrin.Engine.Input;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// Reads the mouse and keyboard once per frame: the left button is the primary pointer (touch screens arrive as
-/// mouse input), its position in game-view pixels; typed characters, Backspace, Enter, Escape and the wheel.
+/// Reads the devices once per frame into the engine's input sample: the left mouse button is the primary pointer
+/// (touch screens arrive as mouse input), its position in game-view pixels, the right button, the wheel, typed
+/// characters, the keys the game listens to, and the first gamepad that is connected (buttons and left stick).
+/// A pad plugged in later is picked up on the frame it appears.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
+    private const int MaxPads = 4;
+
+    private static readonly (KeyboardKey Key, InputKeys As)[] keyMap =
+    {
+        (KeyboardKey.Up, InputKeys.Up), (KeyboardKey.Down, InputKeys.Down),
+        (KeyboardKey.Left, InputKeys.Left), (KeyboardKey.Right, InputKeys.Right),
+        (KeyboardKey.W, InputKeys.W), (KeyboardKey.A, InputKeys.A), (KeyboardKey.S, InputKeys.S), (KeyboardKey.D, InputKeys.D),
+        (KeyboardKey.Space, InputKeys.Space), (KeyboardKey.Enter, InputKeys.Enter), (KeyboardKey.KpEnter, InputKeys.Enter),
+        (KeyboardKey.Escape, InputKeys.Escape), (KeyboardKey.Tab, InputKeys.Tab),
+        (KeyboardKey.LeftShift, InputKeys.Shift), (KeyboardKey.RightShift, InputKeys.Shift),
+        (KeyboardKey.P, InputKeys.P), (KeyboardKey.M, InputKeys.M), (KeyboardKey.Backspace, InputKeys.Backspace),
+        (KeyboardKey.PageUp, InputKeys.PageUp), (KeyboardKey.PageDown, InputKeys.PageDown),
+    };
+
+    private static readonly (GamepadButton Button, PadButtons As)[] padMap =
+    {
+        (GamepadButton.LeftFaceUp, PadButtons.DpadUp), (GamepadButton.LeftFaceDown, PadButtons.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButtons.DpadLeft), (GamepadButton.LeftFaceRight, PadButtons.DpadRight),
+        (GamepadButton.RightFaceDown, PadButtons.A), (GamepadButton.RightFaceRight, PadButtons.B),
+        (GamepadButton.RightFaceLeft, PadButtons.X), (GamepadButton.RightFaceUp, PadButtons.Y),
+        (GamepadButton.MiddleRight, PadButtons.Start), (GamepadButton.MiddleLeft, PadButtons.Back),
+        (GamepadButton.LeftTrigger1, PadButtons.LeftShoulder), (GamepadButton.RightTrigger1, PadButtons.RightShoulder),
+    };
+
     private readonly StringBuilder typed = new();
     private string lastTyped = "";
 
@@ -25,6 +51,74 @@ public sealed class RaylibInput : IInputSource
         var screenH = Math.Max(Raylib.GetScreenHeight(), 1);
         var scaleX = Raylib.GetRenderWidth() / (float)screenW;
         var scaleY = Raylib.GetRenderHeight() / (float)screenH;
+        var sample = new InputSample
+        {
+            Held = Raylib.IsMouseButtonDown(MouseButton.Left),
+            Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
+            SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right),
+            Position = Layout.ToView(mouse.X * scaleX, mouse.Y * scaleY),
+            TypedText = Typed(),
+            Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
+            Wheel = Raylib.GetMouseWheelMove(),
+        };
+        foreach (var (key, bit) in keyMap)
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                sample.Keys |= bit;
+            }
+        }
+        // The key queue keeps presses that were already let go by the time the frame looked (a quick tap).
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            sample.KeysPressed |= Mapped((KeyboardKey)key);
+        }
+        ReadPad(ref sample);
+        return sample;
+    }
+
+    private static InputKeys Mapped(KeyboardKey key)
+    {
+        foreach (var (k, bit) in keyMap)
+        {
+            if (k == key)
+            {
+                return bit;
+            }
+        }
+        return InputKeys.None;
+    }
+
+    private static void ReadPad(ref InputSample sample)
+    {
+        for (var pad = 0; pad < MaxPads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+            sample.PadConnected = true;
+            foreach (var (button, bit) in padMap)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, button))
+                {
+                    sample.Pad |= bit;
+                }
+                if (Raylib.IsGamepadButtonPressed(pad, button))
+                {
+                    sample.PadPressed |= bit;
+                }
+            }
+            // The pad reports down as positive; the game has up positive.
+            sample.LeftStick = new Vector2(
+                Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+                -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            return;
+        }
+    }
+
+    private string Typed()
+    {
         typed.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -34,23 +128,7 @@ public sealed class RaylibInput : IInputSource
             }
         }
         // Most frames type nothing; keep the one empty string instead of making a new one.
-        if (typed.Length == 0)
-        {
-            lastTyped = "";
-        }
-        else
-        {
-            lastTyped = typed.ToString();
-        }
-        return new InputSample
-        {
-            Held = Raylib.IsMouseButtonDown(MouseButton.Left),
-            Position = Layout.ToView(mouse.X * scaleX, mouse.Y * scaleY),
-            TypedText = lastTyped,
-            Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
-            Enter = Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
-            Escape = Raylib.IsKeyPressed(KeyboardKey.Escape),
-            Wheel = Raylib.GetMouseWheelMove(),
-        };
+        lastTyped = typed.Length == 0 ? "" : typed.ToString();
+        return lastTyped;
     }
 }
