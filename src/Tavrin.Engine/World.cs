@@ -29,6 +29,8 @@ public sealed class World : IDisposable
     private readonly PointerState pointer = new();
     private readonly IInputSource inputSource;
     private readonly ILoggerFactory loggerFactory;
+    private readonly Random sceneSeeds;
+    private int sceneLoads;
     private int? pendingLoad;
     private bool quitting;
 
@@ -47,7 +49,11 @@ public sealed class World : IDisposable
             }
         });
         Log = loggerFactory.CreateLogger("Tavrin");
-        Random = new RandomSource(options.Seed ?? Environment.TickCount);
+        Seed = options.Seed ?? Environment.TickCount;
+        sceneSeeds = new Random(Seed);
+        SceneSeed = Seed;
+        Random = new RandomSource(Seed);
+        VisualRandom = new RandomSource(unchecked(Seed * 486187739 + 1));
         Resources = new ResourceRegistry();
         Preferences = new PreferenceStore(Path.Combine(DataDirectory, "preferences.json"), Log);
         Clock = new GameClock();
@@ -74,7 +80,24 @@ public sealed class World : IDisposable
 
     public IPointerInput Input => pointer;
 
+    /// <summary>The seed the world was made with; every stream of random draws is derived from it.</summary>
+    public int Seed { get; }
+
+    /// <summary>
+    /// The draws that shape play: spawns, enemy moves, pickups, missions. Reseeded with <see cref="SceneSeed"/> at
+    /// every scene load, so a run depends only on that seed, the player's input and the frames' times. Nothing that
+    /// is only seen or heard may draw from it, or a run would play differently with nothing drawing it.
+    /// </summary>
     public RandomSource Random { get; }
+
+    /// <summary>
+    /// The draws for what is only seen or heard: particles, trails, visual effects, interface animation, music.
+    /// Play never reads it, so visual work may skip itself (headless, off screen) without changing a run.
+    /// </summary>
+    public RandomSource VisualRandom { get; }
+
+    /// <summary>The seed <see cref="Random"/> took at the last scene load: the world's seed for the first, then one drawn from it per load.</summary>
+    public int SceneSeed { get; private set; }
 
     public ILogger Log { get; }
 
@@ -171,6 +194,8 @@ public sealed class World : IDisposable
         }
         pendingLoad = null;
         UnloadScene();
+        SceneSeed = sceneLoads++ == 0 ? Seed : sceneSeeds.Next();
+        Random.Reseed(SceneSeed);
         var scene = new Scene.Scene(this, index);
         Scene = scene;
         scene.BeginLoad();

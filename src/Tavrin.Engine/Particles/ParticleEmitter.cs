@@ -148,7 +148,7 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Emits <paramref name="amount"/> particles now, whether or not the emitter is playing.</summary>
     public void Emit(int amount)
     {
-        var random = World.Random;
+        var random = World.VisualRandom;
         for (var i = 0; i < amount; i++)
         {
             if (!Spawn(random))
@@ -233,7 +233,7 @@ public sealed class ParticleEmitter : Renderer
 
     private void EmitFor(float dt)
     {
-        var random = World.Random;
+        var random = World.VisualRandom;
         var before = freshCycle ? -1f : cycleTime;
         freshCycle = false;
         var after = cycleTime + dt;
@@ -270,7 +270,7 @@ public sealed class ParticleEmitter : Renderer
         {
             return;
         }
-        var random = World.Random;
+        var random = World.VisualRandom;
         foreach (var burst in Bursts)
         {
             if (burst.Time > from && burst.Time <= to)

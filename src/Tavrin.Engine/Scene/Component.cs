@@ -81,7 +81,11 @@ public abstract class Component
 
     protected IPointerInput Input => World.Input;
 
+    /// <summary>Draws that shape play (see <see cref="World.Random"/>).</summary>
     protected RandomSource Random => World.Random;
+
+    /// <summary>Draws for looks and sound only (see <see cref="World.VisualRandom"/>).</summary>
+    protected RandomSource VisualRandom => World.VisualRandom;
 
     protected ILogger Log => World.Log;
 

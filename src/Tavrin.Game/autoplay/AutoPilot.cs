@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Input;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 
@@ -11,8 +12,9 @@ namespace Tavrin.Game;
 /// ship, enemies, enemy shots and pickups are, which panel is open, the laser count on the HUD) and answers with
 /// presses, drags and releases: it taps the idle ship to begin, drags to dodge and line up shots, double-taps the
 /// laser when it holds a charge and the screen is busy, lets the continue offer run out, and on the death menu
-/// presses the way back to begin again. Every choice it makes draws on the world's seeded random source, so the
-/// same seed plays the same game in headless mode.
+/// presses the way back to begin again. Its choices draw on a stream of its own, seeded from the world's seed, so the
+/// same seed plays the same game in headless mode; like a player's hand, it takes nothing from the draws of play,
+/// so a recording of its runs replays without it.
 /// </summary>
 public sealed class AutoPilot : IInputSource
 {
@@ -40,6 +42,7 @@ public sealed class AutoPilot : IInputSource
     private Dictionary<SceneObject, Vector3> lastSeen = new(ReferenceEqualityComparer.Instance);
     private Dictionary<SceneObject, Vector3> seenNow = new(ReferenceEqualityComparer.Instance);
     private World? world;
+    private RandomSource random = new(0);
     private InputSample sample;
     private Vector2 pressedAt;
     private Vector2 shipScreenAtPress;
@@ -54,7 +57,11 @@ public sealed class AutoPilot : IInputSource
     private bool inRun;
 
     /// <summary>Starts watching <paramref name="target"/>; the world asks the pilot for input every frame.</summary>
-    public void Attach(World target) => world = target;
+    public void Attach(World target)
+    {
+        world = target;
+        random = new RandomSource(unchecked(target.Seed * 16777619 + 2));
+    }
 
     public InputSample Sample()
     {
@@ -128,7 +135,7 @@ public sealed class AutoPilot : IInputSource
         sample.Position = new Vector2(screen.X, screen.Y);
         sample.Held = true;
         // Give the game a moment between presses, like a person reading the screen.
-        nextMenuPress = now + 0.4 + world!.Random.Range(0f, 0.4f);
+        nextMenuPress = now + 0.4 + random.Range(0f, 0.4f);
     }
 
     private void Play(Scene scene, Camera camera)
@@ -145,7 +152,7 @@ public sealed class AutoPilot : IInputSource
         if (--framesToNextLook <= 0)
         {
             // Like a player, the pilot reacts to what it saw a moment ago, not to every frame.
-            framesToNextLook = ReactionFrames + world!.Random.Range(0, 4);
+            framesToNextLook = ReactionFrames + random.Range(0, 4);
             Look(scene, shipPosition, framesSinceLook);
             framesSinceLook = 0;
             ChooseGoal(shipPosition);
@@ -201,7 +208,6 @@ public sealed class AutoPilot : IInputSource
         var bounds = Bounds.Get();
         var best = float.NegativeInfinity;
         var choice = ship;
-        var random = world!.Random;
         for (var row = 0; row < rows.Length; row++)
         {
             for (var column = 0; column < Columns; column++)
@@ -310,7 +316,7 @@ public sealed class AutoPilot : IInputSource
         if (tapStep > 4)
         {
             tapStep = 0;
-            nextLaser = now + LaserCooldown + world.Random.Range(0f, 2f);
+            nextLaser = now + LaserCooldown + random.Range(0f, 2f);
             pressedAt = sample.Position;
             shipScreenAtPress = new Vector2(shipScreen.X, shipScreen.Y);
         }

@@ -13,7 +13,7 @@ public class ParticleColor : Component
 
     protected override void OnFirstFrame()
     {
-        var delta = Random.Range(-ShadeVariation, ShadeVariation);
+        var delta = VisualRandom.Range(-ShadeVariation, ShadeVariation);
         var particles = GetComponent<ParticleEmitter>();
         if (particles is not null)
         {
