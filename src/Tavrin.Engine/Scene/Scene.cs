@@ -136,27 +136,22 @@ public sealed class Scene
         Activate(component);
     }
 
-    internal void HierarchyMoved(SceneObject obj)
+    internal void HierarchyMoved(SceneObject obj, bool wasActive)
     {
-        // An object moved under an inactive parent (or out from under one) changes its activity in the hierarchy.
-        if (loading)
+        // An object moved under an inactive parent (or out from under one) changes its activity in the hierarchy,
+        // and so does everything it holds, objects without components of their own included.
+        if (loading || obj.destroyed)
         {
             return;
         }
         var active = obj.ActiveInHierarchy;
-        foreach (var component in obj.Components)
+        if (active && !wasActive)
         {
-            var wasLive = component.enabledCalled;
-            if (active && !wasLive)
-            {
-                ActivateHierarchy(obj);
-                return;
-            }
-            if (!active && wasLive)
-            {
-                DeactivateHierarchy(obj);
-                return;
-            }
+            ActivateHierarchy(obj);
+        }
+        else if (!active && wasActive)
+        {
+            DeactivateTree(obj);
         }
     }
 
@@ -254,10 +249,15 @@ public sealed class Scene
 
     internal void DeactivateHierarchy(SceneObject obj)
     {
-        if (!obj.ActiveInHierarchy)
+        if (obj.ActiveInHierarchy)
         {
-            return;
+            DeactivateTree(obj);
         }
+    }
+
+    /// <summary>Disables the components of an object that is leaving the active hierarchy, and of its active descendants, and ends their routines.</summary>
+    private void DeactivateTree(SceneObject obj)
+    {
         var children = obj.Transform.Children.ToArray();
         var snapshot = obj.Components.ToArray();
         foreach (var component in snapshot)
@@ -269,7 +269,7 @@ public sealed class Scene
         {
             if (child.SceneObject.ActiveSelf)
             {
-                DeactivateHierarchy(child.SceneObject);
+                DeactivateTree(child.SceneObject);
             }
         }
     }

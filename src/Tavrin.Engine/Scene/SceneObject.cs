@@ -219,7 +219,7 @@ public sealed class SceneObject
         return null;
     }
 
-    internal void ParentChanged(SceneObject? oldParent)
+    internal void ParentChanged(SceneObject? oldParent, bool wasActive)
     {
         var scene = Scene;
         if (scene is null)
@@ -228,7 +228,7 @@ public sealed class SceneObject
         }
         oldParent?.NotifyChildrenChanged();
         Transform.Parent?.SceneObject.NotifyChildrenChanged();
-        scene.HierarchyMoved(this);
+        scene.HierarchyMoved(this, wasActive);
     }
 
     internal void NotifyChildrenChanged()

@@ -197,6 +197,7 @@ public sealed class Transform
         var rotation = Rotation;
         var scale = LossyScale;
         var oldParent = Parent;
+        var wasActive = SceneObject.ActiveInHierarchy;
         oldParent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -208,7 +209,7 @@ public sealed class Transform
             LocalScale = new Vector3(Divide(scale.X, parentScale.X), Divide(scale.Y, parentScale.Y), Divide(scale.Z, parentScale.Z));
         }
         MarkDirty();
-        SceneObject.ParentChanged(oldParent?.SceneObject);
+        SceneObject.ParentChanged(oldParent?.SceneObject, wasActive);
     }
 
     internal void DetachFromParentSilently()

@@ -141,6 +141,8 @@ public static class PickupContent
         pickup.AddComponent<CircleCollider>().Radius = PickupColliderRadius;
         pickup.AddComponent<RigidBody>();
         pickup.AddComponent<DestroyOnInvisible>();
+        // Kills beside the view drop pickups no camera will show; those go once far outside the play area.
+        pickup.AddComponent<DestroyOutsidePlayArea>();
         var component = pickup.AddComponent<Pickup>();
         component.Time = BuffSeconds;
         component.PickupEffect = CollectEffect(name, color);

@@ -107,6 +107,46 @@ public class LifecycleTests
         Assert.Equal(4, passes);
     }
 
+    [Fact]
+    public void MovingUnderAnInactiveParentAndOutAgainFollowsTheParentsActivity()
+    {
+        Recorder.Journal.Clear();
+        var passes = 0;
+        SceneObject? closed = null, holder = null;
+        Counter? counter = null;
+        using var test = new TestWorld(scene =>
+        {
+            closed = scene.CreateObject("Closed");
+            closed.SetActive(false);
+            // A holder with no components of its own, carrying a recording, counting grandchild.
+            holder = scene.CreateObject("Holder");
+            var inner = scene.CreateObject("Inner");
+            inner.Transform.SetParent(holder.Transform);
+            inner.AddComponent<Recorder>().Label = "inner";
+            counter = inner.AddComponent<Counter>();
+        });
+        counter!.OnPass = () => passes++;
+        test.Host.Frame();
+        counter.StartRoutine(counter.Loop());
+        Assert.Equal(1, passes);
+
+        holder!.Transform.SetParent(closed!.Transform);
+        Assert.False(counter.IsActiveAndEnabled);
+        Assert.Equal("Disabled", Calls("inner").Last());
+        test.Host.Frames(3);
+        Assert.Equal(1, passes);
+        Assert.DoesNotContain("Frame", Calls("inner").SkipWhile(c => c != "Disabled"));
+
+        holder.Transform.SetParent(null);
+        Assert.True(counter.IsActiveAndEnabled);
+        Assert.Equal("Enabled", Calls("inner").Last());
+        test.Host.Frame();
+        Assert.Equal("Frame", Calls("inner").Last());
+        // The routine ended with the move; it does not come back.
+        Assert.Equal(1, passes);
+        Assert.Single(Calls("inner"), "Created");
+    }
+
     private sealed class Counter : Component
     {
         public Action? OnPass;

@@ -32,6 +32,24 @@ public class PickupTests
         }
     }
 
+    [Fact]
+    public void APickupDroppedBesideTheViewGoesOnceItCanNeverBeSeen()
+    {
+        using var game = new GameHarness();
+        game.QuietSky();
+        // Enemies come in wider than the view; one killed out there drops a pickup no camera will ever show.
+        var beside = Drop(game, "Rapid", new Vector3(Bounds.Get().X + 1.5f, 2f, 0f));
+        var inView = Drop(game, "Big", new Vector3(0f, 4f, 0f));
+        beside.GetComponent<RigidBody>()!.Velocity = new Vector2(0f, -2f);
+        inView.GetComponent<RigidBody>()!.Velocity = new Vector2(0f, -2f);
+        game.GameSeconds(2);
+        Assert.True(beside.Exists);
+        Assert.True(inView.Exists);
+        game.GameSeconds(20);
+        Assert.False(beside.Exists);
+        Assert.False(inView.Exists);
+    }
+
     [Theory]
     [InlineData("Rapid", 3, 2, 7)]
     [InlineData("Shield", 5, 0, 5)]
