@@ -9,7 +9,7 @@ using Tavrin.Engine.Rendering;
 namespace Tavrin.Bench;
 
 /// <summary>
-/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|visibility|grid|interface|late-run|sound]</c>.
+/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|visibility|grid|interface|late-run|sound|retry]</c>.
 /// Prints the mean cost per physics step of the sweep against all pairs, and the background grid's update.
 /// </summary>
 public static class Program
@@ -44,6 +44,10 @@ public static class Program
             if (which is "all" or "sound")
             {
                 SoundBench.Run();
+            }
+            if (which is "all" or "retry")
+            {
+                RetryBench.Run(folder, seed: 1, retries: 10);
             }
             if (which is "all" or "late-run")
             {

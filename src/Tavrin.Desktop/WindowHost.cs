@@ -97,6 +97,7 @@ public sealed class WindowHost : IDisposable
         long frame = 0;
         var focused = true;
         var targetRate = -1;
+        double? reloadStarted = null;
         while (!world.IsQuitting)
         {
             if (Raylib.WindowShouldClose())
@@ -128,6 +129,7 @@ public sealed class WindowHost : IDisposable
                 Raylib.SetTargetFPS(Math.Max(0, targetRate));
             }
             var now = clock.Elapsed.TotalSeconds;
+            var sceneBefore = world.Scene;
             // The first frame has no previous one to measure from; it counts as one frame at the target rate.
             var delta = frame == 0 ? 1.0 / Math.Max(1, targetRate) : now - previous;
             previous = now;
@@ -143,6 +145,17 @@ public sealed class WindowHost : IDisposable
             {
                 StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 world.Log.LogInformation("First frame drawn {Milliseconds:F0} ms after start", StartupTime.Value.TotalMilliseconds);
+            }
+            if (reloadStarted is { } started)
+            {
+                // The fresh scene's first frame is on screen: a retry's ship is in flight from here.
+                world.Log.LogInformation("Scene reloaded and drawn in {Milliseconds:F0} ms", (clock.Elapsed.TotalSeconds - started) * 1000.0);
+                reloadStarted = null;
+            }
+            else if (frame > 0 && world.Scene != sceneBefore)
+            {
+                // The scene reloads at the end of a frame, so the wait a player sees begins with this frame.
+                reloadStarted = now;
             }
             frame++;
         }

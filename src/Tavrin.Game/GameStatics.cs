@@ -10,6 +10,8 @@ public static class GameStatics
     {
         RunHistory.Clear();
         GameController.ResetStatics();
+        PanelManager.ResetStatics();
+        ComfortSettings.ResetStatics();
         Coins.ResetStatics();
         Upgrades.ResetStatics();
         Stats.ResetStatics();

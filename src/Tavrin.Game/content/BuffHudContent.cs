@@ -7,8 +7,8 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The HUD's buff widgets: the dial template the HUD makes for every running buff (a ring that empties around the
-/// buff's icon), the row that lines the dials up, and the translucent green flash over the whole screen when a
-/// pickup is collected. Built after the HUD, which it wires into.
+/// buff's icon), the row that lines the dials up, and the faint flash over the whole screen, in the buff's colour,
+/// when a pickup is collected. Built after the HUD, which it wires into.
 /// </summary>
 public static class BuffHudContent
 {
@@ -22,7 +22,7 @@ public static class BuffHudContent
     private const float DialSpacing = 28f;
 
     // The flash overlay rests fully transparent and draws above every other canvas.
-    private static readonly Color FlashRestColor = new(0f, 1f, 0f, 0f);
+    public static readonly Color FlashRestColor = new(1f, 1f, 1f, 0f);
     private const int FlashSortOrder = 100;
 
     public static void Build(Scene scene)
@@ -76,6 +76,6 @@ public static class BuffHudContent
         image.Color = FlashRestColor;
         // The flash must never catch a tap meant for the game or a button.
         image.PointerTarget = false;
-        image.SceneObject.AddComponent<FlashInGame>();
+        image.SceneObject.AddComponent<FlashInGame>().BuffColors = PickupContent.BuffColors;
     }
 }

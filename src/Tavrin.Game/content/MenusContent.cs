@@ -29,6 +29,9 @@ public static class MenusContent
         public Panel Shop { get; set; } = null!;
         public Panel Missions { get; set; } = null!;
         public Panel Leaderboard { get; set; } = null!;
+
+        /// <summary>Opens the settings screen; its way back leads to the panel it was opened from.</summary>
+        public Action<Panel> OpenSettings { get; set; } = _ => { };
     }
 
     public static Panels Build(Scene scene)

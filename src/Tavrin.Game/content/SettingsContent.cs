@@ -7,15 +7,19 @@ using static Tavrin.Game.UiKit;
 namespace Tavrin.Game;
 
 /// <summary>
-/// The settings screen: the music and effects levels on two sliders, the button that deletes all progress after
-/// asking once more, and the way back. A gear in the start menu's top-left corner, across from the coins, opens
-/// it. The sliders are bound to the level control once the sound is built (<see cref="BindLevels"/>).
+/// The settings screen: the music and effects levels on two sliders, the comfort settings (shake and flash
+/// strength on two more, and the reduced-motion switch), the button that deletes all progress after asking once
+/// more, and the way back. A gear in the start menu's top-left corner, across from the coins, opens it, and so does
+/// the pause menu. The level sliders are bound to the level control once the sound is built (<see cref="BindLevels"/>).
 /// </summary>
 public static class SettingsContent
 {
     public const string PanelName = "Settings";
     public const string MusicSliderName = "Music Slider";
     public const string EffectsSliderName = "Effects Slider";
+    public const string ShakeSliderName = "Shake Slider";
+    public const string FlashSliderName = "Flash Slider";
+    public const string ReducedMotionName = "Reduced Motion Button";
 
     // Levels stay above 0, which the mixer would hear as minus infinity decibels; this floor is -80 dB.
     public const float LowestLevel = 0.0001f;
@@ -34,9 +38,12 @@ public static class SettingsContent
     private const float HandleWidth = 46f;
     private const float HandleHeight = 96f;
     private const float Outline = 4f;
-    private const float MusicTop = 0.74f;
-    private const float EffectsTop = 0.6f;
-    private const float DeleteTop = 0.34f;
+    private const float MusicTop = 0.8f;
+    private const float EffectsTop = 0.69f;
+    private const float ShakeTop = 0.58f;
+    private const float FlashTop = 0.47f;
+    private const float ReducedMotionTop = 0.365f;
+    private const float DeleteTop = 0.25f;
 
     private static readonly Color TrackEdge = new(0.16f, 0.55f, 0.75f, 0.9f);
     private static readonly Color TrackFace = new(0.02f, 0.06f, 0.13f, 0.95f);
@@ -46,13 +53,26 @@ public static class SettingsContent
     {
         var panel = MenusContent.TitledScreen(scene, panels, PanelName, "SETTINGS");
         var root = panel.Transform;
-        Level(scene, root, MusicSliderName, "Music", "Music", MusicTop);
-        Level(scene, root, EffectsSliderName, "Effects", "SFX", EffectsTop);
+        Level(scene, root, MusicSliderName, "Music", "Music", MusicTop, LowestLevel);
+        Level(scene, root, EffectsSliderName, "Effects", "SFX", EffectsTop, LowestLevel);
+        var comfort = panels.Canvas.AddComponent<ComfortSettings>();
+        Level(scene, root, ShakeSliderName, "Screen shake", ComfortSettings.ShakeKey, ShakeTop, 0f)
+            .OnValueChanged.AddListener(comfort.SetShakeStrength);
+        Level(scene, root, FlashSliderName, "Flash", ComfortSettings.FlashKey, FlashTop, 0f)
+            .OnValueChanged.AddListener(comfort.SetFlashStrength);
+        ReducedMotion(scene, root, comfort);
         DeleteButton(scene, root);
+        // The start menu's gear or the pause menu opens the screen; Back returns there.
+        var openedFrom = panels.StartMenu;
+        panels.OpenSettings = from =>
+        {
+            openedFrom = from;
+            panels.Manager.ShowMenu(panel);
+        };
         Button(scene, "Back Button", root, At(0.5f, 0.08f), At(0f, 0f), At(480f, 120f), "Back",
-            () => panels.Manager.ShowMenu(panels.StartMenu));
+            () => panels.Manager.ShowMenu(openedFrom));
 
-        GearButton(scene, panels.StartMenu.Transform, () => panels.Manager.ShowMenu(panel));
+        GearButton(scene, panels.StartMenu.Transform, () => panels.OpenSettings(panels.StartMenu));
         var after = panels.Canvas.AddComponent<SettingsAfterWipe>();
         after.Manager = panels.Manager;
         after.Settings = panel;
@@ -71,7 +91,7 @@ public static class SettingsContent
         settings.Transform.Find(name)!.SceneObject.GetComponent<Slider>()!;
 
     /// <summary>A caption over a slider that shows the level stored under <paramref name="key"/>.</summary>
-    private static void Level(Scene scene, Transform root, string name, string caption, string key, float top)
+    private static Slider Level(Scene scene, Transform root, string name, string caption, string key, float top, float lowest)
     {
         Text(scene, caption + " Caption", root, At(0.5f, top), At(0f, 0f), At(SliderWidth, 70f), caption, BodySize, Ink, Alignment.MiddleLeft);
         var percent = Text(scene, caption + " Level", root, At(0.5f, top), At(0f, 0f), At(SliderWidth, 70f), "", BodySize, Cyan, Alignment.MiddleRight);
@@ -97,7 +117,7 @@ public static class SettingsContent
         var slider = obj.AddComponent<Slider>();
         slider.FillRect = RectTransform.Of(fill);
         slider.HandleRect = RectTransform.Of(handle);
-        slider.MinValue = LowestLevel;
+        slider.MinValue = lowest;
         // Built at the default level, so opening the screen with nothing stored stores nothing.
         slider.Value = 1f;
         var readout = obj.AddComponent<LevelReadout>();
@@ -105,6 +125,16 @@ public static class SettingsContent
         readout.Show(slider.Value);
         slider.OnValueChanged.AddListener(readout.Show);
         obj.AddComponent<SetSliderToPref>().PlayerPrefName = key;
+        return slider;
+    }
+
+    private static void ReducedMotion(Scene scene, Transform root, ComfortSettings comfort)
+    {
+        var button = Button(scene, ReducedMotionName, root, At(0.5f, ReducedMotionTop), At(0f, 0f), At(SliderWidth, 110f), "", null);
+        var toggle = button.SceneObject.AddComponent<ReducedMotionButton>();
+        toggle.Comfort = comfort;
+        toggle.Caption = button.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>();
+        button.OnClick.AddListener(toggle.Press);
     }
 
     private static void DeleteButton(Scene scene, Transform root)

@@ -8,7 +8,7 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// Jolts the game camera on every kill: its rotation jitters on all three axes with smooth noise, easing out over
-/// the shake, harder the nearer the kill was to the ship. Position and projection shakes are there too, started
+/// the shake, harder the nearer the kill was to the ship, and scaled by the player's shake setting. Position and projection shakes are there too, started
 /// by the test switches for trying the feel out. Every shake puts back what it moved when it ends.
 /// </summary>
 public class CameraShake : Component
@@ -142,8 +142,9 @@ public class CameraShake : Component
         camera.ResetProjectionMatrix();
     }
 
+    // The player's shake setting applies frame by frame, so moving it shows on a shake already running.
     private static float Strength(float elapsed, float duration, float magnitude, EasingCurve? damper) =>
-        damper is null ? magnitude : magnitude * damper.Evaluate(elapsed / duration);
+        (damper is null ? magnitude : magnitude * damper.Evaluate(elapsed / duration)) * ComfortSettings.ShakeScale;
 
     // Noise in about [0, 1] turned into an offset centred on zero, about ±m/2.
     private static float Offset(float m, float x, float y) => m * PerlinNoise.Sample(x, y) - m * 0.5f;

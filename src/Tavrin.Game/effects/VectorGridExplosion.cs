@@ -40,6 +40,7 @@ public class VectorGridExplosion : Component
 
     protected override void OnFrame()
     {
-        m_VectorGrid?.ApplyRadialForce(m_ForceScale, Transform.Position, m_Radius, m_Color);
+        // With reduced motion the grid only takes the explosion's colour, without the ripple.
+        m_VectorGrid?.ApplyRadialForce(ComfortSettings.GridRipples ? m_ForceScale : 0f, Transform.Position, m_Radius, m_Color);
     }
 }

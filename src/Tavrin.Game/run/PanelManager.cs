@@ -14,7 +14,15 @@ public sealed class PanelManager : Component
     /// <summary>Game seconds the mission-progress view stays before the death menu.</summary>
     public const float MissionProgressSeconds = 3f;
 
-    private static readonly Wait missionProgressWait = Wait.ForSeconds(MissionProgressSeconds);
+    /// <summary>
+    /// Set by a retry just before the scene reloads: the fresh scene's start flow begins a run on its first frame,
+    /// so a retry is one press from the death menu (or the pause menu) to a ship in flight.
+    /// </summary>
+    public static bool BeginRunOnLoad { get; private set; }
+
+    // True while the player leaves a run from the pause menu: the run ends as runs do, but no menu follows it,
+    // since the scene reloads at the end of the frame.
+    private bool leavingRun;
 
     public Panel? CurrentPanel;
 
@@ -62,6 +70,10 @@ public sealed class PanelManager : Component
     /// <summary>The run is over: the death menu at once, or after the mission-progress view when missions advanced.</summary>
     public void EndGame()
     {
+        if (leavingRun)
+        {
+            return;
+        }
         // The sums are compared, not the missions one by one.
         var cached = 0;
         var current = 0;
@@ -80,15 +92,71 @@ public sealed class PanelManager : Component
         }
     }
 
-    /// <summary>No panel for a few seconds while the mission cards show how far the missions came, then the death menu.</summary>
+    /// <summary>
+    /// No panel for a few seconds while the mission cards show how far the missions came, then the death menu. A
+    /// press cuts the view short: the player who has seen enough goes straight on.
+    /// </summary>
     public IEnumerator ShowMissionProgress()
     {
         CurrentPanel?.SetActive(false);
         var view = Instantiate(MissionsTemplate!, Transform);
-        yield return missionProgressWait;
+        var until = Time.TimePrecise + MissionProgressSeconds;
+        do
+        {
+            yield return null;
+        }
+        while (Time.TimePrecise + GameClock.Tolerance < until && !Input.WentDown);
         Destroy(view);
         ShowMenu(DeathMenu!);
     }
+
+    /// <summary>A new run at once: the scene reloads to a fresh start and its start flow launches the ship.</summary>
+    public void Retry()
+    {
+        BeginRunOnLoad = true;
+        Reload();
+    }
+
+    /// <summary>Back to a fresh start menu.</summary>
+    public void BackToStart()
+    {
+        BeginRunOnLoad = false;
+        Reload();
+    }
+
+    /// <summary>
+    /// Leaves the run from the pause menu: time runs again, the run ends as every run does (saved, counted, its
+    /// bests kept), and the scene reloads to a new run (<paramref name="again"/>) or to the start menu.
+    /// </summary>
+    public void LeaveRun(bool again)
+    {
+        Time.TimeScale = 1f;
+        if (GameController.GameRunning && CurrentScene.FindFirst<GameController>() is { } controller)
+        {
+            leavingRun = true;
+            controller.EndGame();
+        }
+        if (again)
+        {
+            Retry();
+        }
+        else
+        {
+            BackToStart();
+        }
+    }
+
+    /// <summary>Read by the fresh scene's start flow: true once, after a retry asked for it.</summary>
+    internal static bool TakeBeginRunOnLoad()
+    {
+        var begin = BeginRunOnLoad;
+        BeginRunOnLoad = false;
+        return begin;
+    }
+
+    internal static void ResetStatics() => BeginRunOnLoad = false;
+
+    private void Reload() => World.LoadScene(CurrentScene.Index);
 
     /// <summary>The ship is gone: the offer's object wakes (the in-game panel stays current) and starts its countdown.</summary>
     public void Continue()

@@ -24,7 +24,12 @@ public sealed class StartingShip : Component
 
     protected override void OnFrame()
     {
-        if (Input.WentDown && Camera.Main(World) is { } camera)
+        // A retry reloaded the scene: the run begins on the fresh scene's first frame, with no tap.
+        if (PanelManager.TakeBeginRunOnLoad())
+        {
+            StartGame();
+        }
+        else if (Input.WentDown && Camera.Main(World) is { } camera)
         {
             var ship = Transform.Position;
             // The tap is taken at the ship's depth, so the distance is measured in the ship's plane.

@@ -7,19 +7,28 @@ using Tavrin.Engine.UI;
 namespace Tavrin.Game;
 
 /// <summary>
-/// A full-screen overlay that flashes translucent green whenever the ship collects a pickup and eases back to its
-/// resting colour.
+/// A full-screen overlay that flashes faintly in the buff's colour whenever the ship collects a pickup and eases
+/// quickly back to its resting colour. The comfort settings scale it or turn it off, and never more than three
+/// flashes come in any second.
 /// </summary>
 public class FlashInGame : Component
 {
-    /// <summary>The colour a pickup flashes the screen with.</summary>
-    public static readonly Color FlashColor = new(0f, 1f, 0f, 0.5f);
+    /// <summary>The colour a pickup without a colour of its own flashes the screen with, at full strength.</summary>
+    public static readonly Color FlashColor = new(0f, 1f, 0f, 0.2f);
+
+    /// <summary>How opaque a flash starts at full strength: a tint over the play, not a wash that hides it.</summary>
+    public const float FlashAlpha = 0.2f;
+
+    /// <summary>The buffs' colours, which their pickups flash in; set by the scene.</summary>
+    public IReadOnlyDictionary<string, Color>? BuffColors;
 
     // Close enough to the resting colour to stop: the squared distance over the four channels.
     private const float RestTolerance = 9.9999994e-11f;
 
-    // Each step moves a tenth of the way back to rest.
-    private const float EaseFraction = 0.1f;
+    // Each step moves a quarter of the way back to rest, so a flash is gone in about a fifth of a second.
+    private const float EaseFraction = 0.25f;
+
+    private readonly FlashLimiter limiter = new();
 
     private static readonly Wait easeStep = Wait.ForSeconds(0.01f);
 
@@ -41,7 +50,18 @@ public class FlashInGame : Component
         }
     }
 
-    public void Flash(string name, int time) => StartRoutine(DoFlash(FlashColor));
+    /// <summary>A pickup of buff <paramref name="name"/> was collected: a flash in its colour, if comfort and the limit allow.</summary>
+    public void Flash(string name, int time)
+    {
+        var strength = ComfortSettings.FlashScale;
+        // Photosensitivity is about what the eye sees, so the limit counts real seconds, paused or not.
+        if (strength <= 0f || !limiter.TryFlash(Time.RealTimePrecise))
+        {
+            return;
+        }
+        var tint = BuffColors is not null && BuffColors.TryGetValue(name, out var color) ? color : FlashColor;
+        StartRoutine(DoFlash(tint.WithAlpha(FlashAlpha * strength)));
+    }
 
     /// <summary>Shows <paramref name="color"/> at once, then eases toward the resting colour until it is reached.</summary>
     public IEnumerator DoFlash(Color color)

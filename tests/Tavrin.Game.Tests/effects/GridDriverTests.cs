@@ -93,6 +93,28 @@ public class GridDriverTests
         Assert.Equal(rest.R, grid.PointColor(c, r).R, 2);
     }
 
+    [Fact]
+    public void WithReducedMotionAnExplosionTintsTheGridWithoutMovingIt()
+    {
+        using var game = new GameHarness();
+        var grid = StillGrid(game);
+        var comfort = game.Find<ComfortSettings>();
+        comfort.SetReducedMotion(true);
+        var (c, r) = NearestPoint(grid, Vector2.Zero);
+        var rest = grid.PointColor(c, r);
+        Explosion(game, Vector2.Zero);
+
+        game.GameSeconds(0.3);
+        Assert.Equal(0f, LargestOffset(grid));
+        Assert.True(grid.PointColor(c, r).R > rest.R + 0.1f);
+
+        // Switched off again, the next explosion ripples.
+        comfort.SetReducedMotion(false);
+        Explosion(game, Vector2.Zero);
+        game.GameSeconds(0.2);
+        Assert.True(LargestOffset(grid) > 0.01f);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(-2f)]
