@@ -10,7 +10,7 @@ namespace Tavrin.Bench;
 
 /// <summary>
 /// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|visibility|grid|interface|late-run|sound|retry]</c>.
-/// Prints the mean cost per physics step of the sweep against all pairs, and the background grid's update.
+/// Prints the cost of a physics step over fresh fields, the visibility pass, the background grid's update and more.
 /// </summary>
 public static class Program
 {
@@ -22,10 +22,8 @@ public static class Program
         {
             if (which is "all" or "physics")
             {
-                foreach (var count in new[] { 50, 200, 1000 })
-                {
-                    Physics(folder, count);
-                }
+                PhysicsBench.Run(() => NewWorld(folder));
+                CrowdBench.Run(folder);
             }
             if (which is "all" or "visibility")
             {
@@ -73,46 +71,6 @@ public static class Program
         host.World.RegisterScene(0, _ => { });
         host.World.LoadSceneNow(0);
         return host.World;
-    }
-
-    /// <summary>
-    /// A late-run crowd: colliders spread over a view-sized area with drifting bodies on a third of them, like
-    /// enemies, bullets and pickups.
-    /// </summary>
-    private static void Physics(string folder, int count)
-    {
-        foreach (var search in new[] { PairSearch.SweepAndPrune, PairSearch.AllPairs })
-        {
-            using var world = NewWorld(folder);
-            var scene = world.Scene!;
-            var random = new Random(7);
-            for (var i = 0; i < count; i++)
-            {
-                var obj = scene.CreateObject("C" + i);
-                obj.Transform.Position = new Vector3(random.NextSingle() * 6.6f - 3.3f, random.NextSingle() * 10f - 5f, 0f);
-                if (i % 2 == 0)
-                {
-                    obj.AddComponent<CircleCollider>().Radius = 0.1f + random.NextSingle() * 0.2f;
-                }
-                else
-                {
-                    obj.AddComponent<BoxCollider>().Size = new Vector2(0.15f + random.NextSingle() * 0.3f, 0.3f);
-                    obj.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, random.NextSingle() * 6f);
-                }
-                if (i % 3 == 0)
-                {
-                    var body = obj.AddComponent<RigidBody>();
-                    body.Velocity = new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f);
-                    body.AngularVelocity = 30f;
-                }
-            }
-            var physics = world.Physics;
-            physics.PairSearch = search;
-            var (micros, bytes) = Measure(() => physics.Step(0.02f));
-            Console.WriteLine(
-                $"physics {count,5} colliders {search,-14} {micros,9:0.0} us/step  " +
-                $"{physics.LastStepPairTests,7} pair tests  {physics.ContactCount,4} contacts  {bytes,5} B/step");
-        }
     }
 
     /// <summary>

@@ -14,9 +14,27 @@ public static class TavrinGame
     /// <summary>The advert placement the continue offer shows.</summary>
     public const string RewardedPlacement = "rewardedVideo";
 
+    /// <summary>
+    /// Tag pairs whose contacts no handler of the game acts on. The ship (and its shield) hears enemies, enemy fire
+    /// and pickups; enemies hear the ship and the player's fire; the untagged laser hears enemies. Everything else
+    /// (enemies among themselves, shots among themselves, shots against pickups) is left out of the physics.
+    /// </summary>
+    private static readonly (string A, string B)[] UnheardContacts =
+    {
+        ("Player", "Player"), ("Player", "PlayerFire"),
+        ("PlayerFire", "PlayerFire"), ("PlayerFire", "EnemyFire"), ("PlayerFire", "Pickup"),
+        ("Enemy", "Enemy"), ("Enemy", "EnemyFire"), ("Enemy", "Pickup"),
+        ("EnemyFire", "EnemyFire"), ("EnemyFire", "Pickup"),
+        ("Pickup", "Pickup"),
+    };
+
     /// <summary>Registers the game scene with <paramref name="world"/> and loads it.</summary>
     public static void Start(World world)
     {
+        foreach (var (a, b) in UnheardContacts)
+        {
+            world.Physics.IgnoreContacts(a, b);
+        }
         // The embedded advert service unless the host brought its own (tests bring one with their settings).
         if (world.GetService<IAdvertService>() is null)
         {

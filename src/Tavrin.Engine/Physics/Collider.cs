@@ -23,6 +23,8 @@ public abstract class Collider : Component
     internal int id;
     internal RigidBody? body;
     internal int bodyVersion = -1;
+    internal string? tagSource;
+    internal int tagIndex;
 
     /// <summary>The rigid body this collider belongs to (on its object or an ancestor), or null.</summary>
     public RigidBody? AttachedBody => GetComponentInParent<RigidBody>();

@@ -8,40 +8,102 @@ namespace Tavrin.Engine.Physics;
 /// <summary>
 /// The world's 2D trigger physics, created with the <see cref="World"/> (<c>World.Physics</c>). Each physics
 /// step, after the components' physics-step handlers: live bodies integrate, every live collider's shape is
-/// taken from its transform, candidate pairs are found by sweep and prune along the axis of wider spread, and contacts begin, stay or
-/// end. All contact calls of a step are decided before the first one is delivered, so a handler that
+/// taken from its transform, candidate pairs are found through a uniform grid sized to the colliders, and
+/// contacts begin, stay or end. Pairs of tags set apart with <see cref="IgnoreContacts"/> are never tested or
+/// tracked. All contact calls of a step are decided before the first one is delivered, so a handler that
 /// destroys an object does not change what the step found; an object deactivated by a handler gets no further
-/// calls in that step. When the pointer goes down, the topmost collider under it (highest sorting order of
-/// a renderer on its object, then the newest) gets <c>OnTapped</c> on its object.
+/// calls in that step. Calls of a step come in a fixed order that does not depend on how pairs were found:
+/// touching contacts stay or end in the order they began, then the step's new contacts begin, older collider
+/// first. When the pointer goes down, the topmost collider under it (highest sorting order of a renderer on its
+/// object, then the newest) gets <c>OnTapped</c> on its object.
 /// </summary>
 public sealed class PhysicsWorld : IWorldSystem
 {
+    private const int MatrixTags = 64;
+
     private readonly World world;
     private readonly List<Collider> colliders = new();
     private readonly List<RigidBody> bodies = new();
-    private readonly Dictionary<long, Contact> contacts = new();
+    private readonly Dictionary<long, int> contacts = new();
+    private Contact[] slots = new Contact[64];
+    private readonly Stack<int> freeSlots = new();
+    private int usedSlots;
+    private readonly List<int> contactOrder = new();
+    private readonly List<long> fresh = new();
     private readonly List<ContactEvent> events = new();
+    private readonly Dictionary<string, int> tagIndexes = new(StringComparer.Ordinal);
+    private readonly ulong[] ignored = new ulong[MatrixTags];
     private int nextId;
     private int nextBodyId;
-    private float[] sweepLow = Array.Empty<float>();
-    private float[] sweepHigh = Array.Empty<float>();
-    private float[] crossLow = Array.Empty<float>();
-    private float[] crossHigh = Array.Empty<float>();
-    private int[] sweepBody = Array.Empty<int>();
     private int bodyVersion;
     private long stepNumber;
     private int notLiveSinceCompact;
 
+    // Packed copies of each collider's shape, box, number, body number and tag, and the grid cells' contents.
+    private ColliderShape[] shapes = Array.Empty<ColliderShape>();
+    private int[] idOf = Array.Empty<int>();
+    private float[] lowX = Array.Empty<float>();
+    private float[] lowY = Array.Empty<float>();
+    private float[] highX = Array.Empty<float>();
+    private float[] highY = Array.Empty<float>();
+    private int[] bodyOf = Array.Empty<int>();
+    private int[] tagOf = Array.Empty<int>();
+    private int[] cellStart = Array.Empty<int>();
+    private int[] cellItems = Array.Empty<int>();
+    private int[] runEnd = Array.Empty<int>();
+    private int[] byTag = Array.Empty<int>();
+    private readonly int[] tagStart = new int[MatrixTags + 2];
+
     internal PhysicsWorld(World world) => this.world = world;
 
-    /// <summary>How candidate pairs are found; the sweep unless a benchmark compares it with all pairs.</summary>
-    public PairSearch PairSearch { get; set; } = PairSearch.SweepAndPrune;
+    /// <summary>How candidate pairs are found; the grid unless a benchmark compares it with all pairs.</summary>
+    public PairSearch PairSearch { get; set; } = PairSearch.Grid;
 
     /// <summary>Contacts that are currently touching.</summary>
     public int ContactCount => contacts.Count;
 
-    /// <summary>Shape tests made in the last step, for benchmarks.</summary>
+    /// <summary>Candidate pairs looked at in the last step, for benchmarks.</summary>
     public int LastStepPairTests { get; private set; }
+
+    /// <summary>
+    /// Sets whether colliders on objects tagged <paramref name="tagA"/> and <paramref name="tagB"/> (either way round)
+    /// make contacts. Ignored pairs are never tested, so they cost nothing and no handler hears of them; contacts
+    /// already touching between them end at the next step. The setting outlives scene loads.
+    /// </summary>
+    public void IgnoreContacts(string tagA, string tagB, bool ignore = true)
+    {
+        var a = TagIndex(tagA);
+        var b = TagIndex(tagB);
+        if (a >= MatrixTags || b >= MatrixTags)
+        {
+            throw new InvalidOperationException($"At most {MatrixTags} tags can take part in ignored contacts.");
+        }
+        if (ignore)
+        {
+            ignored[a] |= 1UL << b;
+            ignored[b] |= 1UL << a;
+        }
+        else
+        {
+            ignored[a] &= ~(1UL << b);
+            ignored[b] &= ~(1UL << a);
+        }
+    }
+
+    /// <summary>True when contacts between the two tags are ignored (see <see cref="IgnoreContacts"/>).</summary>
+    public bool ContactsIgnored(string tagA, string tagB) => Ignored(TagIndex(tagA), TagIndex(tagB));
+
+    private bool Ignored(int a, int b) => a < MatrixTags && b < MatrixTags && ((ignored[a] >> b) & 1UL) != 0;
+
+    private int TagIndex(string tag)
+    {
+        ref var index = ref CollectionsMarshal.GetValueRefOrAddDefault(tagIndexes, tag, out var exists);
+        if (!exists)
+        {
+            index = tagIndexes.Count - 1;
+        }
+        return index;
+    }
 
     void IWorldSystem.ComponentLive(Component component, bool live)
     {
@@ -85,6 +147,11 @@ public sealed class PhysicsWorld : IWorldSystem
         colliders.Clear();
         bodies.Clear();
         contacts.Clear();
+        Array.Clear(slots);
+        freeSlots.Clear();
+        usedSlots = 0;
+        contactOrder.Clear();
+        fresh.Clear();
         events.Clear();
     }
 
@@ -108,10 +175,18 @@ public sealed class PhysicsWorld : IWorldSystem
                 collider.body = FindLiveBody(collider);
                 collider.bodyVersion = bodyVersion;
             }
+            var tag = collider.SceneObject.Tag;
+            if (!ReferenceEquals(tag, collider.tagSource))
+            {
+                collider.tagSource = tag;
+                collider.tagIndex = TagIndex(tag);
+            }
         }
-        if (PairSearch == PairSearch.SweepAndPrune)
+        var grid = Pack(out var bounds);
+        LastStepPairTests = 0;
+        if (PairSearch == PairSearch.Grid && grid)
         {
-            SweepPairs();
+            GridPairs(bounds);
         }
         else
         {
@@ -150,137 +225,278 @@ public sealed class PhysicsWorld : IWorldSystem
         notLiveSinceCompact = 0;
     }
 
-    private void SweepPairs()
+    /// <summary>
+    /// Copies what the pair search reads into packed arrays; gives the box around all colliders and their summed
+    /// extent, and false when the colliders are too few or too odd (not finite) for a grid.
+    /// </summary>
+    private bool Pack(out (float MinX, float MinY, float MaxX, float MaxY, float Extent) bounds)
     {
-        // Sweep along the axis on which the colliders spread more, so fewer pairs share a range on it.
         var list = colliders;
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        for (var i = 0; i < list.Count; i++)
-        {
-            var centre = list[i].shape.Centre;
-            minX = MathF.Min(minX, centre.X);
-            maxX = MathF.Max(maxX, centre.X);
-            minY = MathF.Min(minY, centre.Y);
-            maxY = MathF.Max(maxY, centre.Y);
-        }
-        var alongY = maxY - minY > maxX - minX;
-        // Insertion sort by the lower edge: the order changes little between steps, so this is close to linear.
-        for (var i = 1; i < list.Count; i++)
-        {
-            var item = list[i];
-            var key = Low(item, alongY);
-            var j = i - 1;
-            while (j >= 0 && Low(list[j], alongY) > key)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
-        }
-        // The sweep reads packed copies of the ranges and body numbers, so it stays in the cache.
         var n = list.Count;
-        if (sweepLow.Length < n)
+        if (lowX.Length < n)
         {
-            var size = Math.Max(n, sweepLow.Length * 2);
-            sweepLow = new float[size];
-            sweepHigh = new float[size];
-            crossLow = new float[size];
-            crossHigh = new float[size];
-            sweepBody = new int[size];
+            var size = Math.Max(n, lowX.Length * 2);
+            lowX = new float[size];
+            lowY = new float[size];
+            highX = new float[size];
+            highY = new float[size];
+            bodyOf = new int[size];
+            tagOf = new int[size];
+            byTag = new int[size];
+            shapes = new ColliderShape[size];
+            idOf = new int[size];
         }
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var extent = 0f;
         for (var i = 0; i < n; i++)
         {
             var collider = list[i];
             ref readonly var shape = ref collider.shape;
-            sweepLow[i] = alongY ? shape.Min.Y : shape.Min.X;
-            sweepHigh[i] = alongY ? shape.Max.Y : shape.Max.X;
-            crossLow[i] = alongY ? shape.Min.X : shape.Min.Y;
-            crossHigh[i] = alongY ? shape.Max.X : shape.Max.Y;
-            sweepBody[i] = collider.body?.id ?? 0;
+            lowX[i] = shape.Min.X;
+            lowY[i] = shape.Min.Y;
+            highX[i] = shape.Max.X;
+            highY[i] = shape.Max.Y;
+            bodyOf[i] = collider.body?.id ?? 0;
+            tagOf[i] = collider.tagIndex;
+            idOf[i] = collider.id;
+            shapes[i] = shape;
+            minX = MathF.Min(minX, shape.Min.X);
+            minY = MathF.Min(minY, shape.Min.Y);
+            maxX = MathF.Max(maxX, shape.Max.X);
+            maxY = MathF.Max(maxY, shape.Max.Y);
+            extent += MathF.Max(shape.Max.X - shape.Min.X, shape.Max.Y - shape.Min.Y);
         }
-        var tests = 0;
+        bounds = (minX, minY, maxX, maxY, extent);
+        return n >= 2 && float.IsFinite(minX + minY + maxX + maxY + extent);
+    }
+
+    private void GridPairs((float MinX, float MinY, float MaxX, float MaxY, float Extent) bounds)
+    {
+        var n = colliders.Count;
+        var (minX, minY, maxX, maxY, extent) = bounds;
+        // Cells about as wide as a typical collider, so most colliders lie in two to four cells, with no more
+        // cells than a few per collider however far apart the colliders are.
+        var spanX = maxX - minX;
+        var spanY = maxY - minY;
+        var cell = MathF.Max(extent / n, MathF.Max(spanX, spanY) / 1024f);
+        if (cell <= 0f)
+        {
+            cell = 1f;
+        }
+        int columns, rows;
+        while (true)
+        {
+            columns = (int)(spanX / cell) + 1;
+            rows = (int)(spanY / cell) + 1;
+            if ((long)columns * rows <= 4L * n + 16)
+            {
+                break;
+            }
+            cell *= 1.5f;
+        }
+        var inverse = 1f / cell;
+        var cells = columns * rows;
+        if (cellStart.Length < cells + 1)
+        {
+            cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+        }
+        Array.Clear(cellStart, 0, cells + 1);
+        var entries = 0;
         for (var i = 0; i < n; i++)
         {
-            var high = sweepHigh[i];
-            var body = sweepBody[i];
-            var low2 = crossLow[i];
-            var high2 = crossHigh[i];
-            for (var j = i + 1; j < n; j++)
+            entries += VisitCells(i, fill: false);
+        }
+        for (var k = 0; k < cells; k++)
+        {
+            cellStart[k + 1] += cellStart[k];
+        }
+        if (cellItems.Length < entries)
+        {
+            cellItems = new int[Math.Max(entries, cellItems.Length * 2)];
+            runEnd = new int[cellItems.Length];
+        }
+        // Colliders go into the cells grouped by tag, so a cell's run of one tag can be passed over at once
+        // where that tag ignores the other's.
+        Array.Clear(tagStart);
+        for (var i = 0; i < n; i++)
+        {
+            tagStart[Math.Min(tagOf[i], MatrixTags) + 1]++;
+        }
+        for (var t = 0; t <= MatrixTags; t++)
+        {
+            tagStart[t + 1] += tagStart[t];
+        }
+        for (var i = 0; i < n; i++)
+        {
+            byTag[tagStart[Math.Min(tagOf[i], MatrixTags)]++] = i;
+        }
+        // Filled from the back, so each cell lists its colliders in that order.
+        for (var o = n - 1; o >= 0; o--)
+        {
+            VisitCells(byTag[o], fill: true);
+        }
+        // cellStart[k + 1] now holds where cell k begins; cell k ends where cell k + 1 begins.
+        var tests = 0;
+        for (var r = 0; r < rows; r++)
+        {
+            for (var c = 0; c < columns; c++)
             {
-                if (sweepLow[j] > high)
+                var k = r * columns + c;
+                var begin = cellStart[k + 1];
+                var stop = k + 2 <= cells ? cellStart[k + 2] : entries;
+                // Where each run of one tag ends in this cell.
+                for (var p = stop - 1; p >= begin; p--)
                 {
-                    break;
+                    runEnd[p] = p + 1 < stop && tagOf[cellItems[p + 1]] == tagOf[cellItems[p]] ? runEnd[p + 1] : p + 1;
                 }
-                tests++;
-                var other = sweepBody[j];
-                if (other == body || crossLow[j] > high2 || low2 > crossHigh[j])
+                for (var p = begin; p < stop; p++)
                 {
-                    // Same body (or neither has one), or apart on the other axis.
-                    continue;
+                    var i = cellItems[p];
+                    var body = bodyOf[i];
+                    var tag = tagOf[i];
+                    float ax0 = lowX[i], ay0 = lowY[i], ax1 = highX[i], ay1 = highY[i];
+                    var q = p + 1;
+                    while (q < stop)
+                    {
+                        var j = cellItems[q];
+                        if (Ignored(tag, tagOf[j]))
+                        {
+                            // A run of a tag nobody listens to beside this one.
+                            q = runEnd[q];
+                            continue;
+                        }
+                        q++;
+                        tests++;
+                        if (bodyOf[j] == body || lowX[j] > ax1 || ax0 > highX[j] || lowY[j] > ay1 || ay0 > highY[j])
+                        {
+                            // Same body (or neither has one), or apart.
+                            continue;
+                        }
+                        // A pair sharing several cells is tested in the one holding the corner where their boxes'
+                        // overlap begins.
+                        if (Column(MathF.Max(ax0, lowX[j])) != c || Row(MathF.Max(ay0, lowY[j])) != r)
+                        {
+                            continue;
+                        }
+                        TestPair(i, j);
+                    }
                 }
-                TestPair(list[i], list[j]);
             }
         }
         LastStepPairTests = tests;
-    }
 
-    private static float Low(Collider collider, bool alongY) => alongY ? collider.shape.Min.Y : collider.shape.Min.X;
+        // Counts collider i in each cell its box covers, or puts it there; gives the number of cells.
+        int VisitCells(int i, bool fill)
+        {
+            int c0 = Column(lowX[i]), c1 = Column(highX[i]), r0 = Row(lowY[i]), r1 = Row(highY[i]);
+            for (var r = r0; r <= r1; r++)
+            {
+                for (var c = c0; c <= c1; c++)
+                {
+                    ref var start = ref cellStart[r * columns + c + 1];
+                    if (fill)
+                    {
+                        cellItems[--start] = i;
+                    }
+                    else
+                    {
+                        start++;
+                    }
+                }
+            }
+            return (c1 - c0 + 1) * (r1 - r0 + 1);
+        }
+
+        int Column(float x) => Math.Clamp((int)((x - minX) * inverse), 0, columns - 1);
+        int Row(float y) => Math.Clamp((int)((y - minY) * inverse), 0, rows - 1);
+    }
 
     private void AllPairs()
     {
-        var list = colliders;
-        var tests = 0;
-        for (var i = 0; i < list.Count; i++)
+        var n = colliders.Count;
+        for (var i = 0; i < n; i++)
         {
-            for (var j = i + 1; j < list.Count; j++)
+            for (var j = i + 1; j < n; j++)
             {
-                tests++;
-                TestPair(list[i], list[j]);
+                if (bodyOf[i] != bodyOf[j] && !Ignored(tagOf[i], tagOf[j]))
+                {
+                    TestPair(i, j);
+                }
             }
         }
-        LastStepPairTests = tests;
+        LastStepPairTests = n * (n - 1) / 2;
     }
 
-    private void TestPair(Collider a, Collider b)
+    /// <summary>Tests the shapes of the packed colliders <paramref name="i"/> and <paramref name="j"/> of different bodies.</summary>
+    private void TestPair(int i, int j)
     {
-        if ((a.body is null && b.body is null) || a.body == b.body)
+        ref readonly var a = ref shapes[i];
+        ref readonly var b = ref shapes[j];
+        if (!a.BoundsOverlap(b) || !ColliderShape.Overlap(a, b))
         {
             return;
         }
-        if (!a.shape.BoundsOverlap(b.shape) || !ColliderShape.Overlap(a.shape, b.shape))
+        if (idOf[i] > idOf[j])
         {
-            return;
+            (i, j) = (j, i);
         }
-        if (a.id > b.id)
-        {
-            (a, b) = (b, a);
-        }
-        var key = ((long)a.id << 32) | (uint)b.id;
-        ref var contact = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out var exists);
+        var key = ((long)idOf[i] << 32) | (uint)idOf[j];
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out var exists);
         if (!exists)
         {
-            contact = new Contact(a, b, stepNumber);
+            slot = NewSlot();
+            slots[slot] = new Contact(colliders[i], colliders[j], key);
+            fresh.Add(key);
         }
-        contact.LastSeen = stepNumber;
+        slots[slot].LastSeen = stepNumber;
+    }
+
+    private int NewSlot()
+    {
+        if (freeSlots.Count > 0)
+        {
+            return freeSlots.Pop();
+        }
+        if (usedSlots == slots.Length)
+        {
+            Array.Resize(ref slots, slots.Length * 2);
+        }
+        return usedSlots++;
     }
 
     private void CollectEvents()
     {
         events.Clear();
-        foreach (var (key, contact) in contacts)
+        var write = 0;
+        for (var read = 0; read < contactOrder.Count; read++)
         {
+            var slot = contactOrder[read];
+            ref var contact = ref slots[slot];
             if (contact.LastSeen == stepNumber)
             {
-                var kind = contact.FirstSeen == stepNumber ? Handler.ContactBegin : Handler.ContactStay;
-                events.Add(new ContactEvent(contact.A, contact.B, kind));
+                events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactStay));
+                contactOrder[write++] = slot;
                 continue;
             }
-            contacts.Remove(key);
+            contacts.Remove(contact.Key);
             if (contact.A.live && contact.B.live)
             {
                 events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactEnd));
             }
+            contact = default;
+            freeSlots.Push(slot);
         }
+        contactOrder.RemoveRange(write, contactOrder.Count - write);
+        // New contacts by their colliders' numbers, so the order is the same however the pairs were found.
+        fresh.Sort();
+        for (var i = 0; i < fresh.Count; i++)
+        {
+            var slot = contacts[fresh[i]];
+            ref readonly var contact = ref slots[slot];
+            contactOrder.Add(slot);
+            events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactBegin));
+        }
+        fresh.Clear();
     }
 
     private void Deliver()
@@ -382,17 +598,16 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private struct Contact
     {
-        public Contact(Collider a, Collider b, long firstSeen)
+        public Contact(Collider a, Collider b, long key)
         {
             A = a;
             B = b;
-            FirstSeen = firstSeen;
-            LastSeen = firstSeen;
+            Key = key;
         }
 
         public Collider A;
         public Collider B;
-        public long FirstSeen;
+        public long Key;
         public long LastSeen;
     }
 

@@ -27,7 +27,7 @@ public sealed class RigidBody : Component
 
     private Vector2 pendingForce;
 
-    /// <summary>A number the physics world gives each live body, so the sweep compares bodies without touching them.</summary>
+    /// <summary>A number the physics world gives each live body, so the pair search compares bodies without touching them.</summary>
     internal int id;
 
     /// <summary>The object's world position in the plane; setting it keeps the object's z.</summary>

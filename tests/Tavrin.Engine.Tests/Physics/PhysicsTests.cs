@@ -120,17 +120,21 @@ public class PhysicsTests
         Assert.Equal(expectedBegins, b.GetComponent<EventLog>()!.Entries.Count(e => e == "Begin:A"));
     }
 
-    [Fact]
-    public void TheSweepFindsTheSameContactsAsAllPairs()
+    [Theory]
+    [InlineData(150, 1f)]
+    [InlineData(60, 20f)]
+    public void TheGridFindsTheSameContactsInTheSameOrderAsAllPairs(int count, float spread)
     {
-        var counts = new List<int>[2];
-        foreach (var search in new[] { PairSearch.SweepAndPrune, PairSearch.AllPairs })
+        // Dense and sparse fields, with shapes of every size and one long bar across the field.
+        var heard = new List<string>[2];
+        foreach (var search in new[] { PairSearch.Grid, PairSearch.AllPairs })
         {
             using var test = new TestWorld();
             var random = new Random(3);
-            for (var i = 0; i < 150; i++)
+            var logs = new List<EventLog>();
+            for (var i = 0; i < count; i++)
             {
-                var at = new Vector2(random.NextSingle() * 6f - 3f, random.NextSingle() * 10f - 5f);
+                var at = new Vector2(random.NextSingle() * 6f - 3f, random.NextSingle() * 10f - 5f) * spread;
                 var obj = Shape(test.Scene, "S" + i, i % 2 == 0 ? "circle" : "box", random.NextSingle() * 90f, at, body: i % 3 == 0);
                 obj.Transform.LocalScale = new Vector3(0.3f + random.NextSingle() * 0.5f, 0.3f + random.NextSingle() * 0.5f, 1f);
                 if (obj.GetComponent<RigidBody>() is { } body)
@@ -138,17 +142,93 @@ public class PhysicsTests
                     body.Velocity = new Vector2(random.NextSingle() * 4f - 2f, random.NextSingle() * 4f - 2f);
                     body.AngularVelocity = 90f;
                 }
+                obj.Tag = i % 5 == 0 ? "Shot" : "Rock";
+                logs.Add(obj.GetComponent<EventLog>()!);
             }
+            var bar = Shape(test.Scene, "Bar", "box", 0f, Vector2.Zero, body: true);
+            bar.Transform.LocalScale = new Vector3(0.2f, 9f * spread, 1f);
+            bar.GetComponent<RigidBody>()!.AngularVelocity = 20f;
+            logs.Add(bar.GetComponent<EventLog>()!);
+            test.World.Physics.IgnoreContacts("Shot", "Shot");
             test.World.Physics.PairSearch = search;
-            var list = counts[(int)search] = new List<int>();
+            var list = heard[(int)search] = new List<string>();
             for (var step = 0; step < 60; step++)
             {
                 test.World.Physics.Step(Step);
-                list.Add(test.World.Physics.ContactCount);
+                list.Add("step " + test.World.Physics.ContactCount);
+                foreach (var log in logs)
+                {
+                    list.AddRange(log.Entries.Select(e => log.Name + ">" + e));
+                    log.Entries.Clear();
+                }
             }
         }
-        Assert.Equal(counts[1], counts[0]);
-        Assert.True(counts[0].Sum() > 0);
+        Assert.Equal(heard[1], heard[0]);
+        Assert.Contains(heard[0], e => e.Contains("Begin"));
+        Assert.Contains(heard[0], e => e.Contains("End"));
+        Assert.Contains(heard[0], e => e.StartsWith("Bar>"));
+    }
+
+    [Fact]
+    public void ContactsStayAndEndInTheOrderTheyBeganAndNewOnesBeginOldestFirst()
+    {
+        using var test = new TestWorld();
+        var probe = Shape(test.Scene, "Probe", "circle", 0f, new Vector2(10f, 0f), body: true);
+        var first = Shape(test.Scene, "First", "circle", 0f, new Vector2(0.6f, 0f), body: false);
+        var second = Shape(test.Scene, "Second", "circle", 0f, new Vector2(-0.6f, 0f), body: false);
+        var third = Shape(test.Scene, "Third", "circle", 0f, new Vector2(5f, 0f), body: false);
+        var physics = test.World.Physics;
+
+        // The third meets the probe first; the two older ones join a step later, on either side.
+        probe.Transform.Position = new Vector3(5f, 0f, 0f);
+        physics.Step(Step);
+        third.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        probe.Transform.Position = Vector3.Zero;
+        physics.Step(Step);
+        first.Transform.Position = new Vector3(0f, -5f, 0f);
+        physics.Step(Step);
+        first.Transform.Position = new Vector3(0.6f, 0f, 0f);
+        third.Transform.Position = new Vector3(0f, 5f, 0f);
+        physics.Step(Step);
+        physics.Step(Step);
+
+        Assert.Equal(
+            new[]
+            {
+                "Begin:Third",
+                "Stay:Third", "Begin:First", "Begin:Second",
+                "Stay:Third", "End:First", "Stay:Second",
+                "End:Third", "Stay:Second", "Begin:First",
+                "Stay:Second", "Stay:First",
+            },
+            probe.GetComponent<EventLog>()!.Entries);
+    }
+
+    [Theory]
+    [InlineData("Enemy", "Enemy", "Enemy", "Enemy", true)]
+    [InlineData("Enemy", "Shot", "Shot", "Enemy", true)]
+    [InlineData("Enemy", "Shot", "Enemy", "Enemy", false)]
+    [InlineData("Enemy", "Enemy", "Enemy", "Untagged", false)]
+    public void IgnoredTagPairsMakeNoContacts(string ignoreA, string ignoreB, string tagA, string tagB, bool ignored)
+    {
+        using var test = new TestWorld();
+        var a = Shape(test.Scene, "A", "circle", 0f, Vector2.Zero, body: true);
+        var b = Shape(test.Scene, "B", "box", 0f, new Vector2(0.5f, 0f), body: true);
+        a.Tag = tagA;
+        b.Tag = tagB;
+        var physics = test.World.Physics;
+        physics.IgnoreContacts(ignoreA, ignoreB);
+
+        physics.Step(Step);
+
+        Assert.Equal(ignored, physics.ContactsIgnored(tagA, tagB));
+        Assert.Equal(ignored ? 0 : 1, physics.ContactCount);
+        Assert.Equal(ignored ? Array.Empty<string>() : new[] { "Begin:B" }, a.GetComponent<EventLog>()!.Entries);
+
+        // Setting the pair apart ends a touching contact; bringing it back begins it again.
+        physics.IgnoreContacts(tagA, tagB, !ignored);
+        physics.Step(Step);
+        Assert.Equal(ignored ? "Begin:B" : "End:B", a.GetComponent<EventLog>()!.Entries.Last());
     }
 
     [Fact]
