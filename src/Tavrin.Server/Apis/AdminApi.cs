@@ -1,0 +1,69 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+using Tavrin.Engine.Services;
+using Tavrin.Server.Access;
+using Tavrin.Server.Options;
+using Tavrin.Server.Scores;
+using Tavrin.Server.Store;
+
+namespace Tavrin.Server.Apis;
+
+/// <summary>Administration with the admin key: remove any row, block and unblock a user id, read a day's analytics.</summary>
+public static class AdminApi
+{
+    public static RouteGroupBuilder MapAdminApi(this RouteGroupBuilder v1)
+    {
+        var group = v1.MapGroup("/admin").AddEndpointFilter(RequireAdminKey);
+        group.MapDelete("/scores/{userId}", RemoveRow).WithName("AdminRemoveRow").WithSummary("Removes any player's row.");
+        group.MapPut("/blocked/{userId}", Block).WithName("AdminBlock").WithSummary("Blocks a user id: its sign-ins and writes are refused.");
+        group.MapDelete("/blocked/{userId}", Unblock).WithName("AdminUnblock").WithSummary("Lifts a block.");
+        group.MapGet("/analytics/{day}", Analytics).WithName("AdminAnalytics").WithSummary("A day's event counts (day as yyyy-MM-dd, UTC).");
+        return group;
+    }
+
+    public static async Task<NoContent> RemoveRow(string userId, ScoreService scores)
+    {
+        await scores.RemoveAsync(userId);
+        return TypedResults.NoContent();
+    }
+
+    public static async Task<Results<NoContent, ValidationProblem>> Block(string userId, AccountStore accounts)
+    {
+        if (!DatabasePath.IsValidKey(userId))
+        {
+            return TypedResults.ValidationProblem(new Dictionary<string, string[]> { ["userId"] = new[] { "Not a user id." } });
+        }
+        await accounts.BlockAsync(userId);
+        return TypedResults.NoContent();
+    }
+
+    public static async Task<NoContent> Unblock(string userId, AccountStore accounts)
+    {
+        await accounts.UnblockAsync(userId);
+        return TypedResults.NoContent();
+    }
+
+    public static async Task<Results<Ok<IReadOnlyDictionary<string, long>>, ValidationProblem>> Analytics(string day, AnalyticsStore analytics)
+    {
+        if (!DateOnly.TryParseExact(day, "yyyy-MM-dd", out _))
+        {
+            return TypedResults.ValidationProblem(new Dictionary<string, string[]> { ["day"] = new[] { "A day is written yyyy-MM-dd." } });
+        }
+        return TypedResults.Ok(await analytics.DayAsync(day));
+    }
+
+    private static async ValueTask<object?> RequireAdminKey(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
+    {
+        var http = context.HttpContext;
+        var key = http.RequestServices.GetRequiredService<IOptions<AccessOptions>>().Value.AdminKey;
+        if (string.IsNullOrEmpty(key))
+        {
+            return TypedResults.Problem("Administration is turned off on this server.", statusCode: StatusCodes.Status404NotFound);
+        }
+        if (!KeyCheck.Matches(http.Request.Headers[KeyCheck.AdminKeyHeader].ToString(), key))
+        {
+            return TypedResults.Problem("The admin key is missing or wrong.", statusCode: StatusCodes.Status401Unauthorized);
+        }
+        return await next(context);
+    }
+}

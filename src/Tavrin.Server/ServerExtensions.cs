@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+using Tavrin.Server.Access;
+using Tavrin.Server.Apis;
+using Tavrin.Server.Live;
+using Tavrin.Server.Options;
+using Tavrin.Server.Scores;
+using Tavrin.Server.Store;
+
+namespace Tavrin.Server;
+
+/// <summary>The server's wiring: its services, its middleware and its endpoints.</summary>
+public static class ServerExtensions
+{
+    public static WebApplicationBuilder AddTavrinServices(this WebApplicationBuilder builder)
+    {
+        var services = builder.Services;
+        services.AddOptions<StoreOptions>().BindConfiguration(StoreOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        services.AddOptions<LeaderboardOptions>().BindConfiguration(LeaderboardOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        services.AddOptions<LimitOptions>().BindConfiguration(LimitOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        services.AddOptions<AccessOptions>().BindConfiguration(AccessOptions.Section);
+
+        // Request bodies are tiny; nothing larger is read at all.
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 64 * 1024);
+
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<StoreConnection>();
+        services.AddHostedService(provider => provider.GetRequiredService<StoreConnection>());
+        services.AddSingleton<IScoreStore, RedisScoreStore>();
+        services.AddSingleton<AccountStore>();
+        services.AddSingleton<AnalyticsStore>();
+        services.AddSingleton<ScoreService>();
+        services.AddSingleton<LeaderboardFeed>();
+        services.AddHostedService(provider => provider.GetRequiredService<LeaderboardFeed>());
+        services.AddSingleton<TransportGuard>();
+        services.AddSingleton<AppKeyFilter>();
+
+        services.AddProblemDetails();
+        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
+        services.AddAuthentication(TokenAuthentication.SchemeName)
+            .AddScheme<AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
+        services.AddAuthorizationBuilder()
+            .AddPolicy(Players.Policy, policy => policy.RequireAuthenticatedUser().RequireAssertion(c => !c.User.IsBlocked()));
+        services.AddRateLimiter(_ => { });
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>, IOptions<LeaderboardOptions>>(ConfigureLimits);
+        return builder;
+    }
+
+    public static WebApplication MapTavrinApi(this WebApplication app)
+    {
+        app.UseMiddleware<TransportGuard>();
+        app.UseExceptionHandler();
+        app.UseStatusCodePages();
+        app.UseRouting();
+        app.UseAuthentication();
+        app.UseAuthorization();
+        app.UseRateLimiter();
+
+        app.MapHealthChecks("/health");
+        app.MapPublicApi();
+        var v1 = app.MapGroup("/v1").AddEndpointFilter<AppKeyFilter>();
+        v1.MapAuthApi();
+        v1.MapScoresApi();
+        v1.MapAnalyticsApi();
+        v1.MapAdminApi();
+        return app;
+    }
+
+    private static void ConfigureLimits(RateLimiterOptions limiter, IOptions<LimitOptions> limitOptions, IOptions<LeaderboardOptions> leaderboardOptions)
+    {
+        var limits = limitOptions.Value;
+        limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = limits.AddressBurst,
+                TokensPerPeriod = limits.AddressPerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+            }));
+        // Per player (the token's user), or per address for a request without one.
+        limiter.AddPolicy(ScoresApi.WritePolicy, context =>
+            RateLimitPartition.GetTokenBucketLimiter(context.User.UserId() ?? "address:" + Address(context), _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = limits.UserBurst,
+                TokensPerPeriod = limits.UserPerSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+                QueueLimit = 0,
+            }));
+        limiter.AddPolicy(AuthApi.SignInPolicy, context =>
+            RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
+            {
+                PermitLimit = limits.SignInsPerMinute,
+                Window = TimeSpan.FromMinutes(1),
+                QueueLimit = 0,
+            }));
+        var maxStreams = leaderboardOptions.Value.MaxStreams;
+        limiter.AddPolicy(ScoresApi.StreamPolicy, _ =>
+            RateLimitPartition.GetConcurrencyLimiter("streams", _ => new ConcurrencyLimiterOptions { PermitLimit = maxStreams, QueueLimit = 0 }));
+        limiter.OnRejected = (context, _) =>
+        {
+            var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;
+            context.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+            return ValueTask.CompletedTask;
+        };
+    }
+
+    /// <summary>The caller's address; the in-process test host has none.</summary>
+    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "none";
+}

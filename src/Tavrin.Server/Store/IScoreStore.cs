@@ -1,0 +1,22 @@
+using Tavrin.Server.Model;
+
+namespace Tavrin.Server.Store;
+
+/// <summary>The high-score table: one row per player, ordered by best score.</summary>
+public interface IScoreStore
+{
+    /// <summary>Stores the name and, when higher than the kept one, the score; returns the row as now kept.</summary>
+    Task<ScoreRow> KeepBestAsync(string userId, string name, long score);
+
+    /// <summary>Removes the player's row; false when there was none.</summary>
+    Task<bool> RemoveAsync(string userId);
+
+    /// <summary>The best <paramref name="top"/> rows, best first, and how many rows there are.</summary>
+    Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(int top);
+
+    /// <summary>The player's row with its rank, or null when they have none.</summary>
+    Task<RankedRow?> OwnAsync(string userId);
+
+    /// <summary>The player's rows with their ranks, in the same order, null where a player has none (one round trip for all).</summary>
+    Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds);
+}

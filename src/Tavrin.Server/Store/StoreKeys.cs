@@ -1,0 +1,37 @@
+namespace Tavrin.Server.Store;
+
+/// <summary>The Redis keys and channel of one game's data, all under one prefix.</summary>
+public sealed class StoreKeys
+{
+    public StoreKeys(string prefix)
+    {
+        Ranking = prefix + "scores:rank";
+        Names = prefix + "scores:names";
+        Blocked = prefix + "blocked";
+        Changes = prefix + "scores:changes";
+        TokenPrefix = prefix + "token:";
+        AnalyticsPrefix = prefix + "analytics:";
+    }
+
+    /// <summary>Sorted set: member the user id, score the best score. Gives the order, the top N and any rank.</summary>
+    public string Ranking { get; }
+
+    /// <summary>Hash: field the user id, value the row's cleaned name.</summary>
+    public string Names { get; }
+
+    /// <summary>Set of blocked user ids.</summary>
+    public string Blocked { get; }
+
+    /// <summary>Pub/sub channel: a message (the changed user id) after every change of the table, heard by every instance.</summary>
+    public string Changes { get; }
+
+    private string TokenPrefix { get; }
+
+    private string AnalyticsPrefix { get; }
+
+    /// <summary>String: the user id that the token with this hash signs in as.</summary>
+    public string Token(string tokenHash) => TokenPrefix + tokenHash;
+
+    /// <summary>Hash: field the event name, value how many were sent that day (UTC, "yyyy-MM-dd").</summary>
+    public string Analytics(string day) => AnalyticsPrefix + day;
+}

@@ -1,0 +1,49 @@
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Mvc.Testing;
+
+namespace Tavrin.Server.Tests;
+
+/// <summary>
+/// The server in process on the shared store, under a key prefix of its own (or a given one, for two instances on one
+/// table), with generous limits unless a test sets its own.
+/// </summary>
+public sealed class ServerFactory : WebApplicationFactory<Program>
+{
+    public const string AdminKey = "test-admin-key";
+
+    private readonly Dictionary<string, string?> settings;
+
+    public ServerFactory(StoreFixture store, string? prefix = null, IReadOnlyDictionary<string, string?>? overrides = null)
+    {
+        Prefix = prefix ?? NewPrefix();
+        settings = new Dictionary<string, string?>
+        {
+            ["Store:Redis"] = store.ConnectionString,
+            ["Store:KeyPrefix"] = Prefix,
+            ["Access:AdminKey"] = AdminKey,
+            ["Limits:AddressBurst"] = "100000",
+            ["Limits:AddressPerSecond"] = "100000",
+            ["Limits:UserBurst"] = "1000",
+            ["Limits:UserPerSecond"] = "1000",
+            ["Limits:SignInsPerMinute"] = "100000",
+            ["Leaderboard:CoalesceMilliseconds"] = "20",
+        };
+        foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
+        {
+            settings[key] = value;
+        }
+    }
+
+    public string Prefix { get; }
+
+    public static string NewPrefix() => "test" + Guid.NewGuid().ToString("N")[..12] + ":";
+
+    protected override void ConfigureWebHost(IWebHostBuilder builder)
+    {
+        foreach (var (key, value) in settings)
+        {
+            builder.UseSetting(key, value);
+        }
+        builder.UseEnvironment("Testing");
+    }
+}
