@@ -44,6 +44,12 @@ public class Enemy : Component
     {
         SpawnController.EnemiesRemaining++;
         rend = GetComponent<Renderer>();
+        // A copy made from a live enemy in the middle of its hit flash takes the flashed value with it, and no
+        // flash of its own would ever clear it: every enemy starts unflashed.
+        if (rend is not null && rend.GetFloat(FlashProperty) != 0f)
+        {
+            rend.SetFloat(FlashProperty, 0f);
+        }
     }
 
     protected override void OnDestroyed()

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 
 namespace Tavrin.Game.Tests;
@@ -120,5 +121,26 @@ public class FormationTests
             Assert.Same(leader, copy.GetComponent<EnemyMoveOnPath>()!.leader);
             Assert.False(copy.GetComponent<EnemyGroup>()!.Enabled);
         });
+    }
+
+    [Fact]
+    public void CopiesMadeWhileTheLeaderFlashesFromAHitDoNotStayFlashed()
+    {
+        using var game = new GameHarness();
+        game.QuietSky();
+        var template = EnemyKit.EnemyTemplate("Flash Group", health: 5);
+        var formation = template.AddComponent<EnemyGroup>();
+        formation.GroupSize = new Vector2(4f, 4f);
+        formation.spacing = 0.02f;
+        var leader = game.Scene.Instantiate(template, new Vector3(0f, 2f, 0f), System.Numerics.Quaternion.Identity);
+        game.Frames(1);
+        // The hit flash outlasts the next few copies.
+        leader.GetComponent<Enemy>()!.DecreaseHealth();
+        Assert.NotEqual(0f, leader.GetComponent<Renderer>()!.GetFloat("_FlashAmount"));
+        game.GameSeconds(0.5);
+        var copies = game.Scene.Objects.Where(o => o.Exists && o.Name == "Flash Group(Clone)(Clone)").ToList();
+        Assert.Equal(4, copies.Count);
+        Assert.Equal(0f, leader.GetComponent<Renderer>()!.GetFloat("_FlashAmount"));
+        Assert.All(copies, copy => Assert.Equal(0f, copy.GetComponent<Renderer>()!.GetFloat("_FlashAmount")));
     }
 }
