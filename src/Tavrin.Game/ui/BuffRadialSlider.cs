@@ -16,7 +16,8 @@ public class BuffRadialSlider : Component
 
     public string buff = "";
 
-    private float angle;
+    // A buff starts full; a dial made while its buff stands still (behind the laser) shows that from its first frame.
+    private float angle = 1f;
 
     private Image? image;
 
@@ -33,6 +34,7 @@ public class BuffRadialSlider : Component
             icon.Sprite = World.Resources.Load<Sprite>(IconPath + buff);
             icon.Enabled = icon.Sprite is not null;
         }
+        Show();
     }
 
     /// <summary>Shows <paramref name="amount"/> of the buff left (1 full, 0 over); at 0 or less the dial goes.</summary>
@@ -40,14 +42,19 @@ public class BuffRadialSlider : Component
     {
         angle = amount;
         // Before the dial's first frame there is no ring to draw on yet: the fraction is only recorded.
+        Show();
+        if (angle <= 0f || !GameController.GameRunning)
+        {
+            Destroy();
+        }
+    }
+
+    private void Show()
+    {
         if (image is not null)
         {
             image.FillAmount = angle;
             image.Color = Color.Lerp(Color.Red, Color.Green, Math.Clamp(angle, 0f, 1f));
-        }
-        if (angle <= 0f || !GameController.GameRunning)
-        {
-            Destroy();
         }
     }
 

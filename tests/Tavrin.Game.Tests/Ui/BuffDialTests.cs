@@ -50,6 +50,24 @@ public class BuffDialTests
     }
 
     [Fact]
+    public void ADialMadeWhileTheLaserFiresShowsItsBuffFullFromItsFirstFrame()
+    {
+        using var game = new GameHarness();
+        game.QuietSky();
+        game.StartRun();
+        var ship = game.Ship.GetComponent<ShipBuffs>()!;
+        ship.AddBuff("Laser", 5);
+        game.Frames(2);
+        // The laser holds every other buff still, so the new buff's dial gets no tick for a while.
+        ship.AddBuff("Rapid", 4);
+        var rapid = ship.Active.Single(b => b.GetName() == "Rapid");
+        game.Frames(3);
+        Assert.Equal(4f, rapid.TimeRemaining);
+        Assert.Equal(1f, Ring(rapid).FillAmount);
+        Assert.Equal(Color.Green, Ring(rapid).Color);
+    }
+
+    [Fact]
     public void ADialWithoutAnIconCountsDownWithAnEmptyIconAndGoesAtTheEnd()
     {
         using var game = new GameHarness();
