@@ -129,6 +129,13 @@ public sealed class UISystem : IWorldSystem
     /// <summary>True when an interface graphic takes the pointer at <paramref name="screen"/>.</summary>
     public bool IsPointerOverInterface(Vector2 screen) => Hit(screen);
 
+    /// <summary>
+    /// True when a press at <paramref name="screen"/> lands on a control (a pointer target, interactable or not),
+    /// so the game can leave that press to the interface.
+    /// </summary>
+    public bool IsPointerOverControl(Vector2 screen) =>
+        Hit(screen) && FindReceiver<IPointerTarget>(hitSearch.Found!.SceneObject, hitSearch.Item.Canvas) is not null;
+
     /// <summary>Rebuilds every live layout group and size fitter, clamps scroll views and syncs transforms, now.</summary>
     public void ForceUpdateLayout()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
@@ -29,7 +30,8 @@ public sealed class StartingShip : Component
         {
             StartGame();
         }
-        else if (Input.WentDown && Camera.Main(World) is { } camera)
+        // A press on one of the menu's buttons belongs to the button, even inside the tap radius.
+        else if (Input.WentDown && Camera.Main(World) is { } camera && !UISystem.Of(World).IsPointerOverControl(Input.Position))
         {
             var ship = Transform.Position;
             // The tap is taken at the ship's depth, so the distance is measured in the ship's plane.

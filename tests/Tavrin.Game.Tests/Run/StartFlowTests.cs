@@ -30,6 +30,42 @@ public class StartFlowTests
     }
 
     [Fact]
+    public void APressOnAStartMenuControlGoesToTheControlEvenInsideTheShipsRadius()
+    {
+        List<string> controls;
+        using (var probe = new GameHarness())
+        {
+            probe.Frames(2);
+            controls = probe.Scene.FindPath("Canvas/SafeArea/Start Menu")!
+                .GetComponentsInChildren<Engine.UI.Button>().Select(b => b.SceneObject.Name).ToList();
+        }
+        Assert.NotEmpty(controls);
+        var insideRadius = 0;
+        foreach (var name in controls)
+        {
+            using var game = new GameHarness();
+            // Once the menu has finished coming in.
+            game.GameSeconds(2);
+            var button = game.Scene.FindPath("Canvas/SafeArea/Start Menu/" + name)!;
+            var rect = Engine.UI.RectTransform.Of(button).GetScreenRect();
+            // The button's point nearest the ship, just inside its edge.
+            var ship = game.ScreenPoint(new Vector2(game.Ship.Transform.Position.X, game.Ship.Transform.Position.Y));
+            var press = new Vector2(Math.Clamp(ship.X, rect.X + 2f, rect.XMax - 2f), Math.Clamp(ship.Y, rect.Y + 2f, rect.YMax - 2f));
+            var world = Camera.Main(game.World)!.ScreenToWorldPoint(new System.Numerics.Vector3(press, 10f));
+            if (Vector2.Distance(new Vector2(world.X, world.Y), new Vector2(game.Ship.Transform.Position.X, game.Ship.Transform.Position.Y)) < StartingShip.TapRadius)
+            {
+                insideRadius++;
+            }
+            game.Tap(press);
+            game.Frames(1);
+            Assert.False(GameController.GameRunning, name + " started a run.");
+            Assert.True(game.CurrentPanel != "Start Menu", name + " opened nothing.");
+        }
+        // The layout puts some controls within the ship's reach, which is what this guards.
+        Assert.True(insideRadius > 0);
+    }
+
+    [Fact]
     public void HoldingTheFingerDownOnTheShipBeginsNothing()
     {
         using var game = new GameHarness();
