@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Animation;
 using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Particles;
 using Tavrin.Engine.Physics;
@@ -29,6 +30,10 @@ public static class ShipContent
     private const float ShipStroke = 0.05f;
     private const float HitRadius = 0.17f;
     private const int ShipSortingOrder = 10;
+    public const string LaunchRingName = "Launch Ring";
+    private const float LaunchRingSize = 1.2f;
+    private const float LaunchRingStartScale = 2.5f;
+    private const float LaunchRingSeconds = 0.35f;
 
     // Guns. A push of MoveSpeed over one 0.02 s physics step gives a bullet MoveSpeed / 50 units per second:
     // 20 for the bullet, so it crosses the 10-unit view in half a second.
@@ -115,6 +120,28 @@ public static class ShipContent
 
         ship.AddComponent<ShipBuffs>().shield = ShieldTemplate();
         Exhaust(scene, ship);
+        LaunchRing(scene, ship);
+    }
+
+    /// <summary>
+    /// A ring that closes in on the ship when it appears and whenever it is tapped: the tap that launches a run
+    /// from the start menu, a tap on the ship in play, the ship coming back after a continue.
+    /// </summary>
+    private static void LaunchRing(Scene scene, SceneObject ship)
+    {
+        var ring = scene.CreateObject(LaunchRingName, ship.Transform);
+        ring.Transform.LocalScale = Vector3.Zero;
+        var renderer = ring.AddComponent<SpriteRenderer>();
+        renderer.Sprite = new Sprite(LaunchRingName, new Vector2(LaunchRingSize)) { Glow = ShipGlow }
+            .With(SpriteShape.Circle(new(0.5f, 0.5f), 0.46f, filled: false, ShipStroke * 0.5f));
+        renderer.Color = ShipColor.WithAlpha(0.8f);
+        renderer.SortingOrder = ShipSortingOrder - 1;
+        var controller = new AnimatorController();
+        controller.BaseLayer.DefaultState = controller.BaseLayer.AddState("Close In", new AnimationClip("Close In")
+            .Ease(LaunchRingName, AnimatedProperty.ScaleX, 0f, LaunchRingStartScale, LaunchRingSeconds, 0f)
+            .Ease(LaunchRingName, AnimatedProperty.ScaleY, 0f, LaunchRingStartScale, LaunchRingSeconds, 0f));
+        ship.AddComponent<Animator>().Controller = controller;
+        ship.AddComponent<PlayAnimationOnClick>();
     }
 
     private static void Exhaust(Scene scene, SceneObject ship)

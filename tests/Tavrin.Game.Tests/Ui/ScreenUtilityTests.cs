@@ -61,6 +61,28 @@ public class ScreenUtilityTests
     }
 
     [Fact]
+    public void TappingTheShipClosesItsRingInAgain()
+    {
+        using var game = new GameHarness();
+        game.QuietSky();
+        var ring = game.Ship.Transform.Find(ShipContent.LaunchRingName)!;
+        // The ring closes in once as the ship appears, then rests out of sight.
+        game.Frames(1);
+        Assert.True(ring.LocalScale.X > 1f);
+        game.GameSeconds(1);
+        Assert.Equal(0f, ring.LocalScale.X);
+
+        game.StartRun();
+        Assert.True(GameController.GameRunning);
+        Assert.True(ring.LocalScale.X > 1f);
+        game.GameSeconds(1);
+        Assert.Equal(0f, ring.LocalScale.Y);
+        var at = game.Ship.Transform.Position;
+        game.TapWorld(new Vector2(at.X, at.Y));
+        Assert.True(ring.LocalScale.Y > 1f);
+    }
+
+    [Fact]
     public void ATapReplaysAFinishedAnimation()
     {
         using var game = new GameHarness();

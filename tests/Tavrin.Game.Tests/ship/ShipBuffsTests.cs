@@ -50,7 +50,7 @@ public class ShipBuffsTests
         game.GameSeconds(1.0);
         buffs.AddBuff("Shield", 3);
         // One shield object, beside the ship's own exhaust.
-        Assert.Equal(new[] { "Exhaust", "Shield(Clone)" }, buffs.Transform.Children.Select(c => c.SceneObject.Name).Order());
+        Assert.Equal(new[] { "Exhaust", ShipContent.LaunchRingName, "Shield(Clone)" }, buffs.Transform.Children.Select(c => c.SceneObject.Name).Order());
         Assert.False(damage.Enabled);
 
         game.GameSeconds(1.5);
@@ -80,6 +80,6 @@ public class ShipBuffsTests
         game.Frames(1);
 
         Assert.Empty(buffs.Active);
-        Assert.Equal(new[] { "Exhaust" }, buffs.Transform.Children.Select(c => c.SceneObject.Name));
+        Assert.Equal(new[] { "Exhaust", ShipContent.LaunchRingName }, buffs.Transform.Children.Select(c => c.SceneObject.Name).Order());
     }
 }
