@@ -62,9 +62,14 @@ public sealed class InterfacePass : IUIDrawVisitor
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         matricesSet = false;
-        UISystem.Of(world).Walk(this);
+        var ui = UISystem.Of(world);
+        ui.Walk(this);
         SetClip(false, default);
         ScreenSpace();
+        if (!world.Suspended && ui.FocusRing is { } ring)
+        {
+            DrawFocusRing(ring, world.Clock.RealTime);
+        }
         if (world.Overlay is AdvertOverlay { Showing: true } advert)
         {
             DrawAdvert(advert);
@@ -339,6 +344,22 @@ public sealed class InterfacePass : IUIDrawVisitor
         var c = QuadWriter.ToBytes(color.WithAlpha(Math.Max(color.A, 0.9f)));
         QuadWriter.Quad(white.TextureId, Point(m, foot.X, bottom), Point(m, foot.X + width, bottom), Point(m, foot.X + width, top), Point(m, foot.X, top), white.U0, white.V0, white.U1, white.V1, c);
     }
+
+    /// <summary>
+    /// The keyboard and gamepad focus: a bright frame just outside the focused control with a softer one around it
+    /// that breathes slowly, so it reads on every face colour.
+    /// </summary>
+    private void DrawFocusRing(Rect control, float realTime)
+    {
+        var unit = viewHeight / 960f;
+        var breath = 0.5f + 0.5f * MathF.Sin(realTime * 4f);
+        var inner = Grow(control, 5f * unit);
+        var outer = Grow(control, 10f * unit);
+        OutlineRect(outer, 3f * unit, new Engine.Rendering.Color(0.16f, 0.9f, 1f, 0.35f + 0.3f * breath));
+        OutlineRect(inner, 3f * unit, new Engine.Rendering.Color(1f, 1f, 1f, 0.95f));
+    }
+
+    private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 
     /// <summary>The test advert: a dimmed screen, a card with its caption and countdown, a filling bar and a Skip button.</summary>
     private void DrawAdvert(AdvertOverlay advert)

@@ -15,6 +15,12 @@ public sealed class ScreenInfo
     public bool IsPortrait => Height >= Width;
 
     /// <summary>
+    /// Whether the view fills the monitor. A windowed host keeps it true to its window and switches the window when
+    /// the game changes it; with no window it is only a flag.
+    /// </summary>
+    public bool FullScreen { get; set; }
+
+    /// <summary>
     /// The orientation the platform reports; unless set, portrait when the view is at least as tall as it is wide,
     /// else landscape-left (a desktop window has no other).
     /// </summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Input;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
@@ -102,6 +103,27 @@ public sealed class GameHarness : IDisposable
         var element = Scene.FindPath(path) ?? throw new ArgumentException($"No element at '{path}'.", nameof(path));
         Tap(RectTransform.Of(element).GetScreenRect().Center);
     }
+
+    /// <summary>Taps keys (down and up within one frame), then runs one frame more for what they set off.</summary>
+    public void Key(InputKeys keys)
+    {
+        Host.Input.TapKey(keys);
+        Frames(2);
+    }
+
+    /// <summary>Taps gamepad buttons, then runs one frame more for what they set off.</summary>
+    public void Pad(PadButtons buttons)
+    {
+        Host.Input.PadConnected = true;
+        Host.Input.TapPad(buttons);
+        Frames(2);
+    }
+
+    /// <summary>The name of the control with the keyboard focus, or null.</summary>
+    public string? Focus => UISystem.Of(World).Selected?.SceneObject.Name;
+
+    /// <summary>The names of the showing screen's controls in focus order.</summary>
+    public string[] FocusOrder => UISystem.Of(World).FocusOrder().Select(s => s.SceneObject.Name).ToArray();
 
     public T Find<T>() where T : class => Scene.FindFirst<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} in the scene.");
 

@@ -39,7 +39,7 @@ public sealed class AudioSource : Component
     public int PlayCount => playCount;
 
     /// <summary>The linear gain the source is heard at: its volume (clamped to [0, 1]) times its group's gain.</summary>
-    public float EffectiveGain => Math.Clamp(Volume, 0f, 1f) * (OutputGroup?.Gain ?? 1f);
+    public float EffectiveGain => SceneObject.Scene?.World.Audio.Muted == true ? 0f : Math.Clamp(Volume, 0f, 1f) * (OutputGroup?.Gain ?? 1f);
 
     protected internal override void OnEnabled()
     {

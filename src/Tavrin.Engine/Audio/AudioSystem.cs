@@ -16,6 +16,9 @@ public sealed class AudioSystem : IWorldSystem
     /// <summary>The device the host plugs in; plays nothing until then.</summary>
     public IAudioOutput Output { get; set; } = new NullAudioOutput();
 
+    /// <summary>Silences every source (their gain reads 0) without stopping any; sound comes back where it is.</summary>
+    public bool Muted { get; set; }
+
     /// <summary>Live sources in the order they were enabled; index it with a for loop to walk it without allocating.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 

@@ -7,7 +7,8 @@ namespace Tavrin.Engine.Services;
 /// <summary>
 /// The full-screen test advert: a card with a caption, a progress bar that fills in real time and a Skip button.
 /// A plain model in screen pixels ((0, 0) lower-left) that a host draws over the frozen scene; clicks reach it
-/// through <see cref="Frame"/> (the world's suspended frames) or straight through <see cref="Click"/>.
+/// through <see cref="Frame"/> (the world's suspended frames) or straight through <see cref="Click"/>; Enter, Space,
+/// Escape and the gamepad's A and B press Skip as well.
 /// </summary>
 public sealed class AdvertOverlay : IScreenOverlay
 {
@@ -61,6 +62,12 @@ public sealed class AdvertOverlay : IScreenOverlay
     {
         if (pointer.WentDown && Click(pointer.Position))
         {
+            return;
+        }
+        // The card's one control is Skip: the keys that press a control or go back press it.
+        if (Showing && (pointer.WasPressed(InputKeys.Enter | InputKeys.Space | InputKeys.Escape) || pointer.WasPressed(PadButtons.A | PadButtons.B)))
+        {
+            Close(AdvertResult.Skipped);
             return;
         }
         Advance(realDelta);

@@ -8,6 +8,15 @@ namespace Tavrin.Engine.UI;
 /// </summary>
 public sealed class Button : Selectable, IPointerTarget, ICopiedComponent
 {
+    [Serialized] private bool cancel;
+
+    /// <summary>Pressed by the back keys (Escape, the gamepad's B) while its screen is showing: the way back.</summary>
+    public bool Cancel
+    {
+        get => cancel;
+        set => cancel = value;
+    }
+
     /// <summary>The click handlers, in the order they were added.</summary>
     public UIEvent OnClick { get; } = new();
 

@@ -175,6 +175,45 @@ public sealed class InputField : Selectable, IPointerTarget, ICopiedComponent
         }
     }
 
+    /// <summary>The letters a gamepad steps through at the caret, in order.</summary>
+    public const string PadLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 -_.";
+
+    /// <summary>
+    /// Typing with a gamepad: up and down step the letter before the caret through <see cref="PadLetters"/> (an
+    /// empty field gets its first letter), right adds a letter after it, left takes it away.
+    /// </summary>
+    internal void TakePad(int step, int move)
+    {
+        var changed = false;
+        if (move > 0 || (step != 0 && caret == 0))
+        {
+            if (characterLimit == 0 || text.Length < characterLimit)
+            {
+                text = text.Insert(caret, PadLetters[0].ToString());
+                caret++;
+                changed = true;
+            }
+        }
+        else if (move < 0 && caret > 0)
+        {
+            text = text.Remove(caret - 1, 1);
+            caret--;
+            changed = true;
+        }
+        else if (step != 0 && caret > 0)
+        {
+            var at = PadLetters.IndexOf(text[caret - 1]);
+            var next = PadLetters[((at < 0 ? 0 : at + step) % PadLetters.Length + PadLetters.Length) % PadLetters.Length];
+            text = text.Remove(caret - 1, 1).Insert(caret - 1, next.ToString());
+            changed = true;
+        }
+        if (changed)
+        {
+            Refresh();
+            OnValueChanged.Invoke(text);
+        }
+    }
+
     protected internal override void OnCreated() => Refresh();
 
     protected internal override void OnDisabled()

@@ -7,7 +7,9 @@ namespace Tavrin.Engine.UI;
 /// The shared part of the controls (button, slider, input field): the interactable flag and the tint of the target
 /// graphic for the normal, pressed and disabled looks. A control is interactable when its own flag is set, it is
 /// live, and no canvas group above it says otherwise; a control that is not interactable ignores the pointer.
-/// The tint is refreshed by the interface system every frame before drawing.
+/// The tint is refreshed by the interface system every frame before drawing. Navigable controls also take the
+/// keyboard and gamepad focus (<see cref="UISystem.Selected"/>), in an order the interface works out from where the
+/// controls sit on screen.
 /// </summary>
 public abstract class Selectable : Component
 {
@@ -16,6 +18,8 @@ public abstract class Selectable : Component
     [Serialized] private Color normalColor = Color.White;
     [Serialized] private Color pressedColor = new(0.78f, 0.78f, 0.78f);
     [Serialized] private Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [Serialized] private bool navigable = true;
+    [Serialized] private bool focusFirst;
 
     /// <summary>True between a press on this control and its release.</summary>
     protected bool IsPressed { get; private set; }
@@ -27,6 +31,20 @@ public abstract class Selectable : Component
     {
         get => interactable;
         set => interactable = value;
+    }
+
+    /// <summary>Whether the arrows, Tab and the D-pad can move the focus here (off for controls that have a key of their own).</summary>
+    public bool Navigable
+    {
+        get => navigable;
+        set => navigable = value;
+    }
+
+    /// <summary>Takes the focus when its screen opens, before the control that comes first in reading order.</summary>
+    public bool FocusFirst
+    {
+        get => focusFirst;
+        set => focusFirst = value;
     }
 
     /// <summary>The graphic tinted by the control's state; the first graphic on the same object unless set.</summary>

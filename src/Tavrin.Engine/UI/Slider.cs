@@ -86,6 +86,27 @@ public sealed class Slider : Selectable, IPointerTarget, IDragTarget, ICopiedCom
         }
     }
 
+    /// <summary>Steps between one end of the range and the other, for the arrow keys and the D-pad.</summary>
+    public const int KeySteps = 10;
+
+    /// <summary>
+    /// Moves the value one step (a tenth of the range, at least 1 with whole numbers) toward the maximum for a
+    /// positive <paramref name="direction"/>, toward the minimum for a negative one, while interactable.
+    /// </summary>
+    public void Step(int direction)
+    {
+        if (!IsInteractable() || direction == 0)
+        {
+            return;
+        }
+        var step = (maxValue - minValue) / KeySteps;
+        if (wholeNumbers)
+        {
+            step = MathF.Max(1f, MathF.Round(step));
+        }
+        Value = value + MathF.Sign(direction) * step;
+    }
+
     /// <summary>Stores the value (clamped and rounded) without raising <see cref="OnValueChanged"/>.</summary>
     public void SetValueWithoutNotify(float newValue) => Set(newValue, notify: false);
 

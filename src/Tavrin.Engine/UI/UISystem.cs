@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Scene;
 
 namespace Tavrin.Engine.UI;
@@ -16,7 +17,9 @@ namespace Tavrin.Engine.UI;
 ///    will be no click). On release the pressed control hears up, then click if the pointer is still over it.
 ///    The wheel goes to the nearest <see cref="IScrollTarget"/> under the pointer. A press that is not on the
 ///    focused input field ends its edit; the focused field takes the frame's typed keys;
-/// 3. if anything was told about the pointer, layout runs again; control tints are refreshed for drawing.
+/// 3. the keyboard and gamepad move and press the focus (<see cref="Selected"/>, see <see cref="FocusNavigation"/>);
+///    while a field is being edited they go to it instead;
+/// 4. if anything was told about the pointer, layout runs again; control tints are refreshed for drawing.
 /// The game's own pointer state (<see cref="World.Input"/>) is read, never changed: a press on a button is still a
 /// press for the game.
 /// </summary>
@@ -29,6 +32,7 @@ public sealed class UISystem : IWorldSystem
     private readonly List<ScrollView> scrollViews = new();
     private readonly HitSearch hitSearch = new();
     private readonly Func<Vector3, Vector2> cameraWorldToScreen;
+    private readonly FocusNavigation navigation;
     private long sequence;
     private bool orderDirty;
 
@@ -50,6 +54,7 @@ public sealed class UISystem : IWorldSystem
             var screen = world.Rendering.MainCamera?.WorldToScreenPoint(point) ?? point;
             return new Vector2(screen.X, screen.Y);
         };
+        navigation = new FocusNavigation(world, selectables);
     }
 
     /// <summary>
@@ -98,6 +103,18 @@ public sealed class UISystem : IWorldSystem
 
     /// <summary>The input field that takes typed characters, if any.</summary>
     public InputField? Focused { get; private set; }
+
+    /// <summary>The control with the keyboard and gamepad focus (the focus ring), if the screen has any.</summary>
+    public Selectable? Selected => navigation.Selected;
+
+    /// <summary>The focused control's rectangle in view pixels, where the focus ring is drawn; null with no focus.</summary>
+    public Rect? FocusRing => navigation.Ring();
+
+    /// <summary>Moves the focus to <paramref name="control"/>.</summary>
+    public void Select(Selectable? control) => navigation.Selected = control;
+
+    /// <summary>The navigable controls of the screen that is showing, in the order Tab walks them.</summary>
+    public IReadOnlyList<Selectable> FocusOrder() => navigation.Order();
 
     /// <summary>The live root canvases in draw order. Do not keep the list: it changes as canvases come and go.</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -202,6 +219,10 @@ public sealed class UISystem : IWorldSystem
                 {
                     Focus(null);
                 }
+                if (!live && selectable == navigation.Selected)
+                {
+                    navigation.Selected = null;
+                }
                 break;
             case VerticalLayoutGroup or ContentSizeFitter:
                 Track(layouts, component, live);
@@ -224,18 +245,25 @@ public sealed class UISystem : IWorldSystem
         }
         ForceUpdateLayout();
         dispatched = false;
+        var editing = Focused;
         RoutePointer();
-        if (Focused is { } field)
+        try
         {
-            var input = world.Input;
-            try
+            if (Focused is { } field)
             {
+                var input = world.Input;
                 field.TakeKeys(input.TypedText, input.BackspacePressed, input.EnterPressed);
+                if (field == editing && Focused == field)
+                {
+                    navigation.Edit(field);
+                }
             }
-            catch (Exception e)
-            {
-                world.ReportException(e, field);
-            }
+            // A frame that edited a field, or began or ended an edit, leaves the focus where it is.
+            navigation.Frame(keysFree: editing is null && Focused is null);
+        }
+        catch (Exception e)
+        {
+            world.ReportException(e, Focused);
         }
         if (dispatched)
         {
@@ -254,6 +282,7 @@ public sealed class UISystem : IWorldSystem
         layouts.Clear();
         scrollViews.Clear();
         Focused = null;
+        navigation.Selected = null;
         ResetPress();
     }
 
@@ -280,6 +309,10 @@ public sealed class UISystem : IWorldSystem
             if (Focused is not null && pressTarget != Focused)
             {
                 Focus(null);
+            }
+            if (pressTarget is Selectable { Navigable: true } pressed)
+            {
+                navigation.Selected = pressed;
             }
             if (pressTarget is not null)
             {

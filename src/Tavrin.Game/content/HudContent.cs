@@ -27,7 +27,10 @@ public static class HudContent
         hud.CoinsText = Counter(scene, root, "Coins", 0.62f, Gold);
         hud.Laser = Counter(scene, root, "Laser", 0.80f, Pink);
 
-        Button(scene, "Pause Button", root, At(1f, 1f), At(-80f, -85f), At(120f, 120f), "II", pause);
+        // Escape, P and Start press it; the arrows steer the ship, so the focus never rests on it.
+        var pauseButton = Button(scene, "Pause Button", root, At(1f, 1f), At(-80f, -85f), At(120f, 120f), "II", pause);
+        pauseButton.Cancel = true;
+        pauseButton.Navigable = false;
 
         var feed = Element(scene, "Messages", root, At(0f, 0.66f), At(320f, 0f), At(600f, 480f));
         var layout = feed.AddComponent<VerticalLayoutGroup>();

@@ -39,7 +39,7 @@ public static class LeaderboardScreenContent
         Header(scene, root);
         List(scene, root);
         Button(scene, "Back Button", root, At(0.5f, 0.1f), At(0f, 0f), At(480f, 120f), "Back",
-            () => panels.Manager.ShowMenu(panels.StartMenu));
+            () => panels.Manager.ShowMenu(panels.StartMenu)).Cancel = true;
         return panel;
     }
 

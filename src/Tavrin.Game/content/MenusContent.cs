@@ -69,6 +69,9 @@ public static class MenusContent
         manager.DeathMenu = panels.DeathMenu;
         manager.ContinueMenu = panels.ContinueMenu;
         adverts.continuePanel = panels.ContinueMenu.SceneObject.GetComponent<ContinuePanel>();
+        var keys = canvasObject.AddComponent<GameKeys>();
+        keys.Manager = manager;
+        keys.PausePanel = panels.PauseMenu;
 
         // The idle ship hands over to the start flow; the ship's own builder runs before this one.
         if (scene.FindWithTag("Player") is { } ship)

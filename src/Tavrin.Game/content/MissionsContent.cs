@@ -80,8 +80,11 @@ public static class MissionsContent
         }
         Text(scene, "Coins Caption", root, At(0.5f, 0.2f), At(-90f, 0f), At(300f, 70f), "COINS", HudContent.CaptionSize, Dim);
         Text(scene, "Coins", root, At(0.5f, 0.2f), At(110f, 0f), At(300f, 80f), "0", BodySize, Gold).SceneObject.AddComponent<CoinsUpdate>();
-        Button(scene, "Back Button", root, At(0.5f, 0.1f), At(0f, 0f), At(480f, 120f), "Back",
+        var back = Button(scene, "Back Button", root, At(0.5f, 0.1f), At(0f, 0f), At(480f, 120f), "Back",
             () => panels.Manager.ShowMenu(panels.StartMenu));
+        // The focus starts on the way back, so a key pressed on arrival skips no mission.
+        back.Cancel = true;
+        back.FocusFirst = true;
         return panel;
     }
 

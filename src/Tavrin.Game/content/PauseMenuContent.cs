@@ -24,7 +24,7 @@ public static class PauseMenuContent
         {
             panels.Manager.ShowMenu(panels.GameMenu);
             scene.FindFirst<GameController>()?.Resume();
-        });
+        }).Cancel = true;
         Button(scene, "Restart Button", root, At(0.5f, ButtonTop), At(0f, -ButtonStep), ButtonSize, "Restart",
             () => panels.Manager.LeaveRun(again: true));
         Button(scene, "Settings Button", root, At(0.5f, ButtonTop), At(0f, -2f * ButtonStep), ButtonSize, "Settings",

@@ -8,7 +8,7 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The settings screen: the music and effects levels on two sliders, the comfort settings (shake and flash
-/// strength on two more, and the reduced-motion switch), the button that deletes all progress after asking once
+/// strength on two more, and the reduced-motion switch), the full-screen switch, the button that deletes all progress after asking once
 /// more, and the way back. A gear in the start menu's top-left corner, across from the coins, opens it, and so does
 /// the pause menu. The level sliders are bound to the level control once the sound is built (<see cref="BindLevels"/>).
 /// </summary>
@@ -20,6 +20,7 @@ public static class SettingsContent
     public const string ShakeSliderName = "Shake Slider";
     public const string FlashSliderName = "Flash Slider";
     public const string ReducedMotionName = "Reduced Motion Button";
+    public const string FullScreenButtonName = "Full Screen Button";
 
     // Levels stay above 0, which the mixer would hear as minus infinity decibels; this floor is -80 dB.
     public const float LowestLevel = 0.0001f;
@@ -42,8 +43,9 @@ public static class SettingsContent
     private const float EffectsTop = 0.69f;
     private const float ShakeTop = 0.58f;
     private const float FlashTop = 0.47f;
-    private const float ReducedMotionTop = 0.365f;
-    private const float DeleteTop = 0.25f;
+    private const float ReducedMotionTop = 0.362f;
+    private const float FullScreenTop = 0.297f;
+    private const float DeleteTop = 0.215f;
 
     private static readonly Color TrackEdge = new(0.16f, 0.55f, 0.75f, 0.9f);
     private static readonly Color TrackFace = new(0.02f, 0.06f, 0.13f, 0.95f);
@@ -61,6 +63,7 @@ public static class SettingsContent
         Level(scene, root, FlashSliderName, "Flash", ComfortSettings.FlashKey, FlashTop, 0f)
             .OnValueChanged.AddListener(comfort.SetFlashStrength);
         ReducedMotion(scene, root, comfort);
+        FullScreenButton(scene, root);
         DeleteButton(scene, root);
         // The start menu's gear or the pause menu opens the screen; Back returns there.
         var openedFrom = panels.StartMenu;
@@ -70,7 +73,7 @@ public static class SettingsContent
             panels.Manager.ShowMenu(panel);
         };
         Button(scene, "Back Button", root, At(0.5f, 0.08f), At(0f, 0f), At(480f, 120f), "Back",
-            () => panels.Manager.ShowMenu(openedFrom));
+            () => panels.Manager.ShowMenu(openedFrom)).Cancel = true;
 
         GearButton(scene, panels.StartMenu.Transform, () => panels.OpenSettings(panels.StartMenu));
         var after = panels.Canvas.AddComponent<SettingsAfterWipe>();
@@ -135,6 +138,14 @@ public static class SettingsContent
         toggle.Comfort = comfort;
         toggle.Caption = button.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>();
         button.OnClick.AddListener(toggle.Press);
+    }
+
+    private static void FullScreenButton(Scene scene, Transform root)
+    {
+        var button = Button(scene, FullScreenButtonName, root, At(0.5f, FullScreenTop), At(0f, 0f), At(SliderWidth, 110f), "", null, Ink);
+        var toggle = button.SceneObject.AddComponent<FullScreenSwitch>();
+        toggle.Caption = button.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>();
+        button.OnClick.AddListener(toggle.Switch);
     }
 
     private static void DeleteButton(Scene scene, Transform root)

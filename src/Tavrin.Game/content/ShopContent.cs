@@ -52,7 +52,7 @@ public static class ShopContent
             Entry(scene, root, Entries[i].Item, Entries[i].Type, centre);
         }
         Button(scene, "Back Button", root, At(0.5f, 0.08f), At(0f, 0f), At(480f, 120f), "Back",
-            () => panels.Manager.ShowMenu(panels.StartMenu));
+            () => panels.Manager.ShowMenu(panels.StartMenu)).Cancel = true;
         return panel;
     }
 

@@ -8,6 +8,11 @@ public static class StartMenuContent
 {
     public const string Title = "TAVRIN";
     public const string Hint = "Tap the ship to launch";
+    public const string KeyHint = "or press Enter, Space or A";
+
+    /// <summary>Where the idle ship shows on the start menu, as a fraction of the view's height, and the size of the launch frame around it.</summary>
+    public const float ShipHeight = 0.4f;
+    public static readonly System.Numerics.Vector2 LaunchSize = At(340f, 340f);
 
     // The screen buttons sit in two rows of two at the bottom, well clear of the idle ship (a tap near it launches).
     public const float MenuButtonOffset = 265f;
@@ -26,11 +31,30 @@ public static class StartMenuContent
         Text(scene, "Coins", root, At(1f, 1f), At(-150f, -105f), At(260f, 70f), "0", HudContent.CounterSize, Gold)
             .SceneObject.AddComponent<CoinsUpdate>();
         Text(scene, "Hint", root, At(0.5f, 0.24f), At(0f, 0f), At(1000f, 80f), Hint, BodySize, Ink);
+        Text(scene, "Key Hint", root, At(0.5f, 0.24f), At(0f, -60f), At(1000f, 50f), KeyHint, HudContent.CaptionSize, Dim);
+        LaunchControl(scene, root);
         MenuButton(scene, root, "Statistics Button", -MenuButtonOffset, MenuRowStep, "Statistics", () => panels.Manager.ShowMenu(panels.Statistics));
         MenuButton(scene, root, "Leaderboard Button", MenuButtonOffset, MenuRowStep, "Leaderboard", () => panels.Manager.ShowMenu(panels.Leaderboard));
         MenuButton(scene, root, "Missions Button", -MenuButtonOffset, 0f, "Missions", () => panels.Manager.ShowMenu(panels.Missions));
         MenuButton(scene, root, "Shop Button", MenuButtonOffset, 0f, "Shop", () => panels.Manager.ShowMenu(panels.Shop));
         return panel;
+    }
+
+    /// <summary>
+    /// A frame around the idle ship that holds the focus when the menu opens, so Enter, Space or A launches. It is
+    /// invisible to the pointer: a press there goes on to the ship, which launches on its own tap.
+    /// </summary>
+    private static void LaunchControl(Scene scene, Tavrin.Engine.Scene.Transform root)
+    {
+        var obj = Element(scene, "Launch", root, At(0.5f, ShipHeight), At(0f, 0f), LaunchSize);
+        var face = obj.AddComponent<Tavrin.Engine.UI.Image>();
+        face.Color = Tavrin.Engine.Rendering.Color.Clear;
+        face.PointerTarget = false;
+        var launch = obj.AddComponent<Tavrin.Engine.UI.Button>();
+        launch.TargetGraphic = face;
+        launch.NormalColor = Tavrin.Engine.Rendering.Color.Clear;
+        launch.FocusFirst = true;
+        launch.OnClick.AddListener(() => scene.FindFirst<StartingShip>()?.StartGame());
     }
 
     private static void MenuButton(Scene scene, Tavrin.Engine.Scene.Transform root, string name, float x, float y, string caption, Action open) =>

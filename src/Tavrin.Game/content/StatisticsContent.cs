@@ -21,7 +21,7 @@ public static class StatisticsContent
         Text(scene, "Title", root, At(0.5f, 0.84f), At(0f, 0f), At(1000f, 160f), "STATISTICS", TitleSize * 0.55f, Cyan);
         Table(scene, root, 0.7f);
         Button(scene, "Back Button", root, At(0.5f, 0.1f), At(0f, 0f), At(480f, 120f), "Back",
-            () => panels.Manager.ShowMenu(panels.StartMenu));
+            () => panels.Manager.ShowMenu(panels.StartMenu)).Cancel = true;
         return panel;
     }
 

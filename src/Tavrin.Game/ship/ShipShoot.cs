@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Input;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
 
@@ -9,7 +10,8 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The ship's guns: a volley upward at a fixed interval while a run is running, shaped by the buffs the ship
-/// holds, and the laser on a double tap at the cost of one charge, during which normal fire pauses.
+/// holds, and the laser on a double tap (or Space, the right mouse button or the gamepad's A) at the cost of one
+/// charge, during which normal fire pauses.
 /// </summary>
 public class ShipShoot : Component
 {
@@ -65,25 +67,43 @@ public class ShipShoot : Component
             }
         }
 
-        // Taps made while the game is paused are ignored.
-        if (!Input.WentDown || Time.TimeScale == 0f)
+        // Taps and keys pressed while the game is paused are ignored.
+        if (Time.TimeScale == 0f)
         {
             return;
         }
-        if (now - lastClickTime < catchTime && Transform.Find(LaserCopyName) is null)
+        if (Input.WasPressed(InputKeys.Space) || Input.WasPressed(PadButtons.A) || Input.SecondaryWentDown)
         {
-            if (Upgrades.Get(LaserName) < 1)
-            {
-                UIControl.instance!.messages.NewMessage("You don't have any lasers");
-                Log.LogInformation("not enough lasers");
-            }
-            else
-            {
-                FireLaser();
-            }
+            TryLaser();
+        }
+        if (!Input.WentDown)
+        {
+            return;
+        }
+        if (now - lastClickTime < catchTime)
+        {
+            TryLaser();
         }
         // Every counted tap arms the next double tap, whether or not it completed one.
         lastClickTime = now;
+    }
+
+    /// <summary>Fires the laser when none is running and a charge is there; without a charge the player is told so.</summary>
+    private void TryLaser()
+    {
+        if (Transform.Find(LaserCopyName) is not null)
+        {
+            return;
+        }
+        if (Upgrades.Get(LaserName) < 1)
+        {
+            UIControl.instance!.messages.NewMessage("You don't have any lasers");
+            Log.LogInformation("not enough lasers");
+        }
+        else
+        {
+            FireLaser();
+        }
     }
 
     private void FireLaser()

@@ -1,0 +1,57 @@
+using Tavrin.Engine.Input;
+using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The keys that work whatever has the focus: P and the gamepad's Start pause and resume a run (they press the
+/// pause button, or Resume on the pause panel, as Escape does); a gamepad pulled out during a run pauses it; M
+/// mutes and unmutes all sound, remembered in the preferences ("Muted"). Nothing here reacts while a text field
+/// is being typed into.
+/// </summary>
+public sealed class GameKeys : Component
+{
+    public const string MutedPref = "Muted";
+
+    public PanelManager? Manager;
+
+    public Panel? PausePanel;
+
+    protected override void OnFirstFrame()
+    {
+        World.Audio.Muted = World.Preferences.GetInt(MutedPref, 0) != 0;
+    }
+
+    protected override void OnFrame()
+    {
+        if (UISystem.Of(World).Focused is not null || Manager?.CurrentPanel is not { } current)
+        {
+            return;
+        }
+        if (Input.WasPressed(InputKeys.M))
+        {
+            World.Audio.Muted = !World.Audio.Muted;
+            World.Preferences.SetInt(MutedPref, World.Audio.Muted ? 1 : 0);
+        }
+        var inRun = GameController.GameRunning && current == Manager.GameMenu;
+        var pauseKey = Input.WasPressed(InputKeys.P) || Input.WasPressed(PadButtons.Start);
+        if ((pauseKey && (inRun || current == PausePanel)) || (Input.PadLost && inRun))
+        {
+            CancelButton(current)?.Press();
+        }
+    }
+
+    /// <summary>The panel's way back: the button its back keys press.</summary>
+    private static Button? CancelButton(Panel panel)
+    {
+        foreach (var button in panel.SceneObject.GetComponentsInChildren<Button>())
+        {
+            if (button.Cancel)
+            {
+                return button;
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Tavrin.Engine.Input;
+
+namespace Tavrin.Game.Tests.Controls;
+
+public class GameKeysTests
+{
+    [Fact]
+    public void MMutesEverywhereButInATextFieldAndIsRemembered()
+    {
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            using (var game = new GameHarness(folder: folder))
+            {
+                game.Frames(2);
+                game.Key(InputKeys.M);
+                Assert.True(game.World.Audio.Muted);
+                Assert.All(game.World.Audio.Sources, s => Assert.Equal(0f, s.EffectiveGain));
+
+                FocusOrderTests.Open(game, "Leaderboard");
+                game.Key(InputKeys.Enter);
+                game.Host.Input.Type("m");
+                game.Key(InputKeys.M);
+                Assert.True(game.World.Audio.Muted);
+                game.Key(InputKeys.Enter);
+                game.Key(InputKeys.M);
+                Assert.False(game.World.Audio.Muted);
+                game.Key(InputKeys.M);
+                game.World.Quit();
+            }
+            using (var again = new GameHarness(folder: folder))
+            {
+                again.Frames(2);
+                Assert.True(again.World.Audio.Muted);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void APadPulledOutPausesARunButNotAMenu()
+    {
+        using var game = new GameHarness();
+        game.QuietSky();
+        game.Host.Input.PadConnected = true;
+        game.Frames(2);
+        game.Host.Input.PadConnected = false;
+        game.Frames(2);
+        Assert.Equal("Start Menu", game.CurrentPanel);
+
+        game.Host.Input.PadConnected = true;
+        game.Pad(PadButtons.A);
+        Assert.True(GameController.GameRunning);
+        game.Host.Input.PadConnected = false;
+        game.Frames(2);
+        Assert.Equal("Pause Menu", game.CurrentPanel);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void KeysSteerAtASteadySpeedWithASoftStartAndStop()
+    {
+        using var game = new GameHarness();
+        var rig = new ShipRig(game);
+        rig.BeginRun();
+        var steady = 2f * ShipRig.ExtentX / ShipMove.KeyCrossSeconds / 60f;
+
+        game.Host.Input.HoldKey(InputKeys.Right);
+        game.Frames(1);
+        var first = rig.Position.X;
+        game.Frames(8);
+        var before = rig.Position.X;
+        game.Frames(1);
+        var step = rig.Position.X - before;
+        game.Host.Input.ReleaseKey(InputKeys.Right);
+        game.Frames(1);
+        var afterRelease = rig.Position.X;
+        game.Frames(60);
+        var rest = rig.Position.X;
+        game.Frames(10);
+
+        // The ship starts softly and closes on the steady speed...
+        Assert.InRange(first, 0.01f, steady * 0.5f);
+        Assert.InRange(step, steady * 0.85f, steady);
+        // ...glides on a little after the key is let go, then stops where ten frames of steady speed lead.
+        Assert.True(afterRelease - rig.Position.X < 0f && afterRelease > before + step);
+        Assert.Equal(10f * steady, rest, 2);
+        Assert.Equal(rest, rig.Position.X);
+        Assert.Equal(-1f, rig.Position.Y, 4);
+
+        // Held long enough, the keys stop at the edge of the play area as a drag does.
+        game.Host.Input.HoldKey(InputKeys.Right);
+        game.Frames(60);
+        Assert.Equal(ShipRig.ExtentX, rig.Position.X, 3);
+    }
+
+    [Fact]
+    public void TheFingerAndTheKeysTakeTurns()
+    {
+        using var game = new GameHarness();
+        var rig = new ShipRig(game);
+        rig.BeginRun();
+        rig.Press(new Vector2(270f, 300f));
+        game.Frames(1);
+        rig.Drag(new Vector2(270f - 96f, 300f));
+        game.Frames(60);
+        rig.Release();
+        game.Frames(1);
+        var dragged = rig.Position.X;
+        Assert.True(dragged < -0.5f);
+
+        game.Host.Input.HoldKey(InputKeys.W);
+        game.Frames(20);
+        game.Host.Input.ReleaseKey(InputKeys.W);
+        game.Frames(30);
+        // Up from where the finger left the ship, not back toward the drag's old aim.
+        Assert.Equal(dragged, rig.Position.X, 3);
+        Assert.True(rig.Position.Y > 2f);
+
+        rig.Press(new Vector2(270f, 300f));
+        game.Frames(1);
+        rig.Drag(new Vector2(270f + 96f, 300f));
+        game.Frames(60);
+        Assert.True(rig.Position.X > dragged + 0.5f);
+    }
+}
