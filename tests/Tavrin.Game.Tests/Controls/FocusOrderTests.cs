@@ -14,10 +14,10 @@ public class FocusOrderTests
         { "Leaderboard", new[] { "Name Field", "Back Button" } },
         { "Missions", new[] { "Back Button" } },
         { "Shop", new[] { "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Back Button" } },
-        { "Settings", new[] { "Music Slider", "Effects Slider", "Full Screen Button", "Delete Button", "Back Button" } },
-        { "Pause Menu", new[] { "Resume Button" } },
+        { "Settings", new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Back Button" } },
+        { "Pause Menu", new[] { "Resume Button", "Restart Button", "Settings Button", "Quit Button" } },
         { "Continue Menu", new[] { "Advert Button", "Coins Button", "End Button" } },
-        { "Death Menu", new[] { "Back Button" } },
+        { "Death Menu", new[] { "Retry Button", "Back Button" } },
     };
 
     [Theory]
@@ -71,7 +71,7 @@ public class FocusOrderTests
         using var game = new GameHarness();
         Open(game, "Settings");
         var seen = new List<string?> { game.Focus };
-        for (var i = 0; i < 5; i++)
+        for (var i = 0; i < 8; i++)
         {
             game.Key(InputKeys.Tab);
             seen.Add(game.Focus);
@@ -80,7 +80,7 @@ public class FocusOrderTests
         game.Key(InputKeys.Tab);
         seen.Add(game.Focus);
 
-        Assert.Equal(new[] { "Music Slider", "Effects Slider", "Full Screen Button", "Delete Button", "Back Button", "Music Slider", "Back Button" }, seen);
+        Assert.Equal(new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Back Button", "Music Slider", "Back Button" }, seen);
     }
 
     [Fact]
@@ -94,9 +94,9 @@ public class FocusOrderTests
         game.Host.RealSeconds(0.3);
         Assert.Equal("Effects Slider", game.Focus);
         game.Host.RealSeconds(0.2);
-        Assert.Equal("Full Screen Button", game.Focus);
+        Assert.Equal("Shake Slider", game.Focus);
         game.Host.RealSeconds(0.12);
-        Assert.Equal("Delete Button", game.Focus);
+        Assert.Equal("Flash Slider", game.Focus);
     }
 
     [Fact]

@@ -102,11 +102,16 @@ public class PlayWithoutMouseTests
         // After the missions' look at how far they came.
         Assert.True(game.Host.Until(() => game.CurrentPanel == "Death Menu", 600));
         game.Frames(2);
+        Assert.Equal("Retry Button", game.Focus);
+        device.Move(game, "down");
         Assert.Equal("Back Button", game.Focus);
-
         device.Press(game);
         Assert.Equal("Start Menu", game.CurrentPanel);
         Assert.Equal("Launch", game.Focus);
+
+        // Back on the start menu, the back key does nothing.
+        device.Back(game);
+        Assert.Equal("Start Menu", game.CurrentPanel);
     }
 
     [Theory]
@@ -168,7 +173,10 @@ public class PlayWithoutMouseTests
         device.Move(game, "down");
         device.Move(game, "left");
         Assert.Equal(0.9f, game.World.Preferences.GetFloat("SFX", 1f), 3);
-        device.Move(game, "down");
+        foreach (var _ in Enumerable.Range(0, 4))
+        {
+            device.Move(game, "down");
+        }
         Assert.Equal("Full Screen Button", game.Focus);
         device.Press(game);
         Assert.True(game.World.Screen.FullScreen);

@@ -37,7 +37,10 @@ public class StartFlowTests
         {
             probe.Frames(2);
             controls = probe.Scene.FindPath("Canvas/SafeArea/Start Menu")!
-                .GetComponentsInChildren<Engine.UI.Button>().Select(b => b.SceneObject.Name).ToList();
+                .GetComponentsInChildren<Engine.UI.Button>()
+                // The launch frame around the ship is for the keys only: the pointer goes through it to the ship.
+                .Where(b => b.TargetGraphic?.PointerTarget != false)
+                .Select(b => b.SceneObject.Name).ToList();
         }
         Assert.NotEmpty(controls);
         var insideRadius = 0;
