@@ -5,8 +5,9 @@ using static Tavrin.Game.UiKit;
 namespace Tavrin.Game;
 
 /// <summary>
-/// The in-game panel ("Game Menu"): the four counters along the top, the pause button, the message feed, the
-/// banner and the row where buff dials appear; wired into the HUD controller.
+/// The in-game panel ("Game Menu"): the four counters along the top on a dark band (so enemies passing under
+/// them never hide the numbers), the pause button, the message feed, the banner and the row where buff dials
+/// appear; wired into the HUD controller.
 /// </summary>
 public static class HudContent
 {
@@ -15,12 +16,19 @@ public static class HudContent
     public const float MessageSize = 40f;
     public const float BannerSize = 96f;
 
+    /// <summary>The band behind the counters: as tall as they are, with a fainter lip below that softens its edge.</summary>
+    public const float BandHeight = 170f;
+    private const float BandLip = 24f;
+    public static readonly Engine.Rendering.Color BandColor = new(0.005f, 0.01f, 0.035f, 0.78f);
+
     /// <summary>Where the pause button sits, for hosts that pause the way the player does (losing focus).</summary>
     public const string PauseButtonPath = "Canvas/SafeArea/Game Menu/Pause Button";
 
     /// <summary>Fills the in-game panel <paramref name="root"/> and wires it into <paramref name="hud"/>.</summary>
     public static void Build(Scene scene, Transform root, UIControl hud, Action pause)
     {
+        Band(scene, root, "Counter Band", BandHeight, 0f, BandColor);
+        Band(scene, root, "Counter Band Lip", BandLip, BandHeight, BandColor.WithAlpha(BandColor.A * 0.45f));
 
         hud.Distance = Counter(scene, root, "Distance", 0.14f, Ink);
         hud.Destroyed = Counter(scene, root, "Destroyed", 0.38f, Ink);
@@ -45,6 +53,21 @@ public static class HudContent
         hud.uiMessage = banner.SceneObject;
 
         hud.BuffTimers = Element(scene, "Buff Timers", root, At(0.5f, 0f), At(0f, 150f), At(1000f, 180f)).Transform;
+    }
+
+    /// <summary>A strip across the whole top of the panel, <paramref name="below"/> pixels down from its top edge.</summary>
+    private static void Band(Scene scene, Transform root, string name, float height, float below, Engine.Rendering.Color color)
+    {
+        var band = scene.CreateObject(name, root);
+        var rect = RectTransform.Of(band);
+        rect.AnchorMin = At(0f, 1f);
+        rect.AnchorMax = At(1f, 1f);
+        rect.Pivot = At(0.5f, 1f);
+        rect.AnchoredPosition = At(0f, -below);
+        rect.SizeDelta = At(0f, height);
+        var image = band.AddComponent<Image>();
+        image.Color = color;
+        image.PointerTarget = false;
     }
 
     private static Label Counter(Scene scene, Transform root, string caption, float x, Engine.Rendering.Color color)

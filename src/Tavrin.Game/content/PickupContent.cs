@@ -10,8 +10,9 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The pickups and the buff icons: one template per pickup ("Rapid", "Triple", "Big", "Shield"), each a glowing
-/// ring in its buff's colour around the buff's icon, with the burst it leaves when collected; and the icon
-/// sprites under "Buff_NoGlow/" that the buff dials show (the laser's too).
+/// ring in its buff's colour around the buff's icon, with a white ring beating out from it (no enemy has one, so
+/// a pickup never reads as an enemy of the same hue) and the burst it leaves when collected; and the icon sprites
+/// under "Buff_NoGlow/" that the buff dials show (the laser's too).
 /// </summary>
 public static class PickupContent
 {
@@ -43,6 +44,10 @@ public static class PickupContent
     private const float EffectSizeMax = 0.13f;
     private const float EffectDamping = 2.5f;
     private const int PickupSortingOrder = 5;
+
+    // The beat: a thin ring in a whitened buff colour, swelling from the pickup's edge.
+    private const float PulseStroke = 0.035f;
+    private const float PulseWhiten = 0.55f;
 
     /// <summary>The colour of each buff: its pickup, its collection burst and the light of its icon.</summary>
     public static readonly IReadOnlyDictionary<string, Color> BuffColors = new Dictionary<string, Color>
@@ -155,6 +160,15 @@ public static class PickupContent
         iconRenderer.Sprite = iconSprite;
         iconRenderer.Color = Color.Lerp(color, Color.White, 0.5f);
         iconRenderer.SortingOrder = PickupSortingOrder + 1;
+
+        var pulse = new SceneObject("Pulse");
+        pulse.Transform.SetParent(pickup.Transform, keepWorldPlacement: false);
+        var pulseRenderer = pulse.AddComponent<SpriteRenderer>();
+        pulseRenderer.Sprite = new Sprite("Pickup Pulse", new Vector2(PickupSize)) { Glow = PickupGlow }
+            .With(SpriteShape.Circle(new(0.5f, 0.5f), 0.47f, filled: false, PulseStroke));
+        pulseRenderer.Color = Color.Lerp(color, Color.White, PulseWhiten);
+        pulseRenderer.SortingOrder = PickupSortingOrder - 1;
+        pulse.AddComponent<PulseRing>();
         return pickup;
     }
 

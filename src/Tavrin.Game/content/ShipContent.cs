@@ -43,7 +43,8 @@ public static class ShipContent
     private static readonly Color BulletColor = new(0.75f, 1f, 0.95f);
     private static readonly Vector2 BulletSize = new(0.14f, 0.42f);
     private static readonly Vector2 BulletColliderSize = new(0.12f, 0.4f);
-    private static readonly Color BigBulletColor = new(1f, 0.55f, 0.2f);
+    // The big shot stays in the ship's own cold colours and arrow shape: no enemy and no enemy shot is aqua.
+    private static readonly Color BigBulletColor = new(0.3f, 1f, 0.88f);
     private static readonly Vector2 BigBulletSize = new(0.38f, 0.6f);
     private const float BigBulletColliderRadius = 0.2f;
     private const int BulletSortingOrder = 8;
@@ -194,10 +195,12 @@ public static class ShipContent
 
     private static SceneObject BigBullet()
     {
+        // A long bright bolt with the ship's arrowhead swept back behind its tip.
         var sprite = new Sprite("Big Bullet", BigBulletSize) { Glow = 1f }
-            .With(SpriteShape.Polygon(true, 0.03f, new(0.5f, 1f), new(0.85f, 0.45f), new(0.5f, 0f), new(0.15f, 0.45f)))
-            .With(SpriteShape.Polygon(false, 0.03f, new(0.5f, 1f), new(1f, 0.4f), new(0.5f, 0f), new(0f, 0.4f))
-                .WithAlpha(0.6f));
+            .With(SpriteShape.Polygon(true, 0.03f,
+                new(0.5f, 1f), new(0.64f, 0.8f), new(0.64f, 0.22f), new(0.5f, 0.04f), new(0.36f, 0.22f), new(0.36f, 0.8f)))
+            .With(SpriteShape.Polyline(0.06f, new(0.06f, 0.3f), new(0.5f, 0.74f), new(0.94f, 0.3f)))
+            .With(SpriteShape.Polyline(0.04f, new(0.2f, 0.06f), new(0.5f, 0.36f), new(0.8f, 0.06f)).WithAlpha(0.55f));
         var bullet = Shot("Big Bullet", sprite, BigBulletColor, BigBulletPush, bigShot: true);
         bullet.AddComponent<CircleCollider>().Radius = BigBulletColliderRadius;
         return bullet;
