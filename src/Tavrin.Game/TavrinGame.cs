@@ -52,13 +52,13 @@ public static class TavrinGame
     }
 
     /// <summary>
-    /// Puts the embedded online services into <paramref name="world"/>; a database without a high-score table gets the
-    /// made-up local pilots, so a fresh machine's leaderboard has rivals.
+    /// Puts the embedded online services into <paramref name="world"/>, taking the made-up pilots of earlier builds
+    /// out of its high-score table: the leaderboard shows only real players.
     /// </summary>
     public static LocalServices InstallServices(World world, LocalServicesMode mode)
     {
         var services = LocalServices.Install(world, mode);
-        LocalLeaderboardSeed.SeedIfNew(services.Database);
+        InventedPilots.RemoveFrom(services.Database);
         return services;
     }
 

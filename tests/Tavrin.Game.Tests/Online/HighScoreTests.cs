@@ -82,12 +82,42 @@ public class HighScoreTests
     {
         using var game = new GameHarness();
         game.SignIn();
+        var other = game.Services.Database.RootReference.Child("scores/another-player");
+        _ = other.SetValueAsync(new System.Text.Json.Nodes.JsonObject { ["name"] = "Rival", ["score"] = 7 });
         DatabaseManager.UpdateNameInDatabase("Ace");
         Assert.True(MyRow(game).Exists);
         DatabaseManager.RemoveScoreFromDatabase();
         Assert.False(MyRow(game).Exists);
         var table = Read(game, "scores");
-        Assert.True(table.ChildrenCount > 5);
-        Assert.All(table.Children, row => Assert.StartsWith(LocalLeaderboardSeed.KeyPrefix, row.Key));
+        Assert.Equal(new[] { "another-player" }, table.Children.Select(c => c.Key));
+    }
+
+    [Fact]
+    public void AFreshTableHoldsOnlyRealPlayersAndAnOldOneLosesTheMadeUpPilots()
+    {
+        using (var fresh = new GameHarness())
+        {
+            fresh.SignIn();
+            Assert.False(Read(fresh, "scores").Exists);
+        }
+
+        // A table written by an earlier build: its made-up pilots beside two real players.
+        var folder = GameHarness.NewFolder();
+        Directory.CreateDirectory(folder);
+        var scores = new System.Text.Json.Nodes.JsonObject();
+        foreach (var key in InventedPilots.Keys)
+        {
+            scores[key] = new System.Text.Json.Nodes.JsonObject { ["name"] = "Made Up", ["score"] = 500 };
+        }
+        scores["real-player"] = new System.Text.Json.Nodes.JsonObject { ["name"] = "Zoë", ["score"] = 40 };
+        scores["local-pilot-99"] = new System.Text.Json.Nodes.JsonObject { ["name"] = "Not Ours", ["score"] = 3 };
+        File.WriteAllText(Path.Combine(folder, LocalRealtimeDatabase.FileName),
+            new System.Text.Json.Nodes.JsonObject { ["scores"] = scores }.ToJsonString());
+
+        using var game = new GameHarness(folder: folder);
+        game.SignIn();
+        Assert.Equal(new[] { "local-pilot-99", "real-player" }, Read(game, "scores").Children.Select(c => c.Key).Order(StringComparer.Ordinal));
+        // The clean-up is kept in the file, not only in memory.
+        Assert.DoesNotContain("local-pilot-01", File.ReadAllText(Path.Combine(folder, LocalRealtimeDatabase.FileName)));
     }
 }

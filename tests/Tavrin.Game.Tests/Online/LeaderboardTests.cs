@@ -122,13 +122,20 @@ public class LeaderboardTests
     }
 
     [Fact]
-    public void AFreshMachineShowsTheLocalPilots()
+    public void AFreshMachineShowsNoOneUntilThePlayersFirstScore()
     {
         using var game = new GameHarness();
         game.SignIn();
         Open(game);
-        var lines = Lines(game);
-        Assert.True(lines.Length >= 8);
-        Assert.StartsWith("1. ", lines[0]);
+        Assert.Empty(Lines(game));
+
+        game.World.Preferences.SetString(DatabaseManager.PlayerNameKey, "Ace");
+        var controller = game.Find<GameController>();
+        controller.BeginGame();
+        Stats.gameStats["Destroyed"] = 9;
+        controller.EndGame();
+        game.Find<PanelManager>().ShowMenu(game.Scene.FindPath("Canvas/SafeArea/Leaderboard")!.GetComponent<Panel>()!);
+        game.Frames(2);
+        Assert.Equal(new[] { "1. Ace 9*" }, Lines(game));
     }
 }
