@@ -5,7 +5,7 @@ namespace Tavrin.Engine.UI;
 
 /// <summary>
 /// The shared part of the controls (button, slider, input field): the interactable flag and the tint of the target
-/// graphic for the normal, pressed and disabled looks. A control is interactable when its own flag is set, it is
+/// graphic for the normal, pressed and disabled looks (its caption dims with it). A control is interactable when its own flag is set, it is
 /// live, and no canvas group above it says otherwise; a control that is not interactable ignores the pointer.
 /// The tint is refreshed by the interface system every frame before drawing. Navigable controls also take the
 /// keyboard and gamepad focus (<see cref="UISystem.Selected"/>), in an order the interface works out from where the
@@ -15,6 +15,7 @@ public abstract class Selectable : Component
 {
     [Serialized] private bool interactable = true;
     [Serialized] private Graphic? targetGraphic;
+    [Serialized] private Graphic? captionGraphic;
     [Serialized] private Color normalColor = Color.White;
     [Serialized] private Color pressedColor = new(0.78f, 0.78f, 0.78f);
     [Serialized] private Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
@@ -54,6 +55,16 @@ public abstract class Selectable : Component
         set => targetGraphic = value;
     }
 
+    /// <summary>
+    /// The control's caption (a label or icon drawn on it). It keeps its own colour while the control can be used and
+    /// takes <see cref="DisabledColor"/> with the face when it cannot, so a disabled control reads as disabled.
+    /// </summary>
+    public Graphic? CaptionGraphic
+    {
+        get => captionGraphic;
+        set => captionGraphic = value;
+    }
+
     public Color NormalColor
     {
         get => normalColor;
@@ -83,6 +94,10 @@ public abstract class Selectable : Component
         if (TargetGraphic is { } graphic)
         {
             graphic.Tint = CurrentTint;
+        }
+        if (captionGraphic is not null)
+        {
+            captionGraphic.Tint = IsInteractable() ? Color.White : disabledColor;
         }
     }
 

@@ -1,4 +1,5 @@
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.UI;
 using static Tavrin.Game.UiKit;
 
 namespace Tavrin.Game;
@@ -21,6 +22,7 @@ public static class ContinueMenuContent
         var root = panel.Transform;
         var offer = panel.SceneObject.AddComponent<ContinuePanel>();
         offer.CountTime = CountTime;
+        offer.Price = Price;
 
         Backdrop(scene, root, Veil);
         Text(scene, "Title", root, At(0.5f, 0.78f), At(0f, 0f), At(1000f, 150f), "CONTINUE?", TitleSize * 0.6f, Cyan);
@@ -37,6 +39,10 @@ public static class ContinueMenuContent
         var payUse = pay.SceneObject.AddComponent<DisableButtonAfterUse>();
         pay.OnClick.AddListener(payUse.Disable);
         pay.OnClick.AddListener(() => offer.GiveLifeForMoney(Price));
+        offer.PayCaption = (Label)pay.CaptionGraphic!;
+        offer.AffordableColor = Gold;
+        offer.UnaffordableColor = Warning;
+        offer.Notice = Text(scene, "Notice", root, At(0.5f, 0.205f), At(0f, 0f), At(1000f, 70f), "", HudContent.CaptionSize * 1.2f, Warning);
 
         Button(scene, "End Button", root, At(0.5f, 0.14f), At(0f, 0f), At(420f, 100f), "No thanks", offer.EndGame, Dim);
         return panel;

@@ -39,6 +39,10 @@ public static class MissionsContent
 
     // ---- "NewMission": after the bar has filled (40 physics steps) the card flashes, swells and reads COMPLETED ----
     public const string DoneCaption = "COMPLETED";
+    public const string SkipCaption = "SKIP";
+    private const float SkipY = 42f;
+    private const float SkipWidth = 150f;
+    private const float SkipHeight = 54f;
     private const float FlashAt = 0.8f;
     private const float FlashPeak = 0.55f;
     private const float FlashEnd = 1.5f;
@@ -155,6 +159,8 @@ public static class MissionsContent
         Text(caption, "REWARD", HudContent.CaptionSize, Dim);
         var reward = Child("Reward", card, At(1f, 0.5f), At(RewardX, -12f), At(180f, 80f));
         var rewardLabel = Text(reward, "0", RewardSize, Gold);
+        var skip = Child("Skip Button", card, At(1f, 0f), At(RewardX, SkipY), At(SkipWidth, SkipHeight));
+        var skipButton = Dress(skip, Stretched("Caption", skip), SkipCaption, HudContent.CaptionSize * 1.1f, null, Dim);
 
         // A gold tab on the card's top edge, out of the objective's way, shown once the mission is done.
         var done = Child("Done", card, At(1f, 1f), At(-TabWidth * 0.5f - 40f, 0f), At(TabWidth, TabHeight));
@@ -175,6 +181,8 @@ public static class MissionsContent
         template.reward = rewardLabel;
         template.image = icon;
         template.ProgressBar = slider;
+        template.skipButton = skipButton;
+        skipButton.OnClick.AddListener(template.SkipMission);
         return card;
     }
 

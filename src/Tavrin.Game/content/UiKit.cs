@@ -21,6 +21,8 @@ public static class UiKit
 
     /// <summary>A lighter sheet for screens over a running game (pause, continue), so the game shows through.</summary>
     public static readonly Color Veil = new(0.01f, 0.02f, 0.06f, 0.6f);
+    public static readonly Color Warning = Color.FromHex(0xFF5A6E);
+    public static readonly Color DisabledTint = new(0.4f, 0.4f, 0.45f, 0.4f);
     public static readonly Color ButtonFace = new(0.04f, 0.12f, 0.22f, 0.92f);
 
     public const float BodySize = 52f;
@@ -75,18 +77,28 @@ public static class UiKit
     public static Button Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Action? onClick, Color? accent = null)
     {
         var obj = Element(scene, name, parent, anchor, position, size);
+        return Dress(obj, Fill(scene, "Caption", obj.Transform), caption, BodySize, onClick, accent);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="obj"/> a button with its caption on <paramref name="captionHolder"/> (an element that
+    /// fills it). A button that cannot be used greys out, caption and all.
+    /// </summary>
+    public static Button Dress(SceneObject obj, SceneObject captionHolder, string caption, float captionSize, Action? onClick, Color? accent = null)
+    {
         var face = obj.AddComponent<Image>();
         face.Color = ButtonFace;
         var button = obj.AddComponent<Button>();
         button.TargetGraphic = face;
         button.PressedColor = new Color(0.7f, 1f, 1f);
-        button.DisabledColor = new Color(0.45f, 0.45f, 0.5f, 0.45f);
+        button.DisabledColor = DisabledTint;
         if (onClick is not null)
         {
             button.OnClick.AddListener(onClick);
         }
-        var label = Text(Fill(scene, "Caption", obj.Transform), caption, BodySize, accent ?? Cyan);
+        var label = Text(captionHolder, caption, captionSize, accent ?? Cyan);
         label.PointerTarget = false;
+        button.CaptionGraphic = label;
         return button;
     }
 

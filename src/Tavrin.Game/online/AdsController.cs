@@ -15,6 +15,10 @@ public sealed class AdsController : Component, IAdvertListener
 
     public const string DefaultGameId = "tavrin-local";
 
+    public const string NotReadyNotice = "No advert is ready to play";
+    public const string FailedNotice = "The advert failed to play";
+    public const string SkippedNotice = "Advert skipped: no extra life";
+
     private readonly string gameId = Environment.GetEnvironmentVariable(GameIdSetting) is { Length: > 0 } id ? id : DefaultGameId;
 
     public string mySurfacingId = TavrinGame.RewardedPlacement;
@@ -39,6 +43,10 @@ public sealed class AdsController : Component, IAdvertListener
         {
             service.Show(mySurfacingId);
         }
+        else
+        {
+            continuePanel?.Say(NotReadyNotice);
+        }
     }
 
     public void OnAdReady(string surfacingId)
@@ -51,6 +59,10 @@ public sealed class AdsController : Component, IAdvertListener
         {
             case AdvertResult.Failed:
                 Log.LogWarning("The ad did not finish due to an error.");
+                continuePanel?.Say(FailedNotice);
+                break;
+            case AdvertResult.Skipped:
+                continuePanel?.Say(SkippedNotice);
                 break;
             case AdvertResult.Finished:
                 continuePanel?.GiveLife();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
 using Tavrin.Engine.UI;
@@ -29,6 +30,19 @@ public sealed class ContinuePanel : Component
 
     public int CountTime;
 
+    /// <summary>What a continue costs in coins.</summary>
+    public int Price;
+
+    /// <summary>The pay button's caption: it shows whether the purse holds the price.</summary>
+    public Label? PayCaption;
+
+    public Color AffordableColor = Color.White;
+
+    public Color UnaffordableColor = Color.Red;
+
+    /// <summary>A line under the buttons that says why a way to continue did not bring the ship back.</summary>
+    public Label? Notice;
+
     public void StartCountDown()
     {
         foreach (var use in SceneObject.GetComponentsInChildren<DisableButtonAfterUse>())
@@ -50,6 +64,11 @@ public sealed class ContinuePanel : Component
         {
             CoinsText.Text = Coins.Get().ToString();
         }
+        if (PayCaption is not null)
+        {
+            PayCaption.Color = Coins.Get() >= Price ? AffordableColor : UnaffordableColor;
+        }
+        Say("");
         Time.TimeScale = OfferTimeScale;
         for (var i = CountTime; i >= 1; i--)
         {
@@ -81,10 +100,20 @@ public sealed class ContinuePanel : Component
     {
         if (!Coins.Debit(value))
         {
+            Say($"Not enough coins: {value} needed, {Coins.Get()} held");
             return;
         }
         UIControl.instance!.CoinsText.Text = Coins.Get().ToString();
         GiveLife();
+    }
+
+    /// <summary>Shows <paramref name="text"/> on the offer's notice line (empty clears it).</summary>
+    public void Say(string text)
+    {
+        if (Notice is not null)
+        {
+            Notice.Text = text;
+        }
     }
 
     private PanelManager Manager => GetComponentInParent<PanelManager>()!;

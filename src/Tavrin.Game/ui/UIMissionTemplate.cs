@@ -39,6 +39,9 @@ public sealed class UIMissionTemplate : Component
 
     public Slider ProgressBar = null!;
 
+    /// <summary>The card's skip button: usable while the card shows a mission still in play and not yet done.</summary>
+    public Button? skipButton;
+
     private Animator? anim;
 
     // What the objective label shows, so the text is rebuilt only when the count moves.
@@ -59,6 +62,10 @@ public sealed class UIMissionTemplate : Component
 
     protected override void OnFrame()
     {
+        if (skipButton is not null)
+        {
+            skipButton.Interactable = CanSkip;
+        }
         if (mission is null)
         {
             return;
@@ -139,6 +146,20 @@ public sealed class UIMissionTemplate : Component
         CurrentScene.FindFirst<RandomMissionGiver>()?.ReplaceMission(mission!);
     }
 
-    /// <summary>For a skip button on the card: the mission is dropped for a new one.</summary>
-    public void SkipMission() => SetNewMission();
+    private bool CanSkip => mission is not null && mission.progress < mission.toComplete && Missions.missionList.Contains(mission);
+
+    /// <summary>
+    /// The skip button: the mission is dropped for a new one at the same place, shown on the card at once. A done
+    /// mission is not skipped (it pays and is replaced on its own), and neither is one already replaced.
+    /// </summary>
+    public void SkipMission()
+    {
+        if (!CanSkip)
+        {
+            return;
+        }
+        CurrentScene.FindFirst<RandomMissionGiver>()?.ReplaceMission(mission!);
+        StopAllRoutines();
+        SetMission();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.UI;
 
 namespace Tavrin.Engine.Tests.UI;
@@ -85,17 +86,23 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void ADisabledButtonIsTintedDisabled()
+    public void ADisabledButtonIsTintedDisabledCaptionIncluded()
     {
         using var test = new TestWorld();
         var canvas = UiBuilder.Canvas(test.Scene);
         var button = UiBuilder.Button(test.Scene, "Continue", canvas, new Vector2(400, 200));
+        var caption = UiBuilder.Fill(test.Scene, "Caption", button).SceneObject.AddComponent<Label>();
+        caption.Color = new Color(0.2f, 0.9f, 1f);
+        button.CaptionGraphic = caption;
+        button.DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.4f);
         button.Interactable = false;
         test.Host.Frame();
         Assert.Equal(button.DisabledColor, button.TargetGraphic!.Tint);
+        Assert.Equal(new Color(0.1f, 0.45f, 0.5f, 0.4f), caption.EffectiveColor);
         button.Interactable = true;
         test.Host.Frame();
         Assert.Equal(button.NormalColor, button.TargetGraphic!.Tint);
+        Assert.Equal(caption.Color, caption.EffectiveColor);
     }
 
     [Fact]

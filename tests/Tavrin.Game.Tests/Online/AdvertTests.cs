@@ -19,6 +19,8 @@ public class AdvertTests
         return game;
     }
 
+    private static string Notice(GameHarness game) => game.Find<PanelManager>().ContinueMenu!.GetComponent<ContinuePanel>()!.Notice!.Text;
+
     private static string Count(GameHarness game) => game.Find<PanelManager>().ContinueMenu!.GetComponent<ContinuePanel>()!.CountText!.Text;
 
     [Fact]
@@ -60,21 +62,24 @@ public class AdvertTests
         game.Frames(1);
         Assert.False(game.World.Suspended);
         Assert.Equal("Continue Menu", game.CurrentPanel);
+        Assert.Equal(AdsController.SkippedNotice, Notice(game));
         Assert.False(game.Ship.ActiveSelf);
         game.Host.RealSeconds(5.0);
         Assert.False(GameController.GameRunning);
     }
 
     [Theory]
-    [InlineData(AdvertMode.Fail, 1)]
-    [InlineData(AdvertMode.NeverReady, 0)]
-    public void AFailedOrMissingAdvertChangesNothing(AdvertMode mode, int warnings)
+    [InlineData(AdvertMode.Fail, 1, AdsController.FailedNotice)]
+    [InlineData(AdvertMode.NeverReady, 0, AdsController.NotReadyNotice)]
+    public void AFailedOrMissingAdvertGivesNoLifeAndSaysSo(AdvertMode mode, int warnings, string notice)
     {
         using var game = AtTheOffer(mode);
+        Assert.Equal("", Notice(game));
         game.Click(AdvertButton);
         game.Frames(1);
         Assert.False(game.World.Suspended);
         Assert.Equal("Continue Menu", game.CurrentPanel);
+        Assert.Equal(notice, Notice(game));
         Assert.Equal(warnings, game.Log.Lines.Count(l => l is (LogLevel.Warning, "The ad did not finish due to an error.")));
         Assert.Equal(0.25f, game.World.Clock.TimeScale);
         game.Host.RealSeconds(5.0);

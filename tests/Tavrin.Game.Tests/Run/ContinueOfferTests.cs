@@ -67,6 +67,8 @@ public class ContinueOfferTests
         Coins.Set(450);
         game.CrashShip();
         game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60);
+        Assert.Equal(UiKit.Gold, ((Label)Button(game, "Coins Button").CaptionGraphic!).Color);
+        Assert.Equal(Engine.Rendering.Color.White, Button(game, "Coins Button").CaptionGraphic!.Tint);
         game.Click(Offer + "/Coins Button");
 
         Assert.Equal(150, Coins.Get());
@@ -106,14 +108,22 @@ public class ContinueOfferTests
     }
 
     [Fact]
-    public void AnUnaffordablePriceIsRefusedAndTheCountdownGoesOn()
+    public void AnUnaffordablePriceLooksItIsRefusedWithANoticeAndTheCountdownGoesOn()
     {
         using var game = Running();
         Coins.Set(ContinueMenuContent.Price - 1);
         game.CrashShip();
         game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60);
+        var pay = Button(game, "Coins Button");
+        var caption = (Label)pay.CaptionGraphic!;
+        Assert.Equal(UiKit.Warning, caption.Color);
         game.Click(Offer + "/Coins Button");
         Assert.Equal(ContinueMenuContent.Price - 1, Coins.Get());
+        // Used up by the refusal: face and caption both read as disabled, and the line under it says why.
+        Assert.False(pay.Interactable);
+        Assert.Equal(pay.DisabledColor, caption.Tint);
+        Assert.Equal(pay.DisabledColor, pay.TargetGraphic!.Tint);
+        Assert.Equal("Not enough coins: 300 needed, 299 held", game.Scene.FindPath(Offer + "/Notice")!.GetComponent<Label>()!.Text);
         Assert.Equal("Continue Menu", game.CurrentPanel);
         Assert.Equal(0.25f, game.World.Clock.TimeScale);
         Assert.False(game.Ship.ActiveSelf);

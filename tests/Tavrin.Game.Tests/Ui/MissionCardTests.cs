@@ -132,6 +132,34 @@ public class MissionCardTests
         Assert.Same(Missions.missionList[1], Card(game, 1).mission);
     }
 
+    [Fact]
+    public void EachCardsSkipButtonSwapsItsMissionForANewOneShownAtOnce()
+    {
+        var travel = MissionKit.Travel(200, progress: 20);
+        var kill = MissionKit.Destroy("Gunship", 20, progress: 5);
+        var done = MissionKit.Shoot("Close Call", progress: 5);
+        using var game = WithMissions(travel, kill, done);
+        OpenScreen(game);
+        game.GameSeconds(1);
+        var card = Card(game, 1);
+        var skip = card.Transform.Find("Skip Button")!.SceneObject.GetComponent<Engine.UI.Button>()!;
+        Assert.True(skip.Interactable);
+        // The finished mission pays and is replaced on its own; its card offers no skip.
+        Assert.False(Card(game, 2).Transform.Find("Skip Button")!.SceneObject.GetComponent<Engine.UI.Button>()!.Interactable);
+
+        game.Tap(Engine.UI.RectTransform.Of(skip.SceneObject).GetScreenRect().Center);
+        game.Frames(1);
+
+        var replacement = Missions.missionList[1];
+        Assert.NotSame(kill, replacement);
+        Assert.Same(travel, Missions.missionList[0]);
+        Assert.Same(replacement, card.mission);
+        Assert.Equal($"{replacement.objective} ({replacement.progress}/{replacement.toComplete})", card.objective.Text);
+        Assert.Equal(replacement.reward.ToString(), card.reward.Text);
+        Assert.Equal(0f, card.ProgressBar.Value);
+        Assert.DoesNotContain(kill, Missions.missionList);
+    }
+
     public static TheoryData<int[], int[], bool> Runs => new()
     {
         // Loaded progress and progress at the run's end, per mission; whether the cards are shown first.
