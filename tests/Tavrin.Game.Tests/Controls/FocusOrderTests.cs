@@ -12,7 +12,7 @@ public class FocusOrderTests
         { "Start Menu", new[] { "Settings Button", "Launch", "Statistics Button", "Leaderboard Button", "Missions Button", "Shop Button" } },
         { "Statistics", new[] { "Back Button" } },
         { "Leaderboard", new[] { "Name Field", "Back Button" } },
-        { "Missions", new[] { "Back Button" } },
+        { "Missions", new[] { "Skip Button", "Skip Button", "Skip Button", "Back Button" } },
         { "Shop", new[] { "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Back Button" } },
         { "Settings", new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Back Button" } },
         { "Pause Menu", new[] { "Resume Button", "Restart Button", "Settings Button", "Quit Button" } },
