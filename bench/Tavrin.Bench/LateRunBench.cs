@@ -6,16 +6,16 @@ using Tavrin.Game;
 namespace Tavrin.Bench;
 
 /// <summary>
-/// The game's update cost late in a run: the autoplay pilot flies one seeded run for ten minutes of game time with
-/// the ship's damage kept switched off (as a shield does), so the spawn director reaches its tenth-minute pressure,
-/// and the tenth minute is measured frame by frame.
+/// The game's update cost late in a run: the autoplay pilot flies one seeded run for ten (or sixty) minutes of game
+/// time with the ship's damage kept switched off (as a shield does), so the spawn director reaches its late
+/// pressure, and the last minute is measured frame by frame: update cost, bytes allocated by the frames, and the
+/// collections of every generation after the first minute.
 /// </summary>
 public static class LateRunBench
 {
-    private const double Minutes = 10;
     private const int MeasuredFrames = 3600;
 
-    public static void Run(string folder, int seed)
+    public static void Run(string folder, int seed, double minutes = 10)
     {
         GameStatics.Reset();
         var pilot = new AutoPilot();
@@ -28,32 +28,47 @@ public static class LateRunBench
         var damage = world.Scene!.FindFirst<ShipTakeDamage>()!;
         host.BeforeFrame = _ => damage.Enabled = false;
 
-        host.GameSeconds(Minutes * 60 - MeasuredFrames / 60.0);
+        host.GameSeconds(60);
+        var gen2AfterFirstMinute = GC.CollectionCount(2);
+        var gen1AfterFirstMinute = GC.CollectionCount(1);
+        host.GameSeconds(minutes * 60 - 60 - MeasuredFrames / 60.0);
         var gen2 = GC.CollectionCount(2);
+        var gen1 = GC.CollectionCount(1);
         var gen0 = GC.CollectionCount(0);
+        long allocated = 0;
+        using var sampler = Environment.GetEnvironmentVariable("TAVRIN_BENCH_ALLOCATIONS") is "1" ? new AllocationSampler() : null;
+
         var times = new double[MeasuredFrames];
         var enemies = 0;
         long enemyFrames = 0;
         var liveMin = int.MaxValue;
         var liveMax = 0;
         var stopwatch = new Stopwatch();
+        var found = new List<Engine.Scene.SceneObject>();
         for (var i = 0; i < MeasuredFrames; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            sampler?.Start();
             stopwatch.Restart();
             host.Frame();
             stopwatch.Stop();
+            sampler?.Pause();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = stopwatch.Elapsed.TotalMilliseconds;
-            var inField = world.Scene!.FindAllWithTag("Enemy").Count;
+            var inField = world.Scene!.FindAllWithTag("Enemy", found);
             enemies = Math.Max(enemies, inField);
             enemyFrames += inField;
             liveMin = Math.Min(liveMin, world.Scene.LiveObjectCount);
             liveMax = Math.Max(liveMax, world.Scene.LiveObjectCount);
         }
+        sampler?.Report();
         Array.Sort(times);
         Console.WriteLine(
-            $"late run, minute 10, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
+            $"late run, minute {minutes:0}, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
             $"max {times[^1]:F3} ms; {enemyFrames / (double)MeasuredFrames:F1} enemies on average, up to {enemies}; " +
             $"{liveMin}-{liveMax} live objects; still running: {GameController.GameRunning}; live-enemy count {SpawnController.EnemiesRemaining}; " +
-            $"gen0 {GC.CollectionCount(0) - gen0}, gen2 {GC.CollectionCount(2) - gen2} collections; {Environment.ProcessorCount} cores");
+            $"{allocated / (double)MeasuredFrames:F0} B a frame; last minute gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, " +
+            $"gen2 {GC.CollectionCount(2) - gen2}; after the first minute gen1 {GC.CollectionCount(1) - gen1AfterFirstMinute}, " +
+            $"gen2 {GC.CollectionCount(2) - gen2AfterFirstMinute}; {Environment.ProcessorCount} cores");
     }
 }

@@ -13,7 +13,8 @@ namespace Tavrin.Engine.Particles;
 /// A cycle lasts <see cref="Duration"/> seconds: particles come at <see cref="RateOverTime"/> per second and in
 /// <see cref="Bursts"/>; a looping emitter starts the next cycle, a one-shot one stops emitting. Stopping keeps
 /// the live particles until their lifetime ends. Particle storage grows by doubling up to
-/// <see cref="MaxParticles"/> and is reused, so nothing is allocated per particle.
+/// <see cref="MaxParticles"/> and is reused, so nothing is allocated per particle; a destroyed emitter's storage is
+/// kept for the next one.
 /// </summary>
 public sealed class ParticleEmitter : Renderer
 {
@@ -358,18 +359,40 @@ public sealed class ParticleEmitter : Renderer
             return;
         }
         var size = Math.Min(MaxParticles, Math.Max(16, particles.Length * 2));
-        Array.Resize(ref particles, Math.Max(size, needed));
+        var grown = BufferShelf<Particle>.Take(Math.Max(size, needed));
+        particles.AsSpan(0, count).CopyTo(grown);
+        BufferShelf<Particle>.Give(particles);
+        particles = grown;
         if (Trails)
         {
-            Array.Resize(ref trails, particles.Length * TrailPoints);
+            GrowTrails();
         }
+    }
+
+    private void GrowTrails()
+    {
+        var grown = BufferShelf<Vector3>.Take(particles.Length * TrailPoints);
+        trails.AsSpan().CopyTo(grown);
+        BufferShelf<Vector3>.Give(trails);
+        trails = grown;
+    }
+
+    /// <summary>A destroyed emitter's storage goes back to the shelf for the next burst.</summary>
+    protected internal override void OnDestroyed()
+    {
+        emitting = false;
+        count = 0;
+        BufferShelf<Particle>.Give(particles);
+        BufferShelf<Vector3>.Give(trails);
+        particles = Array.Empty<Particle>();
+        trails = Array.Empty<Vector3>();
     }
 
     private void PushTrail(int index)
     {
         if (trails.Length < particles.Length * TrailPoints)
         {
-            Array.Resize(ref trails, particles.Length * TrailPoints);
+            GrowTrails();
         }
         ref var p = ref particles[index];
         p.TrailHead = (p.TrailHead + 1) % TrailPoints;

@@ -1,34 +1,49 @@
-using System.Collections;
 using System.Collections.Concurrent;
-using System.Reflection;
 
 namespace Tavrin.Engine.Scene;
 
 /// <summary>
 /// Copies an object hierarchy. Each component is made with its constructor (so private run-time state starts
-/// from its defaults), then takes the source's public fields and fields marked <see cref="SerializedAttribute"/>.
-/// References to objects, transforms or components inside the copied hierarchy are pointed into the copy;
-/// references outside it stay. Arrays and lists are copied element by element under the same rule.
+/// from its defaults), then takes the source's public fields and fields marked <see cref="SerializedAttribute"/>,
+/// through a <see cref="CopyPlan"/> compiled once per component type. References to objects, transforms or
+/// components inside the copied hierarchy are pointed into the copy; references outside it stay. Arrays and lists
+/// are copied element by element under the same rule.
 /// </summary>
 internal static class Instantiation
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldCache = new();
+    private static readonly ConcurrentDictionary<Type, CopyPlan> plans = new();
+
+    [ThreadStatic]
+    private static CopyContext? spare;
 
     public static SceneObject Copy(SceneObject template)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyObject(template, map, template.Name + "(Clone)");
-        foreach (var (source, target) in map)
+        // A context is taken for the copy and given back after, so a copy made while another is under way gets its own.
+        var context = spare ?? new CopyContext();
+        spare = null;
+        try
         {
-            if (source is Component from && target is Component to)
+            var root = CopyObject(template, context, template.CloneName);
+            foreach (var (from, to) in context.Components)
             {
-                CopyFields(from, to, map);
+                PlanOf(from.GetType()).Copy(from, to, context);
+                if (to is ICopiedComponent copied)
+                {
+                    copied.CopiedFrom(from, context.RemapReference);
+                }
             }
+            return root;
         }
-        return root;
+        finally
+        {
+            context.Clear();
+            spare = context;
+        }
     }
 
-    private static SceneObject CopyObject(SceneObject source, Dictionary<object, object> map, string name)
+    private static CopyPlan PlanOf(Type type) => plans.GetOrAdd(type, CopyPlan.For);
+
+    private static SceneObject CopyObject(SceneObject source, CopyContext context, string name)
     {
         var copy = new SceneObject(name)
         {
@@ -39,95 +54,33 @@ internal static class Instantiation
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
         copy.Transform.LocalScale = source.Transform.LocalScale;
-        map[source] = copy;
-        map[source.Transform] = copy.Transform;
-        foreach (var component in source.Components)
+        context.Map[source] = copy;
+        context.Map[source.Transform] = copy.Transform;
+        var components = source.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.destroyed)
             {
                 continue;
             }
-            var clone = (Component)(Activator.CreateInstance(component.GetType(), nonPublic: true)
-                ?? throw new InvalidOperationException($"Cannot construct {component.GetType().Name}."));
+            var clone = PlanOf(component.GetType()).Create();
             clone.SetEnabledSilently(component.Enabled);
             copy.AddComponentSilently(clone);
-            map[component] = clone;
+            context.Map[component] = clone;
+            context.Components.Add((component, clone));
         }
-        foreach (var child in source.Transform.Children)
+        var children = source.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child.SceneObject.destroyed)
             {
                 continue;
             }
-            var childCopy = CopyObject(child.SceneObject, map, child.SceneObject.Name);
+            var childCopy = CopyObject(child.SceneObject, context, child.SceneObject.Name);
             childCopy.Transform.SetParent(copy.Transform, keepWorldPlacement: false);
         }
         return copy;
     }
-
-    private static void CopyFields(Component from, Component to, Dictionary<object, object> map)
-    {
-        foreach (var field in FieldsOf(from.GetType()))
-        {
-            field.SetValue(to, Remap(field.GetValue(from), map));
-        }
-        if (to is ICopiedComponent copied)
-        {
-            copied.CopiedFrom(from, reference => Remap(reference, map));
-        }
-    }
-
-    private static object? Remap(object? value, Dictionary<object, object> map)
-    {
-        switch (value)
-        {
-            case null:
-                return null;
-            case SceneObject or Transform or Component:
-                return map.TryGetValue(value, out var mapped) ? mapped : value;
-            case Array array:
-            {
-                var elementType = array.GetType().GetElementType()!;
-                var copy = Array.CreateInstance(elementType, array.Length);
-                for (var i = 0; i < array.Length; i++)
-                {
-                    copy.SetValue(Remap(array.GetValue(i), map), i);
-                }
-                return copy;
-            }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var item in list)
-                {
-                    copy.Add(Remap(item, map));
-                }
-                return copy;
-            }
-            case ICopyable copyable:
-                return copyable.CopyForInstance();
-            default:
-                return value;
-        }
-    }
-
-    private static FieldInfo[] FieldsOf(Type type) => fieldCache.GetOrAdd(type, static t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
-        {
-            foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.IsInitOnly || field.IsDefined(typeof(NotCopiedAttribute)))
-                {
-                    continue;
-                }
-                if (field.IsPublic || field.IsDefined(typeof(SerializedAttribute)))
-                {
-                    list.Add(field);
-                }
-            }
-        }
-        return list.ToArray();
-    });
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 
@@ -73,9 +74,10 @@ public sealed class Scene
         obj.Scene = this;
         objects.Add(obj);
         liveObjects++;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            Register(child.SceneObject);
+            Register(children[i].SceneObject);
         }
     }
 
@@ -163,9 +165,10 @@ public sealed class Scene
         {
             return;
         }
-        var snapshot = obj.Components.ToArray();
-        foreach (var component in snapshot)
+        var snapshot = Snapshot(obj.Components, out var count);
+        for (var i = 0; i < count; i++)
         {
+            var component = snapshot[i];
             if (component.SceneObject != obj || component.destroyed)
             {
                 continue;
@@ -174,17 +177,20 @@ public sealed class Scene
             if (!obj.ActiveInHierarchy)
             {
                 // A handler deactivated its own object; the rest waits for the next activation.
+                GiveBack(snapshot);
                 return;
             }
         }
-        var children = obj.Transform.Children.ToArray();
-        foreach (var child in children)
+        GiveBack(snapshot);
+        var children = Snapshot(obj.Transform.Children, out count);
+        for (var i = 0; i < count; i++)
         {
-            if (child.SceneObject.ActiveSelf)
+            if (children[i].SceneObject.ActiveSelf)
             {
-                ActivateHierarchy(child.SceneObject);
+                ActivateHierarchy(children[i].SceneObject);
             }
         }
+        GiveBack(children);
     }
 
     private void Activate(Component component)
@@ -258,20 +264,22 @@ public sealed class Scene
     /// <summary>Disables the components of an object that is leaving the active hierarchy, and of its active descendants, and ends their routines.</summary>
     private void DeactivateTree(SceneObject obj)
     {
-        var children = obj.Transform.Children.ToArray();
-        var snapshot = obj.Components.ToArray();
-        foreach (var component in snapshot)
+        var children = Snapshot(obj.Transform.Children, out var childCount);
+        var snapshot = Snapshot(obj.Components, out var count);
+        for (var i = 0; i < count; i++)
         {
-            DisableNow(component);
-            component.StopAllRoutines();
+            DisableNow(snapshot[i]);
+            snapshot[i].StopAllRoutines();
         }
-        foreach (var child in children)
+        GiveBack(snapshot);
+        for (var i = 0; i < childCount; i++)
         {
-            if (child.SceneObject.ActiveSelf)
+            if (children[i].SceneObject.ActiveSelf)
             {
-                DeactivateTree(child.SceneObject);
+                DeactivateTree(children[i].SceneObject);
             }
         }
+        GiveBack(children);
     }
 
     internal void ComponentEnabledChanged(Component component)
@@ -298,10 +306,11 @@ public sealed class Scene
         var guard = 0;
         while (pendingFirstFrame.Count > 0 && guard++ < 1000)
         {
-            var batch = pendingFirstFrame.ToArray();
+            var batch = Snapshot(pendingFirstFrame, out var count);
             pendingFirstFrame.Clear();
-            foreach (var component in batch)
+            for (var i = 0; i < count; i++)
             {
+                var component = batch[i];
                 if (component.startedFirstFrame || !component.IsActiveAndEnabled)
                 {
                     continue;
@@ -309,6 +318,7 @@ public sealed class Scene
                 component.startedFirstFrame = true;
                 Safe(component, static c => c.OnFirstFrame());
             }
+            GiveBack(batch);
         }
     }
 
@@ -397,8 +407,10 @@ public sealed class Scene
             {
                 continue;
             }
-            foreach (var component in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is T match && component.Enabled && !component.destroyed)
                 {
                     return match;
@@ -418,8 +430,10 @@ public sealed class Scene
             {
                 continue;
             }
-            foreach (var component in obj.Components)
+            var components = obj.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is T match && !component.destroyed)
                 {
                     list.Add(match);
@@ -446,14 +460,22 @@ public sealed class Scene
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
+        FindAllWithTag(tag, list);
+        return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with every active object with the tag; returns the count.</summary>
+    public int FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        results.Clear();
         foreach (var obj in objects)
         {
             if (!obj.destroyed && obj.Tag == tag && obj.ActiveInHierarchy)
             {
-                list.Add(obj);
+                results.Add(obj);
             }
         }
-        return list;
+        return results.Count;
     }
 
     /// <summary>The first root object with the name (active or not), or null.</summary>
@@ -528,22 +550,24 @@ public sealed class Scene
         }
         if (pendingComponentDestroy.Count > 0)
         {
-            var components = pendingComponentDestroy.ToArray();
+            var components = Snapshot(pendingComponentDestroy, out var count);
             pendingComponentDestroy.Clear();
-            foreach (var component in components)
+            for (var i = 0; i < count; i++)
             {
-                DestroyComponentNow(component);
+                DestroyComponentNow(components[i]);
             }
+            GiveBack(components);
         }
         var guard = 0;
         while (pendingDestroy.Count > 0 && guard++ < 100)
         {
-            var batch = pendingDestroy.ToArray();
+            var batch = Snapshot(pendingDestroy, out var count);
             pendingDestroy.Clear();
-            foreach (var obj in batch)
+            for (var i = 0; i < count; i++)
             {
-                DestroyNow(obj);
+                DestroyNow(batch[i]);
             }
+            GiveBack(batch);
         }
         if (removedSinceCompact > 64 && removedSinceCompact > objects.Count / 4)
         {
@@ -589,12 +613,16 @@ public sealed class Scene
 
     private void TearDown(SceneObject obj)
     {
-        foreach (var child in obj.Transform.Children.ToArray())
+        var children = Snapshot(obj.Transform.Children, out var childCount);
+        for (var i = 0; i < childCount; i++)
         {
-            TearDown(child.SceneObject);
+            TearDown(children[i].SceneObject);
         }
-        foreach (var component in obj.Components.ToArray())
+        GiveBack(children);
+        var components = Snapshot(obj.Components, out var count);
+        for (var i = 0; i < count; i++)
         {
+            var component = components[i];
             component.StopAllRoutines();
             component.CancelAllRepeating();
             component.destroyed = true;
@@ -603,6 +631,7 @@ public sealed class Scene
                 Safe(component, static c => c.OnDestroyed());
             }
         }
+        GiveBack(components);
         obj.destroyed = true;
         obj.pendingDestroy = false;
         liveObjects--;
@@ -639,6 +668,23 @@ public sealed class Scene
             }
         }
     }
+
+    /// <summary>
+    /// A copy of <paramref name="list"/> in a rented array, for walks the handlers may change; the array goes back
+    /// with <see cref="GiveBack{T}"/>, so walks make no garbage.
+    /// </summary>
+    private static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var array = ArrayPool<T>.Shared.Rent(Math.Max(count, 1));
+        for (var i = 0; i < count; i++)
+        {
+            array[i] = list[i];
+        }
+        return array;
+    }
+
+    private static void GiveBack<T>(T[] array) => ArrayPool<T>.Shared.Return(array, clearArray: true);
 
     internal void LogState(ILogger log) => log.LogDebug("Scene {Index}: {Count} objects", Index, liveObjects);
 }

@@ -19,6 +19,23 @@ public sealed class SceneObject
 
     public string Name { get; set; }
 
+    private string? cloneName;
+    private string? cloneNameOf;
+
+    /// <summary>The name its copies take: the name followed by "(Clone)", made once while the name stays.</summary>
+    internal string CloneName
+    {
+        get
+        {
+            if (!ReferenceEquals(cloneNameOf, Name))
+            {
+                cloneNameOf = Name;
+                cloneName = Name + "(Clone)";
+            }
+            return cloneName!;
+        }
+    }
+
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Physics and rendering layer, 0 to 31.</summary>
@@ -163,8 +180,10 @@ public sealed class SceneObject
         {
             return own;
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!includeInactive && !child.SceneObject.activeSelf)
             {
                 continue;
@@ -199,9 +218,10 @@ public sealed class SceneObject
                 list.Add(match);
             }
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.CollectInChildren(list, includeInactive);
+            children[i].SceneObject.CollectInChildren(list, includeInactive);
         }
     }
 

@@ -37,6 +37,8 @@ public sealed class AutoPilot : IInputSource
     private static readonly float[] rows = { -3.6f, -2.8f, -2.0f, -1.2f };
 
     private readonly List<Threat> threats = new();
+    private readonly List<SceneObject> found = new();
+    private readonly NearestFirst nearestFirst = new();
     private readonly List<Vector3> enemies = new();
     private readonly List<Vector3> pickups = new();
     private Dictionary<SceneObject, Vector3> lastSeen = new(ReferenceEqualityComparer.Instance);
@@ -175,21 +177,24 @@ public sealed class AutoPilot : IInputSource
         var dt = MathF.Max(world!.Clock.DeltaTime * Math.Max(frames, 1), 1e-4f);
         Gather(scene, "Enemy", dt, isShot: false);
         Gather(scene, "EnemyFire", dt, isShot: true);
-        foreach (var obj in scene.FindAllWithTag("Pickup"))
+        scene.FindAllWithTag("Pickup", found);
+        foreach (var obj in found)
         {
             pickups.Add(obj.Transform.Position);
         }
         (lastSeen, seenNow) = (seenNow, lastSeen);
         if (threats.Count > Attention)
         {
-            threats.Sort((a, b) => Vector3.DistanceSquared(a.Position, ship).CompareTo(Vector3.DistanceSquared(b.Position, ship)));
+            nearestFirst.Ship = ship;
+            threats.Sort(nearestFirst);
             threats.RemoveRange(Attention, threats.Count - Attention);
         }
     }
 
     private void Gather(Scene scene, string tag, float dt, bool isShot)
     {
-        foreach (var obj in scene.FindAllWithTag(tag))
+        scene.FindAllWithTag(tag, found);
+        foreach (var obj in found)
         {
             var position = obj.Transform.Position;
             var velocity = lastSeen.TryGetValue(obj, out var before) ? (position - before) / dt : new Vector3(0f, -2f, 0f);
@@ -324,4 +329,13 @@ public sealed class AutoPilot : IInputSource
     }
 
     private readonly record struct Threat(Vector3 Position, Vector3 Velocity, float Radius);
+
+    /// <summary>Orders threats by their distance from the ship, nearest first; kept, so sorting makes nothing.</summary>
+    private sealed class NearestFirst : IComparer<Threat>
+    {
+        public Vector3 Ship;
+
+        public int Compare(Threat a, Threat b) =>
+            Vector3.DistanceSquared(a.Position, Ship).CompareTo(Vector3.DistanceSquared(b.Position, Ship));
+    }
 }

@@ -47,6 +47,45 @@ public class ParticleEmitterTests
     }
 
     [Fact]
+    public void ABurstAfterAnotherWasDestroyedHasOnlyItsOwnParticlesAndTrails()
+    {
+        using var test = new TestWorld();
+        ParticleEmitter Burst(string name, float x, int count)
+        {
+            var emitter = Emitter(test, name);
+            emitter.Transform.Position = new Vector3(x, 0f, 0f);
+            emitter.Looping = false;
+            emitter.RateOverTime = 0f;
+            emitter.StartSpeed = 0.5f;
+            emitter.Trails = true;
+            emitter.Bursts = new[] { new ParticleBurst(0f, count) };
+            emitter.Play();
+            return emitter;
+        }
+        var first = Burst("First", 5f, 40);
+        test.Host.Frames(20);
+        Assert.Equal(40, first.ParticleCount);
+        test.Scene.Destroy(first.SceneObject);
+        test.Host.Frame();
+
+        var second = Burst("Second", -5f, 10);
+        test.Host.Frames(20);
+
+        Assert.Equal(10, second.ParticleCount);
+        Span<Vector3> trail = stackalloc Vector3[ParticleEmitter.TrailPoints + 1];
+        for (var i = 0; i < second.ParticleCount; i++)
+        {
+            Assert.InRange(second.Particles[i].Position.X, -6f, -4f);
+            var points = second.GetTrail(i, trail);
+            Assert.True(points > 1);
+            foreach (var point in trail[..points])
+            {
+                Assert.InRange(point.X, -6f, -4f);
+            }
+        }
+    }
+
+    [Fact]
     public void RateAndLaterBurstsFollowTheCycleAndLoop()
     {
         using var test = new TestWorld();

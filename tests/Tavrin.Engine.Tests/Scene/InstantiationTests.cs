@@ -12,7 +12,18 @@ public class InstantiationTests
         public Holder? Self;
         public List<Transform> Points = new();
         public int Tuning;
+        public float[] Steps = Array.Empty<float>();
+        public Vector3 Offset;
+        public IList<int>? Counts;
+        [Serialized]
+        private string kept = "";
         private int runState;
+
+        public string Kept
+        {
+            get => kept;
+            set => kept = value;
+        }
 
         public int RunState
         {
@@ -36,6 +47,10 @@ public class InstantiationTests
         holder.Self = holder;
         holder.Points.Add(child.Transform);
         holder.Tuning = 7;
+        holder.Steps = new[] { 1f, 2f };
+        holder.Offset = new Vector3(3, 4, 5);
+        holder.Counts = new List<int> { 4 };
+        holder.Kept = "kept";
         holder.RunState = 99;
 
         var copy = test.Scene.Instantiate(template, new Vector3(1, 2, 0), Quaternion.Identity);
@@ -50,6 +65,12 @@ public class InstantiationTests
         Assert.Same(copied.Inside.Transform, Assert.Single(copied.Points));
         Assert.NotSame(holder.Points, copied.Points);
         Assert.Equal(7, copied.Tuning);
+        Assert.Equal(new[] { 1f, 2f }, copied.Steps);
+        Assert.NotSame(holder.Steps, copied.Steps);
+        Assert.Equal(new Vector3(3, 4, 5), copied.Offset);
+        Assert.Equal(new[] { 4 }, copied.Counts);
+        Assert.NotSame(holder.Counts, copied.Counts);
+        Assert.Equal("kept", copied.Kept);
         Assert.Equal(0, copied.RunState);
         Assert.Equal(new Vector3(1, 2.5f, 0), copied.Inside.Transform.Position);
 
