@@ -37,9 +37,13 @@ public sealed class LaunchOptions
         Usage: Tavrin [options]
           --data-dir DIR     keep preferences, the save file and the log in DIR
           --seed N           seed every random draw with N (same seed, same game in headless mode)
-          --fullscreen       start in full screen (F11 toggles)
-          --size WxH         window size in pixels, for example 540x960
-          --headless         run without a window, frames of 1/60 s as fast as possible
+          --fullscreen       start in full screen (F11 toggles); the window is otherwise
+                             restored as it was left
+          --size WxH         window size in pixels, for example 540x960 (shrunk to fit the monitor)
+          --headless         run without a window, frames of 1/60 s as fast as possible; alone,
+                             with no input, the game idles on its start menu, and without
+                             --frames or --seconds it stops after one hour of game time
+                             (216000 frames, a few seconds of wall time) and saves
           --autoplay         a built-in pilot plays the game
           --frames N         stop after N frames, saving as on quit
           --seconds S        stop after S seconds of game time, saving as on quit
@@ -119,6 +123,10 @@ public sealed class LaunchOptions
         if (options.Headless && options.Screenshot is not null)
         {
             throw new LaunchOptionsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        if (options.Headless && options.Bench)
+        {
+            throw new LaunchOptionsException("--bench measures drawing in a window; it cannot be combined with --headless.");
         }
         return options;
     }

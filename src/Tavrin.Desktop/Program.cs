@@ -76,21 +76,24 @@ public static class Program
 
     private static int RunWindowed(LaunchOptions options, string dataDir)
     {
-        using var window = WindowHost.Open(options);
-        if (window is null)
-        {
-            return 1;
-        }
+        var input = new RaylibInput();
         var pilot = options.Autoplay ? new AutoPilot() : null;
+        // The world comes first: the window opens where the preferences say it was left.
         var world = new World(new WorldOptions
         {
             DataDirectory = dataDir,
             Seed = options.Seed,
-            Input = pilot ?? (IInputSource)window.Input,
+            Input = pilot ?? (IInputSource)input,
             LoggerProviders = LogOutputs(dataDir),
-            ScreenWidth = window.Layout.Width,
-            ScreenHeight = window.Layout.Height,
         });
+        using var window = WindowHost.Open(options, input, world.Preferences);
+        if (window is null)
+        {
+            world.Dispose();
+            return 1;
+        }
+        world.Screen.Width = window.Layout.Width;
+        world.Screen.Height = window.Layout.Height;
         pilot?.Attach(world);
         using var audio = AudioOutput.Open(world.Log);
         world.Audio.Output = audio;

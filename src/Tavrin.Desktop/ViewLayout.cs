@@ -32,22 +32,25 @@ public readonly record struct ViewLayout(int X, int Y, int Width, int Height)
     }
 
     /// <summary>
-    /// The first window size: the asked size, or 540 × 960 shrunk to fit a monitor of the given size with room
-    /// left for the desktop's panels and the window frame.
+    /// The first window size: the asked size, or 540 × 960 (times <paramref name="scale"/>, the monitor's content
+    /// scale where screen units are pixels) shrunk to fit a monitor of the given size with room left for the
+    /// desktop's panels and the window frame.
     /// </summary>
-    public static (int Width, int Height) FirstWindowSize(int? askedWidth, int? askedHeight, int monitorWidth, int monitorHeight)
+    public static (int Width, int Height) FirstWindowSize(int? askedWidth, int? askedHeight, int monitorWidth, int monitorHeight, float scale = 1f)
     {
         if (askedWidth is { } aw && askedHeight is { } ah)
         {
             return (aw, ah);
         }
-        const int DefaultWidth = 540, DefaultHeight = 960;
+        var k = float.IsFinite(scale) ? Math.Clamp(scale, 1f, 4f) : 1f;
+        var defaultWidth = (int)MathF.Round(540 * k);
+        var defaultHeight = (int)MathF.Round(960 * k);
         if (monitorWidth <= 0 || monitorHeight <= 0)
         {
-            return (DefaultWidth, DefaultHeight);
+            return (defaultWidth, defaultHeight);
         }
-        var scale = Math.Min(1.0, Math.Min(monitorWidth * 0.95 / DefaultWidth, monitorHeight * 0.94 / DefaultHeight));
-        var h = (int)(DefaultHeight * scale);
+        var shrink = Math.Min(1.0, Math.Min(monitorWidth * 0.95 / defaultWidth, monitorHeight * 0.94 / defaultHeight));
+        var h = (int)(defaultHeight * shrink);
         return (h * AspectWidth / AspectHeight, h);
     }
 

@@ -19,6 +19,9 @@ public sealed class WindowHost : IDisposable
     private readonly RaylibInput input;
     private ViewLayout layout;
     private bool open;
+    private bool fullScreen;
+    private WindowState windowed;
+    private PreferenceStore? preferences;
 
     private WindowHost(LaunchOptions options, RaylibInput input)
     {
@@ -34,8 +37,11 @@ public sealed class WindowHost : IDisposable
 
     public RaylibInput Input => input;
 
-    /// <summary>Opens the window, or returns null with a message when there is no display to open it on.</summary>
-    public static WindowHost? Open(LaunchOptions options)
+    /// <summary>
+    /// Opens the window where <see cref="WindowPlacement"/> puts it (as it was left, from <paramref name="preferences"/>),
+    /// or returns null with a message when there is no display to open it on.
+    /// </summary>
+    public static WindowHost? Open(LaunchOptions options, RaylibInput input, PreferenceStore preferences)
     {
         if (DisplayProbe.Problem() is { } problem)
         {
@@ -43,6 +49,7 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // High DPI: the window is scaled to the monitor's content scale and drawn at its full pixel resolution.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         var (w, h) = ViewLayout.FirstWindowSize(options.Width, options.Height, 0, 0);
         Raylib.InitWindow(w, h, Title);
@@ -51,31 +58,79 @@ public sealed class WindowHost : IDisposable
             Console.Error.WriteLine("Tavrin: no window could be opened (is there a display with OpenGL 3.3?); try --headless.");
             return null;
         }
-        var host = new WindowHost(options, new RaylibInput()) { open = true };
+        var host = new WindowHost(options, input) { open = true, preferences = preferences };
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(90, 160);
-        if (options.Width is null)
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        var place = WindowPlacement.Choose(WindowPlacement.Load(preferences), Monitors(), options.Width, options.Height, options.Fullscreen, ContentScale());
+        if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight())
         {
-            var monitor = Raylib.GetCurrentMonitor();
-            var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-            var (fw, fh) = ViewLayout.FirstWindowSize(null, null, mw, mh);
-            if (fw != w || fh != h)
-            {
-                Raylib.SetWindowSize(fw, fh);
-            }
-            if (mw > 0 && mh > 0)
-            {
-                var origin = Raylib.GetMonitorPosition(monitor);
-                Raylib.SetWindowPosition((int)origin.X + (mw - fw) / 2, (int)origin.Y + (mh - fh) / 2);
-            }
+            Raylib.SetWindowSize(place.Width, place.Height);
         }
-        if (options.Fullscreen)
+        Raylib.SetWindowPosition(place.X, place.Y);
+        host.windowed = place with { FullScreen = false };
+        if (place.FullScreen)
         {
-            Raylib.ToggleBorderlessWindowed();
+            host.SwitchFullScreen(true);
         }
         host.layout = ViewLayout.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         host.input.Layout = host.layout;
         return host;
+    }
+
+    /// <summary>The monitors on the desktop, the one the window opened on first.</summary>
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        var current = Raylib.GetCurrentMonitor();
+        for (var i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            var origin = Raylib.GetMonitorPosition(i);
+            var area = new MonitorArea((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+            if (i == current)
+            {
+                list.Insert(0, area);
+            }
+            else
+            {
+                list.Add(area);
+            }
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// How many pixels of this monitor make one pixel of an ordinary one, where the desktop counts the window in
+    /// pixels (X11, Windows); 1 where it counts in points and scales the framebuffer itself (macOS, Wayland).
+    /// </summary>
+    private static float ContentScale()
+    {
+        var dpi = Raylib.GetWindowScaleDPI().X;
+        var framebuffer = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        return float.IsFinite(dpi) && framebuffer < 1.01f ? Math.Max(1f, dpi) : 1f;
+    }
+
+    /// <summary>The window as it stands: its windowed place and size, and whether it fills the monitor now.</summary>
+    public WindowState State => windowed with { FullScreen = fullScreen };
+
+    private void SwitchFullScreen(bool on)
+    {
+        if (on == fullScreen)
+        {
+            return;
+        }
+        Raylib.ToggleBorderlessWindowed();
+        fullScreen = on;
+    }
+
+    /// <summary>Remembers the windowed place and size while the window is not full screen.</summary>
+    private void TrackWindowed()
+    {
+        if (fullScreen || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+        var at = Raylib.GetWindowPosition();
+        windowed = new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
     }
 
     /// <summary>Runs frames until the window closes, the game quits or a frame or time limit is reached.</summary>
@@ -83,6 +138,7 @@ public sealed class WindowHost : IDisposable
     {
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
+        world.Screen.FullScreen = fullScreen;
         var clock = Stopwatch.StartNew();
         var update = new Stopwatch();
         var draw = new Stopwatch();
@@ -112,10 +168,13 @@ public sealed class WindowHost : IDisposable
             {
                 break;
             }
+            // F11 switches the window; so does the settings screen's switch, through the screen's flag.
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                Raylib.ToggleBorderlessWindowed();
+                world.Screen.FullScreen = !fullScreen;
             }
+            SwitchFullScreen(world.Screen.FullScreen);
+            TrackWindowed();
             UpdateLayout(world);
             var nowFocused = Raylib.IsWindowFocused();
             if (focused && !nowFocused)
@@ -167,6 +226,10 @@ public sealed class WindowHost : IDisposable
             renderer.DrawInterface(world);
             WriteScreenshot(renderer, path, world);
             renderer.EndFrame();
+        }
+        if (preferences is not null)
+        {
+            WindowPlacement.Save(preferences, State);
         }
         return 0;
     }

@@ -1,0 +1,25 @@
+using Tavrin.Desktop;
+
+namespace Tavrin.Game.Tests.Desktop;
+
+public class LaunchOptionsTests
+{
+    [Theory]
+    [InlineData("--headless --bench", "--bench")]
+    [InlineData("--bench --headless", "--bench")]
+    [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--size 80x100", "--size")]
+    public void OptionsThatCannotWorkTogetherAreRefused(string line, string named)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(line.Split(' ')));
+        Assert.StartsWith(named, e.Message);
+    }
+
+    [Fact]
+    public void TheHelpSaysWhatHeadlessDoesAloneAndForHowLong()
+    {
+        Assert.Contains("idles on its start menu", LaunchOptions.Usage);
+        Assert.Contains("one hour of game time", LaunchOptions.Usage);
+        Assert.True(LaunchOptions.Parse(new[] { "--bench", "--size", "540x960" }).Bench);
+    }
+}
