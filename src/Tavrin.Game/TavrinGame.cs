@@ -1,5 +1,7 @@
 using Tavrin.Engine;
+using Microsoft.Extensions.Logging;
 using Tavrin.Engine.Services;
+using Tavrin.Engine.Services.Remote;
 using Tavrin.Engine.Text;
 using Tavrin.Engine.UI;
 
@@ -40,10 +42,14 @@ public static class TavrinGame
         {
             InstallAdverts(world, LocalAdvertSettings.FromEnvironment());
         }
-        // The embedded online services unless the host brought its own.
+        // The server's services when an address is set, else the embedded ones, unless the host brought its own.
         if (world.GetService<IRealtimeDatabase>() is null)
         {
-            InstallServices(world, LocalServices.ModeFromEnvironment());
+            var options = ServiceOptions.FromEnvironment();
+            if (options.DatabaseUrl is null || !TryInstallRemoteServices(world, options))
+            {
+                InstallServices(world, LocalServices.ModeFromEnvironment());
+            }
         }
         // Labels measure with the font the window draws, so a headless layout matches what players see.
         UISystem.Of(world).Font = StrokeFont.Default;
@@ -60,6 +66,24 @@ public static class TavrinGame
         var services = LocalServices.Install(world, mode);
         InventedPilots.RemoveFrom(services.Database);
         return services;
+    }
+
+    /// <summary>
+    /// Puts the networked online services into <paramref name="world"/>, talking to the server in
+    /// <paramref name="options"/>; false (logged) when its address cannot be used, and the game goes on with the embedded ones.
+    /// </summary>
+    public static bool TryInstallRemoteServices(World world, ServiceOptions options, HttpMessageHandler? handler = null)
+    {
+        try
+        {
+            RemoteServices.Install(world, options, handler);
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            world.Log.LogError("The online server's address cannot be used ({Reason}); the game plays with the embedded services.", e.Message);
+            return false;
+        }
     }
 
     /// <summary>Puts the embedded advert service into <paramref name="world"/>, announcing the game's placement.</summary>

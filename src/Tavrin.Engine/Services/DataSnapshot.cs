@@ -13,15 +13,32 @@ public sealed class DataSnapshot
 {
     private readonly JsonNode? value;
     private readonly string? orderByChild;
+    private readonly IReadOnlyDictionary<string, long>? ranks;
     private IReadOnlyList<DataSnapshot>? children;
 
-    /// <summary>A snapshot of <paramref name="value"/>, which the snapshot owns from here on.</summary>
-    public DataSnapshot(string? key, JsonNode? value, string? orderByChild = null)
+    /// <summary>
+    /// A snapshot of <paramref name="value"/>, which the snapshot owns from here on. A database that sends only part of
+    /// an ordered table gives each child's place in the whole table in <paramref name="ranks"/>.
+    /// </summary>
+    public DataSnapshot(string? key, JsonNode? value, string? orderByChild = null, IReadOnlyDictionary<string, long>? ranks = null)
     {
         Key = key;
         this.value = value;
         this.orderByChild = orderByChild;
+        this.ranks = ranks;
     }
+
+    private DataSnapshot(string? key, JsonNode? value, long rank)
+        : this(key, value)
+    {
+        Rank = rank;
+    }
+
+    /// <summary>
+    /// For a child of an ordered query: its place in the whole table counted from the highest ordering value (1 is the
+    /// highest), as the database gave it, else its place among this snapshot's children. Null otherwise.
+    /// </summary>
+    public long? Rank { get; }
 
     /// <summary>The last key of the place's path; null at the root.</summary>
     public string? Key { get; }
@@ -82,14 +99,20 @@ public sealed class DataSnapshot
                 var byValue = CompareValues(a.Child(order).Value, b.Child(order).Value);
                 return byValue != 0 ? byValue : string.CompareOrdinal(a.Key, b.Key);
             });
+            for (var i = 0; i < list.Count; i++)
+            {
+                var child = list[i];
+                var place = ranks is not null && ranks.TryGetValue(child.Key!, out var given) ? given : list.Count - i;
+                list[i] = new DataSnapshot(child.Key, child.Value, place);
+            }
         }
         return list;
     }
 
     private static int CompareValues(JsonNode? a, JsonNode? b)
     {
-        var rankA = Rank(a);
-        var rankB = Rank(b);
+        var rankA = TypeOrder(a);
+        var rankB = TypeOrder(b);
         if (rankA != rankB)
         {
             return rankA.CompareTo(rankB);
@@ -102,7 +125,7 @@ public sealed class DataSnapshot
         };
     }
 
-    private static int Rank(JsonNode? node) => node switch
+    private static int TypeOrder(JsonNode? node) => node switch
     {
         null => 0,
         JsonObject or JsonArray => 5,
@@ -116,7 +139,9 @@ public sealed class DataSnapshot
         },
     };
 
-    private static double Number(JsonNode node) => node.GetValue<double>();
+    // A value built in code (an int, say) does not convert to double directly; its JSON text always does.
+    private static double Number(JsonNode node) =>
+        node.AsValue().TryGetValue<double>(out var number) ? number : double.Parse(node.ToJsonString(), CultureInfo.InvariantCulture);
 
     private static string NumberText(JsonValue v)
     {

@@ -36,7 +36,7 @@ public sealed class LocalServices
         var options = ServiceOptions.FromEnvironment();
         if (options.DatabaseUrl is not null || options.ApiKey is not null)
         {
-            world.Log.LogInformation("Online service settings are present ({Options}); this build has only the embedded local services, which do not use them.", options.ToString());
+            world.Log.LogInformation("Online service settings are present ({Options}), but the embedded local services were chosen; they do not use them.", options.ToString());
         }
         var services = new LocalServices(
             new LocalServicesPlatform(mode, options),

@@ -3,14 +3,27 @@ namespace Tavrin.Engine.Storage;
 /// <summary>Whole-file writes that never leave a half-written file: a temporary file, flushed, then renamed over the old one.</summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => Write(path, bytes, ownerOnly: false);
+
+    /// <summary>
+    /// Like <see cref="WriteAllText"/>, for a secret: on Unix the file is made readable and writable by its owner alone
+    /// from the moment it exists (Windows keeps a user's data folder to that user already).
+    /// </summary>
+    public static void WritePrivateText(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text), ownerOnly: true);
+
+    private static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
         var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (ownerOnly && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            }
+            using (var stream = new FileStream(temporary, options))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

@@ -14,6 +14,9 @@ public static class LeaderboardScreenContent
 {
     public const string Title = "LEADERBOARD";
 
+    /// <summary>What the screen says while the leaderboard server cannot be reached.</summary>
+    public const string OfflineText = "OFFLINE - THE TABLE RETURNS WHEN THE SERVER DOES";
+
     private const float ListWidth = 960f;
     private const float ListHeight = 1000f;
     private const float RowHeight = 100f;
@@ -37,7 +40,11 @@ public static class LeaderboardScreenContent
         var root = panel.Transform;
         NameField(scene, root);
         Header(scene, root);
-        List(scene, root);
+        var leaderboard = List(scene, root);
+        var notice = Text(scene, "Offline Notice", root, At(0.5f, 0.17f), At(0f, 0f), At(ListWidth, 60f),
+            OfflineText, HudContent.CaptionSize, Pink);
+        notice.SceneObject.SetActive(false);
+        leaderboard.OfflineNotice = notice.SceneObject;
         Button(scene, "Back Button", root, At(0.5f, 0.1f), At(0f, 0f), At(480f, 120f), "Back",
             () => panels.Manager.ShowMenu(panels.StartMenu)).Cancel = true;
         return panel;
@@ -71,7 +78,7 @@ public static class LeaderboardScreenContent
         }
     }
 
-    private static void List(Scene scene, Transform root)
+    private static Leaderboard List(Scene scene, Transform root)
     {
         var list = Element(scene, "Scores", root, At(0.5f, 0.465f), At(0f, 0f), At(ListWidth, ListHeight));
         list.AddComponent<Image>().Color = ListFace;
@@ -94,6 +101,7 @@ public static class LeaderboardScreenContent
         leaderboard.MyLeaderboardEntry = Row("My Leaderboard Entry", OwnFace, Gold, Pink);
         leaderboard.LoadingSymbol = Spinner();
         leaderboard.LeaderboardContent = content;
+        return leaderboard;
     }
 
     private static SceneObject Row(string name, Color face, Color nameColor, Color numberColor)

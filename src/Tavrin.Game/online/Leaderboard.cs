@@ -27,6 +27,9 @@ public sealed class Leaderboard : Component
 
     public SceneObject? LeaderboardContent;
 
+    /// <summary>Shown while the table cannot be read (the server is away), hidden again by the next good read.</summary>
+    public SceneObject? OfflineNotice;
+
     private SceneObject? _LoadingSymbol;
 
     private RectTransform? userScore;
@@ -36,6 +39,7 @@ public sealed class Leaderboard : Component
     protected override void OnEnabled()
     {
         firstRunAfterEnable = true;
+        OfflineNotice?.SetActive(false);
         if (LeaderboardContent is not null)
         {
             RectTransform.Of(LeaderboardContent).AnchoredPosition = System.Numerics.Vector2.Zero;
@@ -68,10 +72,12 @@ public sealed class Leaderboard : Component
         if (change.DatabaseError is { } error)
         {
             Log.LogError("The leaderboard could not be read: {Message}", error.Message);
+            OfflineNotice?.SetActive(true);
             return;
         }
         if (change.Snapshot is { } snapshot)
         {
+            OfflineNotice?.SetActive(false);
             GenerateLeaderboard(snapshot);
         }
     }
@@ -106,7 +112,14 @@ public sealed class Leaderboard : Component
             {
                 made = Make(LeaderboardEntry);
             }
-            made?.GetComponent<LeaderboardEntry>()?.Init(key, rank, name, score);
+            // A table sent in part (the top rows and the player's own) gives the own row its place in the whole table
+            // when rows the snapshot does not hold stand before it; a whole table never has such a gap.
+            var shown = rank;
+            if (key == AuthController.UID && row.Rank is { } place && place > rows.Count - i)
+            {
+                shown = (int)Math.Min(place, int.MaxValue);
+            }
+            made?.GetComponent<LeaderboardEntry>()?.Init(key, shown, name, score);
             rank++;
         }
         if (ownRowMade && userScore is not null && userScore.SceneObject.Exists && firstRunAfterEnable)

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Storage;
+
+namespace Tavrin.Engine.Services.Remote;
+
+/// <summary>
+/// Anonymous sign-in with the server. The first sign-in makes an account and keeps its id and token in
+/// <see cref="FileName"/> in the data folder (readable by the user alone); later sign-ins, in this run or the next,
+/// present the token and get the same id back. While the server cannot be reached the kept account still signs in,
+/// so the game's writes wait in the outbox under the right id. Completes on a worker thread.
+/// </summary>
+public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
+{
+    public const string FileName = "online-account.json";
+
+    /// <summary>The longest account file read; the real one is under two hundred bytes.</summary>
+    public const int MaxFileBytes = 4096;
+
+    private readonly RemoteConnection connection;
+    private readonly string path;
+    private readonly ILogger log;
+    private readonly SemaphoreSlim gate = new(1, 1);
+
+    public RemoteAnonymousSignIn(RemoteConnection connection, string dataDirectory, ILogger log)
+    {
+        this.connection = connection;
+        path = Path.Combine(dataDirectory, FileName);
+        this.log = log;
+    }
+
+    public Task<SignedInUser> SignInAnonymouslyAsync() => Task.Run(SignInAsync);
+
+    private async Task<SignedInUser> SignInAsync()
+    {
+        // Two sign-ins at once must not make two accounts.
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var kept = ReadAccount();
+            if (kept is not null)
+            {
+                try
+                {
+                    using var again = await connection.SendAsync(connection.Request(HttpMethod.Post, "v1/auth/anonymous", token: kept.Value.Token)).ConfigureAwait(false);
+                    if (again.StatusCode == HttpStatusCode.Forbidden)
+                    {
+                        throw new InvalidOperationException("The server has blocked this account.");
+                    }
+                    if (again.IsSuccessStatusCode)
+                    {
+                        return Signed(kept.Value.UserId, kept.Value.Token);
+                    }
+                    if (again.StatusCode != HttpStatusCode.Unauthorized)
+                    {
+                        throw new HttpRequestException($"The server answered {(int)again.StatusCode} to the sign-in.");
+                    }
+                    log.LogWarning("The server no longer knows the kept account; a new one is made.");
+                }
+                catch (HttpRequestException e)
+                {
+                    log.LogWarning("The server cannot be reached ({Reason}); signed in with the kept account for now.", e.Message);
+                    return Signed(kept.Value.UserId, kept.Value.Token);
+                }
+            }
+            using var response = await connection.SendAsync(connection.Request(HttpMethod.Post, "v1/auth/anonymous", withToken: false)).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                throw new HttpRequestException($"The server answered {(int)response.StatusCode} to the sign-in.");
+            }
+            var made = await response.Content.ReadFromJsonAsync<JsonObject>().ConfigureAwait(false);
+            var userId = made?["userId"]?.GetValue<string>();
+            var token = made?["token"]?.GetValue<string>();
+            if (!DatabasePath.IsValidKey(userId) || string.IsNullOrEmpty(token) || token.Length > 200)
+            {
+                throw new InvalidDataException("The server's sign-in answer holds no usable account.");
+            }
+            AtomicFile.WritePrivateText(path, new JsonObject { ["server"] = connection.Server.ToString(), ["userId"] = userId, ["token"] = token }.ToJsonString());
+            return Signed(userId!, token);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    private SignedInUser Signed(string userId, string token)
+    {
+        connection.SetAccount(userId, token);
+        return new SignedInUser("", userId);
+    }
+
+    /// <summary>The kept account for this server, or null (an account of another server is left alone and not used).</summary>
+    private (string UserId, string Token)? ReadAccount()
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                throw new InvalidDataException($"The account file is larger than {MaxFileBytes} bytes.");
+            }
+            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("The account file holds no object.");
+            var userId = node["userId"]?.GetValue<string>();
+            var token = node["token"]?.GetValue<string>();
+            if (!DatabasePath.IsValidKey(userId) || string.IsNullOrEmpty(token))
+            {
+                throw new InvalidDataException("The account file holds no usable account.");
+            }
+            return node["server"]?.GetValue<string>() == connection.Server.ToString() ? (userId!, token) : null;
+        }
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
+        {
+            var aside = AtomicFile.TryKeepAside(path);
+            log.LogError("The account file {Path} could not be read ({Reason}); it was kept as {Aside} and a new account is made.", path, e.Message, aside);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,198 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+
+namespace Tavrin.Engine.Services.Remote;
+
+/// <summary>
+/// The realtime database on the server. It holds the high-score table only: rows "scores/USER" are written and
+/// removed (the server takes a player's own row alone), and "scores" is read and listened to, answered with the top
+/// rows and the player's own row with its rank. Every write goes to the outbox first and is sent from there, so one
+/// made while the server is away is kept and sent when it is back. Handlers are called on the main thread.
+/// </summary>
+public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
+{
+    public const string Table = "scores";
+
+    private readonly object gate = new();
+    private readonly Dictionary<(string Path, string? Order), RemoteLeaderboardStream> streams = new();
+    private readonly RemoteConnection connection;
+    private readonly World world;
+    private readonly RemoteOutbox outbox;
+    private readonly SemaphoreSlim sending = new(1, 1);
+    private int retryScheduled;
+    private int failures;
+
+    public RemoteRealtimeDatabase(RemoteConnection connection, World world)
+    {
+        this.connection = connection;
+        this.world = world;
+        outbox = new RemoteOutbox(world.DataDirectory, world.Log);
+        RootReference = new DatabaseReference(this, "");
+        // Writes kept from an earlier run (or made before the sign-in) go out once there is an account.
+        connection.SignedIn += () => _ = SendWaitingAsync();
+    }
+
+    public DatabaseReference RootReference { get; }
+
+    public RemoteOutbox Outbox => outbox;
+
+    public Task SetValueAsync(string path, JsonNode? value)
+    {
+        var keys = DatabasePath.Split(path);
+        if (keys.Length != 2 || keys[0] != Table)
+        {
+            return Task.FromException(new NotSupportedException("The online database takes writes to rows of the high-score table only."));
+        }
+        var json = value is null or JsonObject { Count: 0 } ? null : value.ToJsonString();
+        outbox.Put(string.Join('/', keys), json);
+        return SendWaitingAsync();
+    }
+
+    public Task RemoveValueAsync(string path) => SetValueAsync(path, null);
+
+    public async Task<DataSnapshot> GetValueAsync(string path, string? orderByChild)
+    {
+        var keys = CheckTable(path);
+        var signedIn = connection.UserId is not null;
+        using var response = await connection.SendAsync(connection.Request(HttpMethod.Get, signedIn ? "v1/scores/" : "leaderboard")).ConfigureAwait(false);
+        response.EnsureSuccessStatusCode();
+        var json = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+        return LeaderboardAnswer.ToSnapshot(json, keys[^1], orderByChild);
+    }
+
+    public void AddValueChanged(string path, string? orderByChild, EventHandler<ValueChangedEventArgs> handler)
+    {
+        string[] keys;
+        try
+        {
+            keys = CheckTable(path);
+        }
+        catch (NotSupportedException e)
+        {
+            world.MainThread.Post(() => handler(this, new ValueChangedEventArgs(new DatabaseError(e.Message))));
+            return;
+        }
+        RemoteLeaderboardStream stream;
+        lock (gate)
+        {
+            if (!streams.TryGetValue((Table, orderByChild), out stream!))
+            {
+                stream = new RemoteLeaderboardStream(connection, world, this, keys[^1], orderByChild);
+                streams[(Table, orderByChild)] = stream;
+            }
+        }
+        stream.Add(handler);
+    }
+
+    public void RemoveValueChanged(string path, string? orderByChild, EventHandler<ValueChangedEventArgs> handler)
+    {
+        lock (gate)
+        {
+            if (DatabasePath.Normalize(path) == Table && streams.TryGetValue((Table, orderByChild), out var stream))
+            {
+                stream.Remove(handler);
+            }
+        }
+    }
+
+    /// <summary>The live stream of the table in this ordering, once a handler asked for it.</summary>
+    public RemoteLeaderboardStream? StreamOf(string? orderByChild)
+    {
+        lock (gate)
+        {
+            return streams.GetValueOrDefault((Table, orderByChild));
+        }
+    }
+
+    private static string[] CheckTable(string path)
+    {
+        var keys = DatabasePath.Split(path);
+        if (keys.Length != 1 || keys[0] != Table)
+        {
+            throw new NotSupportedException("The online database serves the high-score table, \"scores\", only.");
+        }
+        return keys;
+    }
+
+    /// <summary>Sends every waiting write; what cannot reach the server stays waiting and is tried again with backoff.</summary>
+    private async Task SendWaitingAsync()
+    {
+        if (connection.UserId is null)
+        {
+            return;
+        }
+        await sending.WaitAsync().ConfigureAwait(false);
+        var unreachable = false;
+        try
+        {
+            foreach (var (path, json) in outbox.Snapshot())
+            {
+                if (!await SendAsync(path, json).ConfigureAwait(false))
+                {
+                    unreachable = true;
+                    break;
+                }
+            }
+        }
+        finally
+        {
+            sending.Release();
+        }
+        if (unreachable)
+        {
+            ScheduleRetry();
+        }
+        else
+        {
+            Interlocked.Exchange(ref failures, 0);
+        }
+    }
+
+    /// <summary>One write; false when the server could not be reached (the write stays waiting).</summary>
+    private async Task<bool> SendAsync(string path, string? json)
+    {
+        var request = connection.Request(json is null ? HttpMethod.Delete : HttpMethod.Put, "v1/" + path);
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        }
+        try
+        {
+            using var response = await connection.SendAsync(request).ConfigureAwait(false);
+            if (response.IsSuccessStatusCode)
+            {
+                outbox.Done(path, json);
+                return true;
+            }
+            if (response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout or HttpStatusCode.Unauthorized || (int)response.StatusCode >= 500)
+            {
+                return false;
+            }
+            // Refused for good (another player's row, a bad row, a blocked account): sending it again changes nothing.
+            world.Log.LogWarning("The server refused the write to {Path} ({Status}); it is dropped.", path, (int)response.StatusCode);
+            outbox.Done(path, json);
+            return true;
+        }
+        catch (HttpRequestException e)
+        {
+            world.Log.LogInformation("The write to {Path} waits for the server ({Reason}).", path, e.Message);
+            return false;
+        }
+    }
+
+    private void ScheduleRetry()
+    {
+        if (connection.IsClosed || Interlocked.Exchange(ref retryScheduled, 1) == 1)
+        {
+            return;
+        }
+        var wait = Backoff.After(Interlocked.Increment(ref failures) - 1);
+        _ = Task.Delay(wait).ContinueWith(_ =>
+        {
+            Interlocked.Exchange(ref retryScheduled, 0);
+            return SendWaitingAsync();
+        }, TaskScheduler.Default).Unwrap();
+    }
+}

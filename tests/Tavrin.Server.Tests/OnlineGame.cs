@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tavrin.Engine;
+using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Services.Remote;
+using Tavrin.Engine.UI;
+using Tavrin.Game;
+
+namespace Tavrin.Server.Tests;
+
+/// <summary>The real game, headless, on a data folder of its own, playing against a server through a test network.</summary>
+public sealed class OnlineGame : IDisposable
+{
+    public const string LeaderboardButton = "Canvas/SafeArea/Start Menu/Leaderboard Button";
+    public const string ScoresContent = "Canvas/SafeArea/Leaderboard/Scores/Content";
+
+    public OnlineGame(HttpMessageHandler network, string folder)
+    {
+        GameStatics.Reset();
+        Folder = folder;
+        Host = HeadlessHost.Create(folder);
+        Services = RemoteServices.Install(World, new ServiceOptions { DatabaseUrl = "http://tavrin.test/" }, network);
+        TavrinGame.Start(World);
+    }
+
+    public string Folder { get; }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public RemoteServices Services { get; }
+
+    public RemoteRealtimeDatabase Database => Services.Database;
+
+    public static string NewFolder() => Path.Combine(Path.GetTempPath(), "tavrin-online-tests", Guid.NewGuid().ToString("N"));
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, giving the network real time; fails the test after 20 s.</summary>
+    public void Settle(Func<bool> condition, string what)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "Still waiting: " + what);
+            Host.Frames(1);
+            Thread.Sleep(2);
+        }
+    }
+
+    public void SignIn() => Settle(() => AuthController.UID is not null, "the game signs in");
+
+    /// <summary>The player names a pilot and sends a new best, as the game does at a run's end.</summary>
+    public void SendBest(string name, int best)
+    {
+        World.Preferences.SetInt(DatabaseManager.HiScoreKey, best);
+        DatabaseManager.UpdateNameInDatabase(name);
+    }
+
+    public void OpenLeaderboard()
+    {
+        var button = World.Scene!.FindPath(LeaderboardButton)!;
+        Host.Tap(RectTransform.Of(button).GetScreenRect().Center);
+        Host.Frames(2);
+    }
+
+    /// <summary>The rows the leaderboard shows, "rank name score", the player's own marked with "*".</summary>
+    public string[] Lines() =>
+        World.Scene!.FindPath(ScoresContent)!.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c =>
+        {
+            var entry = c.SceneObject.GetComponent<LeaderboardEntry>()!;
+            var own = c.SceneObject.Name.StartsWith("My ", StringComparison.Ordinal) ? "*" : "";
+            return $"{entry.Rank!.Text} {entry.DisplayName!.Text} {entry.Score!.Text}{own}";
+        }).ToArray();
+
+    public bool OfflineNoticeShown => World.Scene!.FindPath("Canvas/SafeArea/Leaderboard/Offline Notice")?.ActiveSelf == true;
+
+    public void Dispose()
+    {
+        Services.Connection.Dispose();
+        World.Dispose();
+        GameStatics.Reset();
+    }
+}
