@@ -5,6 +5,7 @@ using Tavrin.Engine.Logging;
 using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Replays;
 using Tavrin.Engine.Resources;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Storage;
@@ -148,6 +149,9 @@ public sealed class World : IDisposable
     /// <summary>Set once quitting began; no further frames run.</summary>
     public bool IsQuitting => quitting;
 
+    /// <summary>Hears every frame's real time and input and every scene load, to record the session; null records nothing.</summary>
+    public IFrameRecorder? Recorder { get; set; }
+
     /// <summary>Called by hosts between the after-update pass and the interface pass, to draw the world.</summary>
     public Action<World>? Draw { get; set; }
 
@@ -193,9 +197,14 @@ public sealed class World : IDisposable
             throw new ArgumentException($"No scene is registered with index {index}.", nameof(index));
         }
         pendingLoad = null;
+        if (Scene is not null)
+        {
+            Recorder?.SceneEnding(this, quitting: false);
+        }
         UnloadScene();
         SceneSeed = sceneLoads++ == 0 ? Seed : sceneSeeds.Next();
         Random.Reseed(SceneSeed);
+        Recorder?.SceneLoading(this, index);
         var scene = new Scene.Scene(this, index);
         Scene = scene;
         scene.BeginLoad();
@@ -220,21 +229,28 @@ public sealed class World : IDisposable
         Scene = null;
     }
 
-    /// <summary>Runs one frame of <paramref name="realDelta"/> seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="realDelta"/> seconds of real time, rounded to whole clock ticks. The frame is
+    /// played on its rounded time and its normalized input sample, which is what a recording keeps.
+    /// </summary>
     public void Frame(double realDelta)
     {
         if (quitting)
         {
             return;
         }
+        var ticks = GameClock.ToTicks(realDelta);
+        var sample = inputSource.Sample();
+        InputSampleCodec.Normalize(ref sample);
+        Recorder?.Frame(this, ticks, sample);
         if (Suspended)
         {
-            SuspendedFrame(realDelta);
+            SuspendedFrame(ticks / (double)GameClock.TicksPerSecond, sample);
             return;
         }
         var scene = Scene;
-        Clock.Advance(realDelta);
-        pointer.Apply(inputSource.Sample());
+        Clock.Advance(ticks);
+        pointer.Apply(sample);
         MainThread.Drain(this);
         if (scene is not null)
         {
@@ -282,9 +298,9 @@ public sealed class World : IDisposable
         }
     }
 
-    private void SuspendedFrame(double realDelta)
+    private void SuspendedFrame(double realDelta, InputSample sample)
     {
-        pointer.Apply(inputSource.Sample());
+        pointer.Apply(sample);
         if (Overlay is { } overlay)
         {
             try
@@ -311,6 +327,10 @@ public sealed class World : IDisposable
         if (quitting)
         {
             return;
+        }
+        if (Scene is not null)
+        {
+            Recorder?.SceneEnding(this, quitting: true);
         }
         Scene?.NotifyQuitting();
         quitting = true;

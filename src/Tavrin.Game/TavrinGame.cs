@@ -7,7 +7,7 @@ using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
-/// <summary>Installs the game into a world: its resources, its scene builder and the record of runs.</summary>
+/// <summary>Installs the game into a world: its resources, its scene builder, the record of runs and their replays.</summary>
 public static class TavrinGame
 {
     /// <summary>The index of the game scene (the only one).</summary>
@@ -50,6 +50,11 @@ public static class TavrinGame
             {
                 InstallServices(world, LocalServices.ModeFromEnvironment());
             }
+        }
+        // Every run is recorded into the player's replays, unless the host records for itself (a replay being played).
+        if (world.GetService<ReplayRecorder>() is null)
+        {
+            ReplayLibrary.Install(world);
         }
         // Labels measure with the font the window draws, so a headless layout matches what players see.
         UISystem.Of(world).Font = StrokeFont.Default;

@@ -12,6 +12,12 @@ public sealed class GameClock
     /// <summary>Comparisons of times allow this much, so a wait of 0.2 s ends on frame 12 at 60 frames per second.</summary>
     public const double Tolerance = 1e-6;
 
+    /// <summary>
+    /// Real time is measured in steps of 1/60000 s: a frame's measured time is rounded to a whole number of them, so
+    /// a recording holds each frame's time exactly, and 1/60 s is a whole 1000.
+    /// </summary>
+    public const long TicksPerSecond = 60_000;
+
     private float timeScale = 1f;
 
     /// <summary>Game time in seconds since the world started.</summary>
@@ -63,9 +69,32 @@ public sealed class GameClock
     /// <summary>Frames begun since the world started.</summary>
     public long FrameCount { get; private set; }
 
-    internal void Advance(double realDelta)
+    /// <summary>Real seconds as whole ticks, as a frame takes them; below zero or not a number is no time.</summary>
+    public static long ToTicks(double seconds) =>
+        seconds > 0 ? (long)Math.Round(Math.Min(seconds, 86_400.0) * TicksPerSecond) : 0;
+
+    /// <summary>What the clock holds now.</summary>
+    public ClockState Capture() => new(TimePrecise, RealTimePrecise, PhysicsTime, PhysicsStepCount, FrameCount, FrameDelta,
+        RealDeltaTime, timeScale, PhysicsStep, TargetFrameRate);
+
+    /// <summary>Puts the clock where <paramref name="state"/> says, as if it had run up to there.</summary>
+    public void Restore(ClockState state)
     {
-        realDelta = Math.Max(0.0, realDelta);
+        TimePrecise = state.Time;
+        RealTimePrecise = state.RealTime;
+        PhysicsTime = state.PhysicsTime;
+        PhysicsStepCount = state.PhysicsSteps;
+        FrameCount = state.Frames;
+        FrameDelta = state.FrameDelta;
+        RealDeltaTime = state.RealDelta;
+        TimeScale = state.TimeScale;
+        PhysicsStep = state.PhysicsStep;
+        TargetFrameRate = state.TargetFrameRate;
+    }
+
+    internal void Advance(long realTicks)
+    {
+        var realDelta = realTicks / (double)TicksPerSecond;
         FrameCount++;
         RealDeltaTime = (float)realDelta;
         RealTimePrecise += realDelta;

@@ -65,7 +65,15 @@ public sealed class AutoPilot : IInputSource
         random = new RandomSource(unchecked(target.Seed * 16777619 + 2));
     }
 
+    /// <summary>The pilot's hand for this frame, at whole pixels as a mouse reports them.</summary>
     public InputSample Sample()
+    {
+        var seen = Decide();
+        seen.Position = new Vector2(MathF.Round(seen.Position.X), MathF.Round(seen.Position.Y));
+        return seen;
+    }
+
+    private InputSample Decide()
     {
         sample.TypedText = "";
         if (world?.Scene is not { } scene || Camera.Main(world) is not { } camera)

@@ -4,7 +4,8 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// Writes each finished run into <see cref="RunHistory"/>: the run's statistics as they stand when it ends and
-/// its length in game seconds, and the missions completed, for the session report.
+/// its length in game seconds, and the missions completed, for the session report; and tells the replay recorder
+/// when a run begins and ends.
 /// </summary>
 public sealed class RunRecorder : Component
 {
@@ -26,13 +27,19 @@ public sealed class RunRecorder : Component
 
     private static void MissionCompleted(Mission mission) => RunHistory.MissionsCompleted++;
 
-    private void RunBegan() => startedAt = Time.TimePrecise;
+    private void RunBegan()
+    {
+        startedAt = Time.TimePrecise;
+        World.GetService<ReplayRecorder>()?.RunBegan(World);
+    }
 
     private void RunEnded()
     {
         Stats.gameStats.TryGetValue("Distance", out var distance);
         Stats.gameStats.TryGetValue("Destroyed", out var destroyed);
         Stats.gameStats.TryGetValue("Pickups", out var pickups);
-        RunHistory.Add(new RunRecord(distance, destroyed, pickups, Time.TimePrecise - startedAt));
+        var run = new RunRecord(distance, destroyed, pickups, Time.TimePrecise - startedAt);
+        RunHistory.Add(run);
+        World.GetService<ReplayRecorder>()?.RunEnded(World, run);
     }
 }

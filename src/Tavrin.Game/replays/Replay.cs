@@ -1,0 +1,331 @@
+using System.IO.Compression;
+using System.Numerics;
+using System.Security.Cryptography;
+using Tavrin.Engine.Replays;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Timing;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// One recorded run: where it started from (the build, the play seed, the clock, the view, the advert service's
+/// settings, the save file and preferences as they were when the scene loaded) and every frame from the scene's
+/// load to the run's end, with how it came out. A file holds a readable head (the build and the result, so a list
+/// of replays can be shown without unpacking them), a compressed body, and a SHA-256 of all that went before.
+/// </summary>
+public sealed class Replay
+{
+    /// <summary>The file name ending of replays.</summary>
+    public const string Extension = ".replay";
+
+    /// <summary>The largest replay file read, and the most its body may unpack to.</summary>
+    public const int MaxFileBytes = 8 * 1024 * 1024;
+
+    public const int MaxBodyBytes = 64 * 1024 * 1024;
+
+    /// <summary>The most frames a replay may hold: three hours at 60 frames per second.</summary>
+    public const int MaxFrames = 3 * 60 * 60 * 60;
+
+    private const int FormatVersion = 1;
+    private const int MaxStartFileBytes = 1024 * 1024;
+    private static readonly byte[] magic = "TAVRINRP"u8.ToArray();
+
+    public required string Build { get; init; }
+
+    public DateTime RecordedAt { get; init; }
+
+    public int SceneIndex { get; init; }
+
+    /// <summary>The seed the play stream took at the scene's load.</summary>
+    public int SceneSeed { get; init; }
+
+    public ClockState Clock { get; init; }
+
+    public int ScreenWidth { get; init; }
+
+    public int ScreenHeight { get; init; }
+
+    public LocalAdvertSettings Adverts { get; init; } = new();
+
+    /// <summary>The save file as the scene loaded it; empty when there was none.</summary>
+    public byte[] Save { get; init; } = Array.Empty<byte>();
+
+    /// <summary>The preferences file as it was at the scene's load; empty when there was none.</summary>
+    public byte[] Preferences { get; init; } = Array.Empty<byte>();
+
+    /// <summary>A run asked for by the scene before (a one-press retry) begins as soon as the scene loads.</summary>
+    public bool BeginRunOnLoad { get; init; }
+
+    public int FrameCount { get; init; }
+
+    /// <summary>The frames, as a <see cref="FrameWriter"/> wrote them.</summary>
+    public byte[] Frames { get; init; } = Array.Empty<byte>();
+
+    public required ReplayResult Result { get; init; }
+
+    /// <summary>Reads the frames from the first.</summary>
+    public FrameReader ReadFrames() => new(Frames, FrameCount, ScreenWidth, ScreenHeight);
+
+    public byte[] Encode()
+    {
+        var body = new ByteWriter(Frames.Length + Save.Length + Preferences.Length + 256);
+        body.Unsigned((ulong)SceneIndex);
+        body.Signed(SceneSeed);
+        body.Double(Clock.Time);
+        body.Double(Clock.RealTime);
+        body.Double(Clock.PhysicsTime);
+        body.Signed(Clock.PhysicsSteps);
+        body.Signed(Clock.Frames);
+        body.Double(Clock.FrameDelta);
+        body.Single(Clock.RealDelta);
+        body.Single(Clock.TimeScale);
+        body.Single(Clock.PhysicsStep);
+        body.Signed(Clock.TargetFrameRate);
+        body.Unsigned((ulong)ScreenWidth);
+        body.Unsigned((ulong)ScreenHeight);
+        body.Byte((byte)Adverts.Mode);
+        body.Double(Adverts.LoadSeconds);
+        body.Double(Adverts.ShowSeconds);
+        body.Bytes(Save);
+        body.Bytes(Preferences);
+        body.Byte(BeginRunOnLoad ? (byte)1 : (byte)0);
+        body.Unsigned((ulong)FrameCount);
+        body.Bytes(Frames);
+        var packed = Compress(body.Written);
+
+        var file = new ByteWriter(packed.Length + 128);
+        file.Raw(magic);
+        file.Byte(FormatVersion);
+        file.Text(Build);
+        file.Signed(new DateTimeOffset(RecordedAt.ToUniversalTime()).ToUnixTimeMilliseconds());
+        WriteResult(file, Result);
+        file.Bytes(packed);
+        file.Raw(SHA256.HashData(file.Written));
+        return file.ToArray();
+    }
+
+    /// <summary>
+    /// Reads a replay, checking that it is whole, unaltered and from this build. Anything else is a
+    /// <see cref="ReplayFormatException"/> saying which.
+    /// </summary>
+    public static Replay Decode(ReadOnlyMemory<byte> bytes, bool requireThisBuild = true)
+    {
+        var (build, recordedAt, result, packed) = ReadHead(bytes);
+        if (requireThisBuild && build != ReplayBuild.Current)
+        {
+            throw new ReplayFormatException(
+                $"This replay was recorded by another build of Tavrin ({build}); this build ({ReplayBuild.Current}) cannot play it frame for frame.");
+        }
+        var body = new ByteReader(Decompress(packed.Span));
+        var sceneIndex = body.Count(1024);
+        var sceneSeed = (int)Math.Clamp(body.Signed(), int.MinValue, int.MaxValue);
+        var clock = new ClockState(
+            Time: Finite(body.Double()),
+            RealTime: Finite(body.Double()),
+            PhysicsTime: Finite(body.Double()),
+            PhysicsSteps: body.Signed(),
+            Frames: body.Signed(),
+            FrameDelta: Finite(body.Double()),
+            RealDelta: (float)Finite(body.Single()),
+            TimeScale: (float)Math.Max(0.0, Finite(body.Single())),
+            PhysicsStep: (float)Finite(body.Single()),
+            TargetFrameRate: (int)Math.Clamp(body.Signed(), -1, 10_000));
+        if (!(clock.PhysicsStep > 0f))
+        {
+            throw new ReplayFormatException("The replay's clock has no physics step.");
+        }
+        var width = body.Count(FrameReader.MaxScreenSide);
+        var height = body.Count(FrameReader.MaxScreenSide);
+        if (width == 0 || height == 0)
+        {
+            throw new ReplayFormatException("The replay's view has no size.");
+        }
+        var mode = body.Byte();
+        if (!Enum.IsDefined((AdvertMode)mode))
+        {
+            throw new ReplayFormatException("The replay names an advert mode this build does not know.");
+        }
+        var adverts = new LocalAdvertSettings
+        {
+            Mode = (AdvertMode)mode,
+            LoadSeconds = Math.Max(0.0, Finite(body.Double())),
+            ShowSeconds = Math.Max(0.0, Finite(body.Double())),
+        };
+        var save = body.Bytes(MaxStartFileBytes).ToArray();
+        var preferences = body.Bytes(MaxStartFileBytes).ToArray();
+        var beginRun = body.Byte() switch
+        {
+            0 => false,
+            1 => true,
+            _ => throw new ReplayFormatException("The replay's start is not one this build wrote."),
+        };
+        var frameCount = body.Count(MaxFrames);
+        var frames = body.Bytes(MaxBodyBytes).ToArray();
+        if (!body.AtEnd)
+        {
+            throw new ReplayFormatException("The replay has bytes after its frames.");
+        }
+        if (frameCount != result.Frames)
+        {
+            throw new ReplayFormatException("The replay's frames and its result do not agree.");
+        }
+        return new Replay
+        {
+            Build = build,
+            RecordedAt = recordedAt,
+            SceneIndex = sceneIndex,
+            SceneSeed = sceneSeed,
+            Clock = clock,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Adverts = adverts,
+            Save = save,
+            Preferences = preferences,
+            BeginRunOnLoad = beginRun,
+            FrameCount = frameCount,
+            Frames = frames,
+            Result = result,
+        };
+    }
+
+    /// <summary>The build and the result alone, for lists: the file is checked whole, but its body is not unpacked.</summary>
+    public static (string Build, DateTime RecordedAt, ReplayResult Result) ReadSummary(ReadOnlyMemory<byte> bytes)
+    {
+        var (build, recordedAt, result, _) = ReadHead(bytes);
+        return (build, recordedAt, result);
+    }
+
+    /// <summary>Reads a replay file; a file too large to be one is turned down before it is read.</summary>
+    public static Replay Load(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists)
+        {
+            throw new ReplayFormatException($"There is no replay at '{path}'.");
+        }
+        if (info.Length > MaxFileBytes)
+        {
+            throw new ReplayFormatException($"'{path}' is larger than any replay ({info.Length} bytes).");
+        }
+        return Decode(File.ReadAllBytes(path));
+    }
+
+    private static (string Build, DateTime RecordedAt, ReplayResult Result, ReadOnlyMemory<byte> Packed) ReadHead(ReadOnlyMemory<byte> bytes)
+    {
+        if (bytes.Length < magic.Length || !bytes.Span[..magic.Length].SequenceEqual(magic))
+        {
+            throw new ReplayFormatException("This is not a Tavrin replay.");
+        }
+        var reader = new ByteReader(bytes);
+        reader.Raw(magic.Length);
+        var version = reader.Byte();
+        if (version != FormatVersion)
+        {
+            throw new ReplayFormatException($"This replay is in format {version}; this build reads format {FormatVersion}.");
+        }
+        var build = reader.Text(256);
+        var recordedAt = reader.Signed();
+        var result = ReadResult(reader);
+        var packed = reader.Bytes(MaxFileBytes);
+        var signed = reader.Position;
+        var hash = reader.Raw(SHA256.HashSizeInBytes);
+        if (!reader.AtEnd)
+        {
+            throw new ReplayFormatException("The replay has bytes after its end.");
+        }
+        if (!SHA256.HashData(bytes.Span[..signed]).AsSpan().SequenceEqual(hash.Span))
+        {
+            throw new ReplayFormatException("The replay has been altered or damaged: its checksum does not match its contents.");
+        }
+        DateTime when;
+        try
+        {
+            when = DateTimeOffset.FromUnixTimeMilliseconds(recordedAt).UtcDateTime;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new ReplayFormatException("The replay's recording time is not a time.");
+        }
+        return (build, when, result, packed);
+    }
+
+    private static void WriteResult(ByteWriter writer, ReplayResult result)
+    {
+        writer.Byte((byte)result.Ending);
+        writer.Unsigned((ulong)result.Frames);
+        writer.Unsigned((ulong)result.RunStartFrame);
+        writer.Unsigned((ulong)Math.Max(0, result.Distance));
+        writer.Unsigned((ulong)Math.Max(0, result.Destroyed));
+        writer.Unsigned((ulong)Math.Max(0, result.Pickups));
+        writer.Double(result.Seconds);
+        writer.Single(result.Ship.X);
+        writer.Single(result.Ship.Y);
+        writer.Unsigned((ulong)result.InPlay);
+        writer.Unsigned(result.Positions);
+    }
+
+    private static ReplayResult ReadResult(ByteReader reader)
+    {
+        var ending = reader.Byte();
+        if (!Enum.IsDefined((ReplayEnding)ending))
+        {
+            throw new ReplayFormatException("The replay ends in a way this build does not know.");
+        }
+        var frames = reader.Count(MaxFrames);
+        var start = reader.Count(MaxFrames);
+        if (frames == 0 || start >= frames)
+        {
+            throw new ReplayFormatException("The replay's run does not lie within its frames.");
+        }
+        return new ReplayResult(
+            (ReplayEnding)ending,
+            frames,
+            start,
+            reader.Count(int.MaxValue),
+            reader.Count(int.MaxValue),
+            reader.Count(int.MaxValue),
+            Finite(reader.Double()),
+            new Vector2(reader.Single(), reader.Single()),
+            reader.Count(int.MaxValue),
+            reader.Unsigned());
+    }
+
+    private static double Finite(double value) =>
+        double.IsFinite(value) ? value : throw new ReplayFormatException("The replay holds a number that is not finite.");
+
+    private static byte[] Compress(ReadOnlySpan<byte> data)
+    {
+        using var output = new MemoryStream(data.Length / 2 + 64);
+        using (var brotli = new BrotliStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            brotli.Write(data);
+        }
+        return output.ToArray();
+    }
+
+    // Unpacks no more than the cap, so a small file cannot unpack into a flood.
+    private static byte[] Decompress(ReadOnlySpan<byte> packed)
+    {
+        try
+        {
+            using var input = new MemoryStream(packed.ToArray());
+            using var brotli = new BrotliStream(input, CompressionMode.Decompress);
+            using var output = new MemoryStream();
+            var chunk = new byte[64 * 1024];
+            int read;
+            while ((read = brotli.Read(chunk)) > 0)
+            {
+                if (output.Length + read > MaxBodyBytes)
+                {
+                    throw new ReplayFormatException("The replay unpacks to more than any replay holds.");
+                }
+                output.Write(chunk, 0, read);
+            }
+            return output.ToArray();
+        }
+        catch (InvalidDataException)
+        {
+            throw new ReplayFormatException("The replay's body cannot be unpacked.");
+        }
+    }
+}

@@ -1,0 +1,132 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine;
+using Tavrin.Engine.Replays;
+using Tavrin.Engine.Storage;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// The player's replays, in the "replays" folder beside the save file: every finished run is kept as
+/// "run-&lt;time&gt;.replay", the twenty newest stay, and the run with the most destroyed so far is also kept as
+/// "best.replay". It also carries a request to watch a replay from the menus to the host, which plays it.
+/// </summary>
+public sealed class ReplayLibrary
+{
+    public const string FolderName = "replays";
+    public const string BestFileName = "best" + Replay.Extension;
+    public const int KeptRuns = 20;
+    private const string RunPrefix = "run-";
+
+    private readonly World world;
+    private int? bestDestroyed;
+
+    private ReplayLibrary(World world, string folder)
+    {
+        this.world = world;
+        Folder = folder;
+    }
+
+    /// <summary>Keeps every run <paramref name="world"/> plays in its data folder.</summary>
+    public static ReplayLibrary Install(World world)
+    {
+        var library = new ReplayLibrary(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, FolderName));
+        world.SetService(library);
+        ReplayRecorder.Attach(world, library.Keep);
+        return library;
+    }
+
+    public string Folder { get; }
+
+    public string BestPath => Path.Combine(Folder, BestFileName);
+
+    /// <summary>The file of the run kept last in this session, or null.</summary>
+    public string? LastPath { get; private set; }
+
+    public bool HasBest => File.Exists(BestPath);
+
+    /// <summary>A replay the player asked to watch, for the host to take; null when none is waiting.</summary>
+    public string? WatchRequest { get; private set; }
+
+    /// <summary>Asks the host to play the replay at <paramref name="path"/> once the frame is over.</summary>
+    public void RequestWatch(string path) => WatchRequest = path;
+
+    /// <summary>The waiting request, which is then cleared.</summary>
+    public string? TakeWatchRequest()
+    {
+        var request = WatchRequest;
+        WatchRequest = null;
+        return request;
+    }
+
+    /// <summary>The kept runs' files, newest first.</summary>
+    public IReadOnlyList<string> Runs()
+    {
+        if (!Directory.Exists(Folder))
+        {
+            return Array.Empty<string>();
+        }
+        var files = Directory.GetFiles(Folder, RunPrefix + "*" + Replay.Extension);
+        Array.Sort(files, StringComparer.Ordinal);
+        Array.Reverse(files);
+        return files;
+    }
+
+    /// <summary>Writes a finished run, drops the oldest beyond twenty, and makes it the best when it destroyed more than the best.</summary>
+    public void Keep(Replay replay)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var bytes = replay.Encode();
+            var path = FreeName(replay.RecordedAt);
+            AtomicFile.WriteAllBytes(path, bytes);
+            LastPath = path;
+            if (replay.Result.Ending == ReplayEnding.RunEnded && replay.Result.Destroyed > BestDestroyed())
+            {
+                AtomicFile.WriteAllBytes(BestPath, bytes);
+                bestDestroyed = replay.Result.Destroyed;
+            }
+            var runs = Runs();
+            for (var i = KeptRuns; i < runs.Count; i++)
+            {
+                File.Delete(runs[i]);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.LogError("The replay of the run could not be written to {Folder}: {Message}", Folder, e.Message);
+        }
+    }
+
+    private int BestDestroyed()
+    {
+        if (bestDestroyed is { } known)
+        {
+            return known;
+        }
+        try
+        {
+            bestDestroyed = HasBest && new FileInfo(BestPath).Length <= Replay.MaxFileBytes
+                ? Replay.ReadSummary(File.ReadAllBytes(BestPath)).Result.Destroyed
+                : -1;
+        }
+        catch (ReplayFormatException e)
+        {
+            world.Log.LogWarning("The best run's replay cannot be read ({Message}); the next run takes its place.", e.Message);
+            bestDestroyed = -1;
+        }
+        return bestDestroyed.Value;
+    }
+
+    // Names sort by time; two runs kept within the same millisecond get a number after it.
+    private string FreeName(DateTime when)
+    {
+        var stem = RunPrefix + when.ToUniversalTime().ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(Folder, stem + Replay.Extension);
+        for (var n = 2; File.Exists(path); n++)
+        {
+            path = Path.Combine(Folder, $"{stem}-{n}{Replay.Extension}");
+        }
+        return path;
+    }
+}

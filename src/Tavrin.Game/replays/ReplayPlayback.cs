@@ -1,0 +1,169 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine;
+using Tavrin.Engine.Replays;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Timing;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Plays a <see cref="Replay"/> again in a world of its own: the game's state is put back to a fresh start, the
+/// save file and preferences the run started from go into a scratch folder (the player's own files are never
+/// touched), the clock and the play seed are set as they were, and then each recorded frame runs with its
+/// recorded real time, view size and input. A recorder watches the replayed run as one watched the original, so
+/// at the end the two results can be compared: any difference means the replay did not play out as recorded.
+/// Only one game runs in a process at a time, so the host ends its own world before it starts a playback.
+/// </summary>
+public sealed class ReplayPlayback : IDisposable
+{
+    private readonly FrameReader frames;
+    private readonly ReplayInput input;
+    private readonly ReplayRecorder recorder;
+    private readonly string folder;
+    private string? divergence;
+
+    private ReplayPlayback(Replay replay, FrameReader frames, ReplayInput input, World world, ReplayRecorder recorder, string folder)
+    {
+        Replay = replay;
+        this.frames = frames;
+        this.input = input;
+        World = world;
+        this.recorder = recorder;
+        this.folder = folder;
+    }
+
+    public Replay Replay { get; }
+
+    public World World { get; }
+
+    public int FrameCount => frames.Count;
+
+    public int FramesPlayed => frames.Read;
+
+    /// <summary>True once the last frame ran, or the replayed run ended before it.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>How the replayed run came out, once it ended.</summary>
+    public ReplayResult? Outcome => recorder.Last?.Result;
+
+    /// <summary>
+    /// Sets up the replay's world and loads its scene. <paramref name="configure"/> runs on the world before the
+    /// scene loads (a host gives it sound); <paramref name="logs"/> are its log outputs.
+    /// </summary>
+    public static ReplayPlayback Start(Replay replay, IReadOnlyList<ILoggerProvider>? logs = null, Action<World>? configure = null)
+    {
+        GameStatics.Reset();
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-replay", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, SaveManager.FolderName));
+        if (replay.Save.Length > 0)
+        {
+            File.WriteAllBytes(Path.Combine(folder, SaveManager.FolderName, SaveManager.FileName), replay.Save);
+        }
+        if (replay.Preferences.Length > 0)
+        {
+            File.WriteAllBytes(Path.Combine(folder, "preferences.json"), replay.Preferences);
+        }
+        var input = new ReplayInput();
+        var world = new World(new WorldOptions
+        {
+            DataDirectory = folder,
+            Seed = replay.SceneSeed,
+            Input = input,
+            LoggerProviders = logs ?? Array.Empty<ILoggerProvider>(),
+            ScreenWidth = replay.ScreenWidth,
+            ScreenHeight = replay.ScreenHeight,
+        });
+        world.Clock.Restore(replay.Clock);
+        TavrinGame.InstallAdverts(world, replay.Adverts);
+        // A replay plays offline: nothing it does reaches the high-score table, and nothing online may steer it.
+        TavrinGame.InstallServices(world, LocalServicesMode.Unavailable);
+        var recorder = ReplayRecorder.Attach(world, _ => { });
+        configure?.Invoke(world);
+        TavrinGame.Start(world);
+        return new ReplayPlayback(replay, replay.ReadFrames(), input, world, recorder, folder);
+    }
+
+    /// <summary>Plays the next recorded frame; false when there is none left (or the replayed run is over).</summary>
+    public bool Step()
+    {
+        if (Finished)
+        {
+            return false;
+        }
+        ref readonly var frame = ref frames.Next();
+        World.Screen.Width = frame.ScreenWidth;
+        World.Screen.Height = frame.ScreenHeight;
+        input.Next = frame.Input;
+        World.Frame(frame.RealTicks / (double)GameClock.TicksPerSecond);
+        if (frames.AtEnd)
+        {
+            if (Replay.Result.Ending == ReplayEnding.Quit)
+            {
+                World.Quit();
+            }
+            Finished = true;
+        }
+        else if (recorder.Last is not null)
+        {
+            Finished = true;
+        }
+        return true;
+    }
+
+    /// <summary>Plays every frame left, as fast as the machine allows.</summary>
+    public void PlayToEnd()
+    {
+        while (Step())
+        {
+        }
+    }
+
+    /// <summary>
+    /// Once finished: null when the replayed run came out as recorded, else what differed. The replay is then of
+    /// another build or altered, and what it shows is not the recorded run.
+    /// </summary>
+    public string? Divergence()
+    {
+        if (!Finished)
+        {
+            return null;
+        }
+        if (divergence is not null)
+        {
+            return divergence;
+        }
+        if (Outcome is not { } outcome)
+        {
+            divergence = $"the run did not end where the recording ends (frame {FrameCount - 1})";
+        }
+        else
+        {
+            divergence = Replay.Result.Difference(outcome);
+        }
+        return divergence;
+    }
+
+    /// <summary>Plays to the end and throws a <see cref="ReplayFormatException"/> unless the run came out as recorded.</summary>
+    public ReplayResult Verify()
+    {
+        PlayToEnd();
+        if (Divergence() is { } difference)
+        {
+            throw new ReplayFormatException($"The replay does not play out as it was recorded: {difference}.");
+        }
+        return Outcome!;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        GameStatics.Reset();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

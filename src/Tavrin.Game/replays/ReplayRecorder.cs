@@ -1,0 +1,204 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine;
+using Tavrin.Engine.Input;
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Replays;
+using Tavrin.Engine.Services;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Records every run of a world: from each scene load it keeps what the run starts from and every frame's real
+/// time and input, and when the run comes to its end (it ends, the scene is loaded again, or the game closes) it
+/// hands the finished <see cref="Replay"/> on. A scene load in which no run began records nothing.
+/// </summary>
+public sealed class ReplayRecorder : IFrameRecorder
+{
+    private const string PreferencesFile = "preferences.json";
+    private const int MaxPreferencesBytes = 1024 * 1024;
+
+    private readonly Action<Replay> finished;
+    private Recording? current;
+
+    private ReplayRecorder(Action<Replay> finished) => this.finished = finished;
+
+    /// <summary>Starts recording <paramref name="world"/>, from its next scene load; each finished run goes to <paramref name="finished"/>.</summary>
+    public static ReplayRecorder Attach(World world, Action<Replay> finished)
+    {
+        var recorder = new ReplayRecorder(finished);
+        world.Recorder = recorder;
+        world.SetService(recorder);
+        return recorder;
+    }
+
+    /// <summary>The last run finished, or null.</summary>
+    public Replay? Last { get; private set; }
+
+    /// <summary>Frames recorded since the scene loaded; zero when nothing is being recorded.</summary>
+    public int FramesRecorded => current?.Frames.Count ?? 0;
+
+    void IFrameRecorder.Frame(World world, long realTicks, in InputSample input)
+    {
+        if (current is not { Done: false } recording)
+        {
+            return;
+        }
+        if (recording.Frames.Count >= Replay.MaxFrames)
+        {
+            // Hours on end in one scene: no replay could hold it; the rest of this scene goes unrecorded.
+            world.Log.LogWarning("The replay of this run grew past {Frames} frames and is not kept.", Replay.MaxFrames);
+            current = null;
+            return;
+        }
+        var sample = input;
+        recording.Frames.Append(realTicks, ref sample, world.Screen.Width, world.Screen.Height);
+    }
+
+    void IFrameRecorder.SceneEnding(World world, bool quitting)
+    {
+        if (current is { Done: false, RunStartFrame: >= 0 })
+        {
+            Finish(world, quitting ? ReplayEnding.Quit : ReplayEnding.SceneLeft, CurrentRun(world));
+        }
+        current = null;
+    }
+
+    void IFrameRecorder.SceneLoading(World world, int sceneIndex)
+    {
+        current = new Recording
+        {
+            SceneIndex = sceneIndex,
+            SceneSeed = world.SceneSeed,
+            Clock = world.Clock.Capture(),
+            ScreenWidth = world.Screen.Width,
+            ScreenHeight = world.Screen.Height,
+            Adverts = (world.GetService<IAdvertService>() as LocalAdvertService)?.Settings ?? new LocalAdvertSettings(),
+            Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
+            Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferencesFile), MaxPreferencesBytes),
+            BeginRunOnLoad = false,
+            Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
+        };
+    }
+
+    /// <summary>A run began in the frame being played.</summary>
+    public void RunBegan(World world)
+    {
+        if (current is { Done: false } recording && recording.Frames.Count > 0)
+        {
+            recording.RunStartFrame = recording.Frames.Count - 1;
+            recording.RunStartTime = world.Clock.TimePrecise;
+        }
+    }
+
+    /// <summary>The run ended in the frame being played, with <paramref name="run"/> as its statistics.</summary>
+    public void RunEnded(World world, RunRecord run)
+    {
+        if (current is { Done: false, RunStartFrame: >= 0 })
+        {
+            Finish(world, ReplayEnding.RunEnded, run);
+        }
+    }
+
+    private RunRecord CurrentRun(World world)
+    {
+        Stats.gameStats.TryGetValue("Distance", out var distance);
+        Stats.gameStats.TryGetValue("Destroyed", out var destroyed);
+        Stats.gameStats.TryGetValue("Pickups", out var pickups);
+        return new RunRecord(distance, destroyed, pickups, world.Clock.TimePrecise - current!.RunStartTime);
+    }
+
+    private void Finish(World world, ReplayEnding ending, RunRecord run)
+    {
+        var recording = current!;
+        recording.Done = true;
+        var (ship, inPlay, positions) = Survey(world);
+        var replay = new Replay
+        {
+            Build = ReplayBuild.Current,
+            RecordedAt = DateTime.UtcNow,
+            SceneIndex = recording.SceneIndex,
+            SceneSeed = recording.SceneSeed,
+            Clock = recording.Clock,
+            ScreenWidth = recording.ScreenWidth,
+            ScreenHeight = recording.ScreenHeight,
+            Adverts = recording.Adverts,
+            Save = recording.Save,
+            Preferences = recording.Preferences,
+            BeginRunOnLoad = recording.BeginRunOnLoad,
+            FrameCount = recording.Frames.Count,
+            Frames = recording.Frames.ToArray(),
+            Result = new ReplayResult(ending, recording.Frames.Count, recording.RunStartFrame, run.Distance, run.Destroyed,
+                run.Pickups, run.Seconds, ship, inPlay, positions),
+        };
+        Last = replay;
+        try
+        {
+            finished(replay);
+        }
+        catch (Exception e)
+        {
+            world.Log.LogError(e, "The replay of the run could not be kept.");
+        }
+    }
+
+    /// <summary>Where the ship is, how many objects take part in play, and a digest of their names and positions.</summary>
+    public static (Vector2 Ship, int InPlay, ulong Positions) Survey(World world)
+    {
+        if (world.Scene is not { } scene)
+        {
+            return (Vector2.Zero, 0, 0);
+        }
+        var ship = scene.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
+        const ulong Prime = 1099511628211;
+        var digest = 14695981039346656037;
+        var count = 0;
+        foreach (var obj in scene.Objects)
+        {
+            if (!obj.Exists || !obj.ActiveInHierarchy || obj.GetComponent<Collider>() is null)
+            {
+                continue;
+            }
+            count++;
+            foreach (var c in obj.Name)
+            {
+                digest = (digest ^ c) * Prime;
+            }
+            var position = obj.Transform.Position;
+            digest = (digest ^ (uint)BitConverter.SingleToInt32Bits(position.X)) * Prime;
+            digest = (digest ^ (uint)BitConverter.SingleToInt32Bits(position.Y)) * Prime;
+        }
+        return (new Vector2(ship.X, ship.Y), count, digest);
+    }
+
+    private static byte[] ReadStartFile(World world, string path, int maxBytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length <= maxBytes ? File.ReadAllBytes(path) : Array.Empty<byte>();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.LogWarning("The replay could not read {Path} to start from: {Message}", path, e.Message);
+            return Array.Empty<byte>();
+        }
+    }
+
+    private sealed class Recording
+    {
+        public int SceneIndex;
+        public int SceneSeed;
+        public Engine.Timing.ClockState Clock;
+        public int ScreenWidth;
+        public int ScreenHeight;
+        public LocalAdvertSettings Adverts = new();
+        public byte[] Save = Array.Empty<byte>();
+        public byte[] Preferences = Array.Empty<byte>();
+        public bool BeginRunOnLoad;
+        public required FrameWriter Frames;
+        public int RunStartFrame = -1;
+        public double RunStartTime;
+        public bool Done;
+    }
+}

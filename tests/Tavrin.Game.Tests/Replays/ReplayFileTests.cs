@@ -1,0 +1,185 @@
+using System.Numerics;
+using System.Reflection;
+using Tavrin.Engine.Input;
+using Tavrin.Engine.Replays;
+
+namespace Tavrin.Game.Tests.Replays;
+
+public class ReplayFileTests
+{
+    // One short run shared by the cases: begun, flown a little, and ended by closing the game.
+    private static readonly Lazy<Replay> shortRun = new(() =>
+    {
+        using var session = new RecordedSession(seed: 3);
+        for (var i = 0; i < 60 * 40 && !GameController.GameRunning; i++)
+        {
+            session.Frame();
+        }
+        for (var i = 0; i < 240; i++)
+        {
+            session.Frame();
+        }
+        session.World.Quit();
+        return session.Library.Runs().Select(Replay.Load).Single();
+    });
+
+    private static Replay Rebuilt(Replay from, string? build = null, byte[]? frames = null) => new()
+    {
+        Build = build ?? from.Build,
+        RecordedAt = from.RecordedAt,
+        SceneIndex = from.SceneIndex,
+        SceneSeed = from.SceneSeed,
+        Clock = from.Clock,
+        ScreenWidth = from.ScreenWidth,
+        ScreenHeight = from.ScreenHeight,
+        Adverts = from.Adverts,
+        Save = from.Save,
+        Preferences = from.Preferences,
+        BeginRunOnLoad = from.BeginRunOnLoad,
+        FrameCount = from.FrameCount,
+        Frames = frames ?? from.Frames,
+        Result = from.Result,
+    };
+
+    public static TheoryData<string, string> BrokenFiles => new()
+    {
+        { "empty", "not a Tavrin replay" },
+        { "other file", "not a Tavrin replay" },
+        { "cut in the head", "cut short" },
+        { "cut in the body", "cut short" },
+        { "last byte gone", "cut short" },
+        { "byte flipped in the frames", "altered or damaged" },
+        { "byte flipped in the result", "altered or damaged" },
+        { "byte added", "bytes after its end" },
+        { "other build", "another build" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenFiles))]
+    public void BrokenReplaysAreTurnedDownWithTheReason(string damage, string reason)
+    {
+        var bytes = shortRun.Value.Encode();
+        var broken = damage switch
+        {
+            "empty" => Array.Empty<byte>(),
+            "other file" => "PNG not a replay"u8.ToArray(),
+            "cut in the head" => bytes[..20],
+            "cut in the body" => bytes[..(bytes.Length / 2)],
+            "last byte gone" => bytes[..^1],
+            "byte flipped in the frames" => Flip(bytes, bytes.Length - 100),
+            "byte flipped in the result" => Flip(bytes, 40),
+            "byte added" => bytes.Append((byte)0).ToArray(),
+            _ => Rebuilt(shortRun.Value, build: "0.0 (000000000000)").Encode(),
+        };
+        var error = Assert.Throws<ReplayFormatException>(() => Replay.Decode(broken));
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void ADoctoredReplayWithAFreshChecksumIsCaughtWhenItPlays()
+    {
+        var original = shortRun.Value;
+        Assert.Equal(original.Result, Replay.Decode(original.Encode()).Result);
+        // The pointer shaken a few pixels from frame to frame: a readable file whose run cannot come out as it says.
+        var reader = original.ReadFrames();
+        var writer = new FrameWriter(original.ScreenWidth, original.ScreenHeight);
+        while (!reader.AtEnd)
+        {
+            var frame = reader.Next();
+            frame.Input.Position += new Vector2(reader.Read % 5 * 3f, 0f);
+            writer.Append(frame.RealTicks, ref frame.Input, frame.ScreenWidth, frame.ScreenHeight);
+        }
+        var doctored = Replay.Decode(Rebuilt(original, frames: writer.ToArray()).Encode());
+
+        using var playback = ReplayPlayback.Start(doctored);
+        var error = Assert.Throws<ReplayFormatException>(() => playback.Verify());
+        Assert.Contains("does not play out as it was recorded", error.Message);
+    }
+
+    [Fact]
+    public void EveryFieldOfTheInputSampleIsRecorded()
+    {
+        // Each field in turn given a value of its own: whatever the sample gains later is stored too, or fails here.
+        var fields = typeof(InputSample).GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        Assert.Equal(fields.Length, InputSampleCodec.FieldNames.Count);
+        foreach (var field in fields)
+        {
+            object sample = InputSampleCodec.Empty;
+            field.SetValue(sample, SomeValue(field.FieldType));
+            var changed = (InputSample)sample;
+            InputSampleCodec.Normalize(ref changed);
+            var writer = new FrameWriter(540, 960);
+            var empty = InputSampleCodec.Empty;
+            writer.Append(1000, ref changed, 540, 960);
+            writer.Append(1000, ref empty, 540, 960);
+            var reader = new FrameReader(writer.ToArray(), 2, 540, 960);
+            var first = reader.Next().Input;
+            Assert.False(InputSampleCodec.Same(ref first, ref empty), $"{field.Name} was not recorded");
+            Assert.True(InputSampleCodec.Same(ref first, ref changed), $"{field.Name} came back otherwise");
+            var second = reader.Next().Input;
+            Assert.True(InputSampleCodec.Same(ref second, ref empty), $"{field.Name} did not go back");
+        }
+    }
+
+    private static object SomeValue(Type type)
+    {
+        if (type == typeof(bool))
+        {
+            return true;
+        }
+        if (type == typeof(float))
+        {
+            return -3.75f;
+        }
+        if (type == typeof(Vector2))
+        {
+            return new Vector2(123.4f, -0.6f);
+        }
+        if (type == typeof(string))
+        {
+            return "zé!";
+        }
+        var underlying = type.IsEnum ? Enum.GetUnderlyingType(type) : type;
+        var value = Convert.ChangeType(0b1010_0110, underlying);
+        return type.IsEnum ? Enum.ToObject(type, value) : value;
+    }
+
+    [Fact]
+    public void FiveMinutesOfDraggingOnJitteryFramesFitWellUnder64Kilobytes()
+    {
+        var random = new Random(4);
+        var writer = new FrameWriter(540, 960);
+        var sample = InputSampleCodec.Empty;
+        var position = new Vector2(270f, 300f);
+        var velocity = Vector2.Zero;
+        for (var frame = 0; frame < 5 * 60 * 60; frame++)
+        {
+            // A mouse (whole pixels) that drags most of the time in wandering turns, on frames of 16.7 ms give or take a millisecond.
+            velocity = velocity * 0.9f + new Vector2(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * 3f;
+            position = Vector2.Clamp(position + velocity, Vector2.Zero, new Vector2(540f, 960f));
+            sample.Held = frame % 600 < 560;
+            sample.Position = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
+            InputSampleCodec.Normalize(ref sample);
+            writer.Append(1000 + random.Next(-60, 61), ref sample, 540, 960);
+        }
+        var replay = Rebuilt(shortRun.Value, frames: writer.ToArray());
+        var size = new Replay
+        {
+            Build = replay.Build,
+            FrameCount = writer.Count,
+            Frames = writer.ToArray(),
+            ScreenWidth = 540,
+            ScreenHeight = 960,
+            Clock = replay.Clock,
+            Result = replay.Result with { Frames = writer.Count },
+        }.Encode().Length;
+        Assert.InRange(size, 1, 48 * 1024);
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0x10;
+        return copy;
+    }
+}
