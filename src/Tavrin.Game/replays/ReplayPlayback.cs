@@ -78,6 +78,7 @@ public sealed class ReplayPlayback : IDisposable
         // A replay plays offline: nothing it does reaches the high-score table, and nothing online may steer it.
         TavrinGame.InstallServices(world, LocalServicesMode.Unavailable);
         var recorder = ReplayRecorder.Attach(world, _ => { });
+        PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
         configure?.Invoke(world);
         TavrinGame.Start(world);
         return new ReplayPlayback(replay, replay.ReadFrames(), input, world, recorder, folder);

@@ -76,7 +76,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Adverts = (world.GetService<IAdvertService>() as LocalAdvertService)?.Settings ?? new LocalAdvertSettings(),
             Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
             Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferencesFile), MaxPreferencesBytes),
-            BeginRunOnLoad = false,
+            BeginRunOnLoad = PanelManager.BeginRunOnLoad,
             Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
         };
     }

@@ -18,7 +18,7 @@ public sealed class PanelManager : Component
     /// Set by a retry just before the scene reloads: the fresh scene's start flow begins a run on its first frame,
     /// so a retry is one press from the death menu (or the pause menu) to a ship in flight.
     /// </summary>
-    public static bool BeginRunOnLoad { get; private set; }
+    public static bool BeginRunOnLoad { get; internal set; }
 
     // True while the player leaves a run from the pause menu: the run ends as runs do, but no menu follows it,
     // since the scene reloads at the end of the frame.
