@@ -12,6 +12,9 @@ public static class GameStatics
         GameController.ResetStatics();
         PanelManager.ResetStatics();
         ComfortSettings.ResetStatics();
+        ContinuePanel.ResetStatics();
+        Shield.ResetStatics();
+        ShopPurchaseButton.ResetStatics();
         Coins.ResetStatics();
         Upgrades.ResetStatics();
         Stats.ResetStatics();

@@ -22,6 +22,11 @@ public sealed class SoundBank
     private const float PickupPeak = 0.6f;
     private const float LaserPeak = 0.45f;
     private const float ClickPeak = 0.5f;
+    private const float MissionPeak = 0.6f;
+    private const float PurchasePeak = 0.55f;
+    private const float CountdownPeak = 0.5f;
+    private const float NewBestPeak = 0.65f;
+    private const float ShieldBreakPeak = 0.6f;
 
     private const float LaserLoopSeconds = 0.5f;
     private const float LaserTremoloHertz = 12f;
@@ -30,6 +35,21 @@ public sealed class SoundBank
     // The pickup's rising arpeggio: E, G sharp, B and E an octave up, one note every PickupStep seconds.
     private static readonly int[] PickupNotes = { 76, 80, 83, 88 };
     private const float PickupStep = 0.055f;
+
+    // A mission done: a bright fourth leaping up to a held octave (G, C, G), each a saw softened and a bell above.
+    private static readonly int[] MissionNotes = { 79, 84, 91 };
+    private const float MissionStep = 0.09f;
+
+    // A purchase: two quick high notes, the till's "ka-ching" (B then E).
+    private static readonly int[] PurchaseNotes = { 83, 88 };
+    private const float PurchaseStep = 0.07f;
+
+    // A new best: a rising fanfare (C, E, G, C) whose last note rings on.
+    private static readonly int[] NewBestNotes = { 72, 76, 79, 84 };
+    private const float NewBestStep = 0.11f;
+
+    // The continue offer's last seconds: a short blip on A, an octave up for the very last.
+    private const int CountdownNote = 81;
 
     private readonly Task<AudioClip> music;
 
@@ -59,6 +79,20 @@ public sealed class SoundBank
 
     public AudioClip MenuClick { get; private init; } = null!;
 
+    public AudioClip MissionComplete { get; private init; } = null!;
+
+    public AudioClip Purchase { get; private init; } = null!;
+
+    /// <summary>A tick for each of the continue offer's last seconds but the final one.</summary>
+    public AudioClip CountdownTick { get; private init; } = null!;
+
+    /// <summary>The tick for the continue offer's final second, an octave higher.</summary>
+    public AudioClip CountdownLast { get; private init; } = null!;
+
+    public AudioClip NewBest { get; private init; } = null!;
+
+    public AudioClip ShieldBreak { get; private init; } = null!;
+
     private static readonly Lazy<SoundBank> shared = new(Build);
 
     /// <summary>
@@ -80,6 +114,12 @@ public sealed class SoundBank
         PickupCollected = BuildPickup(),
         Laser = BuildLaser(),
         MenuClick = BuildClick(),
+        MissionComplete = BuildMissionComplete(),
+        Purchase = BuildPurchase(),
+        CountdownTick = BuildCountdown("Countdown Tick", CountdownNote),
+        CountdownLast = BuildCountdown("Countdown Last", CountdownNote + 12),
+        NewBest = BuildNewBest(),
+        ShieldBreak = BuildShieldBreak(),
     };
 
     /// <summary>A bright square chirp falling fast, with a tick of hiss at its front.</summary>
@@ -165,6 +205,68 @@ public sealed class SoundBank
             buffer.Samples[i] *= 1f - LaserTremoloDepth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * LaserTremoloHertz * t));
         }
         return buffer.ToClip("Laser", LaserPeak);
+    }
+
+    /// <summary>A run of notes, each a filtered square (or saw) with a sine an octave above; the last may ring longer.</summary>
+    private static AudioClip Notes(string name, int[] notes, float step, Waveform wave, float decay, float lastDecay, float peak)
+    {
+        var buffer = new SampleBuffer(SampleRate, step * (notes.Length - 1) + lastDecay + 0.03f, loops: false);
+        for (var i = 0; i < notes.Length; i++)
+        {
+            var last = i == notes.Length - 1;
+            var ring = last ? lastDecay : decay;
+            var frequency = Oscillator.NoteFrequency(notes[i]);
+            Synth.Tone(buffer, new ToneShape(wave, Envelope.Hit(ring), Cutoff: 2800f, CutoffAmount: 2500f),
+                i * step, 0.01f, frequency, 0.45f);
+            Synth.Tone(buffer, new ToneShape(Waveform.Sine, Envelope.Hit(ring * 1.1f)), i * step, 0.01f, frequency * 2f, 0.3f);
+        }
+        return buffer.ToClip(name, peak);
+    }
+
+    private static AudioClip BuildMissionComplete() =>
+        Notes("Mission Complete", MissionNotes, MissionStep, Waveform.Saw, 0.14f, 0.45f, MissionPeak);
+
+    /// <summary>Two bright square notes with a glint of hiss on the second, like coins landing.</summary>
+    private static AudioClip BuildPurchase()
+    {
+        var buffer = new SampleBuffer(SampleRate, PurchaseStep + 0.3f, loops: false);
+        var noise = new NoiseSource(61);
+        for (var i = 0; i < PurchaseNotes.Length; i++)
+        {
+            var frequency = Oscillator.NoteFrequency(PurchaseNotes[i]);
+            var ring = i == 0 ? 0.06f : 0.26f;
+            Synth.Tone(buffer, new ToneShape(Waveform.Square, Envelope.Hit(ring), Cutoff: 3500f, CutoffAmount: 3000f),
+                i * PurchaseStep, 0.01f, frequency, 0.4f);
+            Synth.Tone(buffer, new ToneShape(Waveform.Sine, Envelope.Hit(ring)), i * PurchaseStep, 0.01f, frequency * 3f, 0.2f);
+        }
+        Synth.Noise(buffer, Envelope.Hit(0.05f), PurchaseStep, 0.005f, 0.25f, ref noise, lowCut: 5000f);
+        return buffer.ToClip("Purchase", PurchasePeak);
+    }
+
+    /// <summary>A short clean blip: a sine with a touch of triangle, on <paramref name="note"/>.</summary>
+    private static AudioClip BuildCountdown(string name, int note)
+    {
+        var buffer = new SampleBuffer(SampleRate, 0.14f, loops: false);
+        var frequency = Oscillator.NoteFrequency(note);
+        Synth.Tone(buffer, new ToneShape(Waveform.Sine, Envelope.Hit(0.11f)), 0.0, 0.02f, frequency, 0.8f);
+        Synth.Tone(buffer, new ToneShape(Waveform.Triangle, Envelope.Hit(0.05f)), 0.0, 0.01f, frequency * 2f, 0.25f);
+        return buffer.ToClip(name, CountdownPeak);
+    }
+
+    private static AudioClip BuildNewBest() =>
+        Notes("New Best", NewBestNotes, NewBestStep, Waveform.Square, 0.16f, 0.7f, NewBestPeak);
+
+    /// <summary>The shield giving out: a glassy shatter of bright noise over a tone that sags away.</summary>
+    private static AudioClip BuildShieldBreak()
+    {
+        var buffer = new SampleBuffer(SampleRate, 0.45f, loops: false);
+        var noise = new NoiseSource(71);
+        Synth.Noise(buffer, Envelope.Hit(0.3f), 0.0, 0.01f, 0.8f, ref noise, lowCut: 2500f, highCut: 12000f, highCutEnd: 3000f);
+        Synth.Tone(buffer, new ToneShape(Waveform.Triangle, Envelope.Hit(0.35f), GlideSeconds: 0.3f),
+            0.0, 0.02f, 1400f, 0.6f, glideTo: 350f);
+        Synth.Tone(buffer, new ToneShape(Waveform.Sine, Envelope.Hit(0.25f), DetuneCents: 30f, GlideSeconds: 0.25f),
+            0.0, 0.02f, 2100f, 0.35f, glideTo: 700f);
+        return buffer.ToClip("Shield Break", ShieldBreakPeak);
     }
 
     /// <summary>A tiny high tick for buttons.</summary>

@@ -6,7 +6,8 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The game's sound: the mixer with its music and effects groups (exposed as "musicVol" and "sfxVol"), the music
-/// manager with the run loop, the level control, the shared one-shot player, the event-driven effects, a shot
+/// manager with the run loop, the level control, the shared one-shot player, the event-driven effects and cues
+/// (all on the effects group), a shot
 /// sound on both bullets, the laser's hum and a tick on every menu button. Every clip is synthesised at start-up
 /// by <see cref="SoundBank"/>.
 /// </summary>
@@ -28,6 +29,11 @@ public static class AudioContent
     private const float ShipExplosionVolume = 1f;
     private const float PickupVolume = 0.7f;
     private const float ClickVolume = 0.6f;
+    private const float ShieldVolume = 0.7f;
+    private const float MissionVolume = 0.75f;
+    private const float PurchaseVolume = 0.7f;
+    private const float CountdownVolume = 0.7f;
+    private const float NewBestVolume = 0.8f;
 
     public static void Build(Scene scene)
     {
@@ -61,7 +67,14 @@ public static class AudioContent
         sounds.ExplosionVoice = Source(soundsObject, bank.EnemyExplosion, effects, ExplosionVolume);
         sounds.ShipExplosionVoice = Source(soundsObject, bank.ShipExplosion, effects, ShipExplosionVolume);
         sounds.PickupVoice = Source(soundsObject, bank.PickupCollected, effects, PickupVolume);
+        sounds.ShieldVoice = Source(soundsObject, bank.ShieldBreak, effects, ShieldVolume);
+        sounds.MissionVoice = Source(soundsObject, bank.MissionComplete, effects, MissionVolume);
+        sounds.PurchaseVoice = Source(soundsObject, bank.Purchase, effects, PurchaseVolume);
+        sounds.CountdownVoice = Source(soundsObject, bank.CountdownTick, effects, CountdownVolume);
+        sounds.NewBestVoice = Source(soundsObject, bank.NewBest, effects, NewBestVolume);
         sounds.MenuClick = bank.MenuClick;
+        sounds.CountdownTick = bank.CountdownTick;
+        sounds.CountdownLast = bank.CountdownLast;
 
         // Each bullet and the beam carry their own sound and start it as they appear.
         if (scene.FindRoot(ShipContent.ShipName)?.GetComponent<ShipShoot>() is { } guns)

@@ -14,6 +14,9 @@ public sealed class ShopPurchaseButton : Component
     public const int OnetimePrice = 150;
     public const float UnaffordableAlpha = 0.4f;
 
+    /// <summary>A unit was bought: the item, after the coins were paid and the level raised.</summary>
+    public static event Action<ShopItem>? Purchased;
+
     public Label? Cost;
 
     public ShopItem Item;
@@ -75,7 +78,10 @@ public sealed class ShopPurchaseButton : Component
         Upgrades.Amend(Item.ToString(), 1);
         CheckPriceOfUpgrade();
         SceneObject.GetComponentInParent<ShopItemInfo>()?.UpdateItem();
+        Purchased?.Invoke(Item);
     }
+
+    internal static void ResetStatics() => Purchased = null;
 
     private void SetPressable(bool pressable)
     {

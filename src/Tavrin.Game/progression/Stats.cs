@@ -13,6 +13,9 @@ public sealed class Stats : Component
 
     public static Dictionary<string, int> bestStats = new();
 
+    /// <summary>A run's end raised at least one best above nothing; raised once per run, after the bests are kept.</summary>
+    public static event Action? NewBest;
+
     protected override void OnEnabled()
     {
         GameController.GameBegin += BeginGame;
@@ -39,6 +42,7 @@ public sealed class Stats : Component
 
     public void EndGame()
     {
+        var beaten = false;
         foreach (var (key, value) in gameStats)
         {
             // A key seen for the first time is a best whatever its value, 0 included.
@@ -46,7 +50,13 @@ public sealed class Stats : Component
             {
                 bestStats[key] = value;
                 UIStats.newBest.Add(key);
+                // Only a best with something in it is worth a fanfare.
+                beaten |= value > 0;
             }
+        }
+        if (beaten)
+        {
+            NewBest?.Invoke();
         }
     }
 
@@ -73,5 +83,6 @@ public sealed class Stats : Component
     {
         gameStats = new Dictionary<string, int>();
         bestStats = new Dictionary<string, int>();
+        NewBest = null;
     }
 }

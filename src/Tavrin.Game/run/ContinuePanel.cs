@@ -43,6 +43,9 @@ public sealed class ContinuePanel : Component
     /// <summary>A line under the buttons that says why a way to continue did not bring the ship back.</summary>
     public Label? Notice;
 
+    /// <summary>The offer shows a number of seconds left (from <see cref="CountTime"/> down to 1), once per second.</summary>
+    public static event Action<int>? Counting;
+
     public void StartCountDown()
     {
         foreach (var use in SceneObject.GetComponentsInChildren<DisableButtonAfterUse>())
@@ -76,6 +79,7 @@ public sealed class ContinuePanel : Component
             {
                 CountText.Text = i.ToString();
             }
+            Counting?.Invoke(i);
             yield return oneRealSecond;
         }
         EndGame();
@@ -117,4 +121,6 @@ public sealed class ContinuePanel : Component
     }
 
     private PanelManager Manager => GetComponentInParent<PanelManager>()!;
+
+    internal static void ResetStatics() => Counting = null;
 }

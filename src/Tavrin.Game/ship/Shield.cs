@@ -6,6 +6,9 @@ namespace Tavrin.Game;
 /// <summary>The shield around the ship: while it exists, the ship's damage handler is switched off.</summary>
 public class Shield : Component
 {
+    /// <summary>A shield gave out while the ship flies on (not when the ship is lost or the run or game ends).</summary>
+    public static event Action? Broken;
+
     private ShipTakeDamage? sd;
 
     protected override void OnEnabled()
@@ -25,6 +28,12 @@ public class Shield : Component
         if (sd is not null)
         {
             sd.Enabled = true;
+            if (GameController.GameRunning && sd.SceneObject.ActiveInHierarchy && !World.IsQuitting)
+            {
+                Broken?.Invoke();
+            }
         }
     }
+
+    internal static void ResetStatics() => Broken = null;
 }

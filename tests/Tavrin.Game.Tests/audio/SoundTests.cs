@@ -16,12 +16,22 @@ public class SoundTests
         { "Pickup", 0.36f },
         { "Laser", 0.5f },
         { "Menu Click", 0.05f },
+        { "Mission Complete", 0.66f },
+        { "Purchase", 0.37f },
+        { "Countdown Tick", 0.14f },
+        { "Countdown Last", 0.14f },
+        { "New Best", 1.06f },
+        { "Shield Break", 0.45f },
     };
 
     private static AudioClip ClipNamed(string name)
     {
         var bank = SoundBank.Shared;
-        var all = new[] { bank.Music, bank.Shot, bank.EnemyHit, bank.EnemyExplosion, bank.ShipExplosion, bank.PickupCollected, bank.Laser, bank.MenuClick };
+        var all = new[]
+        {
+            bank.Music, bank.Shot, bank.EnemyHit, bank.EnemyExplosion, bank.ShipExplosion, bank.PickupCollected, bank.Laser, bank.MenuClick,
+            bank.MissionComplete, bank.Purchase, bank.CountdownTick, bank.CountdownLast, bank.NewBest, bank.ShieldBreak,
+        };
         return Assert.Single(all, c => c.Name == name);
     }
 
