@@ -43,7 +43,9 @@ public static class HudContent
         var feed = Element(scene, "Messages", root, At(0f, 0.66f), At(320f, 0f), At(600f, 480f));
         var layout = feed.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
-        layout.ControlChildHeight = false;
+        // Each line as tall as its wrapped text; room at the top for the oldest line to rise into as it fades.
+        layout.ControlChildHeight = true;
+        layout.Padding = new Padding(0f, 0f, MessageTemplates.MessageRise, 0f);
         hud.messages = feed.AddComponent<Messages>();
         hud.messages.MessageText = MessageTemplates.MessageLine();
 

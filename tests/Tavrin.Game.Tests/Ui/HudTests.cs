@@ -1,4 +1,5 @@
 using Tavrin.Engine.Animation;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.UI;
 using Tavrin.Game.Tests.Progression;
@@ -9,7 +10,7 @@ public class HudTests
 {
     private static List<string> Feed(GameHarness game) =>
         game.Scene.FindPath("Canvas/SafeArea/Game Menu/Messages")!.Transform.Children
-            .Where(c => c.SceneObject.Exists)
+            .Where(c => c.SceneObject.Exists && c.SceneObject.ActiveSelf)
             .Select(c => c.SceneObject.GetComponent<Label>()!.Text)
             .ToList();
 
@@ -28,6 +29,43 @@ public class HudTests
         Assert.Equal(new[] { "third" }, Feed(game));
         game.GameSeconds(1.0);
         Assert.Empty(Feed(game));
+    }
+
+    [Fact]
+    public void EachLineIsAsTallAsItsTextAndTheFeedStaysInItsBoxOldestLeavingFirst()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        game.StartRun();
+        var hud = UIControl.instance!;
+        var feed = game.Scene.FindPath("Canvas/SafeArea/Game Menu/Messages")!;
+        List<Rect> Lines() => feed.Transform.Children.Where(c => c.SceneObject.ActiveSelf)
+            .Select(c => RectTransform.Of(c.SceneObject).GetScreenRect()).ToList();
+
+        hud.GameMessage("Completed: Destroy 40 Hunters without losing a single shield along the way");
+        hud.GameMessage("Long shot! (71m)");
+        game.Frames(1);
+        var (wrapped, next) = (Lines()[0], Lines()[1]);
+        Assert.True(wrapped.Height > 1.8f * next.Height, "The wrapped line keeps a one-line height.");
+        Assert.True(wrapped.Y >= next.YMax - 0.5f, "The wrapped line runs into the next one.");
+
+        for (var i = 0; i < 30; i++)
+        {
+            hud.GameMessage($"Long shot! ({60 + i}m)");
+        }
+        game.Frames(1);
+        var feedNow = Feed(game);
+        Assert.Equal("Long shot! (89m)", feedNow[^1]);
+        Assert.DoesNotContain(feedNow, t => t.StartsWith("Completed", StringComparison.Ordinal));
+        Assert.True(feedNow.Count is > 3 and < 30);
+        // Every line, risen as far as its animation takes it, stays inside the box.
+        game.GameSeconds(MessageTemplates.MessageSeconds * 0.9);
+        var box = RectTransform.Of(feed).GetScreenRect();
+        Assert.All(Lines(), line =>
+        {
+            Assert.InRange(line.Y, box.Y - 0.5f, box.YMax + 0.5f);
+            Assert.InRange(line.YMax, box.Y - 0.5f, box.YMax + 0.5f);
+        });
     }
 
     [Fact]
