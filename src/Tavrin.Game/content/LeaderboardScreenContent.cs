@@ -61,7 +61,7 @@ public static class LeaderboardScreenContent
         RectTransform.Of(text).SizeDelta = At(-60f, 0f);
         field.TextLabel = UiKit.Text(text, "", BodySize, Gold);
         var hint = Fill(scene, "Placeholder", obj.Transform);
-        field.Placeholder = UiKit.Text(hint, "tap to enter a name", HudContent.CaptionSize, Dim);
+        field.Placeholder = UiKit.Text(hint, PlayerName.Prompt, BodySize, Dim);
         var name = obj.AddComponent<PlayerName>();
         field.OnEndEdit.AddListener(name.UpdatePlayerName);
     }

@@ -11,19 +11,23 @@ public sealed class PlayerName : Component
     /// <summary>The longest name kept, typed or read back.</summary>
     public const int MaxLength = 16;
 
-    /// <summary>What the field shows until a name has been stored.</summary>
+    /// <summary>What the field shows, as a placeholder that typing replaces, until a name has been stored.</summary>
     public const string Prompt = "Your name";
 
     protected override void OnFirstFrame()
     {
         var preferences = World.Preferences;
-        var name = preferences.HasKey(DatabaseManager.PlayerNameKey)
-            ? SafeText.Clean(preferences.GetString(DatabaseManager.PlayerNameKey), MaxLength)
-            : Prompt;
+        var stored = preferences.HasKey(DatabaseManager.PlayerNameKey);
+        var name = stored ? SafeText.Clean(preferences.GetString(DatabaseManager.PlayerNameKey), MaxLength) : Prompt;
         Log.LogInformation("setting name to{Name}", name);
         if (GetComponent<InputField>() is { } field)
         {
-            field.Text = name;
+            // Without a stored name the field is empty and its placeholder asks for one; typing never adds to it.
+            field.Text = stored ? name : "";
+            if (field.Placeholder is Label placeholder)
+            {
+                placeholder.Text = Prompt;
+            }
         }
     }
 

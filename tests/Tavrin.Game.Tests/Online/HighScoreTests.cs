@@ -57,16 +57,20 @@ public class HighScoreTests
         game.Click("Canvas/SafeArea/Start Menu/Leaderboard Button");
         game.Frames(2);
         var field = game.Scene.FindPath(NameField)!.GetComponent<InputField>()!;
-        Assert.Equal(PlayerName.Prompt, field.Text);
+        // The prompt is a placeholder: the field itself is empty, and typing replaces what it shows.
+        Assert.Equal("", field.Text);
+        var placeholder = (Label)field.Placeholder!;
+        Assert.Equal(PlayerName.Prompt, placeholder.Text);
+        Assert.True(placeholder.Enabled);
         Assert.Contains(game.Log.Lines, l => l.Text == "setting name toYour name");
 
-        field.Text = "";
         game.Click(NameField);
         game.Host.Input.Type("Ace\u0007\tPilot Of Many Many Stars");
         game.Frames(1);
         game.Host.Input.PressEnter();
         game.Frames(1);
         Assert.False(field.IsFocused);
+        Assert.False(placeholder.Enabled);
         Assert.Equal("AcePilot Of Many", game.World.Preferences.GetString(DatabaseManager.PlayerNameKey));
         Assert.Equal("AcePilot Of Many", MyRow(game).Child("name").Text);
         Assert.Equal("0", MyRow(game).Child("score").Text);
