@@ -62,6 +62,7 @@ public static class MenusContent
         panels.Statistics = StatisticsContent.Build(scene, panels);
         panels.Shop = ShopContent.Build(scene, panels);
         panels.Leaderboard = LeaderboardScreenContent.Build(scene, panels);
+        HintContent.Build(scene, panels);
 
         var manager = panels.Manager;
         manager.CurrentPanel = panels.StartMenu;

@@ -8,7 +8,8 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The shop: the balance at the top, one entry per item (laser charges sold one at a time, the four pickup
-/// upgrades by level with a six-cell bar), each with its price button, and the way back to the start menu.
+/// upgrades by level with a six-cell bar), each with its price button that lights the entry up when it buys, and
+/// the way back to the start menu.
 /// </summary>
 public static class ShopContent
 {
@@ -21,7 +22,7 @@ public static class ShopContent
     public const float BarHeight = 34f;
     public const float CellGap = 8f;
     public const string UpgradeHint = "pickup lasts 2 s longer per level";
-    public const string LaserHint = "one charge per double-tap beam";
+    public const string LaserHint = "one charge per double-click beam";
 
     /// <summary>The entries from top to bottom: what each sells and how.</summary>
     public static readonly (ShopItem Item, ShopItemType Type)[] Entries =
@@ -66,6 +67,13 @@ public static class ShopContent
         var face = Fill(scene, "Face", entry.Transform);
         RectTransform.Of(face).SizeDelta = At(-2f * Outline, -2f * Outline);
         face.AddComponent<Image>().Color = EntryFace;
+        // The glow a purchase lights over the entry's face, under its words.
+        var glow = Fill(scene, "Purchase Glow", entry.Transform).AddComponent<Image>();
+        glow.Color = Gold.WithAlpha(0f);
+        glow.PointerTarget = false;
+        var flash = entry.AddComponent<RowFlash>();
+        flash.Item = item;
+        flash.Glow = glow;
 
         var info = entry.AddComponent<ShopItemInfo>();
         info.Type = type;

@@ -81,7 +81,7 @@ public class SoundCueTests
     }
 
     [Fact]
-    public void BuyingInTheShopRingsTheTillAndARefusedPurchaseDoesNot()
+    public void BuyingInTheShopLightsTheEntryAndRingsTheTillAndARefusedPurchaseDoesNeither()
     {
         using var game = new GameHarness();
         game.Frames(2);
@@ -89,12 +89,24 @@ public class SoundCueTests
         game.Click("Canvas/SafeArea/Start Menu/Shop Button");
         game.Frames(1);
         var till = game.Find<GameSounds>().PurchaseVoice!;
+        RowFlash Row(string item) => game.Scene.FindPath($"Canvas/SafeArea/Shop/{item} Item")!.GetComponent<RowFlash>()!;
         var purchase = game.Scene.FindPath("Canvas/SafeArea/Shop/Big Item/Purchase Button")!.GetComponent<ShopPurchaseButton>()!;
+        Assert.Equal(0f, Row("Big").Brightness);
+
         purchase.AttemptPurchase();
         Assert.Equal(1, till.PlayCount);
         Assert.Equal(100, Coins.Get());
+        Assert.True(Row("Big").Brightness > 0.5f);
+        Assert.Equal(0f, Row("Rapid").Brightness);
+        game.Frames(15);
+        var fading = Row("Big").Brightness;
+        Assert.InRange(fading, 0.01f, 0.5f);
+        game.Frames(20);
+        Assert.Equal(0f, Row("Big").Brightness);
+
         purchase.AttemptPurchase();
         Assert.Equal(1, till.PlayCount);
+        Assert.Equal(0f, Row("Big").Brightness);
     }
 
     [Fact]
