@@ -1,8 +1,9 @@
 using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Logging;
 
 namespace Tavrin.Desktop;
 
-/// <summary>Writes warnings and errors to standard error, one line each, so a console run shows what went wrong.</summary>
+/// <summary>Writes warnings and errors to standard error, one line each (escaped as the log file's), so a console run shows what went wrong.</summary>
 public sealed class ConsoleErrorLoggerProvider : ILoggerProvider
 {
     public ILogger CreateLogger(string categoryName) => new ConsoleErrorLogger();
@@ -21,7 +22,7 @@ public sealed class ConsoleErrorLoggerProvider : ILoggerProvider
         {
             if (IsEnabled(logLevel))
             {
-                Console.Error.WriteLine($"Tavrin [{logLevel}]: {formatter(state, exception)}{(exception is null ? "" : Environment.NewLine + exception)}");
+                Console.Error.WriteLine($"Tavrin [{logLevel}]: {LogText.Escape(formatter(state, exception))}{(exception is null ? "" : LogText.Indented(exception))}");
             }
         }
     }

@@ -7,12 +7,17 @@ namespace Tavrin.Desktop;
 /// <summary>Runs the game without a window, frames of 1/60 s as fast as the machine allows.</summary>
 public static class HeadlessRunner
 {
-    public static int Run(LaunchOptions options, World world, HeadlessHost host, SessionReport report)
+    /// <summary>Runs frames until a limit is reached, the game quits or <paramref name="stop"/> says so (a signal).</summary>
+    public static int Run(LaunchOptions options, World world, HeadlessHost host, SessionReport report, Func<bool>? stop = null)
     {
         var stopwatch = new Stopwatch();
         long frame = 0;
         while (!world.IsQuitting)
         {
+            if (stop?.Invoke() == true)
+            {
+                break;
+            }
             if (options.Frames is { } frames && frame >= frames)
             {
                 break;

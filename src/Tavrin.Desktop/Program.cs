@@ -38,7 +38,8 @@ public static class Program
             Console.Error.WriteLine($"Tavrin: cannot use the data folder '{dataDir}': {e.Message}");
             return 2;
         }
-        return options.Headless ? RunHeadless(options, dataDir) : RunWindowed(options, dataDir);
+        using var signals = QuitSignals.Listen();
+        return options.Headless ? RunHeadless(options, dataDir, signals) : RunWindowed(options, dataDir, signals);
     }
 
     private static IReadOnlyList<ILoggerProvider> LogOutputs(string dataDir) => new ILoggerProvider[]
@@ -47,45 +48,71 @@ public static class Program
         new ConsoleErrorLoggerProvider(),
     };
 
-    private static int RunHeadless(LaunchOptions options, string dataDir)
+    /// <summary>A log file that could not be opened is said once, as a warning, and the game goes on without it.</summary>
+    private static void ReportLogProblem(World world, IReadOnlyList<ILoggerProvider> outputs)
     {
-        var input = new ScriptedInput();
-        var pilot = options.Autoplay ? new AutoPilot() : null;
-        var world = new World(new WorldOptions
+        foreach (var output in outputs)
         {
-            DataDirectory = dataDir,
-            Seed = options.Seed,
-            Input = pilot ?? (IInputSource)input,
-            LoggerProviders = LogOutputs(dataDir),
-            ScreenWidth = options.Width ?? 540,
-            ScreenHeight = options.Height ?? 960,
-        });
-        pilot?.Attach(world);
-        var host = new HeadlessHost(world, input);
-        var report = new SessionReport();
-        TavrinGame.Start(world);
-        var code = HeadlessRunner.Run(options, world, host, report);
+            if (output is FileLoggerProvider { Problem: { } problem })
+            {
+                world.Log.LogWarning("{Problem}", problem);
+            }
+        }
+    }
+
+    /// <summary>The quit path every ending shares, a closed window, a frame limit or a signal: the save, the preferences, the report.</summary>
+    private static void Quit(World world, LaunchOptions options, SessionReport report, QuitSignals signals)
+    {
+        if (signals.Requested)
+        {
+            world.Log.LogInformation("{Signal} received: quitting as when the window closes.", signals.Signal);
+        }
         world.Quit();
         if (options.Report is { } path)
         {
             report.Write(path, world, Coins.Get);
         }
         world.Dispose();
-        return code;
     }
 
-    private static int RunWindowed(LaunchOptions options, string dataDir)
+    private static int RunHeadless(LaunchOptions options, string dataDir, QuitSignals signals)
     {
-        var input = new RaylibInput();
+        var input = new ScriptedInput();
         var pilot = options.Autoplay ? new AutoPilot() : null;
-        // The world comes first: the window opens where the preferences say it was left.
+        var outputs = LogOutputs(dataDir);
         var world = new World(new WorldOptions
         {
             DataDirectory = dataDir,
             Seed = options.Seed,
             Input = pilot ?? (IInputSource)input,
-            LoggerProviders = LogOutputs(dataDir),
+            LoggerProviders = outputs,
+            ScreenWidth = options.Width ?? 540,
+            ScreenHeight = options.Height ?? 960,
         });
+        ReportLogProblem(world, outputs);
+        pilot?.Attach(world);
+        var host = new HeadlessHost(world, input);
+        var report = new SessionReport();
+        TavrinGame.Start(world);
+        var code = HeadlessRunner.Run(options, world, host, report, () => signals.Requested);
+        Quit(world, options, report, signals);
+        return code;
+    }
+
+    private static int RunWindowed(LaunchOptions options, string dataDir, QuitSignals signals)
+    {
+        var input = new RaylibInput();
+        var pilot = options.Autoplay ? new AutoPilot() : null;
+        // The world comes first: the window opens where the preferences say it was left.
+        var outputs = LogOutputs(dataDir);
+        var world = new World(new WorldOptions
+        {
+            DataDirectory = dataDir,
+            Seed = options.Seed,
+            Input = pilot ?? (IInputSource)input,
+            LoggerProviders = outputs,
+        });
+        ReportLogProblem(world, outputs);
         using var window = WindowHost.Open(options, input, world.Preferences);
         if (window is null)
         {
@@ -100,13 +127,8 @@ public static class Program
         using var renderer = new GameRenderer(glow: !options.NoGlow);
         var report = new SessionReport();
         TavrinGame.Start(world);
-        var code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, PauseWhenUnfocused);
-        world.Quit();
-        if (options.Report is { } path)
-        {
-            report.Write(path, world, Coins.Get);
-        }
-        world.Dispose();
+        var code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, PauseWhenUnfocused, () => signals.Requested);
+        Quit(world, options, report, signals);
         return code;
     }
 

@@ -134,7 +134,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the game quits or a frame or time limit is reached.</summary>
-    public int Run(World world, GameRenderer renderer, SessionReport report, Action<World>? focusLost)
+    public int Run(World world, GameRenderer renderer, SessionReport report, Action<World>? focusLost, Func<bool>? stop = null)
     {
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
@@ -154,10 +154,13 @@ public sealed class WindowHost : IDisposable
         var focused = true;
         var targetRate = -1;
         double? reloadStarted = null;
+        var stopped = false;
         while (!world.IsQuitting)
         {
-            if (Raylib.WindowShouldClose())
+            // A quit signal ends the loop as closing the window does.
+            if (Raylib.WindowShouldClose() || stop?.Invoke() == true)
             {
+                stopped = stop?.Invoke() == true;
                 break;
             }
             if (options.Frames is { } frames && frame >= frames)
@@ -218,7 +221,7 @@ public sealed class WindowHost : IDisposable
             }
             frame++;
         }
-        if (options.Screenshot is { } path && !world.IsQuitting)
+        if (options.Screenshot is { } path && !world.IsQuitting && !stopped)
         {
             // The window's pixels are only readable while a frame is drawn: draw the last state once more.
             renderer.BeginFrame(layout);

@@ -35,6 +35,9 @@ public sealed class World : IDisposable
     private int? pendingLoad;
     private bool quitting;
 
+    // Real time over every frame, suspended ones included: the preferences' write delay runs on it.
+    private double realElapsed;
+
     public World(WorldOptions options)
     {
         DataDirectory = options.DataDirectory;
@@ -243,6 +246,7 @@ public sealed class World : IDisposable
         var sample = inputSource.Sample();
         InputSampleCodec.Normalize(ref sample);
         Recorder?.Frame(this, ticks, sample);
+        realElapsed += realDelta;
         if (Suspended)
         {
             SuspendedFrame(ticks / (double)GameClock.TicksPerSecond, sample);
@@ -296,6 +300,7 @@ public sealed class World : IDisposable
         {
             LoadSceneNow(index);
         }
+        Preferences.Tick(realElapsed);
     }
 
     private void SuspendedFrame(double realDelta, InputSample sample)
@@ -313,6 +318,7 @@ public sealed class World : IDisposable
             }
         }
         Draw?.Invoke(this);
+        Preferences.Tick(realElapsed);
     }
 
     /// <summary>Registers the platform service the game reaches by <typeparamref name="T"/> (adverts, sign-in); the last one wins.</summary>

@@ -16,6 +16,7 @@ public static class GameStatics
         Shield.ResetStatics();
         ShopPurchaseButton.ResetStatics();
         Coins.ResetStatics();
+        SaveManager.ResetStatics();
         Upgrades.ResetStatics();
         Stats.ResetStatics();
         UIStats.ResetStatics();

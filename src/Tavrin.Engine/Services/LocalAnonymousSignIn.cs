@@ -65,27 +65,24 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
 
     private string? ReadId()
     {
-        if (!File.Exists(path))
+        var file = new StoredFile(path, MaxFileBytes, "account file", log);
+        const string fallback = "a new local user id is made";
+        if (file.Read(fallback) is not { } bytes)
         {
             return null;
         }
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                throw new InvalidDataException($"The account file is larger than {MaxFileBytes} bytes.");
-            }
-            var id = (JsonNode.Parse(File.ReadAllText(path)) as JsonObject)?["uid"]?.GetValue<string>();
+            var id = (JsonNode.Parse(bytes) as JsonObject)?["uid"]?.GetValue<string>();
             if (!IsLocalId(id))
             {
                 throw new InvalidDataException("The account file holds no local user id.");
             }
             return id;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException)
         {
-            var aside = AtomicFile.TryKeepAside(path);
-            log.LogError("The account file {Path} could not be read ({Reason}); it was kept as {Aside} and a new local user id is made.", path, e.Message, aside);
+            file.Reject(e.Message, fallback);
             return null;
         }
     }

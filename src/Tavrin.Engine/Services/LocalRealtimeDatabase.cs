@@ -8,7 +8,8 @@ namespace Tavrin.Engine.Services;
 /// <summary>
 /// The embedded realtime database: the whole tree lives in memory and in <see cref="FileName"/> in the data
 /// directory, rewritten atomically after every change, so it survives restarts and crashes. The file is read with
-/// size and depth limits; one that cannot be read is kept aside, logged, and the database starts empty.
+/// size and depth limits; one that cannot be read is kept aside, logged, and the database starts empty (see
+/// <see cref="StoredFile"/>).
 /// Writes apply at once; listeners hear about them at the start of the next frame, through the world's main-thread
 /// queue, and several changes within a frame reach a listener as one notification of the latest data. Any thread may
 /// call it.
@@ -28,12 +29,14 @@ public sealed class LocalRealtimeDatabase : IRealtimeDatabase
     private readonly object gate = new();
     private readonly List<Listener> listeners = new();
     private readonly World world;
+    private readonly StoredFile file;
     private JsonObject root = new();
 
     public LocalRealtimeDatabase(World world)
     {
         this.world = world;
         FilePath = Path.Combine(world.DataDirectory, FileName);
+        file = new StoredFile(FilePath, MaxFileBytes, "local database", world.Log);
         RootReference = new DatabaseReference(this, "");
         Load();
     }
@@ -185,16 +188,9 @@ public sealed class LocalRealtimeDatabase : IRealtimeDatabase
                 Schedule(listener);
             }
         }
-        try
-        {
-            AtomicFile.WriteAllText(FilePath, root.ToJsonString());
-            return Task.CompletedTask;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            world.Log.LogError("The local database could not be written to {Path}: {Reason}", FilePath, e.Message);
-            return Task.FromException(e);
-        }
+        return file.Write(System.Text.Encoding.UTF8.GetBytes(root.ToJsonString()))
+            ? Task.CompletedTask
+            : Task.FromException(new IOException($"The local database could not be written to {FilePath}."));
     }
 
     private static bool Related(string[] a, string[] b)
@@ -258,25 +254,21 @@ public sealed class LocalRealtimeDatabase : IRealtimeDatabase
 
     private void Load()
     {
-        if (!File.Exists(FilePath))
+        const string fallback = "the database starts empty";
+        if (file.Read(fallback) is not { } bytes)
         {
             return;
         }
         try
         {
-            if (new FileInfo(FilePath).Length > MaxFileBytes)
-            {
-                throw new InvalidDataException($"The database file is larger than {MaxFileBytes} bytes.");
-            }
-            var node = JsonNode.Parse(File.ReadAllText(FilePath), documentOptions: readOptions) as JsonObject
+            var node = JsonNode.Parse(bytes, documentOptions: readOptions) as JsonObject
                 ?? throw new InvalidDataException("The database file does not hold an object.");
             root = (JsonObject?)Clean(node) ?? new JsonObject();
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or InvalidOperationException or FormatException)
         {
             root = new JsonObject();
-            var aside = AtomicFile.TryKeepAside(FilePath);
-            world.Log.LogError("The local database {Path} could not be read ({Reason}); it was kept as {Aside} and the database starts empty.", FilePath, e.Message, aside);
+            file.Reject(e.Message, fallback);
         }
     }
 

@@ -1,29 +1,51 @@
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
 namespace Tavrin.Engine.Storage;
 
 /// <summary>
-/// Player settings by key: integers, reals and strings. The whole store is one JSON file, rewritten atomically on
-/// every change so nothing is lost on a crash. An unreadable file is kept aside, logged, and the store starts empty.
+/// Player settings by key: integers, finite reals and strings. The whole store is one JSON file, rewritten
+/// atomically. Changes are gathered and written once per change set rather than once per change (a slider drag
+/// changes a level every frame): the world writes them at the end of a frame once no change came for
+/// <see cref="QuietSeconds"/>, or <see cref="LongestDelaySeconds"/> after the first one at the latest, and at quit.
+/// A file that is not a preference file the game wrote (any wrong value, kind or shape, a repeated key) is kept
+/// aside, logged, and the store starts empty; see <see cref="StoredFile"/>.
 /// </summary>
 public sealed class PreferenceStore
 {
     /// <summary>The longest file the store will read; anything larger is not a preference file.</summary>
     public const int MaxFileBytes = 1 << 20;
 
+    /// <summary>Pending changes are written once none came for this long (real time).</summary>
+    public const double QuietSeconds = 0.25;
+
+    /// <summary>Pending changes wait at most this long (real time), however busy the player is.</summary>
+    public const double LongestDelaySeconds = 1.0;
+
+    private static readonly JsonWriterOptions writeOptions = new() { Indented = true };
+
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    private readonly StoredFile file;
     private readonly ILogger log;
+    private double? firstChange;
+    private double lastChange;
+    private double now;
 
     public PreferenceStore(string path, ILogger log)
     {
-        Path = path;
         this.log = log;
+        file = new StoredFile(path, MaxFileBytes, "preference file", log);
         Load();
     }
 
-    public string Path { get; }
+    public string Path => file.Path;
+
+    /// <summary>True while changes wait to be written.</summary>
+    public bool HasPendingChanges => firstChange is not null;
+
+    /// <summary>How many times the store wrote its file.</summary>
+    public int WriteCount { get; private set; }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -38,7 +60,16 @@ public sealed class PreferenceStore
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0f, null));
 
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    /// <summary>Stores a real; one that is not finite could not be written as JSON and is refused with a warning.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            log.LogWarning("The preference {Key} was not set: {Value} is not a finite number.", key, value);
+            return;
+        }
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
 
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0f, value ?? ""));
 
@@ -46,18 +77,41 @@ public sealed class PreferenceStore
     {
         if (values.Remove(key))
         {
-            Write();
+            Changed();
         }
     }
 
+    /// <summary>Removes every preference and writes the empty store at once: a wipe must not come back after a crash.</summary>
     public void DeleteAll()
     {
         values.Clear();
+        Changed();
+        Flush();
+    }
+
+    /// <summary>Writes pending changes now (at quit, or for a change that must reach the disk at once).</summary>
+    public void Flush()
+    {
+        if (firstChange is null)
+        {
+            return;
+        }
+        firstChange = null;
         Write();
     }
 
-    /// <summary>Writes the store; every change already does, so this is only a safety net at quit.</summary>
-    public void Flush() => Write();
+    /// <summary>
+    /// Called by the world at the end of every frame with the real time: writes the pending changes once they are
+    /// quiet, or have waited long enough.
+    /// </summary>
+    public void Tick(double realTime)
+    {
+        now = realTime;
+        if (firstChange is { } first && (now - lastChange >= QuietSeconds || now - first >= LongestDelaySeconds))
+        {
+            Flush();
+        }
+    }
 
     private void Set(string key, Entry entry)
     {
@@ -66,67 +120,86 @@ public sealed class PreferenceStore
             return;
         }
         values[key] = entry;
-        Write();
+        Changed();
+    }
+
+    private void Changed()
+    {
+        firstChange ??= now;
+        lastChange = now;
     }
 
     private void Write()
     {
-        var root = new JsonObject();
-        foreach (var (key, entry) in values)
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, writeOptions))
         {
-            root[key] = entry.Kind switch
+            json.WriteStartObject();
+            foreach (var (key, entry) in values)
             {
-                Kind.Int => new JsonObject { ["int"] = entry.Int },
-                Kind.Float => new JsonObject { ["float"] = entry.Float },
-                _ => new JsonObject { ["string"] = entry.Text },
-            };
+                json.WriteStartObject(key);
+                switch (entry.Kind)
+                {
+                    case Kind.Int: json.WriteNumber("int", entry.Int); break;
+                    case Kind.Float: json.WriteNumber("float", entry.Float); break;
+                    default: json.WriteString("string", entry.Text); break;
+                }
+                json.WriteEndObject();
+            }
+            json.WriteEndObject();
         }
-        try
+        if (file.Write(buffer.GetBuffer().AsSpan(0, (int)buffer.Length)))
         {
-            AtomicFile.WriteAllText(Path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogError(e, "Could not write the preferences to {Path}", Path);
+            WriteCount++;
         }
     }
 
     private void Load()
     {
-        if (!File.Exists(Path))
+        var bytes = file.Read("defaults are used");
+        if (bytes is null)
         {
             return;
         }
         try
         {
-            var info = new FileInfo(Path);
-            if (info.Length > MaxFileBytes)
-            {
-                throw new InvalidDataException($"The preference file is {info.Length} bytes, more than {MaxFileBytes}.");
-            }
-            var node = JsonNode.Parse(File.ReadAllText(Path)) as JsonObject
-                ?? throw new InvalidDataException("The preference file does not hold an object.");
-            foreach (var (key, value) in node)
-            {
-                if (value is not JsonObject typed || typed.Count != 1)
-                {
-                    throw new InvalidDataException($"The preference '{key}' is not a typed value.");
-                }
-                var (kind, raw) = typed.First();
-                values[key] = kind switch
-                {
-                    "int" => new Entry(Kind.Int, raw!.GetValue<int>(), 0f, null),
-                    "float" => new Entry(Kind.Float, 0, raw!.GetValue<float>(), null),
-                    "string" => new Entry(Kind.String, 0, 0f, raw!.GetValue<string>()),
-                    _ => throw new InvalidDataException($"The preference '{key}' has an unknown kind '{kind}'."),
-                };
-            }
+            Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException or DecoderFallbackException)
         {
             values.Clear();
-            var aside = AtomicFile.TryKeepAside(Path);
-            log.LogError("The preference file {Path} could not be read ({Reason}); it was kept as {Aside} and defaults are used.", Path, e.Message, aside);
+            file.Reject(e.Message, "defaults are used");
+        }
+    }
+
+    // Every value must be exactly as the store writes it: { "key": { "int" | "float" | "string": value }, ... }.
+    private void Parse(byte[] bytes)
+    {
+        using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException("it does not hold an object");
+        }
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            var key = property.Name;
+            if (values.ContainsKey(key))
+            {
+                throw new InvalidDataException($"the preference '{key}' appears twice");
+            }
+            var typed = property.Value;
+            if (typed.ValueKind != JsonValueKind.Object || typed.GetPropertyCount() != 1)
+            {
+                throw new InvalidDataException($"the preference '{key}' is not a typed value");
+            }
+            var value = typed.EnumerateObject().First();
+            values[key] = value.Name switch
+            {
+                "int" when value.Value.ValueKind == JsonValueKind.Number && value.Value.TryGetInt32(out var i) => new Entry(Kind.Int, i, 0f, null),
+                "float" when value.Value.ValueKind == JsonValueKind.Number && value.Value.TryGetSingle(out var f) && float.IsFinite(f) => new Entry(Kind.Float, 0, f, null),
+                "string" when value.Value.ValueKind == JsonValueKind.String => new Entry(Kind.String, 0, 0f, value.Value.GetString()),
+                _ => throw new InvalidDataException($"the preference '{key}' has no usable {value.Name} value"),
+            };
         }
     }
 

@@ -36,6 +36,8 @@ public sealed class PlayerName : Component
     {
         var clean = SafeText.Clean(newName, MaxLength);
         World.Preferences.SetString(DatabaseManager.PlayerNameKey, clean);
+        // A name is one change, made on purpose: it reaches the disk now.
+        World.Preferences.Flush();
         if (GetComponent<InputField>() is { } field && field.Text != clean)
         {
             field.Text = clean;

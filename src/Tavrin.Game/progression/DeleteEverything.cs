@@ -17,6 +17,8 @@ public sealed class DeleteEverything : Component
         Upgrades.Reset();
         Coins.Set(FreshCoins);
         SaveManager.ClearSave();
+        // The wiped state is on disk at once: a crash before the scene reloads must not bring the old progress back.
+        SaveManager.Save();
         World.Preferences.DeleteAll();
         DatabaseManager.RemoveScoreFromDatabase();
         // The registries outlive the scene; the old controller saves them as it goes.

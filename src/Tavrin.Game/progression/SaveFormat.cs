@@ -36,6 +36,23 @@ internal static class SaveFormat
     public const int MaxOptions = 16;
     public const int MaxTextLength = 256;
 
+    /// <summary>The most room a stored list's item array may have (the game's lists hold a handful).</summary>
+    public const int MaxListRoom = 256;
+
+    /// <summary>The most buckets a stored table keeps; a larger count is cut to this.</summary>
+    public const int MaxHashSize = 4096;
+
+    /// <summary>The largest mission target and reward a save may hold; the giver's are far smaller.</summary>
+    public const int MaxTarget = 1_000_000;
+    public const int MaxReward = 100_000;
+
+    /// <summary>The most laser charges (or units of any item not sold by level) a save may hold.</summary>
+    public const int MaxCharges = 1_000_000;
+
+    /// <summary>The highest level a save may hold for <paramref name="key"/>: the shop's last for items sold by level.</summary>
+    public static int MaxLevel(string key) =>
+        key != nameof(ShopItem.Laser) && Enum.GetNames<ShopItem>().Contains(key) ? ShopPurchaseButton.MaxLevel : MaxCharges;
+
     /// <summary>A list's item array always has room for at least this many entries, as a list that grew to hold them.</summary>
     public const int ListStartCapacity = 4;
 }

@@ -7,18 +7,30 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The player's progress on disk: "save.binary" in the "Tavrin" folder of the data directory, written whole from
-/// the coin balance, the active missions, the upgrade table and the best statistics, and read back whole. A file that cannot be read
-/// is moved aside under a timestamped name and reported, and the game carries on with what it has in memory; a
-/// write goes to a temporary file first, so a failed write leaves the last good save in place.
+/// the coin balance, the active missions, the upgrade table and the best statistics, and read back whole. A file
+/// that cannot be opened or read is moved aside under a timestamped name and reported, and the game carries on with
+/// what it has in memory; when it cannot even be moved, it is left alone and not written over this session. A write
+/// goes to a temporary file first, so a failed write leaves the last good save in place. Values out of range are
+/// brought into range with a warning. A save folder that cannot be made (a file in its place) is reported once, and
+/// the game plays on without saving.
 /// </summary>
 public static class SaveManager
 {
     public const string FolderName = "Tavrin";
     public const string FileName = "save.binary";
 
+    private const string Fallback = "the game goes on with the progress in memory";
+
+    // The save file of the running world; it remembers through the session that a file must not be written over.
+    private static (World World, StoredFile? File)? current;
+
     /// <summary>Writes the save file from the in-memory state; a failure is logged and the old file kept.</summary>
     public static void Save()
     {
+        if (SaveFile() is not { } file)
+        {
+            return;
+        }
         var save = new Save
         {
             coins = Coins.Get(),
@@ -26,15 +38,7 @@ public static class SaveManager
             upgrades = Upgrades.Get(),
             bestStats = Stats.bestStats,
         };
-        var path = SavePath() + FileName;
-        try
-        {
-            AtomicFile.WriteAllBytes(path, SaveWriter.Write(save));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log?.LogError(e, "The save file {Path} could not be written; the previous one is kept.", path);
-        }
+        file.Write(SaveWriter.Write(save));
     }
 
     /// <summary>
@@ -43,31 +47,25 @@ public static class SaveManager
     /// </summary>
     public static void Load()
     {
-        var path = SavePath() + FileName;
-        if (!File.Exists(path))
+        if (SaveFile() is not { } file || file.Read(Fallback) is not { } bytes)
         {
-            return;
-        }
-        byte[]? bytes;
-        try
-        {
-            bytes = ReadCapped(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log?.LogError(e, "The save file {Path} could not be opened; the game goes on with the progress in memory.", path);
             return;
         }
         Save save;
+        var corrections = new List<string>();
         try
         {
-            save = SaveReader.Read(bytes ?? throw new InvalidDataException($"The save is larger than {SaveFormat.MaxFileBytes} bytes."));
+            save = SaveReader.Read(bytes, corrections);
         }
         catch (Exception e)
         {
             // Whatever the decoder or the mapping tripped over, the file is not one this game wrote.
-            KeepAside(path, e);
+            file.Reject(e.Message, Fallback);
             return;
+        }
+        foreach (var correction in corrections)
+        {
+            Log?.LogWarning("The save file {Path} holds a value out of range: {Correction}.", file.Path, correction);
         }
         if (save.upgrades is not null)
         {
@@ -87,14 +85,22 @@ public static class SaveManager
     /// <summary>Deletes the save file; without one, logs "Failed!" and carries on.</summary>
     public static void ClearSave()
     {
-        var path = SavePath() + FileName;
-        if (File.Exists(path))
+        if (SaveFile() is not { } file)
         {
-            File.Delete(path);
+            return;
         }
-        else
+        if (!File.Exists(file.Path))
         {
             Log?.LogInformation("Failed!");
+            return;
+        }
+        try
+        {
+            StorageFiles.Delete(file.Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log?.LogError("The save file {Path} could not be deleted ({Reason}).", file.Path, e.Message);
         }
     }
 
@@ -102,7 +108,7 @@ public static class SaveManager
     public static string SavePath()
     {
         var folder = Path.Combine(GetPathBasedOnOS(), FolderName);
-        Directory.CreateDirectory(folder);
+        StorageFiles.CreateDirectory(folder);
         return folder + "/";
     }
 
@@ -130,30 +136,30 @@ public static class SaveManager
         return SavePath() + file;
     }
 
-    // Reads no more than the cap allows, so an oversize file costs nothing before it is turned down (null).
-    private static byte[]? ReadCapped(string path)
+    /// <summary>The running world's save file, or null (reported once) when its folder cannot be made.</summary>
+    private static StoredFile? SaveFile()
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > SaveFormat.MaxFileBytes)
+        var world = World.Current ?? throw new InvalidOperationException("The save file needs a running world.");
+        if (current is { } known && known.World == world)
         {
-            return null;
+            return known.File;
         }
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
-
-    private static void KeepAside(string path, Exception reason)
-    {
-        string aside;
+        var folder = Path.Combine(world.DataDirectory, FolderName);
         try
         {
-            aside = AtomicFile.KeepAside(path);
+            StorageFiles.CreateDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            aside = "(it could not be moved)";
+            var reason = File.Exists(folder) ? "a file is in its place" : e.Message;
+            world.Log.LogError("The save folder {Folder} cannot be used ({Reason}); progress is kept in memory only and not saved this session.", folder, reason);
+            current = (world, null);
+            return null;
         }
-        Log?.LogError("The save file {Path} could not be read ({Reason}); it was kept as {Aside} and the game goes on with the progress in memory.", path, reason.Message, aside);
+        var file = new StoredFile(Path.Combine(folder, FileName), SaveFormat.MaxFileBytes, "save file", world.Log);
+        current = (world, file);
+        return file;
     }
+
+    internal static void ResetStatics() => current = null;
 }

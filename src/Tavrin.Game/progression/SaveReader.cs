@@ -6,13 +6,21 @@ namespace Tavrin.Game;
 /// Reads a save file into a fresh <see cref="Save"/> without trusting it: the records are decoded by a reader
 /// that creates no object a file names, then only the game's own record names are mapped, member by member, onto
 /// new game objects. Anything else (another root, an unknown record, a wrong member type, an oversize table or
-/// string) makes the whole file unreadable, so a damaged file never half-replaces the player's progress.
+/// string, an item array longer than any list the game keeps) makes the whole file unreadable, so a damaged file
+/// never half-replaces the player's progress. No array is materialised before its length is checked, so the work
+/// and memory a file costs are bounded by its size. Values that decode but make no sense (a negative balance or
+/// count, an upgrade past its last level, a reward beyond any mission's) are brought into range, and each such
+/// correction is reported to the caller.
 /// </summary>
 internal static class SaveReader
 {
-    /// <summary>The save in <paramref name="bytes"/>; throws when the bytes are not one this game wrote.</summary>
-    public static Save Read(byte[] bytes)
+    /// <summary>
+    /// The save in <paramref name="bytes"/>; throws when the bytes are not one this game wrote. What had to be
+    /// brought into range is added to <paramref name="corrections"/>, one line each.
+    /// </summary>
+    public static Save Read(byte[] bytes, ICollection<string>? corrections = null)
     {
+        var fixes = corrections ?? new List<string>();
         if (bytes.Length > SaveFormat.MaxFileBytes)
         {
             throw new InvalidDataException($"The save is {bytes.Length} bytes, more than {SaveFormat.MaxFileBytes}.");
@@ -33,21 +41,35 @@ internal static class SaveReader
             throw new InvalidDataException($"The root belongs to '{save.TypeName.AssemblyName?.FullName}', not to the game.");
         }
         var missions = save.GetClassRecord("missions");
-        return new Save
+        var result = new Save
         {
-            coins = Int(save, "coins"),
-            missions = missions is null ? null : Missions(missions),
+            coins = InRange(Int(save, "coins"), 0, int.MaxValue, "the coin balance", fixes),
+            missions = missions is null ? null : Missions(missions, fixes),
             upgrades = Table(save, "upgrades"),
             bestStats = Table(save, "bestStats"),
         };
+        if (result.upgrades is { } upgrades)
+        {
+            foreach (var key in upgrades.Keys.ToList())
+            {
+                upgrades[key] = InRange(upgrades[key], 0, SaveFormat.MaxLevel(key), $"the upgrade {key}", fixes);
+            }
+        }
+        if (result.bestStats is { } bests)
+        {
+            foreach (var key in bests.Keys.ToList())
+            {
+                bests[key] = InRange(bests[key], 0, int.MaxValue, $"the best {key}", fixes);
+            }
+        }
+        return result;
     }
 
-    private static List<Mission> Missions(ClassRecord list)
+    private static List<Mission> Missions(ClassRecord list, ICollection<string> fixes)
     {
         Expect(list, SaveFormat.MissionListType, "missions");
         var size = Int(list, "_size");
-        var items = list.GetArrayRecord("_items") as SZArrayRecord<SerializationRecord>
-            ?? throw new InvalidDataException("The mission list has no items.");
+        var items = Items<SerializationRecord>(list, "missions");
         if (size < 0 || size > items.Length || size > SaveFormat.MaxMissions)
         {
             throw new InvalidDataException($"The mission list says it holds {size} missions.");
@@ -56,13 +78,25 @@ internal static class SaveReader
         var missions = new List<Mission>(size);
         for (var i = 0; i < size; i++)
         {
-            missions.Add(Mission(elements[i] as ClassRecord ?? throw new InvalidDataException("The mission list holds a gap.")));
+            missions.Add(Mission(elements[i] as ClassRecord ?? throw new InvalidDataException("The mission list holds a gap."), fixes));
         }
         return missions;
     }
 
+    // An item array is only read once its length is known to fit a list of the game's.
+    private static SZArrayRecord<T> Items<T>(ClassRecord list, string member)
+    {
+        var items = list.GetArrayRecord("_items") as SZArrayRecord<T>
+            ?? throw new InvalidDataException($"The list {member} has no items of the right kind.");
+        if (items.Length > SaveFormat.MaxListRoom)
+        {
+            throw new InvalidDataException($"The list {member} has room for {items.Length} items, more than {SaveFormat.MaxListRoom}.");
+        }
+        return items;
+    }
+
     // Only the four kinds this game has; each is made through its own constructor for stored records.
-    private static Mission Mission(ClassRecord record)
+    private static Mission Mission(ClassRecord record, ICollection<string> fixes)
     {
         if (record.TypeName.AssemblyName?.Name != SaveFormat.Library)
         {
@@ -78,19 +112,29 @@ internal static class SaveReader
         };
         mission.NameOfObject = Text(record, "NameOfObject");
         mission.objective = Text(record, "objective");
-        mission.toComplete = Int(record, "toComplete");
-        mission.progress = Int(record, "progress");
-        mission.cacheProgress = Int(record, "cacheProgress");
-        mission.reward = Int(record, "reward");
+        var what = $"the mission '{mission.objective}'";
+        mission.toComplete = InRange(Int(record, "toComplete"), 1, SaveFormat.MaxTarget, what + "'s target", fixes);
+        mission.progress = InRange(Int(record, "progress"), 0, mission.toComplete, what + "'s progress", fixes);
+        mission.cacheProgress = InRange(Int(record, "cacheProgress"), 0, mission.toComplete, what + "'s recorded progress", fixes);
+        mission.reward = InRange(Int(record, "reward"), 0, SaveFormat.MaxReward, what + "'s reward", fixes);
         mission.perGame = record.GetBoolean("perGame");
         return mission;
+    }
+
+    private static int InRange(int value, int min, int max, string what, ICollection<string> fixes)
+    {
+        var kept = Math.Clamp(value, min, max);
+        if (kept != value)
+        {
+            fixes.Add($"{what} was {value}, out of {min}..{max}; {kept} is used");
+        }
+        return kept;
     }
 
     private static List<int> Numbers(ClassRecord owner, string member)
     {
         var list = Expect(owner.GetClassRecord(member), SaveFormat.NumberListType, member);
-        var items = list.GetArrayRecord("_items") as SZArrayRecord<int>
-            ?? throw new InvalidDataException($"The list {member} holds no numbers.");
+        var items = Items<int>(list, member);
         var size = ListSize(list, items.Length, member);
         var stored = items.GetArray();
         var numbers = new List<int>(size);
@@ -104,8 +148,7 @@ internal static class SaveReader
     private static List<string> Texts(ClassRecord owner, string member)
     {
         var list = Expect(owner.GetClassRecord(member), SaveFormat.TextListType, member);
-        var items = list.GetArrayRecord("_items") as SZArrayRecord<string?>
-            ?? throw new InvalidDataException($"The list {member} holds no texts.");
+        var items = Items<string?>(list, member);
         var size = ListSize(list, items.Length, member);
         var texts = new List<string>(size);
         var stored = items.GetArray();
@@ -158,8 +201,14 @@ internal static class SaveReader
         }
         Expect(record, SaveFormat.TableType, member);
         Expect(record.GetClassRecord("Comparer"), SaveFormat.ComparerType, member + " comparer");
-        var table = new Dictionary<string, int>(StringComparer.Ordinal);
-        if (Int(record, "HashSize") == 0)
+        // The table keeps the bucket count it was stored with, so the next save writes it back the same.
+        var hashSize = Int(record, "HashSize");
+        if (hashSize < 0)
+        {
+            throw new InvalidDataException($"The table {member} has {hashSize} buckets.");
+        }
+        var table = new Dictionary<string, int>(Math.Min(hashSize, SaveFormat.MaxHashSize), StringComparer.Ordinal);
+        if (hashSize == 0)
         {
             return table;
         }

@@ -5,7 +5,8 @@ namespace Tavrin.Game;
 /// <summary>
 /// Lays out a <see cref="Save"/> as an MS-NRBF object graph: the root first, every object it refers to after the
 /// record that refers to it, each class's member names and types written once (later objects of the class reuse
-/// them), and every string written once, later uses referring to it by id.
+/// them), every string written once, later uses referring to it by id, and the one default comparer both tables
+/// share written once as well.
 /// </summary>
 internal sealed class SaveWriter
 {
@@ -64,6 +65,7 @@ internal sealed class SaveWriter
     private readonly Dictionary<string, int> strings = new(StringComparer.Ordinal);
     private readonly Dictionary<(string Type, int Members), int> classes = new();
     private int lastId = LibraryId;
+    private int? comparerId;
 
     /// <summary>The whole file for <paramref name="save"/>.</summary>
     public static byte[] Write(Save save)
@@ -206,7 +208,16 @@ internal sealed class SaveWriter
             var members = hashSize == 0 ? TableMembers.AsSpan(0, 3) : TableMembers;
             BeginClass(id, SaveFormat.TableType, members, null);
             output.WriteInt32(pairs.Length);
-            Reference(comparer => BeginClass(comparer, SaveFormat.ComparerType, ReadOnlySpan<NrbfMember>.Empty, null));
+            // Both tables use the one default comparer: its record is written once, the second table refers to it.
+            if (comparerId is { } comparer)
+            {
+                output.WriteReference(comparer);
+            }
+            else
+            {
+                Reference(record => BeginClass(record, SaveFormat.ComparerType, ReadOnlySpan<NrbfMember>.Empty, null));
+                comparerId = lastId;
+            }
             output.WriteInt32(hashSize);
             if (hashSize != 0)
             {

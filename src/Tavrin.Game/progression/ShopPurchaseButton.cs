@@ -76,6 +76,8 @@ public sealed class ShopPurchaseButton : Component
         upgradeLevel++;
         Coins.Debit(priceOfUpgrade);
         Upgrades.Amend(Item.ToString(), 1);
+        // Paid for: on disk at once, not only when the next run ends.
+        SaveManager.Save();
         CheckPriceOfUpgrade();
         SceneObject.GetComponentInParent<ShopItemInfo>()?.UpdateItem();
         Purchased?.Invoke(Item);

@@ -15,6 +15,7 @@ public class PreferenceStoreTests
         store.SetInt("hiScore", 42);
         store.SetFloat("Music", 0.25f);
         store.SetString("playerName", "Nova");
+        store.Flush();
         var again = new PreferenceStore(path, NullLogger.Instance);
         Assert.Equal(42, again.GetInt("hiScore"));
         Assert.Equal(0.25f, again.GetFloat("Music", 1f));
@@ -37,6 +38,7 @@ public class PreferenceStoreTests
         Assert.Equal(errorsBefore + 1, test.World.LogCounts.Error);
         Assert.Single(Directory.GetFiles(folder, "preferences.json.unreadable-*"));
         store.SetInt("hiScore", 3);
+        store.Flush();
         Assert.Equal(3, new PreferenceStore(path, NullLogger.Instance).GetInt("hiScore"));
     }
 }

@@ -1,0 +1,108 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Logging;
+
+namespace Tavrin.Engine.Storage;
+
+/// <summary>
+/// One of the player's data files (the save, the preferences, the local database), read whole at start and
+/// written whole, atomically, later. A file that cannot be opened or is not one the game wrote is never written
+/// over with less than it may hold: it is kept aside under a timestamped name first, and when even that fails it
+/// is left in place and nothing is written to that name for the rest of the session. Every such case is logged as
+/// an error that names the file and what was wrong.
+/// </summary>
+public sealed class StoredFile
+{
+    private readonly int maxBytes;
+    private readonly string what;
+    private readonly ILogger log;
+    private bool heldReported;
+
+    /// <param name="what">What the file is to the player, as log lines name it ("save file").</param>
+    public StoredFile(string path, int maxBytes, string what, ILogger log)
+    {
+        Path = path;
+        this.maxBytes = maxBytes;
+        this.what = what;
+        this.log = log;
+    }
+
+    public string Path { get; }
+
+    /// <summary>True once an unreadable file could not be moved aside: writes leave it alone.</summary>
+    public bool WritesHeld { get; private set; }
+
+    /// <summary>
+    /// The file's bytes; null when there is none or it could not be read (then it was dealt with and logged, and
+    /// the caller goes on as <paramref name="fallback"/> says, e.g. "defaults are used"). Leftover temporary files
+    /// of interrupted writes are cleared first.
+    /// </summary>
+    public byte[]? Read(string fallback)
+    {
+        var removed = AtomicFile.RemoveLeftovers(Path);
+        if (removed > 0)
+        {
+            log.LogInformation("Removed {Count} temporary files left beside {Path} by interrupted writes.", removed, Path);
+        }
+        if (!StorageFiles.Exists(Path))
+        {
+            return null;
+        }
+        byte[]? bytes;
+        try
+        {
+            bytes = StorageFiles.ReadCapped(Path, maxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Reject("it could not be opened: " + e.Message, fallback);
+            return null;
+        }
+        if (bytes is null)
+        {
+            Reject($"it is larger than {maxBytes} bytes", fallback);
+        }
+        return bytes;
+    }
+
+    /// <summary>The bytes read are not a file the game wrote (<paramref name="reason"/>): kept aside when it can be, and logged.</summary>
+    public void Reject(string reason, string fallback)
+    {
+        reason = LogText.Clip(reason);
+        try
+        {
+            var aside = AtomicFile.KeepAside(Path);
+            log.LogError("The {What} {Path} could not be read ({Reason}); it was kept as {Aside} and {Fallback}.", what, Path, reason, aside, fallback);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            WritesHeld = true;
+            log.LogError(
+                "The {What} {Path} could not be read ({Reason}) nor moved aside ({Problem}); it is left as it is and not written over this session, and {Fallback}.",
+                what, Path, reason, LogText.Clip(e.Message), fallback);
+        }
+    }
+
+    /// <summary>Replaces the file with <paramref name="bytes"/>; false (logged) when it was held back or failed, the old file kept.</summary>
+    public bool Write(ReadOnlySpan<byte> bytes)
+    {
+        if (WritesHeld)
+        {
+            if (!heldReported)
+            {
+                heldReported = true;
+                log.LogWarning("The {What} {Path} is not written this session: it could not be read nor moved aside.", what, Path);
+            }
+            return false;
+        }
+        try
+        {
+            AtomicFile.WriteAllBytes(Path, bytes);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.LogError("The {What} {Path} could not be written ({Reason}); the previous one is kept.", what, Path, LogText.Clip(e.Message));
+            return false;
+        }
+    }
+}
