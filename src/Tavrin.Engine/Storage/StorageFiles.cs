@@ -54,6 +54,7 @@ public static class StorageFiles
     /// <summary>Renames <paramref name="from"/> to <paramref name="to"/>, replacing it.</summary>
     public static void Move(string from, string to)
     {
+        StorageProbe.Check(from, StorageOperation.Move);
         StorageProbe.Check(to, StorageOperation.Move);
         File.Move(from, to, overwrite: true);
     }

@@ -1,0 +1,121 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Storage;
+
+namespace Tavrin.Engine.Tests.Storage;
+
+/// <summary>
+/// Seeded fuzzing of the preference and local database readers: real files mutated (bytes flipped, cut, repeated,
+/// numbers and lengths made huge, nesting made deep). No case may throw, cost memory out of proportion to the file,
+/// or lose the file: it is either read as it stands or kept aside byte for byte.
+/// </summary>
+public class StorageFuzzTests
+{
+    private const int Cases = 1500;
+
+    private static readonly string[] Splices =
+    {
+        "1e400", "-1e400", "null", "2147483648", "-0", "\"\\ud800\"", "\"\\u0000\"", "{}", "[]", "{\"int\":1,\"int\":2}",
+        new string('[', 5000), new string('{', 300), "\"" + new string('x', 70_000) + "\"", "true", "\"float\"", "\"string\"",
+    };
+
+    public static byte[] Mutate(Random random, byte[] good)
+    {
+        var bytes = new List<byte>(good);
+        var edits = random.Next(1, 4);
+        for (var e = 0; e < edits; e++)
+        {
+            var at = bytes.Count == 0 ? 0 : random.Next(bytes.Count);
+            switch (random.Next(6))
+            {
+                case 0 when bytes.Count > 0:
+                    bytes[at] ^= (byte)(1 << random.Next(8));
+                    break;
+                case 1 when bytes.Count > 0:
+                    bytes[at] = (byte)random.Next(256);
+                    break;
+                case 2:
+                    bytes.RemoveRange(at, random.Next(Math.Max(1, bytes.Count - at)));
+                    break;
+                case 3:
+                    var length = Math.Min(random.Next(1, 64), bytes.Count - at);
+                    bytes.InsertRange(at, bytes.GetRange(at, length));
+                    break;
+                default:
+                    bytes.InsertRange(at, Encoding.UTF8.GetBytes(Splices[random.Next(Splices.Length)]));
+                    break;
+            }
+        }
+        return bytes.ToArray();
+    }
+
+    private static void AssertKeptOrRead(string folder, string name, byte[] bytes, bool read)
+    {
+        var aside = Directory.GetFiles(folder, name + ".unreadable-*");
+        if (read)
+        {
+            Assert.Empty(aside);
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(folder, name)));
+        }
+        else
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(aside)));
+            File.Delete(aside[0]);
+        }
+    }
+
+    [Fact]
+    public void MutatedPreferenceFilesNeverThrowAndAreReadOrKept()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"))).FullName;
+        var path = Path.Combine(folder, "preferences.json");
+        var seed = new PreferenceStore(path, new RecordingLogger());
+        seed.SetFloat("Music", 0.5f);
+        seed.SetFloat("SFX", 0.0001f);
+        seed.SetInt("hiScore", 120_000);
+        seed.SetString("playerName", "Zoë");
+        seed.Flush();
+        var good = File.ReadAllBytes(path);
+        var random = new Random(20261224);
+        for (var i = 0; i < Cases; i++)
+        {
+            var bytes = Mutate(random, good);
+            File.WriteAllBytes(path, bytes);
+            var log = new RecordingLogger();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var store = new PreferenceStore(path, log);
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1_000_000 + 64L * bytes.Length);
+            AssertKeptOrRead(folder, "preferences.json", bytes, read: !log.Errors.Any());
+            store.SetInt("case", i);
+            store.Flush();
+            Assert.Equal(i, new PreferenceStore(path, log).GetInt("case"));
+        }
+    }
+
+    [Fact]
+    public async Task MutatedDatabaseFilesNeverThrowAndAreReadOrKept()
+    {
+        using var test = new TestWorld();
+        var first = new LocalRealtimeDatabase(test.World);
+        foreach (var (id, name, score) in new[] { ("a1", "Ana", 30), ("b2", "Bo", 12), ("c3", "Zoë", 50_000) })
+        {
+            await first.RootReference.Child("scores").Child(id).SetValueAsync(new JsonObject { ["name"] = name, ["score"] = score, ["uid"] = id });
+        }
+        var path = first.FilePath;
+        var good = File.ReadAllBytes(path);
+        var random = new Random(1224);
+        for (var i = 0; i < Cases; i++)
+        {
+            var bytes = Mutate(random, good);
+            File.WriteAllBytes(path, bytes);
+            var errors = test.World.LogCounts.Error;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var database = new LocalRealtimeDatabase(test.World);
+            Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1_000_000 + 64L * bytes.Length);
+            AssertKeptOrRead(test.Folder, LocalRealtimeDatabase.FileName, bytes, read: test.World.LogCounts.Error == errors);
+            await database.RootReference.Child("case").SetValueAsync(i);
+            Assert.Equal(i, (await new LocalRealtimeDatabase(test.World).RootReference.Child("case").GetValueAsync()).Value!.GetValue<int>());
+        }
+    }
+}
