@@ -43,6 +43,8 @@ public sealed class DatabaseManager : Component
         if (best < score)
         {
             preferences.SetInt(HiScoreKey, score);
+            // A new best is earned progress: on disk now, not with the next batch of settings.
+            preferences.Flush();
             SaveScoreToDatabase();
         }
     }

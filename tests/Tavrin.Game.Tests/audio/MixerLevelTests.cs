@@ -94,4 +94,21 @@ public class MixerLevelTests
     }
 
     private static AudioMixerGroup MusicGroupOf(GameHarness game) => game.Find<MusicManager>().GameMusic!.OutputGroup!;
+
+    [Theory]
+    [InlineData(1e30f, 0f)]
+    [InlineData(-1f, -80f)]
+    [InlineData(0f, -80f)]
+    public void AStoredLevelOutOfRangeIsBroughtBackWithAWarning(float stored, float decibels)
+    {
+        using var game = new GameHarness();
+        game.World.Preferences.SetFloat("Music", stored);
+        game.Frames(1);
+        Assert.True(MusicGroupOf(game).Mixer.GetFloat(AudioContent.MusicParameter, out var now));
+        Assert.Equal(decibels, now, 3);
+        Assert.Contains(game.Log.Lines, l => l.Level == Microsoft.Extensions.Logging.LogLevel.Warning && l.Text.Contains("Music level"));
+
+        game.Find<MixerControl>().SetMusicLevel(-5f);
+        Assert.Equal(SettingsContent.LowestLevel, game.World.Preferences.GetFloat("Music"));
+    }
 }

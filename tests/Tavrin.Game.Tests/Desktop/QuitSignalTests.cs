@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Tavrin.Desktop;
+
+namespace Tavrin.Game.Tests.Desktop;
+
+/// <summary>Quit signals take the quit path of a closed window: the game program is run for real and signalled.</summary>
+public class QuitSignalTests
+{
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(PosixSignal.SIGTERM, 15)]
+    [InlineData(PosixSignal.SIGINT, 2)]
+    [InlineData(PosixSignal.SIGHUP, 1)]
+    public void ASignalSavesWritesThePreferencesAndTheReportAndEndsCleanly(PosixSignal signal, int number)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var folder = GameHarness.NewFolder();
+        var report = Path.Combine(folder, "report.json");
+        var log = Path.Combine(folder, "tavrin.log");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"), "--headless", "--autoplay", "--seed", "3", "--data-dir", folder, "--report", report })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var game = Process.Start(start)!;
+        try
+        {
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            // Running frames: the online services answered, which happens on the first frames.
+            var ready = SpinWait.SpinUntil(() => File.Exists(log) && ReadShared(log).Contains("ready and in use"), TimeSpan.FromSeconds(30));
+            Assert.True(ready, "The game did not start.");
+
+            Assert.Equal(0, Kill(game.Id, number));
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "The game did not quit.");
+            Assert.Equal(0, game.ExitCode);
+            Assert.True(File.Exists(report));
+            Assert.True(File.Exists(Path.Combine(folder, "Tavrin", "save.binary")));
+            Assert.Contains($"{signal} received: quitting", ReadShared(log));
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void OnlyASecondInterruptEndsTheProcessAtOnce()
+    {
+        var signals = new QuitSignals();
+        Assert.False(signals.Requested);
+        Assert.True(signals.Receive(PosixSignal.SIGTERM));
+        Assert.True(signals.Requested);
+        Assert.Equal(PosixSignal.SIGTERM, signals.Signal);
+        Assert.True(signals.Receive(PosixSignal.SIGHUP));
+        Assert.False(signals.Receive(PosixSignal.SIGINT));
+        Assert.Equal(PosixSignal.SIGTERM, signals.Signal);
+
+        var interrupted = new QuitSignals();
+        Assert.True(interrupted.Receive(PosixSignal.SIGINT));
+        Assert.False(interrupted.Receive(PosixSignal.SIGINT));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        return new StreamReader(stream).ReadToEnd();
+    }
+}
