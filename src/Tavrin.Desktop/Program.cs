@@ -91,6 +91,8 @@ public static class Program
         });
         ReportLogProblem(world, outputs);
         pilot?.Attach(world);
+        // Nothing draws a headless run, so what is only seen skips itself.
+        world.DrawsVisuals = false;
         var host = new HeadlessHost(world, input);
         var report = new SessionReport();
         TavrinGame.Start(world);

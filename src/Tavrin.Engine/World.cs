@@ -100,6 +100,13 @@ public sealed class World : IDisposable
     /// </summary>
     public RandomSource VisualRandom { get; }
 
+    /// <summary>
+    /// False when nothing will draw the frames (a headless run, a replay being checked): work that is only seen then
+    /// skips itself (the background grid's springs, particles and their trails). Play never reads what it skips,
+    /// so a run plays the same either way. True by default.
+    /// </summary>
+    public bool DrawsVisuals { get; set; } = true;
+
     /// <summary>The seed <see cref="Random"/> took at the last scene load: the world's seed for the first, then one drawn from it per load.</summary>
     public int SceneSeed { get; private set; }
 

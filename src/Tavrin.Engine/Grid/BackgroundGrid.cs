@@ -133,7 +133,14 @@ public sealed class BackgroundGrid : Renderer
 
     // The springs run on real time: while the game is paused a push still held by an effect shows as a steady
     // bulge instead of piling up speed that would burst out on resuming. A stall counts as at most a third of a second.
-    protected internal override void OnAfterFrame() => Step(MathF.Min(Time.RealDeltaTime, MaxStep));
+    // Nothing moves while no frame is drawn.
+    protected internal override void OnAfterFrame()
+    {
+        if (World.DrawsVisuals)
+        {
+            Step(MathF.Min(Time.RealDeltaTime, MaxStep));
+        }
+    }
 
     /// <summary>Lays the points out at rest, undisturbed and untinted.</summary>
     public void Build()
@@ -215,11 +222,12 @@ public sealed class BackgroundGrid : Renderer
     /// point, taken into the grid's plane) away from it, by force × (1 − distance / radius) / mass as a change of
     /// velocity, and lets those points swing more freely for the next step. With a tint, each such point's target
     /// colour moves toward it (its opacity as <see cref="TintOpacity"/> sets) by the same factor; its shown
-    /// colour eases there over the next frames. A radius of 0 or less reaches no point.
+    /// colour eases there over the next frames. A radius of 0 or less reaches no point, and nothing is pushed while no frame is drawn
+    /// (<see cref="World.DrawsVisuals"/>).
     /// </summary>
     public void ApplyRadialForce(float force, Vector3 position, float radius, Color? tint = null)
     {
-        if (radius <= 0f)
+        if (radius <= 0f || !World.DrawsVisuals)
         {
             return;
         }

@@ -146,9 +146,16 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>Removes every live particle at once.</summary>
     public void Clear() => count = 0;
 
-    /// <summary>Emits <paramref name="amount"/> particles now, whether or not the emitter is playing.</summary>
+    /// <summary>
+    /// Emits <paramref name="amount"/> particles now, whether or not the emitter is playing (none while no frame is
+    /// drawn, see <see cref="World.DrawsVisuals"/>).
+    /// </summary>
     public void Emit(int amount)
     {
+        if (!World.DrawsVisuals)
+        {
+            return;
+        }
         var random = World.VisualRandom;
         for (var i = 0; i < amount; i++)
         {

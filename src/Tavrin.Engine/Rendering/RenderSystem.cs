@@ -95,7 +95,11 @@ public sealed class RenderSystem : IWorldSystem
 
     void IWorldSystem.AfterUpdates()
     {
-        SimulateParticles(world.Clock.DeltaTime);
+        // Particles are only seen, so they are not simulated while no frame is drawn.
+        if (world.DrawsVisuals)
+        {
+            SimulateParticles(world.Clock.DeltaTime);
+        }
         UpdateVisibility();
     }
 

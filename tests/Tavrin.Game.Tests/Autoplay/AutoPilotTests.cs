@@ -7,12 +7,12 @@ public class AutoPilotTests
 {
     private sealed class PilotedGame : IDisposable
     {
-        public PilotedGame(int seed)
+        public PilotedGame(int seed, bool drawsVisuals = true)
         {
             GameStatics.Reset();
             Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
             Pilot = new AutoPilot();
-            World = new World(new WorldOptions { DataDirectory = Folder, Seed = seed, Input = Pilot });
+            World = new World(new WorldOptions { DataDirectory = Folder, Seed = seed, Input = Pilot }) { DrawsVisuals = drawsVisuals };
             Pilot.Attach(World);
             // The pilot is the world's input; the host's own scripted input stays unused.
             Host = new HeadlessHost(World, new ScriptedInput());
@@ -95,5 +95,43 @@ public class AutoPilotTests
         Assert.Contains("Destroyed=", first);
         Assert.Equal(first, Play(3));
         Assert.NotEqual(first, Play(4));
+    }
+
+    [Fact]
+    public void PlayIsTheSameWhetherOrNotAnythingIsDrawn()
+    {
+        static (string Play, int Particles, float GridMovement) Play(bool drawsVisuals)
+        {
+            using var game = new PilotedGame(3, drawsVisuals);
+            var scene = game.World.Scene!;
+            var particles = 0;
+            var gridMovement = 0f;
+            var grid = scene.FindFirst<Engine.Grid.BackgroundGrid>()!;
+            for (var frame = 0; frame < 60 * 60; frame++)
+            {
+                game.Host.Frame();
+                if (frame % 30 == 0)
+                {
+                    particles += scene.FindAll<Engine.Particles.ParticleEmitter>().Sum(e => e.ParticleCount);
+                    for (var c = 0; c < grid.Columns; c += 4)
+                    {
+                        gridMovement += grid.PointOffset(c, grid.Rows / 2).Length();
+                    }
+                }
+            }
+            var ship = scene.FindFirst<ShipMove>()?.Transform.Position;
+            var play = string.Join(",", Stats.gameStats.Select(kv => $"{kv.Key}={kv.Value}"))
+                + $" ship={ship} live={scene.LiveObjectCount} enemies={scene.FindAllWithTag("Enemy").Count}"
+                + $" runs={RunHistory.Runs.Count} next draw={game.World.Random.Range(0, 1_000_000)}";
+            return (play, particles, gridMovement);
+        }
+
+        var drawn = Play(drawsVisuals: true);
+        var undrawn = Play(drawsVisuals: false);
+
+        Assert.Equal(drawn.Play, undrawn.Play);
+        Assert.True(drawn.Particles > 0 && drawn.GridMovement > 0f, "the drawn run showed no particles or grid movement");
+        Assert.Equal(0, undrawn.Particles);
+        Assert.Equal(0f, undrawn.GridMovement);
     }
 }
