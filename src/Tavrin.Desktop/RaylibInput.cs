@@ -9,7 +9,8 @@ namespace Tavrin.Desktop;
 /// Reads the devices once per frame into the engine's input sample: the left mouse button is the primary pointer
 /// (touch screens arrive as mouse input), its position in game-view pixels, the right button, the wheel, typed
 /// characters, the keys the game listens to, and the first gamepad that is connected (buttons and left stick).
-/// A pad plugged in later is picked up on the frame it appears.
+/// A pad plugged in later is picked up on the frame it appears. A click that came and went between two polls is
+/// caught by <see cref="QuickClicks"/> and delivered as a press within the frame.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -43,6 +44,9 @@ public sealed class RaylibInput : IInputSource
     /// <summary>Where the game view is in the framebuffer; the host sets it whenever the window changes.</summary>
     public ViewLayout Layout { get; set; }
 
+    /// <summary>Clicks too quick for the window's own button state, where the host could watch for them.</summary>
+    public QuickClickWatch? QuickClicks { get; set; }
+
     public InputSample Sample()
     {
         var mouse = Raylib.GetMousePosition();
@@ -51,11 +55,14 @@ public sealed class RaylibInput : IInputSource
         var screenH = Math.Max(Raylib.GetScreenHeight(), 1);
         var scaleX = Raylib.GetRenderWidth() / (float)screenW;
         var scaleY = Raylib.GetRenderHeight() / (float)screenH;
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var secondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        var (quick, quickSecondary) = QuickClicks?.Poll(held, secondaryHeld, Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? (false, false);
         var sample = new InputSample
         {
-            Held = Raylib.IsMouseButtonDown(MouseButton.Left),
-            Pressed = Raylib.IsMouseButtonPressed(MouseButton.Left),
-            SecondaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Right),
+            Held = held,
+            Pressed = quick || Raylib.IsMouseButtonPressed(MouseButton.Left),
+            SecondaryPressed = quickSecondary || Raylib.IsMouseButtonPressed(MouseButton.Right),
             Position = Layout.ToView(mouse.X * scaleX, mouse.Y * scaleY),
             TypedText = Typed(),
             Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),

@@ -59,6 +59,7 @@ public sealed class WindowHost : IDisposable
             return null;
         }
         var host = new WindowHost(options, input) { open = true, preferences = preferences };
+        input.QuickClicks = QuickClickWatch.Open();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         var place = WindowPlacement.Choose(WindowPlacement.Load(preferences), Monitors(), options.Width, options.Height, options.Fullscreen, ContentScale());
@@ -272,6 +273,8 @@ public sealed class WindowHost : IDisposable
         if (open)
         {
             open = false;
+            input.QuickClicks?.Dispose();
+            input.QuickClicks = null;
             Raylib.CloseWindow();
         }
     }

@@ -142,7 +142,7 @@ public static class SettingsContent
 
     private static void FullScreenButton(Scene scene, Transform root)
     {
-        var button = Button(scene, FullScreenButtonName, root, At(0.5f, FullScreenTop), At(0f, 0f), At(SliderWidth, 110f), "", null, Ink);
+        var button = Button(scene, FullScreenButtonName, root, At(0.5f, FullScreenTop), At(0f, 0f), At(SliderWidth, 110f), "", null);
         var toggle = button.SceneObject.AddComponent<FullScreenSwitch>();
         toggle.Caption = button.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>();
         button.OnClick.AddListener(toggle.Switch);

@@ -31,6 +31,11 @@ public class FocusOrderTests
 
         Assert.Equal(order, game.FocusOrder);
         Assert.NotNull(game.Focus);
+        // Screens that can lose something to a stray key start on their way back.
+        if (screen == "Missions")
+        {
+            Assert.Equal("Back Button", game.Focus);
+        }
         Assert.NotNull(UISystem.Of(game.World).FocusRing);
         Assert.Contains(game.Focus, order);
     }
@@ -156,7 +161,8 @@ public class FocusOrderTests
                 manager.ShowMenu(game.Scene.FindPath(Root + screen)!.GetComponent<Panel>()!);
                 break;
         }
-        game.Frames(2);
+        // Once the screen has come in and its cards have looked at their missions.
+        game.Frames(10);
         Assert.Equal(screen, game.CurrentPanel);
     }
 }
