@@ -1,6 +1,7 @@
 using System.Collections;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
@@ -105,10 +106,13 @@ public sealed class PanelManager : Component
         {
             yield return null;
         }
-        while (Time.TimePrecise + GameClock.Tolerance < until && !Input.WentDown);
+        while (Time.TimePrecise + GameClock.Tolerance < until && !PressedBeside());
         Destroy(view);
         ShowMenu(DeathMenu!);
     }
+
+    // A press that lands on none of the view's controls (a card's skip button takes its own presses).
+    private bool PressedBeside() => Input.WentDown && !UISystem.Of(World).IsPointerOverControl(Input.Position);
 
     /// <summary>A new run at once: the scene reloads to a fresh start and its start flow launches the ship.</summary>
     public void Retry()

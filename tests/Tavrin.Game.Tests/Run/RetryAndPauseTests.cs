@@ -92,7 +92,14 @@ public class RetryAndPauseTests
 
         if (press)
         {
-            game.Tap(game.ScreenPoint(new System.Numerics.Vector2(0f, 0f)));
+            // A press on a card's skip button is the button's, not a skip of the view.
+            var view = game.Scene.FindPath("Canvas/" + MissionsViewName(game))!;
+            var skip = view.GetComponentsInChildren<Tavrin.Engine.UI.Button>().First();
+            game.Tap(Tavrin.Engine.UI.RectTransform.Of(skip.SceneObject).GetScreenRect().Center);
+            Assert.NotEqual("Death Menu", game.CurrentPanel);
+            Assert.True(view.Exists);
+
+            game.Tap(game.ScreenPoint(new System.Numerics.Vector2(0f, -4f)));
             Assert.Equal("Death Menu", game.CurrentPanel);
             Assert.True(game.Find<PanelManager>().CurrentPanel!.SceneObject.ActiveSelf);
         }
