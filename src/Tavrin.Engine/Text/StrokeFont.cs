@@ -34,7 +34,7 @@ public sealed class StrokeFont : IFontMetrics
     /// <summary>Space between one glyph's ink and the next one's, in font units.</summary>
     public const float SpacingUnits = 2.2f;
 
-    private static readonly Lazy<StrokeFont> shared = new(() => new StrokeFont(StrokeFontGlyphs.Table));
+    private static readonly Lazy<StrokeFont> shared = new(() => new StrokeFont(StrokeFontGlyphs.Table.Concat(StrokeFontAccents.Table)));
 
     private readonly StrokeGlyph?[] ascii = new StrokeGlyph?[128];
     private readonly Dictionary<char, StrokeGlyph> extra = new();
@@ -53,6 +53,14 @@ public sealed class StrokeFont : IFontMetrics
                 extra[c] = glyph;
             }
         }
+        var accents = StrokeFontAccents.Decompositions;
+        for (var i = 0; i + 2 < accents.Length; i += 3)
+        {
+            if (!extra.ContainsKey(accents[i]) && Compose(accents[i], accents[i + 1], accents[i + 2]) is { } composed)
+            {
+                extra[accents[i]] = composed;
+            }
+        }
         Missing = extra[StrokeFontGlyphs.MissingCharacter];
         // A tab reads as the width of two spaces; it is not drawn.
         ascii['\t'] = new StrokeGlyph('\t', 0f, ascii[' ']!.Advance * 2f, Array.Empty<Vector2[]>());
@@ -61,7 +69,7 @@ public sealed class StrokeFont : IFontMetrics
     /// <summary>The one instance, built on first use.</summary>
     public static StrokeFont Default => shared.Value;
 
-    /// <summary>What characters without a glyph of their own are drawn as: a small box.</summary>
+    /// <summary>What characters without a glyph of their own are drawn as: a diamond around a question mark.</summary>
     public StrokeGlyph Missing { get; }
 
     /// <summary>The glyph for <paramref name="c"/>, or <see cref="Missing"/> when the font has none.</summary>
@@ -121,6 +129,64 @@ public sealed class StrokeFont : IFontMetrics
 
     /// <summary>The stroke width the text is drawn with at <paramref name="size"/>.</summary>
     public float StrokeWidth(float size) => StrokeUnits * Scale(size);
+
+    /// <summary>
+    /// Builds the accented letter <paramref name="c"/> from its base letter and its accent, or null when the font
+    /// cannot draw that accent. Accents over i and j replace their dots; a letter keeps its ink from x = 0 on,
+    /// widening when an accent reaches past it.
+    /// </summary>
+    private StrokeGlyph? Compose(char c, char baseChar, char mark)
+    {
+        if (baseChar >= 128 || ascii[baseChar] is not { } letter)
+        {
+            return null;
+        }
+        if (StrokeFontAccents.Above.ContainsKey(mark) && baseChar is 'i' or 'j')
+        {
+            letter = extra[baseChar == 'i' ? StrokeFontAccents.DotlessI : StrokeFontAccents.DotlessJ];
+        }
+        var tall = char.IsUpper(baseChar) || StrokeFontAccents.TallLowerCase.Contains(baseChar);
+        var over = tall ? CapHeightUnits + 0.9f : XHeightUnits + 1.3f;
+        var centre = letter.Width * 0.5f;
+        string path;
+        Vector2 at;
+        if (mark == '\u030C' && StrokeFontAccents.CaronBesideX.TryGetValue(baseChar, out var besideX))
+        {
+            (path, at) = (StrokeFontAccents.CaronBeside, new Vector2(besideX, 8.4f));
+        }
+        else if (StrokeFontAccents.Above.TryGetValue(mark, out var above))
+        {
+            (path, at) = (above, new Vector2(centre, over));
+        }
+        else if (mark == '\u0327' && baseChar == 'g')
+        {
+            (path, at) = (StrokeFontAccents.CommaAbove, new Vector2(centre, over));
+        }
+        else if (mark == '\u0327')
+        {
+            path = StrokeFontAccents.TrueCedilla.Contains(baseChar) ? StrokeFontAccents.Cedilla : StrokeFontAccents.CommaBelow;
+            at = new Vector2(centre, 0f);
+        }
+        else if (mark == '\u0328')
+        {
+            (path, at) = (StrokeFontAccents.Ogonek, new Vector2(letter.Width - 0.6f, 0f));
+        }
+        else
+        {
+            return null;
+        }
+        var strokes = new List<Vector2[]>(letter.Strokes);
+        foreach (var stroke in Parse(path))
+        {
+            strokes.Add(stroke.Select(p => p + at).ToArray());
+        }
+        var left = Math.Min(0f, strokes.Min(stroke => stroke.Min(p => p.X)));
+        var right = strokes.Max(stroke => stroke.Max(p => p.X));
+        var shift = new Vector2(-left, 0f);
+        var placed = strokes.Select(stroke => stroke.Select(p => p + shift).ToArray()).ToArray();
+        var width = Math.Max(letter.Width - left, right - left);
+        return new StrokeGlyph(c, width, width + SpacingUnits, placed);
+    }
 
     /// <summary>
     /// Reads a glyph's outline: strokes start with <c>M x y</c> and go on with <c>L x y</c> (line to),

@@ -119,6 +119,7 @@ internal static class StrokeFontGlyphs
         ('\u2665', 8f, "M 4 0.4 L 0.8 4.4 E 2.2 6.8 2 2.4 220 20 L 4 7.2 L 4.2 7.4 E 5.8 6.8 2 2.4 160 -40 L 4 0.4"),
         ('\u25B6', 6f, "M 0 10 L 6 5 L 0 0 L 0 10"),
         ('\u23F8', 5f, "M 0.8 9 L 0.8 1 M 4.2 9 L 4.2 1"),
-        (MissingCharacter, 6f, "M 0 0 L 0 10 L 6 10 L 6 0 L 0 0"),
+        // What any other character is drawn as: a diamond around a question mark, plainly not a letter.
+        (MissingCharacter, 8.8f, "M 4.4 11 L 8.8 5 L 4.4 -1 L 0 5 L 4.4 11 E 4.4 7 1.4 1.2 160 -70 L 4.4 4.6 M 4.4 2.4"),
     };
 }

@@ -138,4 +138,14 @@ public class LeaderboardTests
         game.Frames(2);
         Assert.Equal(new[] { "1. Ace 9*" }, Lines(game));
     }
+
+    [Fact]
+    public void OtherPlayersAccentedNamesReachTheTableAsTypedAndTheFontDrawsEveryLetter()
+    {
+        using var game = Game(("a", "Zo\u00EB", 30), ("b", "\u0141ukasz \u0160\u0165astn\u00FD", 20), ("c", "\u00C6sa \u00DF\u00F8", 10));
+        Open(game);
+        Assert.Equal(new[] { "1. Zo\u00EB 30", "2. \u0141ukasz \u0160\u0165astn\u00FD 20", "3. \u00C6sa \u00DF\u00F8 10" }, Lines(game));
+        var font = Engine.Text.StrokeFont.Default;
+        Assert.All(string.Concat(Lines(game)), c => Assert.NotSame(font.Missing, font.Glyph(c)));
+    }
 }
