@@ -12,7 +12,8 @@ namespace Tavrin.Engine.UI;
 /// Shift+Tab walk that order round; the arrows, the D-pad and the left stick go to the nearest control in their
 /// direction, and repeat while held. Enter, Space and A press the focused control (a field starts its edit);
 /// left and right move a focused slider instead of the focus; Escape and B press the screen's cancel button.
-/// When the focused control leaves (its screen closed), the focus goes to the new screen's first control.
+/// When the focused control leaves (its screen closed), the focus goes to the new screen's first control, and that
+/// screen takes no key on the frame it came up.
 /// </summary>
 internal sealed class FocusNavigation
 {
@@ -62,7 +63,14 @@ internal sealed class FocusNavigation
         var direction = Pressed(input, out var fresh);
         if (Selected is null || !IsOnScreen(Selected, out _))
         {
+            var before = Selected;
             Selected = FirstOfScreen();
+            // A screen that came up this frame (the key that brought it, a view that ended) takes no key yet, so
+            // one press never acts twice.
+            if (Selected is not null && Selected != before)
+            {
+                return;
+            }
         }
         if (!keysFree)
         {

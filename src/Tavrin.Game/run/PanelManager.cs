@@ -1,4 +1,5 @@
 using System.Collections;
+using Tavrin.Engine.Input;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
 using Tavrin.Engine.UI;
@@ -95,18 +96,25 @@ public sealed class PanelManager : Component
 
     /// <summary>
     /// No panel for a few seconds while the mission cards show how far the missions came, then the death menu. A
-    /// press cuts the view short: the player who has seen enough goes straight on.
+    /// press beside the cards' skip buttons (or Enter, Space, Escape, or the gamepad's A, B or Start) cuts the view
+    /// short: the player who has seen enough goes straight on. The keys never put the focus on a skip button here, so
+    /// a key meant to move on cannot skip a mission; the missions screen has them in its order.
     /// </summary>
     public IEnumerator ShowMissionProgress()
     {
         CurrentPanel?.SetActive(false);
         var view = Instantiate(MissionsTemplate!, Transform);
+        foreach (var control in view.GetComponentsInChildren<Selectable>())
+        {
+            control.Navigable = false;
+        }
         var until = Time.TimePrecise + MissionProgressSeconds;
         do
         {
             yield return null;
         }
-        while (Time.TimePrecise + GameClock.Tolerance < until && !PressedBeside());
+        while (Time.TimePrecise + GameClock.Tolerance < until && !PressedBeside()
+            && !Input.WasPressed(InputKeys.Enter | InputKeys.Space | InputKeys.Escape) && !Input.WasPressed(PadButtons.A | PadButtons.B | PadButtons.Start));
         Destroy(view);
         ShowMenu(DeathMenu!);
     }

@@ -99,8 +99,12 @@ public class PlayWithoutMouseTests
         Assert.Equal("End Button", game.Focus);
         device.Press(game);
         Assert.False(GameController.GameRunning);
-        // After the missions' look at how far they came.
-        Assert.True(game.Host.Until(() => game.CurrentPanel == "Death Menu", 600));
+        // The missions' look at how far they came (the run travelled, so the travel mission moved) takes no focus,
+        // and the back key cuts it short.
+        Assert.NotNull(game.Scene.FindPath("Canvas/" + MissionsContent.ProgressViewName + "(Clone)"));
+        Assert.Null(game.Focus);
+        device.Back(game);
+        Assert.Equal("Death Menu", game.CurrentPanel);
         game.Frames(2);
         Assert.Equal("Retry Button", game.Focus);
         device.Move(game, "down");
