@@ -11,7 +11,8 @@ namespace Tavrin.Engine.UI;
 /// (controls whose centres are within half a height of each other share a row), each row from the left. Tab and
 /// Shift+Tab walk that order round; the arrows, the D-pad and the left stick go to the nearest control in their
 /// direction, and repeat while held. Enter, Space and A press the focused control (a field starts its edit);
-/// left and right move a focused slider instead of the focus; Escape and B press the screen's cancel button.
+/// left and right move a focused slider instead of the focus; Escape and B press the screen's cancel button; Page
+/// Up and Page Down (the shoulder buttons) scroll the screen's list.
 /// When the focused control leaves (its screen closed), the focus goes to the new screen's first control, and that
 /// screen takes no key on the frame it came up.
 /// </summary>
@@ -24,17 +25,22 @@ internal sealed class FocusNavigation
     /// <summary>How far the stick must lean to count as a direction in menus.</summary>
     public const float StickThreshold = 0.5f;
 
+    /// <summary>How much of a list's height Page Up and Page Down (the shoulder buttons) scroll.</summary>
+    public const float PageShare = 0.8f;
+
     private readonly World world;
     private readonly List<Selectable> selectables;
+    private readonly List<ScrollView> scrollViews;
     private readonly List<Placed> placed = new();
     private readonly List<Selectable> order = new();
     private Direction heldDirection;
     private double repeatAt;
 
-    public FocusNavigation(World world, List<Selectable> selectables)
+    public FocusNavigation(World world, List<Selectable> selectables, List<ScrollView> scrollViews)
     {
         this.world = world;
         this.selectables = selectables;
+        this.scrollViews = scrollViews;
     }
 
     public Selectable? Selected { get; set; }
@@ -83,6 +89,12 @@ internal sealed class FocusNavigation
                 back.Press();
                 return;
             }
+        }
+        var page = (input.WasPressed(InputKeys.PageDown) || input.WasPressed(PadButtons.RightShoulder) ? 1 : 0)
+            - (input.WasPressed(InputKeys.PageUp) || input.WasPressed(PadButtons.LeftShoulder) ? 1 : 0);
+        if (page != 0)
+        {
+            Page(page);
         }
         if (Selected is not { } selected)
         {
@@ -147,6 +159,20 @@ internal sealed class FocusNavigation
             case Direction.Left:
                 field.TakePad(0, -1);
                 break;
+        }
+    }
+
+    /// <summary>Scrolls the screen's list (the last live scroll view that takes the pointer) by most of its height.</summary>
+    private void Page(int direction)
+    {
+        for (var i = scrollViews.Count - 1; i >= 0; i--)
+        {
+            var view = scrollViews[i];
+            if (view.IsActiveAndEnabled && CanvasGroup.EffectiveInteractable(view.SceneObject) && CanvasGroup.EffectiveBlocksPointer(view.SceneObject))
+            {
+                view.ScrollBy(direction * view.Viewport.Rect.Height * PageShare);
+                return;
+            }
         }
     }
 

@@ -54,7 +54,7 @@ public sealed class UISystem : IWorldSystem
             var screen = world.Rendering.MainCamera?.WorldToScreenPoint(point) ?? point;
             return new Vector2(screen.X, screen.Y);
         };
-        navigation = new FocusNavigation(world, selectables);
+        navigation = new FocusNavigation(world, selectables, scrollViews);
     }
 
     /// <summary>

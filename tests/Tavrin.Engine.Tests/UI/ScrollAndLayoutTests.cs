@@ -157,4 +157,25 @@ public class ScrollAndLayoutTests
 
         public void Visit(in UIDrawItem item) => Items.Add(item);
     }
+
+    [Fact]
+    public void PageKeysAndShouldersScrollTheListByMostOfItsHeight()
+    {
+        using var test = new TestWorld();
+        var list = new Board(test);
+        var input = test.Host.Input;
+        input.TapKey(Engine.Input.InputKeys.PageDown);
+        test.Host.Frame();
+        Assert.Equal(320f, list.Content.AnchoredPosition.Y, 3);
+        input.PadConnected = true;
+        input.TapPad(Engine.Input.PadButtons.RightShoulder);
+        test.Host.Frame();
+        input.TapPad(Engine.Input.PadButtons.RightShoulder);
+        test.Host.Frame();
+        // Ten rows and their gaps and padding are 1130 high; the 400-high view stops at 730.
+        Assert.Equal(730f, list.Content.AnchoredPosition.Y, 3);
+        input.TapKey(Engine.Input.InputKeys.PageUp);
+        test.Host.Frame();
+        Assert.Equal(410f, list.Content.AnchoredPosition.Y, 3);
+    }
 }
