@@ -129,21 +129,8 @@ public static class Program
         using var renderer = new GameRenderer(glow: !options.NoGlow);
         var report = new SessionReport();
         TavrinGame.Start(world);
-        var code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, PauseWhenUnfocused, () => signals.Requested);
+        var code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, () => signals.Requested);
         Quit(world, options, report, signals);
         return code;
-    }
-
-    /// <summary>
-    /// A run in progress pauses when the window loses focus, as the HUD's pause button pauses it, so the pause panel
-    /// is there to resume from. The button is only live while the in-game panel is open, so the continue offer and
-    /// the menus are left alone.
-    /// </summary>
-    private static void PauseWhenUnfocused(World world)
-    {
-        if (GameController.GameRunning)
-        {
-            world.Scene?.FindPath(HudContent.PauseButtonPath)?.GetComponent<Engine.UI.Button>()?.Press();
-        }
     }
 }

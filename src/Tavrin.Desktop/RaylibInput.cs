@@ -67,6 +67,7 @@ public sealed class RaylibInput : IInputSource
             TypedText = Typed(),
             Backspace = Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
             Wheel = Raylib.GetMouseWheelMove(),
+            HasFocus = Raylib.IsWindowFocused(),
         };
         foreach (var (key, bit) in keyMap)
         {

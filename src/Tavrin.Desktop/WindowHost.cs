@@ -135,7 +135,7 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>Runs frames until the window closes, the game quits or a frame or time limit is reached.</summary>
-    public int Run(World world, GameRenderer renderer, SessionReport report, Action<World>? focusLost, Func<bool>? stop = null)
+    public int Run(World world, GameRenderer renderer, SessionReport report, Func<bool>? stop = null)
     {
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
@@ -152,7 +152,6 @@ public sealed class WindowHost : IDisposable
         };
         var previous = 0.0;
         long frame = 0;
-        var focused = true;
         var targetRate = -1;
         double? reloadStarted = null;
         var stopped = false;
@@ -180,12 +179,6 @@ public sealed class WindowHost : IDisposable
             SwitchFullScreen(world.Screen.FullScreen);
             TrackWindowed();
             UpdateLayout(world);
-            var nowFocused = Raylib.IsWindowFocused();
-            if (focused && !nowFocused)
-            {
-                focusLost?.Invoke(world);
-            }
-            focused = nowFocused;
             if (world.Clock.TargetFrameRate != targetRate)
             {
                 targetRate = world.Clock.TargetFrameRate;

@@ -31,6 +31,9 @@ public sealed class ScriptedInput : IInputSource
 
     public Vector2 LeftStick { get; set; }
 
+    /// <summary>Whether the game's window has the focus; false, as with no window, unless set.</summary>
+    public bool HasFocus { get; set; }
+
     public void Press(Vector2 position)
     {
         Position = position;
@@ -86,6 +89,7 @@ public sealed class ScriptedInput : IInputSource
             Pad = Pad,
             PadPressed = padPressed,
             LeftStick = LeftStick,
+            HasFocus = HasFocus,
         };
         typed = "";
         backspace = false;

@@ -44,6 +44,9 @@ public interface IPointerInput
     /// <summary>The gamepad was connected last frame and is gone now.</summary>
     bool PadLost { get; }
 
+    /// <summary>The game's window had the focus last frame and has lost it now.</summary>
+    bool FocusLost { get; }
+
     /// <summary>True when any of <paramref name="buttons"/> is down on the gamepad.</summary>
     bool IsDown(PadButtons buttons);
 

@@ -47,4 +47,7 @@ public struct InputSample
 
     /// <summary>The gamepad's left stick, each axis in [-1, 1], up and right positive, before any dead zone.</summary>
     public Vector2 LeftStick;
+
+    /// <summary>The game's window has the keyboard focus; a host without a window leaves it false.</summary>
+    public bool HasFocus;
 }

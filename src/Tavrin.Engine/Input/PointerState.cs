@@ -41,6 +41,10 @@ public sealed class PointerState : IPointerInput
 
     public bool PadLost { get; private set; }
 
+    public bool FocusLost { get; private set; }
+
+    private bool hasFocus;
+
     public Vector2 Stick { get; private set; }
 
     public bool IsDown(InputKeys any) => (keys & any) != 0;
@@ -76,6 +80,8 @@ public sealed class PointerState : IPointerInput
         keysPressed = sample.KeysPressed | (sample.Keys & ~keys);
         keys = sample.Keys;
         PadLost = PadConnected && !sample.PadConnected;
+        FocusLost = hasFocus && !sample.HasFocus;
+        hasFocus = sample.HasFocus;
         PadConnected = sample.PadConnected;
         var padNow = sample.PadConnected ? sample.Pad : PadButtons.None;
         padPressed = sample.PadConnected ? sample.PadPressed | (padNow & ~pad) : PadButtons.None;

@@ -6,7 +6,8 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The keys that work whatever has the focus: P and the gamepad's Start pause and resume a run (they press the
-/// pause button, or Resume on the pause panel, as Escape does); a gamepad pulled out during a run pauses it; M
+/// pause button, or Resume on the pause panel, as Escape does); a gamepad pulled out during a run pauses it, and so
+/// does the window losing the focus (it comes with the input, so a replay pauses where the run paused); M
 /// mutes and unmutes all sound, remembered in the preferences ("Muted"). Nothing here reacts while a text field
 /// is being typed into.
 /// </summary>
@@ -36,7 +37,7 @@ public sealed class GameKeys : Component
         }
         var inRun = GameController.GameRunning && current == Manager.GameMenu;
         var pauseKey = Input.WasPressed(InputKeys.P) || Input.WasPressed(PadButtons.Start);
-        if ((pauseKey && (inRun || current == PausePanel)) || (Input.PadLost && inRun))
+        if ((pauseKey && (inRun || current == PausePanel)) || ((Input.PadLost || Input.FocusLost) && inRun))
         {
             CancelButton(current)?.Press();
         }

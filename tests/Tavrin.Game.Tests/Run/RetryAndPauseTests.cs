@@ -170,4 +170,24 @@ public class RetryAndPauseTests
         game.Click("Canvas/SafeArea/Settings/Back Button");
         Assert.Equal("Start Menu", game.CurrentPanel);
     }
+
+    [Fact]
+    public void LosingTheWindowsFocusPausesARunThroughTheInput()
+    {
+        using var game = Running();
+        game.Host.Input.HasFocus = true;
+        game.Frames(2);
+        Assert.Equal("Game Menu", game.CurrentPanel);
+        game.Host.Input.HasFocus = false;
+        game.Frames(1);
+        Assert.Equal("Pause Menu", game.CurrentPanel);
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        // Focus coming and going on the menus changes nothing.
+        game.Click(Pause + "/Quit Button");
+        game.Host.Input.HasFocus = true;
+        game.Frames(2);
+        game.Host.Input.HasFocus = false;
+        game.Frames(2);
+        Assert.Equal("Start Menu", game.CurrentPanel);
+    }
 }
