@@ -6,7 +6,7 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The statistics screen, and the rows and badge that it and the death menu share: one row per statistic of the
-/// last run with its best, a "NEW" badge where the run set the best.
+/// last run with its best, a "NEW" badge where the run set the best; the best run can be watched from here.
 /// </summary>
 public static class StatisticsContent
 {
@@ -20,8 +20,9 @@ public static class StatisticsContent
         Backdrop(scene, root, Shade);
         Text(scene, "Title", root, At(0.5f, 0.84f), At(0f, 0f), At(1000f, 160f), "STATISTICS", TitleSize * 0.55f, Cyan);
         Table(scene, root, 0.7f);
-        Button(scene, "Back Button", root, At(0.5f, 0.1f), At(0f, 0f), At(480f, 120f), "Back",
+        Button(scene, "Back Button", root, At(0.5f, 0.1f), At(-DeathMenuContent.WatchOffset, 0f), DeathMenuContent.WatchSize, "Back",
             () => panels.Manager.ShowMenu(panels.StartMenu)).Cancel = true;
+        DeathMenuContent.WatchButton(scene, root, At(0.5f, 0.1f), best: true);
         return panel;
     }
 

@@ -17,7 +17,7 @@ public class FocusOrderTests
         { "Settings", new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Back Button" } },
         { "Pause Menu", new[] { "Resume Button", "Restart Button", "Settings Button", "Quit Button" } },
         { "Continue Menu", new[] { "Advert Button", "Coins Button", "End Button" } },
-        { "Death Menu", new[] { "Retry Button", "Back Button" } },
+        { "Death Menu", new[] { "Retry Button", "Back Button", "Watch Button" } },
     };
 
     [Theory]

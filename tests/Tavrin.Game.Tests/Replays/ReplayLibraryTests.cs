@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Tavrin.Game.Tests.Replays;
+
+public class ReplayLibraryTests
+{
+    private static Replay Made(DateTime at, int destroyed, ReplayEnding ending) => new()
+    {
+        Build = ReplayBuild.Current,
+        RecordedAt = at,
+        ScreenWidth = 540,
+        ScreenHeight = 960,
+        Clock = new Engine.Timing.ClockState(0, 0, 0, 0, 0, 0, 0, 1f, 0.02f, 60),
+        FrameCount = 1,
+        Frames = new byte[] { 0, 0 },
+        Result = new ReplayResult(ending, 1, 0, 1, destroyed, 0, 0.5, Vector2.Zero, 0, 0),
+    };
+
+    [Fact]
+    public void TheTwentyNewestRunsAndTheBestFinishedOneAreKept()
+    {
+        using var game = new GameHarness();
+        var library = game.World.GetService<ReplayLibrary>()!;
+        var start = new DateTime(2026, 12, 24, 20, 0, 0, DateTimeKind.Utc);
+        // Destroy counts rise to 30 on the fifth run and stay lower after; a run closed mid-way with more does not count.
+        for (var i = 0; i < 26; i++)
+        {
+            var destroyed = i == 4 ? 30 : i % 7;
+            library.Keep(Made(start.AddMinutes(i), destroyed, ReplayEnding.RunEnded));
+        }
+        library.Keep(Made(start.AddMinutes(30), 99, ReplayEnding.Quit));
+
+        var runs = library.Runs();
+        Assert.Equal(ReplayLibrary.KeptRuns, runs.Count);
+        Assert.Equal(library.LastPath, runs[0]);
+        Assert.Equal(start.AddMinutes(30), Replay.Load(runs[0]).RecordedAt);
+        Assert.Equal(start.AddMinutes(7), Replay.Load(runs[^1]).RecordedAt);
+        var best = Replay.Load(library.BestPath);
+        Assert.Equal((30, start.AddMinutes(4)), (best.Result.Destroyed, best.RecordedAt));
+    }
+
+    [Fact]
+    public void WatchOnTheDeathMenuAndTheStatisticsScreenAsksForTheRunToPlay()
+    {
+        const string root = "Canvas/SafeArea/";
+        using var game = new GameHarness();
+        var library = game.World.GetService<ReplayLibrary>()!;
+        game.Frames(2);
+        game.Click(root + "Start Menu/Statistics Button");
+        var bestButton = game.Scene.FindPath(root + "Statistics/Watch Button")!.GetComponent<Engine.UI.Button>()!;
+        Assert.False(bestButton.IsInteractable());
+        game.Click(root + "Statistics/Back Button");
+
+        // Only the player's hand may steer a run that is to be replayed: the ship sits still until the sky gets it.
+        game.StartRun();
+        Assert.True(game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60 * 300));
+        game.Click(root + "Continue Menu/End Button");
+        Assert.True(game.Host.Until(() => game.CurrentPanel == "Death Menu", 60 * 5));
+        Assert.Null(library.WatchRequest);
+        game.Click(root + "Death Menu/Watch Button");
+        Assert.Equal(library.LastPath, library.TakeWatchRequest());
+        Assert.Null(library.WatchRequest);
+
+        var replay = Replay.Load(library.LastPath!);
+        var played = RunHistory.Runs.Single();
+        game.Click(root + "Death Menu/Back Button");
+        game.Frames(2);
+        game.Click(root + "Start Menu/Statistics Button");
+        Assert.True(game.Scene.FindPath(root + "Statistics/Watch Button")!.GetComponent<Engine.UI.Button>()!.IsInteractable());
+        game.Click(root + "Statistics/Watch Button");
+        Assert.Equal(library.BestPath, library.TakeWatchRequest());
+
+        // The run the harness played by taps and a crash replays as it went, with its own input only.
+        game.Dispose();
+        using var playback = ReplayPlayback.Start(replay);
+        var again = playback.Verify();
+        Assert.Equal((played.Distance, played.Destroyed, played.Seconds), (again.Distance, again.Destroyed, again.Seconds));
+    }
+}
