@@ -15,7 +15,7 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
 {
     private const int StreamFrames = 4096;
 
-    private readonly bool ready;
+    private bool ready;
     private readonly Dictionary<AudioClip, Sound> clips = new();
     private readonly Dictionary<AudioSource, Voice> voices = new();
 
@@ -169,6 +169,7 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
         }
         clips.Clear();
         Raylib.CloseAudioDevice();
+        ready = false;
     }
 
     private sealed class Voice

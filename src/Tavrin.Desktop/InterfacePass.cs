@@ -74,6 +74,10 @@ public sealed class InterfacePass : IUIDrawVisitor
         {
             DrawAdvert(advert);
         }
+        if (ReplayControls is { } controls)
+        {
+            DrawReplayControls(controls);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         this.world = null;
@@ -362,6 +366,48 @@ public sealed class InterfacePass : IUIDrawVisitor
     private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 
     /// <summary>The test advert: a dimmed screen, a card with its caption and countdown, a filling bar and a Skip button.</summary>
+    /// <summary>The replay viewer's bar, drawn over everything while a replay plays; null otherwise.</summary>
+    public ReplayControls? ReplayControls { get; set; }
+
+    private void DrawReplayControls(ReplayControls controls)
+    {
+        controls.Layout(viewWidth, viewHeight);
+        var unit = viewHeight / 960f;
+        var cyan = new Engine.Rendering.Color(0.3f, 0.9f, 1f);
+        var dim = new Engine.Rendering.Color(0.45f, 0.55f, 0.7f);
+        // The recorded hand: a ring where the pointer is, filled while it is pressed.
+        var p = controls.Pointer;
+        var ring = new Rect(p.X - 9f * unit, p.Y - 9f * unit, 18f * unit, 18f * unit);
+        OutlineRect(ring, 2f * unit, new Engine.Rendering.Color(1f, 0.8f, 0.3f, 0.9f));
+        if (controls.PointerHeld)
+        {
+            FillRect(new Rect(ring.X + 4f * unit, ring.Y + 4f * unit, ring.Width - 8f * unit, ring.Height - 8f * unit), new Engine.Rendering.Color(1f, 0.8f, 0.3f, 0.8f));
+        }
+        FillRect(controls.Bar, new Engine.Rendering.Color(0f, 0f, 0f, 0.78f));
+        var track = controls.Track;
+        FillRect(track, new Engine.Rendering.Color(0.15f, 0.2f, 0.3f));
+        FillRect(track with { Width = track.Width * Math.Clamp(controls.Progress, 0f, 1f) }, cyan);
+        var text = controls.PauseButton.Height * 0.5f;
+        Button(controls.PauseButton, controls.Paused ? "Play" : "Pause", controls.Paused);
+        for (var i = 0; i < ReplayControls.Speeds.Length; i++)
+        {
+            Button(controls.SpeedButtons[i], ReplayControls.Speeds[i] + "x", controls.Speed == ReplayControls.Speeds[i]);
+        }
+        Button(controls.LeaveButton, "Esc", false);
+        var last = controls.SpeedButtons[^1];
+        DrawTextCentred(controls.Status, new Vector2((last.XMax + controls.LeaveButton.X) / 2f, last.Center.Y), text * 0.9f, dim);
+
+        void Button(Rect r, string caption, bool lit)
+        {
+            if (lit)
+            {
+                FillRect(r, new Engine.Rendering.Color(0.1f, 0.35f, 0.45f));
+            }
+            OutlineRect(r, 2f * unit, cyan);
+            DrawTextCentred(caption, r.Center, text, lit ? new Engine.Rendering.Color(1f, 1f, 1f) : cyan);
+        }
+    }
+
     private void DrawAdvert(AdvertOverlay advert)
     {
         var unit = viewHeight / 960f;

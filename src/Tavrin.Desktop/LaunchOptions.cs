@@ -33,6 +33,9 @@ public sealed class LaunchOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>A replay file to play instead of the game.</summary>
+    public string? Replay { get; private set; }
+
     public const string Usage = """
         Usage: Tavrin [options]
           --data-dir DIR     keep preferences, the save file and the log in DIR
@@ -51,8 +54,20 @@ public sealed class LaunchOptions
           --report FILE      write a JSON report of the session
           --no-glow          draw without the soft light around the shapes
           --bench            measure drawing speed against a bare loop and exit
+          --replay FILE      play a recorded run: in the window (Space pauses, 1/2/4 set the speed,
+                             Esc leaves) or with --headless as fast as possible, checking that it
+                             plays out as recorded; --report writes it up as a played session
           --help             show this text
         """;
+
+    /// <summary>These options for a replay watched from the menus: the frame limit and screenshot belong to the game's own session.</summary>
+    public LaunchOptions ForWatching()
+    {
+        var copy = (LaunchOptions)MemberwiseClone();
+        copy.Frames = null;
+        copy.Screenshot = null;
+        return copy;
+    }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
     {
@@ -112,6 +127,9 @@ public sealed class LaunchOptions
                 case "--bench":
                     options.Bench = true;
                     break;
+                case "--replay":
+                    options.Replay = Value();
+                    break;
                 case "--help":
                 case "-h":
                     options.Help = true;
@@ -123,6 +141,10 @@ public sealed class LaunchOptions
         if (options.Headless && options.Screenshot is not null)
         {
             throw new LaunchOptionsException("--screenshot needs a window; it cannot be combined with --headless.");
+        }
+        if (options.Replay is not null && (options.Autoplay || options.Bench || options.Seed is not null || options.Seconds is not null))
+        {
+            throw new LaunchOptionsException("--replay plays the run as it was recorded; it cannot be combined with --autoplay, --bench, --seed or --seconds.");
         }
         if (options.Headless && options.Bench)
         {

@@ -38,6 +38,10 @@ public static class Program
             Console.Error.WriteLine($"Tavrin: cannot use the data folder '{dataDir}': {e.Message}");
             return 2;
         }
+        if (options.Replay is { } replay)
+        {
+            return options.Headless ? ReplayRunner.RunHeadless(options, replay) : ReplayRunner.RunWindowed(options, replay, dataDir);
+        }
         using var signals = QuitSignals.Listen();
         return options.Headless ? RunHeadless(options, dataDir, signals) : RunWindowed(options, dataDir, signals);
     }
@@ -104,8 +108,56 @@ public static class Program
     private static int RunWindowed(LaunchOptions options, string dataDir, QuitSignals signals)
     {
         var input = new RaylibInput();
-        var pilot = options.Autoplay ? new AutoPilot() : null;
         // The world comes first: the window opens where the preferences say it was left.
+        var world = GameWorld(options, dataDir, input, out var pilot);
+        using var window = WindowHost.Open(options, input, world.Preferences);
+        if (window is null)
+        {
+            world.Dispose();
+            return 1;
+        }
+        using var renderer = new GameRenderer(glow: !options.NoGlow);
+        var report = new SessionReport();
+        int code;
+        AudioOutput audio;
+        while (true)
+        {
+            world.Screen.Width = window.Layout.Width;
+            world.Screen.Height = window.Layout.Height;
+            pilot?.Attach(world);
+            audio = AudioOutput.Open(world.Log);
+            world.Audio.Output = audio;
+            TavrinGame.Start(world);
+            code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, () => signals.Requested);
+            var watch = world.GetService<ReplayLibrary>()?.TakeWatchRequest();
+            if (watch is null || options.Bench || signals.Requested)
+            {
+                break;
+            }
+            // One game runs at a time: the player's game closes (saving as on quit) while the replay plays, and
+            // starts afresh after it, with the session's runs kept for the report.
+            world.Quit();
+            var runs = RunHistory.Runs.ToList();
+            var missions = RunHistory.MissionsCompleted;
+            world.Dispose();
+            audio.Dispose();
+            if (ReplayRunner.Load(watch) is { } replay)
+            {
+                ReplayRunner.Watch(replay, renderer, options.ForWatching());
+            }
+            GameStatics.Reset();
+            runs.ForEach(RunHistory.Add);
+            RunHistory.MissionsCompleted = missions;
+            world = GameWorld(options, dataDir, input, out pilot);
+        }
+        Quit(world, options, report, signals);
+        audio.Dispose();
+        return code;
+    }
+
+    private static World GameWorld(LaunchOptions options, string dataDir, RaylibInput input, out AutoPilot? pilot)
+    {
+        pilot = options.Autoplay ? new AutoPilot() : null;
         var outputs = LogOutputs(dataDir);
         var world = new World(new WorldOptions
         {
@@ -115,22 +167,6 @@ public static class Program
             LoggerProviders = outputs,
         });
         ReportLogProblem(world, outputs);
-        using var window = WindowHost.Open(options, input, world.Preferences);
-        if (window is null)
-        {
-            world.Dispose();
-            return 1;
-        }
-        world.Screen.Width = window.Layout.Width;
-        world.Screen.Height = window.Layout.Height;
-        pilot?.Attach(world);
-        using var audio = AudioOutput.Open(world.Log);
-        world.Audio.Output = audio;
-        using var renderer = new GameRenderer(glow: !options.NoGlow);
-        var report = new SessionReport();
-        TavrinGame.Start(world);
-        var code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, () => signals.Requested);
-        Quit(world, options, report, signals);
-        return code;
+        return world;
     }
 }

@@ -27,6 +27,9 @@ public sealed class SessionReport
 
     public long Frames { get; private set; }
 
+    /// <summary>Written as the report's "replay" member when set: what a played replay came to.</summary>
+    public JsonObject? Replay { get; set; }
+
     /// <summary>Records the update cost of one frame and, after the first minute, what the session holds.</summary>
     public void AddFrame(double milliseconds, World world)
     {
@@ -71,7 +74,7 @@ public sealed class SessionReport
                 ["seconds"] = Math.Round(run.Seconds, 3),
             });
         }
-        return new JsonObject
+        var report = new JsonObject
         {
             ["frames"] = Frames,
             ["game_seconds"] = Math.Round(world.Clock.TimePrecise, 3),
@@ -102,6 +105,11 @@ public sealed class SessionReport
                 ["peak_live_objects"] = peakAfterOneMinute,
             },
         };
+        if (Replay is not null)
+        {
+            report["replay"] = Replay.DeepClone();
+        }
+        return report;
     }
 
     public void Write(string path, World world, Func<int> coins)

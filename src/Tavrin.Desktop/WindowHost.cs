@@ -134,7 +134,7 @@ public sealed class WindowHost : IDisposable
         windowed = new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
     }
 
-    /// <summary>Runs frames until the window closes, the game quits or a frame or time limit is reached.</summary>
+    /// <summary>Runs frames until the window closes, the game quits, a replay is asked for or a frame or time limit is reached.</summary>
     public int Run(World world, GameRenderer renderer, SessionReport report, Func<bool>? stop = null)
     {
         world.Screen.Width = layout.Width;
@@ -161,6 +161,11 @@ public sealed class WindowHost : IDisposable
             if (Raylib.WindowShouldClose() || stop?.Invoke() == true)
             {
                 stopped = stop?.Invoke() == true;
+                break;
+            }
+            if (world.GetService<Game.ReplayLibrary>()?.WatchRequest is not null)
+            {
+                // The player asked to watch a replay; the host plays it in this window.
                 break;
             }
             if (options.Frames is { } frames && frame >= frames)
@@ -249,7 +254,7 @@ public sealed class WindowHost : IDisposable
         world.Screen.Height = layout.Height;
     }
 
-    private static void WriteScreenshot(GameRenderer renderer, string path, World world)
+    internal static void WriteScreenshot(GameRenderer renderer, string path, World world)
     {
         try
         {

@@ -22,8 +22,9 @@ public sealed class ReplayPlayback : IDisposable
     private readonly string folder;
     private string? divergence;
 
-    private ReplayPlayback(Replay replay, FrameReader frames, ReplayInput input, World world, ReplayRecorder recorder, string folder)
+    private ReplayPlayback(Replay replay, FrameReader frames, ReplayInput input, World world, ReplayRecorder recorder, string folder, double totalSeconds)
     {
+        TotalSeconds = totalSeconds;
         Replay = replay;
         this.frames = frames;
         this.input = input;
@@ -40,6 +41,18 @@ public sealed class ReplayPlayback : IDisposable
 
     public int FramesPlayed => frames.Read;
 
+    /// <summary>The recorded real time of every frame, added up.</summary>
+    public double TotalSeconds { get; }
+
+    /// <summary>The recorded real time of the frames played so far.</summary>
+    public double SecondsPlayed { get; private set; }
+
+    /// <summary>The recorded real time of the last frame played.</summary>
+    public double LastFrameSeconds { get; private set; }
+
+    /// <summary>The input the last frame played with.</summary>
+    public Engine.Input.InputSample LastInput => input.Next;
+
     /// <summary>True once the last frame ran, or the replayed run ended before it.</summary>
     public bool Finished { get; private set; }
 
@@ -52,6 +65,13 @@ public sealed class ReplayPlayback : IDisposable
     /// </summary>
     public static ReplayPlayback Start(Replay replay, IReadOnlyList<ILoggerProvider>? logs = null, Action<World>? configure = null)
     {
+        // Every frame is read once before anything plays, so a damaged stream is turned down at the start.
+        var check = replay.ReadFrames();
+        long ticks = 0;
+        while (!check.AtEnd)
+        {
+            ticks += check.Next().RealTicks;
+        }
         GameStatics.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-replay", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, SaveManager.FolderName));
@@ -75,13 +95,14 @@ public sealed class ReplayPlayback : IDisposable
         });
         world.Clock.Restore(replay.Clock);
         TavrinGame.InstallAdverts(world, replay.Adverts);
-        // A replay plays offline: nothing it does reaches the high-score table, and nothing online may steer it.
-        TavrinGame.InstallServices(world, LocalServicesMode.Unavailable);
+        // A replay plays offline, with no sign-in: nothing it does reaches the high-score table, and nothing
+        // online may steer it. A table of its own in the scratch folder keeps the leaderboard screen working.
+        world.SetService<IRealtimeDatabase>(new LocalRealtimeDatabase(world));
         var recorder = ReplayRecorder.Attach(world, _ => { });
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
         configure?.Invoke(world);
         TavrinGame.Start(world);
-        return new ReplayPlayback(replay, replay.ReadFrames(), input, world, recorder, folder);
+        return new ReplayPlayback(replay, replay.ReadFrames(), input, world, recorder, folder, ticks / (double)GameClock.TicksPerSecond);
     }
 
     /// <summary>Plays the next recorded frame; false when there is none left (or the replayed run is over).</summary>
@@ -95,7 +116,9 @@ public sealed class ReplayPlayback : IDisposable
         World.Screen.Width = frame.ScreenWidth;
         World.Screen.Height = frame.ScreenHeight;
         input.Next = frame.Input;
-        World.Frame(frame.RealTicks / (double)GameClock.TicksPerSecond);
+        LastFrameSeconds = frame.RealTicks / (double)GameClock.TicksPerSecond;
+        SecondsPlayed += LastFrameSeconds;
+        World.Frame(LastFrameSeconds);
         if (frames.AtEnd)
         {
             if (Replay.Result.Ending == ReplayEnding.Quit)

@@ -9,6 +9,9 @@ public class LaunchOptionsTests
     [InlineData("--bench --headless", "--bench")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--size 80x100", "--size")]
+    [InlineData("--replay run.replay --autoplay", "--replay")]
+    [InlineData("--seed 3 --replay run.replay", "--replay")]
+    [InlineData("--headless --replay", "--replay needs a value")]
     public void OptionsThatCannotWorkTogetherAreRefused(string line, string named)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(line.Split(' ')));

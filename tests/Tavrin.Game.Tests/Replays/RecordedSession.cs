@@ -1,24 +1,29 @@
+using System.Numerics;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Input;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game.Tests.Replays;
 
 /// <summary>
 /// The game played by the autopilot as a window would play it: frames of uneven real length (a steady 60 a
-/// second with jitter and the odd stall) and something drawing every frame. Every run is recorded in its data folder.
+/// second with jitter and the odd stall) and something drawing every frame. A test can take the pointer from the
+/// pilot for a click. Every run is recorded in its data folder.
 /// </summary>
 public sealed class RecordedSession : IDisposable
 {
     private readonly Random jitter;
+    private readonly Hand hand;
 
     public RecordedSession(int seed)
     {
         GameStatics.Reset();
         jitter = new Random(seed);
         Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
-        var pilot = new AutoPilot();
-        World = new World(new WorldOptions { DataDirectory = Folder, Seed = seed, Input = pilot });
-        pilot.Attach(World);
+        hand = new Hand();
+        World = new World(new WorldOptions { DataDirectory = Folder, Seed = seed, Input = hand });
+        hand.Pilot.Attach(World);
         World.Draw = _ => { };
         TavrinGame.Start(World);
         Library = World.GetService<ReplayLibrary>()!;
@@ -50,6 +55,31 @@ public sealed class RecordedSession : IDisposable
         }
     }
 
+    /// <summary>Plays until the run has gone on for <paramref name="seconds"/> of game time.</summary>
+    public void PlayIntoRun(double seconds)
+    {
+        for (var i = 0; i < 60 * 600 && !(GameController.GameRunning && RunSeconds() >= seconds); i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>A click, by the test's hand, in the middle of the interface element at <paramref name="path"/>.</summary>
+    public void Click(string path)
+    {
+        var element = World.Scene!.FindPath(path) ?? throw new ArgumentException($"No element at '{path}'.", nameof(path));
+        var centre = RectTransform.Of(element).GetScreenRect().Center;
+        // Let go of whatever the pilot held first, so the press is a fresh one.
+        hand.Script.Enqueue(new InputSample { Held = false, Position = centre, TypedText = "" });
+        hand.Script.Enqueue(new InputSample { Held = true, Position = centre, TypedText = "" });
+        hand.Script.Enqueue(new InputSample { Held = false, Position = centre, TypedText = "" });
+        Frame();
+        Frame();
+        Frame();
+    }
+
+    private double RunSeconds() => Stats.gameStats.TryGetValue("Distance", out var steps) ? steps * GameController.DistanceStepSeconds : 0;
+
     public void Dispose()
     {
         World.Dispose();
@@ -61,5 +91,14 @@ public sealed class RecordedSession : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    private sealed class Hand : IInputSource
+    {
+        public AutoPilot Pilot { get; } = new();
+
+        public Queue<InputSample> Script { get; } = new();
+
+        public InputSample Sample() => Script.Count > 0 ? Script.Dequeue() : Pilot.Sample();
     }
 }

@@ -9,18 +9,22 @@ public class ReplayDeterminismTests
         List<Replay> replays;
         using (var session = new RecordedSession(seed: 16))
         {
-            // One whole run, then, after the scene loads again, part of a second cut short by closing the game.
+            // A whole run to the ship's end; a second left from the pause menu for a new one at once; and a third
+            // cut short by closing the game. Each after a scene load in the middle of the session.
             session.PlayRuns(runs: 1, maxFrames: 60 * 60 * 4);
-            session.PlayRuns(runs: 2, maxFrames: 60 * 15);
-            Assert.True(GameController.GameRunning, "The second run did not begin.");
+            session.PlayIntoRun(8);
+            session.Click(HudContent.PauseButtonPath);
+            session.Click("Canvas/SafeArea/Pause Menu/Restart Button");
+            session.PlayIntoRun(6);
+            Assert.Equal(2, RunHistory.Runs.Count);
             session.World.Quit();
             played = RunHistory.Runs.ToList();
             replays = session.Library.Runs().Reverse().Select(Replay.Load).ToList();
         }
 
-        Assert.Single(played);
-        Assert.Equal(2, replays.Count);
-        Assert.Equal((ReplayEnding.RunEnded, ReplayEnding.Quit), (replays[0].Result.Ending, replays[1].Result.Ending));
+        Assert.Equal(3, replays.Count);
+        Assert.Equal(new[] { ReplayEnding.RunEnded, ReplayEnding.RunEnded, ReplayEnding.Quit }, replays.Select(r => r.Result.Ending));
+        Assert.True(replays[2].BeginRunOnLoad);
         var first = replays[0].Result;
         Assert.Equal((played[0].Distance, played[0].Destroyed, played[0].Pickups, played[0].Seconds),
             (first.Distance, first.Destroyed, first.Pickups, first.Seconds));
@@ -31,9 +35,9 @@ public class ReplayDeterminismTests
             Assert.Equal(replay.Result, playback.Verify());
             Assert.Equal(playback.FrameCount, playback.FramesPlayed);
         }
-        // The second run began after a scene load in the middle of the session, on another seed and a running clock.
-        Assert.NotEqual(replays[0].SceneSeed, replays[1].SceneSeed);
+        // The later runs began after scene loads in the middle of the session, on other seeds and a running clock.
+        Assert.Equal(3, replays.Select(r => r.SceneSeed).Distinct().Count());
         Assert.True(replays[1].Clock.Time > first.Seconds);
-        Assert.True(replays[1].Result.Distance > 0);
+        Assert.True(replays[2].Result.Distance > 0);
     }
 }

@@ -1,0 +1,48 @@
+using System.Text.Json.Nodes;
+using Tavrin.Desktop;
+
+namespace Tavrin.Game.Tests.Replays;
+
+public class ReplayCommandLineTests
+{
+    [Fact]
+    public void AHeadlessReplayReportsTheRunAsPlayedAndTurnsDownADamagedFile()
+    {
+        string file;
+        RunRecord played;
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (var session = new RecordedSession(seed: 7))
+            {
+                // A run left from the pause menu ends as a run ends.
+                session.PlayIntoRun(10);
+                session.Click(HudContent.PauseButtonPath);
+                session.Click("Canvas/SafeArea/Pause Menu/Quit Button");
+                played = RunHistory.Runs.Single();
+                file = Path.Combine(folder, "run.replay");
+                File.Copy(session.Library.LastPath!, file);
+            }
+            var report = Path.Combine(folder, "report.json");
+
+            Assert.Equal(0, Program.Main(new[] { "--replay", file, "--headless", "--report", report }));
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            var run = json["runs"]![0]!;
+            Assert.Equal((played.Distance, played.Destroyed, played.Pickups, Math.Round(played.Seconds, 3)),
+                ((int)run["distance"]!, (int)run["destroyed"]!, (int)run["pickups"]!, (double)run["seconds"]!));
+            Assert.True((bool)json["replay"]!["as_recorded"]!);
+            Assert.Equal((int)json["replay"]!["frames"]!, (int)json["frames"]!);
+
+            var bytes = File.ReadAllBytes(file);
+            File.WriteAllBytes(file, bytes[..(bytes.Length - 10)]);
+            Assert.Equal(2, Program.Main(new[] { "--replay", file, "--headless" }));
+            Assert.Equal(2, Program.Main(new[] { "--replay", Path.Combine(folder, "missing.replay"), "--headless" }));
+        }
+        finally
+        {
+            GameStatics.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
