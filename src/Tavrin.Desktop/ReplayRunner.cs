@@ -127,6 +127,7 @@ public static class ReplayRunner
         {
             playback = ReplayPlayback.Start(replay, new ILoggerProvider[] { new ConsoleErrorLoggerProvider() }, world =>
             {
+                world.DrawsVisuals = true;
                 audio = AudioOutput.Open(world.Log);
                 world.Audio.Output = audio;
             });

@@ -61,7 +61,7 @@ public sealed class ReplayPlayback : IDisposable
 
     /// <summary>
     /// Sets up the replay's world and loads its scene. <paramref name="configure"/> runs on the world before the
-    /// scene loads (a host gives it sound); <paramref name="logs"/> are its log outputs.
+    /// scene loads (a window gives it sound and has it draw its looks); <paramref name="logs"/> are its log outputs.
     /// </summary>
     public static ReplayPlayback Start(Replay replay, IReadOnlyList<ILoggerProvider>? logs = null, Action<World>? configure = null)
     {
@@ -94,6 +94,8 @@ public sealed class ReplayPlayback : IDisposable
             ScreenHeight = replay.ScreenHeight,
         });
         world.Clock.Restore(replay.Clock);
+        // Nothing is drawn unless the host says so (a window): what is only seen skips itself, and the run must not care.
+        world.DrawsVisuals = false;
         TavrinGame.InstallAdverts(world, replay.Adverts);
         // A replay plays offline, with no sign-in: nothing it does reaches the high-score table, and nothing
         // online may steer it. A table of its own in the scratch folder keeps the leaderboard screen working.

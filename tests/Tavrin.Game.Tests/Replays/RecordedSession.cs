@@ -24,6 +24,7 @@ public sealed class RecordedSession : IDisposable
         hand = new Hand();
         World = new World(new WorldOptions { DataDirectory = Folder, Seed = seed, Input = hand });
         hand.Pilot.Attach(World);
+        World.DrawsVisuals = true;
         World.Draw = _ => { };
         TavrinGame.Start(World);
         Library = World.GetService<ReplayLibrary>()!;
