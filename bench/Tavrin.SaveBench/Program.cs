@@ -9,14 +9,24 @@ namespace Tavrin.SaveBench;
 /// The save file's cost on the main thread, run in Release: <c>dotnet run -c Release --project bench/Tavrin.SaveBench</c>.
 /// Times a whole save (encode, temporary file flushed to disk, rename) and a whole load (read, safe decode, install)
 /// of a typical player's progress (three missions, five upgrades, three bests), and the encoding and decoding alone, in microseconds per call.
+/// <c>-- campaign [cases]</c> runs the long fuzz campaign of the data files' readers (<see cref="Campaign"/>), and
+/// <c>-- kill [kills] [workers]</c> kills the real game program again and again, mid-save included (<see cref="KillLoop"/>).
 /// </summary>
 public static class Program
 {
     private const int Warmup = 200;
     private const int Rounds = 2000;
 
-    public static int Main()
+    public static int Main(string[] args)
     {
+        int Arg(int index, int fallback) => args.Length > index && int.TryParse(args[index], out var n) ? n : fallback;
+        switch (args.FirstOrDefault())
+        {
+            case "campaign":
+                return Campaign.Run(Arg(1, 30_000));
+            case "kill":
+                return KillLoop.Run(Arg(1, 300), Arg(2, 6));
+        }
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-save-bench", Guid.NewGuid().ToString("N"));
         try
         {

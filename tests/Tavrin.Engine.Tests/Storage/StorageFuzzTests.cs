@@ -1,7 +1,7 @@
-using System.Text;
 using System.Text.Json.Nodes;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Storage;
+using Tavrin.Fuzzing;
 
 namespace Tavrin.Engine.Tests.Storage;
 
@@ -13,42 +13,6 @@ namespace Tavrin.Engine.Tests.Storage;
 public class StorageFuzzTests
 {
     private const int Cases = 1500;
-
-    private static readonly string[] Splices =
-    {
-        "1e400", "-1e400", "null", "2147483648", "-0", "\"\\ud800\"", "\"\\u0000\"", "{}", "[]", "{\"int\":1,\"int\":2}",
-        new string('[', 5000), new string('{', 300), "\"" + new string('x', 70_000) + "\"", "true", "\"float\"", "\"string\"",
-    };
-
-    public static byte[] Mutate(Random random, byte[] good)
-    {
-        var bytes = new List<byte>(good);
-        var edits = random.Next(1, 4);
-        for (var e = 0; e < edits; e++)
-        {
-            var at = bytes.Count == 0 ? 0 : random.Next(bytes.Count);
-            switch (random.Next(6))
-            {
-                case 0 when bytes.Count > 0:
-                    bytes[at] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 1 when bytes.Count > 0:
-                    bytes[at] = (byte)random.Next(256);
-                    break;
-                case 2:
-                    bytes.RemoveRange(at, random.Next(Math.Max(1, bytes.Count - at)));
-                    break;
-                case 3:
-                    var length = Math.Min(random.Next(1, 64), bytes.Count - at);
-                    bytes.InsertRange(at, bytes.GetRange(at, length));
-                    break;
-                default:
-                    bytes.InsertRange(at, Encoding.UTF8.GetBytes(Splices[random.Next(Splices.Length)]));
-                    break;
-            }
-        }
-        return bytes.ToArray();
-    }
 
     private static void AssertKeptOrRead(string folder, string name, byte[] bytes, bool read)
     {
@@ -80,7 +44,7 @@ public class StorageFuzzTests
         var random = new Random(20261224);
         for (var i = 0; i < Cases; i++)
         {
-            var bytes = Mutate(random, good);
+            var bytes = FileMutator.Mutate(random, good, binary: false);
             File.WriteAllBytes(path, bytes);
             var log = new RecordingLogger();
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -107,7 +71,7 @@ public class StorageFuzzTests
         var random = new Random(1224);
         for (var i = 0; i < Cases; i++)
         {
-            var bytes = Mutate(random, good);
+            var bytes = FileMutator.Mutate(random, good, binary: false);
             File.WriteAllBytes(path, bytes);
             var errors = test.World.LogCounts.Error;
             var before = GC.GetAllocatedBytesForCurrentThread();

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Tavrin.Fuzzing;
 
 namespace Tavrin.Game.Tests.Progression;
 
@@ -10,49 +11,6 @@ namespace Tavrin.Game.Tests.Progression;
 public class SaveFuzzTests
 {
     private const int Cases = 4000;
-
-    // Record kinds of the format, for swaps: each names a different layout for the bytes that follow.
-    private static readonly byte[] RecordKinds = { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 21, 22 };
-
-    private static readonly int[] HugeValues = { int.MaxValue - 56, int.MaxValue, 1 << 24, 1 << 30, -1, int.MinValue, 0, 65_536 };
-
-    private static byte[] Mutate(Random random, byte[] good)
-    {
-        var bytes = new List<byte>(good);
-        var edits = random.Next(1, 4);
-        for (var e = 0; e < edits && bytes.Count > 4; e++)
-        {
-            var at = random.Next(bytes.Count - 4);
-            switch (random.Next(6))
-            {
-                case 0:
-                    bytes[at] ^= (byte)(1 << random.Next(8));
-                    break;
-                case 1:
-                    var value = BitConverter.GetBytes(HugeValues[random.Next(HugeValues.Length)]);
-                    for (var i = 0; i < 4; i++)
-                    {
-                        bytes[at + i] = value[i];
-                    }
-                    break;
-                case 2:
-                    bytes[at] = RecordKinds[random.Next(RecordKinds.Length)];
-                    break;
-                case 3:
-                    bytes.RemoveRange(at, random.Next(1, Math.Min(64, bytes.Count - at)));
-                    break;
-                case 4:
-                    var length = Math.Min(random.Next(1, 96), bytes.Count - at);
-                    bytes.InsertRange(at, bytes.GetRange(at, length));
-                    break;
-                default:
-                    bytes.RemoveRange(random.Next(bytes.Count), 1);
-                    bytes.Insert(at, (byte)random.Next(256));
-                    break;
-            }
-        }
-        return bytes.ToArray();
-    }
 
     private static string State() =>
         $"{Coins.Get()} [{string.Join(",", Upgrades.active)}] [{string.Join(",", Stats.bestStats)}] [{string.Join(",", Missions.missionList.Select(m => m.objective + m.progress))}]";
@@ -72,7 +30,7 @@ public class SaveFuzzTests
         var read = 0;
         for (var i = 0; i < Cases; i++)
         {
-            var bytes = Mutate(random, good);
+            var bytes = FileMutator.Mutate(random, good, binary: true);
             var before = GC.GetAllocatedBytesForCurrentThread();
             try
             {

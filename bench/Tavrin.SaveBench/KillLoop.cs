@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using Tavrin.Game;
+
+namespace Tavrin.SaveBench;
+
+/// <summary>
+/// Kills the real game program over and over: each worker keeps one data folder and starts the game on it (headless,
+/// autoplay, so runs end and saves happen many times a second of wall time), then ends it after a seeded random
+/// wait, mostly with SIGKILL, which lands mid-write now and then, and every fifth time with SIGTERM, SIGINT or SIGHUP,
+/// which must take the quit path. After each end every data file must read, the bests (which only ever rise) must
+/// not have fallen, nothing may have been set aside as unreadable, a signalled game must have exited cleanly with
+/// its report, and leftover temporary files must not pile up. Prints kills, failures, leftovers and peak memory.
+/// </summary>
+internal static class KillLoop
+{
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Signal(int pid, int signal);
+
+    private static readonly (string Name, int Number)[] Graceful = { ("SIGTERM", 15), ("SIGINT", 2), ("SIGHUP", 1) };
+
+    public static int Run(int kills, int workers)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Console.WriteLine("The kill loop sends POSIX signals; run it on Linux or macOS.");
+            return 2;
+        }
+        var root = Path.Combine(Path.GetTempPath(), "tavrin-kill-loop", Guid.NewGuid().ToString("N"));
+        var watch = Stopwatch.StartNew();
+        var totals = new Totals();
+        var threads = Enumerable.Range(0, workers).Select(w => new Thread(() => Worker(w, kills / workers + (w < kills % workers ? 1 : 0), Path.Combine(root, $"worker-{w}"), totals))).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Console.WriteLine(
+            $"kills {totals.Kills} ({totals.Hard} SIGKILL, {totals.Soft} SIGTERM/SIGINT/SIGHUP), failures {totals.Failures}, saves read back {totals.SavesRead}, " +
+            $"kills that left a half-written temporary file {totals.MidWrite} (most at once {totals.MostLeftovers}), peak game memory {totals.PeakKiB / 1024.0:F0} MiB, {watch.Elapsed.TotalSeconds:F0} s, {workers} workers on {Environment.ProcessorCount} cores");
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        return totals.Failures == 0 ? 0 : 1;
+    }
+
+    private static void Worker(int id, int kills, string folder, Totals totals)
+    {
+        var random = new Random(1000 + id);
+        var bests = new Dictionary<string, int>();
+        var hiScore = 0;
+        var game = Path.Combine(AppContext.BaseDirectory, "Tavrin.dll");
+        Directory.CreateDirectory(folder);
+        for (var i = 0; i < kills; i++)
+        {
+            var report = Path.Combine(folder, "report.json");
+            File.Delete(report);
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { game, "--headless", "--autoplay", "--seed", $"{id * 100_000 + i}", "--data-dir", folder, "--report", report })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            using var process = Process.Start(start)!;
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+            Thread.Sleep(random.Next(300, 4000));
+            var soft = random.Next(5) == 0;
+            var (name, number) = soft ? Graceful[random.Next(Graceful.Length)] : ("SIGKILL", 9);
+            totals.Peak(PeakKiB(process.Id));
+            Signal(process.Id, number);
+            if (!process.WaitForExit(TimeSpan.FromSeconds(15)))
+            {
+                totals.Fail($"worker {id} kill {i}: the game did not end after {name}");
+                process.Kill();
+                process.WaitForExit();
+            }
+            totals.Count(soft);
+            if (soft && (process.ExitCode != 0 || !File.Exists(report)))
+            {
+                totals.Fail($"worker {id} kill {i}: after {name} the exit code was {process.ExitCode} and the report {(File.Exists(report) ? "was" : "was not")} written");
+            }
+            Check(id, i, name, folder, bests, ref hiScore, totals);
+        }
+    }
+
+    private static void Check(int id, int kill, string signal, string folder, Dictionary<string, int> bests, ref int hiScore, Totals totals)
+    {
+        var where = $"worker {id} kill {kill} ({signal})";
+        totals.Leftovers(Directory.GetFiles(folder, ".*.tmp", SearchOption.AllDirectories).Length);
+        if (Directory.GetFiles(folder, "*.unreadable-*", SearchOption.AllDirectories) is { Length: > 0 } aside)
+        {
+            totals.Fail($"{where}: set aside as unreadable: {string.Join(", ", aside.Select(Path.GetFileName))}");
+        }
+        var save = Path.Combine(folder, SaveManager.FolderName, SaveManager.FileName);
+        if (File.Exists(save))
+        {
+            try
+            {
+                var read = SaveReader.Read(File.ReadAllBytes(save));
+                totals.Read();
+                foreach (var (key, value) in read.bestStats ?? new Dictionary<string, int>())
+                {
+                    if (bests.TryGetValue(key, out var before) && value < before)
+                    {
+                        totals.Fail($"{where}: the best {key} fell from {before} to {value}");
+                    }
+                    bests[key] = value;
+                }
+            }
+            catch (Exception e)
+            {
+                totals.Fail($"{where}: the save does not read: {e.Message}");
+            }
+        }
+        else if (bests.Count > 0)
+        {
+            totals.Fail($"{where}: the save file is gone");
+        }
+        var preferences = Path.Combine(folder, "preferences.json");
+        if (File.Exists(preferences))
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(File.ReadAllBytes(preferences));
+                var score = document.RootElement.TryGetProperty("hiScore", out var entry) ? entry.GetProperty("int").GetInt32() : 0;
+                if (score < hiScore)
+                {
+                    totals.Fail($"{where}: the best score fell from {hiScore} to {score}");
+                }
+                hiScore = score;
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
+            {
+                totals.Fail($"{where}: the preferences do not read: {e.Message}");
+            }
+        }
+        var database = Path.Combine(folder, "database.json");
+        if (File.Exists(database))
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(File.ReadAllBytes(database));
+            }
+            catch (JsonException e)
+            {
+                totals.Fail($"{where}: the database does not read: {e.Message}");
+            }
+        }
+    }
+
+    // The game's largest resident memory so far, from the kernel's record of it.
+    private static long PeakKiB(int pid)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
+            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private sealed class Totals
+    {
+        private readonly object gate = new();
+
+        public int Kills { get; private set; }
+
+        public int Hard { get; private set; }
+
+        public int Soft { get; private set; }
+
+        public int Failures { get; private set; }
+
+        public int SavesRead { get; private set; }
+
+        public int MostLeftovers { get; private set; }
+
+        public int MidWrite { get; private set; }
+
+        public long PeakKiB { get; private set; }
+
+        public void Count(bool soft)
+        {
+            lock (gate)
+            {
+                Kills++;
+                if (soft)
+                {
+                    Soft++;
+                }
+                else
+                {
+                    Hard++;
+                }
+            }
+        }
+
+        public void Read()
+        {
+            lock (gate)
+            {
+                SavesRead++;
+            }
+        }
+
+        public void Leftovers(int count)
+        {
+            lock (gate)
+            {
+                MostLeftovers = Math.Max(MostLeftovers, count);
+                MidWrite += count > 0 ? 1 : 0;
+            }
+        }
+
+        public void Peak(long kib)
+        {
+            lock (gate)
+            {
+                PeakKiB = Math.Max(PeakKiB, kib);
+            }
+        }
+
+        public void Fail(string what)
+        {
+            lock (gate)
+            {
+                Failures++;
+                Console.WriteLine(what);
+            }
+        }
+    }
+}
