@@ -8,7 +8,8 @@ namespace Tavrin.SaveBench;
 /// <summary>
 /// Kills the real game program over and over: each worker keeps one data folder and starts the game on it (headless,
 /// autoplay, so runs end and saves happen many times a second of wall time), then ends it after a seeded random
-/// wait, mostly with SIGKILL, which lands mid-write now and then, and every fifth time with SIGTERM, SIGINT or SIGHUP,
+/// wait, mostly with SIGKILL (half of those sent the instant a temporary file appears, to land mid-write), and every
+/// fifth time with SIGTERM, SIGINT or SIGHUP,
 /// which must take the quit path. After each end every data file must read, the bests (which only ever rise) must
 /// not have fallen, nothing may have been set aside as unreadable, a signalled game must have exited cleanly with
 /// its report, and leftover temporary files must not pile up. Prints kills, failures, leftovers and peak memory.
@@ -34,7 +35,7 @@ internal static class KillLoop
         threads.ForEach(t => t.Start());
         threads.ForEach(t => t.Join());
         Console.WriteLine(
-            $"kills {totals.Kills} ({totals.Hard} SIGKILL, {totals.Soft} SIGTERM/SIGINT/SIGHUP), failures {totals.Failures}, saves read back {totals.SavesRead}, " +
+            $"kills {totals.Kills} ({totals.Hard} SIGKILL, {totals.Soft} SIGTERM/SIGINT/SIGHUP, the slowest of those quit in {totals.SlowestQuitMs:F0} ms), failures {totals.Failures}, saves read back {totals.SavesRead}, " +
             $"kills that left a half-written temporary file {totals.MidWrite} (most at once {totals.MostLeftovers}), peak game memory {totals.PeakKiB / 1024.0:F0} MiB, {watch.Elapsed.TotalSeconds:F0} s, {workers} workers on {Environment.ProcessorCount} cores");
         try
         {
@@ -69,7 +70,21 @@ internal static class KillLoop
             var soft = random.Next(5) == 0;
             var (name, number) = soft ? Graceful[random.Next(Graceful.Length)] : ("SIGKILL", 9);
             totals.Peak(PeakKiB(process.Id));
-            Signal(process.Id, number);
+            if (!soft && random.Next(2) == 0)
+            {
+                // Half the hard kills hunt for a write: the kill goes out the moment a temporary file appears.
+                name = "SIGKILL mid-write";
+                using var hunt = new FileSystemWatcher(folder, "*.tmp") { IncludeSubdirectories = true };
+                var pid = process.Id;
+                hunt.Created += (_, _) => Signal(pid, 9);
+                hunt.EnableRaisingEvents = true;
+                process.WaitForExit(TimeSpan.FromSeconds(4));
+            }
+            var quitting = Stopwatch.StartNew();
+            if (!process.HasExited)
+            {
+                Signal(process.Id, number);
+            }
             if (!process.WaitForExit(TimeSpan.FromSeconds(15)))
             {
                 totals.Fail($"worker {id} kill {i}: the game did not end after {name}");
@@ -77,6 +92,10 @@ internal static class KillLoop
                 process.WaitForExit();
             }
             totals.Count(soft);
+            if (soft)
+            {
+                totals.Quit(quitting.Elapsed.TotalMilliseconds);
+            }
             if (soft && (process.ExitCode != 0 || !File.Exists(report)))
             {
                 totals.Fail($"worker {id} kill {i}: after {name} the exit code was {process.ExitCode} and the report {(File.Exists(report) ? "was" : "was not")} written");
@@ -183,6 +202,16 @@ internal static class KillLoop
         public int MidWrite { get; private set; }
 
         public long PeakKiB { get; private set; }
+
+        public double SlowestQuitMs { get; private set; }
+
+        public void Quit(double ms)
+        {
+            lock (gate)
+            {
+                SlowestQuitMs = Math.Max(SlowestQuitMs, ms);
+            }
+        }
 
         public void Count(bool soft)
         {

@@ -22,7 +22,14 @@ public sealed class ConsoleErrorLoggerProvider : ILoggerProvider
         {
             if (IsEnabled(logLevel))
             {
-                Console.Error.WriteLine($"Tavrin [{logLevel}]: {LogText.Escape(formatter(state, exception))}{(exception is null ? "" : LogText.Indented(exception))}");
+                try
+                {
+                    Console.Error.WriteLine($"Tavrin [{logLevel}]: {LogText.Escape(formatter(state, exception))}{(exception is null ? "" : LogText.Indented(exception))}");
+                }
+                catch (IOException)
+                {
+                    // The terminal went away (a hang-up): the log file still has the line.
+                }
             }
         }
     }
