@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using Raylib_cs;
 using Tavrin.Engine;
 using Tavrin.Game;
@@ -8,17 +7,20 @@ using Tavrin.Game;
 namespace Tavrin.Desktop;
 
 /// <summary>
-/// Measures drawing speed in one window at the view's size, with no frame cap: the game scene with a run in
-/// progress (updates, world pass, glow, interface) against a bare raylib loop that draws as many textured quads
-/// as the game drew (sprites, particles, trails, interface pictures and glyphs) from the same atlas straight to
-/// the window. The two alternate in short blocks, so other load on the machine weighs on both alike. Prints both
-/// frame rates, their ratio and the time from process start to the first drawn frame.
+/// Measures the game's frame rate in one window at the view's size, with no frame cap, against a bare raylib loop
+/// that replays the very frames the game drew. A seeded run is flown by the pilot with the ship's damage held off
+/// (as a shield does); it is measured early (half a minute in) and late (ten minutes in, reached without drawing).
+/// Each of ten rounds records a block of the game's frames on a <see cref="DrawTape"/>, then times a block of the
+/// game going on and a block of the tape replayed, in turn first and second. The replay owns all its state
+/// (matrices, culling, blending, viewport, scissor, shader) and is checked to put the same pixels on the screen as
+/// the frame it replays. Prints the quads per frame, both rates and the minimum, median and maximum of the game's
+/// rate over the replay's, and the time from process start to the first drawn frame.
 /// </summary>
 public static class DrawBenchmark
 {
     private const int WarmFrames = 120;
-    private const int Blocks = 10;
-    private const int BlockFrames = 60;
+    private const int Rounds = 10;
+    private const int BlockFrames = 90;
 
     public static int Run(WindowHost window, World world, GameRenderer renderer)
     {
@@ -27,87 +29,140 @@ public static class DrawBenchmark
         world.Screen.Height = layout.Height;
         world.Draw = renderer.DrawWorld;
         Raylib.SetTargetFPS(0);
-        world.Scene?.FindFirst<GameController>()?.BeginGame();
         TimeSpan? startup = null;
-        for (var i = 0; i < WarmFrames; i++)
+        GameFrame(world, renderer, layout);
+        startup = DateTime.Now - Process.GetCurrentProcess().StartTime;
+        world.Scene?.FindFirst<GameController>()?.BeginGame();
+        var damage = world.Scene?.FindFirst<ShipTakeDamage>();
+        using var tape = new DrawTape();
+        var lines = new List<string>
         {
-            GameFrame(world, renderer, layout);
-            startup ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
-        }
-        var bare = new BareLoop(renderer.Atlas.FirstPage, layout);
-        var gameTime = new Stopwatch();
-        var bareTime = new Stopwatch();
-        long quads = 0;
-        for (var block = 0; block < Blocks && !Raylib.WindowShouldClose(); block++)
+            $"bench: view {layout.Width}x{layout.Height}, glow {(renderer.GlowEnabled ? "on" : "off")}, seed {world.Seed}, " +
+            $"{Environment.ProcessorCount} cores",
+        };
+        foreach (var (label, runSeconds) in new[] { ("early", 30.0), ("late", 600.0) })
         {
-            var blockQuads = 0L;
-            gameTime.Start();
-            for (var i = 0; i < BlockFrames; i++)
+            // Up to the moment without drawing, as fast as the updates go.
+            world.Draw = null;
+            while (world.Clock.TimePrecise < runSeconds && !Raylib.WindowShouldClose())
             {
-                blockQuads += GameFrame(world, renderer, layout);
+                HoldDamage(damage);
+                world.Frame(1.0 / 60.0);
             }
-            gameTime.Stop();
-            quads += blockQuads;
-            var count = (int)(blockQuads / BlockFrames);
-            bare.Frame(count);
-            bareTime.Start();
-            for (var i = 0; i < BlockFrames; i++)
-            {
-                bare.Frame(count);
-            }
-            bareTime.Stop();
+            world.Draw = renderer.DrawWorld;
+            lines.Add(Measure(label, world, renderer, layout, tape, damage));
         }
-        var frames = Blocks * BlockFrames;
-        var gameRate = frames / gameTime.Elapsed.TotalSeconds;
-        var bareRate = frames / bareTime.Elapsed.TotalSeconds;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench: view {layout.Width}x{layout.Height}, glow {(renderer.GlowEnabled ? "on" : "off")}, {quads / frames} quads per frame ({renderer.WorldPass.SpritesDrawn} in the world)\n" +
-            $"bench: game {gameRate:F1} fps, bare raylib loop {bareRate:F1} fps, ratio {gameRate / bareRate:F3}\n" +
-            $"bench: first frame drawn {startup?.TotalMilliseconds ?? 0:F0} ms after start"));
+        lines.Add($"bench: first frame drawn {startup?.TotalMilliseconds ?? 0:F0} ms after start");
+        foreach (var line in lines)
+        {
+            Console.WriteLine(line);
+        }
         return 0;
     }
 
-    private static int GameFrame(World world, GameRenderer renderer, ViewLayout layout)
+    private static void HoldDamage(ShipTakeDamage? damage)
     {
-        QuadWriter.Written = 0;
+        if (damage is not null)
+        {
+            damage.Enabled = false;
+        }
+    }
+
+    private static string Measure(string label, World world, GameRenderer renderer, ViewLayout layout, DrawTape tape, ShipTakeDamage? damage)
+    {
+        for (var i = 0; i < WarmFrames; i++)
+        {
+            HoldDamage(damage);
+            GameFrame(world, renderer, layout);
+        }
+        var ratios = new double[Rounds];
+        double gameSeconds = 0, bareSeconds = 0;
+        long quads = 0;
+        var differing = -1;
+        var watch = new Stopwatch();
+        for (var round = 0; round < Rounds && !Raylib.WindowShouldClose(); round++)
+        {
+            tape.Clear();
+            for (var i = 0; i < BlockFrames; i++)
+            {
+                HoldDamage(damage);
+                tape.BeginFrame();
+                var capture = round == 0 && i == BlockFrames - 1;
+                var drawn = GameFrame(world, renderer, layout, capture);
+                tape.EndFrame();
+                if (drawn is not null)
+                {
+                    tape.ReplayFrame(i, present: false);
+                    var replayed = GameRenderer.CaptureView(layout, Raylib.GetRenderHeight());
+                    Raylib.EndDrawing();
+                    differing = Differing(drawn, replayed);
+                }
+            }
+            quads += tape.Quads;
+            // Odd rounds replay first, so a trend in the machine's load weighs on both alike.
+            double game = 0, bare = 0;
+            for (var half = 0; half < 2; half++)
+            {
+                watch.Restart();
+                if ((half == 0) == (round % 2 == 0))
+                {
+                    for (var i = 0; i < BlockFrames; i++)
+                    {
+                        HoldDamage(damage);
+                        GameFrame(world, renderer, layout);
+                    }
+                    game = watch.Elapsed.TotalSeconds;
+                }
+                else
+                {
+                    for (var i = 0; i < BlockFrames; i++)
+                    {
+                        tape.ReplayFrame(i);
+                    }
+                    bare = watch.Elapsed.TotalSeconds;
+                }
+            }
+            ratios[round] = bare / game;
+            gameSeconds += game;
+            bareSeconds += bare;
+        }
+        Array.Sort(ratios);
+        var frames = Rounds * BlockFrames;
+        var enemies = world.Scene?.FindAllWithTag("Enemy").Count ?? 0;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"bench: {label} ({world.Clock.TimePrecise:F0} s, {enemies} enemies): {quads / frames} quads per frame; game {frames / gameSeconds:F1} fps, " +
+            $"replay {frames / bareSeconds:F1} fps; ratio min {ratios[0]:F3}, median {(ratios[Rounds / 2 - 1] + ratios[Rounds / 2]) / 2:F3}, " +
+            $"max {ratios[^1]:F3}; replayed frame {(differing == 0 ? "pixel-identical" : $"differs in {differing} pixels")}");
+    }
+
+    /// <summary>One frame of the game; with <paramref name="capture"/>, the view's pixels before it is shown (and not shown).</summary>
+    private static Engine.Imaging.PixelImage? GameFrame(World world, GameRenderer renderer, ViewLayout layout, bool capture = false)
+    {
         renderer.BeginFrame(layout);
         world.Frame(1.0 / 60.0);
         renderer.DrawInterface(world);
-        renderer.EndFrame();
-        return QuadWriter.Written;
+        if (!capture)
+        {
+            renderer.EndFrame();
+            return null;
+        }
+        // The capture ends this frame's recording; the frame is shown after the replay's capture.
+        QuadWriter.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var image = renderer.CaptureView();
+        Raylib.EndDrawing();
+        return image;
     }
 
-    /// <summary>The loop a raylib example would write: clear, draw textured quads, present.</summary>
-    private sealed class BareLoop
+    private static int Differing(Engine.Imaging.PixelImage a, Engine.Imaging.PixelImage b)
     {
-        private readonly Texture2D texture;
-        private readonly ViewLayout layout;
-        private readonly Vector2[] positions = new Vector2[4096];
-        private int frame;
-
-        public BareLoop(Texture2D texture, ViewLayout layout)
+        var count = 0;
+        for (var i = 0; i < a.Pixels.Length; i += 4)
         {
-            this.texture = texture;
-            this.layout = layout;
-            var random = new Random(1);
-            for (var i = 0; i < positions.Length; i++)
+            if (a.Pixels[i] != b.Pixels[i] || a.Pixels[i + 1] != b.Pixels[i + 1] || a.Pixels[i + 2] != b.Pixels[i + 2])
             {
-                positions[i] = new Vector2(layout.X + random.Next(layout.Width), layout.Y + random.Next(layout.Height));
+                count++;
             }
         }
-
-        public void Frame(int count)
-        {
-            frame++;
-            var source = new Rectangle(0, 0, 64, 64);
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(GameRenderer.Background);
-            for (var i = 0; i < count; i++)
-            {
-                var p = positions[i % positions.Length];
-                Raylib.DrawTexturePro(texture, source, new Rectangle(p.X, p.Y, 40, 40), new Vector2(20, 20), frame + i, Color.White);
-            }
-            Raylib.EndDrawing();
-        }
+        return count;
     }
 }

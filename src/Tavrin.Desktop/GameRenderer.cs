@@ -63,13 +63,15 @@ public sealed class GameRenderer : IDisposable
     /// <summary>Shows the frame.</summary>
     public void EndFrame()
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        QuadWriter.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Raylib.EndDrawing();
     }
 
     /// <summary>The view as drawn so far this frame, as an opaque image, top row first; call before <see cref="EndFrame"/>.</summary>
-    public PixelImage CaptureView()
+    public PixelImage CaptureView() => CaptureView(layout, framebufferHeight);
+
+    /// <summary>The window's pixels in the view's rectangle, as an opaque image, top row first.</summary>
+    public static PixelImage CaptureView(ViewLayout layout, int framebufferHeight)
     {
         Rlgl.DrawRenderBatchActive();
         var result = new PixelImage(layout.Width, layout.Height);
@@ -100,11 +102,7 @@ public sealed class GameRenderer : IDisposable
     }
 
     /// <summary>Restricts drawing to the view's rectangle of the window.</summary>
-    private void ViewPort()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(layout.X, framebufferHeight - layout.Y - layout.Height, layout.Width, layout.Height);
-    }
+    private void ViewPort() => QuadWriter.Viewport(layout.X, framebufferHeight - layout.Y - layout.Height, layout.Width, layout.Height);
 
     /// <summary>Clears the window: black bars around the view, <paramref name="background"/> inside it.</summary>
     private void ClearView(Color background)
@@ -112,14 +110,13 @@ public sealed class GameRenderer : IDisposable
         if (layout.X == 0 && layout.Y == 0 && layout.Width == Raylib.GetRenderWidth() && layout.Height == framebufferHeight)
         {
             // The view fills the window: one clear does, which matters on a software renderer.
-            Raylib.ClearBackground(background);
+            QuadWriter.Clear(background);
             return;
         }
-        Raylib.ClearBackground(Color.Black);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(layout.X, framebufferHeight - layout.Y - layout.Height, layout.Width, layout.Height);
-        Raylib.ClearBackground(background);
-        Rlgl.DisableScissorTest();
+        QuadWriter.Clear(Color.Black);
+        QuadWriter.Scissor(true, layout.X, framebufferHeight - layout.Y - layout.Height, layout.Width, layout.Height);
+        QuadWriter.Clear(background);
+        QuadWriter.Scissor(false);
     }
 
     public void Dispose()

@@ -59,8 +59,7 @@ public sealed class InterfacePass : IUIDrawVisitor
         viewHeight = height;
         originX = framebufferX;
         originY = framebufferY;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        QuadWriter.Culling(false);
         matricesSet = false;
         var ui = UISystem.Of(world);
         ui.Walk(this);
@@ -78,8 +77,7 @@ public sealed class InterfacePass : IUIDrawVisitor
         {
             DrawReplayControls(controls);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        QuadWriter.Culling(true);
         this.world = null;
     }
 
@@ -91,9 +89,7 @@ public sealed class InterfacePass : IUIDrawVisitor
             {
                 return;
             }
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.SetMatrixProjection(camera.ProjectionMatrix);
-            Rlgl.SetMatrixModelView(WorldPass.ViewMatrix(camera));
+            QuadWriter.Matrices(camera.ProjectionMatrix, WorldPass.ViewMatrix(camera));
             worldSpace = true;
             matricesSet = true;
         }
@@ -133,10 +129,8 @@ public sealed class InterfacePass : IUIDrawVisitor
             return;
         }
         matricesSet = true;
-        Rlgl.DrawRenderBatchActive();
         // Pixels of the view with y up, as the interface model counts them.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, viewWidth, 0f, viewHeight, -1f, 1f)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        QuadWriter.Matrices(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, viewWidth, 0f, viewHeight, -1f, 1f)), Matrix4x4.Identity);
         worldSpace = false;
     }
 
@@ -146,7 +140,6 @@ public sealed class InterfacePass : IUIDrawVisitor
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
         clipping = on;
         clip = rect;
         if (on)
@@ -155,13 +148,12 @@ public sealed class InterfacePass : IUIDrawVisitor
             var y0 = (int)MathF.Floor(rect.Y);
             var x1 = (int)MathF.Ceiling(rect.XMax);
             var y1 = (int)MathF.Ceiling(rect.YMax);
-            Rlgl.EnableScissorTest();
             // The framebuffer counts rows from the bottom, as the interface does; the view sits at an offset in it.
-            Rlgl.Scissor(originX + x0, originY + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+            QuadWriter.Scissor(true, originX + x0, originY + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
         else
         {
-            Rlgl.DisableScissorTest();
+            QuadWriter.Scissor(false);
         }
     }
 
@@ -244,30 +236,22 @@ public sealed class InterfacePass : IUIDrawVisitor
             var t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? hw / MathF.Abs(d.X) : float.MaxValue, MathF.Abs(d.Y) > 1e-6f ? hh / MathF.Abs(d.Y) : float.MaxValue);
             fan[i] = centre + d * t;
         }
+        var (pc, tc) = Vertex(m, centre, pictureRect, region);
         for (var i = 0; i + 1 < n; i++)
         {
-            QuadWriter.Written++;
             // Each triangle goes in as a quad with a repeated corner: a switch to raylib's triangle mode starts a
             // draw with the default texture, which would paint the picture as a plain white sector.
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(region.TextureId);
-            Rlgl.Begin(DrawMode.Quads);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vertex(m, centre, pictureRect, region);
-            Vertex(m, fan[i + 1], pictureRect, region);
-            Vertex(m, fan[i], pictureRect, region);
-            Vertex(m, fan[i], pictureRect, region);
-            Rlgl.End();
+            var (pa, ta) = Vertex(m, fan[i + 1], pictureRect, region);
+            var (pb, tb) = Vertex(m, fan[i], pictureRect, region);
+            QuadWriter.Quad(region.TextureId, c, pc, tc, pa, ta, pb, tb, pb, tb);
         }
     }
 
-    private static void Vertex(in Matrix4x4 m, Vector2 local, Rect pictureRect, AtlasRegion region)
+    private static (Vector3 Point, Vector2 Texel) Vertex(in Matrix4x4 m, Vector2 local, Rect pictureRect, AtlasRegion region)
     {
         var u = region.U0 + (region.U1 - region.U0) * ((local.X - pictureRect.X) / pictureRect.Width);
         var v = region.V1 + (region.V0 - region.V1) * ((local.Y - pictureRect.Y) / pictureRect.Height);
-        Rlgl.TexCoord2f(u, v);
-        var p = Point(m, local.X, local.Y);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        return (Point(m, local.X, local.Y), new Vector2(u, v));
     }
 
     private void DrawLabel(in UIDrawItem item, Label label, Engine.Rendering.Color color)

@@ -22,9 +22,11 @@ public sealed unsafe class QuadMesh : IDisposable
     private int vertices;
     private int indices;
     private int lineStart = -1;
+    private readonly uint textureId;
 
     public QuadMesh(int maxQuads, Texture2D texture)
     {
+        textureId = texture.Id;
         maxVertices = Math.Min(maxQuads * 4, ushort.MaxValue);
         maxIndices = maxQuads * 6;
         mesh = new Mesh
@@ -132,6 +134,18 @@ public sealed unsafe class QuadMesh : IDisposable
         colour[3] = c.A;
     }
 
+    /// <summary>Replaces what was gathered with vertices and triangles taken down before (a replayed frame's).</summary>
+    public void Load(ReadOnlySpan<float> positions, ReadOnlySpan<float> texels, ReadOnlySpan<byte> colors, ReadOnlySpan<ushort> triangles)
+    {
+        vertices = Math.Min(positions.Length / 3, maxVertices);
+        indices = Math.Min(triangles.Length, maxIndices);
+        lineStart = -1;
+        positions[..(vertices * 3)].CopyTo(new Span<float>(mesh.Vertices, vertices * 3));
+        texels[..(vertices * 2)].CopyTo(new Span<float>(mesh.TexCoords, vertices * 2));
+        colors[..(vertices * 4)].CopyTo(new Span<byte>(mesh.Colors, vertices * 4));
+        triangles[..indices].CopyTo(new Span<ushort>(mesh.Indices, indices));
+    }
+
     /// <summary>Draws what was gathered since the last <see cref="Clear"/>; the caller flushes raylib's batch first.</summary>
     public void Draw()
     {
@@ -139,6 +153,8 @@ public sealed unsafe class QuadMesh : IDisposable
         {
             return;
         }
+        DrawTape.Recording?.Mesh(textureId, new ReadOnlySpan<float>(mesh.Vertices, vertices * 3), new ReadOnlySpan<float>(mesh.TexCoords, vertices * 2),
+            new ReadOnlySpan<byte>(mesh.Colors, vertices * 4), new ReadOnlySpan<ushort>(mesh.Indices, indices));
         Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vertices * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * 4, 0);

@@ -104,10 +104,8 @@ public sealed class WorldPass : IDisposable
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetMatrixProjection(camera.ProjectionMatrix);
-        Rlgl.SetMatrixModelView(ViewMatrix(camera));
-        Rlgl.DisableBackfaceCulling();
+        QuadWriter.Matrices(camera.ProjectionMatrix, ViewMatrix(camera));
+        QuadWriter.Culling(false);
         var pixelsPerUnit = camera.Orthographic ? height / (2f * MathF.Max(0.01f, camera.OrthographicSize)) : height / 10f;
         var renderers = world.Rendering.Renderers;
         // Light drawn before the first sprite (the grid) stays behind everything; light that comes later in the
@@ -149,8 +147,7 @@ public sealed class WorldPass : IDisposable
             DrawHalos(renderers, pixelsPerUnit);
         }
         Blend(false);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        QuadWriter.Culling(true);
     }
 
     private void DrawLight(Renderer item, Camera camera)
@@ -172,12 +169,9 @@ public sealed class WorldPass : IDisposable
         var color = QuadWriter.ToBytes(renderer.Color);
         if (amount > 0f)
         {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginShaderMode(flash);
-            Raylib.SetShaderValue(flash, flashAmountLocation, amount, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(flash, flashColorLocation, new Vector4(1f, 1f, 1f, 1f), ShaderUniformDataType.Vec4);
+            QuadWriter.BeginFlash(flash, flashAmountLocation, flashColorLocation, amount);
             Place(renderer, image, color);
-            Raylib.EndShaderMode();
+            QuadWriter.EndShader();
         }
         else
         {
@@ -261,7 +255,7 @@ public sealed class WorldPass : IDisposable
         {
             return;
         }
-        Rlgl.DrawRenderBatchActive();
+        QuadWriter.Flush();
         light.Draw();
         QuadWriter.Written += light.Count;
         light.Clear();
@@ -284,8 +278,7 @@ public sealed class WorldPass : IDisposable
         // Added light commutes, so it can wait; it must be drawn before the blending changes back.
         FlushLight();
         additive = add;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(add ? BlendMode.Additive : BlendMode.Alpha);
+        QuadWriter.Blend(add ? BlendMode.Additive : BlendMode.Alpha);
     }
 
     /// <summary>Particles as glowing dots facing the camera, each with its trail as a strip that thins and fades toward its end.</summary>

@@ -1,0 +1,428 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tavrin.Desktop;
+
+/// <summary>
+/// What the game drew in some frames, call by call, kept as plain numbers: every quad (texture, colour, corners
+/// and texels), every mesh of added light, and every change of matrices, culling, blending, viewport, scissor and
+/// shader, with the clears and flushes between them. <see cref="ReplayFrame"/> draws a recorded frame again with
+/// bare raylib calls and nothing of the game, setting every piece of state itself, so it puts the same pixels on
+/// the screen; the drawing benchmark measures the game against it.
+/// </summary>
+public sealed class DrawTape : IDisposable
+{
+    private enum Op : byte
+    {
+        Quad,
+        Mesh,
+        Flush,
+        Matrices,
+        Culling,
+        Blend,
+        Viewport,
+        Scissor,
+        Clear,
+        BeginFlash,
+        EndShader,
+    }
+
+    private readonly List<Op> ops = new();
+    private readonly List<int> frameStarts = new();
+    private float[] numbers = new float[1 << 16];
+    private int numberCount;
+    private byte[] bytes = new byte[1 << 16];
+    private int byteCount;
+    private ushort[] indices = new ushort[1 << 12];
+    private int indexCount;
+    private int readNumber;
+    private int readByte;
+    private int readIndex;
+    private readonly Dictionary<uint, QuadMesh> meshes = new();
+    private Shader flash;
+    private int flashAmount;
+    private int flashColor;
+    private bool shaderLoaded;
+
+    /// <summary>The tape that takes down what is drawn now, or null.</summary>
+    internal static DrawTape? Recording { get; private set; }
+
+    /// <summary>Frames on the tape.</summary>
+    public int Frames => frameStarts.Count;
+
+    /// <summary>Quads on the tape (those of the meshes included), for the report.</summary>
+    public long Quads { get; private set; }
+
+    /// <summary>Empties the tape.</summary>
+    public void Clear()
+    {
+        ops.Clear();
+        frameStarts.Clear();
+        numberCount = 0;
+        byteCount = 0;
+        indexCount = 0;
+        Quads = 0;
+    }
+
+    /// <summary>Starts taking down a frame; what is drawn until <see cref="EndFrame"/> goes on the tape.</summary>
+    public void BeginFrame()
+    {
+        frameStarts.Add(ops.Count);
+        Recording = this;
+    }
+
+    public void EndFrame() => Recording = null;
+
+    internal void Quad(uint texture, Color color, Vector3 a, Vector2 ta, Vector3 b, Vector2 tb, Vector3 c, Vector2 tc, Vector3 d, Vector2 td)
+    {
+        ops.Add(Op.Quad);
+        Quads++;
+        Number(texture);
+        Color(color);
+        Corner(a, ta);
+        Corner(b, tb);
+        Corner(c, tc);
+        Corner(d, td);
+    }
+
+    internal void Mesh(uint texture, ReadOnlySpan<float> positions, ReadOnlySpan<float> texels, ReadOnlySpan<byte> colors, ReadOnlySpan<ushort> triangles)
+    {
+        ops.Add(Op.Mesh);
+        Quads += triangles.Length / 6;
+        Number(texture);
+        Number(positions.Length / 3);
+        Number(triangles.Length);
+        foreach (var value in positions)
+        {
+            Number(value);
+        }
+        foreach (var value in texels)
+        {
+            Number(value);
+        }
+        EnsureBytes(colors.Length);
+        colors.CopyTo(bytes.AsSpan(byteCount));
+        byteCount += colors.Length;
+        if (indices.Length < indexCount + triangles.Length)
+        {
+            Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + triangles.Length));
+        }
+        triangles.CopyTo(indices.AsSpan(indexCount));
+        indexCount += triangles.Length;
+    }
+
+    internal void Flush() => ops.Add(Op.Flush);
+
+    internal void Matrices(Matrix4x4 projection, Matrix4x4 modelView)
+    {
+        ops.Add(Op.Matrices);
+        Matrix(projection);
+        Matrix(modelView);
+    }
+
+    internal void Culling(bool on)
+    {
+        ops.Add(Op.Culling);
+        Number(on ? 1f : 0f);
+    }
+
+    internal void Blend(BlendMode mode)
+    {
+        ops.Add(Op.Blend);
+        Number((int)mode);
+    }
+
+    internal void Viewport(int x, int y, int width, int height)
+    {
+        ops.Add(Op.Viewport);
+        Number(x);
+        Number(y);
+        Number(width);
+        Number(height);
+    }
+
+    internal void Scissor(bool on, int x, int y, int width, int height)
+    {
+        ops.Add(Op.Scissor);
+        Number(on ? 1f : 0f);
+        Number(x);
+        Number(y);
+        Number(width);
+        Number(height);
+    }
+
+    internal void Clear(Color color)
+    {
+        ops.Add(Op.Clear);
+        Color(color);
+    }
+
+    internal void BeginFlash(float amount)
+    {
+        ops.Add(Op.BeginFlash);
+        Number(amount);
+    }
+
+    internal void EndShader() => ops.Add(Op.EndShader);
+
+    /// <summary>
+    /// Draws frame <paramref name="frame"/> of the tape into the window with raylib alone: begin, the state a
+    /// fresh frame starts from (culling on, alpha blending, no scissor, the whole window), every recorded call, end.
+    /// </summary>
+    public void ReplayFrame(int frame, bool present = true)
+    {
+        var start = frameStarts[frame];
+        var end = frame + 1 < frameStarts.Count ? frameStarts[frame + 1] : ops.Count;
+        Seek(start);
+        Raylib.BeginDrawing();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        for (var i = start; i < end; i++)
+        {
+            Play(ops[i]);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (present)
+        {
+            Raylib.EndDrawing();
+        }
+    }
+
+    private void Play(Op op)
+    {
+        switch (op)
+        {
+            case Op.Quad:
+            {
+                var texture = (uint)Read();
+                var color = ReadColor();
+                var (a, ta) = ReadCorner();
+                var (b, tb) = ReadCorner();
+                var (c, tc) = ReadCorner();
+                var (d, td) = ReadCorner();
+                QuadWriter.Emit(texture, color, a, ta, b, tb, c, tc, d, td);
+                break;
+            }
+            case Op.Mesh:
+                PlayMesh();
+                break;
+            case Op.Flush:
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case Op.Matrices:
+                Rlgl.SetMatrixProjection(ReadMatrix());
+                Rlgl.SetMatrixModelView(ReadMatrix());
+                break;
+            case Op.Culling:
+                if (Read() != 0f)
+                {
+                    Rlgl.EnableBackfaceCulling();
+                }
+                else
+                {
+                    Rlgl.DisableBackfaceCulling();
+                }
+                break;
+            case Op.Blend:
+                Rlgl.SetBlendMode((BlendMode)(int)Read());
+                break;
+            case Op.Viewport:
+                Rlgl.Viewport((int)Read(), (int)Read(), (int)Read(), (int)Read());
+                break;
+            case Op.Scissor:
+            {
+                var on = Read() != 0f;
+                int x = (int)Read(), y = (int)Read(), w = (int)Read(), h = (int)Read();
+                if (on)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x, y, w, h);
+                }
+                else
+                {
+                    Rlgl.DisableScissorTest();
+                }
+                break;
+            }
+            case Op.Clear:
+                Raylib.ClearBackground(ReadColor());
+                break;
+            case Op.BeginFlash:
+                EnsureShader();
+                QuadWriter.SetFlash(flash, flashAmount, flashColor, Read());
+                break;
+            case Op.EndShader:
+                Raylib.EndShaderMode();
+                break;
+        }
+    }
+
+    private void PlayMesh()
+    {
+        var texture = (uint)Read();
+        var vertexCount = (int)Read();
+        var indexTotal = (int)Read();
+        if (!meshes.TryGetValue(texture, out var mesh))
+        {
+            mesh = new QuadMesh(16000, new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            meshes[texture] = mesh;
+        }
+        var positions = numbers.AsSpan(readNumber, vertexCount * 3);
+        readNumber += vertexCount * 3;
+        var texels = numbers.AsSpan(readNumber, vertexCount * 2);
+        readNumber += vertexCount * 2;
+        var colors = bytes.AsSpan(readByte, vertexCount * 4);
+        readByte += vertexCount * 4;
+        var triangles = indices.AsSpan(readIndex, indexTotal);
+        readIndex += indexTotal;
+        mesh.Load(positions, texels, colors, triangles);
+        mesh.Draw();
+    }
+
+    private void EnsureShader()
+    {
+        if (shaderLoaded)
+        {
+            return;
+        }
+        flash = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Flash);
+        flashAmount = Raylib.GetShaderLocation(flash, "flashAmount");
+        flashColor = Raylib.GetShaderLocation(flash, "flashColor");
+        shaderLoaded = true;
+    }
+
+    // Reading starts from the beginning of a frame, found by walking the ops before it once.
+    private void Seek(int op)
+    {
+        readNumber = 0;
+        readByte = 0;
+        readIndex = 0;
+        for (var i = 0; i < op; i++)
+        {
+            Skip(ops[i]);
+        }
+    }
+
+    private void Skip(Op op)
+    {
+        switch (op)
+        {
+            case Op.Quad:
+                readNumber += 1 + 4 * 5;
+                readByte += 4;
+                break;
+            case Op.Mesh:
+            {
+                var vertexCount = (int)numbers[readNumber + 1];
+                var indexTotal = (int)numbers[readNumber + 2];
+                readNumber += 3 + vertexCount * 5;
+                readByte += vertexCount * 4;
+                readIndex += indexTotal;
+                break;
+            }
+            case Op.Matrices:
+                readNumber += 32;
+                break;
+            case Op.Culling or Op.Blend or Op.BeginFlash:
+                readNumber += 1;
+                break;
+            case Op.Viewport:
+                readNumber += 4;
+                break;
+            case Op.Scissor:
+                readNumber += 5;
+                break;
+            case Op.Clear:
+                readByte += 4;
+                break;
+        }
+    }
+
+    private void Number(float value)
+    {
+        if (numberCount == numbers.Length)
+        {
+            Array.Resize(ref numbers, numbers.Length * 2);
+        }
+        numbers[numberCount++] = value;
+    }
+
+    private void EnsureBytes(int more)
+    {
+        if (bytes.Length < byteCount + more)
+        {
+            Array.Resize(ref bytes, Math.Max(bytes.Length * 2, byteCount + more));
+        }
+    }
+
+    private void Color(Color color)
+    {
+        EnsureBytes(4);
+        bytes[byteCount++] = color.R;
+        bytes[byteCount++] = color.G;
+        bytes[byteCount++] = color.B;
+        bytes[byteCount++] = color.A;
+    }
+
+    private void Corner(Vector3 p, Vector2 t)
+    {
+        Number(p.X);
+        Number(p.Y);
+        Number(p.Z);
+        Number(t.X);
+        Number(t.Y);
+    }
+
+    private void Matrix(Matrix4x4 m)
+    {
+        for (var row = 0; row < 4; row++)
+        {
+            for (var column = 0; column < 4; column++)
+            {
+                Number(m[row, column]);
+            }
+        }
+    }
+
+    private float Read() => numbers[readNumber++];
+
+    private Color ReadColor()
+    {
+        var c = new Color(bytes[readByte], bytes[readByte + 1], bytes[readByte + 2], bytes[readByte + 3]);
+        readByte += 4;
+        return c;
+    }
+
+    private (Vector3, Vector2) ReadCorner() =>
+        (new Vector3(Read(), Read(), Read()), new Vector2(Read(), Read()));
+
+    private Matrix4x4 ReadMatrix()
+    {
+        var m = new Matrix4x4();
+        for (var row = 0; row < 4; row++)
+        {
+            for (var column = 0; column < 4; column++)
+            {
+                m[row, column] = Read();
+            }
+        }
+        return m;
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in meshes.Values)
+        {
+            mesh.Dispose();
+        }
+        meshes.Clear();
+        if (shaderLoaded)
+        {
+            Raylib.UnloadShader(flash);
+            shaderLoaded = false;
+        }
+    }
+}
