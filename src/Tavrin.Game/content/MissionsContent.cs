@@ -41,8 +41,8 @@ public static class MissionsContent
     public const string DoneCaption = "COMPLETED";
     public const string SkipCaption = "SKIP";
     private const float SkipY = 42f;
-    private const float SkipWidth = 150f;
-    private const float SkipHeight = 54f;
+    private const float SkipWidth = 160f;
+    private const float SkipHeight = 62f;
     private const float FlashAt = 0.8f;
     private const float FlashPeak = 0.55f;
     private const float FlashEnd = 1.5f;
@@ -155,9 +155,9 @@ public static class MissionsContent
         slider.MaxValue = 1f;
         slider.FillRect = fill.RectTransform;
 
-        var caption = Child("Reward Caption", card, At(1f, 0.5f), At(RewardX, 52f), At(170f, 40f));
+        var caption = Child("Reward Caption", card, At(1f, 0.5f), At(RewardX, 64f), At(170f, 40f));
         Text(caption, "REWARD", HudContent.CaptionSize, Dim);
-        var reward = Child("Reward", card, At(1f, 0.5f), At(RewardX, -12f), At(180f, 80f));
+        var reward = Child("Reward", card, At(1f, 0.5f), At(RewardX, 4f), At(180f, 80f));
         var rewardLabel = Text(reward, "0", RewardSize, Gold);
         var skip = Child("Skip Button", card, At(1f, 0f), At(RewardX, SkipY), At(SkipWidth, SkipHeight));
         var skipButton = Dress(skip, Stretched("Caption", skip), SkipCaption, HudContent.CaptionSize * 1.1f, null, Dim);
