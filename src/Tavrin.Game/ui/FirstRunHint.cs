@@ -11,8 +11,8 @@ namespace Tavrin.Game;
 public sealed class FirstRunHint : Component
 {
     public const string SeenKey = "FirstRunHintSeen";
-    public const string SteerText = "Drag to steer";
-    public const string LaserText = "Double-click or Space for the laser";
+    public const string SteerText = "Drag or use the arrows to steer";
+    public const string LaserText = "Double-click, Space or A for the laser";
 
     /// <summary>Seconds of a run the hint stays for; its last second fades it out.</summary>
     public const float RunSeconds = 8f;

@@ -127,4 +127,34 @@ public class GameKeysTests
         game.Frames(60);
         Assert.True(rig.Position.X > dragged + 0.5f);
     }
+
+    [Fact]
+    public void KeysHeldToTheEdgeLeaveShipAndCameraWhereAFarDragLeavesThem()
+    {
+        (float Ship, float Camera) EndOf(bool keys)
+        {
+            using var game = new GameHarness();
+            var rig = new ShipRig(game);
+            rig.BeginRun();
+            if (keys)
+            {
+                game.Host.Input.HoldKey(InputKeys.Right);
+            }
+            else
+            {
+                rig.Press(new Vector2(100f, 300f));
+                game.Frames(1);
+                rig.Drag(new Vector2(500f, 300f));
+            }
+            game.Frames(180);
+            return (rig.Position.X, rig.CameraX);
+        }
+
+        var dragged = EndOf(keys: false);
+        var steered = EndOf(keys: true);
+        Assert.Equal(ShipRig.ExtentX, steered.Ship, 3);
+        Assert.Equal(dragged.Ship, steered.Ship, 3);
+        Assert.True(steered.Camera > 0.3f);
+        Assert.Equal(dragged.Camera, steered.Camera, 2);
+    }
 }
