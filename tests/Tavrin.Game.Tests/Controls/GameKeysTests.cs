@@ -157,4 +157,29 @@ public class GameKeysTests
         Assert.True(steered.Camera > 0.3f);
         Assert.Equal(dragged.Camera, steered.Camera, 2);
     }
+
+    [Fact]
+    public void APadPluggedInDuringARunSteersAtOnceAndTheRightButtonFiresTheLaser()
+    {
+        using var game = new GameHarness();
+        var rig = new ShipRig(game);
+        rig.BeginRun();
+        game.Frames(30);
+        var before = rig.Position;
+        game.Host.Input.PadConnected = true;
+        game.Host.Input.LeftStick = new Vector2(0f, -1f);
+        game.Frames(1);
+        Assert.True(rig.Position.Y < before.Y);
+        // Inside the dead zone the stick rests.
+        game.Host.Input.LeftStick = new Vector2(0.2f, 0f);
+        game.Frames(60);
+        var rest = rig.Position;
+        game.Frames(10);
+        Assert.Equal(rest, rig.Position);
+
+        Upgrades.Amend("Laser", 1);
+        game.Host.Input.ClickSecondary();
+        game.Frames(1);
+        Assert.NotNull(game.Ship.Transform.Find("Laser(Clone)"));
+    }
 }
