@@ -12,7 +12,9 @@ public static class SafeText
     /// <summary>
     /// <paramref name="text"/> without control characters (line breaks and tabs included) or invisible formatting
     /// characters (direction overrides), trimmed, at most <paramref name="maxLength"/> UTF-16 characters long; ""
-    /// for null. A surrogate pair is never split; a broken one becomes U+FFFD.
+    /// for null. A surrogate pair is never split; a broken one becomes U+FFFD. A Latin letter followed by a combining
+    /// accent becomes the one accented letter it stands for (as most keyboards type it), so the same name is kept,
+    /// compared and drawn the same way however it was typed.
     /// </summary>
     public static string Clean(string? text, int maxLength)
     {
@@ -25,6 +27,11 @@ public static class SafeText
         {
             if (IsHidden(rune))
             {
+                continue;
+            }
+            if (rune.IsBmp && builder.Length > 0 && StrokeFontAccents.TryCompose(builder[^1], (char)rune.Value, out var composed))
+            {
+                builder[^1] = composed;
                 continue;
             }
             if (builder.Length + rune.Utf16SequenceLength > maxLength)

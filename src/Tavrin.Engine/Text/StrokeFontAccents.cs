@@ -32,6 +32,19 @@ internal static class StrokeFontAccents
         "\u0174W\u0302\u0175w\u0302\u0176Y\u0302\u0177y\u0302\u0178Y\u0308\u0179Z\u0301\u017Az\u0301\u017BZ\u0307\u017Cz\u0307\u017DZ\u030C" +
         "\u017Ez\u030C";
 
+    private static readonly Lazy<Dictionary<(char Letter, char Mark), char>> precomposed = new(() =>
+    {
+        var map = new Dictionary<(char, char), char>();
+        for (var i = 0; i + 2 < Decompositions.Length; i += 3)
+        {
+            map[(Decompositions[i + 1], Decompositions[i + 2])] = Decompositions[i];
+        }
+        return map;
+    });
+
+    /// <summary>The single character that <paramref name="letter"/> followed by the combining <paramref name="mark"/> stands for, if the font knows one.</summary>
+    public static bool TryCompose(char letter, char mark, out char composed) => precomposed.Value.TryGetValue((letter, mark), out composed);
+
     /// <summary>The letters without their dots, which take the accents that sit above i and j.</summary>
     public const char DotlessI = '\u0131';
 

@@ -87,6 +87,10 @@ public class LocalServicesTests
     [InlineData("ABCDEFGHIJKLMNOPQRST", 16, "ABCDEFGHIJKLMNOP")]
     [InlineData("abc\U0001F680", 4, "abc")]
     [InlineData(null, 16, "")]
+    // A letter and a combining accent are kept as the one accented letter; an accent with nothing to sit on stays.
+    [InlineData("Zoe\u0308 Lo\u0301dz\u0301", 16, "Zo\u00EB L\u00F3d\u017A")]
+    [InlineData("ABCDEFGHIJKLMNOPe\u0301", 17, "ABCDEFGHIJKLMNOP\u00E9")]
+    [InlineData("\u0301x\u0303", 16, "\u0301x\u0303")]
     public void OutsideTextLosesControlCharactersAndIsCut(string? text, int limit, string expected)
     {
         Assert.Equal(expected, SafeText.Clean(text, limit));
