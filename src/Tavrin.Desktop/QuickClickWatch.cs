@@ -43,7 +43,12 @@ public sealed unsafe class QuickClickWatch : IDisposable
             {
                 return null;
             }
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0)
+            // Raw events of the master pointer need version 2.1 of the input extension (the version asked for is the
+            // one the server then speaks to this connection); an older server would refuse the request below.
+            var major = 2;
+            var minor = 2;
+            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0
+                || XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
                 XCloseDisplay(display);
                 return null;
@@ -172,6 +177,9 @@ public sealed unsafe class QuickClickWatch : IDisposable
 
     [DllImport("libX11.so.6")]
     private static extern void XFreeEventData(nint display, Cookie* cookie);
+
+    [DllImport("libXi.so.6")]
+    private static extern int XIQueryVersion(nint display, ref int major, ref int minor);
 
     [DllImport("libXi.so.6")]
     private static extern int XISelectEvents(nint display, nuint window, EventMask* masks, int count);
