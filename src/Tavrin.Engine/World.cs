@@ -33,6 +33,7 @@ public sealed class World : IDisposable
     private readonly Random sceneSeeds;
     private int sceneLoads;
     private int? pendingLoad;
+    private int? pendingSeed;
     private bool quitting;
 
     // Real time over every frame, suspended ones included: the preferences' write delay runs on it.
@@ -106,6 +107,12 @@ public sealed class World : IDisposable
     /// so a run plays the same either way. True by default.
     /// </summary>
     public bool DrawsVisuals { get; set; } = true;
+
+    /// <summary>
+    /// The calendar clock, in UTC: what the game reads for dates (never for play, which runs on <see cref="Clock"/>).
+    /// Hosts keep the system's; tests set one of their own to stand at any moment.
+    /// </summary>
+    public TimeProvider Utc { get; set; } = TimeProvider.System;
 
     /// <summary>The seed <see cref="Random"/> took at the last scene load: the world's seed for the first, then one drawn from it per load.</summary>
     public int SceneSeed { get; private set; }
@@ -194,6 +201,14 @@ public sealed class World : IDisposable
             throw new ArgumentException($"No scene is registered with index {index}.", nameof(index));
         }
         pendingLoad = index;
+        pendingSeed = null;
+    }
+
+    /// <summary>Asks for the scene to be loaded at the end of the current frame, its play draws seeded with <paramref name="seed"/>.</summary>
+    public void LoadScene(int index, int seed)
+    {
+        LoadScene(index);
+        pendingSeed = seed;
     }
 
     /// <summary>
@@ -207,12 +222,16 @@ public sealed class World : IDisposable
             throw new ArgumentException($"No scene is registered with index {index}.", nameof(index));
         }
         pendingLoad = null;
+        var chosenSeed = pendingSeed;
+        pendingSeed = null;
         if (Scene is not null)
         {
             Recorder?.SceneEnding(this, quitting: false);
         }
         UnloadScene();
-        SceneSeed = sceneLoads++ == 0 ? Seed : sceneSeeds.Next();
+        // The draw from the seed sequence happens either way, so a chosen seed leaves the loads after it as they were.
+        var drawn = sceneLoads++ == 0 ? Seed : sceneSeeds.Next();
+        SceneSeed = chosenSeed ?? drawn;
         Random.Reseed(SceneSeed);
         Recorder?.SceneLoading(this, index);
         var scene = new Scene.Scene(this, index);

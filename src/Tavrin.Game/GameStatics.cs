@@ -11,6 +11,7 @@ public static class GameStatics
         RunHistory.Clear();
         GameController.ResetStatics();
         PanelManager.ResetStatics();
+        DailyRun.ResetStatics();
         ComfortSettings.ResetStatics();
         ContinuePanel.ResetStatics();
         Shield.ResetStatics();

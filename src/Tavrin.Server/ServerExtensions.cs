@@ -22,8 +22,9 @@ public static class ServerExtensions
         services.AddOptions<LeaderboardOptions>().BindConfiguration(LeaderboardOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<LimitOptions>().BindConfiguration(LimitOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<AccessOptions>().BindConfiguration(AccessOptions.Section);
+        services.AddOptions<DailyOptions>().BindConfiguration(DailyOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
-        // Request bodies are tiny; nothing larger is read at all.
+        // Request bodies are tiny; nothing larger is read at all (a day board's row, which carries its replay, says so itself).
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 64 * 1024);
 
         services.AddSingleton(TimeProvider.System);
@@ -33,6 +34,9 @@ public static class ServerExtensions
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AnalyticsStore>();
         services.AddSingleton<ScoreService>();
+        services.AddSingleton<IDailyStore, RedisDailyStore>();
+        services.AddSingleton<IRunVerifier, ReplayHeadCheck>();
+        services.AddSingleton<DailyBoards>();
         services.AddSingleton<LeaderboardFeed>();
         services.AddHostedService(provider => provider.GetRequiredService<LeaderboardFeed>());
         services.AddSingleton<TransportGuard>();
@@ -64,6 +68,7 @@ public static class ServerExtensions
         var v1 = app.MapGroup("/v1").AddEndpointFilter<AppKeyFilter>();
         v1.MapAuthApi();
         v1.MapScoresApi();
+        v1.MapDailyApi();
         v1.MapAnalyticsApi();
         v1.MapAdminApi();
         return app;

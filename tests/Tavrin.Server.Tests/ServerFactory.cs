@@ -1,20 +1,24 @@
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Microsoft.AspNetCore.TestHost;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Tavrin.Server.Tests;
 
 /// <summary>
 /// The server in process on the shared store, under a key prefix of its own (or a given one, for two instances on one
-/// table), with generous limits unless a test sets its own.
+/// table), with generous limits unless a test sets its own, and on a calendar clock of the test's when it gives one.
 /// </summary>
 public sealed class ServerFactory : WebApplicationFactory<Program>
 {
     public const string AdminKey = "test-admin-key";
 
     private readonly Dictionary<string, string?> settings;
+    private readonly TimeProvider? clock;
 
-    public ServerFactory(StoreFixture store, string? prefix = null, IReadOnlyDictionary<string, string?>? overrides = null)
+    public ServerFactory(StoreFixture store, string? prefix = null, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null)
     {
+        this.clock = clock;
         Prefix = prefix ?? NewPrefix();
         settings = new Dictionary<string, string?>
         {
@@ -45,5 +49,9 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
             builder.UseSetting(key, value);
         }
         builder.UseEnvironment("Testing");
+        if (clock is not null)
+        {
+            builder.ConfigureTestServices(services => services.AddSingleton(clock));
+        }
     }
 }

@@ -315,7 +315,7 @@ public sealed class AutoPilot : IInputSource
         var now = world!.Clock.TimePrecise;
         if (tapStep == 0)
         {
-            if (now < nextLaser || Upgrades.Get("Laser") < 1 || enemies.Count < LaserThreatCount)
+            if (now < nextLaser || Upgrades.InEffect("Laser") < 1 || enemies.Count < LaserThreatCount)
             {
                 return false;
             }

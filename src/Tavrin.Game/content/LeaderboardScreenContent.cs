@@ -18,7 +18,10 @@ public static class LeaderboardScreenContent
     public const string OfflineText = "OFFLINE - THE TABLE RETURNS WHEN THE SERVER DOES";
 
     private const float ListWidth = 960f;
-    private const float ListHeight = 1000f;
+    private const float ListHeight = 860f;
+    private const float TabWidth = 420f;
+    private const float TabHeight = 90f;
+    private const float TabCaptionSize = 40f;
     private const float RowHeight = 100f;
     private const float RowSpacing = 10f;
     private const float RowTextSize = 48f;
@@ -41,7 +44,11 @@ public static class LeaderboardScreenContent
         NameField(scene, root);
         Header(scene, root);
         var leaderboard = List(scene, root);
-        var notice = Text(scene, "Offline Notice", root, At(0.5f, 0.17f), At(0f, 0f), At(ListWidth, 60f),
+        leaderboard.TableCaption = Text(scene, "Table Caption", root, At(0.5f, 0.25f), At(0f, 0f), At(ListWidth, 50f),
+            Leaderboard.AllTimeCaption, HudContent.CaptionSize, Cyan);
+        Tab(scene, root, "All Time Button", -TabWidth / 2f - 20f, "All time", () => leaderboard.ShowTable(today: false));
+        Tab(scene, root, "Today Button", TabWidth / 2f + 20f, "Today", () => leaderboard.ShowTable(today: true));
+        var notice = Text(scene, "Offline Notice", root, At(0.5f, 0.155f), At(0f, 0f), At(ListWidth, 60f),
             OfflineText, HudContent.CaptionSize, Pink);
         notice.SceneObject.SetActive(false);
         leaderboard.OfflineNotice = notice.SceneObject;
@@ -49,6 +56,10 @@ public static class LeaderboardScreenContent
             () => panels.Manager.ShowMenu(panels.StartMenu)).Cancel = true;
         return panel;
     }
+
+    private static void Tab(Scene scene, Transform root, string name, float x, string caption, Action show) =>
+        Button(scene, name, root, At(0.5f, 0.2f), At(x, 0f), At(TabWidth, TabHeight), caption, show)
+            .GetComponentInChildren<Label>()!.FontSize = TabCaptionSize;
 
     private static void NameField(Scene scene, Transform root)
     {
@@ -80,7 +91,7 @@ public static class LeaderboardScreenContent
 
     private static Leaderboard List(Scene scene, Transform root)
     {
-        var list = Element(scene, "Scores", root, At(0.5f, 0.465f), At(0f, 0f), At(ListWidth, ListHeight));
+        var list = Element(scene, "Scores", root, At(0.5f, 0.49f), At(0f, 0f), At(ListWidth, ListHeight));
         list.AddComponent<Image>().Color = ListFace;
         var content = scene.CreateObject("Content", list.Transform);
         var rect = RectTransform.Of(content);

@@ -7,6 +7,7 @@ public static class SceneContent
 {
     public static void Build(Scene scene)
     {
+        DailyRun.SceneLoading();
         var camera = scene.CreateObject("Main Camera");
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0f, 0f, -10f);
         camera.AddComponent<Tavrin.Engine.Rendering.Camera>();

@@ -3,7 +3,10 @@ using static Tavrin.Game.UiKit;
 
 namespace Tavrin.Game;
 
-/// <summary>The start menu: the title over the idling ship, the hint to tap it, the coins, the ways to the statistics, the leaderboard, the missions and the shop.</summary>
+/// <summary>
+/// The start menu: the title, the Daily button with yesterday's best three below it, the idling ship, the hint to tap
+/// it, the coins, the ways to the statistics, the leaderboard, the missions and the shop.
+/// </summary>
 public static class StartMenuContent
 {
     public const string Title = "TAVRIN";
@@ -20,6 +23,14 @@ public static class StartMenuContent
     public const float MenuButtonCaptionSize = 44f;
     public static readonly System.Numerics.Vector2 MenuButtonSize = At(500f, 120f);
 
+    // The daily run sits between the title and the ship: its button, then yesterday's top three, clear of the launch frame.
+    public const float DailyHeight = 0.67f;
+    public const float YesterdayCaptionHeight = 0.603f;
+    public const float YesterdayFirstRow = 0.574f;
+    public const float YesterdayRowStep = 0.027f;
+    public static readonly System.Numerics.Vector2 DailySize = At(640f, 120f);
+    public static readonly System.Numerics.Vector2 YesterdayRowSize = At(640f, 46f);
+
     public static Panel Build(Scene scene, MenusContent.Panels panels)
     {
         var panel = MenusContent.Panel(scene, panels, "Start Menu");
@@ -33,6 +44,7 @@ public static class StartMenuContent
         Text(scene, "Hint", root, At(0.5f, 0.24f), At(0f, 0f), At(1000f, 80f), Hint, BodySize, Ink);
         Text(scene, "Key Hint", root, At(0.5f, 0.24f), At(0f, -60f), At(1000f, 50f), KeyHint, HudContent.CaptionSize, Dim);
         LaunchControl(scene, root);
+        Daily(scene, root, panels);
         MenuButton(scene, root, "Statistics Button", -MenuButtonOffset, MenuRowStep, "Statistics", () => panels.Manager.ShowMenu(panels.Statistics));
         MenuButton(scene, root, "Leaderboard Button", MenuButtonOffset, MenuRowStep, "Leaderboard", () => panels.Manager.ShowMenu(panels.Leaderboard));
         MenuButton(scene, root, "Missions Button", -MenuButtonOffset, 0f, "Missions", () => panels.Manager.ShowMenu(panels.Missions));
@@ -55,6 +67,30 @@ public static class StartMenuContent
         launch.NormalColor = Tavrin.Engine.Rendering.Color.Clear;
         launch.FocusFirst = true;
         launch.OnClick.AddListener(() => scene.FindFirst<StartingShip>()?.StartGame());
+    }
+
+    private static void Daily(Scene scene, Tavrin.Engine.Scene.Transform root, MenusContent.Panels panels)
+    {
+        var daily = Button(scene, "Daily Button", root, At(0.5f, DailyHeight), At(0f, 0f), DailySize, "Daily", () => panels.Manager.PlayDaily(), Gold);
+        var caption = daily.GetComponentInChildren<Tavrin.Engine.UI.Label>()!;
+        caption.FontSize = MenuButtonCaptionSize;
+        daily.SceneObject.AddComponent<DailyButton>().Caption = caption;
+
+        var holder = Element(scene, "Yesterday", root, At(0.5f, 0.5f), At(0f, 0f), At(0f, 0f));
+        var best = holder.AddComponent<YesterdaysBest>();
+        best.Caption = Text(scene, "Yesterday Caption", root, At(0.5f, YesterdayCaptionHeight), At(0f, 0f), At(900f, 40f),
+            YesterdaysBest.CaptionText, HudContent.CaptionSize, Dim);
+        best.Rows = new Tavrin.Engine.UI.Button[YesterdaysBest.Shown];
+        best.RowCaptions = new Tavrin.Engine.UI.Label[YesterdaysBest.Shown];
+        for (var i = 0; i < YesterdaysBest.Shown; i++)
+        {
+            var index = i;
+            var row = Button(scene, $"Yesterday {i + 1}", root, At(0.5f, YesterdayFirstRow - i * YesterdayRowStep), At(0f, 0f), YesterdayRowSize,
+                "", () => best.Watch(index));
+            best.RowCaptions[i] = row.GetComponentInChildren<Tavrin.Engine.UI.Label>()!;
+            best.RowCaptions[i].FontSize = HudContent.CaptionSize;
+            best.Rows[i] = row;
+        }
     }
 
     private static void MenuButton(Scene scene, Tavrin.Engine.Scene.Transform root, string name, float x, float y, string caption, Action open) =>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
@@ -34,8 +35,18 @@ public class SpawnController : Component
     private int spawnChoice;
     private int availableEnemies;
 
+    // In a daily run the waits, the spawns (template and place) and the drops each draw from a stream seeded by the
+    // day alone, so the n-th enemy and the n-th drop roll are the same for every player, whatever they shoot when.
+    // In other runs all three are the play stream.
+    private RandomSource? waitDraws;
+    private RandomSource? spawnDraws;
+    private RandomSource? dropDraws;
+
     public SceneObject[] Enemies = Array.Empty<SceneObject>();
     public SceneObject[] Pickups = Array.Empty<SceneObject>();
+
+    /// <summary>Every enemy the spawn loop puts into play, as it is placed (for watching the order of a run's spawns).</summary>
+    internal event Action<SceneObject>? Spawned;
 
     internal static void ResetStatics() => EnemiesRemaining = 0;
 
@@ -61,6 +72,17 @@ public class SpawnController : Component
         EnemyQuantityToSpawn = StartLimit;
         availableEnemies = StartKinds;
         SpawnTime = new Vector2(ShortestWait, LongestWait);
+        if (DailyRun.Current is { } day)
+        {
+            spawnChoice = 0;
+            waitDraws = new RandomSource(DailyRun.StreamSeed(day, DailyRun.WaitStream));
+            spawnDraws = new RandomSource(DailyRun.StreamSeed(day, DailyRun.SpawnStream));
+            dropDraws = new RandomSource(DailyRun.StreamSeed(day, DailyRun.DropStream));
+        }
+        else
+        {
+            waitDraws = spawnDraws = dropDraws = null;
+        }
         StartRepeating(nameof(AddNewEnemy), AddNewEnemy, NewEnemyTime, NewEnemyTime);
         StartRepeating(nameof(AddToDifficulty), AddToDifficulty, TimeToAddDifficulty, TimeToAddDifficulty);
         StartRoutine(Spawn());
@@ -87,7 +109,7 @@ public class SpawnController : Component
         while (true)
         {
             // Late in a run the longest wait drops below the shortest; the draw then runs between them the other way.
-            var wait = Random.Range(SpawnTime.X, SpawnTime.Y);
+            var wait = (waitDraws ?? Random).Range(SpawnTime.X, SpawnTime.Y);
             if (wait > 0f)
             {
                 yield return Wait.ForSeconds(wait);
@@ -109,9 +131,10 @@ public class SpawnController : Component
             var template = Enemies[spawnChoice];
             var position = template.Name.Contains(GroupMarker, StringComparison.Ordinal)
                 ? template.Transform.Position
-                : new Vector3(Random.Range(-bounds.X, bounds.X), bounds.Y, 0f);
-            Instantiate(template, position, template.Transform.Rotation);
-            spawnChoice = Random.Range(0, availableEnemies);
+                : new Vector3((spawnDraws ?? Random).Range(-bounds.X, bounds.X), bounds.Y, 0f);
+            var spawned = Instantiate(template, position, template.Transform.Rotation);
+            Spawned?.Invoke(spawned);
+            spawnChoice = (spawnDraws ?? Random).Range(0, availableEnemies);
         }
     }
 
@@ -135,7 +158,7 @@ public class SpawnController : Component
     /// <summary>Every kill may drop a pickup, each kind alike, falling from where the enemy died.</summary>
     public void EnemyDied(string name, Vector3 pos)
     {
-        var r = Random.Range(0, PickupChance);
+        var r = (dropDraws ?? Random).Range(0, PickupChance);
         if (r >= Pickups.Length)
         {
             return;

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Tavrin.Engine;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Services;
+using Tavrin.Engine.Services.Remote;
 using Tavrin.Engine.Text;
 
 namespace Tavrin.Game;
@@ -15,6 +16,10 @@ public sealed class DatabaseManager : Component
 {
     public const string HiScoreKey = "hiScore";
     public const string PlayerNameKey = "playerName";
+
+    /// <summary>The day of the daily best kept on this device ("yyyy-MM-dd") and that best.</summary>
+    public const string DailyDayKey = "dailyDay";
+    public const string DailyBestKey = "dailyBest";
 
     /// <summary>The name a row carries when the player never entered one.</summary>
     public const string DefaultName = "Anonymous";
@@ -46,6 +51,82 @@ public sealed class DatabaseManager : Component
             // A new best is earned progress: on disk now, not with the next batch of settings.
             preferences.Flush();
             SaveScoreToDatabase();
+        }
+        if (DailyRun.Current is { } day)
+        {
+            CheckDailyBest(day, score);
+        }
+    }
+
+    /// <summary>The best of <paramref name="day"/> kept on this device, or -1 before the first daily run of that day.</summary>
+    public static int DailyBest(Tavrin.Engine.World world, DateOnly day) =>
+        world.Preferences.GetString(DailyDayKey) == DailyRun.Key(day) ? world.Preferences.GetInt(DailyBestKey, -1) : -1;
+
+    /// <summary>
+    /// At the end of a daily run: the first run of the day, or one that beats the day's best, becomes the day's best,
+    /// its replay is kept, and it goes to the day's board with the replay behind it.
+    /// </summary>
+    private void CheckDailyBest(DateOnly day, int score)
+    {
+        if (score <= DailyBest(World, day))
+        {
+            return;
+        }
+        var preferences = World.Preferences;
+        preferences.SetString(DailyDayKey, DailyRun.Key(day));
+        preferences.SetInt(DailyBestKey, score);
+        preferences.Flush();
+        byte[]? replay = null;
+        if (World.GetService<ReplayRecorder>()?.Last is { } last && last.DailyDay == day && last.Result.Destroyed == score)
+        {
+            replay = last.Encode();
+            World.GetService<ReplayLibrary>()?.KeepDaily(day, replay);
+        }
+        SaveDailyScore(World, day, score, replay);
+    }
+
+    /// <summary>
+    /// Writes the player's row of <paramref name="day"/>'s board. The online board takes a score only with the replay
+    /// of its run, which goes with the row; the board on this device keeps the replay in the replays folder instead.
+    /// Boards older than a week are dropped from the device.
+    /// </summary>
+    public static void SaveDailyScore(Tavrin.Engine.World world, DateOnly day, int score, byte[]? replay)
+    {
+        if (world.GetService<IRealtimeDatabase>() is not { } database || !DatabasePath.IsValidKey(AuthController.UID))
+        {
+            return;
+        }
+        var preferences = world.Preferences;
+        var value = new JsonObject
+        {
+            ["name"] = preferences.HasKey(PlayerNameKey) ? SafeText.Clean(preferences.GetString(PlayerNameKey), PlayerName.MaxLength) : DefaultName,
+            ["score"] = score,
+        };
+        if (database is RemoteRealtimeDatabase)
+        {
+            if (replay is null)
+            {
+                world.Log.LogWarning("The daily run of {Day} has no replay; the online board cannot take it.", DailyRun.Key(day));
+                return;
+            }
+            value["replay"] = Convert.ToBase64String(replay);
+        }
+        _ = database.RootReference.Child(DailyRun.BoardPath(day)).Child(AuthController.UID!).SetValueAsync(value);
+        if (database is LocalRealtimeDatabase)
+        {
+            _ = DropOldBoards(database, day);
+        }
+    }
+
+    private static async Task DropOldBoards(IRealtimeDatabase database, DateOnly today)
+    {
+        var boards = await database.RootReference.Child(DailyRun.BoardLocation).GetValueAsync();
+        foreach (var board in boards.Children)
+        {
+            if (!DailyRun.TryParseKey(board.Key, out var day) || day <= today.AddDays(-DailyRun.KeptDays))
+            {
+                await database.RootReference.Child(DailyRun.BoardLocation).Child(board.Key!).RemoveValueAsync();
+            }
         }
     }
 

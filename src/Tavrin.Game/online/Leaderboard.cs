@@ -9,7 +9,8 @@ namespace Tavrin.Game;
 /// <summary>
 /// The live leaderboard: while the view is open it listens to the high-score table ordered by score and rebuilds its
 /// rows, best first, on every change. The player's own row has its own template and is always shown; other rows
-/// without a name of their own are left out. The first build after opening scrolls to the player's row.
+/// without a name of their own are left out. The first build after opening scrolls to the player's row. It shows
+/// the all-time table or today's daily board, and switches between them in place.
 /// </summary>
 public sealed class Leaderboard : Component
 {
@@ -36,6 +37,33 @@ public sealed class Leaderboard : Component
 
     private bool firstRunAfterEnable;
 
+    // The table being listened to, while the view is open.
+    private DatabaseQuery? listening;
+
+    /// <summary>True while the view shows today's daily board instead of the all-time table.</summary>
+    public bool ShowsToday { get; private set; }
+
+    /// <summary>Says which table is shown; kept up to date by the view.</summary>
+    public Label? TableCaption;
+
+    /// <summary>The caption for each table.</summary>
+    public const string AllTimeCaption = "ALL TIME";
+    public const string TodayCaption = "TODAY'S DAILY RUN - TAP A ROW TO WATCH IT";
+    public const string UnavailableCaption = "THAT RUN CANNOT BE FETCHED NOW";
+
+    /// <summary>Shows today's daily board (<paramref name="today"/>) or the all-time table, scrolled to the player's row again.</summary>
+    public void ShowTable(bool today)
+    {
+        ShowsToday = today;
+        if (!Enabled || !SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        StopListening();
+        DestroyChildren();
+        StartListening();
+    }
+
     protected override void OnEnabled()
     {
         firstRunAfterEnable = true;
@@ -44,20 +72,37 @@ public sealed class Leaderboard : Component
         {
             RectTransform.Of(LeaderboardContent).AnchoredPosition = System.Numerics.Vector2.Zero;
         }
-        if (Query() is { } query)
-        {
-            query.ValueChanged += HandleValueChanged;
-        }
+        StartListening();
     }
 
     protected override void OnDisabled()
     {
         DestroyLoadingSymbol();
         DestroyChildren();
-        if (Query() is { } query)
+        StopListening();
+    }
+
+    private void StartListening()
+    {
+        firstRunAfterEnable = true;
+        if (TableCaption is not null)
         {
-            query.ValueChanged -= HandleValueChanged;
+            TableCaption.Text = ShowsToday ? TodayCaption : AllTimeCaption;
         }
+        listening = Query();
+        if (listening is not null)
+        {
+            listening.ValueChanged += HandleValueChanged;
+        }
+    }
+
+    private void StopListening()
+    {
+        if (listening is not null)
+        {
+            listening.ValueChanged -= HandleValueChanged;
+        }
+        listening = null;
     }
 
     public void HandleValueChanged(object? sender, ValueChangedEventArgs change)
@@ -120,6 +165,7 @@ public sealed class Leaderboard : Component
                 shown = (int)Math.Min(place, int.MaxValue);
             }
             made?.GetComponent<LeaderboardEntry>()?.Init(key, shown, name, score);
+            WireWatch(made, key, shown);
             rank++;
         }
         if (ownRowMade && userScore is not null && userScore.SceneObject.Exists && firstRunAfterEnable)
@@ -128,6 +174,25 @@ public sealed class Leaderboard : Component
         }
         firstRunAfterEnable = false;
         DestroyLoadingSymbol();
+    }
+
+    /// <summary>On today's board a row is a button that plays the run behind it.</summary>
+    private void WireWatch(SceneObject? row, string key, int rank)
+    {
+        if (row is null || !ShowsToday)
+        {
+            return;
+        }
+        var button = row.GetComponent<Button>() ?? row.AddComponent<Button>();
+        button.OnClick.RemoveAllListeners();
+        var day = DailyRun.Today(World);
+        button.OnClick.AddListener(() => DayBoardReplays.Watch(World, day, key, rank, () =>
+        {
+            if (TableCaption is not null && SceneObject.Exists)
+            {
+                TableCaption.Text = UnavailableCaption;
+            }
+        }));
     }
 
     /// <summary>Destroys every row; they leave the layout at once, so a scroll in the same frame sees only the new rows.</summary>
@@ -171,5 +236,6 @@ public sealed class Leaderboard : Component
     }
 
     private DatabaseQuery? Query() =>
-        World.GetService<IRealtimeDatabase>()?.RootReference.Child(DatabaseManager.Location).OrderByChild("score");
+        World.GetService<IRealtimeDatabase>()?.RootReference
+            .Child(ShowsToday ? DailyRun.BoardPath(DailyRun.Today(World)) : DatabaseManager.Location).OrderByChild("score");
 }

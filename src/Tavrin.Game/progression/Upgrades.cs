@@ -25,6 +25,9 @@ public static class Upgrades
 
     public static int Get(string key) => active.TryGetValue(key, out var value) ? value : 0;
 
+    /// <summary>The level that applies in play now: the bought one, or 0 in a daily run, where everyone starts equal.</summary>
+    public static int InEffect(string key) => DailyRun.Active ? 0 : Get(key);
+
     /// <summary>Removes every key; the starting keys are not put back.</summary>
     public static void Reset() => active.Clear();
 

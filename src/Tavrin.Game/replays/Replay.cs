@@ -26,7 +26,7 @@ public sealed class Replay
     /// <summary>The most frames a replay may hold: three hours at 60 frames per second.</summary>
     public const int MaxFrames = 3 * 60 * 60 * 60;
 
-    private const int FormatVersion = 1;
+    private const int FormatVersion = 2;
     private const int MaxStartFileBytes = 1024 * 1024;
     private static readonly byte[] magic = "TAVRINRP"u8.ToArray();
 
@@ -62,6 +62,9 @@ public sealed class Replay
     public byte[] Frames { get; init; } = Array.Empty<byte>();
 
     public required ReplayResult Result { get; init; }
+
+    /// <summary>The day of the daily run recorded, or null for an ordinary run; in the readable head.</summary>
+    public DateOnly? DailyDay { get; init; }
 
     /// <summary>Reads the frames from the first.</summary>
     public FrameReader ReadFrames() => new(Frames, FrameCount, ScreenWidth, ScreenHeight);
@@ -99,6 +102,7 @@ public sealed class Replay
         file.Text(Build);
         file.Signed(new DateTimeOffset(RecordedAt.ToUniversalTime()).ToUnixTimeMilliseconds());
         WriteResult(file, Result);
+        file.Unsigned(DailyDay is { } day ? (ulong)day.DayNumber + 1 : 0);
         file.Bytes(packed);
         file.Raw(SHA256.HashData(file.Written));
         return file.ToArray();
@@ -110,7 +114,7 @@ public sealed class Replay
     /// </summary>
     public static Replay Decode(ReadOnlyMemory<byte> bytes, bool requireThisBuild = true)
     {
-        var (build, recordedAt, result, packed) = ReadHead(bytes);
+        var (build, recordedAt, result, daily, packed) = ReadHead(bytes);
         if (requireThisBuild && build != ReplayBuild.Current)
         {
             throw new ReplayFormatException(
@@ -185,15 +189,19 @@ public sealed class Replay
             FrameCount = frameCount,
             Frames = frames,
             Result = result,
+            DailyDay = daily,
         };
     }
 
     /// <summary>The build and the result alone, for lists: the file is checked whole, but its body is not unpacked.</summary>
     public static (string Build, DateTime RecordedAt, ReplayResult Result) ReadSummary(ReadOnlyMemory<byte> bytes)
     {
-        var (build, recordedAt, result, _) = ReadHead(bytes);
+        var (build, recordedAt, result, _, _) = ReadHead(bytes);
         return (build, recordedAt, result);
     }
+
+    /// <summary>The day of the daily run a replay holds (null for an ordinary run), read from its checked head.</summary>
+    public static DateOnly? ReadDailyDay(ReadOnlyMemory<byte> bytes) => ReadHead(bytes).Daily;
 
     /// <summary>Reads a replay file; a file too large to be one is turned down before it is read.</summary>
     public static Replay Load(string path)
@@ -210,7 +218,7 @@ public sealed class Replay
         return Decode(File.ReadAllBytes(path));
     }
 
-    private static (string Build, DateTime RecordedAt, ReplayResult Result, ReadOnlyMemory<byte> Packed) ReadHead(ReadOnlyMemory<byte> bytes)
+    private static (string Build, DateTime RecordedAt, ReplayResult Result, DateOnly? Daily, ReadOnlyMemory<byte> Packed) ReadHead(ReadOnlyMemory<byte> bytes)
     {
         if (bytes.Length < magic.Length || !bytes.Span[..magic.Length].SequenceEqual(magic))
         {
@@ -226,6 +234,12 @@ public sealed class Replay
         var build = reader.Text(256);
         var recordedAt = reader.Signed();
         var result = ReadResult(reader);
+        var dayNumber = reader.Unsigned();
+        if (dayNumber > (ulong)DateOnly.MaxValue.DayNumber + 1)
+        {
+            throw new ReplayFormatException("The replay's day is not a day.");
+        }
+        DateOnly? daily = dayNumber == 0 ? null : DateOnly.FromDayNumber((int)(dayNumber - 1));
         var packed = reader.Bytes(MaxFileBytes);
         var signed = reader.Position;
         var hash = reader.Raw(SHA256.HashSizeInBytes);
@@ -246,7 +260,7 @@ public sealed class Replay
         {
             throw new ReplayFormatException("The replay's recording time is not a time.");
         }
-        return (build, when, result, packed);
+        return (build, when, result, daily, packed);
     }
 
     private static void WriteResult(ByteWriter writer, ReplayResult result)

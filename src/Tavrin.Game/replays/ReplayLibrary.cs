@@ -16,6 +16,7 @@ public sealed class ReplayLibrary
     public const string BestFileName = "best" + Replay.Extension;
     public const int KeptRuns = 20;
     private const string RunPrefix = "run-";
+    private const string DailyPrefix = "daily-";
 
     private readonly World world;
     private int? bestDestroyed;
@@ -38,6 +39,12 @@ public sealed class ReplayLibrary
     public string Folder { get; }
 
     public string BestPath => Path.Combine(Folder, BestFileName);
+
+    /// <summary>Where the best run of <paramref name="day"/>'s daily run on this device is kept.</summary>
+    public string DailyPath(DateOnly day) => Path.Combine(Folder, DailyPrefix + DailyRun.Key(day) + Replay.Extension);
+
+    /// <summary>Where a run fetched from the day board to be watched is put.</summary>
+    public string WatchPath(DateOnly day, int rank) => Path.Combine(Folder, $"watch-{DailyRun.Key(day)}-{rank}{Replay.Extension}");
 
     /// <summary>The file of the run kept last in this session, or null.</summary>
     public string? LastPath { get; private set; }
@@ -116,6 +123,45 @@ public sealed class ReplayLibrary
             bestDestroyed = -1;
         }
         return bestDestroyed.Value;
+    }
+
+    /// <summary>Keeps the replay of a day's best daily run; the days' files older than a week go.</summary>
+    public void KeepDaily(DateOnly day, byte[] replay)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            AtomicFile.WriteAllBytes(DailyPath(day), replay);
+            foreach (var file in Directory.GetFiles(Folder, DailyPrefix + "*" + Replay.Extension))
+            {
+                var key = Path.GetFileNameWithoutExtension(file)[DailyPrefix.Length..];
+                if (!DailyRun.TryParseKey(key, out var kept) || kept <= day.AddDays(-DailyRun.KeptDays))
+                {
+                    File.Delete(file);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.LogError("The replay of the daily run could not be written to {Folder}: {Message}", Folder, e.Message);
+        }
+    }
+
+    /// <summary>Writes a fetched replay to <paramref name="path"/> and asks the host to play it.</summary>
+    public bool WatchFetched(string path, byte[] replay)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            AtomicFile.WriteAllBytes(path, replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.LogError("The replay to watch could not be written to {Path}: {Message}", path, e.Message);
+            return false;
+        }
+        RequestWatch(path);
+        return true;
     }
 
     // Names sort by time; two runs kept within the same millisecond get a number after it.

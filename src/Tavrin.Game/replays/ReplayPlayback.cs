@@ -102,6 +102,7 @@ public sealed class ReplayPlayback : IDisposable
         world.SetService<IRealtimeDatabase>(new LocalRealtimeDatabase(world));
         var recorder = ReplayRecorder.Attach(world, _ => { });
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
+        DailyRun.Pending = replay.DailyDay;
         configure?.Invoke(world);
         TavrinGame.Start(world);
         return new ReplayPlayback(replay, replay.ReadFrames(), input, world, recorder, folder, ticks / (double)GameClock.TicksPerSecond);

@@ -77,6 +77,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
             Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferencesFile), MaxPreferencesBytes),
             BeginRunOnLoad = PanelManager.BeginRunOnLoad,
+            DailyDay = DailyRun.Pending,
             Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
         };
     }
@@ -126,6 +127,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = recording.Save,
             Preferences = recording.Preferences,
             BeginRunOnLoad = recording.BeginRunOnLoad,
+            DailyDay = recording.DailyDay,
             FrameCount = recording.Frames.Count,
             Frames = recording.Frames.ToArray(),
             Result = new ReplayResult(ending, recording.Frames.Count, recording.RunStartFrame, run.Distance, run.Destroyed,
@@ -196,6 +198,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         public byte[] Save = Array.Empty<byte>();
         public byte[] Preferences = Array.Empty<byte>();
         public bool BeginRunOnLoad;
+        public DateOnly? DailyDay;
         public required FrameWriter Frames;
         public int RunStartFrame = -1;
         public double RunStartTime;

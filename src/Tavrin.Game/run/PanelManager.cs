@@ -125,14 +125,29 @@ public sealed class PanelManager : Component
     /// <summary>A new run at once: the scene reloads to a fresh start and its start flow launches the ship.</summary>
     public void Retry()
     {
+        if (DailyRun.Active)
+        {
+            PlayDaily();
+            return;
+        }
         BeginRunOnLoad = true;
         Reload();
+    }
+
+    /// <summary>Today's daily run at once: the scene reloads with the day's seed and its start flow launches the ship.</summary>
+    public void PlayDaily()
+    {
+        var day = DailyRun.Today(World);
+        DailyRun.Pending = day;
+        BeginRunOnLoad = true;
+        World.LoadScene(CurrentScene.Index, DailyRun.Seed(day));
     }
 
     /// <summary>Back to a fresh start menu.</summary>
     public void BackToStart()
     {
         BeginRunOnLoad = false;
+        DailyRun.Pending = null;
         Reload();
     }
 

@@ -30,7 +30,7 @@ public class Pickup : Component
         {
             Destroy(SceneObject);
         }
-        Time += 2 * Upgrades.Get(Name);
+        Time += 2 * Upgrades.InEffect(Name);
     }
 
     protected override void OnContactBegin(Collider other)

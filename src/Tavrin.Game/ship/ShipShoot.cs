@@ -95,9 +95,9 @@ public class ShipShoot : Component
         {
             return;
         }
-        if (Upgrades.Get(LaserName) < 1)
+        if (Upgrades.InEffect(LaserName) < 1)
         {
-            UIControl.instance!.messages.NewMessage("You don't have any lasers");
+            UIControl.instance!.messages.NewMessage(DailyRun.Active ? "No lasers in the daily run" : "You don't have any lasers");
             Log.LogInformation("not enough lasers");
         }
         else
@@ -113,7 +113,7 @@ public class ShipShoot : Component
         buffs!.AddBuff(LaserName, LaserSeconds);
         StartRoutine(shootAgain(LaserSeconds));
         Upgrades.Amend(LaserName, -1);
-        UIControl.instance!.Laser.Text = Upgrades.Get(LaserName).ToString(CultureInfo.InvariantCulture);
+        UIControl.instance!.Laser.Text = Upgrades.InEffect(LaserName).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Fires one volley: one bullet straight up, or a fan of three with "Triple"; big ones with "Big".</summary>

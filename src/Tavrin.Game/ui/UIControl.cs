@@ -81,7 +81,7 @@ public sealed class UIControl : Component
     {
         Distance.Text = "0";
         Destroyed.Text = "0";
-        Laser.Text = Upgrades.Get("Laser").ToString();
+        Laser.Text = Upgrades.InEffect("Laser").ToString();
         CoinsText.Text = Coins.Get().ToString();
         StartRoutine(CreateMissionText());
     }

@@ -40,25 +40,7 @@ public sealed class RedisScoreStore : IScoreStore
         return false;
     }
 
-    public async Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(int top)
-    {
-        var db = store.Database;
-        var range = db.SortedSetRangeByRankWithScoresAsync(Keys.Ranking, 0, top - 1, Order.Descending);
-        var total = db.SortedSetLengthAsync(Keys.Ranking);
-        await Task.WhenAll(range, total);
-        var entries = range.Result;
-        if (entries.Length == 0)
-        {
-            return (Array.Empty<RankedRow>(), total.Result);
-        }
-        var names = await db.HashGetAsync(Keys.Names, Array.ConvertAll(entries, e => e.Element));
-        var rows = new RankedRow[entries.Length];
-        for (var i = 0; i < entries.Length; i++)
-        {
-            rows[i] = new RankedRow(entries[i].Element.ToString(), names[i].IsNull ? "" : names[i].ToString(), (long)entries[i].Score, i + 1);
-        }
-        return (rows, total.Result);
-    }
+    public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(int top) => RankedTable.TopAsync(store.Database, Keys.Ranking, Keys.Names, top);
 
     public async Task<RankedRow?> OwnAsync(string userId) => (await OwnManyAsync(new[] { userId }))[0];
 

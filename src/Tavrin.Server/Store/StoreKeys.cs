@@ -10,6 +10,7 @@ public sealed class StoreKeys
         Blocked = prefix + "blocked";
         Changes = prefix + "scores:changes";
         TokenPrefix = prefix + "token:";
+        DailyPrefix = prefix + "daily:";
         AnalyticsPrefix = prefix + "analytics:";
     }
 
@@ -28,6 +29,17 @@ public sealed class StoreKeys
     private string TokenPrefix { get; }
 
     private string AnalyticsPrefix { get; }
+
+    private string DailyPrefix { get; }
+
+    /// <summary>Sorted set of one day's board (UTC, "yyyy-MM-dd"): member the user id, score the best of that day.</summary>
+    public string DailyRanking(string day) => DailyPrefix + day + ":rank";
+
+    /// <summary>Hash of one day's board: field the user id, value the row's cleaned name.</summary>
+    public string DailyNames(string day) => DailyPrefix + day + ":names";
+
+    /// <summary>String: the replay of the run that set a player's best of that day.</summary>
+    public string DailyReplay(string day, string userId) => DailyPrefix + day + ":replay:" + userId;
 
     /// <summary>String: the user id that the token with this hash signs in as.</summary>
     public string Token(string tokenHash) => TokenPrefix + tokenHash;

@@ -9,9 +9,9 @@ public class FocusOrderTests
 
     public static TheoryData<string, string[]> Screens => new()
     {
-        { "Start Menu", new[] { "Settings Button", "Launch", "Statistics Button", "Leaderboard Button", "Missions Button", "Shop Button" } },
+        { "Start Menu", new[] { "Settings Button", "Daily Button", "Launch", "Statistics Button", "Leaderboard Button", "Missions Button", "Shop Button" } },
         { "Statistics", new[] { "Back Button" } },
-        { "Leaderboard", new[] { "Name Field", "Back Button" } },
+        { "Leaderboard", new[] { "Name Field", "All Time Button", "Today Button", "Back Button" } },
         { "Missions", new[] { "Skip Button", "Skip Button", "Skip Button", "Back Button" } },
         { "Shop", new[] { "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Back Button" } },
         { "Settings", new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Back Button" } },

@@ -167,6 +167,8 @@ public class PlayWithoutMouseTests
         using var game = new GameHarness();
         game.Frames(2);
         device.Move(game, "up");
+        Assert.Equal("Daily Button", game.Focus);
+        device.Move(game, "up");
         Assert.Equal("Settings Button", game.Focus);
         device.Press(game);
         Assert.Equal("Settings", game.CurrentPanel);

@@ -94,7 +94,8 @@ public class LeaderboardTests
         game.Click(Scores.Replace("Scores", "Back Button"));
         game.Frames(1);
         Assert.DoesNotContain(Content(game).Children, c => c.SceneObject.ActiveSelf);
-        Assert.Equal(0, game.Services.Database.ListenerCount);
+        // The list stopped listening: what listens now is the start menu's look at yesterday's daily board.
+        Assert.Equal(1, game.Services.Database.ListenerCount);
         Open(game);
         Assert.True(InView(game, "Ace"));
     }
@@ -147,5 +148,66 @@ public class LeaderboardTests
         Assert.Equal(new[] { "1. Zo\u00EB 30", "2. \u0141ukasz \u0160\u0165astn\u00FD 20", "3. \u00C6sa \u00DF\u00F8 10" }, Lines(game));
         var font = Engine.Text.StrokeFont.Default;
         Assert.All(string.Concat(Lines(game)), c => Assert.NotSame(font.Missing, font.Glyph(c)));
+    }
+
+    [Fact]
+    public void TheViewSwitchesBetweenTheAllTimeTableAndTodaysDailyBoardWithTheOwnRankInBoth()
+    {
+        using var game = Game(("a", "Ana", 30), ("ME", "Ace", 12), ("b", "Bo", 50));
+        var now = new DateTimeOffset(2026, 12, 24, 9, 0, 0, TimeSpan.Zero);
+        game.World.Utc = new Tavrin.Engine.Timing.SettableClock(now);
+        var board = game.Services.Database.RootReference.Child("daily/2026-12-24");
+        _ = board.SetValueAsync(new JsonObject { ["a"] = Row("Ana", 3), [AuthController.UID!] = Row("Ace", 7), ["c"] = Row("Cy", 9) });
+        // Yesterday's and another player's days stay off today's board.
+        _ = game.Services.Database.RootReference.Child("daily/2026-12-23/z").SetValueAsync(Row("Zed", 99));
+        Open(game);
+        var caption = game.Scene.FindPath("Canvas/SafeArea/Leaderboard/Table Caption")!.GetComponent<Label>()!;
+        Assert.Equal(new[] { "1. Bo 50", "2. Ana 30", "3. Ace 12*" }, Lines(game));
+        Assert.Equal(Leaderboard.AllTimeCaption, caption.Text);
+
+        game.Click("Canvas/SafeArea/Leaderboard/Today Button");
+        game.Frames(2);
+        Assert.Equal(new[] { "1. Cy 9", "2. Ace 7*", "3. Ana 3" }, Lines(game));
+        Assert.Equal(Leaderboard.TodayCaption, caption.Text);
+        // Today's board is live as the all-time table is.
+        _ = board.Child("a/score").SetValueAsync(10);
+        game.Frames(2);
+        Assert.Equal(new[] { "1. Ana 10", "2. Cy 9", "3. Ace 7*" }, Lines(game));
+
+        game.Click("Canvas/SafeArea/Leaderboard/All Time Button");
+        game.Frames(2);
+        Assert.Equal(new[] { "1. Bo 50", "2. Ana 30", "3. Ace 12*" }, Lines(game));
+        // Only the shown table is listened to (and the start menu's look at yesterday's board, which is closed here).
+        Assert.Equal(1, game.Services.Database.ListenerCount);
+    }
+
+    [Fact]
+    public void TheStartMenuShowsYesterdaysTopThreeAndPlaysTheOwnRunFromThisDevice()
+    {
+        using var game = Game();
+        game.World.Utc = new Tavrin.Engine.Timing.SettableClock(new DateTimeOffset(2026, 12, 25, 8, 0, 0, TimeSpan.Zero));
+        game.World.Preferences.SetInt(FirstRunHint.SeenKey, 1);
+        var yesterday = game.Services.Database.RootReference.Child("daily/2026-12-24");
+        _ = yesterday.SetValueAsync(new JsonObject
+        {
+            ["a"] = Row("Ana", 30), ["b"] = Row("Bo", 12), ["c"] = Row("Cy", 50), ["d"] = Row("Anonymous", 40), [AuthController.UID!] = Row("Ace", 20),
+        });
+        // The menu opens again, as after a run.
+        game.Click("Canvas/SafeArea/Start Menu/Leaderboard Button");
+        game.Frames(2);
+        game.Click("Canvas/SafeArea/Leaderboard/Back Button");
+        game.Frames(2);
+        var best = game.Find<YesterdaysBest>();
+        Assert.Equal(new DateOnly(2026, 12, 24), best.Day);
+        Assert.Equal(new[] { "1. Cy  50", "2. Ana  30", "3. Ace  20" }, best.Lines);
+
+        var library = game.World.GetService<ReplayLibrary>()!;
+        library.KeepDaily(best.Day, new byte[] { 1, 2, 3 });
+        game.Click("Canvas/SafeArea/Start Menu/Yesterday 3");
+        Assert.Equal(library.DailyPath(best.Day), library.TakeWatchRequest());
+        // Another player's run is on the server only: offline, the menu says it cannot be had.
+        game.Click("Canvas/SafeArea/Start Menu/Yesterday 1");
+        Assert.Null(library.TakeWatchRequest());
+        Assert.Equal(YesterdaysBest.UnavailableText, game.Scene.FindPath("Canvas/SafeArea/Start Menu/Yesterday Caption")!.GetComponent<Label>()!.Text);
     }
 }

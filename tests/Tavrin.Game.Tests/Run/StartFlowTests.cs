@@ -40,6 +40,8 @@ public class StartFlowTests
                 .GetComponentsInChildren<Engine.UI.Button>()
                 // The launch frame around the ship is for the keys only: the pointer goes through it to the ship.
                 .Where(b => b.TargetGraphic?.PointerTarget != false)
+                // Daily begins a run, as it should (its own tests follow it).
+                .Where(b => b.SceneObject.Name != "Daily Button")
                 .Select(b => b.SceneObject.Name).ToList();
         }
         Assert.NotEmpty(controls);

@@ -9,30 +9,22 @@ namespace Tavrin.Engine.Services.Remote;
 /// then reconnects with <see cref="Backoff"/>, and the server's first event after it resynchronises the table. The
 /// handlers hear everything on the main thread, the latest state only when several arrive within a frame.
 /// </summary>
-public sealed class RemoteLeaderboardStream
+public sealed class RemoteLeaderboardStream : RemoteTableFeed
 {
     /// <summary>How long the stream may stay silent (the server pings every 15 s) before it counts as dropped.</summary>
     public static readonly TimeSpan Silence = TimeSpan.FromSeconds(40);
 
     public const string OfflineMessage = "The leaderboard server cannot be reached; the table comes back when it does.";
 
-    private readonly object gate = new();
-    private readonly List<EventHandler<ValueChangedEventArgs>> handlers = new();
     private readonly RemoteConnection connection;
-    private readonly World world;
-    private readonly IRealtimeDatabase database;
     private readonly string? tableKey;
     private readonly string? orderByChild;
-    private CancellationTokenSource? running;
     private CancellationTokenSource? account;
-    private ValueChangedEventArgs? latest;
-    private bool deliveryPending;
 
     public RemoteLeaderboardStream(RemoteConnection connection, World world, IRealtimeDatabase database, string? tableKey, string? orderByChild)
+        : base(world, database)
     {
         this.connection = connection;
-        this.world = world;
-        this.database = database;
         this.tableKey = tableKey;
         this.orderByChild = orderByChild;
         connection.SignedIn += Reconnect;
@@ -41,80 +33,23 @@ public sealed class RemoteLeaderboardStream
     /// <summary>How many times the stream connected (the first time included).</summary>
     public int Connections { get; private set; }
 
-    public bool IsOpen
-    {
-        get
-        {
-            lock (gate)
-            {
-                return running is not null;
-            }
-        }
-    }
-
-    public void Add(EventHandler<ValueChangedEventArgs> handler)
-    {
-        lock (gate)
-        {
-            handlers.Add(handler);
-            if (latest is { } known)
-            {
-                // A late handler hears what the others already know, as the first thing it hears.
-                world.MainThread.Post(() =>
-                {
-                    if (Contains(handler))
-                    {
-                        handler(database, known);
-                    }
-                });
-            }
-            if (running is null)
-            {
-                running = new CancellationTokenSource();
-                _ = Task.Run(() => RunAsync(running.Token));
-            }
-        }
-    }
-
-    public void Remove(EventHandler<ValueChangedEventArgs> handler)
-    {
-        lock (gate)
-        {
-            handlers.Remove(handler);
-            if (handlers.Count == 0 && running is not null)
-            {
-                running.Cancel();
-                running = null;
-                latest = null;
-            }
-        }
-    }
-
-    private bool Contains(EventHandler<ValueChangedEventArgs> handler)
-    {
-        lock (gate)
-        {
-            return handlers.Contains(handler);
-        }
-    }
-
     /// <summary>A new account means a new own row: the stream starts again with it.</summary>
     private void Reconnect()
     {
-        lock (gate)
+        lock (Gate)
         {
             account?.Cancel();
         }
     }
 
-    private async Task RunAsync(CancellationToken stop)
+    protected override async Task RunAsync(CancellationToken stop)
     {
         var failures = 0;
         var toldOffline = false;
         while (!stop.IsCancellationRequested && !connection.IsClosed)
         {
             using var session = CancellationTokenSource.CreateLinkedTokenSource(stop);
-            lock (gate)
+            lock (Gate)
             {
                 account = session;
             }
@@ -154,7 +89,7 @@ public sealed class RemoteLeaderboardStream
                 if (!toldOffline)
                 {
                     toldOffline = true;
-                    world.Log.LogWarning("The leaderboard stream dropped ({Reason}); trying again.", e.Message);
+                    World.Log.LogWarning("The leaderboard stream dropped ({Reason}); trying again.", e.Message);
                     Publish(new ValueChangedEventArgs(new DatabaseError(OfflineMessage)));
                 }
                 if (e is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden })
@@ -218,40 +153,6 @@ public sealed class RemoteLeaderboardStream
                 }
                 data.Append(line.AsSpan("data:".Length).TrimStart(' '));
             }
-        }
-    }
-
-    private void Publish(ValueChangedEventArgs change)
-    {
-        lock (gate)
-        {
-            latest = change;
-            if (deliveryPending)
-            {
-                return;
-            }
-            deliveryPending = true;
-        }
-        world.MainThread.Post(Deliver);
-    }
-
-    private void Deliver()
-    {
-        ValueChangedEventArgs? change;
-        EventHandler<ValueChangedEventArgs>[] now;
-        lock (gate)
-        {
-            deliveryPending = false;
-            change = latest;
-            now = handlers.ToArray();
-        }
-        if (change is null)
-        {
-            return;
-        }
-        foreach (var handler in now)
-        {
-            handler(database, change);
         }
     }
 }

@@ -14,8 +14,8 @@ public sealed class RemoteOutbox
 {
     public const string FileName = "online-outbox.json";
 
-    /// <summary>The largest outbox file read; the game waits on one row, a few dozen bytes.</summary>
-    public const int MaxFileBytes = 64 * 1024;
+    /// <summary>The largest outbox file read: a row is a few dozen bytes, a day board's row carries its run's replay.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
 
     private readonly object gate = new();
     private readonly string path;

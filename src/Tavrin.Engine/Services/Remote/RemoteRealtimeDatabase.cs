@@ -6,17 +6,22 @@ using Microsoft.Extensions.Logging;
 namespace Tavrin.Engine.Services.Remote;
 
 /// <summary>
-/// The realtime database on the server. It holds the high-score table only: rows "scores/USER" are written and
-/// removed (the server takes a player's own row alone), and "scores" is read and listened to, answered with the top
-/// rows and the player's own row with its rank. Every write goes to the outbox first and is sent from there, so one
+/// The realtime database on the server. It holds the high-score table, "scores", and the day boards below
+/// "daily" ("daily/DAY"): a player's own row ("scores/USER", "daily/DAY/USER") is written (the server takes a
+/// player's own row alone), and a table is read and listened to, answered with the top rows and the player's own
+/// row with its rank. The all-time table streams live; a day board is read again every few seconds while listened to. Every write goes to the outbox first and is sent from there, so one
 /// made while the server is away is kept and sent when it is back. Handlers are called on the main thread.
 /// </summary>
 public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
 {
     public const string Table = "scores";
 
+    /// <summary>The day boards' place: "daily/DAY" is one day's board.</summary>
+    public const string DayBoards = "daily";
+
     private readonly object gate = new();
     private readonly Dictionary<(string Path, string? Order), RemoteLeaderboardStream> streams = new();
+    private readonly Dictionary<(string Path, string? Order), RemoteBoardPoll> polls = new();
     private readonly RemoteConnection connection;
     private readonly World world;
     private readonly RemoteOutbox outbox;
@@ -41,9 +46,9 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     public Task SetValueAsync(string path, JsonNode? value)
     {
         var keys = DatabasePath.Split(path);
-        if (keys.Length != 2 || keys[0] != Table)
+        if (!(keys.Length == 2 && keys[0] == Table) && !(keys.Length == 3 && keys[0] == DayBoards))
         {
-            return Task.FromException(new NotSupportedException("The online database takes writes to rows of the high-score table only."));
+            return Task.FromException(new NotSupportedException("The online database takes writes to rows of the high-score tables only."));
         }
         var json = value is null or JsonObject { Count: 0 } ? null : value.ToJsonString();
         outbox.Put(string.Join('/', keys), json);
@@ -56,7 +61,8 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     {
         var keys = CheckTable(path);
         var signedIn = connection.UserId is not null;
-        using var response = await connection.SendAsync(connection.Request(HttpMethod.Get, signedIn ? "v1/scores/" : "leaderboard")).ConfigureAwait(false);
+        var address = keys.Length == 2 ? "v1/" + string.Join('/', keys) : signedIn ? "v1/scores/" : "leaderboard";
+        using var response = await connection.SendAsync(connection.Request(HttpMethod.Get, address)).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         var json = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         return LeaderboardAnswer.ToSnapshot(json, keys[^1], orderByChild);
@@ -72,6 +78,21 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         catch (NotSupportedException e)
         {
             world.MainThread.Post(() => handler(this, new ValueChangedEventArgs(new DatabaseError(e.Message))));
+            return;
+        }
+        if (keys.Length == 2)
+        {
+            RemoteBoardPoll poll;
+            lock (gate)
+            {
+                var board = string.Join('/', keys);
+                if (!polls.TryGetValue((board, orderByChild), out poll!))
+                {
+                    poll = new RemoteBoardPoll(connection, world, this, board, orderByChild);
+                    polls[(board, orderByChild)] = poll;
+                }
+            }
+            poll.Add(handler);
             return;
         }
         RemoteLeaderboardStream stream;
@@ -90,9 +111,14 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     {
         lock (gate)
         {
-            if (DatabasePath.Normalize(path) == Table && streams.TryGetValue((Table, orderByChild), out var stream))
+            var normal = DatabasePath.Normalize(path);
+            if (normal == Table && streams.TryGetValue((Table, orderByChild), out var stream))
             {
                 stream.Remove(handler);
+            }
+            else if (polls.TryGetValue((normal, orderByChild), out var poll))
+            {
+                poll.Remove(handler);
             }
         }
     }
@@ -106,12 +132,38 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         }
     }
 
+    /// <summary>
+    /// The replay the server keeps with a row of a day board ("daily/DAY/USER"): the run that set the row's score.
+    /// Null when the server keeps none for it.
+    /// </summary>
+    public async Task<byte[]?> GetReplayAsync(string rowPath, int maxBytes)
+    {
+        var keys = DatabasePath.Split(rowPath);
+        if (keys.Length != 3 || keys[0] != DayBoards)
+        {
+            throw new NotSupportedException("Replays are kept with the rows of day boards only.");
+        }
+        using var response = await connection.SendAsync(connection.Request(HttpMethod.Get, "v1/" + string.Join('/', keys) + "/replay")).ConfigureAwait(false);
+        if (response.StatusCode == HttpStatusCode.NotFound)
+        {
+            return null;
+        }
+        response.EnsureSuccessStatusCode();
+        if (response.Content.Headers.ContentLength > maxBytes)
+        {
+            throw new InvalidDataException("The replay the server sent is larger than any replay.");
+        }
+        var bytes = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        return bytes.Length > maxBytes ? throw new InvalidDataException("The replay the server sent is larger than any replay.") : bytes;
+    }
+
+    /// <summary>The one-day board a path names, ["daily", DAY], or the all-time table, ["scores"].</summary>
     private static string[] CheckTable(string path)
     {
         var keys = DatabasePath.Split(path);
-        if (keys.Length != 1 || keys[0] != Table)
+        if (!(keys.Length == 1 && keys[0] == Table) && !(keys.Length == 2 && keys[0] == DayBoards))
         {
-            throw new NotSupportedException("The online database serves the high-score table, \"scores\", only.");
+            throw new NotSupportedException("The online database serves the high-score tables, \"scores\" and \"daily/DAY\", only.");
         }
         return keys;
     }

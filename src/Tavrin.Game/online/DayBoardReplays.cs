@@ -1,0 +1,47 @@
+using Microsoft.Extensions.Logging;
+using Tavrin.Engine;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Services.Remote;
+
+namespace Tavrin.Game;
+
+/// <summary>
+/// Plays the run behind a row of a day board: the player's own from the replays kept on this device, anyone's from
+/// the server, which keeps the replay of each row's best. The replay goes to the host through the replay library.
+/// </summary>
+public static class DayBoardReplays
+{
+    /// <summary>
+    /// Asks for the run of <paramref name="key"/>'s row on <paramref name="day"/>'s board to be played; when it cannot
+    /// be had (offline, or the server keeps none), <paramref name="unavailable"/> runs on the main thread.
+    /// </summary>
+    public static void Watch(World world, DateOnly day, string key, int rank, Action unavailable)
+    {
+        if (world.GetService<ReplayLibrary>() is not { } library)
+        {
+            unavailable();
+            return;
+        }
+        if (key == AuthController.UID && File.Exists(library.DailyPath(day)))
+        {
+            library.RequestWatch(library.DailyPath(day));
+            return;
+        }
+        if (world.GetService<IRealtimeDatabase>() is not RemoteRealtimeDatabase remote || !DatabasePath.IsValidKey(key))
+        {
+            unavailable();
+            return;
+        }
+        var path = library.WatchPath(day, rank);
+        remote.GetReplayAsync(DailyRun.BoardPath(day) + "/" + key, Replay.MaxFileBytes).ContinueWith(task => world.MainThread.Post(() =>
+        {
+            if (task.IsCompletedSuccessfully && task.Result is { } bytes && library.WatchFetched(path, bytes))
+            {
+                return;
+            }
+            world.Log.LogWarning("The replay of {Key}'s daily run of {Day} could not be fetched: {Reason}", key, DailyRun.Key(day),
+                task.Exception?.GetBaseException().Message ?? "the server keeps none");
+            unavailable();
+        }), TaskScheduler.Default);
+    }
+}

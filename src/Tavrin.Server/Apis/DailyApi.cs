@@ -1,0 +1,70 @@
+using System.Security.Claims;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.AspNetCore.Mvc;
+using Tavrin.Game;
+using Tavrin.Server.Access;
+using Tavrin.Server.Model;
+using Tavrin.Server.Scores;
+
+namespace Tavrin.Server.Apis;
+
+/// <summary>The day boards: one table per UTC day ("yyyy-MM-dd"), the caller's own row, and the replays behind the rows.</summary>
+public static class DailyApi
+{
+    /// <summary>The largest request taken on a day board: a row with its replay.</summary>
+    public const long MaxRequestBytes = 8L * 1024 * 1024;
+
+    public static RouteGroupBuilder MapDailyApi(this RouteGroupBuilder v1)
+    {
+        var group = v1.MapGroup("/daily").RequireAuthorization(Players.Policy);
+        group.MapGet("/{day}", GetBoard)
+            .WithName("GetDailyBoard")
+            .WithSummary("The day's best rows, best first, and the caller's own row with its rank.");
+        group.MapPut("/{day}/{userId}", PutRow)
+            .RequireRateLimiting(ScoresApi.WritePolicy)
+            .WithMetadata(new RequestSizeLimitAttribute(MaxRequestBytes))
+            .WithName("PutDailyRow")
+            .WithSummary("Writes the caller's row of the day with the replay of its run; the score counts when the replay holds up and beats the day's best.");
+        group.MapGet("/{day}/{userId}/replay", GetReplay)
+            .WithName("GetDailyReplay")
+            .WithSummary("The replay of the run behind a row of the day's board.");
+        return group;
+    }
+
+    public static async Task<Results<Ok<LeaderboardResult>, NotFound>> GetBoard(string day, ClaimsPrincipal user, DailyBoards boards)
+    {
+        if (!DailyRun.TryParseKey(day, out var date) || !boards.IsKept(date))
+        {
+            return TypedResults.NotFound();
+        }
+        return TypedResults.Ok(await boards.QueryAsync(date, user.UserId()));
+    }
+
+    public static async Task<Results<Ok<ScoreRow>, ValidationProblem, ProblemHttpResult, NotFound>> PutRow(
+        string day, string userId, HttpRequest request, ClaimsPrincipal user, DailyBoards boards, CancellationToken cancel)
+    {
+        if (user.UserId() != userId)
+        {
+            return TypedResults.Problem("A player writes only their own row.", statusCode: StatusCodes.Status403Forbidden);
+        }
+        if (!DailyRun.TryParseKey(day, out var date))
+        {
+            return TypedResults.NotFound();
+        }
+        if (await RequestBody.ReadAsync(request, boards.MaxBodyBytes, cancel) is not { } body)
+        {
+            return TypedResults.Problem($"A row is at most {boards.MaxBodyBytes} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+        var (row, errors) = await boards.SubmitAsync(date, userId, body, cancel);
+        return row is null ? TypedResults.ValidationProblem(errors) : TypedResults.Ok(row);
+    }
+
+    public static async Task<Results<FileContentHttpResult, NotFound>> GetReplay(string day, string userId, DailyBoards boards)
+    {
+        if (!DailyRun.TryParseKey(day, out var date) || !boards.IsKept(date) || await boards.ReplayAsync(date, userId) is not { } replay)
+        {
+            return TypedResults.NotFound();
+        }
+        return TypedResults.File(replay, "application/octet-stream", $"daily-{day}{Replay.Extension}");
+    }
+}

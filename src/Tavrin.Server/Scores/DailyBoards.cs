@@ -1,0 +1,179 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Tavrin.Engine.Replays;
+using Tavrin.Game;
+using Tavrin.Server.Model;
+using Tavrin.Server.Options;
+using Tavrin.Server.Store;
+
+namespace Tavrin.Server.Scores;
+
+/// <summary>
+/// The day boards' rules. A score is taken for a day only while that day is open (today, or the day before until
+/// <see cref="DailyOptions.LateMinutes"/> past midnight), only with the replay of the run that made it, and only if
+/// that replay is a daily run of that very day (its day and seed), ended, with that score, and holds up when played
+/// again. Boards are kept for <see cref="DailyRun.KeptDays"/> days, then dropped by the store.
+/// </summary>
+public sealed class DailyBoards
+{
+    /// <summary>The largest row body taken: the name, the score and the replay in base64.</summary>
+    public int MaxBodyBytes => (options.MaxReplayBytes / 3 + 1) * 4 + 1024;
+
+    private static readonly JsonDocumentOptions bodyOptions = new() { MaxDepth = 4 };
+
+    private readonly IDailyStore store;
+    private readonly IRunVerifier verifier;
+    private readonly TimeProvider clock;
+    private readonly DailyOptions options;
+    private readonly int topCount;
+
+    public DailyBoards(IDailyStore store, IRunVerifier verifier, TimeProvider clock, IOptions<DailyOptions> options, IOptions<LeaderboardOptions> leaderboard)
+    {
+        this.store = store;
+        this.verifier = verifier;
+        this.clock = clock;
+        this.options = options.Value;
+        topCount = leaderboard.Value.TopCount;
+    }
+
+    /// <summary>Today, on the server's clock.</summary>
+    public DateOnly Today => DailyRun.Today(clock.GetUtcNow());
+
+    /// <summary>True for a day whose board can be read: today and the days kept before it.</summary>
+    public bool IsKept(DateOnly day) => day <= Today && day > Today.AddDays(-DailyRun.KeptDays);
+
+    /// <summary>True for a day that still takes scores.</summary>
+    public bool IsOpen(DateOnly day)
+    {
+        var now = clock.GetUtcNow();
+        var today = DailyRun.Today(now);
+        return day == today || (day == today.AddDays(-1) && now.UtcDateTime - now.UtcDateTime.Date <= TimeSpan.FromMinutes(options.LateMinutes));
+    }
+
+    public async Task<LeaderboardResult> QueryAsync(DateOnly day, string? userId)
+    {
+        var key = DailyRun.Key(day);
+        var top = store.TopAsync(key, topCount);
+        var own = userId is null ? Task.FromResult<RankedRow?>(null) : store.OwnAsync(key, userId);
+        await Task.WhenAll(top, own);
+        return new LeaderboardResult(top.Result.Total, top.Result.Rows, own.Result);
+    }
+
+    public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);
+
+    /// <summary>
+    /// Takes a score for <paramref name="day"/>: the row as kept, or the errors that turned it down (by field).
+    /// </summary>
+    public async Task<(ScoreRow? Row, Dictionary<string, string[]> Errors)> SubmitAsync(DateOnly day, string userId, string body, CancellationToken cancel)
+    {
+        var errors = new Dictionary<string, string[]>();
+        if (!IsOpen(day))
+        {
+            errors["day"] = new[] { $"The board of {DailyRun.Key(day)} takes no scores now; today is {DailyRun.Key(Today)}." };
+            return (null, errors);
+        }
+        if (!TryParse(body, out var name, out var score, out var bytes, errors))
+        {
+            return (null, errors);
+        }
+        Replay replay;
+        try
+        {
+            replay = Replay.Decode(bytes);
+        }
+        catch (ReplayFormatException e)
+        {
+            errors["replay"] = new[] { e.Message };
+            return (null, errors);
+        }
+        if (RunProblem(replay, day, score) is { } problem)
+        {
+            errors["replay"] = new[] { problem };
+            return (null, errors);
+        }
+        if (await verifier.VerifyAsync(replay, cancel) is { } failed)
+        {
+            errors["replay"] = new[] { "The run does not hold up when played again: " + failed };
+            return (null, errors);
+        }
+        var keepFor = day.AddDays(DailyRun.KeptDays).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - clock.GetUtcNow().UtcDateTime;
+        var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, keepFor);
+        return (row, errors);
+    }
+
+    /// <summary>Why <paramref name="replay"/> cannot stand behind <paramref name="score"/> on <paramref name="day"/>'s board, or null.</summary>
+    public static string? RunProblem(Replay replay, DateOnly day, long score)
+    {
+        if (replay.DailyDay != day)
+        {
+            return replay.DailyDay is { } other
+                ? $"The replay is the daily run of {DailyRun.Key(other)}, not of {DailyRun.Key(day)}."
+                : "The replay is not of a daily run.";
+        }
+        if (replay.SceneSeed != DailyRun.Seed(day))
+        {
+            return "The replay was not played on the day's seed.";
+        }
+        if (replay.Result.Ending != ReplayEnding.RunEnded)
+        {
+            return "The replay's run did not end.";
+        }
+        if (replay.Result.Destroyed != score)
+        {
+            return $"The replay's run destroyed {replay.Result.Destroyed}, not {score}.";
+        }
+        return null;
+    }
+
+    private bool TryParse(string body, out string name, out long score, out byte[] replay, Dictionary<string, string[]> errors)
+    {
+        name = "";
+        score = 0;
+        replay = Array.Empty<byte>();
+        JsonObject row;
+        try
+        {
+            if (JsonNode.Parse(body, documentOptions: bodyOptions) is not JsonObject parsed)
+            {
+                errors["body"] = new[] { "The row must be an object with \"name\", \"score\" and \"replay\"." };
+                return false;
+            }
+            row = parsed;
+        }
+        catch (JsonException)
+        {
+            errors["body"] = new[] { "The row is not JSON." };
+            return false;
+        }
+        var replayText = row["replay"] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
+        row.Remove("replay");
+        // The name and the score follow the all-time table's rules.
+        ScoreService.TryParseRow(row.ToJsonString(), out name, out score, out var rowErrors);
+        foreach (var (key, messages) in rowErrors)
+        {
+            errors[key] = messages;
+        }
+        if (replayText is null)
+        {
+            errors["replay"] = new[] { "A score for a day board comes with its run's replay, in base64." };
+        }
+        else
+        {
+            var buffer = new byte[replayText.Length * 3 / 4 + 3];
+            if (!Convert.TryFromBase64String(replayText, buffer, out var length))
+            {
+                errors["replay"] = new[] { "The replay is not base64." };
+            }
+            else if (length > options.MaxReplayBytes)
+            {
+                errors["replay"] = new[] { $"The replay is larger than {options.MaxReplayBytes} bytes." };
+            }
+            else
+            {
+                replay = buffer[..length];
+            }
+        }
+        return errors.Count == 0;
+    }
+}

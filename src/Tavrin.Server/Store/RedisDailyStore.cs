@@ -1,0 +1,63 @@
+using StackExchange.Redis;
+using Tavrin.Server.Model;
+
+namespace Tavrin.Server.Store;
+
+/// <summary>
+/// The day boards in Redis: per day a sorted set (the best kept by ZADD GT), a hash of names and one string per
+/// player holding the replay of that best, all expiring together a week after their day.
+/// </summary>
+public sealed class RedisDailyStore : IDailyStore
+{
+    private readonly StoreConnection store;
+
+    public RedisDailyStore(StoreConnection store) => this.store = store;
+
+    private StoreKeys Keys => store.Keys;
+
+    public async Task<ScoreRow> KeepBestAsync(string day, string userId, string name, long score, byte[] replay, TimeSpan keepFor)
+    {
+        var db = store.Database;
+        var ranking = Keys.DailyRanking(day);
+        var names = Keys.DailyNames(day);
+        var kept = await db.SortedSetScoreAsync(ranking, userId);
+        var raised = kept is null || score > kept.Value;
+        var writes = new List<Task>
+        {
+            db.HashSetAsync(names, userId, name),
+            db.KeyExpireAsync(names, keepFor),
+        };
+        if (raised)
+        {
+            // The replay goes first: a row is never shown without the run that set it.
+            await db.StringSetAsync(Keys.DailyReplay(day, userId), replay, keepFor);
+            writes.Add(db.SortedSetAddAsync(ranking, userId, score, SortedSetWhen.GreaterThan));
+        }
+        await Task.WhenAll(writes);
+        await db.KeyExpireAsync(ranking, keepFor);
+        var best = await db.SortedSetScoreAsync(ranking, userId);
+        await store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
+        return new ScoreRow(name, (long)(best ?? score));
+    }
+
+    public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(string day, int top) =>
+        RankedTable.TopAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), top);
+
+    public async Task<RankedRow?> OwnAsync(string day, string userId)
+    {
+        var db = store.Database;
+        var rank = db.SortedSetRankAsync(Keys.DailyRanking(day), userId, Order.Descending);
+        var score = db.SortedSetScoreAsync(Keys.DailyRanking(day), userId);
+        var name = db.HashGetAsync(Keys.DailyNames(day), userId);
+        await Task.WhenAll(rank, score, name);
+        return rank.Result is { } r && score.Result is { } s
+            ? new RankedRow(userId, name.Result.IsNull ? "" : name.Result.ToString(), (long)s, r + 1)
+            : null;
+    }
+
+    public async Task<byte[]?> ReplayAsync(string day, string userId)
+    {
+        var value = await store.Database.StringGetAsync(Keys.DailyReplay(day, userId));
+        return value.IsNull ? null : (byte[]?)value;
+    }
+}

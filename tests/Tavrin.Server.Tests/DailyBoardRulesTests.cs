@@ -1,0 +1,150 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tavrin.Engine.Timing;
+using Tavrin.Game;
+using Tavrin.Server.Model;
+
+namespace Tavrin.Server.Tests;
+
+/// <summary>What the day boards take, and from whom: a day's score only with that day's run behind it, only while the day is open.</summary>
+[Collection(StoreCollection.Name)]
+public sealed class DailyBoardRulesTests : IDisposable
+{
+    private static readonly DateOnly Eve = new(2026, 12, 24);
+    private readonly SettableClock clock = new(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+    private readonly ServerFactory server;
+
+    public DailyBoardRulesTests(StoreFixture store) => server = new ServerFactory(store, clock: clock);
+
+    public void Dispose() => server.Dispose();
+
+    /// <summary>The replay of a finished daily run of <paramref name="day"/> that destroyed <paramref name="destroyed"/>.</summary>
+    private static byte[] Run(DateOnly? day, int destroyed, int? seed = null, ReplayEnding ending = ReplayEnding.RunEnded) => new Replay
+    {
+        Build = ReplayBuild.Current,
+        RecordedAt = DateTime.UtcNow,
+        SceneSeed = seed ?? (day is { } d ? DailyRun.Seed(d) : 12345),
+        Clock = new GameClock().Capture(),
+        ScreenWidth = 540,
+        ScreenHeight = 960,
+        FrameCount = 600,
+        Frames = new byte[600],
+        DailyDay = day,
+        Result = new ReplayResult(ending, 600, 10, 50, destroyed, 1, 8.5, System.Numerics.Vector2.Zero, 3, 42),
+    }.Encode();
+
+    private static Task<HttpResponseMessage> Put(Player player, DateOnly board, int score, byte[]? replay, string? rowId = null)
+    {
+        var body = new JsonObject { ["name"] = "Pilot", ["score"] = score };
+        if (replay is not null)
+        {
+            body["replay"] = Convert.ToBase64String(replay);
+        }
+        return player.Http.PutAsync($"/v1/daily/{DailyRun.Key(board)}/{rowId ?? player.Id}", new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"));
+    }
+
+    private static async Task<LeaderboardResult> Board(Player player, DateOnly day) =>
+        (await player.Http.GetFromJsonAsync<LeaderboardResult>($"/v1/daily/{DailyRun.Key(day)}", JsonSerializerOptions.Web))!;
+
+    private async Task<string> Refusal(HttpResponseMessage response)
+    {
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        return await response.Content.ReadAsStringAsync();
+    }
+
+    [Fact]
+    public async Task ADailyScoreCannotLandOnAnotherDaysBoard()
+    {
+        var player = await Player.SignInAsync(server.CreateClient());
+        var before = Eve.AddDays(-1);
+        var after = Eve.AddDays(1);
+
+        // Noon on the 24th: only the 24th is open.
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, before, 5, Run(before, 5))));
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, after, 5, Run(after, 5))));
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, Run(Eve, 5))).StatusCode);
+
+        // Just after midnight the 24th still takes a run begun on it, but a run of the 25th goes to the 25th alone.
+        clock.Now = new DateTimeOffset(2026, 12, 25, 0, 30, 0, TimeSpan.Zero);
+        Assert.Contains("daily run of 2026-12-25, not of 2026-12-24", await Refusal(await Put(player, Eve, 9, Run(after, 9))));
+        Assert.Contains("daily run of 2026-12-24, not of 2026-12-25", await Refusal(await Put(player, after, 9, Run(Eve, 9))));
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 7, Run(Eve, 7))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, after, 2, Run(after, 2))).StatusCode);
+
+        // Three hours on, the 24th is closed.
+        clock.Now = new DateTimeOffset(2026, 12, 25, 3, 30, 0, TimeSpan.Zero);
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, Eve, 11, Run(Eve, 11))));
+
+        Assert.Equal(7L, (await Board(player, Eve)).Own!.Score);
+        Assert.Equal(2L, (await Board(player, after)).Own!.Score);
+    }
+
+    [Theory]
+    [InlineData("ordinary", "not of a daily run")]
+    [InlineData("seed", "not played on the day's seed")]
+    [InlineData("score", "destroyed 5, not 6")]
+    [InlineData("unfinished", "did not end")]
+    [InlineData("none", "comes with its run's replay")]
+    [InlineData("damaged", "altered or damaged")]
+    [InlineData("garbage", "not a Tavrin replay")]
+    public async Task AScoreIsTakenOnlyWithTheRunThatMadeIt(string fault, string reason)
+    {
+        var player = await Player.SignInAsync(server.CreateClient());
+        var replay = fault switch
+        {
+            "ordinary" => Run(null, 6),
+            "seed" => Run(Eve, 6, seed: DailyRun.Seed(Eve) + 1),
+            "score" => Run(Eve, 5),
+            "unfinished" => Run(Eve, 6, ending: ReplayEnding.Quit),
+            "none" => null,
+            "damaged" => Run(Eve, 6),
+            _ => "not a replay at all"u8.ToArray(),
+        };
+        if (fault == "damaged")
+        {
+            replay![^40] ^= 0x5A;
+        }
+
+        Assert.Contains(reason, await Refusal(await Put(player, Eve, 6, replay)));
+        Assert.Null((await Board(player, Eve)).Own);
+    }
+
+    [Fact]
+    public async Task EachPlayersBestOfTheDayCountsWithTheRunBehindIt()
+    {
+        var one = await Player.SignInAsync(server.CreateClient());
+        var two = await Player.SignInAsync(server.CreateClient());
+        var better = Run(Eve, 12);
+        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 12, better)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 4, Run(Eve, 4))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(two, Eve, 8, Run(Eve, 8))).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Put(two, Eve, 99, Run(Eve, 99), rowId: one.Id)).StatusCode);
+
+        var board = await Board(two, Eve);
+        Assert.Equal(new[] { (one.Id, 12L, 1L), (two.Id, 8L, 2L) }, board.Rows.Select(r => (r.Key, r.Score, r.Rank)));
+        Assert.Equal(2L, board.Own!.Rank);
+        // The replay kept is the one of the best, not of the later, lower run.
+        Assert.Equal(better, await two.Http.GetByteArrayAsync($"/v1/daily/2026-12-24/{one.Id}/replay"));
+        Assert.Equal(HttpStatusCode.NotFound, (await two.Http.GetAsync($"/v1/daily/2026-12-24/{two.Id}x/replay")).StatusCode);
+        // The all-time table knows nothing of it.
+        Assert.Empty((await one.LeaderboardAsync()).Rows);
+    }
+
+    [Fact]
+    public async Task BoardsAreKeptForAWeekAndNamedByDay()
+    {
+        var player = await Player.SignInAsync(server.CreateClient());
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 3, Run(Eve, 3))).StatusCode);
+        clock.Now = new DateTimeOffset(2026, 12, 30, 23, 0, 0, TimeSpan.Zero);
+        Assert.Equal(3L, (await Board(player, Eve)).Own!.Score);
+        clock.Now = new DateTimeOffset(2026, 12, 31, 0, 0, 1, TimeSpan.Zero);
+        Assert.Equal(HttpStatusCode.NotFound, (await player.Http.GetAsync("/v1/daily/2026-12-24")).StatusCode);
+        foreach (var bad in new[] { "2026-1-24", "24-12-2026", "2026-12-32", "today", "2027-01-01" })
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await player.Http.GetAsync("/v1/daily/" + bad)).StatusCode);
+        }
+    }
+}
