@@ -15,7 +15,6 @@ public sealed class Latencies
     /// <summary>Forgets the samples so far (those of a warm-up).</summary>
     public void Clear()
     {
-        Console.WriteLine($"  (cleared {samples.Count} warm-up samples)");
         samples = new ConcurrentBag<double>();
     }
 

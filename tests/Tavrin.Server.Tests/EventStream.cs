@@ -11,12 +11,16 @@ public sealed class EventStream : IAsyncDisposable
 
     private readonly HttpResponseMessage response;
     private readonly StreamReader reader;
+    private LeaderboardResult? last;
 
     private EventStream(HttpResponseMessage response, StreamReader reader)
     {
         this.response = response;
         this.reader = reader;
     }
+
+    /// <summary>The kind of the event last returned: "leaderboard" (the whole answer) or "own" (the own row alone).</summary>
+    public string? LastType { get; private set; }
 
     public static async Task<EventStream> OpenAsync(HttpClient http, string path)
     {
@@ -25,6 +29,10 @@ public sealed class EventStream : IAsyncDisposable
         Assert.Equal("text/event-stream", response.Content.Headers.ContentType?.MediaType);
         return new EventStream(response, new StreamReader(await response.Content.ReadAsStreamAsync()));
     }
+
+    /// <summary>The latest state if it satisfies <paramref name="wanted"/>, else the next event that does.</summary>
+    public Task<LeaderboardResult> UntilAsync(Func<LeaderboardResult, bool> wanted) =>
+        last is not null && wanted(last) ? Task.FromResult(last) : NextAsync(wanted);
 
     /// <summary>The next leaderboard event that satisfies <paramref name="wanted"/>; fails the test when none comes in time.</summary>
     public async Task<LeaderboardResult> NextAsync(Func<LeaderboardResult, bool>? wanted = null)
@@ -38,12 +46,15 @@ public sealed class EventStream : IAsyncDisposable
             {
                 type = line["event: ".Length..];
             }
-            else if (line.StartsWith("data: ", StringComparison.Ordinal) && type == "leaderboard")
+            else if (line.StartsWith("data: ", StringComparison.Ordinal) && type is "leaderboard" or "own")
             {
                 var result = JsonSerializer.Deserialize<LeaderboardResult>(line["data: ".Length..], JsonSerializerOptions.Web)!;
-                if (wanted is null || wanted(result))
+                // An update of the own row alone goes with the top rows last sent.
+                last = type == "own" ? result with { Rows = last?.Rows ?? throw new InvalidOperationException("An own-row update came before any whole answer.") } : result;
+                if (wanted is null || wanted(last))
                 {
-                    return result;
+                    LastType = type;
+                    return last;
                 }
             }
         }

@@ -65,6 +65,66 @@ public sealed class LiveStreamTests
     }
 
     [Fact]
+    public async Task WhileTheTopStaysOnlyTheOwnRowIsSent()
+    {
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Leaderboard:TopCount"] = "1" });
+        await (await Player.SignInAsync(server.CreateClient())).PutAsync("Leader", 100);
+        var listener = await Player.SignInAsync(server.CreateClient());
+        await listener.PutAsync("Me", 10);
+        await using var stream = await EventStream.OpenAsync(listener.Http, "/v1/scores/stream");
+        await stream.NextAsync(r => r.Own?.Rank == 2);
+        Assert.Equal("leaderboard", stream.LastType);
+
+        await (await Player.SignInAsync(server.CreateClient())).PutAsync("Rival", 20);
+        var passed = await stream.NextAsync(r => r.Own?.Rank == 3);
+
+        Assert.Equal("own", stream.LastType);
+        Assert.Equal("Leader", Assert.Single(passed.Rows).Name);
+        Assert.Equal(3, passed.Total);
+    }
+
+    [Fact]
+    public async Task TheLiveOwnRankAgreesWithTheTableThroughBurstsOfChanges()
+    {
+        // Bursts land in one gathering window, so the listener's own move and others' moves are counted together.
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?>
+        {
+            ["Leaderboard:TopCount"] = "1",
+            ["Leaderboard:CoalesceMilliseconds"] = "150",
+        });
+        var players = new List<Player>();
+        var best = new Dictionary<Player, long>();
+        var random = new Random(5);
+        for (var i = 0; i < 8; i++)
+        {
+            var player = await Player.SignInAsync(server.CreateClient());
+            best[player] = (i == 0 ? 1000 : 0) + random.Next(5, 60);
+            await player.PutAsync("P" + i, best[player]);
+            players.Add(player);
+        }
+        var me = players[^1];
+        await using var stream = await EventStream.OpenAsync(me.Http, "/v1/scores/stream");
+        await stream.NextAsync();
+
+        for (var round = 0; round < 6; round++)
+        {
+            var burst = new List<Task>();
+            best[me] += random.Next(1, 25);
+            burst.Add(me.PutAsync("Me", best[me]));
+            foreach (var player in players.Skip(1).SkipLast(1).Where(_ => random.Next(2) == 0))
+            {
+                // Now and then a tie with the listener on purpose: equal scores order by id.
+                best[player] = Math.Max(best[player], random.Next(3) == 0 ? best[me] : best[player] + random.Next(1, 40));
+                burst.Add(player.PutAsync("P", best[player]));
+            }
+            await Task.WhenAll(burst);
+            var truth = (await me.LeaderboardAsync()).Own!;
+            var live = await stream.UntilAsync(r => r.Own?.Score == truth.Score && r.Own.Rank == truth.Rank);
+            Assert.Equal(truth.Rank, live.Own!.Rank);
+        }
+    }
+
+    [Fact]
     public async Task ThePublicStreamNeedsNoAccount()
     {
         using var server = new ServerFactory(store);

@@ -17,6 +17,13 @@ public interface IScoreStore
     /// <summary>The player's row with its rank, or null when they have none.</summary>
     Task<RankedRow?> OwnAsync(string userId);
 
+    /// <summary>
+    /// For each player that moved up from <c>From</c> to <c>To</c>: how many rows now stand between where they were and
+    /// where they are, and their name (one round trip for all). Cheaper than a rank where a rank costs time in
+    /// proportion to the table.
+    /// </summary>
+    Task<(long Between, string Name)[]> PassedManyAsync(IReadOnlyList<(string UserId, double From, double To)> moves);
+
     /// <summary>The player's rows with their ranks, in the same order, null where a player has none (one round trip for all).</summary>
     Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds);
 }

@@ -5,7 +5,8 @@ namespace Tavrin.Server.Store;
 
 /// <summary>
 /// The table in Redis: the order in a sorted set (the best kept by ZADD GT, so a lower write never lowers it, whichever
-/// instance takes it), the names in a hash, and a change notice on the table's channel after every change.
+/// instance takes it), the names in a hash, and a change notice (who, score before and after) on the table's channel
+/// after every change.
 /// </summary>
 public sealed class RedisScoreStore : IScoreStore
 {
@@ -17,24 +18,28 @@ public sealed class RedisScoreStore : IScoreStore
 
     public async Task<ScoreRow> KeepBestAsync(string userId, string name, long score)
     {
-        var db = store.Database;
-        var add = db.SortedSetAddAsync(Keys.Ranking, userId, score, SortedSetWhen.GreaterThan);
-        var rename = db.HashSetAsync(Keys.Names, userId, name);
-        var best = db.SortedSetScoreAsync(Keys.Ranking, userId);
-        await Task.WhenAll(add, rename, best);
-        await Notify(userId);
-        return new ScoreRow(name, (long)(best.Result ?? score));
+        // One transaction, so the score before and after belong to this write alone.
+        var write = store.Database.CreateTransaction();
+        var before = write.SortedSetScoreAsync(Keys.Ranking, userId);
+        _ = write.SortedSetAddAsync(Keys.Ranking, userId, score, SortedSetWhen.GreaterThan);
+        _ = write.HashSetAsync(Keys.Names, userId, name);
+        var after = write.SortedSetScoreAsync(Keys.Ranking, userId);
+        await write.ExecuteAsync();
+        var best = await after;
+        await Notify(new ScoreChange(userId, await before, best));
+        return new ScoreRow(name, (long)(best ?? score));
     }
 
     public async Task<bool> RemoveAsync(string userId)
     {
-        var db = store.Database;
-        var remove = db.SortedSetRemoveAsync(Keys.Ranking, userId);
-        var forget = db.HashDeleteAsync(Keys.Names, userId);
-        await Task.WhenAll(remove, forget);
-        if (remove.Result || forget.Result)
+        var remove = store.Database.CreateTransaction();
+        var before = remove.SortedSetScoreAsync(Keys.Ranking, userId);
+        var removed = remove.SortedSetRemoveAsync(Keys.Ranking, userId);
+        var forgotten = remove.HashDeleteAsync(Keys.Names, userId);
+        await remove.ExecuteAsync();
+        if (await removed || await forgotten)
         {
-            await Notify(userId);
+            await Notify(new ScoreChange(userId, await before, null));
             return true;
         }
         return false;
@@ -71,5 +76,41 @@ public sealed class RedisScoreStore : IScoreStore
         return rows;
     }
 
-    private Task Notify(string userId) => store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
+    public async Task<(long Between, string Name)[]> PassedManyAsync(IReadOnlyList<(string UserId, double From, double To)> moves)
+    {
+        var db = store.Database;
+        var inside = new Task<long>[moves.Count];
+        var atFrom = new Task<RedisValue[]>[moves.Count];
+        var atTo = new Task<RedisValue[]>[moves.Count];
+        var names = new Task<RedisValue>[moves.Count];
+        for (var i = 0; i < moves.Count; i++)
+        {
+            var (userId, from, to) = moves[i];
+            inside[i] = db.SortedSetLengthAsync(Keys.Ranking, from, to, Exclude.Both);
+            // Among equal scores the greater id stands higher, so the ties at either end count by id.
+            atFrom[i] = db.SortedSetRangeByScoreAsync(Keys.Ranking, from, from);
+            atTo[i] = db.SortedSetRangeByScoreAsync(Keys.Ranking, to, to);
+            names[i] = db.HashGetAsync(Keys.Names, userId);
+        }
+        await Task.WhenAll(inside);
+        await Task.WhenAll(atFrom);
+        await Task.WhenAll(atTo);
+        await Task.WhenAll(names);
+        var result = new (long, string)[moves.Count];
+        for (var i = 0; i < moves.Count; i++)
+        {
+            var (userId, from, to) = moves[i];
+            var between = 0L;
+            if (to > from)
+            {
+                between = inside[i].Result
+                    + atFrom[i].Result.Count(m => string.CompareOrdinal(m.ToString(), userId) > 0)
+                    + atTo[i].Result.Count(m => string.CompareOrdinal(m.ToString(), userId) < 0);
+            }
+            result[i] = (between, names[i].Result.IsNull ? "" : names[i].Result.ToString());
+        }
+        return result;
+    }
+
+    private Task Notify(ScoreChange change) => store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), change.Encode());
 }

@@ -23,7 +23,7 @@ public sealed class StoreKeys
     /// <summary>Set of blocked user ids.</summary>
     public string Blocked { get; }
 
-    /// <summary>Pub/sub channel: a message (the changed user id) after every change of the table, heard by every instance.</summary>
+    /// <summary>Pub/sub channel: a <see cref="Model.ScoreChange"/> after every change of the table, heard by every instance.</summary>
     public string Changes { get; }
 
     private string TokenPrefix { get; }

@@ -15,13 +15,31 @@ public static class LeaderboardAnswer
     /// The snapshot of <paramref name="tableKey"/>: each sent row as key → {"name", "score"}, ordered by
     /// <paramref name="orderByChild"/>, with the ranks the server gave. Rows with unusable keys are left out.
     /// </summary>
-    public static DataSnapshot ToSnapshot(string json, string? tableKey, string? orderByChild)
+    public static DataSnapshot ToSnapshot(string json, string? tableKey, string? orderByChild) => ToSnapshot(Parse(json), tableKey, orderByChild);
+
+    /// <summary>An answer (or a stream event) read with size and depth limits.</summary>
+    public static JsonObject Parse(string json)
     {
         if (json.Length > MaxBytes)
         {
             throw new InvalidDataException("The leaderboard answer is too large.");
         }
-        var answer = JsonNode.Parse(json, documentOptions: readOptions) as JsonObject ?? throw new InvalidDataException("The leaderboard answer is not an object.");
+        return JsonNode.Parse(json, documentOptions: readOptions) as JsonObject ?? throw new InvalidDataException("The leaderboard answer is not an object.");
+    }
+
+    /// <summary>
+    /// The whole answer again from the last one and an update of the own row and row count alone (what the server
+    /// sends when the top rows did not change).
+    /// </summary>
+    public static JsonObject WithOwn(JsonObject last, JsonObject update) => new()
+    {
+        ["total"] = update["total"]?.DeepClone(),
+        ["rows"] = last["rows"]?.DeepClone(),
+        ["own"] = update["own"]?.DeepClone(),
+    };
+
+    public static DataSnapshot ToSnapshot(JsonObject answer, string? tableKey, string? orderByChild)
+    {
         var table = new JsonObject();
         var ranks = new Dictionary<string, long>(StringComparer.Ordinal);
         var rows = answer["rows"] as JsonArray ?? new JsonArray();

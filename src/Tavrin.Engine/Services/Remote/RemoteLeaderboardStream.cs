@@ -113,6 +113,8 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
     {
         string? type = null;
         var data = new System.Text.StringBuilder();
+        // The server sends the whole answer first on every connection, then only the own row while the top stays.
+        System.Text.Json.Nodes.JsonObject? last = null;
         while (true)
         {
             using var silence = CancellationTokenSource.CreateLinkedTokenSource(session.Token);
@@ -132,9 +134,11 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
             }
             if (line.Length == 0)
             {
-                if (type == "leaderboard" && data.Length > 0)
+                if (data.Length > 0 && (type == "leaderboard" || (type == "own" && last is not null)))
                 {
-                    var snapshot = LeaderboardAnswer.ToSnapshot(data.ToString(), tableKey, orderByChild);
+                    var answer = LeaderboardAnswer.Parse(data.ToString());
+                    last = type == "own" ? LeaderboardAnswer.WithOwn(last!, answer) : answer;
+                    var snapshot = LeaderboardAnswer.ToSnapshot(last, tableKey, orderByChild);
                     heard();
                     Publish(new ValueChangedEventArgs(snapshot));
                 }
