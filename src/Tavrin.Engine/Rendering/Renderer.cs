@@ -15,7 +15,8 @@ public abstract class Renderer : Component, ICopiedComponent
     /// <summary>Drawn after (on top of) renderers with a lower order; equal orders draw in creation order.</summary>
     public int SortingOrder;
 
-    private Dictionary<string, float>? floats;
+    // The few material floats a renderer carries, by name; a copy takes one small array, not a dictionary.
+    private (string Name, float Value)[]? floats;
     internal bool visible;
     internal bool listed;
     internal long sequence;
@@ -27,19 +28,46 @@ public abstract class Renderer : Component, ICopiedComponent
     public abstract BoundingBox WorldBounds { get; }
 
     /// <summary>Sets a float of this renderer's own material (only this instance changes).</summary>
-    public void SetFloat(string name, float value) => (floats ??= new Dictionary<string, float>())[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        var at = IndexOfFloat(name);
+        if (at >= 0)
+        {
+            floats![at].Value = value;
+            return;
+        }
+        var count = floats?.Length ?? 0;
+        Array.Resize(ref floats, count + 1);
+        floats[count] = (name, value);
+    }
 
     /// <summary>A float of this renderer's material; 0 when it was never set.</summary>
-    public float GetFloat(string name) => floats is not null && floats.TryGetValue(name, out var value) ? value : 0f;
+    public float GetFloat(string name) => IndexOfFloat(name) is var at and >= 0 ? floats![at].Value : 0f;
 
-    public bool HasFloat(string name) => floats?.ContainsKey(name) ?? false;
+    public bool HasFloat(string name) => IndexOfFloat(name) >= 0;
+
+    private int IndexOfFloat(string name)
+    {
+        if (floats is null)
+        {
+            return -1;
+        }
+        for (var i = 0; i < floats.Length; i++)
+        {
+            if (floats[i].Name == name)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
 
     void ICopiedComponent.CopiedFrom(Component source, Func<object?, object?> remap)
     {
         var from = (Renderer)source;
         if (from.floats is not null)
         {
-            floats = new Dictionary<string, float>(from.floats);
+            floats = ((string, float)[])from.floats.Clone();
         }
         CopyFrom(from, remap);
     }

@@ -33,13 +33,14 @@ public abstract class Component
     internal bool enabledCalled;
     internal bool destroyed;
     internal readonly HandlerSet handlers;
-    internal readonly int[] listIndex = { -1, -1, -1, -1 };
+    internal ListSlots listIndex;
     internal List<Routine>? routines;
     internal List<RepeatingTimer>? timers;
 
     protected Component()
     {
         handlers = HandlerSet.For(GetType());
+        ((Span<int>)listIndex).Fill(-1);
     }
 
     /// <summary>The object this component is attached to.</summary>
