@@ -12,7 +12,8 @@ namespace Tavrin.SaveBench;
 /// fifth time with SIGTERM, SIGINT or SIGHUP,
 /// which must take the quit path. After each end every data file must read, the bests (which only ever rise) must
 /// not have fallen, nothing may have been set aside as unreadable, a signalled game must have exited cleanly with
-/// its report, and leftover temporary files must not pile up. Prints kills, failures, leftovers and peak memory.
+/// its report, and a temporary file left by a kill must be gone after the next start. Prints kills, failures, kills
+/// that left a half-written file, the slowest signalled quit and the game's peak memory.
 /// </summary>
 internal static class KillLoop
 {
@@ -52,6 +53,7 @@ internal static class KillLoop
         var random = new Random(1000 + id);
         var bests = new Dictionary<string, int>();
         var hiScore = 0;
+        var leftovers = new HashSet<string>();
         var game = Path.Combine(AppContext.BaseDirectory, "Tavrin.dll");
         Directory.CreateDirectory(folder);
         for (var i = 0; i < kills; i++)
@@ -100,14 +102,22 @@ internal static class KillLoop
             {
                 totals.Fail($"worker {id} kill {i}: after {name} the exit code was {process.ExitCode} and the report {(File.Exists(report) ? "was" : "was not")} written");
             }
-            Check(id, i, name, folder, bests, ref hiScore, totals);
+            Check(id, i, name, folder, bests, leftovers, ref hiScore, totals);
         }
     }
 
-    private static void Check(int id, int kill, string signal, string folder, Dictionary<string, int> bests, ref int hiScore, Totals totals)
+    private static void Check(int id, int kill, string signal, string folder, Dictionary<string, int> bests, HashSet<string> previousLeftovers, ref int hiScore, Totals totals)
     {
         var where = $"worker {id} kill {kill} ({signal})";
-        totals.Leftovers(Directory.GetFiles(folder, ".*.tmp", SearchOption.AllDirectories).Length);
+        var leftovers = Directory.GetFiles(folder, ".*.tmp", SearchOption.AllDirectories);
+        totals.Leftovers(leftovers.Length);
+        // A half-written file of one run must be gone after the next start.
+        foreach (var stale in leftovers.Intersect(previousLeftovers))
+        {
+            totals.Fail($"{where}: a temporary file outlived a restart: {Path.GetRelativePath(folder, stale)}");
+        }
+        previousLeftovers.Clear();
+        previousLeftovers.UnionWith(leftovers);
         if (Directory.GetFiles(folder, "*.unreadable-*", SearchOption.AllDirectories) is { Length: > 0 } aside)
         {
             totals.Fail($"{where}: set aside as unreadable: {string.Join(", ", aside.Select(Path.GetFileName))}");

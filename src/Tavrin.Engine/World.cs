@@ -54,6 +54,11 @@ public sealed class World : IDisposable
             }
         });
         Log = loggerFactory.CreateLogger("Tavrin");
+        // Writes cut short by a kill leave temporary files behind; nothing else would ever remove them.
+        if (AtomicFile.RemoveLeftoversUnder(DataDirectory) is > 0 and var removed)
+        {
+            Log.LogInformation("Removed {Count} temporary files left in {Folder} by interrupted writes.", removed, DataDirectory);
+        }
         Seed = options.Seed ?? Environment.TickCount;
         sceneSeeds = new Random(Seed);
         SceneSeed = Seed;

@@ -46,41 +46,69 @@ public static class AtomicFile
     /// mid-write: those of a process that is no longer running, and any old enough that no write can still own it.
     /// Returns how many went; a file that cannot be deleted is left for the next time.
     /// </summary>
-    public static int RemoveLeftovers(string path)
+    public static int RemoveLeftovers(string path) =>
+        Sweep(Path.GetDirectoryName(Path.GetFullPath(path))!, TemporaryPrefix(path), depth: 0);
+
+    /// <summary>
+    /// <see cref="RemoveLeftovers"/> for every file in <paramref name="folder"/> and the folders below it, down to
+    /// <paramref name="depth"/> levels: what a start of the game clears in its data folder (files with a name of their
+    /// own per write, such as recorded runs, are never read again by name).
+    /// </summary>
+    public static int RemoveLeftoversUnder(string folder, int depth = 2) => Sweep(folder, ".", depth);
+
+    private static int Sweep(string folder, string prefix, int depth)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        var prefix = TemporaryPrefix(path);
-        string[] candidates;
+        var removed = 0;
         try
         {
-            candidates = Directory.GetFiles(folder, prefix + "*.tmp");
+            foreach (var candidate in Directory.GetFiles(folder, prefix + "*.tmp"))
+            {
+                if (IsLeftover(Path.GetFileName(candidate), out var writer) && Abandoned(candidate, writer))
+                {
+                    try
+                    {
+                        StorageFiles.Delete(candidate);
+                        removed++;
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                    }
+                }
+            }
+            if (depth > 0)
+            {
+                foreach (var child in Directory.GetDirectories(folder))
+                {
+                    removed += Sweep(child, prefix, depth - 1);
+                }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return 0;
-        }
-        var removed = 0;
-        foreach (var candidate in candidates)
-        {
-            var parts = Path.GetFileName(candidate)[prefix.Length..].Split('.');
-            if (parts.Length != 3 || !int.TryParse(parts[0], out var writer) || writer == Environment.ProcessId)
-            {
-                continue;
-            }
-            try
-            {
-                if (IsRunning(writer) && DateTime.UtcNow - File.GetLastWriteTimeUtc(candidate) < LeftoverAge)
-                {
-                    continue;
-                }
-                StorageFiles.Delete(candidate);
-                removed++;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
         }
         return removed;
+    }
+
+    // Only this class's own temporary names count: ".NAME.PID.ID.tmp", with a 32-digit hex id.
+    private static bool IsLeftover(string name, out int writer)
+    {
+        writer = 0;
+        var parts = name.Split('.');
+        return parts.Length >= 5 && parts[0].Length == 0 && parts[^1] == "tmp"
+            && parts[^2].Length == 32 && parts[^2].All(char.IsAsciiHexDigit)
+            && int.TryParse(parts[^3], out writer) && writer != Environment.ProcessId;
+    }
+
+    private static bool Abandoned(string candidate, int writer)
+    {
+        try
+        {
+            return !IsRunning(writer) || DateTime.UtcNow - File.GetLastWriteTimeUtc(candidate) >= LeftoverAge;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Moves an unreadable file aside with a timestamp in its name, so it is kept but no longer read; returns the new name.</summary>

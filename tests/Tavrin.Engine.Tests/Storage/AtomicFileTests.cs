@@ -42,4 +42,23 @@ public class AtomicFileTests
         new PreferenceStore(path, new RecordingLogger());
         Assert.False(File.Exists(leftover));
     }
+
+    [Fact]
+    public void AWorldStartClearsLeftoversThroughoutItsDataFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"));
+        var replays = Directory.CreateDirectory(Path.Combine(folder, "Tavrin", "replays")).FullName;
+        string Leftover(string where, string name) => Path.Combine(where, $".{name}.{int.MaxValue - 1}.{Guid.NewGuid():N}.tmp");
+        var gone = new[] { Leftover(folder, "database.json"), Leftover(Path.Combine(folder, "Tavrin"), "save.binary"), Leftover(replays, "run-1.replay") };
+        var mine = Path.Combine(replays, ".notes.tmp");
+        foreach (var file in gone.Append(mine))
+        {
+            File.WriteAllText(file, "half");
+        }
+
+        using var world = Tavrin.Engine.Hosting.HeadlessHost.Create(folder).World;
+
+        Assert.All(gone, f => Assert.False(File.Exists(f)));
+        Assert.True(File.Exists(mine));
+    }
 }
