@@ -1,0 +1,122 @@
+using System.Numerics;
+using Tavrin.Engine.Input;
+using Tavrin.Engine.Timing;
+using Tavrin.Engine.UI;
+using Tavrin.Game;
+
+namespace Tavrin.Server.Tests;
+
+/// <summary>Two players on two data folders fly the same day's daily run against one server, see each other on its board, and watch the leader's run.</summary>
+[Collection(StoreCollection.Name)]
+public sealed class DailyOnlineTests
+{
+    private const string Leaderboard = "Canvas/SafeArea/Leaderboard";
+    private static readonly DateOnly Eve = new(2026, 12, 24);
+    private readonly StoreFixture store;
+
+    public DailyOnlineTests(StoreFixture store) => this.store = store;
+
+    private static void Click(OnlineGame game, string path)
+    {
+        game.Host.Tap(RectTransform.Of(game.World.Scene!.FindPath(path)!).GetScreenRect().Center);
+        game.Host.Frames(2);
+    }
+
+    /// <summary>Names the pilot, flies today's daily run for <paramref name="seconds"/> and leaves it (or lets the offer run out).</summary>
+    private static int FlyDaily(OnlineGame game, string name, double seconds)
+    {
+        game.SignIn();
+        DatabaseManager.UpdateNameInDatabase(name);
+        Click(game, "Canvas/SafeArea/Start Menu/Daily Button");
+        Assert.Equal(Eve, DailyRun.Current);
+        Assert.True(GameController.GameRunning);
+        game.Host.GameSeconds(seconds);
+        // The run is left as a player leaves it, by input alone, so its replay holds all that happened.
+        bool Showing(string panel) => game.World.Scene!.FindPath("Canvas/SafeArea/" + panel)?.ActiveSelf == true;
+        if (Showing("Continue Menu"))
+        {
+            game.Host.Frames(30);
+            Click(game, "Canvas/SafeArea/Continue Menu/End Button");
+        }
+        else
+        {
+            game.Host.Input.TapKey(InputKeys.Escape);
+            game.Host.Frames(2);
+            Click(game, "Canvas/SafeArea/Pause Menu/Quit Button");
+        }
+        game.Settle(() => !GameController.GameRunning, "the run ends");
+        game.Settle(() => game.Database.Outbox.Count == 0, "the day's row is sent");
+        return DatabaseManager.DailyBest(game.World, Eve);
+    }
+
+    private static void OpenToday(OnlineGame game)
+    {
+        bool Showing(string panel) => game.World.Scene!.FindPath("Canvas/SafeArea/" + panel)?.ActiveSelf == true;
+        // After a run, the death menu's way back (once the mission-progress view is over, when missions moved on).
+        game.Settle(() => Showing("Death Menu") || Showing("Start Menu"), "a menu");
+        if (Showing("Death Menu"))
+        {
+            game.Host.Frames(30);
+            Click(game, "Canvas/SafeArea/Death Menu/Back Button");
+        }
+        game.Settle(() => Showing("Start Menu"), "the start menu");
+        game.Host.Frames(30);
+        game.OpenLeaderboard();
+        Click(game, Leaderboard + "/Today Button");
+    }
+
+    [Fact]
+    public async Task TwoPlayersSeeEachOtherOnTodaysBoardAndWatchTheLeadersRun()
+    {
+        var clock = new SettableClock(new DateTimeOffset(2026, 12, 24, 16, 0, 0, TimeSpan.Zero));
+        using var server = new ServerFactory(store, clock: clock);
+        var first = OnlineGame.NewFolder();
+        var second = OnlineGame.NewFolder();
+        int oneScore, twoScore;
+        using (var one = new OnlineGame(new SwitchableNetwork(server), first))
+        {
+            one.World.Utc = clock;
+            oneScore = FlyDaily(one, "One", 2);
+        }
+        string[] lines;
+        using (var two = new OnlineGame(new SwitchableNetwork(server), second))
+        {
+            two.World.Utc = clock;
+            twoScore = FlyDaily(two, "Two", 14);
+            OpenToday(two);
+            two.Settle(() => two.Lines().Length == 2, "both players on today's board");
+            lines = two.Lines();
+            Assert.Contains($"Two {twoScore}*", string.Join("|", lines));
+            Assert.Contains($"One {oneScore}", string.Join("|", lines));
+        }
+        // One of them leads; the other watches.
+        Assert.NotEqual(oneScore, twoScore);
+        var (watcherFolder, leaderScore) = twoScore > oneScore ? (first, twoScore) : (second, oneScore);
+
+        string watched;
+        using (var watcher = new OnlineGame(new SwitchableNetwork(server), watcherFolder))
+        {
+            watcher.World.Utc = clock;
+            watcher.SignIn();
+            OpenToday(watcher);
+            watcher.Settle(() => watcher.Lines().Length == 2, "the other player's day board");
+            Assert.DoesNotContain("*", watcher.Lines()[0]);
+            var library = watcher.World.GetService<ReplayLibrary>()!;
+            var leaderRow = watcher.World.Scene!.FindPath(OnlineGame.ScoresContent)!.Transform.Children[0].SceneObject;
+            watcher.Host.Tap(RectTransform.Of(leaderRow).GetScreenRect().Center);
+            watcher.Settle(() => library.WatchRequest is not null, "the leader's run is fetched");
+            watched = library.WatchRequest!;
+        }
+
+        // The run fetched is the leader's daily run of the day, and it plays out to the leader's score.
+        var replay = Replay.Load(watched);
+        Assert.Equal(Eve, replay.DailyDay);
+        Assert.Equal(leaderScore, replay.Result.Destroyed);
+        using (var playback = ReplayPlayback.Start(replay))
+        {
+            Assert.Equal(leaderScore, playback.Verify().Destroyed);
+        }
+        Directory.Delete(first, recursive: true);
+        Directory.Delete(second, recursive: true);
+    }
+}
