@@ -22,10 +22,15 @@ public sealed class GameRenderer : IDisposable
     private ViewLayout layout;
     private int framebufferHeight;
 
+    // The scene the atlas holds pictures for.
+    private Engine.Scene.Scene? picturedScene;
+
     public GameRenderer(bool glow)
     {
         worldPass = new WorldPass(atlas) { Halos = glow };
         interfacePass = new InterfacePass(atlas, worldPass, Engine.Text.StrokeFont.Default);
+        // The passes' own pieces stay; sprite pictures and glyphs come and go with the scenes.
+        atlas.Mark();
     }
 
     public InterfacePass InterfacePass => interfacePass;
@@ -47,6 +52,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>The world pass, glow included; installed as <see cref="World.Draw"/>.</summary>
     public void DrawWorld(World world)
     {
+        ForgetOldScene(world);
         var camera = world.Rendering.MainCamera;
         ViewPort();
         ClearView(camera is null ? Background : QuadWriter.ToBytes(camera.BackgroundColor.WithAlpha(1f)));
@@ -56,6 +62,7 @@ public sealed class GameRenderer : IDisposable
     /// <summary>The interface pass over the world, after the frame's updates.</summary>
     public void DrawInterface(World world)
     {
+        ForgetOldScene(world);
         ViewPort();
         interfacePass.Draw(world, layout.Width, layout.Height, layout.X, framebufferHeight - layout.Y - layout.Height);
     }
@@ -99,6 +106,25 @@ public sealed class GameRenderer : IDisposable
             result.Pixels[i] = 255;
         }
         return result;
+    }
+
+    /// <summary>
+    /// A reloaded scene brings sprites of its own, all new: the pictures of the old ones are dropped and their atlas
+    /// space reused, so reloads (a retry is one) cost no memory. The glyphs go too, since they share that space.
+    /// </summary>
+    private void ForgetOldScene(World world)
+    {
+        if (ReferenceEquals(world.Scene, picturedScene))
+        {
+            return;
+        }
+        if (picturedScene is not null)
+        {
+            worldPass.ForgetPictures();
+            interfacePass.Glyphs.Clear();
+            atlas.ForgetSinceMark();
+        }
+        picturedScene = world.Scene;
     }
 
     /// <summary>Restricts drawing to the view's rectangle of the window.</summary>

@@ -25,6 +25,9 @@ public sealed class GlyphCache
 
     public int Count => entries.Count;
 
+    /// <summary>Forgets every glyph picture (their atlas space is being emptied); they are made again on use.</summary>
+    public void Clear() => entries.Clear();
+
     public Entry Get(char c, int emPixels)
     {
         emPixels = Math.Clamp(emPixels, MinEmPixels, 400);

@@ -210,7 +210,8 @@ public sealed class WindowHost : IDisposable
             if (reloadStarted is { } started)
             {
                 // The fresh scene's first frame is on screen: a retry's ship is in flight from here.
-                world.Log.LogInformation("Scene reloaded and drawn in {Milliseconds:F0} ms", (clock.Elapsed.TotalSeconds - started) * 1000.0);
+                world.Log.LogInformation("Scene reloaded and drawn in {Milliseconds:F0} ms; the atlas holds {Megatexels:F1} Mtexels on {Pages} pages",
+                    (clock.Elapsed.TotalSeconds - started) * 1000.0, renderer.Atlas.UsedTexels / 1e6, renderer.Atlas.PageCount);
                 reloadStarted = null;
             }
             else if (frame > 0 && world.Scene != sceneBefore)

@@ -491,6 +491,13 @@ public sealed class WorldPass : IDisposable
         return image;
     }
 
+    /// <summary>Forgets every sprite's picture and halo (their atlas space is being emptied); they are made again on use.</summary>
+    public void ForgetPictures()
+    {
+        sprites.Clear();
+        halos.Clear();
+    }
+
     private static int Density(float pixelsPerUnit) => Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 16f) * 16, 16, 512);
 
     public void Dispose()
