@@ -192,13 +192,14 @@ public class SaveSafetyTests
         }
     }
 
-    public static TheoryData<string, Func<Save, string>> Absurd => new()
+    // The loaded values each case is about, as one line.
+    private static string Shown(string what) => what switch
     {
-        { "negative balance", s => $"{s.coins}" },
-        { "huge reward", s => $"{s.missions![0].reward}" },
-        { "negative counts", s => $"{s.missions![0].progress} {s.missions[0].cacheProgress} {s.missions[0].toComplete} {s.bestStats!["Distance"]}" },
-        { "upgrade past its last level", s => $"{s.upgrades!["Rapid"]} {s.upgrades["Shield"]}" },
-        { "negative laser charges", s => $"{s.upgrades!["Laser"]}" },
+        "negative balance" => $"{Coins.Get()}",
+        "huge reward" => $"{Missions.missionList[0].reward}",
+        "negative counts" => $"{Missions.missionList[0].progress} {Missions.missionList[0].cacheProgress} {Missions.missionList[0].toComplete} {Stats.bestStats["Distance"]}",
+        "upgrade past its last level" => $"{Upgrades.active["Rapid"]} {Upgrades.active["Shield"]}",
+        _ => $"{Upgrades.active["Laser"]}",
     };
 
     [Theory]
@@ -229,8 +230,7 @@ public class SaveSafetyTests
 
         SaveManager.Load();
 
-        var loaded = new Save { coins = Coins.Get(), missions = Missions.missionList, upgrades = Upgrades.active, bestStats = Stats.bestStats };
-        Assert.Equal(kept, Absurd.Single(c => (string)c[0] == what)[1] is Func<Save, string> show ? show(loaded) : "");
+        Assert.Equal(kept, Shown(what));
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(SaveFile(game)) && l.Text.Contains("out of range"));
         Assert.Empty(Aside(game));
     }
