@@ -18,11 +18,13 @@ Console.WriteLine($"Recording {seeds} sessions of {seconds} s of game time in wi
 var wall = Stopwatch.StartNew();
 using (var gate = new SemaphoreSlim(parallel))
 {
-    var sessions = Enumerable.Range(1, seeds).Select(async seed =>
+    var sessions = Enumerable.Range(1, seeds).Select(seed => Task.Run(async () =>
     {
         await gate.WaitAsync();
         try
         {
+            // Windows starting in the same instant have crashed the software renderer now and then: start apart.
+            await Task.Delay(TimeSpan.FromSeconds(seed % parallel * 1.5));
             var start = new ProcessStartInfo("xvfb-run")
             {
                 RedirectStandardOutput = true,
@@ -53,7 +55,7 @@ using (var gate = new SemaphoreSlim(parallel))
         {
             gate.Release();
         }
-    }).ToArray();
+    })).ToArray();
     await Task.WhenAll(sessions);
 }
 var recordWall = wall.Elapsed.TotalSeconds;

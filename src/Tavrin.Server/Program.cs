@@ -1,4 +1,11 @@
 using Tavrin.Server;
+using Tavrin.Server.Scores;
+
+// The same program checks a replay in a process of its own when the server asks it to.
+if (args is [ReplayCheck.Argument, var replayFile])
+{
+    return ReplayCheck.Run(replayFile);
+}
 
 var builder = WebApplication.CreateBuilder(args);
 builder.AddTavrinServices();
@@ -6,6 +13,7 @@ builder.AddTavrinServices();
 var app = builder.Build();
 app.MapTavrinApi();
 app.Run();
+return 0;
 
 /// <summary>The server's entry point, public so tests can host it in process.</summary>
 public partial class Program;

@@ -23,6 +23,7 @@ public static class ServerExtensions
         services.AddOptions<LimitOptions>().BindConfiguration(LimitOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<AccessOptions>().BindConfiguration(AccessOptions.Section);
         services.AddOptions<DailyOptions>().BindConfiguration(DailyOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        services.AddOptions<ReplayOptions>().BindConfiguration(ReplayOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
         // Request bodies are tiny; nothing larger is read at all (a day board's row, which carries its replay, says so itself).
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 64 * 1024);
@@ -33,9 +34,10 @@ public static class ServerExtensions
         services.AddSingleton<IScoreStore, RedisScoreStore>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AnalyticsStore>();
+        services.AddSingleton<ReplayVerifier>();
         services.AddSingleton<ScoreService>();
         services.AddSingleton<IDailyStore, RedisDailyStore>();
-        services.AddSingleton<IRunVerifier, ReplayHeadCheck>();
+        services.AddSingleton<IRunVerifier>(provider => provider.GetRequiredService<ReplayVerifier>());
         services.AddSingleton<DailyBoards>();
         services.AddSingleton<LeaderboardFeed>();
         services.AddHostedService(provider => provider.GetRequiredService<LeaderboardFeed>());

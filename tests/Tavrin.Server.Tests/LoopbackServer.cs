@@ -28,6 +28,8 @@ public sealed class LoopbackServer : IAsyncDisposable
             ["Store:Redis"] = store.ConnectionString,
             ["Store:KeyPrefix"] = ServerFactory.NewPrefix(),
             ["Leaderboard:CoalesceMilliseconds"] = "20",
+            // The page's rows are made-up scores, sent without replays.
+            ["Replays:RequireReplay"] = "false",
         });
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         builder.AddTavrinServices();

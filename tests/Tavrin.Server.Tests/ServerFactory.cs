@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Mvc.Testing;
+using Tavrin.Server.Scores;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -7,7 +8,8 @@ namespace Tavrin.Server.Tests;
 
 /// <summary>
 /// The server in process on the shared store, under a key prefix of its own (or a given one, for two instances on one
-/// table), with generous limits unless a test sets its own, and on a calendar clock of the test's when it gives one.
+/// table), with generous limits unless a test sets its own, on a calendar clock of the test's when it gives one, and
+/// all-time scores taken without a replay unless a test asks.
 /// </summary>
 public sealed class ServerFactory : WebApplicationFactory<Program>
 {
@@ -16,9 +18,17 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     private readonly Dictionary<string, string?> settings;
     private readonly TimeProvider? clock;
 
-    public ServerFactory(StoreFixture store, string? prefix = null, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null)
+    private readonly bool playReplays;
+
+    /// <summary>
+    /// With <paramref name="playReplays"/> the server plays every replay sent with a score again, as in production;
+    /// without, a replay only has to be readable and agree with itself, so the rules around it can be tested on
+    /// replays made up for the test.
+    /// </summary>
+    public ServerFactory(StoreFixture store, string? prefix = null, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null, bool playReplays = false)
     {
         this.clock = clock;
+        this.playReplays = playReplays;
         Prefix = prefix ?? NewPrefix();
         settings = new Dictionary<string, string?>
         {
@@ -31,6 +41,8 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
             ["Limits:UserPerSecond"] = "1000",
             ["Limits:SignInsPerMinute"] = "100000",
             ["Leaderboard:CoalesceMilliseconds"] = "20",
+            // Most tests write made-up scores; the tests of proved scores turn the replay check on.
+            ["Replays:RequireReplay"] = "false",
         };
         foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
         {
@@ -52,6 +64,10 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         if (clock is not null)
         {
             builder.ConfigureTestServices(services => services.AddSingleton(clock));
+        }
+        if (!playReplays)
+        {
+            builder.ConfigureTestServices(services => services.AddSingleton<IRunVerifier, SelfConsistentReplay>());
         }
     }
 }

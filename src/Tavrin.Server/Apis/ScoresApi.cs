@@ -26,7 +26,10 @@ public static class ScoresApi
         group.MapPut("/{userId}", PutRow)
             .RequireRateLimiting(WritePolicy)
             .WithName("PutRow")
-            .WithSummary("Writes the caller's own row: the name always, the score only when it beats the kept best.");
+            .WithSummary("Writes the caller's own row: the name always, the score only when it beats the kept best and its replay plays out to it.");
+        group.MapGet("/{userId}/replay", GetReplay)
+            .WithName("GetReplay")
+            .WithSummary("The replay of the run that set the row's best, to watch.");
         group.MapDelete("/{userId}", DeleteRow)
             .RequireRateLimiting(WritePolicy)
             .WithName("DeleteRow")
@@ -51,16 +54,37 @@ public static class ScoresApi
         {
             return TypedResults.Problem("A player writes only their own row.", statusCode: StatusCodes.Status403Forbidden);
         }
-        if (await RequestBody.ReadAsync(request, ScoreService.MaxBodyBytes, cancel) is not { } body)
+        // A row with its run's replay is larger than the server's usual bodies; this one request may be.
+        if (request.HttpContext.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } size)
         {
-            return TypedResults.Problem($"A row is at most {ScoreService.MaxBodyBytes} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
+            size.MaxRequestBodySize = scores.MaxBodyBytesWithReplay;
         }
-        if (!ScoreService.TryParseRow(body, out var name, out var score, out var errors))
+        if (await RequestBody.ReadAsync(request, scores.MaxBodyBytesWithReplay, cancel) is not { } body)
+        {
+            return TypedResults.Problem($"A row is at most {scores.MaxBodyBytesWithReplay} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+        var parsed = ScoreService.TryParseRow(body, scores.MaxReplayBytes, out var name, out var score, out var replay, out var errors);
+        // Only a row that carries a replay may be larger than a plain row.
+        if (body.Length > ScoreService.MaxBodyBytes && replay is null)
+        {
+            return TypedResults.Problem($"A row without a replay is at most {ScoreService.MaxBodyBytes} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
+        }
+        if (!parsed)
         {
             return TypedResults.ValidationProblem(errors);
         }
-        return TypedResults.Ok(await scores.SubmitAsync(userId, name, score));
+        var (row, refusal) = await scores.SubmitAsync(userId, name, score, replay, cancel);
+        if (refusal is not null)
+        {
+            return TypedResults.Problem(refusal, statusCode: StatusCodes.Status422UnprocessableEntity, title: "The score is not proved");
+        }
+        return TypedResults.Ok(row!);
     }
+
+    public static async Task<Results<FileContentHttpResult, NotFound>> GetReplay(string userId, ScoreService scores) =>
+        await scores.ReplayAsync(userId) is { } replay
+            ? TypedResults.File(replay, "application/octet-stream", userId + Tavrin.Game.Replay.Extension)
+            : TypedResults.NotFound();
 
     public static async Task<Results<NoContent, ProblemHttpResult>> DeleteRow(string userId, ClaimsPrincipal user, ScoreService scores)
     {

@@ -92,7 +92,7 @@ public sealed class DailyBoards
             errors["replay"] = new[] { problem };
             return (null, errors);
         }
-        if (await verifier.VerifyAsync(replay, cancel) is { } failed)
+        if (await verifier.VerifyAsync(replay, userId, cancel) is { } failed)
         {
             errors["replay"] = new[] { "The run does not hold up when played again: " + failed };
             return (null, errors);

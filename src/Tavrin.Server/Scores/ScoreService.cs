@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tavrin.Engine.Replays;
 using Tavrin.Engine.Text;
 using Tavrin.Game;
 using Tavrin.Server.Model;
@@ -9,13 +10,20 @@ namespace Tavrin.Server.Scores;
 
 /// <summary>
 /// The one way into the high-score table: every write, removal and query goes through here, so a check that a run
-/// really earned its score can stand in front of <see cref="SubmitAsync"/> alone. Rows are {"name": text, "score":
-/// whole number}; the name is cleaned with the game's own rule before it is kept.
+/// really earned its score stands in front of <see cref="SubmitAsync"/>: a score above the player's kept best is kept
+/// only when the replay sent with it ({"replay": base64}) plays out, on this server, to that destroy count. Rows are
+/// {"name": text, "score": whole number}; the name is cleaned with the game's own rule before it is kept.
 /// </summary>
 public sealed class ScoreService
 {
     /// <summary>The largest row body taken; a real one is a few dozen bytes.</summary>
     public const int MaxBodyBytes = 1024;
+
+    /// <summary>The largest replay a row may carry.</summary>
+    public int MaxReplayBytes => replayOptions.MaxReplayBytes;
+
+    /// <summary>The largest row body taken when it carries a replay.</summary>
+    public int MaxBodyBytesWithReplay => MaxBodyBytes + (replayOptions.MaxReplayBytes + 2) / 3 * 4;
 
     /// <summary>The longest name taken before cleaning (cleaning then cuts it to the game's length).</summary>
     public const int MaxRawNameLength = 128;
@@ -26,21 +34,34 @@ public sealed class ScoreService
 
     private readonly IScoreStore store;
     private readonly int topCount;
+    private readonly IRunVerifier verifier;
+    private readonly Options.ReplayOptions replayOptions;
 
-    public ScoreService(IScoreStore store, Microsoft.Extensions.Options.IOptions<Options.LeaderboardOptions> options)
+    public ScoreService(IScoreStore store, Microsoft.Extensions.Options.IOptions<Options.LeaderboardOptions> options,
+        IRunVerifier verifier, Microsoft.Extensions.Options.IOptions<Options.ReplayOptions> replayOptions)
     {
         this.store = store;
         topCount = options.Value.TopCount;
+        this.verifier = verifier;
+        this.replayOptions = replayOptions.Value;
     }
 
     /// <summary>The name as the game itself would keep and show it.</summary>
     public static string CleanName(string raw) => SafeText.Clean(raw, PlayerName.MaxLength);
 
     /// <summary>Reads a row from <paramref name="body"/>; on failure, <paramref name="errors"/> says what is wrong with it.</summary>
-    public static bool TryParseRow(string body, out string name, out long score, out Dictionary<string, string[]> errors)
+    public static bool TryParseRow(string body, out string name, out long score, out Dictionary<string, string[]> errors) =>
+        TryParseRow(body, 0, out name, out score, out _, out errors);
+
+    /// <summary>
+    /// Reads a row that may carry the replay of its run (at most <paramref name="maxReplayBytes"/>; 0 takes none);
+    /// on failure, <paramref name="errors"/> says what is wrong with it.
+    /// </summary>
+    public static bool TryParseRow(string body, int maxReplayBytes, out string name, out long score, out byte[]? replay, out Dictionary<string, string[]> errors)
     {
         name = "";
         score = 0;
+        replay = null;
         errors = new Dictionary<string, string[]>();
         JsonNode? node;
         try
@@ -59,10 +80,19 @@ public sealed class ScoreService
         }
         foreach (var (key, _) in row)
         {
-            if (key is not ("name" or "score"))
+            if (key is not ("name" or "score") && !(key == "replay" && maxReplayBytes > 0))
             {
                 errors[key] = new[] { "A row holds only \"name\" and \"score\"." };
             }
+        }
+        if (maxReplayBytes > 0 && row["replay"] is { } packed)
+        {
+            var bytes = packed is JsonValue text && text.GetValueKind() == JsonValueKind.String ? FromBase64(text.GetValue<string>()) : null;
+            if (bytes is null || bytes.Length > maxReplayBytes)
+            {
+                errors["replay"] = new[] { $"The replay must be base64 text of at most {maxReplayBytes} bytes." };
+            }
+            replay = bytes;
         }
         if (row["name"] is JsonValue nameValue && nameValue.GetValueKind() == JsonValueKind.String)
         {
@@ -91,6 +121,69 @@ public sealed class ScoreService
 
     /// <summary>Keeps the row for <paramref name="userId"/>: the new name, and the score if it beats the kept best.</summary>
     public Task<ScoreRow> SubmitAsync(string userId, string cleanName, long score) => store.KeepBestAsync(userId, cleanName, score);
+
+    /// <summary>
+    /// Keeps the row when its score is no new best, or when <paramref name="replay"/> plays out to exactly that destroy
+    /// count; otherwise keeps nothing and says why. The replay of a kept best is kept with it.
+    /// </summary>
+    public async Task<(ScoreRow? Row, string? Refusal)> SubmitAsync(string userId, string cleanName, long score, byte[]? replay, CancellationToken cancel)
+    {
+        var proved = false;
+        if (replayOptions.RequireReplay || replay is not null)
+        {
+            var kept = (await store.OwnAsync(userId))?.Score ?? 0;
+            if (score > kept)
+            {
+                if (replay is null)
+                {
+                    return (null, $"A new best ({score}) is kept only with the replay of its run.");
+                }
+                Replay run;
+                try
+                {
+                    run = Replay.Decode(replay);
+                }
+                catch (ReplayFormatException e)
+                {
+                    return (null, $"The replay cannot be read: {e.Message}");
+                }
+                if (run.Result.Ending != ReplayEnding.RunEnded)
+                {
+                    return (null, "The replay's run did not come to its end.");
+                }
+                if (run.Result.Destroyed != score)
+                {
+                    return (null, $"The replay's run destroyed {run.Result.Destroyed}, not the {score} claimed.");
+                }
+                if (await verifier.VerifyAsync(run, userId, cancel) is { } failed)
+                {
+                    return (null, $"The replay does not hold up when played again: {failed}");
+                }
+                proved = true;
+            }
+        }
+        var row = await store.KeepBestAsync(userId, cleanName, score);
+        if (proved && row.Score == score)
+        {
+            await store.SetReplayAsync(userId, replay!);
+        }
+        return (row, null);
+    }
+
+    /// <summary>The replay of the player's best, or null.</summary>
+    public Task<byte[]?> ReplayAsync(string userId) => store.GetReplayAsync(userId);
+
+    private static byte[]? FromBase64(string text)
+    {
+        try
+        {
+            return Convert.FromBase64String(text);
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
 
     public Task<bool> RemoveAsync(string userId) => store.RemoveAsync(userId);
 

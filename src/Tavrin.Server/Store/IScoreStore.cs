@@ -8,7 +8,13 @@ public interface IScoreStore
     /// <summary>Stores the name and, when higher than the kept one, the score; returns the row as now kept.</summary>
     Task<ScoreRow> KeepBestAsync(string userId, string name, long score);
 
-    /// <summary>Removes the player's row; false when there was none.</summary>
+    /// <summary>Keeps <paramref name="replay"/> as the replay of the player's best.</summary>
+    Task SetReplayAsync(string userId, byte[] replay);
+
+    /// <summary>The replay of the player's best, or null when none is kept.</summary>
+    Task<byte[]?> GetReplayAsync(string userId);
+
+    /// <summary>Removes the player's row and its replay; false when there was none.</summary>
     Task<bool> RemoveAsync(string userId);
 
     /// <summary>The best <paramref name="top"/> rows, best first, and how many rows there are.</summary>

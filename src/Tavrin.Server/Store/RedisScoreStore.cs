@@ -30,12 +30,21 @@ public sealed class RedisScoreStore : IScoreStore
         return new ScoreRow(name, (long)(best ?? score));
     }
 
+    public Task SetReplayAsync(string userId, byte[] replay) => store.Database.HashSetAsync(Keys.Replays, userId, replay);
+
+    public async Task<byte[]?> GetReplayAsync(string userId)
+    {
+        var value = await store.Database.HashGetAsync(Keys.Replays, userId);
+        return value.IsNull ? null : (byte[]?)value;
+    }
+
     public async Task<bool> RemoveAsync(string userId)
     {
         var remove = store.Database.CreateTransaction();
         var before = remove.SortedSetScoreAsync(Keys.Ranking, userId);
         var removed = remove.SortedSetRemoveAsync(Keys.Ranking, userId);
         var forgotten = remove.HashDeleteAsync(Keys.Names, userId);
+        _ = remove.HashDeleteAsync(Keys.Replays, userId);
         await remove.ExecuteAsync();
         if (await removed || await forgotten)
         {

@@ -7,6 +7,7 @@ public sealed class StoreKeys
     {
         Ranking = prefix + "scores:rank";
         Names = prefix + "scores:names";
+        Replays = prefix + "scores:replays";
         Blocked = prefix + "blocked";
         Changes = prefix + "scores:changes";
         TokenPrefix = prefix + "token:";
@@ -19,6 +20,9 @@ public sealed class StoreKeys
 
     /// <summary>Hash: field the user id, value the row's cleaned name.</summary>
     public string Names { get; }
+
+    /// <summary>Hash: field the user id, value the replay of the run that set the row's best.</summary>
+    public string Replays { get; }
 
     /// <summary>Set of blocked user ids.</summary>
     public string Blocked { get; }

@@ -1,0 +1,37 @@
+using System.ComponentModel.DataAnnotations;
+
+namespace Tavrin.Server.Options;
+
+/// <summary>
+/// How a claimed best is proved: the run's replay is played again headless, each in a process of its own, a few at
+/// a time, each held to a time and a memory limit, and at most a few in flight for any one player.
+/// </summary>
+public sealed class ReplayOptions
+{
+    public const string Section = "Replays";
+
+    /// <summary>A score above the player's kept best is stored only with a replay that plays out to it.</summary>
+    public bool RequireReplay { get; set; } = true;
+
+    /// <summary>The largest replay taken, in bytes (a five-minute run is a few tens of kilobytes).</summary>
+    [Range(1024, 16 * 1024 * 1024)]
+    public int MaxReplayBytes { get; set; } = 1024 * 1024;
+
+    /// <summary>Replays played at once across the server; 0 means half the machine's cores, at least one.</summary>
+    [Range(0, 1024)]
+    public int Workers { get; set; }
+
+    /// <summary>Replays of one player in flight at once; more are turned down until one finishes.</summary>
+    [Range(1, 64)]
+    public int PerPlayer { get; set; } = 1;
+
+    /// <summary>Wall seconds a replay may take to play; a slower one is stopped and the score refused.</summary>
+    [Range(1, 3600)]
+    public int TimeoutSeconds { get; set; } = 60;
+
+    /// <summary>The managed heap a replay's process may grow to, in megabytes.</summary>
+    [Range(64, 65536)]
+    public int MemoryLimitMegabytes { get; set; } = 512;
+
+    public int WorkerCount => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 2);
+}

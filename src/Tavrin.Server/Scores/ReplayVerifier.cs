@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Options;
+using Tavrin.Server.Options;
+
+namespace Tavrin.Server.Scores;
+
+/// <summary>
+/// Plays claimed runs again to see what they really destroyed. Each replay runs in a child process of the server's own
+/// program (<see cref="ReplayCheck"/>) with a hard heap limit, killed when it runs past its time; a semaphore keeps at
+/// most <see cref="ReplayOptions.WorkerCount"/> of them going, and a player has at most
+/// <see cref="ReplayOptions.PerPlayer"/> in flight.
+/// </summary>
+public sealed partial class ReplayVerifier : IRunVerifier
+{
+    private readonly ReplayOptions options;
+    private readonly ILogger<ReplayVerifier> log;
+    private readonly SemaphoreSlim workers;
+    private readonly ConcurrentDictionary<string, int> inFlight = new(StringComparer.Ordinal);
+
+    public ReplayVerifier(IOptions<ReplayOptions> options, ILogger<ReplayVerifier> log)
+    {
+        this.options = options.Value;
+        this.log = log;
+        workers = new SemaphoreSlim(this.options.WorkerCount);
+    }
+
+    /// <summary>Null when <paramref name="replay"/>, played again, comes out as it says; else why not.</summary>
+    public async Task<string?> VerifyAsync(Game.Replay replay, string userId, CancellationToken cancel)
+    {
+        var verdict = await VerifyAsync(userId, replay.Encode(), cancel);
+        if (!verdict.Played)
+        {
+            return verdict.Reason;
+        }
+        return verdict.Destroyed == replay.Result.Destroyed ? null : $"it destroyed {verdict.Destroyed}, not {replay.Result.Destroyed}";
+    }
+
+    /// <summary>Plays <paramref name="replay"/>; the verdict says what it destroyed, or why it could not be played.</summary>
+    public async Task<ReplayVerdict> VerifyAsync(string userId, byte[] replay, CancellationToken cancel)
+    {
+        if (inFlight.AddOrUpdate(userId, 1, (_, n) => n + 1) > options.PerPlayer)
+        {
+            Leave(userId);
+            return ReplayVerdict.Refused("another of your runs is being checked; send this one again when it is done");
+        }
+        var file = Path.Combine(Path.GetTempPath(), "tavrin-server-replays", Guid.NewGuid().ToString("N") + ".replay");
+        try
+        {
+            await workers.WaitAsync(cancel);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                await File.WriteAllBytesAsync(file, replay, cancel);
+                return await PlayAsync(file, cancel);
+            }
+            finally
+            {
+                workers.Release();
+            }
+        }
+        finally
+        {
+            Leave(userId);
+            try
+            {
+                File.Delete(file);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private void Leave(string userId)
+    {
+        if (inFlight.AddOrUpdate(userId, 0, (_, n) => n - 1) <= 0)
+        {
+            inFlight.TryRemove(new KeyValuePair<string, int>(userId, 0));
+        }
+    }
+
+    private async Task<ReplayVerdict> PlayAsync(string file, CancellationToken cancel)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(ReplayVerifier).Assembly.Location);
+        start.ArgumentList.Add(ReplayCheck.Argument);
+        start.ArgumentList.Add(file);
+        // The runtime turns a heap past this into an out-of-memory failure of the child alone.
+        start.Environment["DOTNET_GCHeapHardLimit"] = ((long)options.MemoryLimitMegabytes * 1024 * 1024).ToString("X", CultureInfo.InvariantCulture);
+        start.Environment["DOTNET_gcServer"] = "0";
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The replay checker could not be started.");
+        var output = process.StandardOutput.ReadToEndAsync(cancel);
+        var errors = process.StandardError.ReadToEndAsync(cancel);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(TimeSpan.FromSeconds(options.TimeoutSeconds));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            if (cancel.IsCancellationRequested)
+            {
+                throw;
+            }
+            LogTimedOut(log, options.TimeoutSeconds);
+            return ReplayVerdict.Refused($"the replay took longer than {options.TimeoutSeconds} s to play");
+        }
+        var text = await output;
+        await errors;
+        LogPlayed(log, clock.Elapsed.TotalMilliseconds, process.ExitCode);
+        try
+        {
+            if (process.ExitCode == 0 && JsonSerializer.Deserialize<ReplayVerdict>(text, JsonSerializerOptions.Web) is { } verdict)
+            {
+                return verdict;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        return ReplayVerdict.Refused("the replay could not be played within the server's limits");
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
+        : Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A replay was stopped after {Seconds} s")]
+    private static partial void LogTimedOut(ILogger logger, int seconds);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "A replay was checked in {Milliseconds:F0} ms (exit code {ExitCode})")]
+    private static partial void LogPlayed(ILogger logger, double milliseconds, int exitCode);
+}

@@ -1,0 +1,58 @@
+using Tavrin.Engine;
+using Tavrin.Engine.Input;
+using Tavrin.Engine.UI;
+using Tavrin.Game;
+
+namespace Tavrin.Server.Tests;
+
+/// <summary>A real run played headless by the game's pilot and left from the pause menu, and its replay.</summary>
+public static class RecordedRun
+{
+    /// <summary>A run of about <paramref name="seconds"/> of game time that destroyed something, with its replay.</summary>
+    public static Replay Record(int seed, double seconds)
+    {
+        GameStatics.Reset();
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-tests", Guid.NewGuid().ToString("N"));
+        var hand = new Hand();
+        Replay? kept = null;
+        var world = new World(new WorldOptions { DataDirectory = folder, Seed = seed, Input = hand });
+        try
+        {
+            hand.Pilot.Attach(world);
+            ReplayRecorder.Attach(world, replay => kept = replay);
+            TavrinGame.Start(world);
+            for (var i = 0; i < 60 * 300 && !(GameController.GameRunning && Stats.gameStats.GetValueOrDefault("Distance") * 0.2 >= seconds); i++)
+            {
+                world.Frame(1.0 / 60.0);
+            }
+            Click(world, hand, HudContent.PauseButtonPath);
+            Click(world, hand, "Canvas/SafeArea/Pause Menu/Quit Button");
+            return kept ?? throw new InvalidOperationException("The run left no replay.");
+        }
+        finally
+        {
+            world.Dispose();
+            GameStatics.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static void Click(World world, Hand hand, string path)
+    {
+        var centre = RectTransform.Of(world.Scene!.FindPath(path)!).GetScreenRect().Center;
+        foreach (var held in new[] { false, true, false })
+        {
+            hand.Script.Enqueue(new InputSample { Held = held, Position = centre, TypedText = "" });
+            world.Frame(1.0 / 60.0);
+        }
+    }
+
+    private sealed class Hand : IInputSource
+    {
+        public AutoPilot Pilot { get; } = new();
+
+        public Queue<InputSample> Script { get; } = new();
+
+        public InputSample Sample() => Script.Count > 0 ? Script.Dequeue() : Pilot.Sample();
+    }
+}

@@ -1,0 +1,87 @@
+using System.Net;
+using System.Numerics;
+using System.Text.Json;
+using Tavrin.Engine.Replays;
+using Tavrin.Game;
+
+namespace Tavrin.Server.Tests;
+
+/// <summary>A claimed best is kept only when the server, playing its replay again, sees the run destroy that many.</summary>
+[Collection(StoreCollection.Name)]
+public sealed class VerifiedScoreTests : IDisposable
+{
+    private static readonly Lazy<Replay> genuine = new(() => RecordedRun.Record(seed: 4, seconds: 12));
+
+    private readonly ServerFactory server;
+
+    public VerifiedScoreTests(StoreFixture store) =>
+        server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Replays:RequireReplay"] = "true" }, playReplays: true);
+
+    public void Dispose() => server.Dispose();
+
+    private static Task<HttpResponseMessage> Put(Player player, long score, byte[]? replay) =>
+        player.PutRawAsync(player.Id, JsonSerializer.Serialize(replay is null
+            ? (object)new { name = "Ace", score }
+            : new { name = "Ace", score, replay = Convert.ToBase64String(replay) }));
+
+    private static async Task<string> Refusal(HttpResponseMessage response)
+    {
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, response.StatusCode);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("detail").GetString()!;
+    }
+
+    private static byte[] Doctored(Replay original)
+    {
+        // The pointer shaken from frame to frame, the file sealed again: readable, but not the run it claims.
+        var reader = original.ReadFrames();
+        var writer = new FrameWriter(original.ScreenWidth, original.ScreenHeight);
+        while (!reader.AtEnd)
+        {
+            var frame = reader.Next();
+            frame.Input.Position += new Vector2(reader.Read % 5 * 3f, 0f);
+            writer.Append(frame.RealTicks, ref frame.Input, frame.ScreenWidth, frame.ScreenHeight);
+        }
+        return new Replay
+        {
+            Build = original.Build,
+            RecordedAt = original.RecordedAt,
+            SceneSeed = original.SceneSeed,
+            Clock = original.Clock,
+            ScreenWidth = original.ScreenWidth,
+            ScreenHeight = original.ScreenHeight,
+            Adverts = original.Adverts,
+            Save = original.Save,
+            Preferences = original.Preferences,
+            FrameCount = writer.Count,
+            Frames = writer.ToArray(),
+            Result = original.Result,
+        }.Encode();
+    }
+
+    [Fact]
+    public async Task AForgedBestIsRefusedWithItsReasonAndAProvedOneIsKeptWithItsReplayForAnyoneToWatch()
+    {
+        var replay = genuine.Value;
+        var destroyed = replay.Result.Destroyed;
+        Assert.True(destroyed > 0);
+        var bytes = replay.Encode();
+        var player = await Player.SignInAsync(server.CreateClient());
+
+        Assert.Contains("only with the replay", await Refusal(await Put(player, destroyed, null)));
+        Assert.Contains($"destroyed {destroyed}, not the {destroyed + 25} claimed", await Refusal(await Put(player, destroyed + 25, bytes)));
+        Assert.Contains("does not play out as it was recorded", await Refusal(await Put(player, destroyed, Doctored(replay))));
+        Assert.Contains("not a Tavrin replay", await Refusal(await Put(player, destroyed, "a forged file"u8.ToArray())));
+        Assert.Null((await player.LeaderboardAsync()).Own);
+
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, destroyed, bytes)).StatusCode);
+        Assert.Equal(destroyed, (await player.LeaderboardAsync()).Own!.Score);
+        // A lower score needs no proof and keeps the best; anyone may fetch the best's replay to watch it.
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, 1, null)).StatusCode);
+        Assert.Equal(destroyed, (await player.LeaderboardAsync()).Own!.Score);
+        var watcher = await Player.SignInAsync(server.CreateClient());
+        var fetched = await watcher.Http.GetByteArrayAsync($"/v1/scores/{player.Id}/replay");
+        Assert.Equal(bytes, fetched);
+        Assert.Equal(replay.Result, Replay.Decode(fetched).Result);
+        Assert.Equal(HttpStatusCode.NotFound, (await watcher.Http.GetAsync($"/v1/scores/{watcher.Id}/replay")).StatusCode);
+    }
+}
