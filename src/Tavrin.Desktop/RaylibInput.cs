@@ -50,11 +50,15 @@ public sealed class RaylibInput : IInputSource
     public InputSample Sample()
     {
         var mouse = Raylib.GetMousePosition();
-        // Mouse positions come in window units; with high DPI the framebuffer has more pixels than that.
-        var screenW = Math.Max(Raylib.GetScreenWidth(), 1);
-        var screenH = Math.Max(Raylib.GetScreenHeight(), 1);
-        var scaleX = Raylib.GetRenderWidth() / (float)screenW;
-        var scaleY = Raylib.GetRenderHeight() / (float)screenH;
+        // The host has the mouse report framebuffer pixels, except on macOS, where it comes in points and a
+        // high-DPI framebuffer has more pixels than that.
+        var scaleX = 1f;
+        var scaleY = 1f;
+        if (OperatingSystem.IsMacOS())
+        {
+            scaleX = Raylib.GetRenderWidth() / (float)Math.Max(Raylib.GetScreenWidth(), 1);
+            scaleY = Raylib.GetRenderHeight() / (float)Math.Max(Raylib.GetScreenHeight(), 1);
+        }
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         var secondaryHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         var (quick, quickSecondary) = QuickClicks?.Poll(held, secondaryHeld, Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen()) ?? (false, false);

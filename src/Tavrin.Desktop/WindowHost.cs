@@ -22,6 +22,7 @@ public sealed class WindowHost : IDisposable
     private bool fullScreen;
     private WindowState windowed;
     private PreferenceStore? preferences;
+    private float pixelsPerUnit = 1f;
 
     private WindowHost(LaunchOptions options, RaylibInput input)
     {
@@ -58,12 +59,27 @@ public sealed class WindowHost : IDisposable
             Console.Error.WriteLine("Tavrin: no window could be opened (is there a display with OpenGL 3.3?); try --headless.");
             return null;
         }
-        var host = new WindowHost(options, input) { open = true, preferences = preferences };
+        var host = new WindowHost(options, input) { open = true, preferences = preferences, pixelsPerUnit = PixelsPerUnit() };
+        if (!OperatingSystem.IsMacOS())
+        {
+            // The window library scales the mouse down by the monitor's density once, at start, and keeps that even
+            // when the window is resized or moves to another monitor; the raw position is the framebuffer's pixel.
+            Raylib.SetMouseScale(1f, 1f);
+        }
         input.QuickClicks = QuickClickWatch.Open();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        var place = WindowPlacement.Choose(WindowPlacement.Load(preferences), Monitors(), options.Width, options.Height, options.Fullscreen, ContentScale());
-        if (place.Width != Raylib.GetScreenWidth() || place.Height != Raylib.GetScreenHeight())
+        // Sizes are kept and asked for in the window's own units, which a high-DPI monitor scales; the desktop
+        // places windows in pixels, so the placement works in pixels.
+        var ratio = host.pixelsPerUnit;
+        var saved = WindowPlacement.Load(preferences) is { } kept
+            ? kept with { Width = (int)MathF.Round(kept.Width * ratio), Height = (int)MathF.Round(kept.Height * ratio) }
+            : (WindowState?)null;
+        int? askedWidth = options.Width is { } aw ? (int)MathF.Round(aw * ratio) : null;
+        int? askedHeight = options.Height is { } ah ? (int)MathF.Round(ah * ratio) : null;
+        var place = WindowPlacement.Choose(saved, Monitors(), askedWidth, askedHeight, options.Fullscreen, ratio);
+        var (nowWidth, nowHeight) = DesktopSize();
+        if (place.Width != nowWidth || place.Height != nowHeight)
         {
             Raylib.SetWindowSize(place.Width, place.Height);
         }
@@ -100,17 +116,29 @@ public sealed class WindowHost : IDisposable
     }
 
     /// <summary>
-    /// How many pixels of this monitor make one pixel of an ordinary one, where the desktop counts the window in
-    /// pixels (X11, Windows); 1 where it counts in points and scales the framebuffer itself (macOS, Wayland).
+    /// Pixels per unit of the window's size as the game reads it. On a high-DPI monitor the window opens scaled to
+    /// the monitor (2 pixels per unit at twice the usual density), so it is as large to the eye as anywhere; where
+    /// the desktop sizes windows in pixels (X11, Windows) sizes handed to it are multiplied by this. macOS sizes
+    /// windows in points and scales the framebuffer itself: 1 there.
     /// </summary>
-    private static float ContentScale()
+    private static float PixelsPerUnit()
     {
-        var dpi = Raylib.GetWindowScaleDPI().X;
-        var framebuffer = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
-        return float.IsFinite(dpi) && framebuffer < 1.01f ? Math.Max(1f, dpi) : 1f;
+        if (OperatingSystem.IsMacOS())
+        {
+            return 1f;
+        }
+        var ratio = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        return float.IsFinite(ratio) ? Math.Clamp(ratio, 1f, 4f) : 1f;
     }
 
-    /// <summary>The window as it stands: its windowed place and size, and whether it fills the monitor now.</summary>
+    /// <summary>The window's size as the desktop counts it: its framebuffer's pixels, or its points on macOS.</summary>
+    private static (int Width, int Height) DesktopSize() =>
+        OperatingSystem.IsMacOS() ? (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) : (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>
+    /// The window as it stands: its windowed place (desktop pixels) and size (in the window's own units, so it comes
+    /// back as large to the eye on a monitor of another density), and whether it fills the monitor now.
+    /// </summary>
     public WindowState State => windowed with { FullScreen = fullScreen };
 
     private void SwitchFullScreen(bool on)
@@ -131,7 +159,8 @@ public sealed class WindowHost : IDisposable
             return;
         }
         var at = Raylib.GetWindowPosition();
-        windowed = new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+        var (width, height) = DesktopSize();
+        windowed = new WindowState((int)at.X, (int)at.Y, (int)MathF.Round(width / pixelsPerUnit), (int)MathF.Round(height / pixelsPerUnit), false);
     }
 
     /// <summary>Runs frames until the window closes, the game quits, a replay is asked for or a frame or time limit is reached.</summary>
