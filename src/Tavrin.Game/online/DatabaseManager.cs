@@ -141,12 +141,40 @@ public sealed class DatabaseManager : Component
         var name = preferences.HasKey(PlayerNameKey)
             ? SafeText.Clean(preferences.GetString(PlayerNameKey), PlayerName.MaxLength)
             : DefaultName;
+        var score = preferences.GetInt(HiScoreKey, 0);
         var value = new JsonObject
         {
             ["name"] = name,
-            ["score"] = preferences.GetInt(HiScoreKey, 0),
+            ["score"] = score,
         };
+        // The server keeps a new best only with the replay of the run that made it, which it plays again.
+        if (world.GetService<IRealtimeDatabase>() is RemoteRealtimeDatabase && BestReplay(world, score) is { } replay)
+        {
+            value["replay"] = Convert.ToBase64String(replay);
+        }
         _ = row.SetValueAsync(value);
+    }
+
+    /// <summary>The replay of the run that destroyed <paramref name="score"/>: the run just ended, or the best run kept on this device.</summary>
+    private static byte[]? BestReplay(Tavrin.Engine.World world, int score)
+    {
+        if (world.GetService<ReplayRecorder>()?.Last is { Result.Ending: ReplayEnding.RunEnded } last && last.Result.Destroyed == score)
+        {
+            return last.Encode();
+        }
+        if (world.GetService<ReplayLibrary>() is { HasBest: true } library)
+        {
+            try
+            {
+                var bytes = File.ReadAllBytes(library.BestPath);
+                return Replay.ReadSummary(bytes).Result.Destroyed == score ? bytes : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Engine.Replays.ReplayFormatException)
+            {
+                world.Log.LogWarning("The best run's replay cannot be sent: {Message}", e.Message);
+            }
+        }
+        return null;
     }
 
     /// <summary>Stores <paramref name="newName"/> as the player's name and rewrites the row with it.</summary>

@@ -176,23 +176,35 @@ public sealed class Leaderboard : Component
         DestroyLoadingSymbol();
     }
 
-    /// <summary>On today's board a row is a button that plays the run behind it.</summary>
+    /// <summary>A row is a button that plays the run behind it: the day's run on today's board, the best on the all-time table.</summary>
     private void WireWatch(SceneObject? row, string key, int rank)
     {
-        if (row is null || !ShowsToday)
+        if (row is null)
         {
             return;
         }
         var button = row.GetComponent<Button>() ?? row.AddComponent<Button>();
         button.OnClick.RemoveAllListeners();
         var day = DailyRun.Today(World);
-        button.OnClick.AddListener(() => DayBoardReplays.Watch(World, day, key, rank, () =>
+        var today = ShowsToday;
+        void Unavailable()
         {
             if (TableCaption is not null && SceneObject.Exists)
             {
                 TableCaption.Text = UnavailableCaption;
             }
-        }));
+        }
+        button.OnClick.AddListener(() =>
+        {
+            if (today)
+            {
+                DayBoardReplays.Watch(World, day, key, rank, Unavailable);
+            }
+            else
+            {
+                DayBoardReplays.WatchBest(World, key, rank, Unavailable);
+            }
+        });
     }
 
     /// <summary>Destroys every row; they leave the layout at once, so a scroll in the same frame sees only the new rows.</summary>

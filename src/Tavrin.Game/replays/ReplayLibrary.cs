@@ -43,8 +43,9 @@ public sealed class ReplayLibrary
     /// <summary>Where the best run of <paramref name="day"/>'s daily run on this device is kept.</summary>
     public string DailyPath(DateOnly day) => Path.Combine(Folder, DailyPrefix + DailyRun.Key(day) + Replay.Extension);
 
-    /// <summary>Where a run fetched from the day board to be watched is put.</summary>
-    public string WatchPath(DateOnly day, int rank) => Path.Combine(Folder, $"watch-{DailyRun.Key(day)}-{rank}{Replay.Extension}");
+    /// <summary>Where a run fetched from the day board (or, with no day, the all-time table) to be watched is put.</summary>
+    public string WatchPath(DateOnly? day, int rank) =>
+        Path.Combine(Folder, $"watch-{(day is { } d ? DailyRun.Key(d) : "all")}-{rank}{Replay.Extension}");
 
     /// <summary>The file of the run kept last in this session, or null.</summary>
     public string? LastPath { get; private set; }

@@ -133,15 +133,15 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     }
 
     /// <summary>
-    /// The replay the server keeps with a row of a day board ("daily/DAY/USER"): the run that set the row's score.
-    /// Null when the server keeps none for it.
+    /// The replay the server keeps with a row of the table ("scores/USER") or of a day board ("daily/DAY/USER"): the
+    /// run that set the row's score. Null when the server keeps none for it.
     /// </summary>
     public async Task<byte[]?> GetReplayAsync(string rowPath, int maxBytes)
     {
         var keys = DatabasePath.Split(rowPath);
-        if (keys.Length != 3 || keys[0] != DayBoards)
+        if (!(keys.Length == 2 && keys[0] == Table) && !(keys.Length == 3 && keys[0] == DayBoards))
         {
-            throw new NotSupportedException("Replays are kept with the rows of day boards only.");
+            throw new NotSupportedException("Replays are kept with the rows of the tables only.");
         }
         using var response = await connection.SendAsync(connection.Request(HttpMethod.Get, "v1/" + string.Join('/', keys) + "/replay")).ConfigureAwait(false);
         if (response.StatusCode == HttpStatusCode.NotFound)
