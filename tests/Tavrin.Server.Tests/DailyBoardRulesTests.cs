@@ -131,6 +131,12 @@ public sealed class DailyBoardRulesTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await two.Http.GetAsync($"/v1/daily/2026-12-24/{two.Id}x/replay")).StatusCode);
         // The all-time table knows nothing of it.
         Assert.Empty((await one.LeaderboardAsync()).Rows);
+
+        // A player takes their own row away (a wipe of their progress), with its replay; no one else's.
+        Assert.Equal(HttpStatusCode.Forbidden, (await two.Http.DeleteAsync($"/v1/daily/2026-12-24/{one.Id}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await one.Http.DeleteAsync($"/v1/daily/2026-12-24/{one.Id}")).StatusCode);
+        Assert.Equal(new[] { two.Id }, (await Board(two, Eve)).Rows.Select(r => r.Key));
+        Assert.Equal(HttpStatusCode.NotFound, (await two.Http.GetAsync($"/v1/daily/2026-12-24/{one.Id}/replay")).StatusCode);
     }
 
     [Fact]

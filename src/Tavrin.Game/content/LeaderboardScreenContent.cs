@@ -46,8 +46,10 @@ public static class LeaderboardScreenContent
         var leaderboard = List(scene, root);
         leaderboard.TableCaption = Text(scene, "Table Caption", root, At(0.5f, 0.25f), At(0f, 0f), At(ListWidth, 50f),
             Leaderboard.AllTimeCaption, HudContent.CaptionSize, Cyan);
-        Tab(scene, root, "All Time Button", -TabWidth / 2f - 20f, "All time", () => leaderboard.ShowTable(today: false));
-        Tab(scene, root, "Today Button", TabWidth / 2f + 20f, "Today", () => leaderboard.ShowTable(today: true));
+        leaderboard.AllTimeTab = Tab(scene, root, "All Time Button", -TabWidth / 2f - 20f, "All time", () => leaderboard.ShowTable(today: false));
+        leaderboard.TodayTab = Tab(scene, root, "Today Button", TabWidth / 2f + 20f, "Today", () => leaderboard.ShowTable(today: true));
+        leaderboard.TabColor = leaderboard.AllTimeTab.Color;
+        leaderboard.ShownTabColor = Gold;
         var notice = Text(scene, "Offline Notice", root, At(0.5f, 0.155f), At(0f, 0f), At(ListWidth, 60f),
             OfflineText, HudContent.CaptionSize, Pink);
         notice.SceneObject.SetActive(false);
@@ -57,9 +59,12 @@ public static class LeaderboardScreenContent
         return panel;
     }
 
-    private static void Tab(Scene scene, Transform root, string name, float x, string caption, Action show) =>
-        Button(scene, name, root, At(0.5f, 0.2f), At(x, 0f), At(TabWidth, TabHeight), caption, show)
-            .GetComponentInChildren<Label>()!.FontSize = TabCaptionSize;
+    private static Label Tab(Scene scene, Transform root, string name, float x, string caption, Action show)
+    {
+        var label = Button(scene, name, root, At(0.5f, 0.2f), At(x, 0f), At(TabWidth, TabHeight), caption, show).GetComponentInChildren<Label>()!;
+        label.FontSize = TabCaptionSize;
+        return label;
+    }
 
     private static void NameField(Scene scene, Transform root)
     {

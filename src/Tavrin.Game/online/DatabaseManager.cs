@@ -188,12 +188,17 @@ public sealed class DatabaseManager : Component
         SaveScoreToDatabase();
     }
 
-    /// <summary>Removes the player's row (delete-everything); returns without waiting.</summary>
+    /// <summary>Removes the player's row, and their rows of the day boards kept (delete-everything); returns without waiting.</summary>
     public static void RemoveScoreFromDatabase()
     {
         if (World.Current is { } world && Row(world) is { } row)
         {
             _ = row.RemoveValueAsync();
+            var today = DailyRun.Today(world);
+            for (var back = 0; back < DailyRun.KeptDays; back++)
+            {
+                _ = row.Database.RootReference.Child(DailyRun.BoardPath(today.AddDays(-back))).Child(AuthController.UID!).RemoveValueAsync();
+            }
         }
     }
 

@@ -46,6 +46,15 @@ public sealed class Leaderboard : Component
     /// <summary>Says which table is shown; kept up to date by the view.</summary>
     public Label? TableCaption;
 
+    /// <summary>The captions of the two tabs; the shown table's is lit.</summary>
+    public Label? AllTimeTab;
+
+    public Label? TodayTab;
+
+    public Tavrin.Engine.Rendering.Color TabColor;
+
+    public Tavrin.Engine.Rendering.Color ShownTabColor;
+
     /// <summary>The caption for each table.</summary>
     public const string AllTimeCaption = "ALL TIME";
     public const string TodayCaption = "TODAY'S DAILY RUN - TAP A ROW TO WATCH IT";
@@ -88,6 +97,11 @@ public sealed class Leaderboard : Component
         if (TableCaption is not null)
         {
             TableCaption.Text = ShowsToday ? TodayCaption : AllTimeCaption;
+        }
+        if (AllTimeTab is not null && TodayTab is not null)
+        {
+            AllTimeTab.Color = ShowsToday ? TabColor : ShownTabColor;
+            TodayTab.Color = ShowsToday ? ShownTabColor : TabColor;
         }
         listening = Query();
         if (listening is not null)

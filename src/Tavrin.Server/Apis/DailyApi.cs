@@ -25,6 +25,10 @@ public static class DailyApi
             .WithMetadata(new RequestSizeLimitAttribute(MaxRequestBytes))
             .WithName("PutDailyRow")
             .WithSummary("Writes the caller's row of the day with the replay of its run; the score counts when the replay holds up and beats the day's best.");
+        group.MapDelete("/{day}/{userId}", DeleteRow)
+            .RequireRateLimiting(ScoresApi.WritePolicy)
+            .WithName("DeleteDailyRow")
+            .WithSummary("Removes the caller's own row of the day and the replay behind it.");
         group.MapGet("/{day}/{userId}/replay", GetReplay)
             .WithName("GetDailyReplay")
             .WithSummary("The replay of the run behind a row of the day's board.");
@@ -57,6 +61,20 @@ public static class DailyApi
         }
         var (row, errors) = await boards.SubmitAsync(date, userId, body, cancel);
         return row is null ? TypedResults.ValidationProblem(errors) : TypedResults.Ok(row);
+    }
+
+    public static async Task<Results<NoContent, ProblemHttpResult>> DeleteRow(string day, string userId, ClaimsPrincipal user, DailyBoards boards)
+    {
+        if (user.UserId() != userId)
+        {
+            return TypedResults.Problem("A player removes only their own row.", statusCode: StatusCodes.Status403Forbidden);
+        }
+        // A day no board has any more has no row to remove.
+        if (DailyRun.TryParseKey(day, out var date))
+        {
+            await boards.RemoveAsync(date, userId);
+        }
+        return TypedResults.NoContent();
     }
 
     public static async Task<Results<FileContentHttpResult, NotFound>> GetReplay(string day, string userId, DailyBoards boards)

@@ -60,6 +60,8 @@ public sealed class DailyBoards
         return new LeaderboardResult(top.Result.Total, top.Result.Rows, own.Result);
     }
 
+    public Task<bool> RemoveAsync(DateOnly day, string userId) => store.RemoveAsync(DailyRun.Key(day), userId);
+
     public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);
 
     /// <summary>

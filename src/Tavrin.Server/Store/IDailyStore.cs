@@ -11,6 +11,9 @@ public interface IDailyStore
     /// </summary>
     Task<ScoreRow> KeepBestAsync(string day, string userId, string name, long score, byte[] replay, TimeSpan keepFor);
 
+    /// <summary>Removes the player's row of the day and its replay; false when there was none.</summary>
+    Task<bool> RemoveAsync(string day, string userId);
+
     /// <summary>The best <paramref name="top"/> rows of the day, best first, and how many rows it has.</summary>
     Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(string day, int top);
 

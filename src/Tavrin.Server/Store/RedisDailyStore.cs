@@ -40,6 +40,21 @@ public sealed class RedisDailyStore : IDailyStore
         return new ScoreRow(name, (long)(best ?? score));
     }
 
+    public async Task<bool> RemoveAsync(string day, string userId)
+    {
+        var db = store.Database;
+        var remove = db.SortedSetRemoveAsync(Keys.DailyRanking(day), userId);
+        var forget = db.HashDeleteAsync(Keys.DailyNames(day), userId);
+        var replay = db.KeyDeleteAsync(Keys.DailyReplay(day, userId));
+        await Task.WhenAll(remove, forget, replay);
+        if (remove.Result || forget.Result)
+        {
+            await store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
+            return true;
+        }
+        return false;
+    }
+
     public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(string day, int top) =>
         RankedTable.TopAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), top);
 

@@ -156,6 +156,10 @@ public class DailyRunTests
         Assert.Null(game.World.GetService<ReplayRecorder>()!.Last!.DailyDay);
         game.Frames(2);
         Assert.Single(Board(game, "2026-12-24"));
+
+        // Deleting everything takes the day's row away with the rest.
+        game.Find<GameController>().SceneObject.AddComponent<DeleteEverything>().Delete();
+        Assert.True(game.Settle(() => Board(game, "2026-12-24").Count == 0));
     }
 
     [Theory]
