@@ -15,9 +15,14 @@ public sealed class DailyBoardRulesTests : IDisposable
 {
     private static readonly DateOnly Eve = new(2026, 12, 24);
     private readonly SettableClock clock = new(new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero));
+    private readonly StoreFixture store;
     private readonly ServerFactory server;
 
-    public DailyBoardRulesTests(StoreFixture store) => server = new ServerFactory(store, clock: clock);
+    public DailyBoardRulesTests(StoreFixture store)
+    {
+        this.store = store;
+        server = new ServerFactory(store, clock: clock);
+    }
 
     public void Dispose() => server.Dispose();
 
@@ -109,6 +114,15 @@ public sealed class DailyBoardRulesTests : IDisposable
         }
 
         Assert.Contains(reason, await Refusal(await Put(player, Eve, 6, replay)));
+        Assert.Null((await Board(player, Eve)).Own);
+    }
+
+    [Fact]
+    public async Task AMadeUpRunThatAgreesWithItselfIsRefusedWhenItIsPlayedAgain()
+    {
+        using var playing = new ServerFactory(store, clock: clock, playReplays: true);
+        var player = await Player.SignInAsync(playing.CreateClient());
+        Assert.Contains("does not hold up when played again", await Refusal(await Put(player, Eve, 6, Run(Eve, 6))));
         Assert.Null((await Board(player, Eve)).Own);
     }
 

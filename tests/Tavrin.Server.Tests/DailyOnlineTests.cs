@@ -69,7 +69,7 @@ public sealed class DailyOnlineTests
     public async Task TwoPlayersSeeEachOtherOnTodaysBoardAndWatchTheLeadersRun()
     {
         var clock = new SettableClock(new DateTimeOffset(2026, 12, 24, 16, 0, 0, TimeSpan.Zero));
-        using var server = new ServerFactory(store, clock: clock);
+        using var server = new ServerFactory(store, clock: clock, playReplays: true);
         var first = OnlineGame.NewFolder();
         var second = OnlineGame.NewFolder();
         int oneScore, twoScore;
