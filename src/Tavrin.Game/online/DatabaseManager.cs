@@ -4,6 +4,7 @@ using Tavrin.Engine;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Services.Remote;
+using Tavrin.Engine.Storage;
 using Tavrin.Engine.Text;
 
 namespace Tavrin.Game;
@@ -99,7 +100,7 @@ public sealed class DatabaseManager : Component
         var preferences = world.Preferences;
         var value = new JsonObject
         {
-            ["name"] = preferences.HasKey(PlayerNameKey) ? SafeText.Clean(preferences.GetString(PlayerNameKey), PlayerName.MaxLength) : DefaultName,
+            ["name"] = RowName(preferences),
             ["score"] = score,
         };
         if (database is RemoteRealtimeDatabase)
@@ -138,13 +139,10 @@ public sealed class DatabaseManager : Component
             return;
         }
         var preferences = world.Preferences;
-        var name = preferences.HasKey(PlayerNameKey)
-            ? SafeText.Clean(preferences.GetString(PlayerNameKey), PlayerName.MaxLength)
-            : DefaultName;
         var score = preferences.GetInt(HiScoreKey, 0);
         var value = new JsonObject
         {
-            ["name"] = name,
+            ["name"] = RowName(preferences),
             ["score"] = score,
         };
         // The server keeps a new best only with the replay of the run that made it, which it plays again.
@@ -177,6 +175,10 @@ public sealed class DatabaseManager : Component
         return null;
     }
 
+    /// <summary>The name a row carries: the stored one, cleaned, or <see cref="DefaultName"/> before one is stored.</summary>
+    private static string RowName(PreferenceStore preferences) =>
+        preferences.HasKey(PlayerNameKey) ? PlayerName.Clean(preferences.GetString(PlayerNameKey)) : DefaultName;
+
     /// <summary>Stores <paramref name="newName"/> as the player's name and rewrites the row with it.</summary>
     public static void UpdateNameInDatabase(string newName)
     {
@@ -184,7 +186,7 @@ public sealed class DatabaseManager : Component
         {
             return;
         }
-        world.Preferences.SetString(PlayerNameKey, SafeText.Clean(newName, PlayerName.MaxLength));
+        world.Preferences.SetString(PlayerNameKey, PlayerName.Clean(newName));
         SaveScoreToDatabase();
     }
 

@@ -151,7 +151,7 @@ public sealed class Leaderboard : Component
             var row = rows[i];
             var key = row.Key ?? "";
             // Names and scores come from outside the game: cleaned before they are drawn.
-            var name = SafeText.Clean(row.Child("name").Text, PlayerName.MaxLength);
+            var name = PlayerName.Clean(row.Child("name").Text);
             var score = SafeText.Clean(row.Child("score").Text, MaxScoreLength);
             SceneObject? made;
             if (key == AuthController.UID)

@@ -14,11 +14,17 @@ public sealed class PlayerName : Component
     /// <summary>What the field shows, as a placeholder that typing replaces, until a name has been stored.</summary>
     public const string Prompt = "Your name";
 
+    /// <summary>
+    /// A player's name as the game keeps, sends and draws it: control characters out, trimmed, at most
+    /// <see cref="MaxLength"/> characters. Every path that stores, sends or shows a name goes through here.
+    /// </summary>
+    public static string Clean(string? name) => SafeText.Clean(name, MaxLength);
+
     protected override void OnFirstFrame()
     {
         var preferences = World.Preferences;
         var stored = preferences.HasKey(DatabaseManager.PlayerNameKey);
-        var name = stored ? SafeText.Clean(preferences.GetString(DatabaseManager.PlayerNameKey), MaxLength) : Prompt;
+        var name = stored ? Clean(preferences.GetString(DatabaseManager.PlayerNameKey)) : Prompt;
         Log.LogInformation("setting name to{Name}", name);
         if (GetComponent<InputField>() is { } field)
         {
@@ -34,7 +40,7 @@ public sealed class PlayerName : Component
     /// <summary>The field's end of edit: the name is cleaned, stored and sent with the row.</summary>
     public void UpdatePlayerName(string newName)
     {
-        var clean = SafeText.Clean(newName, MaxLength);
+        var clean = Clean(newName);
         World.Preferences.SetString(DatabaseManager.PlayerNameKey, clean);
         // A name is one change, made on purpose: it reaches the disk now.
         World.Preferences.Flush();

@@ -65,7 +65,7 @@ public sealed class YesterdaysBest : Component
         for (var i = rows.Count - 1; i >= 0 && best.Count < Shown; i--)
         {
             var key = rows[i].Key ?? "";
-            var name = SafeText.Clean(rows[i].Child("name").Text, PlayerName.MaxLength);
+            var name = PlayerName.Clean(rows[i].Child("name").Text);
             var score = SafeText.Clean(rows[i].Child("score").Text, Leaderboard.MaxScoreLength);
             if (score.Length == 0 || (key != AuthController.UID && name is PlayerName.Prompt or DatabaseManager.DefaultName or ""))
             {

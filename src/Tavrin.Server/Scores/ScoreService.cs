@@ -46,9 +46,6 @@ public sealed class ScoreService
         this.replayOptions = replayOptions.Value;
     }
 
-    /// <summary>The name as the game itself would keep and show it.</summary>
-    public static string CleanName(string raw) => SafeText.Clean(raw, PlayerName.MaxLength);
-
     /// <summary>Reads a row from <paramref name="body"/>; on failure, <paramref name="errors"/> says what is wrong with it.</summary>
     public static bool TryParseRow(string body, out string name, out long score, out Dictionary<string, string[]> errors) =>
         TryParseRow(body, 0, out name, out score, out _, out errors);
@@ -101,7 +98,7 @@ public sealed class ScoreService
             {
                 errors["name"] = new[] { $"The name is longer than {MaxRawNameLength} characters." };
             }
-            name = CleanName(raw);
+            name = PlayerName.Clean(raw);
         }
         else
         {
