@@ -119,23 +119,6 @@ public static class AtomicFile
         return aside;
     }
 
-    /// <summary>
-    /// <see cref="KeepAside"/> for a caller that goes on either way: the new name, or "(could not be moved)" when the
-    /// move failed, for the log line that reports the unreadable file. <see cref="StoredFile"/> also keeps such a
-    /// file from being written over.
-    /// </summary>
-    public static string TryKeepAside(string path)
-    {
-        try
-        {
-            return KeepAside(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return "(could not be moved)";
-        }
-    }
-
     private static string TemporaryPrefix(string path) => $".{Path.GetFileName(path)}.";
 
     private static bool IsRunning(int processId)

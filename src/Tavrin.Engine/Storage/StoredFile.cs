@@ -4,10 +4,11 @@ using Tavrin.Engine.Logging;
 namespace Tavrin.Engine.Storage;
 
 /// <summary>
-/// One of the player's data files (the save, the preferences, the local database), read whole at start and
-/// written whole, atomically, later. A file that cannot be opened or is not one the game wrote is never written
-/// over with less than it may hold: it is kept aside under a timestamped name first, and when even that fails it
-/// is left in place and nothing is written to that name for the rest of the session. Every such case is logged as
+/// One of the player's data files (the save, the preferences, the local database, the account files, the online
+/// outbox), read whole at start, at most a given size, and written whole, atomically, later. A file that cannot be
+/// opened or is not one the game wrote is never written over with less than it may hold: it is kept aside under a
+/// timestamped name first, and when even that fails it is left in place and nothing is written to that name for the
+/// rest of the session. Every such case is logged as
 /// an error that names the file and what was wrong.
 /// </summary>
 public sealed class StoredFile

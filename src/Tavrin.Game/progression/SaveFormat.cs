@@ -32,7 +32,6 @@ internal static class SaveFormat
     public const int MaxRecords = 2048;
     public const int MaxTableEntries = 64;
     public const int MaxKeyLength = 64;
-    public const int MaxMissions = 3;
     public const int MaxOptions = 16;
     public const int MaxTextLength = 256;
 

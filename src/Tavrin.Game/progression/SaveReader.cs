@@ -8,7 +8,7 @@ namespace Tavrin.Game;
 /// new game objects. Anything else (another root, an unknown record, a wrong member type, an oversize table or
 /// string, an item array longer than any list the game keeps) makes the whole file unreadable, so a damaged file
 /// never half-replaces the player's progress. No array is materialised before its length is checked, so the work
-/// and memory a file costs are bounded by its size. Values that decode but make no sense (a negative balance or
+/// and memory a file costs are bounded by its size (the save manager reads at most <see cref="SaveFormat.MaxFileBytes"/>). Values that decode but make no sense (a negative balance or
 /// count, an upgrade past its last level, a reward beyond any mission's) are brought into range, and each such
 /// correction is reported to the caller.
 /// </summary>
@@ -21,10 +21,6 @@ internal static class SaveReader
     public static Save Read(byte[] bytes, ICollection<string>? corrections = null)
     {
         var fixes = corrections ?? new List<string>();
-        if (bytes.Length > SaveFormat.MaxFileBytes)
-        {
-            throw new InvalidDataException($"The save is {bytes.Length} bytes, more than {SaveFormat.MaxFileBytes}.");
-        }
         using var stream = new MemoryStream(bytes, writable: false);
         var root = NrbfDecoder.Decode(stream, out var records, leaveOpen: true);
         if (records.Count > SaveFormat.MaxRecords)
@@ -70,7 +66,7 @@ internal static class SaveReader
         Expect(list, SaveFormat.MissionListType, "missions");
         var size = Int(list, "_size");
         var items = Items<SerializationRecord>(list, "missions");
-        if (size < 0 || size > items.Length || size > SaveFormat.MaxMissions)
+        if (size < 0 || size > items.Length || size > RandomMissionGiver.MissionCount)
         {
             throw new InvalidDataException($"The mission list says it holds {size} missions.");
         }

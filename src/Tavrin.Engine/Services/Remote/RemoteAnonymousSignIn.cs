@@ -96,17 +96,15 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     /// <summary>The kept account for this server, or null (an account of another server is left alone and not used).</summary>
     private (string UserId, string Token)? ReadAccount()
     {
-        if (!File.Exists(path))
+        var file = new StoredFile(path, MaxFileBytes, "account file", log);
+        const string fallback = "a new account is made";
+        if (file.Read(fallback) is not { } bytes)
         {
             return null;
         }
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                throw new InvalidDataException($"The account file is larger than {MaxFileBytes} bytes.");
-            }
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new InvalidDataException("The account file holds no object.");
+            var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("The account file holds no object.");
             var userId = node["userId"]?.GetValue<string>();
             var token = node["token"]?.GetValue<string>();
             if (!DatabasePath.IsValidKey(userId) || string.IsNullOrEmpty(token))
@@ -115,10 +113,9 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
             }
             return node["server"]?.GetValue<string>() == connection.Server.ToString() ? (userId!, token) : null;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
         {
-            var aside = AtomicFile.TryKeepAside(path);
-            log.LogError("The account file {Path} could not be read ({Reason}); it was kept as {Aside} and a new account is made.", path, e.Message, aside);
+            file.Reject(e.Message, fallback);
             return null;
         }
     }

@@ -91,17 +91,15 @@ public sealed class RemoteOutbox
 
     private void Load()
     {
-        if (!File.Exists(path))
+        var file = new StoredFile(path, MaxFileBytes, "outbox", log);
+        const string fallback = "nothing from it is sent";
+        if (file.Read(fallback) is not { } bytes)
         {
             return;
         }
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
-                throw new InvalidDataException($"The outbox file is larger than {MaxFileBytes} bytes.");
-            }
-            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { MaxDepth = 8 }) as JsonObject
+            var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 8 }) as JsonObject
                 ?? throw new InvalidDataException("The outbox file holds no object.");
             foreach (var (key, value) in node)
             {
@@ -111,11 +109,10 @@ public sealed class RemoteOutbox
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or IOException)
+        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException)
         {
             waiting.Clear();
-            var aside = AtomicFile.TryKeepAside(path);
-            log.LogError("The outbox {Path} could not be read ({Reason}); it was kept as {Aside}.", path, e.Message, aside);
+            file.Reject(e.Message, fallback);
         }
     }
 }
