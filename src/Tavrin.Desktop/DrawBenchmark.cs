@@ -11,7 +11,9 @@ namespace Tavrin.Desktop;
 /// that replays the very frames the game drew. A seeded run is flown by the pilot with the ship's damage held off
 /// (as a shield does); it is measured early (half a minute in) and late (ten minutes in, reached without drawing).
 /// Each of ten rounds records a block of the game's frames on a <see cref="DrawTape"/>, then times a block of the
-/// game going on and a block of the tape replayed, in turn first and second. The replay owns all its state
+/// game going on as the window runs it (the next updates overlapping the rasteriser, see <see cref="FramePipeline"/>),
+/// a block of the game with each frame shown as soon as it is drawn, and a block of the tape replayed, taking turns
+/// at going first. The replay owns all its state
 /// (matrices, culling, blending, viewport, scissor, shader) and is checked to put the same pixels on the screen as
 /// the frame it replays. Prints the quads per frame, both rates and the minimum, median and maximum of the game's
 /// rate over the replay's, and the time from process start to the first drawn frame.
@@ -27,10 +29,12 @@ public static class DrawBenchmark
         var layout = window.Layout;
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
-        world.Draw = renderer.DrawWorld;
+        var pipeline = new FramePipeline(renderer) { Uncapped = true };
+        world.Draw = pipeline.DrawWorld;
         Raylib.SetTargetFPS(0);
         TimeSpan? startup = null;
-        GameFrame(world, renderer, layout);
+        GameFrame(world, pipeline, renderer, layout);
+        pipeline.Show();
         startup = DateTime.Now - Process.GetCurrentProcess().StartTime;
         world.Scene?.FindFirst<GameController>()?.BeginGame();
         var damage = world.Scene?.FindFirst<ShipTakeDamage>();
@@ -49,8 +53,8 @@ public static class DrawBenchmark
                 HoldDamage(damage);
                 world.Frame(1.0 / 60.0);
             }
-            world.Draw = renderer.DrawWorld;
-            lines.Add(Measure(label, world, renderer, layout, tape, damage));
+            world.Draw = pipeline.DrawWorld;
+            lines.Add(Measure(label, world, pipeline, renderer, layout, tape, damage));
         }
         lines.Add($"bench: first frame drawn {startup?.TotalMilliseconds ?? 0:F0} ms after start");
         foreach (var line in lines)
@@ -68,14 +72,15 @@ public static class DrawBenchmark
         }
     }
 
-    private static string Measure(string label, World world, GameRenderer renderer, ViewLayout layout, DrawTape tape, ShipTakeDamage? damage)
+    private static string Measure(string label, World world, FramePipeline pipeline, GameRenderer renderer, ViewLayout layout, DrawTape tape, ShipTakeDamage? damage)
     {
         for (var i = 0; i < WarmFrames; i++)
         {
             HoldDamage(damage);
-            GameFrame(world, renderer, layout);
+            GameFrame(world, pipeline, renderer, layout);
         }
         var ratios = new double[Rounds];
+        var serialRatios = new double[Rounds];
         double gameSeconds = 0, bareSeconds = 0;
         long quads = 0;
         var differing = -1;
@@ -88,7 +93,7 @@ public static class DrawBenchmark
                 HoldDamage(damage);
                 tape.BeginFrame();
                 var capture = round == 0 && i == BlockFrames - 1;
-                var drawn = GameFrame(world, renderer, layout, capture);
+                var drawn = GameFrame(world, pipeline, renderer, layout, capture);
                 tape.EndFrame();
                 if (drawn is not null)
                 {
@@ -99,58 +104,58 @@ public static class DrawBenchmark
                 }
             }
             quads += tape.Quads;
-            // Odd rounds replay first, so a trend in the machine's load weighs on both alike.
-            double game = 0, bare = 0;
-            for (var half = 0; half < 2; half++)
+            // The three blocks take turns at going first, so a trend in the machine's load weighs on all alike.
+            double game = 0, serial = 0, bare = 0;
+            for (var third = 0; third < 3; third++)
             {
+                var which = (third + round) % 3;
                 watch.Restart();
-                if ((half == 0) == (round % 2 == 0))
-                {
-                    for (var i = 0; i < BlockFrames; i++)
-                    {
-                        HoldDamage(damage);
-                        GameFrame(world, renderer, layout);
-                    }
-                    game = watch.Elapsed.TotalSeconds;
-                }
-                else
+                if (which == 2)
                 {
                     for (var i = 0; i < BlockFrames; i++)
                     {
                         tape.ReplayFrame(i);
                     }
                     bare = watch.Elapsed.TotalSeconds;
+                    continue;
+                }
+                pipeline.Overlap = which == 0;
+                for (var i = 0; i < BlockFrames; i++)
+                {
+                    HoldDamage(damage);
+                    GameFrame(world, pipeline, renderer, layout);
+                }
+                pipeline.Show();
+                if (which == 0)
+                {
+                    game = watch.Elapsed.TotalSeconds;
+                }
+                else
+                {
+                    serial = watch.Elapsed.TotalSeconds;
                 }
             }
+            pipeline.Overlap = true;
             ratios[round] = bare / game;
+            serialRatios[round] = bare / serial;
             gameSeconds += game;
             bareSeconds += bare;
         }
         Array.Sort(ratios);
+        Array.Sort(serialRatios);
         var frames = Rounds * BlockFrames;
         var enemies = world.Scene?.FindAllWithTag("Enemy").Count ?? 0;
         return string.Create(CultureInfo.InvariantCulture,
             $"bench: {label} ({world.Clock.TimePrecise:F0} s, {enemies} enemies): {quads / frames} quads per frame; game {frames / gameSeconds:F1} fps, " +
             $"replay {frames / bareSeconds:F1} fps; ratio min {ratios[0]:F3}, median {(ratios[Rounds / 2 - 1] + ratios[Rounds / 2]) / 2:F3}, " +
-            $"max {ratios[^1]:F3}; replayed frame {(differing == 0 ? "pixel-identical" : $"differs in {differing} pixels")}");
+            $"max {ratios[^1]:F3} (drawn and shown without overlap: median {(serialRatios[Rounds / 2 - 1] + serialRatios[Rounds / 2]) / 2:F3}); replayed frame {(differing == 0 ? "pixel-identical" : $"differs in {differing} pixels")}");
     }
 
-    /// <summary>One frame of the game; with <paramref name="capture"/>, the view's pixels before it is shown (and not shown).</summary>
-    private static Engine.Imaging.PixelImage? GameFrame(World world, GameRenderer renderer, ViewLayout layout, bool capture = false)
+    /// <summary>One frame of the game as the window runs it; with <paramref name="capture"/>, the view's pixels before it is shown.</summary>
+    private static Engine.Imaging.PixelImage? GameFrame(World world, FramePipeline pipeline, GameRenderer renderer, ViewLayout layout, bool capture = false)
     {
-        renderer.BeginFrame(layout);
-        world.Frame(1.0 / 60.0);
-        renderer.DrawInterface(world);
-        if (!capture)
-        {
-            renderer.EndFrame();
-            return null;
-        }
-        // The capture ends this frame's recording; the frame is shown after the replay's capture.
-        QuadWriter.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        var image = renderer.CaptureView();
-        Raylib.EndDrawing();
-        return image;
+        pipeline.Frame(world, layout, 1.0 / 60.0);
+        return capture ? renderer.CaptureView() : null;
     }
 
     private static int Differing(Engine.Imaging.PixelImage a, Engine.Imaging.PixelImage b)

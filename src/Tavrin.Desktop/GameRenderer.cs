@@ -67,6 +67,17 @@ public sealed class GameRenderer : IDisposable
         interfacePass.Draw(world, layout.Width, layout.Height, layout.X, framebufferHeight - layout.Y - layout.Height);
     }
 
+    /// <summary>Hands the frame's drawing to the GPU without showing it; <see cref="Present"/> shows it.</summary>
+    public void Submit()
+    {
+        QuadWriter.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.DrawRenderBatchActive();
+        GlFlush.Now();
+    }
+
+    /// <summary>Shows a frame handed over with <see cref="Submit"/>.</summary>
+    public void Present() => Raylib.SwapScreenBuffer();
+
     /// <summary>Shows the frame.</summary>
     public void EndFrame()
     {

@@ -172,11 +172,12 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         var update = new Stopwatch();
         var draw = new Stopwatch();
+        var pipeline = new FramePipeline(renderer);
         // The report's update cost leaves out the drawing the frame does in the middle of its updates.
         world.Draw = w =>
         {
             draw.Start();
-            renderer.DrawWorld(w);
+            pipeline.DrawWorld(w);
             draw.Stop();
         };
         var previous = 0.0;
@@ -223,16 +224,12 @@ public sealed class WindowHost : IDisposable
             // The first frame has no previous one to measure from; it counts as one frame at the target rate.
             var delta = frame == 0 ? 1.0 / Math.Max(1, targetRate) : now - previous;
             previous = now;
-            renderer.BeginFrame(layout);
-            update.Restart();
             draw.Reset();
-            world.Frame(delta);
-            update.Stop();
+            pipeline.Frame(world, layout, delta, update);
             report.AddFrame((update.Elapsed - draw.Elapsed).TotalMilliseconds, world);
-            renderer.DrawInterface(world);
-            renderer.EndFrame();
             if (frame == 0)
             {
+                pipeline.Show();
                 StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 world.Log.LogInformation("First frame drawn {Milliseconds:F0} ms after start", StartupTime.Value.TotalMilliseconds);
             }
@@ -250,6 +247,7 @@ public sealed class WindowHost : IDisposable
             }
             frame++;
         }
+        pipeline.Show();
         if (options.Screenshot is { } path && !world.IsQuitting && !stopped)
         {
             // The window's pixels are only readable while a frame is drawn: draw the last state once more.
