@@ -61,6 +61,12 @@ try
         $"{(after.Managed - before.Managed) / 1048576.0:0} MiB managed heap, {(after.Resident - before.Resident) / 1048576.0:0} MiB resident " +
         $"({(after.Managed - before.Managed) / (double)Math.Max(1, settings.Rows):0} bytes a row)");
 
+    // The rows went straight into the store, as a table a server starts on: the server fills its rank index from it.
+    var indexWatch = Stopwatch.StartNew();
+    await app.Services.GetRequiredService<RankIndex>().LoadAsync(deadline.Token);
+    var indexed = MemoryNow();
+    Console.WriteLine($"rank index: filled from the store in {indexWatch.Elapsed.TotalSeconds:0.0} s, {(indexed.Managed - after.Managed) / 1048576.0:0} MiB managed heap");
+
     var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
     using var http = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
     using var streams = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = address, Timeout = Timeout.InfiniteTimeSpan };
@@ -77,8 +83,12 @@ try
     });
     Console.WriteLine($"sign-ins: {settings.Players / watch.Elapsed.TotalSeconds:0} /s; latency {signIns.Summary()}");
     var firstWrites = new Latencies();
+    // Most players start near the bottom of the table, as new players do; a hundred stand anywhere in it.
+    var spread = Math.Min(100, settings.Players / 10);
+    var startRandom = new Random(17);
+    var firstScores = Enumerable.Range(0, settings.Players).Select(i => i < spread ? startRandom.Next(0, 1_000_000) : 1_000 + i).ToArray();
     await Parallel.ForAsync(0, settings.Players, new ParallelOptions { MaxDegreeOfParallelism = 200, CancellationToken = deadline.Token }, async (i, _) =>
-        await players[i].WriteAsync(1_000 + i, firstWrites));
+        await players[i].WriteAsync(firstScores[i], firstWrites));
 
     // 3. Every player opens the leaderboard and listens.
     var pushes = new Latencies();
@@ -136,12 +146,20 @@ try
 
     // 5. Leaderboard queries (top 100 plus own row and rank) on the million-row table, listeners still open.
     var queries = new Latencies();
+    var spreadQueries = new Latencies();
     var queryRandom = new Random(13);
     for (var i = 0; i < settings.Queries && !deadline.IsCancellationRequested; i++)
     {
-        queries.Add(await players[queryRandom.Next(players.Length)].QueryAsync());
+        var asker = queryRandom.Next(players.Length);
+        (asker < spread ? spreadQueries : queries).Add(await players[asker].QueryAsync());
     }
-    Console.WriteLine($"queries (top 100 + own rank, {await store.Database.SortedSetLengthAsync(store.Keys.Ranking):N0} rows): {queries.Summary()}");
+    for (var i = 0; i < settings.Queries / 4 && spread > 0 && !deadline.IsCancellationRequested; i++)
+    {
+        spreadQueries.Add(await players[queryRandom.Next(spread)].QueryAsync());
+    }
+    var rows = await store.Database.SortedSetLengthAsync(store.Keys.Ranking);
+    Console.WriteLine($"queries (top 100 + own rank, {rows:N0} rows), players near the bottom: {queries.Summary()}");
+    Console.WriteLine($"queries (top 100 + own rank, {rows:N0} rows), players anywhere in the table: {spreadQueries.Summary()}");
 
     stopListening.Cancel();
     await Task.WhenAll(listeners).WaitAsync(TimeSpan.FromSeconds(30));

@@ -32,6 +32,7 @@ public static class ServerExtensions
         services.AddSingleton<StoreConnection>();
         services.AddHostedService(provider => provider.GetRequiredService<StoreConnection>());
         services.AddSingleton<IScoreStore, RedisScoreStore>();
+        services.AddSingleton<RankIndex>();
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AnalyticsStore>();
         services.AddSingleton<ReplayVerifier>();

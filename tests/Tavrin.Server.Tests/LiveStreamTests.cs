@@ -113,14 +113,16 @@ public sealed class LiveStreamTests
             burst.Add(me.PutAsync("Me", best[me]));
             foreach (var player in players.Skip(1).SkipLast(1).Where(_ => random.Next(2) == 0))
             {
-                // Now and then a tie with the listener on purpose: equal scores order by id.
+                // Now and then a tie with the listener on purpose.
                 best[player] = Math.Max(best[player], random.Next(3) == 0 ? best[me] : best[player] + random.Next(1, 40));
                 burst.Add(player.PutAsync("P", best[player]));
             }
             await Task.WhenAll(burst);
-            var truth = (await me.LeaderboardAsync()).Own!;
-            var live = await stream.UntilAsync(r => r.Own?.Score == truth.Score && r.Own.Rank == truth.Rank);
-            Assert.Equal(truth.Rank, live.Own!.Rank);
+            // Equal scores share a rank: one more than the rows strictly above.
+            var rank = 1 + best.Count(pair => pair.Key != me && pair.Value > best[me]);
+            var live = await stream.UntilAsync(r => r.Own?.Score == best[me] && r.Own.Rank == rank);
+            Assert.Equal(rank, live.Own!.Rank);
+            Assert.Equal(rank, (await me.LeaderboardAsync()).Own!.Rank);
         }
     }
 

@@ -7,19 +7,19 @@ using Microsoft.Extensions.Options;
 using StackExchange.Redis;
 using Tavrin.Server.Model;
 using Tavrin.Server.Options;
+using Tavrin.Server.Scores;
 using Tavrin.Server.Store;
 
 namespace Tavrin.Server.Live;
 
 /// <summary>
 /// Pushes fresh leaderboards to this instance's open streams. Change notices arrive over the store's channel (from
-/// every instance); a burst is gathered for <see cref="LeaderboardOptions.CoalesceMilliseconds"/>, then the top rows are
-/// read once, and each listener's own rank is moved by the changes that passed it (a rank read from the store costs
-/// time in proportion to the table there, so it is read only for a listener's own change, when it opens, after the
-/// connection to the store was lost, and once every <see cref="RankRefresh"/>). Each listener whose answer changed
-/// is sent it: the
-/// whole answer ("leaderboard") when the top rows changed, else only the own row and the row count ("own"), which
-/// the client puts with the top rows it has. A slow listener is sent only the latest state, never a queue of old ones.
+/// every instance) and go into the <see cref="RankIndex"/> at once; a burst is gathered for
+/// <see cref="LeaderboardOptions.CoalesceMilliseconds"/>, then the top rows are read once, the rows of listeners whose
+/// own row changed in one pipeline, and every listener's rank comes from the index. Each listener whose answer changed
+/// is sent it: the whole answer ("leaderboard") when the top rows changed, else only the own row and the row count
+/// ("own"), which the client puts with the top rows it has. A slow listener is sent only the latest state, never a
+/// queue of old ones.
 /// </summary>
 public sealed partial class LeaderboardFeed : BackgroundService
 {
@@ -30,23 +30,23 @@ public sealed partial class LeaderboardFeed : BackgroundService
     /// <summary>How long a quiet stream waits before a ping, so dead connections are noticed by both ends.</summary>
     public static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(15);
 
-    /// <summary>How often a listener's own rank is read again from the store anyway, whatever the changes said.</summary>
-    public static readonly TimeSpan RankRefresh = TimeSpan.FromSeconds(60);
-
     private readonly ConcurrentQueue<ScoreChange> changes = new();
 
     private readonly ConcurrentDictionary<Listener, byte> listeners = new();
     private readonly Channel<bool> wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private readonly StoreConnection store;
-    private readonly IScoreStore scores;
+    private readonly ScoreService scores;
+    private readonly RankIndex index;
     private readonly LeaderboardOptions options;
     private readonly ILogger<LeaderboardFeed> log;
     private Top current = new("", Array.Empty<RankedRow>());
+    private volatile bool refill;
 
-    public LeaderboardFeed(StoreConnection store, IScoreStore scores, IOptions<LeaderboardOptions> options, ILogger<LeaderboardFeed> log)
+    public LeaderboardFeed(StoreConnection store, ScoreService scores, RankIndex index, IOptions<LeaderboardOptions> options, ILogger<LeaderboardFeed> log)
     {
         this.store = store;
         this.scores = scores;
+        this.index = index;
         this.options = options.Value;
         this.log = log;
     }
@@ -64,8 +64,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
         try
         {
             var (top, total) = await TopAsync();
-            var own = userId is null ? null : await scores.OwnAsync(userId);
-            listener.RankRead(Environment.TickCount64);
+            var own = userId is null ? null : (await scores.OwnRowsAsync(new[] { userId }))[0];
             listener.Offer(top, total, own);
             while (!cancel.IsCancellationRequested)
             {
@@ -106,18 +105,37 @@ public sealed partial class LeaderboardFeed : BackgroundService
         {
             if (ScoreChange.Decode(message) is { } change)
             {
+                index.Apply(change);
                 changes.Enqueue(change);
                 wake.Writer.TryWrite(true);
             }
         });
-        // Changes sent while the connection was down are lost: every open leaderboard reads its rank again.
-        store.Multiplexer.ConnectionRestored += ForgetRanks;
+        // Changes sent while the connection was down are lost: the index is filled again.
+        store.Multiplexer.ConnectionRestored += Refill;
         try
         {
+            await index.LoadAsync(stoppingToken);
             var gather = TimeSpan.FromMilliseconds(options.CoalesceMilliseconds);
+            var loaded = Environment.TickCount64;
             while (!stoppingToken.IsCancellationRequested)
             {
-                await wake.Reader.ReadAsync(stoppingToken);
+                using (var quiet = CancellationTokenSource.CreateLinkedTokenSource(stoppingToken))
+                {
+                    quiet.CancelAfter(RankIndex.ReloadInterval);
+                    try
+                    {
+                        await wake.Reader.ReadAsync(quiet.Token);
+                    }
+                    catch (OperationCanceledException) when (!stoppingToken.IsCancellationRequested)
+                    {
+                    }
+                }
+                if (Environment.TickCount64 - loaded > RankIndex.ReloadInterval.TotalMilliseconds || refill)
+                {
+                    refill = false;
+                    loaded = Environment.TickCount64;
+                    await ReloadAsync(stoppingToken);
+                }
                 await Task.Delay(gather, stoppingToken);
                 // Notices that came while gathering are answered by this flush.
                 wake.Reader.TryRead(out _);
@@ -136,72 +154,46 @@ public sealed partial class LeaderboardFeed : BackgroundService
         }
         finally
         {
-            store.Multiplexer.ConnectionRestored -= ForgetRanks;
+            store.Multiplexer.ConnectionRestored -= Refill;
             await subscriber.UnsubscribeAsync(channel);
         }
     }
 
-    private void ForgetRanks(object? sender, ConnectionFailedEventArgs e)
+    private void Refill(object? sender, ConnectionFailedEventArgs e)
     {
-        foreach (var listener in listeners.Keys)
-        {
-            listener.RankKnown = false;
-        }
+        refill = true;
         wake.Writer.TryWrite(true);
+    }
+
+    private async Task ReloadAsync(CancellationToken cancel)
+    {
+        try
+        {
+            await index.LoadAsync(cancel);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            refill = true;
+            LogFlushFailed(log, e.Message);
+        }
     }
 
     private async Task FlushAsync()
     {
-        var batch = new List<ScoreChange>();
+        var changed = new HashSet<string>(StringComparer.Ordinal);
         while (changes.TryDequeue(out var change))
         {
-            batch.Add(change);
-        }
-        // Each changed row once: where it was before the batch and where it is after.
-        var moved = new Dictionary<string, ScoreChange>(StringComparer.Ordinal);
-        foreach (var change in batch)
-        {
-            moved[change.UserId] = moved.TryGetValue(change.UserId, out var first) ? first with { New = change.New } : change;
+            changed.Add(change.UserId);
         }
         var (top, total) = await TopAsync();
         // A listener still reading its first answer is left to that answer.
         var open = listeners.Keys.Where(l => l.Started).ToArray();
-        var now = Environment.TickCount64;
-        var reread = new List<Listener>();
-        var movers = new List<Listener>();
-        foreach (var listener in open)
+        var reread = open.Where(l => l.UserId is { } id && !top.Contains(id) && changed.Contains(id)).ToArray();
+        var rows = reread.Length == 0 ? Array.Empty<RankedRow?>() : await scores.OwnRowsAsync(reread.Select(l => l.UserId!).ToArray());
+        var fresh = new Dictionary<Listener, RankedRow?>(reread.Length);
+        for (var i = 0; i < reread.Length; i++)
         {
-            if (listener.UserId is not { } id || top.Contains(id))
-            {
-                continue;
-            }
-            var own = listener.Own;
-            var mine = moved.GetValueOrDefault(id);
-            if (!listener.RankKnown || now - listener.RankReadAt > RankRefresh.TotalMilliseconds
-                || (mine is not null && (own is null || mine.New is null || mine.Old != own.Score || mine.New < own.Score)))
-            {
-                reread.Add(listener);
-            }
-            else if (mine is not null)
-            {
-                movers.Add(listener);
-            }
-        }
-        var readTask = reread.Count == 0 ? Task.FromResult(Array.Empty<RankedRow?>()) : scores.OwnManyAsync(reread.Select(l => l.UserId!).ToArray());
-        var passTask = movers.Count == 0 ? Task.FromResult(Array.Empty<(long, string)>())
-            : scores.PassedManyAsync(movers.Select(l => (l.UserId!, (double)l.Own!.Score, moved[l.UserId!].New!.Value)).ToArray());
-        await Task.WhenAll(readTask, passTask);
-        var index = new ChangeIndex(moved.Values);
-        var fresh = new Dictionary<Listener, RankedRow?>(reread.Count + movers.Count);
-        for (var i = 0; i < reread.Count; i++)
-        {
-            fresh[reread[i]] = readTask.Result[i];
-            reread[i].RankRead(now);
-        }
-        for (var i = 0; i < movers.Count; i++)
-        {
-            var (between, name) = passTask.Result[i];
-            fresh[movers[i]] = Moved(movers[i].Own!, moved[movers[i].UserId!].New!.Value, name, between, index);
+            fresh[reread[i]] = rows[i];
         }
         foreach (var listener in open)
         {
@@ -216,39 +208,15 @@ public sealed partial class LeaderboardFeed : BackgroundService
             }
             else if (!fresh.TryGetValue(listener, out own))
             {
-                own = Shifted(listener.Own, index);
+                own = scores.Reranked(listener.Own);
             }
             listener.Offer(top, total, own);
         }
     }
 
-    /// <summary>
-    /// The own row after the player moved up to <paramref name="score"/>: the rank drops by the rows that stood
-    /// between, those that did not change themselves, and the changed rows count by where they were and are (the
-    /// player's own change among them stands level with itself, above nothing, but between its two places).
-    /// </summary>
-    private static RankedRow Moved(RankedRow before, double score, string name, long between, ChangeIndex changes)
-    {
-        var id = before.Key;
-        var changedBetween = changes.AboveAfter(before.Score, id) - changes.AboveAfter(score, id) - 1;
-        var rank = before.Rank + changes.AboveAfter(score, id) - changes.AboveBefore(before.Score, id) - (between - changedBetween);
-        return new RankedRow(id, name, (long)score, Math.Max(1, rank));
-    }
-
-    /// <summary>The row <paramref name="own"/> with its rank moved by the other rows' changes that passed it.</summary>
-    private static RankedRow? Shifted(RankedRow? own, ChangeIndex changes)
-    {
-        if (own is null || changes.IsEmpty)
-        {
-            return own;
-        }
-        var shift = changes.AboveAfter(own.Score, own.Key) - changes.AboveBefore(own.Score, own.Key);
-        return shift == 0 ? own : own with { Rank = Math.Max(1, own.Rank + shift) };
-    }
-
     private async Task<(Top Top, long Total)> TopAsync()
     {
-        var (rows, total) = await scores.TopAsync(options.TopCount);
+        var (rows, total) = await scores.TopAsync();
         var json = JsonSerializer.Serialize(rows, JsonSerializerOptions.Web);
         var last = current;
         // Unchanged top rows keep their instance, so listeners see them as unchanged by reference.
@@ -295,11 +263,6 @@ public sealed partial class LeaderboardFeed : BackgroundService
 
         public string? UserId { get; }
 
-        /// <summary>False until the own rank was read from the store, and again after changes may have been missed.</summary>
-        public volatile bool RankKnown;
-
-        public long RankReadAt { get; private set; }
-
         /// <summary>The own row as last offered.</summary>
         public RankedRow? Own
         {
@@ -322,13 +285,6 @@ public sealed partial class LeaderboardFeed : BackgroundService
                     return latestTop is not null;
                 }
             }
-        }
-
-        public void RankRead(long at)
-        {
-            // Spread over time, so leaderboards opened together do not all read their ranks again together.
-            RankReadAt = at - Random.Shared.NextInt64((long)RankRefresh.TotalMilliseconds / 2);
-            RankKnown = true;
         }
 
         /// <summary>Signalled when the latest state differs from what was sent; holds one signal at most.</summary>

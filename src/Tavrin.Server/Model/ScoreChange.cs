@@ -21,24 +21,6 @@ public sealed record ScoreChange(string UserId, double? Old, double? New)
         return new ScoreChange(parts[0], old, now);
     }
 
-    /// <summary>
-    /// How the change moves the rank of the row (<paramref name="score"/>, <paramref name="userId"/>): +1 when this row
-    /// passed above it, -1 when it left from above it, else 0. Rows are ordered as the store orders them: higher score
-    /// first, then the greater id (ordinal) first among equal scores.
-    /// </summary>
-    public int RankShift(double score, string userId)
-    {
-        var before = Above(Old, score, userId);
-        var after = Above(New, score, userId);
-        return (after ? 1 : 0) - (before ? 1 : 0);
-    }
-
-    private bool Above(double? mine, double score, string userId) => IsAbove(mine, UserId, score, userId);
-
-    /// <summary>True when the row (<paramref name="score"/>, <paramref name="id"/>) stands above (<paramref name="than"/>, <paramref name="thanId"/>); a missing row stands nowhere.</summary>
-    public static bool IsAbove(double? score, string id, double than, string thanId) =>
-        score is { } value && (value > than || (value == than && string.CompareOrdinal(id, thanId) > 0));
-
     private static string Text(double? value) => value is { } v ? v.ToString("R", CultureInfo.InvariantCulture) : "-";
 
     private static bool TryNumber(string text, out double? value)

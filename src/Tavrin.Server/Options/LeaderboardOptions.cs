@@ -16,7 +16,7 @@ public sealed class LeaderboardOptions
     /// second, which is as far as a listener may lag behind a change.
     /// </summary>
     [Range(1, 200)]
-    public int CoalesceMilliseconds { get; set; } = 60;
+    public int CoalesceMilliseconds { get; set; } = 40;
 
     /// <summary>The most live streams this instance holds open at once.</summary>
     [Range(1, 1_000_000)]

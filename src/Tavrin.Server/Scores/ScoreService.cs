@@ -33,14 +33,16 @@ public sealed class ScoreService
     private static readonly JsonDocumentOptions bodyOptions = new() { MaxDepth = 4 };
 
     private readonly IScoreStore store;
+    private readonly RankIndex index;
     private readonly int topCount;
     private readonly IRunVerifier verifier;
     private readonly Options.ReplayOptions replayOptions;
 
-    public ScoreService(IScoreStore store, Microsoft.Extensions.Options.IOptions<Options.LeaderboardOptions> options,
+    public ScoreService(IScoreStore store, RankIndex index, Microsoft.Extensions.Options.IOptions<Options.LeaderboardOptions> options,
         IRunVerifier verifier, Microsoft.Extensions.Options.IOptions<Options.ReplayOptions> replayOptions)
     {
         this.store = store;
+        this.index = index;
         topCount = options.Value.TopCount;
         this.verifier = verifier;
         this.replayOptions = replayOptions.Value;
@@ -128,7 +130,7 @@ public sealed class ScoreService
         var proved = false;
         if (replayOptions.RequireReplay || replay is not null)
         {
-            var kept = (await store.OwnAsync(userId))?.Score ?? 0;
+            var kept = (long)((await store.RowsManyAsync(new[] { userId }))[0].Score ?? 0);
             if (score > kept)
             {
                 if (replay is null)
@@ -184,12 +186,45 @@ public sealed class ScoreService
 
     public Task<bool> RemoveAsync(string userId) => store.RemoveAsync(userId);
 
+    /// <summary>The top rows, best first, and how many rows the table holds.</summary>
+    public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync() => store.TopAsync(topCount);
+
     /// <summary>The top rows and, for a signed-in caller, their own row with its rank.</summary>
     public async Task<LeaderboardResult> QueryAsync(string? userId)
     {
         var top = store.TopAsync(topCount);
-        var own = userId is null ? Task.FromResult<RankedRow?>(null) : store.OwnAsync(userId);
+        var own = userId is null ? Task.FromResult(new RankedRow?[] { null }) : OwnRowsAsync(new[] { userId });
         await Task.WhenAll(top, own);
-        return new LeaderboardResult(top.Result.Total, top.Result.Rows, own.Result);
+        return new LeaderboardResult(top.Result.Total, top.Result.Rows, own.Result[0]);
+    }
+
+    /// <summary>The players' rows with their ranks (from the index once it is filled, else from the store), null where a player has none.</summary>
+    public async Task<RankedRow?[]> OwnRowsAsync(IReadOnlyList<string> userIds)
+    {
+        if (!index.IsReady)
+        {
+            return await store.OwnManyAsync(userIds);
+        }
+        var rows = await store.RowsManyAsync(userIds);
+        var ranked = new RankedRow?[rows.Length];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (rows[i].Score is { } score)
+            {
+                ranked[i] = new RankedRow(userIds[i], rows[i].Name, (long)score, index.RankOf(score));
+            }
+        }
+        return ranked;
+    }
+
+    /// <summary><paramref name="row"/> with its rank as the index has it now (the score and name as they were).</summary>
+    public RankedRow? Reranked(RankedRow? row)
+    {
+        if (row is null || !index.IsReady)
+        {
+            return row;
+        }
+        var rank = index.RankOf(row.Score);
+        return rank == row.Rank ? row : row with { Rank = rank };
     }
 }

@@ -17,19 +17,12 @@ public interface IScoreStore
     /// <summary>Removes the player's row and its replay; false when there was none.</summary>
     Task<bool> RemoveAsync(string userId);
 
-    /// <summary>The best <paramref name="top"/> rows, best first, and how many rows there are.</summary>
+    /// <summary>The best <paramref name="top"/> rows, best first (equal scores share a rank), and how many rows there are.</summary>
     Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(int top);
 
-    /// <summary>The player's row with its rank, or null when they have none.</summary>
-    Task<RankedRow?> OwnAsync(string userId);
+    /// <summary>The players' best scores and names, in the same order, a null score where a player has no row (one round trip for all).</summary>
+    Task<(double? Score, string Name)[]> RowsManyAsync(IReadOnlyList<string> userIds);
 
-    /// <summary>
-    /// For each player that moved up from <c>From</c> to <c>To</c>: how many rows now stand between where they were and
-    /// where they are, and their name (one round trip for all). Cheaper than a rank where a rank costs time in
-    /// proportion to the table.
-    /// </summary>
-    Task<(long Between, string Name)[]> PassedManyAsync(IReadOnlyList<(string UserId, double From, double To)> moves);
-
-    /// <summary>The player's rows with their ranks, in the same order, null where a player has none (one round trip for all).</summary>
+    /// <summary>The players' rows with their places in the store's order, null where a player has none (one round trip for all; slow in a large table on some stores).</summary>
     Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds);
 }

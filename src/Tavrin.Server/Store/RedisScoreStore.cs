@@ -56,8 +56,6 @@ public sealed class RedisScoreStore : IScoreStore
 
     public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(int top) => RankedTable.TopAsync(store.Database, Keys.Ranking, Keys.Names, top);
 
-    public async Task<RankedRow?> OwnAsync(string userId) => (await OwnManyAsync(new[] { userId }))[0];
-
     public async Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds)
     {
         var db = store.Database;
@@ -85,40 +83,24 @@ public sealed class RedisScoreStore : IScoreStore
         return rows;
     }
 
-    public async Task<(long Between, string Name)[]> PassedManyAsync(IReadOnlyList<(string UserId, double From, double To)> moves)
+    public async Task<(double? Score, string Name)[]> RowsManyAsync(IReadOnlyList<string> userIds)
     {
         var db = store.Database;
-        var inside = new Task<long>[moves.Count];
-        var atFrom = new Task<RedisValue[]>[moves.Count];
-        var atTo = new Task<RedisValue[]>[moves.Count];
-        var names = new Task<RedisValue>[moves.Count];
-        for (var i = 0; i < moves.Count; i++)
+        var scores = new Task<double?>[userIds.Count];
+        var names = new Task<RedisValue>[userIds.Count];
+        for (var i = 0; i < userIds.Count; i++)
         {
-            var (userId, from, to) = moves[i];
-            inside[i] = db.SortedSetLengthAsync(Keys.Ranking, from, to, Exclude.Both);
-            // Among equal scores the greater id stands higher, so the ties at either end count by id.
-            atFrom[i] = db.SortedSetRangeByScoreAsync(Keys.Ranking, from, from);
-            atTo[i] = db.SortedSetRangeByScoreAsync(Keys.Ranking, to, to);
-            names[i] = db.HashGetAsync(Keys.Names, userId);
+            scores[i] = db.SortedSetScoreAsync(Keys.Ranking, userIds[i]);
+            names[i] = db.HashGetAsync(Keys.Names, userIds[i]);
         }
-        await Task.WhenAll(inside);
-        await Task.WhenAll(atFrom);
-        await Task.WhenAll(atTo);
+        await Task.WhenAll(scores);
         await Task.WhenAll(names);
-        var result = new (long, string)[moves.Count];
-        for (var i = 0; i < moves.Count; i++)
+        var rows = new (double?, string)[userIds.Count];
+        for (var i = 0; i < rows.Length; i++)
         {
-            var (userId, from, to) = moves[i];
-            var between = 0L;
-            if (to > from)
-            {
-                between = inside[i].Result
-                    + atFrom[i].Result.Count(m => string.CompareOrdinal(m.ToString(), userId) > 0)
-                    + atTo[i].Result.Count(m => string.CompareOrdinal(m.ToString(), userId) < 0);
-            }
-            result[i] = (between, names[i].Result.IsNull ? "" : names[i].Result.ToString());
+            rows[i] = (scores[i].Result, names[i].Result.IsNull ? "" : names[i].Result.ToString());
         }
-        return result;
+        return rows;
     }
 
     private Task Notify(ScoreChange change) => store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), change.Encode());
