@@ -16,53 +16,32 @@ public sealed class DailyOnlineTests
 
     public DailyOnlineTests(StoreFixture store) => this.store = store;
 
-    private static void Click(OnlineGame game, string path)
-    {
-        game.Host.Tap(RectTransform.Of(game.World.Scene!.FindPath(path)!).GetScreenRect().Center);
-        game.Host.Frames(2);
-    }
-
     /// <summary>Names the pilot, flies today's daily run for <paramref name="seconds"/> and leaves it (or lets the offer run out).</summary>
     private static int FlyDaily(OnlineGame game, string name, double seconds)
     {
         game.SignIn();
         DatabaseManager.UpdateNameInDatabase(name);
-        Click(game, "Canvas/SafeArea/Start Menu/Daily Button");
+        game.Click("Canvas/SafeArea/Start Menu/Daily Button");
         Assert.Equal(Eve, DailyRun.Current);
         Assert.True(GameController.GameRunning);
-        game.Host.GameSeconds(seconds);
-        // The run is left as a player leaves it, by input alone, so its replay holds all that happened.
-        bool Showing(string panel) => game.World.Scene!.FindPath("Canvas/SafeArea/" + panel)?.ActiveSelf == true;
-        if (Showing("Continue Menu"))
-        {
-            game.Host.Frames(30);
-            Click(game, "Canvas/SafeArea/Continue Menu/End Button");
-        }
-        else
-        {
-            game.Host.Input.TapKey(InputKeys.Escape);
-            game.Host.Frames(2);
-            Click(game, "Canvas/SafeArea/Pause Menu/Quit Button");
-        }
-        game.Settle(() => !GameController.GameRunning, "the run ends");
+        game.FlyAndLeave(seconds);
         game.Settle(() => game.Database.Outbox.Count == 0, "the day's row is sent");
         return DatabaseManager.DailyBest(game.World, Eve);
     }
 
     private static void OpenToday(OnlineGame game)
     {
-        bool Showing(string panel) => game.World.Scene!.FindPath("Canvas/SafeArea/" + panel)?.ActiveSelf == true;
         // After a run, the death menu's way back (once the mission-progress view is over, when missions moved on).
-        game.Settle(() => Showing("Death Menu") || Showing("Start Menu"), "a menu");
-        if (Showing("Death Menu"))
+        game.Settle(() => game.Showing("Death Menu") || game.Showing("Start Menu"), "a menu");
+        if (game.Showing("Death Menu"))
         {
             game.Host.Frames(30);
-            Click(game, "Canvas/SafeArea/Death Menu/Back Button");
+            game.Click("Canvas/SafeArea/Death Menu/Back Button");
         }
-        game.Settle(() => Showing("Start Menu"), "the start menu");
+        game.Settle(() => game.Showing("Start Menu"), "the start menu");
         game.Host.Frames(30);
         game.OpenLeaderboard();
-        Click(game, Leaderboard + "/Today Button");
+        game.Click(Leaderboard + "/Today Button");
     }
 
     [Fact]

@@ -57,6 +57,37 @@ public sealed class OnlineGame : IDisposable
         DatabaseManager.UpdateNameInDatabase(name);
     }
 
+    /// <summary>Taps the middle of the interface element at <paramref name="path"/> and lets two frames pass.</summary>
+    public void Click(string path)
+    {
+        Host.Tap(RectTransform.Of(World.Scene!.FindPath(path)!).GetScreenRect().Center);
+        Host.Frames(2);
+    }
+
+    /// <summary>True while the panel named <paramref name="panel"/> is showing.</summary>
+    public bool Showing(string panel) => World.Scene!.FindPath("Canvas/SafeArea/" + panel)?.ActiveSelf == true;
+
+    /// <summary>
+    /// Flies the run for <paramref name="seconds"/> and leaves it as a player leaves it, by input alone (so its replay
+    /// holds all that happened): from the pause menu, or by letting the continue offer go when the ship is down.
+    /// </summary>
+    public void FlyAndLeave(double seconds)
+    {
+        Host.GameSeconds(seconds);
+        if (Showing("Continue Menu"))
+        {
+            Host.Frames(30);
+            Click("Canvas/SafeArea/Continue Menu/End Button");
+        }
+        else
+        {
+            Host.Input.TapKey(Tavrin.Engine.Input.InputKeys.Escape);
+            Host.Frames(2);
+            Click("Canvas/SafeArea/Pause Menu/Quit Button");
+        }
+        Settle(() => !GameController.GameRunning, "the run ends");
+    }
+
     public void OpenLeaderboard()
     {
         var button = World.Scene!.FindPath(LeaderboardButton)!;

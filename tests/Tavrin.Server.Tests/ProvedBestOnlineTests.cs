@@ -12,14 +12,6 @@ public sealed class ProvedBestOnlineTests
 
     public ProvedBestOnlineTests(StoreFixture store) => this.store = store;
 
-    private static bool Showing(OnlineGame game, string panel) => game.World.Scene!.FindPath("Canvas/SafeArea/" + panel)?.ActiveSelf == true;
-
-    private static void Click(OnlineGame game, string path)
-    {
-        game.Host.Tap(RectTransform.Of(game.World.Scene!.FindPath(path)!).GetScreenRect().Center);
-        game.Host.Frames(2);
-    }
-
     /// <summary>Names the pilot, launches a run from the start menu, flies it and leaves it from the pause menu.</summary>
     private static int Fly(OnlineGame game, string name, double seconds)
     {
@@ -29,19 +21,7 @@ public sealed class ProvedBestOnlineTests
         game.Host.Input.TapKey(InputKeys.Enter);
         game.Host.Frames(2);
         Assert.True(GameController.GameRunning);
-        game.Host.GameSeconds(seconds);
-        if (Showing(game, "Continue Menu"))
-        {
-            game.Host.Frames(30);
-            Click(game, "Canvas/SafeArea/Continue Menu/End Button");
-        }
-        else
-        {
-            game.Host.Input.TapKey(InputKeys.Escape);
-            game.Host.Frames(2);
-            Click(game, "Canvas/SafeArea/Pause Menu/Quit Button");
-        }
-        game.Settle(() => !GameController.GameRunning, "the run ends");
+        game.FlyAndLeave(seconds);
         game.Settle(() => game.Database.Outbox.Count == 0, "the best is sent");
         return game.World.Preferences.GetInt(DatabaseManager.HiScoreKey, 0);
     }
