@@ -68,6 +68,17 @@ public class PngCodecTests
     }
 
     [Fact]
+    public void DecodesAnInterlacedImage()
+    {
+        // A 2 × 2 RGBA image in seven passes: the first holds (0, 0), the sixth (1, 0), the seventh the bottom row.
+        var header = Header(2, 2, 8, 6);
+        header[12] = 1;
+        var raw = new byte[] { 0, 1, 2, 3, 4, 0, 5, 6, 7, 8, 0, 9, 10, 11, 12, 13, 14, 15, 16 };
+        var image = PngCodec.Decode(Build(new List<(string, byte[])> { ("IHDR", header), ("IDAT", Deflate(raw)) }));
+        Assert.Equal(Enumerable.Range(1, 16).Select(i => (byte)i), image.Pixels);
+    }
+
+    [Fact]
     public void DamagedOrHostileDataIsRefused()
     {
         var good = PngCodec.Encode(new PixelImage(3, 3));
@@ -78,6 +89,10 @@ public class PngCodecTests
         Assert.Throws<InvalidDataException>(() => PngCodec.Decode("not an image"u8));
         var huge = Build(new List<(string, byte[])> { ("IHDR", Header(1 << 20, 1 << 20, 8, 6)), ("IEND", Array.Empty<byte>()) });
         Assert.Throws<InvalidDataException>(() => PngCodec.Decode(huge));
+        // A flipped bit inside the pixel data is caught by the chunk's checksum, not drawn as wrong colours.
+        var flipped = (byte[])good.Clone();
+        flipped[45] ^= 0x01;
+        Assert.Throws<InvalidDataException>(() => PngCodec.Decode(flipped));
     }
 
     private static byte[] Header(int width, int height, byte depth, byte colour)
