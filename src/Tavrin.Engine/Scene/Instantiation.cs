@@ -57,6 +57,7 @@ internal static class Instantiation
         context.Map[source] = copy;
         context.Map[source.Transform] = copy.Transform;
         var components = source.Components;
+        copy.ReserveComponents(components.Count);
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];

@@ -129,6 +129,15 @@ public sealed class SceneObject
         return component;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> components at once (a copy knows how many it gets).</summary>
+    internal void ReserveComponents(int count)
+    {
+        if (components.Capacity < count)
+        {
+            components.Capacity = count;
+        }
+    }
+
     internal void AddComponentSilently(Component component)
     {
         component.Attach(this);

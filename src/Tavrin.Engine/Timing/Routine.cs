@@ -6,12 +6,14 @@ namespace Tavrin.Engine.Timing;
 /// <summary>A timed routine: an iterator stepped by the frame loop, owned by the component that started it.</summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The innermost running iterator, and (only once a routine yields another) the ones it was called from.
+    private IEnumerator? top;
+    private Stack<IEnumerator>? callers;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        top = body;
     }
 
     public Component Owner { get; }
@@ -30,7 +32,8 @@ public sealed class Routine
     internal void Stop()
     {
         Done = true;
-        stack.Clear();
+        top = null;
+        callers?.Clear();
     }
 
     /// <summary>Runs the routine up to its next wait, or to its end.</summary>
@@ -42,9 +45,8 @@ public sealed class Routine
         }
         SteppedOnFrame = world.Clock.FrameCount;
         SteppedOnPhysicsStep = world.Clock.PhysicsStepCount;
-        while (stack.Count > 0)
+        while (top is not null)
         {
-            var top = stack.Peek();
             bool more;
             try
             {
@@ -63,7 +65,7 @@ public sealed class Routine
             }
             if (!more)
             {
-                stack.Pop();
+                top = callers is { Count: > 0 } ? callers.Pop() : null;
                 continue;
             }
             switch (top.Current)
@@ -81,7 +83,8 @@ public sealed class Routine
                     };
                     return;
                 case IEnumerator nested:
-                    stack.Push(nested);
+                    (callers ??= new Stack<IEnumerator>()).Push(top);
+                    top = nested;
                     continue;
                 case RoutineHandle:
                     // Waiting on another routine is not needed by the game; treat it as a frame.
@@ -98,7 +101,8 @@ public sealed class Routine
     private void Finish()
     {
         Done = true;
-        stack.Clear();
+        top = null;
+        callers?.Clear();
         Owner.ForgetRoutine(this);
     }
 }

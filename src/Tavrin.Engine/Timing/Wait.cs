@@ -23,10 +23,36 @@ public sealed class Wait
     public static readonly Wait NextFrame = new(WaitKind.NextFrame, 0);
 
     /// <summary>Waits until <paramref name="seconds"/> of game time have passed; resumes on the first frame at or after it.</summary>
-    public static Wait ForSeconds(float seconds) => new(WaitKind.GameSeconds, seconds);
+    public static Wait ForSeconds(float seconds) => Kept(gameWaits, WaitKind.GameSeconds, seconds);
 
     /// <summary>Waits until <paramref name="seconds"/> of real time have passed, whatever the time scale.</summary>
-    public static Wait ForRealSeconds(float seconds) => new(WaitKind.RealSeconds, seconds);
+    public static Wait ForRealSeconds(float seconds) => Kept(realWaits, WaitKind.RealSeconds, seconds);
+
+    // A wait holds no state of its own, so routines share one per length instead of making one per wait; lengths
+    // beyond the first few hundred (drawn at random, say) get a wait of their own. Main thread, like routines.
+    private const int KeptLengths = 512;
+    private static readonly Dictionary<float, Wait> gameWaits = new();
+    private static readonly Dictionary<float, Wait> realWaits = new();
+
+    private static Wait Kept(Dictionary<float, Wait> kept, WaitKind kind, float seconds)
+    {
+        if (Environment.CurrentManagedThreadId != mainThread)
+        {
+            return new Wait(kind, seconds);
+        }
+        if (kept.TryGetValue(seconds, out var wait))
+        {
+            return wait;
+        }
+        wait = new Wait(kind, seconds);
+        if (kept.Count < KeptLengths)
+        {
+            kept[seconds] = wait;
+        }
+        return wait;
+    }
+
+    private static readonly int mainThread = Environment.CurrentManagedThreadId;
 }
 
 internal enum WaitKind
