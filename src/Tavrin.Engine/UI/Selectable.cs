@@ -19,6 +19,7 @@ public abstract class Selectable : Component
     [Serialized] private Color normalColor = Color.White;
     [Serialized] private Color pressedColor = new(0.78f, 0.78f, 0.78f);
     [Serialized] private Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    [Serialized] private Color captionDisabledColor = new(0.65f, 0.65f, 0.7f, 0.75f);
     [Serialized] private bool navigable = true;
     [Serialized] private bool focusFirst;
 
@@ -57,12 +58,19 @@ public abstract class Selectable : Component
 
     /// <summary>
     /// The control's caption (a label or icon drawn on it). It keeps its own colour while the control can be used and
-    /// takes <see cref="DisabledColor"/> with the face when it cannot, so a disabled control reads as disabled.
+    /// is tinted with <see cref="CaptionDisabledColor"/> when it cannot, so a disabled control reads as disabled,
+    /// caption included, while its words stay readable.
     /// </summary>
     public Graphic? CaptionGraphic
     {
         get => captionGraphic;
         set => captionGraphic = value;
+    }
+
+    public Color CaptionDisabledColor
+    {
+        get => captionDisabledColor;
+        set => captionDisabledColor = value;
     }
 
     public Color NormalColor
@@ -97,7 +105,7 @@ public abstract class Selectable : Component
         }
         if (captionGraphic is not null)
         {
-            captionGraphic.Tint = IsInteractable() ? Color.White : disabledColor;
+            captionGraphic.Tint = IsInteractable() ? Color.White : captionDisabledColor;
         }
     }
 

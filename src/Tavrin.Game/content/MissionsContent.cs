@@ -92,7 +92,7 @@ public static class MissionsContent
         return panel;
     }
 
-    /// <summary>The view the panel manager shows for a few seconds after a run: the cards filling up, no buttons.</summary>
+    /// <summary>The view the panel manager shows for a few seconds after a run: the cards filling up, each with its skip button.</summary>
     private static SceneObject ProgressView()
     {
         var view = new SceneObject(ProgressViewName);

@@ -94,7 +94,7 @@ public class PointerRoutingTests
         var caption = UiBuilder.Fill(test.Scene, "Caption", button).SceneObject.AddComponent<Label>();
         caption.Color = new Color(0.2f, 0.9f, 1f);
         button.CaptionGraphic = caption;
-        button.DisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.4f);
+        button.CaptionDisabledColor = new Color(0.5f, 0.5f, 0.5f, 0.4f);
         button.Interactable = false;
         test.Host.Frame();
         Assert.Equal(button.DisabledColor, button.TargetGraphic!.Tint);

@@ -121,7 +121,7 @@ public class ContinueOfferTests
         Assert.Equal(ContinueMenuContent.Price - 1, Coins.Get());
         // Used up by the refusal: face and caption both read as disabled, and the line under it says why.
         Assert.False(pay.Interactable);
-        Assert.Equal(pay.DisabledColor, caption.Tint);
+        Assert.Equal(pay.CaptionDisabledColor, caption.Tint);
         Assert.Equal(pay.DisabledColor, pay.TargetGraphic!.Tint);
         Assert.Equal("Not enough coins: 300 needed, 299 held", game.Scene.FindPath(Offer + "/Notice")!.GetComponent<Label>()!.Text);
         Assert.Equal("Continue Menu", game.CurrentPanel);
