@@ -7,6 +7,11 @@ using Tavrin.Game;
 // The determinism campaign: autoplay sessions recorded in real windows under xvfb (so the frames have the uneven
 // real times a desktop gives them), then every recorded run replayed headless in this process and compared with
 // what the recording saw. Arguments: how many seeds (from 1), game seconds per session, windows at once.
+// "verify FOLDER [workers]" instead times the server's checker processes on the replays of an earlier campaign.
+if (args is ["verify", var campaign, ..])
+{
+    return await VerifyCost.Run(campaign, args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : Environment.ProcessorCount / 2);
+}
 var seeds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 16;
 var seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 90;
 var parallel = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 4;
@@ -37,18 +42,27 @@ using (var gate = new SemaphoreSlim(parallel))
             {
                 start.ArgumentList.Add(a);
             }
-            using var process = Process.Start(start)!;
-            var output = process.StandardOutput.ReadToEndAsync();
-            var errors = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(seconds * 4 + 120)))
+            for (var attempt = 1; attempt <= 2; attempt++)
             {
-                process.Kill(entireProcessTree: true);
-                Console.WriteLine($"seed {seed}: the window did not finish in time");
-            }
-            await Task.WhenAll(output, errors);
-            if (process.ExitCode != 0)
-            {
-                Console.WriteLine($"seed {seed}: exited with {process.ExitCode}: {errors.Result.Trim()}");
+                using var process = Process.Start(start)!;
+                var output = process.StandardOutput.ReadToEndAsync();
+                var errors = process.StandardError.ReadToEndAsync();
+                if (!process.WaitForExit(TimeSpan.FromSeconds(seconds * 4 + 120)))
+                {
+                    process.Kill(entireProcessTree: true);
+                    Console.WriteLine($"seed {seed}: the window did not finish in time");
+                }
+                await Task.WhenAll(output, errors);
+                if (process.ExitCode == 0)
+                {
+                    break;
+                }
+                // A window that died before it recorded anything is tried once more; one that recorded is kept as it is.
+                Console.WriteLine($"seed {seed}: exited with {process.ExitCode} (try {attempt}): {errors.Result.Trim()}");
+                if (Directory.Exists(Path.Combine(root, $"seed-{seed:00}", "Tavrin", "replays")))
+                {
+                    break;
+                }
             }
         }
         finally

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using Tavrin.Engine.Timing;
+using Tavrin.Game;
+using Tavrin.Server.Scores;
+
+/// <summary>
+/// What proving a best costs the server: each replay of a campaign played by the server's own checker process
+/// (as the server starts it), one at a time for the cost per minute of run, then with several workers at once for
+/// verifications per second.
+/// </summary>
+public static class VerifyCost
+{
+    public static async Task<int> Run(string campaign, int workers)
+    {
+        var files = Directory.GetFiles(campaign, "run-*" + Replay.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        var server = Path.Combine(AppContext.BaseDirectory, "Tavrin.Server.dll");
+        var minutes = files.Sum(f => Minutes(Replay.Load(f)));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{files.Length} replays, {minutes:F1} minutes of runs, from {campaign}"));
+
+        var one = Stopwatch.StartNew();
+        var cpu = TimeSpan.Zero;
+        var refused = 0;
+        foreach (var file in files)
+        {
+            var (ok, used) = await Check(server, file);
+            cpu += used;
+            refused += ok ? 0 : 1;
+        }
+        var serial = one.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"One at a time: {serial / files.Length * 1000:F0} ms per verification, {serial / minutes * 1000:F0} ms of wall and {cpu.TotalMilliseconds / minutes:F0} ms of CPU per minute of run; {refused} refused."));
+
+        var all = Stopwatch.StartNew();
+        using var gate = new SemaphoreSlim(workers);
+        var rounds = Enumerable.Range(0, 3).SelectMany(_ => files).Select(async file =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                return await Check(server, file);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }).ToArray();
+        await Task.WhenAll(rounds);
+        var rate = rounds.Length / all.Elapsed.TotalSeconds;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{workers} workers: {rate:F2} verifications per second, {rate / workers:F2} per second per core (runs of {minutes / files.Length:F2} minutes on average)."));
+        return refused == 0 ? 0 : 1;
+    }
+
+    private static double Minutes(Replay replay)
+    {
+        long ticks = 0;
+        var reader = replay.ReadFrames();
+        while (!reader.AtEnd)
+        {
+            ticks += reader.Next().RealTicks;
+        }
+        return ticks / (double)GameClock.TicksPerSecond / 60.0;
+    }
+
+    private static async Task<(bool Played, TimeSpan Cpu)> Check(string server, string file)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(server);
+        start.ArgumentList.Add(ReplayCheck.Argument);
+        start.ArgumentList.Add(file);
+        using var process = Process.Start(start)!;
+        var output = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return (output.Contains("\"played\":true", StringComparison.Ordinal), process.TotalProcessorTime);
+    }
+}
