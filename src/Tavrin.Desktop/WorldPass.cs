@@ -11,13 +11,12 @@ namespace Tavrin.Desktop;
 /// Draws the world as the main camera sees it: the camera's own view and projection matrices go to the GPU, so a
 /// tilt on any axis or a changed projection looks exactly as the engine's conversions compute it. Sprites are
 /// drawn in the render system's order (sorting order, then creation) from their generated pictures; a sprite
-/// with a "_FlashAmount" goes through the flash shader. Last, every sprite's halo is added over the world: the
-/// soft neon glow, made as geometry so nothing has to be read back from the screen (which stalls a software
+/// with a <see cref="Renderer.FlashAmountProperty"/> goes through the flash shader. Last, every sprite's halo is
+/// added over the world: the soft neon glow, made as geometry so nothing has to be read back from the screen (which stalls a software
 /// renderer for a millisecond or more each time).
 /// </summary>
 public sealed class WorldPass : IDisposable
 {
-    public const string FlashProperty = "_FlashAmount";
 
     /// <summary>Widths of the background grid's lines in world units (the soft edge included).</summary>
     private const float GridLineWidth = 0.03f;
@@ -165,7 +164,7 @@ public sealed class WorldPass : IDisposable
     private void DrawSprite(SpriteRenderer renderer, Sprite sprite, float viewPixelsPerUnit)
     {
         var image = Picture(sprite, viewPixelsPerUnit * Scale(renderer));
-        var amount = renderer.GetFloat(FlashProperty);
+        var amount = renderer.GetFloat(Renderer.FlashAmountProperty);
         var color = QuadWriter.ToBytes(renderer.Color);
         if (amount > 0f)
         {
@@ -198,7 +197,7 @@ public sealed class WorldPass : IDisposable
                 halos[(sprite, density)] = image;
             }
             var strength = HaloStrength * (0.5f + 0.5f * Math.Clamp(sprite.Glow, 0f, 1f));
-            var flash = Math.Clamp(renderer.GetFloat(FlashProperty), 0f, 1f);
+            var flash = Math.Clamp(renderer.GetFloat(Renderer.FlashAmountProperty), 0f, 1f);
             // A flashing sprite's light turns white with it.
             var tint = Engine.Rendering.Color.Lerp(renderer.Color, Engine.Rendering.Color.White.WithAlpha(renderer.Color.A), flash);
             Place(renderer, image, QuadWriter.ToBytes(tint, strength));

@@ -4,7 +4,7 @@ namespace Tavrin.Engine.Rendering;
 
 /// <summary>
 /// Something drawn in the world: it has world bounds, a sorting order and per-instance material floats
-/// ("_FlashAmount"), and its visibility against the main camera is decided once per frame after the updates.
+/// (<see cref="FlashAmountProperty"/>), and its visibility against the main camera is decided once per frame after the updates.
 /// While live (enabled on an active object) a renderer that comes into view gets <c>OnBecameVisible</c> on its
 /// object, and one that leaves the view after having been seen gets <c>OnBecameInvisible</c>. Disabling a
 /// visible renderer makes it invisible with the call on the next pass; deactivating or destroying its object
@@ -12,6 +12,9 @@ namespace Tavrin.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Component, ICopiedComponent
 {
+    /// <summary>The material float that whitens a sprite towards its flash colour, from 0 (none) to 1 (all).</summary>
+    public const string FlashAmountProperty = "_FlashAmount";
+
     /// <summary>Drawn after (on top of) renderers with a lower order; equal orders draw in creation order.</summary>
     public int SortingOrder;
 

@@ -22,7 +22,10 @@ public sealed class SceneObject
     private string? cloneName;
     private string? cloneNameOf;
 
-    /// <summary>The name its copies take: the name followed by "(Clone)", made once while the name stays.</summary>
+    /// <summary>What a copy's name adds to the name of what it was copied from.</summary>
+    public const string CopySuffix = "(Clone)";
+
+    /// <summary>The name its copies take: the name followed by <see cref="CopySuffix"/>, made once while the name stays.</summary>
     internal string CloneName
     {
         get
@@ -30,7 +33,7 @@ public sealed class SceneObject
             if (!ReferenceEquals(cloneNameOf, Name))
             {
                 cloneNameOf = Name;
-                cloneName = Name + "(Clone)";
+                cloneName = Name + CopySuffix;
             }
             return cloneName!;
         }

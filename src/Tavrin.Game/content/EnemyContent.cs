@@ -88,7 +88,6 @@ public static class EnemyContent
     private const float BigBurstGridRadius = 1.6f;
 
     // ---- Health bar: a thin world-space bar floating over a damaged enemy ----
-    private const string HealthBarPath = "Enemies/Health Bar";
     private static readonly Vector2 HealthBarSize = new(80f, 9f);
     private const float HealthBarScale = 0.01f;
     private const float HealthBarHeight = 0.62f;
@@ -127,7 +126,7 @@ public static class EnemyContent
 
     public static void Build(Scene scene)
     {
-        scene.World.Resources.Add(HealthBarPath, HealthBar());
+        scene.World.Resources.Add(Enemy.HealthBarPath, HealthBar());
         var burst = Burst("Burst", 24, 3.5f, BurstGridForce, BurstGridRadius);
         var bigBurst = Burst("Big Burst", 48, 5f, BigBurstGridForce, BigBurstGridRadius);
         var spark = Shot("Spark", EnemyLooks.Spark(), SparkColor, 0.12f);
@@ -233,7 +232,7 @@ public static class EnemyContent
         var renderer = template.AddComponent<SpriteRenderer>();
         renderer.Sprite = look;
         renderer.Color = color;
-        renderer.SetFloat("_FlashAmount", 0f);
+        renderer.SetFloat(Renderer.FlashAmountProperty, 0f);
         template.AddComponent<CircleCollider>().Radius = radius;
         template.AddComponent<RigidBody>();
         var enemy = template.AddComponent<Enemy>();
@@ -298,7 +297,7 @@ public static class EnemyContent
     /// <summary>The bar template: a world-space canvas holding a slider whose fill runs from the left.</summary>
     private static SceneObject HealthBar()
     {
-        var bar = new SceneObject("Health Bar");
+        var bar = new SceneObject(Enemy.HealthBarName);
         var canvas = bar.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.RectTransform.SizeDelta = HealthBarSize;

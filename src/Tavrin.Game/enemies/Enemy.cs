@@ -21,9 +21,10 @@ public class Enemy : Component
     /// <summary>An enemy's hit points ran out: its object name and where it died.</summary>
     public static event DeathDelegate? Death;
 
-    private const string HealthBarPath = "Enemies/Health Bar";
-    private const string HealthBarName = "Health Bar(Clone)";
-    private const string FlashProperty = "_FlashAmount";
+    /// <summary>The health bar's object name, and where its template is found among the resources.</summary>
+    public const string HealthBarName = "Health Bar";
+    public const string HealthBarPath = "Enemies/" + HealthBarName;
+    private const string HealthBarCopyName = HealthBarName + SceneObject.CopySuffix;
     private const float FlashAmount = 0.75f;
     private const float FlashSeconds = 0.075f;
     private static readonly Wait flashWait = Wait.ForSeconds(FlashSeconds);
@@ -46,9 +47,9 @@ public class Enemy : Component
         rend = GetComponent<Renderer>();
         // A copy made from a live enemy in the middle of its hit flash takes the flashed value with it, and no
         // flash of its own would ever clear it: every enemy starts unflashed.
-        if (rend is not null && rend.GetFloat(FlashProperty) != 0f)
+        if (rend is not null && rend.GetFloat(Renderer.FlashAmountProperty) != 0f)
         {
-            rend.SetFloat(FlashProperty, 0f);
+            rend.SetFloat(Renderer.FlashAmountProperty, 0f);
         }
     }
 
@@ -84,7 +85,7 @@ public class Enemy : Component
     public void DecreaseHealth()
     {
         Health--;
-        if (Transform.Find(HealthBarName) is null && ShowHeathBar)
+        if (Transform.Find(HealthBarCopyName) is null && ShowHeathBar)
         {
             AttachHealthBar();
         }
@@ -134,8 +135,8 @@ public class Enemy : Component
     /// <summary>Blinks this enemy's own material toward the flash colour for a moment.</summary>
     public IEnumerator Flash()
     {
-        rend?.SetFloat(FlashProperty, FlashAmount);
+        rend?.SetFloat(Renderer.FlashAmountProperty, FlashAmount);
         yield return flashWait;
-        rend?.SetFloat(FlashProperty, 0f);
+        rend?.SetFloat(Renderer.FlashAmountProperty, 0f);
     }
 }

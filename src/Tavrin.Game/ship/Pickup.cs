@@ -24,7 +24,7 @@ public class Pickup : Component
 
     protected override void OnCreated()
     {
-        Name = SceneObject.Name.Replace("(Clone)", "");
+        Name = SceneObject.Name.Replace(SceneObject.CopySuffix, "");
         // No pickup stays in play for a buff that is already running.
         if (CurrentScene.FindFirst<ShipBuffs>() is { } buffs && buffs.Contains(Name))
         {
@@ -36,7 +36,7 @@ public class Pickup : Component
     protected override void OnContactBegin(Collider other)
     {
         // The ship collects; its shield, also tagged "Player", does not.
-        if (other.Tag != "Player" || other.Name == "Shield(Clone)")
+        if (other.Tag != "Player" || other.Name == ShipBuffs.ShieldCopyName)
         {
             return;
         }

@@ -10,6 +10,10 @@ namespace Tavrin.Game;
 /// </summary>
 public class ShipBuffs : Component
 {
+    /// <summary>The buff that raises the shield, and the name the shield's object takes on the ship.</summary>
+    public const string ShieldBuff = "Shield";
+    public const string ShieldCopyName = ShieldBuff + SceneObject.CopySuffix;
+
     public SceneObject? shield;
 
     [NotCopied]
@@ -33,7 +37,7 @@ public class ShipBuffs : Component
     public void AddBuff(string buff, int time)
     {
         Active.Add(new Buff(buff, time));
-        if (buff == "Shield" && Transform.Find("Shield(Clone)") is null && shield is not null)
+        if (buff == ShieldBuff && Transform.Find(ShieldCopyName) is null && shield is not null)
         {
             Instantiate(shield, Transform);
         }
@@ -42,11 +46,11 @@ public class ShipBuffs : Component
     /// <summary>Removes the shield or beam of a buff that ended, unless another buff of that name still runs.</summary>
     public void RemoveBuff(string buff)
     {
-        if (buff != "Laser" && buff != "Shield")
+        if (buff != "Laser" && buff != ShieldBuff)
         {
             return;
         }
-        var child = Transform.Find(buff + "(Clone)");
+        var child = Transform.Find(buff + SceneObject.CopySuffix);
         if (child is not null && !Contains(buff))
         {
             Destroy(child.SceneObject);

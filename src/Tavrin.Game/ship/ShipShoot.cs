@@ -16,7 +16,7 @@ namespace Tavrin.Game;
 public class ShipShoot : Component
 {
     private const string LaserName = "Laser";
-    private const string LaserCopyName = "Laser(Clone)";
+    private const string LaserCopyName = LaserName + SceneObject.CopySuffix;
     private const int LaserSeconds = 5;
     private const float MuzzleHeight = 0.6f;
     private const float FanStep = 0.05f;
