@@ -12,8 +12,8 @@ namespace Tavrin.Desktop;
 /// tilt on any axis or a changed projection looks exactly as the engine's conversions compute it. Sprites are
 /// drawn in the render system's order (sorting order, then creation) from their generated pictures; a sprite
 /// with a <see cref="Renderer.FlashAmountProperty"/> goes through the flash shader. Last, every sprite's halo is
-/// added over the world: the soft neon glow, made as geometry so nothing has to be read back from the screen (which stalls a software
-/// renderer for a millisecond or more each time).
+/// added over the world: the soft neon glow, made as geometry so nothing has to be read back from the screen
+/// (which stalls a software renderer for a millisecond or more each time).
 /// </summary>
 public sealed class WorldPass : IDisposable
 {

@@ -29,11 +29,14 @@ public class EnemyShoot : Component
     /// <summary>The roll: <see cref="chanceToShoot"/> in ten.</summary>
     public void CheckIfShooting()
     {
-        if (Random.Range(0, 10) < chanceToShoot)
+        if (RollsToShoot())
         {
             StartRoutine(ShrinkAndShoot());
         }
     }
+
+    /// <summary>One roll of the chance to shoot: true <see cref="chanceToShoot"/> times in ten.</summary>
+    protected bool RollsToShoot() => Random.Range(0, 10) < chanceToShoot;
 
     /// <summary>The warning shrink, the snap back to full size, then the volley.</summary>
     public IEnumerator ShrinkAndShoot()
@@ -50,7 +53,7 @@ public class EnemyShoot : Component
     }
 
     /// <summary>One volley: a projectile from every muzzle, all in this frame.</summary>
-    public void Shoot()
+    public virtual void Shoot()
     {
         foreach (var muzzle in shootPoints)
         {

@@ -14,15 +14,19 @@ public class EnemyShootAlternating : EnemyShoot
         StartRepeating(nameof(Shoot), StartBurst, cooldown, cooldown);
     }
 
-    private void StartBurst() => StartRoutine(Shoot());
-
-    /// <summary>The roll, then one projectile per muzzle with a pause after each.</summary>
-    public new IEnumerator Shoot()
+    private void StartBurst()
     {
-        if (Random.Range(0, 10) >= chanceToShoot)
+        if (RollsToShoot())
         {
-            yield break;
+            Shoot();
         }
+    }
+
+    /// <summary>The volley of this enemy: one projectile per muzzle, with a pause after each.</summary>
+    public override void Shoot() => StartRoutine(OneMuzzleAtATime());
+
+    private IEnumerator OneMuzzleAtATime()
+    {
         foreach (var muzzle in shootPoints)
         {
             Launch(muzzle);

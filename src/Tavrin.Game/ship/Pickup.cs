@@ -1,5 +1,6 @@
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.Timing;
 
 namespace Tavrin.Game;
 
@@ -19,8 +20,14 @@ public class Pickup : Component
     /// <summary>Raised when the ship collects a pickup, with the buff's name and seconds.</summary>
     public static event GotDelegate? Got;
 
-    /// <summary>The buff's seconds; lengthened by the buff's upgrade level when the pickup appears.</summary>
+    /// <summary>
+    /// The buff's seconds; lengthened by the buff's upgrade level when the pickup appears. In this class
+    /// <c>Time</c> is this number, not the game clock: read the clock as <see cref="GameClock"/>.
+    /// </summary>
     public new int Time = 3;
+
+    /// <summary>The game clock, which <see cref="Time"/> hides in this class.</summary>
+    protected GameClock GameClock => base.Time;
 
     protected override void OnCreated()
     {

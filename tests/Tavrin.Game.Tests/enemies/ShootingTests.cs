@@ -101,4 +101,19 @@ public class ShootingTests
             t => Assert.Equal(2.5f, t, 1),
             t => Assert.Equal(3.0f, t, 1));
     }
+
+    [Fact]
+    public void AVolleyCalledThroughTheBaseShooterIsTheAlternatingOne()
+    {
+        using var game = new GameHarness();
+        EnemyShoot shoot = Shooter<EnemyShootAlternating>(game.Scene, 0, -20f, 0f, 20f);
+        game.Frames(1);
+        shoot.Shoot();
+        Assert.Equal(1, Shots(game));
+        while (game.World.Clock.Time < 1.2f)
+        {
+            game.Frames(1);
+        }
+        Assert.Equal(3, Shots(game));
+    }
 }
