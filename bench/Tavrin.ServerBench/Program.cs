@@ -25,6 +25,9 @@ builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
     ["Limits:UserPerSecond"] = "1000",
     ["Limits:SignInsPerMinute"] = "10000000",
     ["Logging:LogLevel:Default"] = "Warning",
+    // The load here is the table and its live pushes; proving a best by playing its replay again is a cost of its
+    // own (a checker process per run), not what this measures.
+    ["Replays:RequireReplay"] = "false",
 });
 builder.WebHost.UseUrls("http://127.0.0.1:0");
 builder.AddTavrinServices();

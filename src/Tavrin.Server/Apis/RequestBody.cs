@@ -12,10 +12,19 @@ public static class RequestBody
         {
             return null;
         }
-        var buffer = new byte[maxBytes + 1];
+        // The buffer grows with what arrives, so a small body costs little however large the cap is.
+        var buffer = new byte[(int)Math.Min(maxBytes + 1L, (request.ContentLength ?? 1024) + 1)];
         var length = 0;
-        while (length < buffer.Length)
+        while (true)
         {
+            if (length == buffer.Length)
+            {
+                if (buffer.Length > maxBytes)
+                {
+                    break;
+                }
+                Array.Resize(ref buffer, (int)Math.Min(maxBytes + 1L, buffer.Length * 2L));
+            }
             var read = await request.Body.ReadAsync(buffer.AsMemory(length), cancel);
             if (read == 0)
             {
