@@ -8,6 +8,10 @@ namespace Tavrin.Desktop;
 /// </summary>
 internal static partial class DisplayProbe
 {
+    /// <summary>The X11 client library, and the variable that names the display it connects to.</summary>
+    public const string X11Library = "libX11.so.6";
+    public const string DisplayVariable = "DISPLAY";
+
     /// <summary>Null when a window can be opened; otherwise what stands in the way, for the player.</summary>
     public static string? Problem()
     {
@@ -15,7 +19,7 @@ internal static partial class DisplayProbe
         {
             return null;
         }
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DisplayVariable)))
         {
             return "there is no display to open a window on (DISPLAY is not set)";
         }
@@ -24,7 +28,7 @@ internal static partial class DisplayProbe
             var display = OpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero)
             {
-                return $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' cannot be reached";
+                return $"the display '{Environment.GetEnvironmentVariable(DisplayVariable)}' cannot be reached";
             }
             CloseDisplay(display);
             return null;
@@ -35,9 +39,9 @@ internal static partial class DisplayProbe
         }
     }
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    [LibraryImport(X11Library, EntryPoint = "XOpenDisplay")]
     private static partial IntPtr OpenDisplay(IntPtr name);
 
-    [LibraryImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    [LibraryImport(X11Library, EntryPoint = "XCloseDisplay")]
     private static partial int CloseDisplay(IntPtr display);
 }

@@ -144,7 +144,7 @@ public static class DrawBenchmark
         Array.Sort(ratios);
         Array.Sort(serialRatios);
         var frames = Rounds * BlockFrames;
-        var enemies = world.Scene?.FindAllWithTag("Enemy").Count ?? 0;
+        var enemies = world.Scene?.FindAllWithTag(GameTags.Enemy).Count ?? 0;
         return string.Create(CultureInfo.InvariantCulture,
             $"bench: {label} ({world.Clock.TimePrecise:F0} s, {enemies} enemies): {quads / frames} quads per frame; game {frames / gameSeconds:F1} fps, " +
             $"replay {frames / bareSeconds:F1} fps; ratio min {ratios[0]:F3}, median {(ratios[Rounds / 2 - 1] + ratios[Rounds / 2]) / 2:F3}, " +

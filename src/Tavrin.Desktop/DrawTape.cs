@@ -289,8 +289,8 @@ public sealed class DrawTape : IDisposable
             return;
         }
         flash = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Flash);
-        flashAmount = Raylib.GetShaderLocation(flash, "flashAmount");
-        flashColor = Raylib.GetShaderLocation(flash, "flashColor");
+        flashAmount = Raylib.GetShaderLocation(flash, Shaders.FlashAmountUniform);
+        flashColor = Raylib.GetShaderLocation(flash, Shaders.FlashColorUniform);
         shaderLoaded = true;
     }
 

@@ -32,7 +32,7 @@ public sealed unsafe class QuickClickWatch : IDisposable
     /// <summary>A watch on the X display the window is on, or null where there is none to watch.</summary>
     public static QuickClickWatch? Open()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DisplayProbe.DisplayVariable)))
         {
             return null;
         }
@@ -151,31 +151,31 @@ public sealed unsafe class QuickClickWatch : IDisposable
         public int Detail;
     }
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern nint XOpenDisplay(string? name);
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern int XCloseDisplay(nint display);
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern nuint XDefaultRootWindow(nint display);
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern int XFlush(nint display);
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern int XPending(nint display);
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern int XNextEvent(nint display, byte* e);
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern int XGetEventData(nint display, Cookie* cookie);
 
-    [DllImport("libX11.so.6")]
+    [DllImport(DisplayProbe.X11Library)]
     private static extern void XFreeEventData(nint display, Cookie* cookie);
 
     [DllImport("libXi.so.6")]

@@ -105,7 +105,7 @@ public static class ReplayRunner
             return 2;
         }
         // The window opens where the player left it; the replay writes nothing back.
-        var preferences = new PreferenceStore(Path.Combine(dataDir, "preferences.json"), NullLogger.Instance);
+        var preferences = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), NullLogger.Instance);
         using var window = WindowHost.Open(options, new RaylibInput(), preferences);
         if (window is null)
         {

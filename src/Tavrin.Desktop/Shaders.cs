@@ -20,6 +20,10 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>The flash shader's uniforms: how far toward the flat colour, and the colour.</summary>
+    public const string FlashAmountUniform = "flashAmount";
+    public const string FlashColorUniform = "flashColor";
+
     /// <summary>A sprite blended toward a flat colour by <c>flashAmount</c> (0 = the tinted sprite, 1 = flat colour), keeping its shape.</summary>
     public const string Flash = """
         #version 330

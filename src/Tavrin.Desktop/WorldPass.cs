@@ -42,8 +42,8 @@ public sealed class WorldPass : IDisposable
     {
         this.atlas = atlas;
         flash = Raylib.LoadShaderFromMemory(Shaders.Vertex, Shaders.Flash);
-        flashAmountLocation = Raylib.GetShaderLocation(flash, "flashAmount");
-        flashColorLocation = Raylib.GetShaderLocation(flash, "flashColor");
+        flashAmountLocation = Raylib.GetShaderLocation(flash, Shaders.FlashAmountUniform);
+        flashColorLocation = Raylib.GetShaderLocation(flash, Shaders.FlashColorUniform);
         dot = MakeDot(atlas);
         line = MakeLine(atlas);
         // Particles, trails and grid lines: thousands of added quads a frame, all from the first atlas page.

@@ -65,7 +65,7 @@ public sealed class World : IDisposable
         Random = new RandomSource(Seed);
         VisualRandom = new RandomSource(unchecked(Seed * 486187739 + 1));
         Resources = new ResourceRegistry();
-        Preferences = new PreferenceStore(Path.Combine(DataDirectory, "preferences.json"), Log);
+        Preferences = new PreferenceStore(Path.Combine(DataDirectory, PreferenceStore.FileName), Log);
         Clock = new GameClock();
         Routines = new RoutineScheduler(this);
         Timers = new TimerScheduler(this);

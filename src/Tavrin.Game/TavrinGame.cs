@@ -23,11 +23,12 @@ public static class TavrinGame
     /// </summary>
     private static readonly (string A, string B)[] UnheardContacts =
     {
-        ("Player", "Player"), ("Player", "PlayerFire"),
-        ("PlayerFire", "PlayerFire"), ("PlayerFire", "EnemyFire"), ("PlayerFire", "Pickup"),
-        ("Enemy", "Enemy"), ("Enemy", "EnemyFire"), ("Enemy", "Pickup"),
-        ("EnemyFire", "EnemyFire"), ("EnemyFire", "Pickup"),
-        ("Pickup", "Pickup"),
+        (GameTags.Player, GameTags.Player), (GameTags.Player, GameTags.PlayerFire),
+        (GameTags.PlayerFire, GameTags.PlayerFire), (GameTags.PlayerFire, GameTags.EnemyFire),
+        (GameTags.PlayerFire, GameTags.Pickup),
+        (GameTags.Enemy, GameTags.Enemy), (GameTags.Enemy, GameTags.EnemyFire), (GameTags.Enemy, GameTags.Pickup),
+        (GameTags.EnemyFire, GameTags.EnemyFire), (GameTags.EnemyFire, GameTags.Pickup),
+        (GameTags.Pickup, GameTags.Pickup),
     };
 
     /// <summary>Registers the game scene with <paramref name="world"/> and loads it.</summary>

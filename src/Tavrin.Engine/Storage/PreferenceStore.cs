@@ -14,6 +14,9 @@ namespace Tavrin.Engine.Storage;
 /// </summary>
 public sealed class PreferenceStore
 {
+    /// <summary>The preference file's name in the data folder.</summary>
+    public const string FileName = "preferences.json";
+
     /// <summary>The longest file the store will read; anything larger is not a preference file.</summary>
     public const int MaxFileBytes = 1 << 20;
 

@@ -122,7 +122,7 @@ public sealed class AutoPilot : IInputSource
         {
             return;
         }
-        if (current.SceneObject.Name == "Start Menu")
+        if (current.SceneObject.Name == MenusContent.StartMenuName)
         {
             var ship = scene.FindFirst<StartingShip>();
             if (ship is { IsActiveAndEnabled: true })
@@ -183,9 +183,9 @@ public sealed class AutoPilot : IInputSource
         seenNow.Clear();
         // Velocities come from how far things moved since the last look.
         var dt = MathF.Max(world!.Clock.DeltaTime * Math.Max(frames, 1), 1e-4f);
-        Gather(scene, "Enemy", dt, isShot: false);
-        Gather(scene, "EnemyFire", dt, isShot: true);
-        scene.FindAllWithTag("Pickup", found);
+        Gather(scene, GameTags.Enemy, dt, isShot: false);
+        Gather(scene, GameTags.EnemyFire, dt, isShot: true);
+        scene.FindAllWithTag(GameTags.Pickup, found);
         foreach (var obj in found)
         {
             pickups.Add(obj.Transform.Position);

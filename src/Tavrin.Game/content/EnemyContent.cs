@@ -227,7 +227,7 @@ public static class EnemyContent
     /// <summary>An enemy template: tag, sprite, trigger circle, rigid body and its hit points.</summary>
     private static SceneObject Ship(string name, Sprite look, Color color, int health, SceneObject burst, float rotation, float radius)
     {
-        var template = new SceneObject(name) { Tag = "Enemy" };
+        var template = new SceneObject(name) { Tag = GameTags.Enemy };
         template.Transform.LocalRotation = Rotations.AboutZ(rotation);
         var renderer = template.AddComponent<SpriteRenderer>();
         renderer.Sprite = look;
@@ -264,7 +264,7 @@ public static class EnemyContent
     /// <summary>An enemy shot: it vanishes on the ship or once it leaves the view, and never lingers past its lifetime.</summary>
     private static SceneObject Shot(string name, Sprite look, Color color, float radius)
     {
-        var template = new SceneObject(name) { Tag = "EnemyFire" };
+        var template = new SceneObject(name) { Tag = GameTags.EnemyFire };
         var renderer = template.AddComponent<SpriteRenderer>();
         renderer.Sprite = look;
         renderer.Color = color;

@@ -11,6 +11,10 @@ namespace Tavrin.Game;
 /// </summary>
 public static class MenusContent
 {
+    /// <summary>The names of the panels that other components look for.</summary>
+    public const string StartMenuName = "Start Menu";
+    public const string GameMenuName = "Game Menu";
+
     /// <summary>The panels as the screen builders hand them to each other.</summary>
     public sealed class Panels
     {
@@ -50,7 +54,7 @@ public static class MenusContent
         var adverts = canvasObject.AddComponent<AdsController>();
 
         panels.StartMenu = StartMenuContent.Build(scene, panels);
-        panels.GameMenu = Panel(scene, panels, "Game Menu");
+        panels.GameMenu = Panel(scene, panels, GameMenuName);
         HudContent.Build(scene, panels.GameMenu.Transform, panels.Hud, () =>
         {
             scene.FindFirst<GameController>()?.Pause();
@@ -75,7 +79,7 @@ public static class MenusContent
         keys.PausePanel = panels.PauseMenu;
 
         // The idle ship hands over to the start flow; the ship's own builder runs before this one.
-        if (scene.FindWithTag("Player") is { } ship)
+        if (scene.FindWithTag(GameTags.Player) is { } ship)
         {
             var start = ship.GetComponent<StartingShip>() ?? ship.AddComponent<StartingShip>();
             start.panelManager = manager;

@@ -95,7 +95,7 @@ public static class ShipContent
     public static void Build(Scene scene)
     {
         var ship = scene.CreateObject(ShipName);
-        ship.Tag = "Player";
+        ship.Tag = GameTags.Player;
         ship.Transform.LocalPosition = ShipStart;
 
         var renderer = ship.AddComponent<SpriteRenderer>();
@@ -208,7 +208,7 @@ public static class ShipContent
 
     private static SceneObject Shot(string name, Sprite sprite, Color color, int push, bool bigShot)
     {
-        var shot = new SceneObject(name) { Tag = "PlayerFire" };
+        var shot = new SceneObject(name) { Tag = GameTags.PlayerFire };
         var renderer = shot.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.Color = color;
@@ -243,7 +243,7 @@ public static class ShipContent
 
     private static SceneObject ShieldTemplate()
     {
-        var shield = new SceneObject("Shield") { Tag = "Player" };
+        var shield = new SceneObject("Shield") { Tag = GameTags.Player };
         shield.Transform.LocalPosition = new Vector3(0f, -0.08f, 0f);
         var renderer = shield.AddComponent<SpriteRenderer>();
         renderer.Sprite = new Sprite("Shield", new Vector2(ShieldSize)) { Glow = 1f }

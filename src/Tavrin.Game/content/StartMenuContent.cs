@@ -33,7 +33,7 @@ public static class StartMenuContent
 
     public static Panel Build(Scene scene, MenusContent.Panels panels)
     {
-        var panel = MenusContent.Panel(scene, panels, "Start Menu");
+        var panel = MenusContent.Panel(scene, panels, MenusContent.StartMenuName);
         var root = panel.Transform;
         Text(scene, "Title", root, At(0.5f, 0.8f), At(0f, 0f), At(1000f, 220f), Title, TitleSize, Cyan);
         Text(scene, "Subtitle", root, At(0.5f, 0.8f), At(0f, -150f), At(1000f, 70f), "neon run", BodySize, Blue);

@@ -73,7 +73,7 @@ public class CameraShake : Component
     {
         if (ship is null || !ship.SceneObject.Exists)
         {
-            ship = CurrentScene.FindWithTag("Player")?.Transform;
+            ship = CurrentScene.FindWithTag(GameTags.Player)?.Transform;
         }
         if (ship is null)
         {

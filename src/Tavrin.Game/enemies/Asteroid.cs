@@ -72,11 +72,11 @@ public class Asteroid : Component
 
     protected override void OnContactBegin(Collider other)
     {
-        if (other.Tag == "Player")
+        if (other.Tag == GameTags.Player)
         {
             Destroy(SceneObject);
         }
-        if (other.Tag != "PlayerFire")
+        if (other.Tag != GameTags.PlayerFire)
         {
             return;
         }

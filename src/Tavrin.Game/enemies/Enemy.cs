@@ -70,11 +70,11 @@ public class Enemy : Component
     {
         switch (other.Tag)
         {
-            case "Player":
+            case GameTags.Player:
                 // The ship's own damage handler deals with the ship; a rammer is no kill and drops nothing.
                 Destroy(SceneObject);
                 break;
-            case "PlayerFire" when rend is { IsVisible: true }:
+            case GameTags.PlayerFire when rend is { IsVisible: true }:
                 // Bullets cannot pick off enemies still waiting above the view.
                 DecreaseHealth();
                 break;

@@ -8,7 +8,7 @@ public class EnemyBullet : Component
 {
     protected override void OnContactBegin(Collider other)
     {
-        if (other.Tag == "Player")
+        if (other.Tag == GameTags.Player)
         {
             Destroy(SceneObject);
         }

@@ -18,7 +18,7 @@ public class EnemyMoveToPlayer : Component
     protected override void OnFirstFrame()
     {
         rb = GetComponent<RigidBody>();
-        var ship = CurrentScene.FindWithTag("Player");
+        var ship = CurrentScene.FindWithTag(GameTags.Player);
         if (ship is null)
         {
             Destroy(SceneObject);

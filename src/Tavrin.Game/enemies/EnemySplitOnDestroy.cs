@@ -14,7 +14,7 @@ public class EnemySplitOnDestroy : Component
 
     protected override void OnContactBegin(Collider other)
     {
-        if (other.Tag != "PlayerFire" || objectToSpawn is null)
+        if (other.Tag != GameTags.PlayerFire || objectToSpawn is null)
         {
             return;
         }

@@ -91,11 +91,11 @@ public class SpawnController : Component
     /// <summary>A run ends: every enemy and enemy projectile goes, and spawning stops. Pickups stay to be caught.</summary>
     public void EndGame()
     {
-        foreach (var enemy in CurrentScene.FindAllWithTag("Enemy"))
+        foreach (var enemy in CurrentScene.FindAllWithTag(GameTags.Enemy))
         {
             Destroy(enemy);
         }
-        foreach (var shot in CurrentScene.FindAllWithTag("EnemyFire"))
+        foreach (var shot in CurrentScene.FindAllWithTag(GameTags.EnemyFire))
         {
             Destroy(shot);
         }

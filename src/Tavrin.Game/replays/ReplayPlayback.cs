@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Tavrin.Engine;
 using Tavrin.Engine.Replays;
 using Tavrin.Engine.Services;
+using Tavrin.Engine.Storage;
 using Tavrin.Engine.Timing;
 
 namespace Tavrin.Game;
@@ -81,7 +82,7 @@ public sealed class ReplayPlayback : IDisposable
         }
         if (replay.Preferences.Length > 0)
         {
-            File.WriteAllBytes(Path.Combine(folder, "preferences.json"), replay.Preferences);
+            File.WriteAllBytes(Path.Combine(folder, PreferenceStore.FileName), replay.Preferences);
         }
         var input = new ReplayInput();
         var world = new World(new WorldOptions

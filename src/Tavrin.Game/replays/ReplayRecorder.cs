@@ -5,6 +5,7 @@ using Tavrin.Engine.Input;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Replays;
 using Tavrin.Engine.Services;
+using Tavrin.Engine.Storage;
 
 namespace Tavrin.Game;
 
@@ -15,8 +16,6 @@ namespace Tavrin.Game;
 /// </summary>
 public sealed class ReplayRecorder : IFrameRecorder
 {
-    private const string PreferencesFile = "preferences.json";
-    private const int MaxPreferencesBytes = 1024 * 1024;
 
     private readonly Action<Replay> finished;
     private Recording? current;
@@ -75,7 +74,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             ScreenHeight = world.Screen.Height,
             Adverts = (world.GetService<IAdvertService>() as LocalAdvertService)?.Settings ?? new LocalAdvertSettings(),
             Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
-            Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferencesFile), MaxPreferencesBytes),
+            Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes),
             BeginRunOnLoad = PanelManager.BeginRunOnLoad,
             DailyDay = DailyRun.Pending,
             Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
@@ -151,7 +150,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         {
             return (Vector2.Zero, 0, 0);
         }
-        var ship = scene.FindWithTag("Player")?.Transform.Position ?? Vector3.Zero;
+        var ship = scene.FindWithTag(GameTags.Player)?.Transform.Position ?? Vector3.Zero;
         const ulong Prime = 1099511628211;
         var digest = 14695981039346656037;
         var count = 0;

@@ -95,7 +95,7 @@ public sealed class ContinuePanel : Component
     {
         StopAllRoutines();
         Time.TimeScale = 1f;
-        var gameMenu = Transform.Parent!.Find("Game Menu")!.SceneObject.GetComponent<Panel>()!;
+        var gameMenu = Transform.Parent!.Find(MenusContent.GameMenuName)!.SceneObject.GetComponent<Panel>()!;
         Manager.ShowMenu(gameMenu);
         ship!.GetComponent<ShipTakeDamage>()!.GiveLife();
     }

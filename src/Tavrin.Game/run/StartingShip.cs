@@ -45,13 +45,13 @@ public sealed class StartingShip : Component
         if (spriteRenderer is not null)
         {
             var current = panelManager?.CurrentPanel?.Name;
-            spriteRenderer.Enabled = current is "Start Menu" or "Game Menu";
+            spriteRenderer.Enabled = current is MenusContent.StartMenuName or MenusContent.GameMenuName;
         }
     }
 
     public void StartGame()
     {
-        if (GameController.GameRunning || panelManager?.CurrentPanel?.Name != "Start Menu")
+        if (GameController.GameRunning || panelManager?.CurrentPanel?.Name != MenusContent.StartMenuName)
         {
             return;
         }

@@ -8,7 +8,7 @@ public class Laser : Component
 {
     protected override void OnContactStay(Collider other)
     {
-        if (other.Tag == "Enemy")
+        if (other.Tag == GameTags.Enemy)
         {
             other.SceneObject.GetComponent<Enemy>()?.DecreaseHealth();
         }

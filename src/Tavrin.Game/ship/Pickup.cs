@@ -43,7 +43,7 @@ public class Pickup : Component
     protected override void OnContactBegin(Collider other)
     {
         // The ship collects; its shield, also tagged "Player", does not.
-        if (other.Tag != "Player" || other.Name == ShipBuffs.ShieldCopyName)
+        if (other.Tag != GameTags.Player || other.Name == ShipBuffs.ShieldCopyName)
         {
             return;
         }

@@ -39,7 +39,7 @@ public class PlayerBullet : Component
 
     protected override void OnContactBegin(Collider other)
     {
-        if (other.Tag != "Enemy")
+        if (other.Tag != GameTags.Enemy)
         {
             return;
         }

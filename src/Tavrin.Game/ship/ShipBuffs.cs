@@ -76,7 +76,7 @@ public class ShipBuffs : Component
 
     protected override void OnContactBegin(Collider other)
     {
-        if (other.Tag == "Pickup" && other.GetComponent<Pickup>() is { } pickup)
+        if (other.Tag == GameTags.Pickup && other.GetComponent<Pickup>() is { } pickup)
         {
             AddBuff(pickup.Name, pickup.Time);
         }

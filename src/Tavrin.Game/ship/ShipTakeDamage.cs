@@ -38,7 +38,7 @@ public class ShipTakeDamage : Component
     {
         // Contacts reach this handler even while the shield has switched it off, so it checks for itself.
         // A ship already destroyed by another contact of the same step takes no second hit.
-        if (!IsActiveAndEnabled || invincible || (other.Tag != "Enemy" && other.Tag != "EnemyFire"))
+        if (!IsActiveAndEnabled || invincible || (other.Tag != GameTags.Enemy && other.Tag != GameTags.EnemyFire))
         {
             return;
         }
@@ -47,7 +47,7 @@ public class ShipTakeDamage : Component
             Instantiate(explosion, Transform.Position, Transform.Rotation);
         }
         Death?.Invoke();
-        foreach (var shot in CurrentScene.FindAllWithTag("PlayerFire"))
+        foreach (var shot in CurrentScene.FindAllWithTag(GameTags.PlayerFire))
         {
             Destroy(shot);
         }

@@ -6,7 +6,7 @@ namespace Tavrin.Server.Access;
 /// <summary>Compares a key sent in a header with the configured one in constant time.</summary>
 public static class KeyCheck
 {
-    public const string AppKeyHeader = "X-Tavrin-Key";
+    public const string AppKeyHeader = Tavrin.Engine.Services.Remote.RemoteConnection.AppKeyHeader;
     public const string AdminKeyHeader = "X-Admin-Key";
 
     public static bool Matches(string? sent, string expected) =>
