@@ -127,6 +127,22 @@ public sealed class LiveStreamTests
     }
 
     [Fact]
+    public async Task AStoppingServerLetsItsListenersGoAtOnce()
+    {
+        var server = new ServerFactory(store);
+        var listener = await Player.SignInAsync(server.CreateClient());
+        await using var stream = await EventStream.OpenAsync(listener.Http, "/v1/scores/stream");
+        await stream.NextAsync();
+
+        var stopping = Task.Run(server.Dispose);
+
+        // The stream ends (rather than running on until the shutdown gives up on it, which the wait would outlast).
+        var ended = await Record.ExceptionAsync(() => stream.NextAsync());
+        Assert.True(ended is InvalidOperationException or IOException or HttpRequestException, $"The stream did not end: {ended}");
+        Assert.True(await Task.WhenAny(stopping, Task.Delay(EventStream.Patience)) == stopping, "The server did not stop.");
+    }
+
+    [Fact]
     public async Task ThePublicStreamNeedsNoAccount()
     {
         using var server = new ServerFactory(store);

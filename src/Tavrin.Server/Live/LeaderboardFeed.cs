@@ -42,8 +42,12 @@ public sealed partial class LeaderboardFeed : BackgroundService
     private Top current = new("", Array.Empty<RankedRow>());
     private volatile bool refill;
 
-    public LeaderboardFeed(StoreConnection store, ScoreService scores, RankIndex index, IOptions<LeaderboardOptions> options, ILogger<LeaderboardFeed> log)
+    private readonly IHostApplicationLifetime lifetime;
+
+    public LeaderboardFeed(StoreConnection store, ScoreService scores, RankIndex index, IOptions<LeaderboardOptions> options,
+        IHostApplicationLifetime lifetime, ILogger<LeaderboardFeed> log)
     {
+        this.lifetime = lifetime;
         this.store = store;
         this.scores = scores;
         this.index = index;
@@ -55,10 +59,13 @@ public sealed partial class LeaderboardFeed : BackgroundService
 
     /// <summary>
     /// The stream of one open leaderboard: the current answer at once, then a new one after each change that alters it,
-    /// with pings while quiet; ends when <paramref name="cancel"/> fires (the client went away).
+    /// with pings while quiet; ends when <paramref name="request"/> fires (the client went away) or the server stops
+    /// (so a stopping instance lets its listeners go at once, to reconnect elsewhere, instead of holding the shutdown).
     /// </summary>
-    public async IAsyncEnumerable<SseItem<string>> ListenAsync(string? userId, [EnumeratorCancellation] CancellationToken cancel)
+    public async IAsyncEnumerable<SseItem<string>> ListenAsync(string? userId, [EnumeratorCancellation] CancellationToken request)
     {
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(request, lifetime.ApplicationStopping);
+        var cancel = ending.Token;
         var listener = new Listener(userId);
         listeners.TryAdd(listener, 0);
         try
@@ -80,6 +87,11 @@ public sealed partial class LeaderboardFeed : BackgroundService
                     catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                     {
                         item = new SseItem<string>("", PingType);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        // The client left or the server stops: the stream ends cleanly.
+                        break;
                     }
                 }
                 if (item is { } send)
