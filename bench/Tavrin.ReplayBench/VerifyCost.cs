@@ -2,19 +2,22 @@ using System.Diagnostics;
 using System.Globalization;
 using Tavrin.Engine.Timing;
 using Tavrin.Game;
-using Tavrin.Server.Scores;
 
 /// <summary>
 /// What proving a best costs the server: each replay of a campaign played by the server's own checker process
 /// (as the server starts it), one at a time for the cost per minute of run, then with several workers at once for
-/// verifications per second.
+/// verifications per second. The server is taken from its own Release build in the repository
+/// (<c>dotnet build -c Release src/Tavrin.Server</c> first), which shares this build's game.
 /// </summary>
 public static class VerifyCost
 {
+    /// <summary>The server's option that makes it a checker of one replay.</summary>
+    private const string CheckReplay = "--check-replay";
+
     public static async Task<int> Run(string campaign, int workers)
     {
         var files = Directory.GetFiles(campaign, "run-*" + Replay.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
-        var server = Path.Combine(AppContext.BaseDirectory, "Tavrin.Server.dll");
+        var server = ServerBuild();
         var minutes = files.Sum(f => Minutes(Replay.Load(f)));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{files.Length} replays, {minutes:F1} minutes of runs, from {campaign}"));
 
@@ -52,6 +55,19 @@ public static class VerifyCost
         return refused == 0 ? 0 : 1;
     }
 
+    private static string ServerBuild()
+    {
+        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Tavrin.slnx")))
+            {
+                var server = Path.Combine(folder.FullName, "src", "Tavrin.Server", "bin", "Release", "net10.0", "Tavrin.Server.dll");
+                return File.Exists(server) ? server : throw new FileNotFoundException("Build the server first: dotnet build -c Release src/Tavrin.Server", server);
+            }
+        }
+        throw new DirectoryNotFoundException("The bench runs from inside the repository.");
+    }
+
     private static double Minutes(Replay replay)
     {
         long ticks = 0;
@@ -67,7 +83,7 @@ public static class VerifyCost
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(server);
-        start.ArgumentList.Add(ReplayCheck.Argument);
+        start.ArgumentList.Add(CheckReplay);
         start.ArgumentList.Add(file);
         using var process = Process.Start(start)!;
         var output = await process.StandardOutput.ReadToEndAsync();
