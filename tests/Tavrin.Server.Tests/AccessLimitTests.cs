@@ -64,6 +64,23 @@ public sealed class AccessLimitTests
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, statuses);
     }
 
+    [Theory]
+    [InlineData("203.0.113.7", null, HttpStatusCode.Forbidden)]
+    [InlineData("203.0.113.7", "true", HttpStatusCode.OK)]
+    [InlineData("127.0.0.1", null, HttpStatusCode.OK)]
+    [InlineData("::1", null, HttpStatusCode.OK)]
+    public async Task PlainHttpIsTakenFromLoopbackOrWhenASettingAllowsIt(string from, string? allow, HttpStatusCode expected)
+    {
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Access:AllowPlainHttp"] = allow ?? "false" })
+        {
+            RemoteAddress = System.Net.IPAddress.Parse(from),
+        };
+
+        var response = await server.CreateClient().PostAsync("/v1/auth/anonymous", null);
+
+        Assert.Equal(expected, response.StatusCode);
+    }
+
     [Fact]
     public async Task WithAnAppKeySetOnlyGamesThatSendItGetIn()
     {

@@ -20,6 +20,9 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
 
     private readonly bool playReplays;
 
+    /// <summary>Where requests seem to come from; null is the in-process host's own (no address, as loopback).</summary>
+    public System.Net.IPAddress? RemoteAddress { get; init; }
+
     /// <summary>
     /// With <paramref name="playReplays"/> the server plays every replay sent with a score again, as in production;
     /// without, a replay only has to be readable and agree with itself, so the rules around it can be tested on
@@ -64,6 +67,10 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         if (clock is not null)
         {
             builder.ConfigureTestServices(services => services.AddSingleton(clock));
+        }
+        if (RemoteAddress is { } remote)
+        {
+            builder.ConfigureTestServices(services => services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter>(new RemoteAddressFilter(remote)));
         }
         if (!playReplays)
         {

@@ -24,6 +24,7 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     private readonly string path;
     private readonly ILogger log;
     private readonly SemaphoreSlim gate = new(1, 1);
+    private string? confirmed;
 
     public RemoteAnonymousSignIn(RemoteConnection connection, string dataDirectory, ILogger log)
     {
@@ -41,6 +42,11 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
         try
         {
             var kept = ReadAccount();
+            // The game signs in again each time its scene starts; an account the server took in this run still holds.
+            if (kept is not null && confirmed == kept.Value.UserId && connection.UserId == confirmed)
+            {
+                return new SignedInUser("", confirmed);
+            }
             if (kept is not null)
             {
                 try
@@ -52,6 +58,7 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
                     }
                     if (again.IsSuccessStatusCode)
                     {
+                        confirmed = kept.Value.UserId;
                         return Signed(kept.Value.UserId, kept.Value.Token);
                     }
                     if (again.StatusCode != HttpStatusCode.Unauthorized)
@@ -79,6 +86,7 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
                 throw new InvalidDataException("The server's sign-in answer holds no usable account.");
             }
             AtomicFile.WritePrivateText(path, new JsonObject { ["server"] = connection.Server.ToString(), ["userId"] = userId, ["token"] = token }.ToJsonString());
+            confirmed = userId;
             return Signed(userId!, token);
         }
         finally
