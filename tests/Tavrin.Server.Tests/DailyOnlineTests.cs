@@ -68,9 +68,10 @@ public sealed class DailyOnlineTests
             Assert.Contains($"Two {twoScore}*", string.Join("|", lines));
             Assert.Contains($"One {oneScore}", string.Join("|", lines));
         }
-        // One of them leads; the other watches.
-        Assert.NotEqual(oneScore, twoScore);
-        var (watcherFolder, leaderScore) = twoScore > oneScore ? (first, twoScore) : (second, oneScore);
+        // Whoever leads the day's board (rank 1), the other player watches.
+        var leaderIsTwo = lines[0].EndsWith('*');
+        var (watcherFolder, leaderScore) = leaderIsTwo ? (first, twoScore) : (second, oneScore);
+        Assert.Equal(Math.Max(oneScore, twoScore), leaderScore);
 
         string watched;
         using (var watcher = new OnlineGame(new SwitchableNetwork(server), watcherFolder))

@@ -82,8 +82,24 @@ public abstract class Component
 
     protected IPointerInput Input => World.Input;
 
-    /// <summary>Draws that shape play (see <see cref="World.Random"/>).</summary>
-    protected RandomSource Random => World.Random;
+    /// <summary>
+    /// Draws that shape play: the stream of the object or of the nearest parent that has one of its own
+    /// (<see cref="SceneObject.Draws"/>), else the world's (see <see cref="World.Random"/>).
+    /// </summary>
+    protected RandomSource Random
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.SceneObject.Draws is { } own)
+                {
+                    return own;
+                }
+            }
+            return World.Random;
+        }
+    }
 
     /// <summary>Draws for looks and sound only (see <see cref="World.VisualRandom"/>).</summary>
     protected RandomSource VisualRandom => World.VisualRandom;

@@ -49,6 +49,7 @@ internal static class Instantiation
         {
             Tag = source.Tag,
             Layer = source.Layer,
+            Draws = source.Draws,
         };
         copy.SetActiveSilently(source.ActiveSelf);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;

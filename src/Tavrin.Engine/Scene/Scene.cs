@@ -110,6 +110,20 @@ public sealed class Scene
         return copy;
     }
 
+    /// <summary>
+    /// Copies <paramref name="template"/> as a free-standing object at a world position and rotation, drawing its play
+    /// from <paramref name="draws"/> from its first handler on.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Mathematics.RandomSource draws)
+    {
+        var copy = Instantiation.Copy(template);
+        copy.Transform.LocalPosition = position;
+        copy.Transform.LocalRotation = rotation;
+        copy.Draws = draws;
+        Adopt(copy);
+        return copy;
+    }
+
     /// <summary>Copies <paramref name="template"/> under <paramref name="parent"/>, keeping the template's local placement.</summary>
     public SceneObject Instantiate(SceneObject template, Transform parent)
     {

@@ -41,6 +41,12 @@ public sealed class SceneObject
 
     public string Tag { get; set; } = "Untagged";
 
+    /// <summary>
+    /// The draws that shape this object's play when it has a stream of its own (its children and its copies draw from
+    /// it too); null draws from the world's play stream. See <see cref="Component.Random"/>.
+    /// </summary>
+    public Mathematics.RandomSource? Draws { get; set; }
+
     /// <summary>Physics and rendering layer, 0 to 31.</summary>
     public int Layer
     {

@@ -35,18 +35,21 @@ public class SpawnController : Component
     private int spawnChoice;
     private int availableEnemies;
 
-    // In a daily run the waits, the spawns (template and place) and the drops each draw from a stream seeded by the
-    // day alone, so the n-th enemy and the n-th drop roll are the same for every player, whatever they shoot when.
-    // In other runs all three are the play stream.
+    // In a daily run the waits, the spawn attempts and the drops each draw from a stream seeded by the day alone. Every
+    // attempt draws its enemy, its place and a stream of the enemy's own (its speed, its formation's size and route,
+    // its shots) whether or not the field has room, so the attempts come at the same moments with the same enemies for
+    // every player, whatever they shoot when; and the n-th drop roll is the same for all. In other runs all of it is
+    // the play stream.
     private RandomSource? waitDraws;
     private RandomSource? spawnDraws;
     private RandomSource? dropDraws;
+    private int attempts;
 
     public SceneObject[] Enemies = Array.Empty<SceneObject>();
     public SceneObject[] Pickups = Array.Empty<SceneObject>();
 
-    /// <summary>Every enemy the spawn loop puts into play, as it is placed (for watching the order of a run's spawns).</summary>
-    internal event Action<SceneObject>? Spawned;
+    /// <summary>Every enemy the spawn loop puts into play, as it is placed, with the number of the attempt that placed it (from 0).</summary>
+    internal event Action<int, SceneObject>? Spawned;
 
     internal static void ResetStatics() => EnemiesRemaining = 0;
 
@@ -83,6 +86,7 @@ public class SpawnController : Component
         {
             waitDraws = spawnDraws = dropDraws = null;
         }
+        attempts = 0;
         StartRepeating(nameof(AddNewEnemy), AddNewEnemy, NewEnemyTime, NewEnemyTime);
         StartRepeating(nameof(AddToDifficulty), AddToDifficulty, TimeToAddDifficulty, TimeToAddDifficulty);
         StartRoutine(Spawn());
@@ -124,6 +128,20 @@ public class SpawnController : Component
                 }
                 while (Time.DeltaTime <= 0f);
             }
+            var attempt = attempts++;
+            if (spawnDraws is { } daily)
+            {
+                var chosen = Enemies[spawnChoice];
+                var x = daily.Range(-bounds.X, bounds.X);
+                var ownSeed = daily.Range(0, int.MaxValue);
+                spawnChoice = daily.Range(0, availableEnemies);
+                if (EnemiesRemaining < EnemyQuantityToSpawn)
+                {
+                    var at = chosen.Name.Contains(GroupMarker, StringComparison.Ordinal) ? chosen.Transform.Position : new Vector3(x, bounds.Y, 0f);
+                    Spawned?.Invoke(attempt, CurrentScene.Instantiate(chosen, at, chosen.Transform.Rotation, new RandomSource(ownSeed)));
+                }
+                continue;
+            }
             if (EnemiesRemaining >= EnemyQuantityToSpawn)
             {
                 continue;
@@ -131,10 +149,10 @@ public class SpawnController : Component
             var template = Enemies[spawnChoice];
             var position = template.Name.Contains(GroupMarker, StringComparison.Ordinal)
                 ? template.Transform.Position
-                : new Vector3((spawnDraws ?? Random).Range(-bounds.X, bounds.X), bounds.Y, 0f);
+                : new Vector3(Random.Range(-bounds.X, bounds.X), bounds.Y, 0f);
             var spawned = Instantiate(template, position, template.Transform.Rotation);
-            Spawned?.Invoke(spawned);
-            spawnChoice = (spawnDraws ?? Random).Range(0, availableEnemies);
+            Spawned?.Invoke(attempt, spawned);
+            spawnChoice = Random.Range(0, availableEnemies);
         }
     }
 

@@ -6,8 +6,8 @@ namespace Tavrin.Game;
 /// <summary>
 /// The daily run: one run a day that every player flies alike. Its day is the UTC date on which it began, and the
 /// day alone seeds it: the scene loads with the day's play seed, and the spawn director draws its waits, its
-/// enemies with their places, and its drops from streams of their own, so what a player does to the field never
-/// moves what comes next. Upgrades do not apply in it. A daily run is asked for by a scene load (as a retry is),
+/// enemies with their places and their own draws (speeds, formations, routes, shots), and its drops from streams of
+/// their own, so what a player does to the field never moves what comes next. Upgrades do not apply in it. A daily run is asked for by a scene load (as a retry is),
 /// so it starts from a fresh scene and its recording knows its day from the first frame.
 /// </summary>
 public static class DailyRun

@@ -29,18 +29,50 @@ public class DailyRunTests
         Assert.True(GameController.GameRunning);
     }
 
-    /// <summary>The first <paramref name="count"/> enemies the director puts into play, by template and place.</summary>
-    private static List<string> Spawns(GameHarness game, int count, Action<int>? steer = null)
+    /// <summary>
+    /// The enemies the director puts into play over <paramref name="seconds"/> of a run, by the attempt that placed
+    /// them: template, place, and the route of one that flies a route.
+    /// </summary>
+    private static SortedDictionary<int, string> Spawns(GameHarness game, double seconds, Action<int>? steer = null)
     {
-        var seen = new List<string>();
-        game.Find<SpawnController>().Spawned += enemy =>
-            seen.Add(string.Create(CultureInfo.InvariantCulture, $"{enemy.Name} {enemy.Transform.Position.X:0.000}"));
-        for (var frame = 0; seen.Count < count && frame < 60 * 120; frame++)
+        var seen = new SortedDictionary<int, string>();
+        var routed = new List<(int Attempt, EnemyMoveOnPath Mover)>();
+        game.Find<SpawnController>().Spawned += (attempt, enemy) =>
+        {
+            seen[attempt] = string.Create(CultureInfo.InvariantCulture, $"{enemy.Name} {enemy.Transform.Position.X:0.000}");
+            if (enemy.GetComponent<EnemyMoveOnPath>() is { } mover)
+            {
+                routed.Add((attempt, mover));
+            }
+        };
+        var until = game.World.Clock.TimePrecise + seconds;
+        for (var frame = 0; game.World.Clock.TimePrecise < until; frame++)
         {
             steer?.Invoke(frame);
             game.Frames(1);
+            foreach (var (attempt, mover) in routed.Where(r => r.Mover.MyPath is not null).ToList())
+            {
+                seen[attempt] += " on " + mover.MyPath!.SceneObject.Name;
+                routed.Remove((attempt, mover));
+            }
         }
         return seen;
+    }
+
+    /// <summary>
+    /// Takes every enemy off the field every <paramref name="period"/> frames, as a player who clears it would, and
+    /// keeps the ship off damage (a shield running out switches it back on).
+    /// </summary>
+    private static void Clear(GameHarness game, int frame, int period)
+    {
+        game.Ship.GetComponent<ShipTakeDamage>()!.Enabled = false;
+        if (frame % period == period - 1)
+        {
+            foreach (var enemy in game.Scene.FindAllWithTag("Enemy"))
+            {
+                game.Scene.Destroy(enemy);
+            }
+        }
     }
 
     /// <summary>Steers left and right in turns, so the ship meets the field differently from one that idles.</summary>
@@ -54,28 +86,28 @@ public class DailyRunTests
     [Fact]
     public void TheSameDayMeetsEveryPlayerWithTheSameEnemiesInTheSameOrder()
     {
-        const int Count = 25;
-        List<string> idle, weaving, ordinaryOne, ordinaryTwo;
+        SortedDictionary<int, string> idle, weaving, ordinaryOne, ordinaryTwo;
         using (var one = At(Afternoon, seed: 1))
         {
             one.StartRun();
             one.Frames(1);
-            ordinaryOne = Spawns(one, 8);
+            ordinaryOne = Spawns(one, 10);
         }
         using (var two = At(Afternoon, seed: 9876))
         {
             two.StartRun();
             two.Frames(1);
-            ordinaryTwo = Spawns(two, 8);
+            ordinaryTwo = Spawns(two, 10);
         }
-        // Ordinary runs on these two machines differ, so the equality below is the day's doing.
-        Assert.NotEqual(ordinaryOne, ordinaryTwo);
+        // Ordinary runs on these two machines differ, so the sameness below is the day's doing.
+        Assert.NotEqual(ordinaryOne.Values.Take(8), ordinaryTwo.Values.Take(8));
 
         using (var one = At(Afternoon, seed: 1))
         {
             PlayDaily(one);
             Assert.Equal(DailyRun.Seed(new DateOnly(2026, 12, 24)), one.World.SceneSeed);
-            idle = Spawns(one, Count);
+            // Both ships are held off damage, so the runs last until the formations have joined.
+            idle = Spawns(one, 140, frame => Clear(one, frame, 120));
         }
         using (var two = At(Afternoon, seed: 9876))
         {
@@ -87,12 +119,17 @@ public class DailyRunTests
             Assert.Equal(0, Upgrades.InEffect("Big"));
             Assert.Equal("0", UIControl.instance!.Laser.Text);
             Assert.Equal(3, Upgrades.Get("Laser"));
-            weaving = Spawns(two, Count, frame => Weave(two, frame));
+            weaving = Spawns(two, 140, frame =>
+            {
+                Weave(two, frame);
+                Clear(two, frame, 330);
+            });
         }
-        // A ship that dies early ends its run (and its spawns) early; what both runs met, they met alike.
-        var met = Math.Min(idle.Count, weaving.Count);
-        Assert.True(met >= 12, $"Only {met} spawns to compare.");
-        Assert.Equal(idle.Take(met), weaving.Take(met));
+        // A field left full skips attempts; every attempt that placed an enemy in both runs placed the same one.
+        var both = idle.Keys.Intersect(weaving.Keys).ToList();
+        Assert.True(both.Count >= 30, $"Only {both.Count} spawns to compare.");
+        Assert.Equal(both.Select(a => idle[a]), both.Select(a => weaving[a]));
+        Assert.Contains(both, a => idle[a].StartsWith("Raider", StringComparison.Ordinal) && idle[a].Contains(" on ", StringComparison.Ordinal));
     }
 
     [Fact]
