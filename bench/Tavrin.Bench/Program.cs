@@ -9,7 +9,7 @@ using Tavrin.Engine.Rendering;
 namespace Tavrin.Bench;
 
 /// <summary>
-/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|visibility|grid|interface|late-run|long-run|sound|retry]</c>.
+/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|visibility|grid|interface|late-run|long-run|sound|retry|png]</c>.
 /// Prints the cost of a physics step over fresh fields, the visibility pass, the background grid's update and more.
 /// </summary>
 public static class Program
@@ -42,6 +42,10 @@ public static class Program
             if (which is "all" or "sound")
             {
                 SoundBench.Run();
+            }
+            if (which is "all" or "png")
+            {
+                PngBench.Run();
             }
             if (which is "all" or "retry")
             {
