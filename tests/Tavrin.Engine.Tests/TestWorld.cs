@@ -1,4 +1,5 @@
 using Tavrin.Engine.Hosting;
+using Tavrin.Testing;
 
 namespace Tavrin.Engine.Tests;
 
@@ -24,12 +25,6 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestFolder.Delete(Folder);
     }
 }

@@ -8,6 +8,7 @@ using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.UI;
 using Tavrin.Engine.Services;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests;
 
@@ -170,12 +171,6 @@ public sealed class GameHarness : IDisposable
         {
             return;
         }
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestFolder.Delete(Folder);
     }
 }

@@ -3,6 +3,7 @@ using Tavrin.Engine.Input;
 using Tavrin.Engine.Timing;
 using Tavrin.Engine.UI;
 using Tavrin.Game;
+using Tavrin.Testing;
 
 namespace Tavrin.Server.Tests;
 
@@ -96,7 +97,7 @@ public sealed class DailyOnlineTests
         {
             Assert.Equal(leaderScore, playback.Verify().Destroyed);
         }
-        Directory.Delete(first, recursive: true);
-        Directory.Delete(second, recursive: true);
+        TestFolder.Delete(first);
+        TestFolder.Delete(second);
     }
 }

@@ -1,5 +1,6 @@
 using StackExchange.Redis;
 using Tavrin.Server.Store;
+using Tavrin.Testing;
 
 namespace Tavrin.Server.Tests;
 
@@ -25,7 +26,7 @@ public sealed class EmbeddedStoreTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 
@@ -41,7 +42,7 @@ public sealed class EmbeddedStoreTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tavrin.Testing;
 
 namespace Tavrin.Server.Tests;
 
@@ -148,13 +149,7 @@ public sealed class HeadlessBrowser : IAsyncDisposable
             await process.WaitForExitAsync();
         }
         process.Dispose();
-        try
-        {
-            Directory.Delete(profile, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestFolder.Delete(profile);
         await Task.CompletedTask;
     }
 }

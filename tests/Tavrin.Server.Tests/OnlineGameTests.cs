@@ -3,6 +3,7 @@ using Tavrin.Engine.Services;
 using Tavrin.Engine.Services.Remote;
 using Tavrin.Game;
 using Tavrin.Server.Store;
+using Tavrin.Testing;
 
 namespace Tavrin.Server.Tests;
 
@@ -36,7 +37,7 @@ public sealed class OnlineGameTests
         await (await Player.SignInAsync(server.CreateClient())).PutAsync("Kade", 20);
         game.Settle(() => game.Lines().Contains("5. Me 12*"), "the own rank after a rival passed");
         Assert.False(game.OfflineNoticeShown);
-        Directory.Delete(folder, recursive: true);
+        TestFolder.Delete(folder);
     }
 
     [Fact]
@@ -66,8 +67,8 @@ public sealed class OnlineGameTests
             again.Settle(() => again.Lines().Length == 2, "the first game sees the second");
             Assert.Equal(new[] { "1. Two 50", "2. One 30*" }, again.Lines());
         }
-        Directory.Delete(first, recursive: true);
-        Directory.Delete(second, recursive: true);
+        TestFolder.Delete(first);
+        TestFolder.Delete(second);
     }
 
     [Fact]
@@ -110,7 +111,7 @@ public sealed class OnlineGameTests
         Assert.Equal(id, AuthController.UID);
         again.Settle(() => again.Database.Outbox.Count == 0, "the row kept from the last run is sent");
         Assert.Equal(44, await RowScore(second, id));
-        Directory.Delete(folder, recursive: true);
+        TestFolder.Delete(folder);
     }
 
     [Fact]
@@ -138,7 +139,7 @@ public sealed class OnlineGameTests
         game.Settle(() => heard.LastOrDefault()?.Snapshot?.HasChild(rival.Id) == true, "the table after reconnecting");
         Assert.Equal(2, game.Database.StreamOf("score")!.Connections);
         Assert.Equal(1, heard.Count(c => c.DatabaseError is not null));
-        Directory.Delete(folder, recursive: true);
+        TestFolder.Delete(folder);
     }
 
     [Fact]
@@ -155,7 +156,7 @@ public sealed class OnlineGameTests
 
         Assert.NotEqual(DependencyStatus.Available, status);
         Assert.Null(AuthController.UID);
-        Directory.Delete(folder, recursive: true);
+        TestFolder.Delete(folder);
     }
 
     private static async Task<long?> RowScore(ServerFactory server, string id)

@@ -1,6 +1,7 @@
 using Tavrin.Engine.Input;
 using Tavrin.Engine.UI;
 using Tavrin.Game;
+using Tavrin.Testing;
 
 namespace Tavrin.Server.Tests;
 
@@ -58,7 +59,7 @@ public sealed class ProvedBestOnlineTests
         {
             Assert.Equal(best, playback.Verify().Destroyed);
         }
-        Directory.Delete(leaderFolder, recursive: true);
-        Directory.Delete(watcherFolder, recursive: true);
+        TestFolder.Delete(leaderFolder);
+        TestFolder.Delete(watcherFolder);
     }
 }

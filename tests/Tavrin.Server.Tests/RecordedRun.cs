@@ -2,6 +2,7 @@ using Tavrin.Engine;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.UI;
 using Tavrin.Game;
+using Tavrin.Testing;
 
 namespace Tavrin.Server.Tests;
 
@@ -33,7 +34,7 @@ public static class RecordedRun
         {
             world.Dispose();
             GameStatics.Reset();
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 

@@ -1,4 +1,5 @@
 using Tavrin.Server.Store;
+using Tavrin.Testing;
 
 namespace Tavrin.Server.Tests;
 
@@ -33,13 +34,7 @@ public sealed class StoreFixture : IDisposable
         embedded?.Dispose();
         if (folder is not null)
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            TestFolder.Delete(folder);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Autoplay;
 
@@ -31,7 +32,7 @@ public class AutoPilotTests
         {
             World.Dispose();
             GameStatics.Reset();
-            Directory.Delete(Folder, recursive: true);
+            TestFolder.Delete(Folder);
         }
     }
 

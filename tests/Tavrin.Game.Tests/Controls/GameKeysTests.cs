@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrin.Engine.Input;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Controls;
 
@@ -37,7 +38,7 @@ public class GameKeysTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 

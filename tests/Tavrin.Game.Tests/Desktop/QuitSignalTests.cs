@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Tavrin.Desktop;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Desktop;
 
@@ -55,7 +56,7 @@ public class QuitSignalTests
             {
                 game.Kill();
             }
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 

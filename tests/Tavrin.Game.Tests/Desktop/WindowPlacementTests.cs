@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavrin.Desktop;
 using Tavrin.Engine.Storage;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Desktop;
 
@@ -29,7 +30,7 @@ public class WindowPlacementTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 
@@ -72,7 +73,7 @@ public class WindowPlacementTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Progression;
 
@@ -193,7 +194,7 @@ public class SaveFileTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 
@@ -234,7 +235,7 @@ public class SaveFileTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 

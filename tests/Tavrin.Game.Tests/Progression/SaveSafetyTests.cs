@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Tavrin.Engine.Storage;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Progression;
 
@@ -188,7 +189,7 @@ public class SaveSafetyTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 

@@ -3,6 +3,7 @@ using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.UI;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Replays;
 
@@ -85,13 +86,7 @@ public sealed class RecordedSession : IDisposable
     {
         World.Dispose();
         GameStatics.Reset();
-        try
-        {
-            Directory.Delete(Folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestFolder.Delete(Folder);
     }
 
     private sealed class Hand : IInputSource

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tavrin.Desktop;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Replays;
 
@@ -42,7 +43,7 @@ public class ReplayCommandLineTests
         finally
         {
             GameStatics.Reset();
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 }

@@ -1,4 +1,5 @@
 using Tavrin.Engine.UI;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Ui;
 
@@ -53,7 +54,7 @@ public class FirstRunHintTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrin.Engine.UI;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests;
 
@@ -107,7 +108,7 @@ public class ComfortSettingsTests
         }
         finally
         {
-            Directory.Delete(folder, recursive: true);
+            TestFolder.Delete(folder);
         }
     }
 
