@@ -1,5 +1,3 @@
-using System.Numerics;
-using Tavrin.Engine.Input;
 using Tavrin.Engine.Timing;
 using Tavrin.Engine.UI;
 using Tavrin.Game;
@@ -88,6 +86,27 @@ public sealed class DailyOnlineTests
             watcher.Settle(() => library.WatchRequest is not null, "the leader's run is fetched");
             watched = library.WatchRequest!;
         }
+
+        // The next day the start menu shows the day before's best, and the leader's run is a tap away there too.
+        clock.Advance(TimeSpan.FromDays(1));
+        string fromYesterday;
+        using (var nextDay = new OnlineGame(new SwitchableNetwork(server), watcherFolder))
+        {
+            nextDay.World.Utc = clock;
+            nextDay.SignIn();
+            // The menu opened before the clock was set; it opens again, as it does after every run.
+            nextDay.OpenLeaderboard();
+            nextDay.Click(Leaderboard + "/Back Button");
+            var best = nextDay.World.Scene!.FindFirst<YesterdaysBest>()!;
+            nextDay.Settle(() => best.Lines.Count() == 2, "yesterday's best on the start menu");
+            Assert.Equal(Eve, best.Day);
+            Assert.StartsWith("1. ", best.Lines.First());
+            nextDay.Click("Canvas/SafeArea/Start Menu/Yesterday 1");
+            var library = nextDay.World.GetService<ReplayLibrary>()!;
+            nextDay.Settle(() => library.WatchRequest is not null, "yesterday's leader's run is fetched");
+            fromYesterday = library.WatchRequest!;
+        }
+        Assert.Equal(File.ReadAllBytes(watched), File.ReadAllBytes(fromYesterday));
 
         // The run fetched is the leader's daily run of the day, and it plays out to the leader's score.
         var replay = Replay.Load(watched);

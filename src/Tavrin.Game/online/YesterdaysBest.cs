@@ -1,6 +1,8 @@
+using System.Collections;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Text;
+using Tavrin.Engine.Timing;
 using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
@@ -8,8 +10,8 @@ namespace Tavrin.Game;
 /// <summary>
 /// The start menu's look back at yesterday's daily run: its top three, best first, each a button that plays that
 /// run's replay (fetched from the server's board, or, for the player's own run, the one kept on this device). It
-/// listens to yesterday's board while the menu is open and hides itself while the board is empty, and while a new
-/// player's first-run hint still takes its place.
+/// reads yesterday's board when the menu opens and hides itself while the board is empty, and while a new player's
+/// first-run hint still takes its place.
 /// </summary>
 public sealed class YesterdaysBest : Component
 {
@@ -24,8 +26,10 @@ public sealed class YesterdaysBest : Component
 
     public Label[] RowCaptions = Array.Empty<Label>();
 
+    /// <summary>Real seconds between tries at reading yesterday's board.</summary>
+    public const float RetrySeconds = 3f;
+
     private readonly string?[] keys = new string?[Shown];
-    private DatabaseQuery? listening;
     private DateOnly day;
 
     /// <summary>The day shown (the UTC day before today when the menu opened).</summary>
@@ -38,20 +42,29 @@ public sealed class YesterdaysBest : Component
     {
         day = DailyRun.Today(World).AddDays(-1);
         Show(Array.Empty<(string, string, string)>());
-        listening = World.GetService<IRealtimeDatabase>()?.RootReference.Child(DailyRun.BoardPath(day)).OrderByChild("score");
-        if (listening is not null)
-        {
-            listening.ValueChanged += HandleValueChanged;
-        }
+        StartRoutine(Read());
     }
 
-    protected override void OnDisabled()
+    /// <summary>
+    /// Reads yesterday's board once the menu opens (it no longer changes, so it is not listened to); a read that
+    /// fails (offline, or not signed in yet) is tried again every few seconds while the menu stays open.
+    /// </summary>
+    private IEnumerator Read()
     {
-        if (listening is not null)
+        while (World.GetService<IRealtimeDatabase>() is { } database)
         {
-            listening.ValueChanged -= HandleValueChanged;
+            var read = database.RootReference.Child(DailyRun.BoardPath(day)).OrderByChild("score").GetValueAsync();
+            while (!read.IsCompleted)
+            {
+                yield return null;
+            }
+            if (read.IsCompletedSuccessfully)
+            {
+                HandleValueChanged(this, new ValueChangedEventArgs(read.Result));
+                yield break;
+            }
+            yield return Wait.ForRealSeconds(RetrySeconds);
         }
-        listening = null;
     }
 
     public void HandleValueChanged(object? sender, ValueChangedEventArgs change)

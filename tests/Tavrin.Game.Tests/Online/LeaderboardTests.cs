@@ -94,8 +94,7 @@ public class LeaderboardTests
         game.Click(Scores.Replace("Scores", "Back Button"));
         game.Frames(1);
         Assert.DoesNotContain(Content(game).Children, c => c.SceneObject.ActiveSelf);
-        // The list stopped listening: what listens now is the start menu's look at yesterday's daily board.
-        Assert.Equal(1, game.Services.Database.ListenerCount);
+        Assert.Equal(0, game.Services.Database.ListenerCount);
         Open(game);
         Assert.True(InView(game, "Ace"));
     }
@@ -177,7 +176,7 @@ public class LeaderboardTests
         game.Click("Canvas/SafeArea/Leaderboard/All Time Button");
         game.Frames(2);
         Assert.Equal(new[] { "1. Bo 50", "2. Ana 30", "3. Ace 12*" }, Lines(game));
-        // Only the shown table is listened to (and the start menu's look at yesterday's board, which is closed here).
+        // Only the shown table is listened to.
         Assert.Equal(1, game.Services.Database.ListenerCount);
     }
 
