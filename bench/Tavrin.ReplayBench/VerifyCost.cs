@@ -16,23 +16,22 @@ public static class VerifyCost
 
     public static async Task<int> Run(string campaign, int workers)
     {
-        var files = Directory.GetFiles(campaign, "run-*" + Replay.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal).ToArray();
+        // Only runs that came to their end can stand behind a best; a session's last run cut off by its time limit cannot.
+        var files = Directory.GetFiles(campaign, "run-*" + Replay.Extension, SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Where(f => Replay.Load(f).Result.Ending == ReplayEnding.RunEnded).ToArray();
         var server = ServerBuild();
         var minutes = files.Sum(f => Minutes(Replay.Load(f)));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{files.Length} replays, {minutes:F1} minutes of runs, from {campaign}"));
 
         var one = Stopwatch.StartNew();
-        var cpu = TimeSpan.Zero;
         var refused = 0;
         foreach (var file in files)
         {
-            var (ok, used) = await Check(server, file);
-            cpu += used;
-            refused += ok ? 0 : 1;
+            refused += await Check(server, file) ? 0 : 1;
         }
         var serial = one.Elapsed.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"One at a time: {serial / files.Length * 1000:F0} ms per verification, {serial / minutes * 1000:F0} ms of wall and {cpu.TotalMilliseconds / minutes:F0} ms of CPU per minute of run; {refused} refused."));
+            $"One at a time: {serial / files.Length * 1000:F0} ms per verification (process start included), {serial / minutes * 1000:F0} ms per minute of run; {refused} refused."));
 
         var all = Stopwatch.StartNew();
         using var gate = new SemaphoreSlim(workers);
@@ -79,7 +78,7 @@ public static class VerifyCost
         return ticks / (double)GameClock.TicksPerSecond / 60.0;
     }
 
-    private static async Task<(bool Played, TimeSpan Cpu)> Check(string server, string file)
+    private static async Task<bool> Check(string server, string file)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add(server);
@@ -88,6 +87,6 @@ public static class VerifyCost
         using var process = Process.Start(start)!;
         var output = await process.StandardOutput.ReadToEndAsync();
         await process.WaitForExitAsync();
-        return (output.Contains("\"played\":true", StringComparison.Ordinal), process.TotalProcessorTime);
+        return output.Contains("\"played\":true", StringComparison.Ordinal);
     }
 }
