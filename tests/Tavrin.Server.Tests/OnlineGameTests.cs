@@ -27,6 +27,11 @@ public sealed class OnlineGameTests
         using var game = new OnlineGame(new SwitchableNetwork(server), folder);
         game.SignIn();
         Assert.StartsWith(AccountStore.IdPrefix, AuthController.UID);
+        // The token is a secret: only the player may read the file that keeps it.
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(folder, RemoteAnonymousSignIn.FileName)));
+        }
 
         game.SendBest("Me", 12);
         game.OpenLeaderboard();
