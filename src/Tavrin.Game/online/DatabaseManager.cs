@@ -25,7 +25,7 @@ public sealed class DatabaseManager : Component
     /// <summary>The name a row carries when the player never entered one.</summary>
     public const string DefaultName = "Anonymous";
 
-    private static string databaseLocation = "scores";
+    private static string databaseLocation = RemoteRealtimeDatabase.Table;
 
     /// <summary>The table's path under the database root.</summary>
     public static string Location => databaseLocation;

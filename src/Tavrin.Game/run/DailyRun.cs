@@ -13,7 +13,7 @@ namespace Tavrin.Game;
 public static class DailyRun
 {
     /// <summary>The boards' place in the database: "daily"/day → one row per player.</summary>
-    public const string BoardLocation = "daily";
+    public const string BoardLocation = Engine.Services.Remote.RemoteRealtimeDatabase.DayBoards;
 
     /// <summary>How many days of boards are kept, today's included.</summary>
     public const int KeptDays = 7;

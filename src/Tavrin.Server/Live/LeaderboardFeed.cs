@@ -23,8 +23,8 @@ namespace Tavrin.Server.Live;
 /// </summary>
 public sealed partial class LeaderboardFeed : BackgroundService
 {
-    public const string EventType = "leaderboard";
-    public const string OwnEventType = "own";
+    public const string EventType = Tavrin.Engine.Services.Remote.RemoteLeaderboardStream.AnswerEvent;
+    public const string OwnEventType = Tavrin.Engine.Services.Remote.RemoteLeaderboardStream.OwnRowEvent;
     public const string PingType = "ping";
 
     /// <summary>How long a quiet stream waits before a ping, so dead connections are noticed by both ends.</summary>

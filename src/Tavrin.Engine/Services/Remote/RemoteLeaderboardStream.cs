@@ -11,6 +11,10 @@ namespace Tavrin.Engine.Services.Remote;
 /// </summary>
 public sealed class RemoteLeaderboardStream : RemoteTableFeed
 {
+    /// <summary>The stream's events: the whole answer, or only the listener's own row and the row count.</summary>
+    public const string AnswerEvent = "leaderboard";
+    public const string OwnRowEvent = "own";
+
     /// <summary>How long the stream may stay silent (the server pings every 15 s) before it counts as dropped.</summary>
     public static readonly TimeSpan Silence = TimeSpan.FromSeconds(40);
 
@@ -134,10 +138,10 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
             }
             if (line.Length == 0)
             {
-                if (data.Length > 0 && (type == "leaderboard" || (type == "own" && last is not null)))
+                if (data.Length > 0 && (type == AnswerEvent || (type == OwnRowEvent && last is not null)))
                 {
                     var answer = LeaderboardAnswer.Parse(data.ToString());
-                    last = type == "own" ? LeaderboardAnswer.WithOwn(last!, answer) : answer;
+                    last = type == OwnRowEvent ? LeaderboardAnswer.WithOwn(last!, answer) : answer;
                     var snapshot = LeaderboardAnswer.ToSnapshot(last, tableKey, orderByChild);
                     heard();
                     Publish(new ValueChangedEventArgs(snapshot));
