@@ -91,6 +91,8 @@ public static class StartMenuContent
             best.RowCaptions[i].FontSize = HudContent.CaptionSize;
             best.Rows[i] = row;
         }
+        best.RowColor = best.RowCaptions[0].Color;
+        best.OwnRowColor = Gold;
     }
 
     private static void MenuButton(Scene scene, Tavrin.Engine.Scene.Transform root, string name, float x, float y, string caption, Action open) =>

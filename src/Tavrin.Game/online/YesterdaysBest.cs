@@ -26,10 +26,17 @@ public sealed class YesterdaysBest : Component
 
     public Label[] RowCaptions = Array.Empty<Label>();
 
+    /// <summary>The rows' caption colours: another player's, and the player's own.</summary>
+    public Tavrin.Engine.Rendering.Color RowColor;
+
+    public Tavrin.Engine.Rendering.Color OwnRowColor;
+
     /// <summary>Real seconds between tries at reading yesterday's board.</summary>
     public const float RetrySeconds = 3f;
 
     private readonly string?[] keys = new string?[Shown];
+    private IReadOnlyList<(string Key, string Name, string Score)> shown = Array.Empty<(string, string, string)>();
+    private string? shownFor;
     private DateOnly day;
 
     /// <summary>The day shown (the UTC day before today when the menu opened).</summary>
@@ -106,8 +113,19 @@ public sealed class YesterdaysBest : Component
         }
     }
 
+    // The sign-in may finish after the board was read: the player's own row is lit once it is known.
+    protected override void OnFrame()
+    {
+        if (!ReferenceEquals(shownFor, AuthController.UID))
+        {
+            Show(shown);
+        }
+    }
+
     private void Show(IReadOnlyList<(string Key, string Name, string Score)> best)
     {
+        shown = best;
+        shownFor = AuthController.UID;
         // A new player's first-run hint stands where the rows would.
         var visible = World.Preferences.GetInt(FirstRunHint.SeenKey, 0) != 0;
         for (var i = 0; i < Rows.Length && i < Shown; i++)
@@ -117,6 +135,7 @@ public sealed class YesterdaysBest : Component
             if (i < best.Count)
             {
                 RowCaptions[i].Text = $"{i + 1}. {best[i].Name}  {best[i].Score}";
+                RowCaptions[i].Color = best[i].Key == AuthController.UID ? OwnRowColor : RowColor;
             }
             row.SceneObject.SetActive(visible && i < best.Count);
         }
