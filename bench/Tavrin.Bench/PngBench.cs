@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tavrin.Engine.Imaging;
 
 namespace Tavrin.Bench;
@@ -9,15 +8,13 @@ namespace Tavrin.Bench;
 /// </summary>
 public static class PngBench
 {
-    private const int WarmRuns = 7;
-
     public static void Run()
     {
         var image = Screenshot(540, 960);
         var bytes = PngCodec.Encode(image);
-        var encode = Median(() => PngCodec.Encode(image));
-        var decode = Median(() => PngCodec.Decode(bytes));
-        Console.WriteLine($"png: 540 x 960: encode {encode:F1} ms, decode {decode:F1} ms (median of {WarmRuns}), {bytes.Length / 1024.0:F0} KiB");
+        var encode = WarmMedian.Of(() => PngCodec.Encode(image));
+        var decode = WarmMedian.Of(() => PngCodec.Decode(bytes));
+        Console.WriteLine($"png: 540 x 960: encode {encode:F1} ms, decode {decode:F1} ms (median of {WarmMedian.Runs}), {bytes.Length / 1024.0:F0} KiB");
     }
 
     private static PixelImage Screenshot(int width, int height)
@@ -42,18 +39,5 @@ public static class PngBench
             }
         }
         return image;
-    }
-
-    private static double Median(Action run)
-    {
-        var times = new double[WarmRuns];
-        for (var i = 0; i < WarmRuns; i++)
-        {
-            var watch = Stopwatch.StartNew();
-            run();
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return times[WarmRuns / 2];
     }
 }

@@ -10,8 +10,6 @@ namespace Tavrin.Bench;
 /// </summary>
 public static class SoundBench
 {
-    private const int WarmRuns = 7;
-
     public static void Run()
     {
         var watch = Stopwatch.StartNew();
@@ -21,21 +19,8 @@ public static class SoundBench
         var music = watch.Elapsed.TotalMilliseconds;
         Console.WriteLine($"sound: first build: effects {effects:F1} ms on the scene's thread, run loop ready {music:F1} ms after start on a worker");
 
-        var warmMusic = Median(() => RunMusic.Build(SoundBank.MusicSampleRate));
-        var warmBank = Median(() => _ = SoundBank.Build().Music);
-        Console.WriteLine($"sound: warm: run loop {warmMusic:F1} ms, whole bank {warmBank:F1} ms (median of {WarmRuns})");
-    }
-
-    private static double Median(Action build)
-    {
-        var times = new double[WarmRuns];
-        for (var i = 0; i < WarmRuns; i++)
-        {
-            var watch = Stopwatch.StartNew();
-            build();
-            times[i] = watch.Elapsed.TotalMilliseconds;
-        }
-        Array.Sort(times);
-        return times[WarmRuns / 2];
+        var warmMusic = WarmMedian.Of(() => RunMusic.Build(SoundBank.MusicSampleRate));
+        var warmBank = WarmMedian.Of(() => _ = SoundBank.Build().Music);
+        Console.WriteLine($"sound: warm: run loop {warmMusic:F1} ms, whole bank {warmBank:F1} ms (median of {WarmMedian.Runs})");
     }
 }
