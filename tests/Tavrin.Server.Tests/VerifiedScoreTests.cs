@@ -12,10 +12,14 @@ public sealed class VerifiedScoreTests : IDisposable
 {
     private static readonly Lazy<Replay> genuine = new(() => RecordedRun.Record(seed: 4, seconds: 12));
 
+    private readonly StoreFixture store;
     private readonly ServerFactory server;
 
-    public VerifiedScoreTests(StoreFixture store) =>
+    public VerifiedScoreTests(StoreFixture store)
+    {
+        this.store = store;
         server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Replays:RequireReplay"] = "true" }, playReplays: true);
+    }
 
     public void Dispose() => server.Dispose();
 
@@ -83,5 +87,23 @@ public sealed class VerifiedScoreTests : IDisposable
         Assert.Equal(bytes, fetched);
         Assert.Equal(replay.Result, Replay.Decode(fetched).Result);
         Assert.Equal(HttpStatusCode.NotFound, (await watcher.Http.GetAsync($"/v1/scores/{watcher.Id}/replay")).StatusCode);
+    }
+
+    [Fact]
+    public async Task APlayerHasOneReplayInFlightAtATime()
+    {
+        using var single = new ServerFactory(store, overrides: new Dictionary<string, string?>
+        {
+            ["Replays:RequireReplay"] = "true",
+            ["Replays:PerPlayer"] = "1",
+        }, playReplays: true);
+        var replay = genuine.Value;
+        var bytes = replay.Encode();
+        var player = await Player.SignInAsync(single.CreateClient());
+
+        var both = await Task.WhenAll(Put(player, replay.Result.Destroyed, bytes), Put(player, replay.Result.Destroyed, bytes));
+
+        Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.UnprocessableEntity }, both.Select(r => r.StatusCode).Order());
+        Assert.Contains("still being checked", await Refusal(both.Single(r => r.StatusCode != HttpStatusCode.OK)));
     }
 }

@@ -44,7 +44,7 @@ public sealed partial class ReplayVerifier : IRunVerifier
         if (inFlight.AddOrUpdate(userId, 1, (_, n) => n + 1) > options.PerPlayer)
         {
             Leave(userId);
-            return ReplayVerdict.Refused("another of your runs is being checked; send this one again when it is done");
+            return ReplayVerdict.Refused("another of your runs is still being checked; send this one again when it is done");
         }
         var file = Path.Combine(Path.GetTempPath(), "tavrin-server-replays", Guid.NewGuid().ToString("N") + ".replay");
         try

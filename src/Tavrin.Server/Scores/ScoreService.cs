@@ -156,7 +156,7 @@ public sealed class ScoreService
                 }
                 if (await verifier.VerifyAsync(run, userId, cancel) is { } failed)
                 {
-                    return (null, $"The replay does not hold up when played again: {failed}");
+                    return (null, $"The replay was played again and the score is not taken: {failed}");
                 }
                 proved = true;
             }
