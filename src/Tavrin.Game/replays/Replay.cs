@@ -69,7 +69,12 @@ public sealed class Replay
     /// <summary>Reads the frames from the first.</summary>
     public FrameReader ReadFrames() => new(Frames, FrameCount, ScreenWidth, ScreenHeight);
 
-    public byte[] Encode()
+    private byte[]? encoded;
+
+    /// <summary>The replay as a file holds it; made once, as the replay never changes.</summary>
+    public byte[] Encode() => encoded ??= EncodeNow();
+
+    private byte[] EncodeNow()
     {
         var body = new ByteWriter(Frames.Length + Save.Length + Preferences.Length + 256);
         body.Unsigned((ulong)SceneIndex);
@@ -307,14 +312,19 @@ public sealed class Replay
     private static double Finite(double value) =>
         double.IsFinite(value) ? value : throw new ReplayFormatException("The replay holds a number that is not finite.");
 
+    // Brotli at quality 9 packs a run's frames to within about a tenth of its best in an eighth of the time, so a
+    // long run's end does not stall the frame that keeps it.
+    private const int PackQuality = 9;
+    private const int PackWindowBits = 22;
+
     private static byte[] Compress(ReadOnlySpan<byte> data)
     {
-        using var output = new MemoryStream(data.Length / 2 + 64);
-        using (var brotli = new BrotliStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
+        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(data.Length)];
+        if (!BrotliEncoder.TryCompress(data, packed, out var length, PackQuality, PackWindowBits))
         {
-            brotli.Write(data);
+            throw new InvalidOperationException("The replay could not be packed.");
         }
-        return output.ToArray();
+        return packed.AsSpan(0, length).ToArray();
     }
 
     // Unpacks no more than the cap, so a small file cannot unpack into a flood.
