@@ -42,7 +42,7 @@ public sealed class AllocationSampler : EventListener
     public void Pause() => listening = false;
 
     /// <summary>Stops listening and prints the types that took the most sampled bytes.</summary>
-    public void Report(int top = 15)
+    public void Report(int top = 40)
     {
         listening = false;
         lock (bytesByType)

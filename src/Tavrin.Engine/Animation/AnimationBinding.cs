@@ -11,42 +11,27 @@ namespace Tavrin.Engine.Animation;
 /// </summary>
 internal sealed class AnimationBinding
 {
-    private readonly List<Target> targets = new();
-    private readonly Dictionary<AnimationClip, int[]> trackTargets = new();
+    private readonly AnimationLayout layout;
+    // One per key of the layout; a key whose object is missing below this animated object is left unbound.
+    private readonly Target[] targets;
     private readonly bool[] keyedScratch;
 
-    public AnimationBinding(SceneObject root, IEnumerable<AnimationClip> clips)
+    public AnimationBinding(SceneObject root, AnimationLayout layout)
     {
-        var index = new Dictionary<(string, AnimatedProperty), int>();
-        foreach (var clip in clips)
+        this.layout = layout;
+        var keys = layout.Keys;
+        targets = new Target[keys.Length];
+        for (var k = 0; k < keys.Length; k++)
         {
-            if (trackTargets.ContainsKey(clip))
+            if (Find(root, keys[k].Path) is { } obj)
             {
-                continue;
+                targets[k] = Target.Bind(obj, keys[k].Property);
             }
-            var map = new int[clip.Tracks.Count];
-            for (var i = 0; i < clip.Tracks.Count; i++)
-            {
-                var track = clip.Tracks[i];
-                var key = (track.Path, track.Property);
-                if (!index.TryGetValue(key, out var t))
-                {
-                    t = -1;
-                    if (Find(root, track.Path) is { } obj)
-                    {
-                        t = targets.Count;
-                        targets.Add(Target.Bind(obj, track.Property));
-                    }
-                    index[key] = t;
-                }
-                map[i] = t;
-            }
-            trackTargets[clip] = map;
         }
-        keyedScratch = new bool[targets.Count];
+        keyedScratch = new bool[targets.Length];
     }
 
-    public bool Covers(AnimationClip clip) => trackTargets.ContainsKey(clip);
+    public bool Covers(AnimationClip clip) => layout.MapOf(clip) is not null;
 
     /// <summary>Writes <paramref name="clip"/>'s tracks at clip time <paramref name="time"/>; with <paramref name="restOthers"/> every other bound property goes back to rest.</summary>
     public void Apply(AnimationClip? clip, float time, bool restOthers)
@@ -55,13 +40,13 @@ internal sealed class AnimationBinding
         {
             Array.Clear(keyedScratch);
         }
-        if (clip is not null && trackTargets.TryGetValue(clip, out var map))
+        if (clip is not null && layout.MapOf(clip) is { } map)
         {
             var tracks = clip.Tracks;
             for (var i = 0; i < map.Length; i++)
             {
                 var t = map[i];
-                if (t < 0)
+                if (!targets[t].Bound)
                 {
                     continue;
                 }
@@ -76,23 +61,19 @@ internal sealed class AnimationBinding
         {
             return;
         }
-        for (var t = 0; t < targets.Count; t++)
+        for (var t = 0; t < targets.Length; t++)
         {
-            if (!keyedScratch[t])
+            if (targets[t].Bound && !keyedScratch[t])
             {
                 targets[t].WriteRest();
             }
         }
     }
 
-    private static SceneObject? Find(SceneObject root, string path)
+    private static SceneObject? Find(SceneObject root, string[] path)
     {
-        if (string.IsNullOrEmpty(path))
-        {
-            return root;
-        }
         var current = root.Transform;
-        foreach (var part in path.Split('/'))
+        foreach (var part in path)
         {
             current = current.Find(part);
             if (current is null)
@@ -125,6 +106,9 @@ internal sealed class AnimationBinding
         }
 
         public static Target Bind(SceneObject obj, AnimatedProperty property) => new(obj, property);
+
+        /// <summary>False for the empty target of a key whose object was not found.</summary>
+        public bool Bound => obj is not null;
 
         public void WriteRest() => Set(rest, offsetFromRest: false);
 

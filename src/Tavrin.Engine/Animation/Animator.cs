@@ -301,7 +301,7 @@ public sealed class Animator : Component
         {
             return;
         }
-        binding ??= new AnimationBinding(SceneObject, controller.Clips());
+        binding ??= new AnimationBinding(SceneObject, controller.Layout);
         for (var layer = 0; layer < states.Length; layer++)
         {
             var state = states[layer];

@@ -40,8 +40,22 @@ public sealed class AnimatorController
 
     public string NameOf(int index) => parameters[index].Name;
 
-    /// <summary>Every clip of every state, for binding.</summary>
-    internal IEnumerable<AnimationClip> Clips()
+    private AnimationLayout? layout;
+
+    /// <summary>What every clip of every state animates, shared by all the animators that run this controller.</summary>
+    internal AnimationLayout Layout
+    {
+        get
+        {
+            if (layout is null || !layout.Matches(this))
+            {
+                layout = AnimationLayout.Of(Clips());
+            }
+            return layout;
+        }
+    }
+
+    private IEnumerable<AnimationClip> Clips()
     {
         foreach (var layer in layers)
         {

@@ -118,7 +118,7 @@ public sealed class ClipPlayer : Component
     {
         if (binding is null || !binding.Covers(playing!))
         {
-            binding = new AnimationBinding(SceneObject, clips.Contains(playing!) ? clips : [.. clips, playing!]);
+            binding = new AnimationBinding(SceneObject, AnimationLayout.Of(clips.Contains(playing!) ? clips : [.. clips, playing!]));
         }
         binding.Apply(playing, playing!.TimeAt(elapsed), restOthers: false);
     }

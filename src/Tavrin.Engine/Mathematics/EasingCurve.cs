@@ -9,7 +9,7 @@ namespace Tavrin.Engine.Mathematics;
 /// </summary>
 public sealed class EasingCurve : ICopyable
 {
-    private Keyframe[] keys;
+    private readonly Keyframe[] keys;
 
     public EasingCurve(params Keyframe[] keys)
     {
@@ -66,5 +66,6 @@ public sealed class EasingCurve : ICopyable
         return h00 * a.Value + h10 * span * a.OutTangent + h01 * b.Value + h11 * span * b.InTangent;
     }
 
-    public object CopyForInstance() => new EasingCurve(keys);
+    // A curve never changes once made, so copies share it.
+    public object CopyForInstance() => this;
 }

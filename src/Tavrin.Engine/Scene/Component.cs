@@ -34,7 +34,8 @@ public abstract class Component
     internal bool destroyed;
     internal readonly HandlerSet handlers;
     internal ListSlots listIndex;
-    internal List<Routine>? routines;
+    // The live routines started here, linked through the routines themselves so a component makes no list for them.
+    private Routine? firstRoutine;
     internal List<RepeatingTimer>? timers;
 
     protected Component()
@@ -172,7 +173,12 @@ public abstract class Component
     public RoutineHandle StartRoutine(IEnumerator body)
     {
         var routine = new Routine(this, body);
-        (routines ??= new List<Routine>()).Add(routine);
+        routine.NextOfOwner = firstRoutine;
+        if (firstRoutine is not null)
+        {
+            firstRoutine.PreviousOfOwner = routine;
+        }
+        firstRoutine = routine;
         World.Routines.Start(routine);
         return new RoutineHandle(routine);
     }
@@ -183,24 +189,47 @@ public abstract class Component
         if (handle.Routine is { } routine && routine.Owner == this)
         {
             routine.Stop();
+            ForgetRoutine(routine);
         }
     }
 
     /// <summary>Stops every routine of this component.</summary>
     public void StopAllRoutines()
     {
-        if (routines is null)
+        var routine = firstRoutine;
+        firstRoutine = null;
+        while (routine is not null)
         {
-            return;
-        }
-        foreach (var routine in routines)
-        {
+            var next = routine.NextOfOwner;
             routine.Stop();
+            routine.PreviousOfOwner = null;
+            routine.NextOfOwner = null;
+            routine = next;
         }
-        routines.Clear();
     }
 
-    internal void ForgetRoutine(Routine routine) => routines?.Remove(routine);
+    internal void ForgetRoutine(Routine routine)
+    {
+        if (routine.PreviousOfOwner is { } previous)
+        {
+            previous.NextOfOwner = routine.NextOfOwner;
+        }
+        else if (firstRoutine == routine)
+        {
+            firstRoutine = routine.NextOfOwner;
+        }
+        else
+        {
+            // Already let go (all routines were stopped at once).
+            return;
+        }
+        if (routine.NextOfOwner is { } next)
+        {
+            next.PreviousOfOwner = routine.PreviousOfOwner;
+        }
+        routine.PreviousOfOwner = null;
+        routine.NextOfOwner = null;
+    }
 
     /// <summary>
     /// Calls <paramref name="operation"/> after <paramref name="firstDelay"/> seconds of game time and then once

@@ -8,7 +8,9 @@ namespace Tavrin.Engine.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Most objects never get a child, so they share one empty list until their first child comes.
+    private static readonly List<Transform> NoChildren = new();
+    private List<Transform> children = NoChildren;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -200,7 +202,14 @@ public sealed class Transform
         var wasActive = SceneObject.ActiveInHierarchy;
         oldParent?.children.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent is not null)
+        {
+            if (ReferenceEquals(parent.children, NoChildren))
+            {
+                parent.children = new List<Transform>();
+            }
+            parent.children.Add(this);
+        }
         if (keepWorldPlacement)
         {
             Position = position;

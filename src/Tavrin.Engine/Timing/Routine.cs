@@ -18,6 +18,10 @@ public sealed class Routine
 
     public Component Owner { get; }
 
+    // Neighbours among the owner's live routines.
+    internal Routine? PreviousOfOwner;
+    internal Routine? NextOfOwner;
+
     /// <summary>True once the routine ran to its end or was stopped.</summary>
     public bool Done { get; private set; }
 

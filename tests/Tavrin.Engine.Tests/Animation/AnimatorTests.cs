@@ -131,6 +131,37 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AnimatorsSharingAControllerEachAnimateTheirOwnObjectsAndSeeStatesAddedLater()
+    {
+        using var test = new TestWorld();
+        var controller = new AnimatorController();
+        controller.BaseLayer.AddState("Grow", new AnimationClip("Grow")
+            .Linear("", AnimatedProperty.ScaleX, 0f, 1f, 1f, 3f)
+            .Linear("Wing", AnimatedProperty.ScaleY, 0f, 1f, 1f, 5f));
+        var withWing = test.Scene.CreateObject("A");
+        var wing = test.Scene.CreateObject("Wing");
+        wing.Transform.SetParent(withWing.Transform);
+        var bare = test.Scene.CreateObject("B");
+        withWing.AddComponent<Animator>().Controller = controller;
+        var bareAnimator = bare.AddComponent<Animator>();
+        bareAnimator.Controller = controller;
+        test.Host.GameSeconds(0.5);
+        Assert.InRange(withWing.Transform.LocalScale.X, 1.9f, 2.2f);
+        Assert.InRange(wing.Transform.LocalScale.Y, 2.9f, 3.4f);
+        Assert.InRange(bare.Transform.LocalScale.X, 1.9f, 2.2f);
+
+        // A state added once the controller is in use reaches an animator bound after it.
+        controller.BaseLayer.AddState("Turn", new AnimationClip("Turn").Linear("", AnimatedProperty.PositionX, 0f, 10f, 1f, 10f));
+        var late = test.Scene.CreateObject("C");
+        var lateAnimator = late.AddComponent<Animator>();
+        lateAnimator.Controller = controller;
+        lateAnimator.Play("Turn", 0, 0f);
+        Assert.Equal(10f, late.Transform.LocalPosition.X);
+        // The first state's keys go back to rest while the new one plays.
+        Assert.Equal(1f, late.Transform.LocalScale.X);
+    }
+
+    [Fact]
     public void PlayByHashZeroReplaysAFinishedState()
     {
         using var test = new TestWorld();

@@ -31,6 +31,15 @@ public class RoutineTests
         }
 
         public void Tick() => TimerCalls++;
+
+        public IEnumerator Frames(int count)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                Passes++;
+                yield return null;
+            }
+        }
     }
 
     private static (TestWorld, Ticker) Make()
@@ -101,6 +110,40 @@ public class RoutineTests
             test.World.Frame(5.0);
             Assert.Equal(1f / 3f, test.World.Clock.Time, 5);
             Assert.Equal(5f, test.World.Clock.RealTime, 5);
+        }
+    }
+
+    [Fact]
+    public void RoutinesThatEndOrAreStoppedLeaveTheOthersToEndWithTheirObject()
+    {
+        var (test, ticker) = Make();
+        using (test)
+        {
+            var first = ticker.StartRoutine(ticker.EveryReal(0.1f));
+            var short1 = ticker.StartRoutine(ticker.Frames(1));
+            var middle = ticker.StartRoutine(ticker.Every(0.1f));
+            var short2 = ticker.StartRoutine(ticker.Frames(2));
+            var last = ticker.StartRoutine(ticker.Every(0.5f));
+            test.Host.Frames(3);
+            Assert.False(short1.Running);
+            Assert.False(short2.Running);
+            ticker.StopRoutine(middle);
+            Assert.False(middle.Running);
+            Assert.True(first.Running);
+            Assert.True(last.Running);
+
+            ticker.SceneObject.SetActive(false);
+            Assert.False(first.Running);
+            Assert.False(last.Running);
+
+            ticker.SceneObject.SetActive(true);
+            var again = ticker.StartRoutine(ticker.Frames(5));
+            var passes = ticker.Passes;
+            test.Host.Frames(2);
+            Assert.True(again.Running);
+            Assert.Equal(passes + 2, ticker.Passes);
+            ticker.SceneObject.SetActive(false);
+            Assert.False(again.Running);
         }
     }
 }
