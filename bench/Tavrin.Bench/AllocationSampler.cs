@@ -9,6 +9,7 @@ namespace Tavrin.Bench;
 public sealed class AllocationSampler : EventListener
 {
     private readonly Dictionary<string, long> bytesByType = new();
+    private readonly List<string> fullCollections = new();
     private bool listening;
 
     protected override void OnEventSourceCreated(EventSource source)
@@ -21,7 +22,21 @@ public sealed class AllocationSampler : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs data)
     {
-        if (!listening || data.EventName != "GCAllocationTick_V4" || data.Payload is null)
+        if (data.Payload is null)
+        {
+            return;
+        }
+        if (data.EventName is "GCStart_V2" && Convert.ToUInt32(data.Payload[data.PayloadNames!.IndexOf("Depth")]) == 2)
+        {
+            // Kept whether or not frames are being sampled, so a gen-2 collection anywhere in the run is told with its cause.
+            lock (fullCollections)
+            {
+                fullCollections.Add($"gen-2 collection #{data.Payload[data.PayloadNames.IndexOf("Count")]}, reason {data.Payload[data.PayloadNames.IndexOf("Reason")]}, " +
+                    $"type {data.Payload[data.PayloadNames.IndexOf("Type")]}");
+            }
+            return;
+        }
+        if (!listening || data.EventName != "GCAllocationTick_V4")
         {
             return;
         }
@@ -41,10 +56,14 @@ public sealed class AllocationSampler : EventListener
 
     public void Pause() => listening = false;
 
-    /// <summary>Stops listening and prints the types that took the most sampled bytes.</summary>
+    /// <summary>Stops listening and prints the types that took the most sampled bytes, then every gen-2 collection seen.</summary>
     public void Report(int top = 40)
     {
         listening = false;
+        lock (fullCollections)
+        {
+            fullCollections.ForEach(Console.WriteLine);
+        }
         lock (bytesByType)
         {
             foreach (var (type, bytes) in bytesByType.OrderByDescending(p => p.Value).Take(top))

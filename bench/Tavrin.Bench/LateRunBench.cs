@@ -17,6 +17,7 @@ public static class LateRunBench
 
     public static void Run(string folder, int seed, double minutes = 10)
     {
+        using var sampler = Environment.GetEnvironmentVariable("TAVRIN_BENCH_ALLOCATIONS") is "1" ? new AllocationSampler() : null;
         GameStatics.Reset();
         var pilot = new AutoPilot();
         using var world = new World(new WorldOptions { DataDirectory = Path.Combine(folder, "late-run"), Seed = seed, Input = pilot });
@@ -36,7 +37,6 @@ public static class LateRunBench
         var gen1 = GC.CollectionCount(1);
         var gen0 = GC.CollectionCount(0);
         long allocated = 0;
-        using var sampler = Environment.GetEnvironmentVariable("TAVRIN_BENCH_ALLOCATIONS") is "1" ? new AllocationSampler() : null;
 
         var times = new double[MeasuredFrames];
         var enemies = 0;

@@ -172,7 +172,9 @@ public abstract class Component
     /// </summary>
     public RoutineHandle StartRoutine(IEnumerator body)
     {
-        var routine = new Routine(this, body);
+        var routine = World.Routines.Take(this, body);
+        // The handle is made before the first step: a routine that ends there may be handed out again at once.
+        var handle = new RoutineHandle(routine);
         routine.NextOfOwner = firstRoutine;
         if (firstRoutine is not null)
         {
@@ -180,7 +182,7 @@ public abstract class Component
         }
         firstRoutine = routine;
         World.Routines.Start(routine);
-        return new RoutineHandle(routine);
+        return handle;
     }
 
     /// <summary>Stops one routine started on this component; a finished or foreign handle is ignored.</summary>

@@ -16,7 +16,13 @@ public sealed class Routine
         top = body;
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
+
+    /// <summary>
+    /// Counts the runs this routine object has carried: the scheduler hands a finished one out again for a new run,
+    /// and a handle to an earlier run, whose number no longer matches, reads as ended.
+    /// </summary>
+    internal int Run { get; private set; }
 
     // Neighbours among the owner's live routines.
     internal Routine? PreviousOfOwner;
@@ -32,6 +38,27 @@ public sealed class Routine
     internal long SteppedOnFrame { get; private set; } = -1;
 
     internal long SteppedOnPhysicsStep { get; private set; } = -1;
+
+    /// <summary>Readies a routine the scheduler let go of for a new run, of which earlier handles know nothing.</summary>
+    internal void Reuse(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        top = body;
+        Done = false;
+        Waiting = default;
+        Until = 0;
+        SteppedOnFrame = -1;
+        SteppedOnPhysicsStep = -1;
+    }
+
+    /// <summary>Ends this run for good: its handles read as ended from now on, and it holds nothing of its owner.</summary>
+    internal void Retire()
+    {
+        Run++;
+        Owner = null!;
+        top = null;
+        callers?.Clear();
+    }
 
     internal void Stop()
     {

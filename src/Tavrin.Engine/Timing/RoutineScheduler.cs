@@ -1,3 +1,6 @@
+using System.Collections;
+using Tavrin.Engine.Scene;
+
 namespace Tavrin.Engine.Timing;
 
 /// <summary>Resumes routines at their moments of the frame: after physics steps, and after the frame handlers.</summary>
@@ -6,10 +9,23 @@ public sealed class RoutineScheduler
     private readonly World world;
     private List<Routine> live = new();
     private List<Routine> spare = new();
+    // Routines that ended and left every list, ready to carry another run.
+    private readonly Stack<Routine> free = new();
 
     internal RoutineScheduler(World world) => this.world = world;
 
     public int Count => live.Count;
+
+    /// <summary>A routine for a new run of <paramref name="body"/>: one that ended, or a new one.</summary>
+    internal Routine Take(Component owner, IEnumerator body)
+    {
+        if (free.TryPop(out var routine))
+        {
+            routine.Reuse(owner, body);
+            return routine;
+        }
+        return new Routine(owner, body);
+    }
 
     internal void Start(Routine routine)
     {
@@ -18,6 +34,17 @@ public sealed class RoutineScheduler
         {
             live.Add(routine);
         }
+        else
+        {
+            Release(routine);
+        }
+    }
+
+    // Only the scheduler lets a routine go, once it has left the lists walked here; its owner forgot it when it ended.
+    private void Release(Routine routine)
+    {
+        routine.Retire();
+        free.Push(routine);
     }
 
     /// <summary>Resumes the routines waiting for a physics step.</summary>
@@ -43,6 +70,7 @@ public sealed class RoutineScheduler
         {
             if (routine.Done)
             {
+                Release(routine);
                 continue;
             }
             var due = physics
@@ -61,6 +89,10 @@ public sealed class RoutineScheduler
             if (!routine.Done)
             {
                 live.Add(routine);
+            }
+            else
+            {
+                Release(routine);
             }
         }
         spare.Clear();

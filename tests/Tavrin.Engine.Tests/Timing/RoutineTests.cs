@@ -146,4 +146,28 @@ public class RoutineTests
             Assert.False(again.Running);
         }
     }
+
+    [Fact]
+    public void AHandleToAnEndedRoutineNeitherRunsNorStopsWhatRunsLater()
+    {
+        var (test, ticker) = Make();
+        using (test)
+        {
+            var instant = ticker.StartRoutine(ticker.Frames(0));
+            Assert.False(instant.Running);
+            var brief = ticker.StartRoutine(ticker.Frames(1));
+            test.Host.Frames(2);
+            Assert.False(brief.Running);
+
+            var later = new[] { ticker.StartRoutine(ticker.Every(0.1f)), ticker.StartRoutine(ticker.Every(0.2f)) };
+            Assert.False(instant.Running);
+            Assert.False(brief.Running);
+            ticker.StopRoutine(instant);
+            ticker.StopRoutine(brief);
+            var passes = ticker.Passes;
+            test.Host.GameSeconds(0.45);
+            Assert.All(later, h => Assert.True(h.Running));
+            Assert.InRange(ticker.Passes - passes, 5, 7);
+        }
+    }
 }
