@@ -29,10 +29,12 @@ public class QuitSignalTests
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"), "--headless", "--autoplay", "--seed", "3", "--data-dir", folder, "--report", report })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"), "--headless", "--autoplay", "--seed", "3", "--seconds", "100000000", "--data-dir", folder, "--report", report })
         {
             start.ArgumentList.Add(arg);
         }
+        // A headless game left to itself stops after an hour of game time, a few seconds of wall time: the run is
+        // given far longer, so the signal always meets a game that is still playing.
         using var game = Process.Start(start)!;
         try
         {
