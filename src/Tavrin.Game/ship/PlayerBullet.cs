@@ -50,11 +50,11 @@ public class PlayerBullet : Component
             Collided?.Invoke(distance);
             if (distance < CloseCall)
             {
-                Announce("Close call! (", distance);
+                Announce(closeCallLines, "Close call! (", distance);
             }
             if (distance > LongShot)
             {
-                Announce("Long shot! (", distance);
+                Announce(longShotLines, "Long shot! (", distance);
             }
         }
         if (bigShot)
@@ -85,9 +85,22 @@ public class PlayerBullet : Component
         return MathF.Round(hundredths, MeasureDecimals);
     }
 
-    private static void Announce(string opening, float distance)
+    // Each line is made once per whole distance (a shot flies at most a view's diagonal, about 140 hundredths).
+    private static readonly string?[] closeCallLines = new string?[(int)CloseCall + 1];
+    private static readonly string?[] longShotLines = new string?[256];
+
+    private static void Announce(string?[] made, string opening, float distance)
     {
-        var whole = ((int)distance).ToString(CultureInfo.InvariantCulture);
-        UIControl.instance!.messages.NewMessage(opening + whole + "m)");
+        var whole = (int)distance;
+        var line = whole >= 0 && whole < made.Length ? made[whole] : null;
+        if (line is null)
+        {
+            line = opening + whole.ToString(CultureInfo.InvariantCulture) + "m)";
+            if (whole >= 0 && whole < made.Length)
+            {
+                made[whole] = line;
+            }
+        }
+        UIControl.instance!.messages.NewMessage(line);
     }
 }
