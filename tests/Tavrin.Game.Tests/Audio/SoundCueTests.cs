@@ -1,7 +1,7 @@
 using Tavrin.Engine.Audio;
 using Tavrin.Game.Tests.Progression;
 
-namespace Tavrin.Game.Tests.audio;
+namespace Tavrin.Game.Tests.Audio;
 
 public class SoundCueTests
 {

@@ -1,7 +1,7 @@
 using Tavrin.Engine.Audio;
 using Tavrin.Engine.UI;
 
-namespace Tavrin.Game.Tests.audio;
+namespace Tavrin.Game.Tests.Audio;
 
 public class MixerLevelTests
 {

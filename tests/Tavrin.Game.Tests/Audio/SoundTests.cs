@@ -2,7 +2,7 @@ using System.Numerics;
 using Tavrin.Engine.Audio;
 using Tavrin.Engine.Scene;
 
-namespace Tavrin.Game.Tests.audio;
+namespace Tavrin.Game.Tests.Audio;
 
 public class SoundTests
 {

@@ -1,6 +1,6 @@
 using Tavrin.Engine.Audio;
 
-namespace Tavrin.Game.Tests.audio;
+namespace Tavrin.Game.Tests.Audio;
 
 public class MusicTests
 {
