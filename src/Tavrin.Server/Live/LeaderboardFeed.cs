@@ -72,7 +72,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
         {
             var (top, total) = await TopAsync();
             var own = userId is null ? null : (await scores.OwnRowsAsync(new[] { userId }))[0];
-            listener.Offer(top, total, own);
+            listener.Offer(top, scores.TotalWithIndex(total), own);
             while (!cancel.IsCancellationRequested)
             {
                 SseItem<string>? item;
@@ -222,7 +222,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
             {
                 own = scores.Reranked(listener.Own);
             }
-            listener.Offer(top, total, own);
+            listener.Offer(top, scores.TotalWithIndex(total), own);
         }
     }
 

@@ -217,6 +217,12 @@ public sealed class ScoreService
         return ranked;
     }
 
+    /// <summary>
+    /// The row count to send beside ranks read from the index: the index can take a change a moment before or after
+    /// the store's count was read, so the larger of the two is given, and no rank sent with it is past the end.
+    /// </summary>
+    public long TotalWithIndex(long storeTotal) => index.IsReady ? Math.Max(storeTotal, index.Count) : storeTotal;
+
     /// <summary><paramref name="row"/> with its rank as the index has it now (the score and name as they were).</summary>
     public RankedRow? Reranked(RankedRow? row)
     {
