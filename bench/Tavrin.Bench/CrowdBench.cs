@@ -25,17 +25,10 @@ public static class CrowdBench
 
     private static void Crowd(string folder, int count)
     {
-        GameStatics.Reset();
-        var pilot = new AutoPilot();
-        using var world = new World(new WorldOptions { DataDirectory = Path.Combine(folder, "crowd-" + count), Seed = 3, Input = pilot });
-        pilot.Attach(world);
-        var host = new HeadlessHost(world, new ScriptedInput());
-        TavrinGame.Start(world);
-        host.Until(() => GameController.GameRunning, maxFrames: 600);
-        var damage = world.Scene!.FindFirst<ShipTakeDamage>()!;
-        host.BeforeFrame = _ => damage.Enabled = false;
+        var (world, host) = InvincibleRun.Begin(Path.Combine(folder, "crowd-" + count), seed: 3);
+        using var _ = world;
         host.Frames(120);
-        var spawner = world.Scene.FindFirst<SpawnController>()!;
+        var spawner = world.Scene!.FindFirst<SpawnController>()!;
         var random = new Random(5);
         var times = new double[Frames];
         for (var i = 0; i < count; i++)

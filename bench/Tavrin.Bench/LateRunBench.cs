@@ -18,16 +18,8 @@ public static class LateRunBench
     public static void Run(string folder, int seed, double minutes = 10)
     {
         using var sampler = Environment.GetEnvironmentVariable("TAVRIN_BENCH_ALLOCATIONS") is "1" ? new AllocationSampler() : null;
-        GameStatics.Reset();
-        var pilot = new AutoPilot();
-        using var world = new World(new WorldOptions { DataDirectory = Path.Combine(folder, "late-run"), Seed = seed, Input = pilot });
-        pilot.Attach(world);
-        var host = new HeadlessHost(world, new ScriptedInput());
-        TavrinGame.Start(world);
-        host.Until(() => GameController.GameRunning, maxFrames: 600);
-        // Keep the ship's damage handler off, as a shield does; a shield's end would switch it back on.
-        var damage = world.Scene!.FindFirst<ShipTakeDamage>()!;
-        host.BeforeFrame = _ => damage.Enabled = false;
+        var (world, host) = InvincibleRun.Begin(Path.Combine(folder, "late-run"), seed);
+        using var _ = world;
 
         host.GameSeconds(60);
         var gen2AfterFirstMinute = GC.CollectionCount(2);

@@ -82,18 +82,7 @@ public static class Program
     private static int RunHeadless(LaunchOptions options, string dataDir, QuitSignals signals)
     {
         var input = new ScriptedInput();
-        var pilot = options.Autoplay ? new AutoPilot() : null;
-        var outputs = LogOutputs(dataDir);
-        var world = new World(new WorldOptions
-        {
-            DataDirectory = dataDir,
-            Seed = options.Seed,
-            Input = pilot ?? (IInputSource)input,
-            LoggerProviders = outputs,
-            ScreenWidth = options.Width ?? 540,
-            ScreenHeight = options.Height ?? 960,
-        });
-        ReportLogProblem(world, outputs);
+        var world = GameWorld(options, dataDir, input, out var pilot);
         pilot?.Attach(world);
         // Nothing draws a headless run, so what is only seen skips itself.
         world.DrawsVisuals = false;
@@ -155,7 +144,8 @@ public static class Program
         return code;
     }
 
-    private static World GameWorld(LaunchOptions options, string dataDir, RaylibInput input, out AutoPilot? pilot)
+    /// <summary>The game's world on the data folder, read by the pilot when it flies, else by <paramref name="input"/>.</summary>
+    private static World GameWorld(LaunchOptions options, string dataDir, IInputSource input, out AutoPilot? pilot)
     {
         pilot = options.Autoplay ? new AutoPilot() : null;
         var outputs = LogOutputs(dataDir);
@@ -163,8 +153,10 @@ public static class Program
         {
             DataDirectory = dataDir,
             Seed = options.Seed,
-            Input = pilot ?? (IInputSource)input,
+            Input = pilot ?? input,
             LoggerProviders = outputs,
+            ScreenWidth = options.Width ?? 540,
+            ScreenHeight = options.Height ?? 960,
         });
         ReportLogProblem(world, outputs);
         return world;
