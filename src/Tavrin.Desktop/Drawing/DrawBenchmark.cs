@@ -10,10 +10,10 @@ namespace Tavrin.Desktop;
 /// Measures the game's frame rate in one window at the view's size, with no frame cap, against a bare raylib loop
 /// that replays the very frames the game drew. A seeded run is flown by the pilot with the ship's damage held off
 /// (as a shield does); it is measured early (half a minute in) and late (ten minutes in, reached without drawing).
-/// Each of ten rounds records a block of the game's frames on a <see cref="DrawTape"/>, then times a block of the
-/// game going on as the window runs it (the next updates overlapping the rasteriser, see <see cref="FramePipeline"/>),
-/// a block of the game with each frame shown as soon as it is drawn, and a block of the tape replayed, taking turns
-/// at going first. The replay owns all its state
+/// Each of ten rounds keeps a block of the game's frames on a <see cref="DrawTape"/> (as the window takes them down
+/// while it draws them), then times a block of the game going on as the window runs it (taken down, then played while
+/// the next frame's work overlaps the rasteriser, see <see cref="FramePipeline"/>), a block of the game drawing as it
+/// goes with each frame shown as soon as it is drawn, and a block of the tape replayed, taking turns at going first. The replay owns all its state
 /// (matrices, culling, blending, viewport, scissor, shader) and is checked to put the same pixels on the screen as
 /// the frame it replays. Prints the quads per frame, both rates and the minimum, median and maximum of the game's
 /// rate over the replay's, and the time from process start to the first drawn frame.
@@ -29,7 +29,7 @@ public static class DrawBenchmark
         var layout = window.Layout;
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
-        var pipeline = new FramePipeline(renderer) { Uncapped = true };
+        using var pipeline = new FramePipeline(renderer) { Uncapped = true };
         world.Draw = pipeline.DrawWorld;
         Raylib.SetTargetFPS(0);
         TimeSpan? startup = null;
@@ -88,13 +88,14 @@ public static class DrawBenchmark
         for (var round = 0; round < Rounds && !Raylib.WindowShouldClose(); round++)
         {
             tape.Clear();
+            // Drawn as they go, so the frame checked against its replay is the game's own drawing, not a playing.
+            pipeline.Overlap = false;
             for (var i = 0; i < BlockFrames; i++)
             {
                 HoldDamage(damage);
-                tape.BeginFrame();
                 var capture = round == 0 && i == BlockFrames - 1;
                 var drawn = GameFrame(world, pipeline, renderer, layout, capture);
-                tape.EndFrame();
+                tape.Append(pipeline.Tape);
                 if (drawn is not null)
                 {
                     tape.ReplayFrame(i, present: false);
@@ -154,8 +155,9 @@ public static class DrawBenchmark
     /// <summary>One frame of the game as the window runs it; with <paramref name="capture"/>, the view's pixels before it is shown.</summary>
     private static Engine.Imaging.PixelImage? GameFrame(World world, FramePipeline pipeline, GameRenderer renderer, ViewLayout layout, bool capture = false)
     {
-        pipeline.Frame(world, layout, 1.0 / 60.0);
-        return capture ? renderer.CaptureView() : null;
+        Engine.Imaging.PixelImage? view = null;
+        pipeline.Frame(world, layout, 1.0 / 60.0, drawn: capture ? () => view = renderer.CaptureView() : null);
+        return view;
     }
 
     private static int Differing(Engine.Imaging.PixelImage a, Engine.Imaging.PixelImage b)

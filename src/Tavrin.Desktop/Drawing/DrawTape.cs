@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tavrin.Desktop;
@@ -8,7 +9,8 @@ namespace Tavrin.Desktop;
 /// and texels), every mesh of added light, and every change of matrices, culling, blending, viewport, scissor and
 /// shader, with the clears and flushes between them. <see cref="ReplayFrame"/> draws a recorded frame again with
 /// bare raylib calls and nothing of the game, setting every piece of state itself, so it puts the same pixels on
-/// the screen; the drawing benchmark measures the game against it.
+/// the screen. The window records each frame on a tape without drawing it and plays it once the frame before is
+/// shown (see <see cref="FramePipeline"/>); the drawing benchmark measures the game against the replay of its frames.
 /// </summary>
 public sealed class DrawTape : IDisposable
 {
@@ -28,7 +30,8 @@ public sealed class DrawTape : IDisposable
     }
 
     private readonly List<Op> ops = new();
-    private readonly List<int> frameStarts = new();
+    // Where each frame begins: its first op and the first of its numbers, bytes and indices.
+    private readonly List<Position> frameStarts = new();
     private float[] numbers = new float[1 << 16];
     private int numberCount;
     private byte[] bytes = new byte[1 << 16];
@@ -47,6 +50,9 @@ public sealed class DrawTape : IDisposable
     /// <summary>The tape that takes down what is drawn now, or null.</summary>
     internal static DrawTape? Recording { get; private set; }
 
+    /// <summary>True while a frame is only taken down, with no raylib call made for it until it is played.</summary>
+    internal static bool RecordOnly { get; private set; }
+
     /// <summary>Frames on the tape.</summary>
     public int Frames => frameStarts.Count;
 
@@ -64,14 +70,61 @@ public sealed class DrawTape : IDisposable
         Quads = 0;
     }
 
-    /// <summary>Starts taking down a frame; what is drawn until <see cref="EndFrame"/> goes on the tape.</summary>
-    public void BeginFrame()
+    /// <summary>
+    /// Starts taking down a frame; what is drawn until <see cref="EndFrame"/> goes on the tape. With
+    /// <paramref name="recordOnly"/>, it is only taken down, not drawn (atlas uploads still go to the GPU at once).
+    /// </summary>
+    public void BeginFrame(bool recordOnly = false)
     {
-        frameStarts.Add(ops.Count);
+        if (Recording is not null)
+        {
+            throw new InvalidOperationException("A frame is already being taken down.");
+        }
+        frameStarts.Add(new Position(ops.Count, numberCount, byteCount, indexCount));
         Recording = this;
+        RecordOnly = recordOnly;
     }
 
-    public void EndFrame() => Recording = null;
+    public void EndFrame()
+    {
+        Recording = null;
+        RecordOnly = false;
+    }
+
+    /// <summary>Adds every frame of <paramref name="other"/> after this tape's own, as if they had been drawn onto it.</summary>
+    public void Append(DrawTape other)
+    {
+        var here = End;
+        foreach (var start in other.frameStarts)
+        {
+            frameStarts.Add(new Position(here.Op + start.Op, here.Number + start.Number, here.Byte + start.Byte, here.Index + start.Index));
+        }
+        ops.AddRange(other.ops);
+        EnsureNumbers(other.numberCount);
+        other.numbers.AsSpan(0, other.numberCount).CopyTo(numbers.AsSpan(numberCount));
+        numberCount += other.numberCount;
+        EnsureBytes(other.byteCount);
+        other.bytes.AsSpan(0, other.byteCount).CopyTo(bytes.AsSpan(byteCount));
+        byteCount += other.byteCount;
+        EnsureIndices(other.indexCount);
+        other.indices.AsSpan(0, other.indexCount).CopyTo(indices.AsSpan(indexCount));
+        indexCount += other.indexCount;
+        Quads += other.Quads;
+    }
+
+    /// <summary>
+    /// True when frame <paramref name="frame"/> of this tape and <paramref name="otherFrame"/> of <paramref name="other"/>
+    /// hold the same calls with the same numbers.
+    /// </summary>
+    internal bool SameFrame(int frame, DrawTape other, int otherFrame)
+    {
+        var (start, end) = FrameBounds(frame);
+        var (otherStart, otherEnd) = other.FrameBounds(otherFrame);
+        return CollectionsMarshal.AsSpan(ops)[start.Op..end.Op].SequenceEqual(CollectionsMarshal.AsSpan(other.ops)[otherStart.Op..otherEnd.Op])
+            && numbers.AsSpan(start.Number, end.Number - start.Number).SequenceEqual(other.numbers.AsSpan(otherStart.Number, otherEnd.Number - otherStart.Number))
+            && bytes.AsSpan(start.Byte, end.Byte - start.Byte).SequenceEqual(other.bytes.AsSpan(otherStart.Byte, otherEnd.Byte - otherStart.Byte))
+            && indices.AsSpan(start.Index, end.Index - start.Index).SequenceEqual(other.indices.AsSpan(otherStart.Index, otherEnd.Index - otherStart.Index));
+    }
 
     internal void Quad(uint texture, Color color, Vector3 a, Vector2 ta, Vector3 b, Vector2 tb, Vector3 c, Vector2 tc, Vector3 d, Vector2 td)
     {
@@ -92,21 +145,15 @@ public sealed class DrawTape : IDisposable
         Number(texture);
         Number(positions.Length / 3);
         Number(triangles.Length);
-        foreach (var value in positions)
-        {
-            Number(value);
-        }
-        foreach (var value in texels)
-        {
-            Number(value);
-        }
+        EnsureNumbers(positions.Length + texels.Length);
+        positions.CopyTo(numbers.AsSpan(numberCount));
+        numberCount += positions.Length;
+        texels.CopyTo(numbers.AsSpan(numberCount));
+        numberCount += texels.Length;
         EnsureBytes(colors.Length);
         colors.CopyTo(bytes.AsSpan(byteCount));
         byteCount += colors.Length;
-        if (indices.Length < indexCount + triangles.Length)
-        {
-            Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + triangles.Length));
-        }
+        EnsureIndices(triangles.Length);
         triangles.CopyTo(indices.AsSpan(indexCount));
         indexCount += triangles.Length;
     }
@@ -171,15 +218,16 @@ public sealed class DrawTape : IDisposable
     /// </summary>
     public void ReplayFrame(int frame, bool present = true)
     {
-        var start = frameStarts[frame];
-        var end = frame + 1 < frameStarts.Count ? frameStarts[frame + 1] : ops.Count;
-        Seek(start);
+        var (start, end) = FrameBounds(frame);
+        readNumber = start.Number;
+        readByte = start.Byte;
+        readIndex = start.Index;
         Raylib.BeginDrawing();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableScissorTest();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-        for (var i = start; i < end; i++)
+        for (var i = start.Op; i < end.Op; i++)
         {
             Play(ops[i]);
         }
@@ -294,52 +342,10 @@ public sealed class DrawTape : IDisposable
         shaderLoaded = true;
     }
 
-    // Reading starts from the beginning of a frame, found by walking the ops before it once.
-    private void Seek(int op)
-    {
-        readNumber = 0;
-        readByte = 0;
-        readIndex = 0;
-        for (var i = 0; i < op; i++)
-        {
-            Skip(ops[i]);
-        }
-    }
+    private Position End => new(ops.Count, numberCount, byteCount, indexCount);
 
-    private void Skip(Op op)
-    {
-        switch (op)
-        {
-            case Op.Quad:
-                readNumber += 1 + 4 * 5;
-                readByte += 4;
-                break;
-            case Op.Mesh:
-            {
-                var vertexCount = (int)numbers[readNumber + 1];
-                var indexTotal = (int)numbers[readNumber + 2];
-                readNumber += 3 + vertexCount * 5;
-                readByte += vertexCount * 4;
-                readIndex += indexTotal;
-                break;
-            }
-            case Op.Matrices:
-                readNumber += 32;
-                break;
-            case Op.Culling or Op.Blend or Op.BeginFlash:
-                readNumber += 1;
-                break;
-            case Op.Viewport:
-                readNumber += 4;
-                break;
-            case Op.Scissor:
-                readNumber += 5;
-                break;
-            case Op.Clear:
-                readByte += 4;
-                break;
-        }
-    }
+    private (Position Start, Position End) FrameBounds(int frame) =>
+        (frameStarts[frame], frame + 1 < frameStarts.Count ? frameStarts[frame + 1] : End);
 
     private void Number(float value)
     {
@@ -348,6 +354,22 @@ public sealed class DrawTape : IDisposable
             Array.Resize(ref numbers, numbers.Length * 2);
         }
         numbers[numberCount++] = value;
+    }
+
+    private void EnsureNumbers(int more)
+    {
+        if (numbers.Length < numberCount + more)
+        {
+            Array.Resize(ref numbers, Math.Max(numbers.Length * 2, numberCount + more));
+        }
+    }
+
+    private void EnsureIndices(int more)
+    {
+        if (indices.Length < indexCount + more)
+        {
+            Array.Resize(ref indices, Math.Max(indices.Length * 2, indexCount + more));
+        }
     }
 
     private void EnsureBytes(int more)
@@ -411,6 +433,8 @@ public sealed class DrawTape : IDisposable
         }
         return m;
     }
+
+    private readonly record struct Position(int Op, int Number, int Byte, int Index);
 
     public void Dispose()
     {

@@ -9,7 +9,8 @@ namespace Tavrin.Desktop;
 /// Draws a frame of the game into the game view's rectangle of the window, at the window's own pixels (so the
 /// view is sharp at any size): the world pass through the main camera, the glow over it, then the interface.
 /// The glow is part of the world pass (see <see cref="WorldPass"/>). A frame is <see cref="BeginFrame"/>, the world's
-/// frame (which calls <see cref="DrawWorld"/>), <see cref="DrawInterface"/>, then <see cref="EndFrame"/>.
+/// frame (which calls <see cref="DrawWorld"/>), <see cref="DrawInterface"/>, then <see cref="EndFrame"/>; a frame
+/// taken down on a tape to be played later (see <see cref="FramePipeline"/>) begins with <see cref="StartFrame"/>.
 /// </summary>
 public sealed class GameRenderer : IDisposable
 {
@@ -41,18 +42,29 @@ public sealed class GameRenderer : IDisposable
 
     public bool GlowEnabled => worldPass.Halos;
 
-    /// <summary>Starts drawing a frame into the window, with the view at <paramref name="viewLayout"/>.</summary>
-    public void BeginFrame(ViewLayout viewLayout)
+    /// <summary>Starts drawing a frame of <paramref name="world"/> into the window, with the view at <paramref name="viewLayout"/>.</summary>
+    public void BeginFrame(ViewLayout viewLayout, World world)
+    {
+        StartFrame(viewLayout, world);
+        Raylib.BeginDrawing();
+    }
+
+    /// <summary>
+    /// Starts a frame of <paramref name="world"/> with the view at <paramref name="viewLayout"/> without raylib's
+    /// begin, for a frame that is taken down now and drawn later. A reloaded scene's old pictures are forgotten
+    /// here, before anything of the frame is drawn, never between its passes: a frame played later still holds the
+    /// old scene's world pass when its interface pass sees the new scene.
+    /// </summary>
+    public void StartFrame(ViewLayout viewLayout, World world)
     {
         layout = viewLayout;
         framebufferHeight = Raylib.GetRenderHeight();
-        Raylib.BeginDrawing();
+        ForgetOldScene(world);
     }
 
     /// <summary>The world pass, glow included; installed as <see cref="World.Draw"/>.</summary>
     public void DrawWorld(World world)
     {
-        ForgetOldScene(world);
         var camera = world.Rendering.MainCamera;
         ViewPort();
         ClearView(camera is null ? Background : QuadWriter.ToBytes(camera.BackgroundColor.WithAlpha(1f)));
@@ -62,7 +74,6 @@ public sealed class GameRenderer : IDisposable
     /// <summary>The interface pass over the world, after the frame's updates.</summary>
     public void DrawInterface(World world)
     {
-        ForgetOldScene(world);
         ViewPort();
         interfacePass.Draw(world, layout.Width, layout.Height, layout.X, framebufferHeight - layout.Y - layout.Height);
     }

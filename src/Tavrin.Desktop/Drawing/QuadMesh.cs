@@ -146,7 +146,10 @@ public sealed unsafe class QuadMesh : IDisposable
         triangles[..indices].CopyTo(new Span<ushort>(mesh.Indices, indices));
     }
 
-    /// <summary>Draws what was gathered since the last <see cref="Clear"/>; the caller flushes raylib's batch first.</summary>
+    /// <summary>
+    /// Draws what was gathered since the last <see cref="Clear"/> (or, while a tape only records, takes it down for
+    /// later); the caller flushes raylib's batch first.
+    /// </summary>
     public void Draw()
     {
         if (indices == 0)
@@ -155,6 +158,10 @@ public sealed unsafe class QuadMesh : IDisposable
         }
         DrawTape.Recording?.Mesh(textureId, new ReadOnlySpan<float>(mesh.Vertices, vertices * 3), new ReadOnlySpan<float>(mesh.TexCoords, vertices * 2),
             new ReadOnlySpan<byte>(mesh.Colors, vertices * 4), new ReadOnlySpan<ushort>(mesh.Indices, indices));
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * 3 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vertices * 2 * sizeof(float), 0);
         Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * 4, 0);

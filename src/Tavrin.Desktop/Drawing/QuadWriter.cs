@@ -6,7 +6,8 @@ namespace Tavrin.Desktop;
 /// <summary>
 /// Emits textured, tinted quads into raylib's batch under whatever matrices are set, and sets the drawing state
 /// around them (matrices, culling, blending, viewport, scissor, clears, flushes). Consecutive quads from the same
-/// texture join one draw call. While a <see cref="DrawTape"/> records, every call is also taken down on it.
+/// texture join one draw call. While a <see cref="DrawTape"/> records, every call is also taken down on it; while it
+/// records only (<see cref="DrawTape.RecordOnly"/>), calls are taken down and nothing is drawn.
 /// </summary>
 internal static class QuadWriter
 {
@@ -30,6 +31,10 @@ internal static class QuadWriter
     {
         Written++;
         DrawTape.Recording?.Quad(texture, color, a, ta, b, tb, c, tc, d, td);
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         Emit(texture, color, a, ta, b, tb, c, tc, d, td);
     }
 
@@ -59,6 +64,10 @@ internal static class QuadWriter
     public static void Flush()
     {
         DrawTape.Recording?.Flush();
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -67,6 +76,10 @@ internal static class QuadWriter
     {
         Flush();
         DrawTape.Recording?.Matrices(projection, modelView);
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         Rlgl.SetMatrixProjection(projection);
         Rlgl.SetMatrixModelView(modelView);
     }
@@ -76,6 +89,10 @@ internal static class QuadWriter
     {
         Flush();
         DrawTape.Recording?.Culling(on);
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         if (on)
         {
             Rlgl.EnableBackfaceCulling();
@@ -91,6 +108,10 @@ internal static class QuadWriter
     {
         Flush();
         DrawTape.Recording?.Blend(mode);
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         Rlgl.SetBlendMode(mode);
     }
 
@@ -99,6 +120,10 @@ internal static class QuadWriter
     {
         Flush();
         DrawTape.Recording?.Viewport(x, y, width, height);
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         Rlgl.Viewport(x, y, width, height);
     }
 
@@ -107,6 +132,10 @@ internal static class QuadWriter
     {
         Flush();
         DrawTape.Recording?.Scissor(on, x, y, width, height);
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         if (on)
         {
             Rlgl.EnableScissorTest();
@@ -122,6 +151,10 @@ internal static class QuadWriter
     public static void Clear(Color color)
     {
         DrawTape.Recording?.Clear(color);
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         Raylib.ClearBackground(color);
     }
 
@@ -130,6 +163,10 @@ internal static class QuadWriter
     {
         Flush();
         DrawTape.Recording?.BeginFlash(amount);
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         SetFlash(flash, amountLocation, colorLocation, amount);
     }
 
@@ -145,6 +182,10 @@ internal static class QuadWriter
     public static void EndShader()
     {
         DrawTape.Recording?.EndShader();
+        if (DrawTape.RecordOnly)
+        {
+            return;
+        }
         Raylib.EndShaderMode();
     }
 }

@@ -206,7 +206,7 @@ public static class ReplayRunner
                 var wallDelta = shown == 0 ? 0.0 : now - previous;
                 previous = now;
                 owed = controls.Paused || playback.Finished ? 0.0 : owed + Math.Min(wallDelta, 0.25) * controls.Speed;
-                renderer.BeginFrame(layout);
+                renderer.BeginFrame(layout, world);
                 var drawn = false;
                 for (var steps = 0; owed > 0 && !playback.Finished && steps < 32; steps++)
                 {

@@ -172,7 +172,7 @@ public sealed class WindowHost : IDisposable
         var clock = Stopwatch.StartNew();
         var update = new Stopwatch();
         var draw = new Stopwatch();
-        var pipeline = new FramePipeline(renderer);
+        using var pipeline = new FramePipeline(renderer);
         // The report's update cost leaves out the drawing the frame does in the middle of its updates.
         world.Draw = w =>
         {
@@ -251,7 +251,7 @@ public sealed class WindowHost : IDisposable
         if (options.Screenshot is { } path && !world.IsQuitting && !stopped)
         {
             // The window's pixels are only readable while a frame is drawn: draw the last state once more.
-            renderer.BeginFrame(layout);
+            renderer.BeginFrame(layout, world);
             renderer.DrawWorld(world);
             renderer.DrawInterface(world);
             WriteScreenshot(renderer, path, world);
