@@ -114,6 +114,12 @@ public sealed class World : IDisposable
     public bool DrawsVisuals { get; set; } = true;
 
     /// <summary>
+    /// Whether copies of pooled templates are made from destroyed objects (see <see cref="Scene.SceneObject.Pooled"/>);
+    /// a run plays the same either way. True by default; off to measure or to check the difference.
+    /// </summary>
+    public bool ReusesObjects { get; set; } = true;
+
+    /// <summary>
     /// The calendar clock, in UTC: what the game reads for dates (never for play, which runs on <see cref="Clock"/>).
     /// Hosts keep the system's; tests set one of their own to stand at any moment.
     /// </summary>

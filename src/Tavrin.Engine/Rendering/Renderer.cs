@@ -18,7 +18,9 @@ public abstract class Renderer : Component, ICopiedComponent
     /// <summary>Drawn after (on top of) renderers with a lower order; equal orders draw in creation order.</summary>
     public int SortingOrder;
 
-    // The few material floats a renderer carries, by name; a copy takes one small array, not a dictionary.
+    // The few material floats a renderer carries, by name; a copy takes one small array, not a dictionary, and a
+    // copy made from a destroyed renderer fills the one it has.
+    [KeptOnReuse]
     private (string Name, float Value)[]? floats;
     internal bool visible;
     internal bool listed;
@@ -68,7 +70,15 @@ public abstract class Renderer : Component, ICopiedComponent
     void ICopiedComponent.CopiedFrom(Component source, Func<object?, object?> remap)
     {
         var from = (Renderer)source;
-        if (from.floats is not null)
+        if (from.floats is null)
+        {
+            floats = null;
+        }
+        else if (floats is not null && floats.Length == from.floats.Length && !ReferenceEquals(floats, from.floats))
+        {
+            Array.Copy(from.floats, floats, floats.Length);
+        }
+        else
         {
             floats = ((string, float)[])from.floats.Clone();
         }

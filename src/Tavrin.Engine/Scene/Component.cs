@@ -109,6 +109,27 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
+    /// <summary>Back to the lifecycle of a new component, for a destroyed one made into a copy again.</summary>
+    internal void ResetLifecycle()
+    {
+        created = false;
+        startedFirstFrame = false;
+        enabledCalled = false;
+        destroyed = false;
+        ((Span<int>)listIndex).Fill(-1);
+        firstRoutine = null;
+        timers?.Clear();
+    }
+
+    /// <summary>
+    /// For an engine component that keeps objects of its own in a reused copy (fields marked
+    /// <see cref="KeptOnReuseAttribute"/>): puts them as a new component has them. Runs after the other fields were
+    /// set back and before the copy takes the source's.
+    /// </summary>
+    internal virtual void PrepareForReuse()
+    {
+    }
+
     internal void SetEnabledSilently(bool value) => enabled = value;
 
     // ---- Handlers (all optional) ----

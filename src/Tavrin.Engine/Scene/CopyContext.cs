@@ -59,6 +59,72 @@ internal sealed class CopyContext
         }
     }
 
+    /// <summary>
+    /// As <see cref="Remap"/>, but where the copy already holds an array or list that the remap would fill with the
+    /// same elements (a copy made from a destroyed object of the same template), that one is kept, so the copy makes
+    /// no new one. Nothing is changed in place.
+    /// </summary>
+    public object? RemapOver(object? value, object? existing)
+    {
+        if (existing is not null && value is not null && existing.GetType() == value.GetType())
+        {
+            switch (value)
+            {
+                case Array array when array.Length == ((Array)existing).Length && (array.Length == 0 || !ReferenceEquals(array, existing))
+                    && SameElements(array, (Array)existing):
+                    return existing;
+                case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>)
+                    && list.Count == ((IList)existing).Count && !ReferenceEquals(list, existing) && SameItems(list, (IList)existing):
+                    return existing;
+            }
+        }
+        return Remap(value);
+    }
+
+    private bool SameElements(Array array, Array existing)
+    {
+        var elementType = array.GetType().GetElementType()!;
+        if (elementType.IsValueType)
+        {
+            return ValueArrays.Same(elementType, array, existing);
+        }
+        for (var i = 0; i < array.Length; i++)
+        {
+            if (!SameItem(array.GetValue(i), existing.GetValue(i)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private bool SameItems(IList list, IList existing)
+    {
+        if (list.GetType().GetGenericArguments()[0].IsValueType)
+        {
+            // Compared item by item these would be boxed; a new list costs no more.
+            return false;
+        }
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (!SameItem(list[i], existing[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>True when <paramref name="item"/>, remapped, is <paramref name="existing"/> (strings by value).</summary>
+    private bool SameItem(object? item, object? existing) => item switch
+    {
+        null => existing is null,
+        string text => text.Equals(existing),
+        SceneObject or Transform or Component => ReferenceEquals(Map.TryGetValue(item, out var mapped) ? mapped : item, existing),
+        Array or IList or ICopyable => false,
+        _ => ReferenceEquals(item, existing),
+    };
+
     public void Clear()
     {
         Map.Clear();

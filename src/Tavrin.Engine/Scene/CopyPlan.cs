@@ -8,7 +8,8 @@ namespace Tavrin.Engine.Scene;
 /// (so private run-time state starts from its defaults) and a method that copies the public fields and those
 /// marked <see cref="SerializedAttribute"/> straight from the source. Values and strings are assigned; references
 /// to objects, transforms and components go through the copy's map; anything else (arrays, lists, copyable values,
-/// fields typed as an interface or object) through the general remap.
+/// fields typed as an interface or object) through the general remap, keeping an array or list the copy holds already
+/// when it would come out the same.
 /// </summary>
 internal sealed class CopyPlan
 {
@@ -55,7 +56,9 @@ internal sealed class CopyPlan
             }
             else
             {
-                value = Expression.Convert(Expression.Call(context, nameof(CopyContext.Remap), null, value), fieldType);
+                // What the copy holds already (its constructor's, or a destroyed copy's) is kept when it would come out the same.
+                value = Expression.Convert(Expression.Call(context, nameof(CopyContext.RemapOver), null, value,
+                    Expression.Convert(Expression.Field(to, field), typeof(object))), fieldType);
             }
             body.Add(Expression.Assign(Expression.Field(to, field), value));
         }

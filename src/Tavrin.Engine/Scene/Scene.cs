@@ -23,13 +23,18 @@ public sealed class Scene
     private readonly List<Component> pendingFirstFrame = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> pendingComponentDestroy = new();
-    private readonly List<(SceneObject Target, double Time)> delayedDestroy = new();
+    private readonly List<(SceneObject Target, double Time, int Incarnation)> delayedDestroy = new();
     private readonly Action<Component> callFrame;
     private readonly Action<Component> callPhysics;
     private readonly Action<Component> callAfterFrame;
     private readonly Action<Component> callInterface;
     private bool loading;
     private int liveObjects;
+    private readonly ObjectPool pool = new();
+    private long commits;
+    private long physicsSteps;
+    private bool retiredSinceCompact;
+    private bool unloading;
 
     internal Scene(World world, int index)
     {
@@ -51,6 +56,20 @@ public sealed class Scene
 
     /// <summary>How many objects currently exist in the scene.</summary>
     public int LiveObjectCount => liveObjects;
+
+    /// <summary>
+    /// Whether copies of pooled templates are made from destroyed objects (see <see cref="SceneObject.Pooled"/>);
+    /// on unless the world's options turn it off.
+    /// </summary>
+    public bool ReusesObjects => World.ReusesObjects;
+
+    /// <summary>Destroyed objects kept for reuse, ready or not yet.</summary>
+    public int KeptObjectCount => pool.Count;
+
+    /// <summary>Objects made into copies again so far, each time counted.</summary>
+    public int ReusedObjectCount => pool.Reused;
+
+    internal SceneObject? TakeReused(Makeup makeup) => pool.Take(makeup, commits, physicsSteps);
 
     /// <summary>True while the scene's builder runs: components added then get their calls when the build ends.</summary>
     public bool IsLoading => loading;
@@ -103,7 +122,7 @@ public sealed class Scene
     /// <summary>Copies <paramref name="template"/> as a free-standing object at a world position and rotation.</summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation)
     {
-        var copy = Instantiation.Copy(template);
+        var copy = Instantiation.Copy(template, this);
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
         Adopt(copy);
@@ -116,7 +135,7 @@ public sealed class Scene
     /// </summary>
     public SceneObject Instantiate(SceneObject template, Vector3 position, Quaternion rotation, Mathematics.RandomSource draws)
     {
-        var copy = Instantiation.Copy(template);
+        var copy = Instantiation.Copy(template, this);
         copy.Transform.LocalPosition = position;
         copy.Transform.LocalRotation = rotation;
         copy.Draws = draws;
@@ -127,7 +146,7 @@ public sealed class Scene
     /// <summary>Copies <paramref name="template"/> under <paramref name="parent"/>, keeping the template's local placement.</summary>
     public SceneObject Instantiate(SceneObject template, Transform parent)
     {
-        var copy = Instantiation.Copy(template);
+        var copy = Instantiation.Copy(template, this);
         copy.Transform.SetParent(parent, keepWorldPlacement: false);
         Adopt(copy);
         return copy;
@@ -336,7 +355,11 @@ public sealed class Scene
         }
     }
 
-    internal void RunPhysicsHandlers() => physicsList.Walk(callPhysics);
+    internal void RunPhysicsHandlers()
+    {
+        physicsSteps++;
+        physicsList.Walk(callPhysics);
+    }
 
     internal void RunFrameHandlers() => frameList.Walk(callFrame);
 
@@ -528,7 +551,7 @@ public sealed class Scene
         }
         if (delay > 0f)
         {
-            delayedDestroy.Add((target, World.Clock.TimePrecise + delay));
+            delayedDestroy.Add((target, World.Clock.TimePrecise + delay, target.incarnation));
             return;
         }
         if (!target.pendingDestroy)
@@ -550,14 +573,21 @@ public sealed class Scene
     /// <summary>Carries out the destructions that are due: those asked this frame and delayed ones whose time came.</summary>
     internal void CommitDestructions()
     {
+        commits++;
         if (delayedDestroy.Count > 0)
         {
             var now = World.Clock.TimePrecise + Timing.GameClock.Tolerance;
             for (var i = delayedDestroy.Count - 1; i >= 0; i--)
             {
-                if (delayedDestroy[i].Time <= now)
+                var (target, time, incarnation) = delayedDestroy[i];
+                if (target.incarnation != incarnation)
                 {
-                    Destroy(delayedDestroy[i].Target);
+                    // The object was destroyed before its time came and is in use again as another copy.
+                    delayedDestroy.RemoveAt(i);
+                }
+                else if (time <= now)
+                {
+                    Destroy(target);
                     delayedDestroy.RemoveAt(i);
                 }
             }
@@ -583,12 +613,16 @@ public sealed class Scene
             }
             GiveBack(batch);
         }
-        if (removedSinceCompact > 64 && removedSinceCompact > objects.Count / 4)
+        // Objects kept for reuse leave the list at once, so that one in use again is listed once, as a new copy.
+        if (retiredSinceCompact || (removedSinceCompact > 64 && removedSinceCompact > objects.Count / 4))
         {
-            objects.RemoveAll(o => o.destroyed);
+            objects.RemoveAll(IsDestroyed);
             removedSinceCompact = 0;
+            retiredSinceCompact = false;
         }
     }
+
+    private static readonly Predicate<SceneObject> IsDestroyed = o => o.destroyed;
 
     private int removedSinceCompact;
 
@@ -650,16 +684,34 @@ public sealed class Scene
         obj.pendingDestroy = false;
         liveObjects--;
         removedSinceCompact++;
+        if (obj.recyclable && !unloading)
+        {
+            Retire(obj);
+        }
+    }
+
+    /// <summary>
+    /// Keeps a destroyed object for reuse, out of its parent and with no children (a destroyed root's parent hears of
+    /// it from <see cref="DestroyNow"/>; the parent of any other is being destroyed with it).
+    /// </summary>
+    private void Retire(SceneObject obj)
+    {
+        obj.Transform.DetachFromParentSilently();
+        obj.Transform.DetachChildrenSilently();
+        pool.Retire(obj, obj.Makeup, commits, physicsSteps);
+        retiredSinceCompact = true;
     }
 
     /// <summary>Destroys every object at once (scene unload): disabled and destroyed handlers run.</summary>
     internal void Unload()
     {
+        unloading = true;
         var roots = objects.Where(o => !o.destroyed && o.Transform.Parent is null).ToList();
         foreach (var root in roots)
         {
             DestroyNow(root);
         }
+        pool.Clear();
         objects.Clear();
         pendingFirstFrame.Clear();
         pendingDestroy.Clear();

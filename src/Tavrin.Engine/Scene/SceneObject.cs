@@ -74,6 +74,50 @@ public sealed class SceneObject
 
     internal bool pendingDestroy;
 
+    /// <summary>
+    /// On a template: its copies, and everything in them, are kept when destroyed and made into later copies of
+    /// any object of the same makeup (the same component types in the same order), so a scene that makes and
+    /// destroys them by the hundred makes no new objects for them. A reused object is put back as a new copy would
+    /// be (see <see cref="ReuseRefusal"/>) and handed out only a second of frames after it was destroyed, but a
+    /// reference kept to a destroyed copy for longer than that may find it in use again: keep such references to
+    /// objects whose templates are not pooled, or check <see cref="Exists"/> every frame and let go of them.
+    /// </summary>
+    public bool Pooled { get; set; }
+
+    // Copied from a pooled template (or from a copy of one): kept when destroyed.
+    internal bool recyclable;
+
+    // The component types in order, worked out once while the list stays as it is.
+    internal Makeup? makeup;
+
+    internal int incarnation;
+
+    /// <summary>
+    /// How many times this object has been made into a new copy after it was destroyed (see <see cref="Pooled"/>):
+    /// with the object, it names one copy, so code that tells copies apart across frames keys them by both. A delayed
+    /// destruction of an earlier copy lapses.
+    /// </summary>
+    public int Incarnation => incarnation;
+
+    internal Makeup Makeup => makeup ??= Makeup.Of(components);
+
+    /// <summary>
+    /// Why copies of this object could not be made from destroyed ones (a component keeps an object of its own that
+    /// cannot be put back as new), for it and its children, or null when they can be. Pooling then makes new copies.
+    /// </summary>
+    public string? ReuseRefusal() => Instantiation.ReuseRefusal(this);
+
+    /// <summary>Readies a destroyed object to become a copy again: out of every scene, no parent, no children.</summary>
+    internal void PrepareForReuse(string name)
+    {
+        Name = name;
+        destroyed = false;
+        pendingDestroy = false;
+        Scene = null;
+        incarnation++;
+        Transform.PrepareForReuse();
+    }
+
     /// <summary>False once the object has been destroyed (at the end of the frame of the destroy call).</summary>
     public bool Exists => !destroyed;
 
@@ -132,6 +176,7 @@ public sealed class SceneObject
     /// <summary>Adds a component instance; in a running scene its handlers start at once.</summary>
     public Component AddComponent(Component component)
     {
+        makeup = null;
         component.Attach(this);
         components.Add(component);
         Scene?.ComponentAdded(component);
@@ -149,11 +194,16 @@ public sealed class SceneObject
 
     internal void AddComponentSilently(Component component)
     {
+        makeup = null;
         component.Attach(this);
         components.Add(component);
     }
 
-    internal void RemoveComponentSilently(Component component) => components.Remove(component);
+    internal void RemoveComponentSilently(Component component)
+    {
+        makeup = null;
+        components.Remove(component);
+    }
 
     public T? GetComponent<T>() where T : class
     {

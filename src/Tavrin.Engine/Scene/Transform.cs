@@ -221,6 +221,31 @@ public sealed class Transform
         SceneObject.ParentChanged(oldParent?.SceneObject, wasActive);
     }
 
+    /// <summary>Lets go of the children of a destroyed object that is kept for reuse, without telling anyone.</summary>
+    internal void DetachChildrenSilently()
+    {
+        foreach (var child in children)
+        {
+            child.Parent = null;
+            child.MarkDirty();
+        }
+        if (!ReferenceEquals(children, NoChildren))
+        {
+            children.Clear();
+        }
+    }
+
+    /// <summary>The placement of a new transform, for an object made into a copy again (its parent and children gone already).</summary>
+    internal void PrepareForReuse()
+    {
+        localPosition = Vector3.Zero;
+        localRotation = Quaternion.Identity;
+        localScale = Vector3.One;
+        worldMatrix = Matrix4x4.Identity;
+        worldRotation = Quaternion.Identity;
+        dirty = true;
+    }
+
     internal void DetachFromParentSilently()
     {
         Parent?.children.Remove(this);

@@ -42,7 +42,7 @@ public static class BuffHudContent
     /// <summary>A dial: the ring on the dial's own object (filled radially), the icon as its first child.</summary>
     public static SceneObject DialTemplate()
     {
-        var dial = new SceneObject(DialName);
+        var dial = new SceneObject(DialName) { Pooled = true };
         RectTransform.Of(dial).SizeDelta = new Vector2(DialSize);
         var ring = dial.AddComponent<Image>();
         ring.Sprite = Ring("Buff Dial Ring");

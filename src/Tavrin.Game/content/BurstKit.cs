@@ -15,7 +15,7 @@ public static class BurstKit
     public static SceneObject OneShot(string name, int count, float duration, FloatRange life, FloatRange speed,
         FloatRange size, float shapeRadius, int sortingOrder, float lifeTime)
     {
-        var template = new SceneObject(name);
+        var template = new SceneObject(name) { Pooled = true };
         var burst = template.AddComponent<ParticleEmitter>();
         burst.Looping = false;
         burst.Duration = duration;

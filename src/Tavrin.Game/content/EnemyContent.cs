@@ -227,7 +227,7 @@ public static class EnemyContent
     /// <summary>An enemy template: tag, sprite, trigger circle, rigid body and its hit points.</summary>
     private static SceneObject Ship(string name, Sprite look, Color color, int health, SceneObject burst, float rotation, float radius)
     {
-        var template = new SceneObject(name) { Tag = GameTags.Enemy };
+        var template = new SceneObject(name) { Tag = GameTags.Enemy, Pooled = true };
         template.Transform.LocalRotation = Rotations.AboutZ(rotation);
         var renderer = template.AddComponent<SpriteRenderer>();
         renderer.Sprite = look;
@@ -264,7 +264,7 @@ public static class EnemyContent
     /// <summary>An enemy shot: it vanishes on the ship or once it leaves the view, and never lingers past its lifetime.</summary>
     private static SceneObject Shot(string name, Sprite look, Color color, float radius)
     {
-        var template = new SceneObject(name) { Tag = GameTags.EnemyFire };
+        var template = new SceneObject(name) { Tag = GameTags.EnemyFire, Pooled = true };
         var renderer = template.AddComponent<SpriteRenderer>();
         renderer.Sprite = look;
         renderer.Color = color;
@@ -297,7 +297,7 @@ public static class EnemyContent
     /// <summary>The bar template: a world-space canvas holding a slider whose fill runs from the left.</summary>
     private static SceneObject HealthBar()
     {
-        var bar = new SceneObject(Enemy.HealthBarName);
+        var bar = new SceneObject(Enemy.HealthBarName) { Pooled = true };
         var canvas = bar.AddComponent<Canvas>();
         canvas.RenderMode = CanvasRenderMode.WorldSpace;
         canvas.RectTransform.SizeDelta = HealthBarSize;

@@ -24,7 +24,7 @@ public static class MessageTemplates
 
     public static SceneObject MessageLine()
     {
-        var line = new SceneObject("Message");
+        var line = new SceneObject("Message") { Pooled = true };
         RectTransform.Of(line).SizeDelta = UiKit.At(LineWidth, LineHeight);
         UiKit.Text(line, "", HudContent.MessageSize, UiKit.Ink, Alignment.MiddleLeft);
         var controller = new AnimatorController();

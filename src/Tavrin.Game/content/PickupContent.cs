@@ -136,7 +136,7 @@ public static class PickupContent
 
     private static SceneObject PickupTemplate(string name, Color color)
     {
-        var pickup = new SceneObject(name) { Tag = GameTags.Pickup };
+        var pickup = new SceneObject(name) { Tag = GameTags.Pickup, Pooled = true };
         var ring = new Sprite("Pickup " + name, new Vector2(PickupSize)) { Glow = PickupGlow }
             .With(SpriteShape.Circle(new(0.5f, 0.5f), 0.47f, filled: false, PickupRingWidth))
             .With(SpriteShape.Circle(new(0.5f, 0.5f), 0.4f, filled: false, PickupRingWidth * 0.5f).WithAlpha(0.35f));

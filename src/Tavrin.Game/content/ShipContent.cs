@@ -208,7 +208,7 @@ public static class ShipContent
 
     private static SceneObject Shot(string name, Sprite sprite, Color color, int push, bool bigShot)
     {
-        var shot = new SceneObject(name) { Tag = GameTags.PlayerFire };
+        var shot = new SceneObject(name) { Tag = GameTags.PlayerFire, Pooled = true };
         var renderer = shot.AddComponent<SpriteRenderer>();
         renderer.Sprite = sprite;
         renderer.Color = color;

@@ -1,4 +1,3 @@
-using System.Collections;
 using Tavrin.Engine.Grid;
 using Tavrin.Engine.Particles;
 using Tavrin.Engine.Rendering;
@@ -19,13 +18,9 @@ public class VectorGridExplosion : Component
 
     private BackgroundGrid? m_VectorGrid;
     private Color m_Color;
+    private double endsAt;
 
     protected override void OnFirstFrame()
-    {
-        StartRoutine(PushForAWhile());
-    }
-
-    private IEnumerator PushForAWhile()
     {
         m_VectorGrid = CurrentScene.FindFirst<BackgroundGrid>();
         // The owner tints the burst right after making it, before this first frame, so this is the final colour.
@@ -34,13 +29,17 @@ public class VectorGridExplosion : Component
         {
             m_Color = particles.StartColor.Color;
         }
-        yield return Wait.ForSeconds(duration);
-        Enabled = false;
+        endsAt = Time.TimePrecise + duration;
     }
 
     protected override void OnFrame()
     {
         // With reduced motion the grid only takes the explosion's colour, without the ripple.
         m_VectorGrid?.ApplyRadialForce(ComfortSettings.GridRipples ? m_ForceScale : 0f, Transform.Position, m_Radius, m_Color);
+        // The spell ends on the first frame at or after its length, once that frame's shove is given.
+        if (endsAt <= Time.TimePrecise + GameClock.Tolerance)
+        {
+            Enabled = false;
+        }
     }
 }

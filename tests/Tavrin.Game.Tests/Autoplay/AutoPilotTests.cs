@@ -6,36 +6,6 @@ namespace Tavrin.Game.Tests.Autoplay;
 
 public class AutoPilotTests
 {
-    private sealed class PilotedGame : IDisposable
-    {
-        public PilotedGame(int seed, bool drawsVisuals = true)
-        {
-            GameStatics.Reset();
-            Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
-            Pilot = new AutoPilot();
-            World = new World(new WorldOptions { DataDirectory = Folder, Seed = seed, Input = Pilot }) { DrawsVisuals = drawsVisuals };
-            Pilot.Attach(World);
-            // The pilot is the world's input; the host's own scripted input stays unused.
-            Host = new HeadlessHost(World, new ScriptedInput());
-            TavrinGame.Start(World);
-        }
-
-        public string Folder { get; }
-
-        public AutoPilot Pilot { get; }
-
-        public World World { get; }
-
-        public HeadlessHost Host { get; }
-
-        public void Dispose()
-        {
-            World.Dispose();
-            GameStatics.Reset();
-            TestFolder.Delete(Folder);
-        }
-    }
-
     [Fact]
     public void FiveMinutesOfAutoplayPlaysCleanRunsThatTidyUpAfterThemselves()
     {

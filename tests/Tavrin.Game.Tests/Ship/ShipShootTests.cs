@@ -11,14 +11,15 @@ public class ShipShootTests
     // Every player shot that appeared during the frames run, with the game time it first showed.
     private static List<(SceneObject Shot, double Time)> Watch(GameHarness game, int frames)
     {
-        var seen = new HashSet<SceneObject>();
+        // A shot destroyed now may come back as a later one: the same object, another incarnation.
+        var seen = new HashSet<(SceneObject, int)>();
         var list = new List<(SceneObject, double)>();
         for (var i = 0; i < frames; i++)
         {
             game.Frames(1);
             foreach (var shot in game.Scene.FindAllWithTag("PlayerFire"))
             {
-                if (seen.Add(shot))
+                if (seen.Add((shot, shot.Incarnation)))
                 {
                     list.Add((shot, game.World.Clock.TimePrecise));
                 }

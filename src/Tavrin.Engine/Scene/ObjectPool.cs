@@ -1,0 +1,63 @@
+namespace Tavrin.Engine.Scene;
+
+/// <summary>
+/// A scene's destroyed objects kept to be made into later copies, by makeup (see <see cref="SceneObject.Pooled"/>).
+/// An object is handed out again only after a while: <see cref="QuietFrames"/> frames and two physics steps after
+/// it was destroyed, so every part of the engine has let it go (the physics world ends its contacts and drops it at
+/// its next step, the visibility pass at its next frame) and code still holding it has seen it gone. Oldest first.
+/// </summary>
+internal sealed class ObjectPool
+{
+    /// <summary>Frames an object stays out of use once destroyed.</summary>
+    public const int QuietFrames = 60;
+
+    /// <summary>Most objects kept of one makeup; more are let go.</summary>
+    private const int MostKept = 4096;
+
+    private readonly Dictionary<Makeup, Queue<Retired>> kept = new();
+    private int count;
+
+    /// <summary>Objects kept and not yet in use again.</summary>
+    public int Count => count;
+
+    /// <summary>Objects handed out again so far.</summary>
+    public int Reused { get; private set; }
+
+    /// <summary>Keeps a destroyed object, stamped with the scene's frame and physics step counts.</summary>
+    public void Retire(SceneObject obj, Makeup makeup, long frame, long step)
+    {
+        if (!kept.TryGetValue(makeup, out var queue))
+        {
+            queue = new Queue<Retired>();
+            kept[makeup] = queue;
+        }
+        if (queue.Count >= MostKept)
+        {
+            return;
+        }
+        queue.Enqueue(new Retired(obj, frame, step));
+        count++;
+    }
+
+    /// <summary>The longest-kept object of the makeup that has been out of use long enough, or null.</summary>
+    public SceneObject? Take(Makeup makeup, long frame, long step)
+    {
+        if (!kept.TryGetValue(makeup, out var queue) || !queue.TryPeek(out var oldest)
+            || frame - oldest.Frame < QuietFrames || step - oldest.Step < 2)
+        {
+            return null;
+        }
+        queue.Dequeue();
+        count--;
+        Reused++;
+        return oldest.Object;
+    }
+
+    public void Clear()
+    {
+        kept.Clear();
+        count = 0;
+    }
+
+    private readonly record struct Retired(SceneObject Object, long Frame, long Step);
+}

@@ -1,0 +1,52 @@
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Game.Tests.Autoplay;
+
+public class ObjectReuseTests
+{
+    [Fact]
+    public void EveryPooledTemplateCanBeMadeFromDestroyedCopies()
+    {
+        using var game = new PilotedGame(1);
+        var scene = game.World.Scene!;
+        var spawner = scene.FindFirst<SpawnController>()!;
+        var pooled = spawner.Enemies.Concat(spawner.Pickups).ToList();
+        Assert.All(pooled, t => Assert.True(t.Pooled, $"{t.Name} is not pooled"));
+
+        var refusals = pooled.Select(t => (t.Name, Why: t.ReuseRefusal())).Where(r => r.Why is not null).ToList();
+
+        Assert.True(refusals.Count == 0, string.Join("\n", refusals.Select(r => $"{r.Name}: {r.Why}")));
+    }
+
+    [Fact]
+    public void PlayIsTheSameWhetherOrNotDestroyedObjectsAreReused()
+    {
+        static (List<string> Play, int Reused) Fly(bool reuse)
+        {
+            using var game = new PilotedGame(5, drawsVisuals: false, reusesObjects: reuse);
+            var play = new List<string>();
+            var reused = 0;
+            for (var frame = 1; frame <= 60 * 150; frame++)
+            {
+                game.Host.Frame();
+                // A new run brings a new scene, which starts with nothing kept.
+                reused = Math.Max(reused, game.World.Scene!.ReusedObjectCount);
+                if (frame % 60 == 0)
+                {
+                    var (ship, inPlay, positions) = ReplayRecorder.Survey(game.World);
+                    play.Add($"{frame}: ship {ship} in play {inPlay} digest {positions:x} live {game.World.Scene!.LiveObjectCount}");
+                }
+            }
+            play.Add(string.Join(",", Stats.gameStats.Select(kv => $"{kv.Key}={kv.Value}")) + $" runs={RunHistory.Runs.Count}"
+                + $" next draw={game.World.Random.Range(0, 1_000_000)}");
+            return (play, reused);
+        }
+
+        var fresh = Fly(reuse: false);
+        var reused = Fly(reuse: true);
+
+        Assert.Equal(0, fresh.Reused);
+        Assert.Equal(fresh.Play, reused.Play);
+        Assert.True(reused.Reused > 1000, $"only {reused.Reused} objects were made from destroyed ones");
+    }
+}
