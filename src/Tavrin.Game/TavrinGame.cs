@@ -34,6 +34,8 @@ public static class TavrinGame
     /// <summary>Registers the game scene with <paramref name="world"/> and loads it.</summary>
     public static void Start(World world)
     {
+        // The run's counters take their texts from a table made now, off the main thread.
+        NumberText.Prepare();
         foreach (var (a, b) in UnheardContacts)
         {
             world.Physics.IgnoreContacts(a, b);

@@ -19,16 +19,33 @@ internal sealed class AnimationBinding
     public AnimationBinding(SceneObject root, AnimationLayout layout)
     {
         this.layout = layout;
+        targets = new Target[layout.Keys.Length];
+        keyedScratch = new bool[targets.Length];
+        Bind(root);
+    }
+
+    /// <summary>
+    /// <paramref name="spare"/> bound anew below <paramref name="root"/> when it has the layout (an animator made from a
+    /// destroyed one keeps its binding for this), else a new binding.
+    /// </summary>
+    public static AnimationBinding For(SceneObject root, AnimationLayout layout, AnimationBinding? spare)
+    {
+        if (spare is null || !ReferenceEquals(spare.layout, layout))
+        {
+            return new AnimationBinding(root, layout);
+        }
+        spare.Bind(root);
+        return spare;
+    }
+
+    // Finds each key's object below the root and takes its resting value now.
+    private void Bind(SceneObject root)
+    {
         var keys = layout.Keys;
-        targets = new Target[keys.Length];
         for (var k = 0; k < keys.Length; k++)
         {
-            if (Find(root, keys[k].Path) is { } obj)
-            {
-                targets[k] = Target.Bind(obj, keys[k].Property);
-            }
+            targets[k] = Find(root, keys[k].Path) is { } obj ? Target.Bind(obj, keys[k].Property) : default;
         }
-        keyedScratch = new bool[targets.Length];
     }
 
     public bool Covers(AnimationClip clip) => layout.MapOf(clip) is not null;

@@ -21,10 +21,12 @@ public sealed class Animator : Component
     [Serialized] private bool useRealTime;
     [Serialized] private bool keepStateOnDisable;
     private AnimatorController? preparedFor;
-    private bool[] values = Array.Empty<bool>();
-    private AnimatorState?[] states = Array.Empty<AnimatorState?>();
-    private float[] times = Array.Empty<float>();
-    private AnimationBinding? binding;
+    // An animator made from a destroyed one fills these again rather than making new ones (see PrepareForReuse).
+    [KeptOnReuse] private bool[] values = Array.Empty<bool>();
+    [KeptOnReuse] private AnimatorState?[] states = Array.Empty<AnimatorState?>();
+    [KeptOnReuse] private float[] times = Array.Empty<float>();
+    [KeptOnReuse] private AnimationBinding? binding;
+    [KeptOnReuse] private AnimationBinding? spareBinding;
     private bool ranBefore;
     private HashSet<string>? warned;
 
@@ -207,10 +209,27 @@ public sealed class Animator : Component
         preparedFor = controller;
         binding = null;
         var layers = controller?.Layers.Count ?? 0;
-        states = new AnimatorState?[layers];
-        times = new float[layers];
-        values = new bool[controller?.ParameterCount ?? 0];
+        var parameters = controller?.ParameterCount ?? 0;
+        // Every entry is set below, so arrays of the right length are as good as new ones.
+        if (states.Length != layers)
+        {
+            states = new AnimatorState?[layers];
+            times = new float[layers];
+        }
+        if (values.Length != parameters)
+        {
+            values = new bool[parameters];
+        }
         ResetState();
+    }
+
+    internal override void PrepareForReuse()
+    {
+        // As a new animator, this one prepares at its first use and binds its objects then; it keeps its arrays and
+        // its binding to fill them again.
+        spareBinding = binding ?? spareBinding;
+        preparedFor = null;
+        binding = null;
     }
 
     private void ResetState()
@@ -301,7 +320,8 @@ public sealed class Animator : Component
         {
             return;
         }
-        binding ??= new AnimationBinding(SceneObject, controller.Layout);
+        binding ??= AnimationBinding.For(SceneObject, controller.Layout, spareBinding);
+        spareBinding = null;
         for (var layer = 0; layer < states.Length; layer++)
         {
             var state = states[layer];

@@ -259,17 +259,14 @@ public abstract class Component
     /// per <paramref name="period"/>, until cancelled by <paramref name="name"/> (pass <c>nameof</c> the operation).
     /// </summary>
     public void StartRepeating(string name, Action operation, float firstDelay, float period) =>
-        AddTimer(new RepeatingTimer(this, name, operation, Time.TimePrecise + firstDelay, period));
+        AddTimer(name, operation, Time.TimePrecise + firstDelay, period);
 
     /// <summary>Calls <paramref name="operation"/> once after <paramref name="delay"/> seconds of game time.</summary>
     public void StartDelayed(string name, Action operation, float delay) =>
-        AddTimer(new RepeatingTimer(this, name, operation, Time.TimePrecise + delay, 0f));
+        AddTimer(name, operation, Time.TimePrecise + delay, 0f);
 
-    private void AddTimer(RepeatingTimer timer)
-    {
-        (timers ??= new List<RepeatingTimer>()).Add(timer);
-        World.Timers.Add(timer);
-    }
+    private void AddTimer(string name, Action operation, double due, float period) =>
+        (timers ??= new List<RepeatingTimer>()).Add(World.Timers.Start(this, name, operation, due, period));
 
     /// <summary>True while a repeating timer of that name is registered on this component.</summary>
     public bool IsRepeating(string name) => timers?.Exists(t => t.Name == name && !t.Cancelled) ?? false;

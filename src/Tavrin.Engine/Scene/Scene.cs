@@ -576,21 +576,25 @@ public sealed class Scene
         commits++;
         if (delayedDestroy.Count > 0)
         {
+            // In the order they were asked for, keeping the ones not yet due.
             var now = World.Clock.TimePrecise + Timing.GameClock.Tolerance;
-            for (var i = delayedDestroy.Count - 1; i >= 0; i--)
+            var kept = 0;
+            for (var i = 0; i < delayedDestroy.Count; i++)
             {
-                var (target, time, incarnation) = delayedDestroy[i];
-                if (target.incarnation != incarnation)
+                var entry = delayedDestroy[i];
+                if (entry.Target.incarnation != entry.Incarnation)
                 {
                     // The object was destroyed before its time came and is in use again as another copy.
-                    delayedDestroy.RemoveAt(i);
+                    continue;
                 }
-                else if (time <= now)
+                if (entry.Time <= now)
                 {
-                    Destroy(target);
-                    delayedDestroy.RemoveAt(i);
+                    Destroy(entry.Target);
+                    continue;
                 }
+                delayedDestroy[kept++] = entry;
             }
+            delayedDestroy.RemoveRange(kept, delayedDestroy.Count - kept);
         }
         if (pendingComponentDestroy.Count > 0)
         {

@@ -1,17 +1,38 @@
+using Tavrin.Engine.Scene;
+
 namespace Tavrin.Engine.Timing;
 
-/// <summary>Fires repeating timers whose game time has come, once per due moment, in registration order.</summary>
+/// <summary>
+/// Fires repeating timers whose game time has come, once per due moment, in registration order. A timer that is
+/// cancelled or whose owner is gone is let go of and handed out again for a later one, so timers make no garbage.
+/// </summary>
 public sealed class TimerScheduler
 {
     private readonly World world;
     private List<RepeatingTimer> live = new();
     private List<RepeatingTimer> spare = new();
+    private readonly Stack<RepeatingTimer> free = new();
 
     internal TimerScheduler(World world) => this.world = world;
 
     public int Count => live.Count;
 
-    internal void Add(RepeatingTimer timer) => live.Add(timer);
+    /// <summary>A new timer, made from one let go of before when there is one, and scheduled.</summary>
+    internal RepeatingTimer Start(Component owner, string name, Action operation, double due, float period)
+    {
+        RepeatingTimer timer;
+        if (free.TryPop(out var kept))
+        {
+            kept.Set(owner, name, operation, due, period);
+            timer = kept;
+        }
+        else
+        {
+            timer = new RepeatingTimer(owner, name, operation, due, period);
+        }
+        live.Add(timer);
+        return timer;
+    }
 
     internal void Fire()
     {
@@ -50,6 +71,7 @@ public sealed class TimerScheduler
             if (timer.Cancelled || owner.destroyed)
             {
                 owner.ForgetTimer(timer);
+                free.Push(timer);
                 continue;
             }
             live.Add(timer);

@@ -17,7 +17,9 @@ public sealed class Button : Selectable, IPointerTarget, ICopiedComponent
         set => cancel = value;
     }
 
+    // A copy takes the source's handlers whole, so a copy made from a destroyed one keeps the event object.
     /// <summary>The click handlers, in the order they were added.</summary>
+    [field: KeptOnReuse]
     public UIEvent OnClick { get; } = new();
 
     void IPointerTarget.OnPointerDown(in PointerEvent e)

@@ -22,8 +22,11 @@ public sealed class InputField : Selectable, IPointerTarget, ICopiedComponent
     [Serialized] private Graphic? placeholder;
     private int caret;
 
+    // A copy takes the source's handlers whole, so a copy made from a destroyed one keeps the event object.
+    [field: KeptOnReuse]
     public UIEvent<string> OnValueChanged { get; } = new();
 
+    [field: KeptOnReuse]
     public UIEvent<string> OnEndEdit { get; } = new();
 
     /// <summary>The text; writing it drops control characters, cuts it to the limit and moves the caret to its end.</summary>

@@ -19,6 +19,8 @@ public sealed class Slider : Selectable, IPointerTarget, IDragTarget, ICopiedCom
     [Serialized] private RectTransform? fillRect;
     [Serialized] private RectTransform? handleRect;
 
+    // A copy takes the source's handlers whole, so a copy made from a destroyed one keeps the event object.
+    [field: KeptOnReuse]
     public UIEvent<float> OnValueChanged { get; } = new();
 
     public float MinValue

@@ -39,6 +39,8 @@ public sealed class AutoPilot : IInputSource
     private readonly List<Threat> threats = new();
     private readonly List<SceneObject> found = new();
     private readonly NearestFirst nearestFirst = new();
+    // Sorting through a comparer makes a delegate of it each time; this one is made once.
+    private readonly Comparison<Threat> nearestFirstOrder;
     private readonly List<Vector3> enemies = new();
     private readonly List<Vector3> pickups = new();
     private Dictionary<SceneObject, Vector3> lastSeen = new(ReferenceEqualityComparer.Instance);
@@ -57,6 +59,8 @@ public sealed class AutoPilot : IInputSource
     private int framesToNextLook;
     private int framesSinceLook;
     private bool inRun;
+
+    public AutoPilot() => nearestFirstOrder = nearestFirst.Compare;
 
     /// <summary>Starts watching <paramref name="target"/>; the world asks the pilot for input every frame.</summary>
     public void Attach(World target)
@@ -194,7 +198,7 @@ public sealed class AutoPilot : IInputSource
         if (threats.Count > Attention)
         {
             nearestFirst.Ship = ship;
-            threats.Sort(nearestFirst);
+            threats.Sort(nearestFirstOrder);
             threats.RemoveRange(Attention, threats.Count - Attention);
         }
     }

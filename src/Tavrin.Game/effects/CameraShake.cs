@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.Timing;
 
 namespace Tavrin.Game;
 
@@ -31,6 +32,11 @@ public class CameraShake : Component
     private Vector3 originalPos;
     private Quaternion originalRot;
 
+    // The rotation shakes that have been started, each handed out again once it has run its course.
+    private readonly RoutineBodies<RotationShake> rotationShakes;
+
+    public CameraShake() => rotationShakes = new RoutineBodies<RotationShake>(() => new RotationShake(this));
+
     protected override void OnEnabled()
     {
         Enemy.Death += StartShake;
@@ -55,7 +61,7 @@ public class CameraShake : Component
         {
             testRotation = false;
             StopAllRoutines();
-            StartRoutine(ShakeRotation(Transform, originalRot, duration, speed, magnitude, damper));
+            StartRotationShake(magnitude);
         }
         else if (testProjection)
         {
@@ -82,8 +88,11 @@ public class CameraShake : Component
         }
         var shipPosition = ship.Position;
         var d = Vector2.Distance(new Vector2(shipPosition.X, shipPosition.Y), new Vector2(pos.X, pos.Y));
-        StartRoutine(ShakeRotation(Transform, originalRot, duration, speed, magnitude / MathF.Max(d, MinDistance), damper));
+        StartRotationShake(magnitude / MathF.Max(d, MinDistance));
     }
+
+    private void StartRotationShake(float strength) =>
+        rotationShakes.Start(this, rotationShakes.Free().Begin(Transform, originalRot, duration, speed, strength, damper));
 
     /// <summary>Jitters the object's local position about its rest place for the shake, then puts it back.</summary>
     public IEnumerator ShakePosition(Transform transform, Vector3 originalPosition, float duration, float speed, float magnitude, EasingCurve? damper)
@@ -103,23 +112,57 @@ public class CameraShake : Component
         transform.LocalPosition = originalPosition;
     }
 
-    /// <summary>Jitters the object's local rotation on all three axes (the roll at half the rate), then puts it back.</summary>
-    public IEnumerator ShakeRotation(Transform transform, Quaternion originalRotation, float duration, float speed, float magnitude, EasingCurve? damper)
+    /// <summary>
+    /// Jitters an object's local rotation on all three axes (the roll at half the rate), a step a frame, then puts it
+    /// back: a routine the shake starts again for a later kill rather than making one per kill.
+    /// </summary>
+    private sealed class RotationShake : IEnumerator
     {
-        var euler = Rotations.ToEulerDegrees(originalRotation);
-        var elapsed = 0f;
-        while (elapsed < duration)
+        private readonly CameraShake owner;
+        private Transform? transform;
+        private Quaternion originalRotation;
+        private Vector3 euler;
+        private float duration;
+        private float speed;
+        private float magnitude;
+        private EasingCurve? damper;
+        private float elapsed;
+
+        public RotationShake(CameraShake owner) => this.owner = owner;
+
+        public object? Current => null;
+
+        public RotationShake Begin(Transform shaken, Quaternion original, float length, float rate, float strength, EasingCurve? easing)
         {
-            elapsed += Time.DeltaTime;
-            var m = Strength(elapsed, duration, magnitude, damper);
-            var t = Time.Time * speed;
-            transform.LocalEulerAngles = new Vector3(
-                euler.X + Offset(m, t, 0f),
-                euler.Y + Offset(m, 0f, t),
-                euler.Z + Offset(m, 0.5f, t * 0.5f));
-            yield return null;
+            transform = shaken;
+            originalRotation = original;
+            euler = Rotations.ToEulerDegrees(original);
+            duration = length;
+            speed = rate;
+            magnitude = strength;
+            damper = easing;
+            elapsed = 0f;
+            return this;
         }
-        transform.LocalRotation = originalRotation;
+
+        public bool MoveNext()
+        {
+            if (elapsed < duration)
+            {
+                elapsed += owner.Time.DeltaTime;
+                var m = Strength(elapsed, duration, magnitude, damper);
+                var t = owner.Time.Time * speed;
+                transform!.LocalEulerAngles = new Vector3(
+                    euler.X + Offset(m, t, 0f),
+                    euler.Y + Offset(m, 0f, t),
+                    euler.Z + Offset(m, 0.5f, t * 0.5f));
+                return true;
+            }
+            transform!.LocalRotation = originalRotation;
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>Slides the camera's picture sideways and up and down through its projection, then gives it back its own.</summary>

@@ -1,6 +1,4 @@
-using System.Collections;
 using Tavrin.Engine.Scene;
-using Tavrin.Engine.Timing;
 
 namespace Tavrin.Game;
 
@@ -9,14 +7,6 @@ public class DestroyAfterTime : Component
 {
     public float lifeTime = 5f;
 
-    protected override void OnFirstFrame()
-    {
-        StartRoutine(LifeTime());
-    }
-
-    private IEnumerator LifeTime()
-    {
-        yield return Wait.ForSeconds(lifeTime);
-        Destroy(SceneObject);
-    }
+    // The scene's own delayed destruction counts in game time and makes nothing per object.
+    protected override void OnFirstFrame() => Destroy(SceneObject, lifeTime);
 }

@@ -1,10 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using Tavrin.Engine.Particles;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
-using Tavrin.Engine.Timing;
 using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
@@ -27,7 +25,6 @@ public class Enemy : Component
     private const string HealthBarCopyName = HealthBarName + SceneObject.CopySuffix;
     private const float FlashAmount = 0.75f;
     private const float FlashSeconds = 0.075f;
-    private static readonly Wait flashWait = Wait.ForSeconds(FlashSeconds);
 
     public int Health;
     public bool ShowHeathBar;
@@ -38,6 +35,10 @@ public class Enemy : Component
     private Slider? healthBarSlider;
     private Renderer? rend;
     private bool collided;
+
+    // Made once for this enemy and kept when it is made into another.
+    [KeptOnReuse]
+    private Action? endFlash;
 
     internal static void ResetStatics() => Death = null;
 
@@ -89,7 +90,7 @@ public class Enemy : Component
         {
             AttachHealthBar();
         }
-        StartRoutine(Flash());
+        Flash();
         if (healthBar is not null && healthBarSlider is not null)
         {
             healthBarSlider.Value = Health;
@@ -132,11 +133,12 @@ public class Enemy : Component
         }
     }
 
-    /// <summary>Blinks this enemy's own material toward the flash colour for a moment.</summary>
-    public IEnumerator Flash()
+    /// <summary>Blinks this enemy's own material toward the flash colour for a moment; the first blink to end clears it.</summary>
+    public void Flash()
     {
         rend?.SetFloat(Renderer.FlashAmountProperty, FlashAmount);
-        yield return flashWait;
-        rend?.SetFloat(Renderer.FlashAmountProperty, 0f);
+        StartDelayed(nameof(EndFlash), endFlash ??= EndFlash, FlashSeconds);
     }
+
+    private void EndFlash() => rend?.SetFloat(Renderer.FlashAmountProperty, 0f);
 }

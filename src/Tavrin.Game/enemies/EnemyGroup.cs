@@ -16,26 +16,60 @@ public class EnemyGroup : Component
 
     private Vector2 LeaderPosition;
 
+    // Made once for this leader and kept when it is made into another.
+    [KeptOnReuse]
+    private FormationRun? formation;
+
     protected override void OnFirstFrame()
     {
-        StartRoutine(Formation());
+        StartRoutine((formation ??= new FormationRun(this)).Begin());
     }
 
-    private IEnumerator Formation()
+    /// <summary>Switches the group off, then releases one copy of the leader per <see cref="spacing"/> seconds.</summary>
+    private sealed class FormationRun : IEnumerator
     {
-        Enabled = false;
-        var count = (int)Random.Range(GroupSize.X, GroupSize.Y + 1f);
-        var position = Transform.Position;
-        LeaderPosition = new Vector2(position.X, position.Y);
-        var path = GetComponent<EnemyMoveOnPath>();
-        for (var i = 0; i < count; i++)
+        private readonly EnemyGroup owner;
+        private EnemyMoveOnPath? path;
+        private int count;
+        private int released;
+        private bool begun;
+
+        public FormationRun(EnemyGroup owner) => this.owner = owner;
+
+        public object? Current => Wait.ForSeconds(owner.spacing);
+
+        public FormationRun Begin()
         {
-            var copy = Instantiate(SceneObject, new Vector3(LeaderPosition.X, LeaderPosition.Y, 0f), Transform.Rotation);
+            begun = false;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (!begun)
+            {
+                begun = true;
+                owner.Enabled = false;
+                count = (int)owner.Random.Range(owner.GroupSize.X, owner.GroupSize.Y + 1f);
+                var position = owner.Transform.Position;
+                owner.LeaderPosition = new Vector2(position.X, position.Y);
+                path = owner.GetComponent<EnemyMoveOnPath>();
+                released = 0;
+            }
+            if (released >= count)
+            {
+                return false;
+            }
+            released++;
+            var leader = owner.SceneObject;
+            var copy = owner.Instantiate(leader, new Vector3(owner.LeaderPosition.X, owner.LeaderPosition.Y, 0f), owner.Transform.Rotation);
             if (path is not null && copy.GetComponent<EnemyMoveOnPath>() is { } follower)
             {
-                follower.leader = SceneObject;
+                follower.leader = leader;
             }
-            yield return Wait.ForSeconds(spacing);
+            return true;
         }
+
+        public void Reset() => throw new NotSupportedException();
     }
 }

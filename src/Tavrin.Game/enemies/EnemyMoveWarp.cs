@@ -20,23 +20,44 @@ public class EnemyMoveWarp : Component
     private Vector2 target;
     private Vector2 bounds;
 
+    // Made once for this enemy and kept when it is made into another.
+    [KeptOnReuse]
+    private HopRun? hops;
+
     protected override void OnFirstFrame()
     {
         bounds = Bounds.Get();
-        StartRoutine(ChooseNextPoint());
+        StartRoutine(hops ??= new HopRun(this));
     }
 
     /// <summary>Picks hop targets while the component is enabled; a pass that finds it disabled ends for good.</summary>
-    public IEnumerator ChooseNextPoint()
+    private sealed class HopRun : IEnumerator
     {
-        while (Enabled)
+        private readonly EnemyMoveWarp owner;
+
+        public HopRun(EnemyMoveWarp owner) => this.owner = owner;
+
+        public object? Current => Wait.ForSeconds(owner.WaitTime);
+
+        public bool MoveNext()
         {
-            var position = Transform.Position;
-            target.X = Random.Range(position.X - maxDistance, position.X + maxDistance);
-            target.Y = Random.Range(position.Y - maxDistance, position.Y);
-            target.X = Mirror(target.X, bounds.X);
-            yield return Wait.ForSeconds(WaitTime);
+            if (!owner.Enabled)
+            {
+                return false;
+            }
+            owner.PickTarget();
+            return true;
         }
+
+        public void Reset() => throw new NotSupportedException();
+    }
+
+    private void PickTarget()
+    {
+        var position = Transform.Position;
+        target.X = Random.Range(position.X - maxDistance, position.X + maxDistance);
+        target.Y = Random.Range(position.Y - maxDistance, position.Y);
+        target.X = Mirror(target.X, bounds.X);
     }
 
     /// <summary>A target x outside the open band (limit − 2, limit + 2) is flipped to the other side of x = 0.</summary>

@@ -21,9 +21,16 @@ public class EnemyShoot : Component
     private float shrinkAmount = 0.2f;
     private float shrinkSpeed = 0.6f;
 
+    // Made once for this enemy and kept when it is made into another: the roll's call and the shrink routine,
+    // handed out again whenever the last shrink has run its course.
+    [KeptOnReuse]
+    private Action? roll;
+    [KeptOnReuse]
+    private RoutineBodies<ShrinkRun>? shrinks;
+
     protected override void OnFirstFrame()
     {
-        StartRepeating(nameof(CheckIfShooting), CheckIfShooting, cooldown, cooldown);
+        StartRepeating(nameof(CheckIfShooting), roll ??= CheckIfShooting, cooldown, cooldown);
     }
 
     /// <summary>The roll: <see cref="chanceToShoot"/> in ten.</summary>
@@ -31,25 +38,48 @@ public class EnemyShoot : Component
     {
         if (RollsToShoot())
         {
-            StartRoutine(ShrinkAndShoot());
+            shrinks ??= new RoutineBodies<ShrinkRun>(() => new ShrinkRun(this));
+            shrinks.Start(this, shrinks.Free().Begin());
         }
     }
 
     /// <summary>One roll of the chance to shoot: true <see cref="chanceToShoot"/> times in ten.</summary>
     protected bool RollsToShoot() => Random.Range(0, 10) < chanceToShoot;
 
-    /// <summary>The warning shrink, the snap back to full size, then the volley.</summary>
-    public IEnumerator ShrinkAndShoot()
+    /// <summary>
+    /// The warning shrink, a step per physics step, then the snap back to full size and the volley: a routine this
+    /// enemy starts again rather than making a new one for every shot.
+    /// </summary>
+    private sealed class ShrinkRun : IEnumerator
     {
-        var shrinkTarget = Transform.LocalScale.X - shrinkAmount;
-        while (Transform.LocalScale.X > shrinkTarget)
+        private readonly EnemyShoot owner;
+        private float shrinkTarget;
+
+        public ShrinkRun(EnemyShoot owner) => this.owner = owner;
+
+        public object? Current => Wait.PhysicsStep;
+
+        public ShrinkRun Begin()
         {
-            Transform.LocalScale -= Vector3.One * Time.DeltaTime * shrinkSpeed;
-            yield return Wait.PhysicsStep;
+            shrinkTarget = owner.Transform.LocalScale.X - owner.shrinkAmount;
+            return this;
         }
-        var full = shrinkTarget + shrinkAmount;
-        Transform.LocalScale = new Vector3(full, full, 0f);
-        Shoot();
+
+        public bool MoveNext()
+        {
+            var transform = owner.Transform;
+            if (transform.LocalScale.X > shrinkTarget)
+            {
+                transform.LocalScale -= Vector3.One * owner.Time.DeltaTime * owner.shrinkSpeed;
+                return true;
+            }
+            var full = shrinkTarget + owner.shrinkAmount;
+            transform.LocalScale = new Vector3(full, full, 0f);
+            owner.Shoot();
+            return false;
+        }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     /// <summary>One volley: a projectile from every muzzle, all in this frame.</summary>

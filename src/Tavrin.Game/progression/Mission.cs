@@ -1,5 +1,6 @@
 using Tavrin.Engine;
 using Tavrin.Engine.Mathematics;
+using Tavrin.Engine.Text;
 
 namespace Tavrin.Game;
 
@@ -50,7 +51,7 @@ public abstract class Mission
         Coins.Add(reward);
         if (UIControl.Instance is { } hud)
         {
-            hud.CoinsText.Text = Coins.Get().ToString();
+            hud.CoinsText.Text = NumberText.Of(Coins.Get());
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavrin.Engine.Scene;
+using Tavrin.Engine.Text;
 
 namespace Tavrin.Game;
 
@@ -63,7 +64,7 @@ public sealed class Stats : Component
     public void CountDestroys(string name, Vector3 position)
     {
         var destroyed = Count("Destroyed");
-        UIControl.instance!.Destroyed.Text = destroyed.ToString();
+        UIControl.instance!.Destroyed.Text = NumberText.Of(destroyed);
     }
 
     public void CountPickups(string name, int time)

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Timing;
+using Tavrin.Engine.Text;
 
 namespace Tavrin.Game;
 
@@ -109,7 +110,7 @@ public sealed class GameController : Component
         {
             Stats.gameStats["Distance"] = Stats.gameStats["Distance"] + 1;
             Distance?.Invoke(1);
-            UIControl.instance!.Distance.Text = Stats.gameStats["Distance"].ToString();
+            UIControl.instance!.Distance.Text = NumberText.Of(Stats.gameStats["Distance"]);
             yield return distanceStep;
         }
     }

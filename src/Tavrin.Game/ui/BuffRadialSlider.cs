@@ -21,9 +21,15 @@ public class BuffRadialSlider : Component
 
     private Image? image;
 
-    protected override void OnEnabled() => ShipTakeDamage.Death += Destroy;
+    // Made once for this dial and kept when it is made into another.
+    [KeptOnReuse]
+    private Action? destroyOnShipDeath;
 
-    protected override void OnDisabled() => ShipTakeDamage.Death -= Destroy;
+    private static readonly Dictionary<string, string> iconPaths = new();
+
+    protected override void OnEnabled() => ShipTakeDamage.Death += destroyOnShipDeath ??= Destroy;
+
+    protected override void OnDisabled() => ShipTakeDamage.Death -= destroyOnShipDeath;
 
     protected override void OnFirstFrame()
     {
@@ -31,7 +37,7 @@ public class BuffRadialSlider : Component
         if (Transform.ChildCount > 0 && Transform.GetChild(0).SceneObject.GetComponent<Image>() is { } icon)
         {
             // A buff without an icon keeps an empty icon and still counts down.
-            icon.Sprite = World.Resources.Load<Sprite>(IconPath + buff);
+            icon.Sprite = World.Resources.Load<Sprite>(IconPathOf(buff));
             icon.Enabled = icon.Sprite is not null;
         }
         Show();
@@ -59,4 +65,14 @@ public class BuffRadialSlider : Component
     }
 
     public void Destroy() => Destroy(SceneObject);
+
+    private static string IconPathOf(string buff)
+    {
+        if (!iconPaths.TryGetValue(buff, out var path))
+        {
+            path = IconPath + buff;
+            iconPaths[buff] = path;
+        }
+        return path;
+    }
 }

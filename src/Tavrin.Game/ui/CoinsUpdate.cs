@@ -1,5 +1,6 @@
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.UI;
+using Tavrin.Engine.Text;
 
 namespace Tavrin.Game;
 
@@ -23,6 +24,6 @@ public sealed class CoinsUpdate : Component
             return;
         }
         shown = coins;
-        text.Text = coins.ToString();
+        text.Text = NumberText.Of(coins);
     }
 }

@@ -36,6 +36,11 @@ public class FlashInGame : Component
 
     private Image? FlashImage;
 
+    // The flashes that have been started, each handed out again once it has eased back to rest.
+    private readonly RoutineBodies<FlashRun> runs;
+
+    public FlashInGame() => runs = new RoutineBodies<FlashRun>(() => new FlashRun(this));
+
     protected override void OnEnabled() => Pickup.Got += Flash;
 
     protected override void OnDisabled() => Pickup.Got -= Flash;
@@ -60,29 +65,55 @@ public class FlashInGame : Component
             return;
         }
         var tint = BuffColors is not null && BuffColors.TryGetValue(name, out var color) ? color : FlashColor;
-        StartRoutine(DoFlash(tint.WithAlpha(FlashAlpha * strength)));
+        runs.Start(this, runs.Free().Begin(tint.WithAlpha(FlashAlpha * strength)));
     }
 
-    /// <summary>Shows <paramref name="color"/> at once, then eases toward the resting colour until it is reached.</summary>
-    public IEnumerator DoFlash(Color color)
+    /// <summary>
+    /// Shows a colour at once, then eases toward the resting colour until it is reached: a routine the overlay starts
+    /// again for a later pickup rather than making one per flash.
+    /// </summary>
+    private sealed class FlashRun : IEnumerator
     {
-        if (FlashImage is null)
+        private readonly FlashInGame owner;
+        private Color color;
+        private bool shown;
+
+        public FlashRun(FlashInGame owner) => this.owner = owner;
+
+        public object? Current => easeStep;
+
+        public FlashRun Begin(Color flash)
         {
-            yield break;
+            color = flash;
+            shown = false;
+            return this;
         }
-        FlashImage.Color = color;
-        while (true)
+
+        public bool MoveNext()
         {
-            var rest = Color.FromBytes(_colorRef.R, _colorRef.G, _colorRef.B, _colorRef.A);
-            var current = FlashImage.Color;
+            var image = owner.FlashImage;
+            if (image is null)
+            {
+                return false;
+            }
+            if (!shown)
+            {
+                image.Color = color;
+                shown = true;
+            }
+            var reference = owner._colorRef;
+            var rest = Color.FromBytes(reference.R, reference.G, reference.B, reference.A);
+            var current = image.Color;
             var toRest = rest.ToVector4() - current.ToVector4();
             if (toRest.LengthSquared() < RestTolerance)
             {
-                yield break;
+                return false;
             }
-            FlashImage.Color = Color.FromVector4(current.ToVector4() + toRest * EaseFraction);
-            yield return easeStep;
+            image.Color = Color.FromVector4(current.ToVector4() + toRest * EaseFraction);
+            return true;
         }
+
+        public void Reset() => throw new NotSupportedException();
     }
 
     private static byte ToByte(float channel) => (byte)Math.Round(Math.Clamp(channel, 0f, 1f) * 255f, MidpointRounding.ToEven);

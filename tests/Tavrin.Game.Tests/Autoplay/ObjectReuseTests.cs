@@ -11,6 +11,12 @@ public class ObjectReuseTests
         var scene = game.World.Scene!;
         var spawner = scene.FindFirst<SpawnController>()!;
         var pooled = spawner.Enemies.Concat(spawner.Pickups).ToList();
+        pooled.Add(game.World.Resources.Load<SceneObject>(Enemy.HealthBarPath)!);
+        pooled.Add(MessageTemplates.MessageLine());
+        pooled.Add(BuffHudContent.DialTemplate());
+        var shots = scene.FindFirst<ShipShoot>()!;
+        pooled.AddRange(new[] { shots.bullet!, shots.bigBullet! });
+        pooled.AddRange(pooled.SelectMany(t => t.GetComponents<Enemy>()).Select(e => e.DestroyEffect!).Where(e => e is not null).ToList());
         Assert.All(pooled, t => Assert.True(t.Pooled, $"{t.Name} is not pooled"));
 
         var refusals = pooled.Select(t => (t.Name, Why: t.ReuseRefusal())).Where(r => r.Why is not null).ToList();
