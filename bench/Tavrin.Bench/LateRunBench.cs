@@ -8,27 +8,46 @@ namespace Tavrin.Bench;
 /// <summary>
 /// The game's update cost late in a run: the autoplay pilot flies one seeded run for ten (or sixty) minutes of game
 /// time with the ship's damage kept switched off (as a shield does), so the spawn director reaches its late
-/// pressure, and the last minute is measured frame by frame: update cost, bytes allocated by the frames, and the
-/// collections of every generation after the first minute.
+/// pressure, and the last minute is measured frame by frame: update cost, bytes allocated by the frames, objects
+/// made (and how many of them were destroyed ones made into copies again), and the collections of every generation
+/// after the first minute.
 /// </summary>
 public static class LateRunBench
 {
     private const int MeasuredFrames = 3600;
 
-    public static void Run(string folder, int seed, double minutes = 10)
+    /// <summary>
+    /// Measures the last of <paramref name="minutes"/> minutes of a run. With <paramref name="held"/> the spawn
+    /// director stops raising its pressure two minutes before the end (no more enemies at once, no new kinds), so
+    /// the measured minute, after one minute to settle, plays a crowd that no longer grows.
+    /// </summary>
+    public static void Run(string folder, int seed, double minutes = 10, bool held = false)
     {
         using var sampler = Environment.GetEnvironmentVariable("TAVRIN_BENCH_ALLOCATIONS") is "1" ? new AllocationSampler() : null;
-        var (world, host) = InvincibleRun.Begin(Path.Combine(folder, "late-run"), seed);
+        var (world, host) = InvincibleRun.Begin(Path.Combine(folder, held ? "late-run-held" : "late-run"), seed);
         using var _ = world;
 
         host.GameSeconds(60);
         var gen2AfterFirstMinute = GC.CollectionCount(2);
         var gen1AfterFirstMinute = GC.CollectionCount(1);
-        host.GameSeconds(minutes * 60 - 60 - MeasuredFrames / 60.0);
+        if (held)
+        {
+            host.GameSeconds(minutes * 60 - 60 - 2 * MeasuredFrames / 60.0);
+            var spawner = world.Scene!.FindFirst<SpawnController>()!;
+            spawner.CancelRepeating(nameof(SpawnController.AddToDifficulty));
+            spawner.CancelRepeating(nameof(SpawnController.AddNewEnemy));
+            host.GameSeconds(MeasuredFrames / 60.0);
+        }
+        else
+        {
+            host.GameSeconds(minutes * 60 - 60 - MeasuredFrames / 60.0);
+        }
         var gen2 = GC.CollectionCount(2);
         var gen1 = GC.CollectionCount(1);
         var gen0 = GC.CollectionCount(0);
         long allocated = 0;
+        var entered = world.Scene!.EnteredObjectCount;
+        var reused = world.Scene.ReusedObjectCount;
 
         var times = new double[MeasuredFrames];
         var enemies = 0;
@@ -56,10 +75,11 @@ public static class LateRunBench
         sampler?.Report();
         Array.Sort(times);
         Console.WriteLine(
-            $"late run, minute {minutes:0}, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
+            $"late run{(held ? " held from minute " + (minutes - 2) : "")}, minute {minutes:0}, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
             $"max {times[^1]:F3} ms; {enemyFrames / (double)MeasuredFrames:F1} enemies on average, up to {enemies}; " +
             $"{liveMin}-{liveMax} live objects; still running: {GameController.GameRunning}; live-enemy count {SpawnController.EnemiesRemaining}; " +
-            $"{allocated / (double)MeasuredFrames:F0} B a frame; last minute gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, " +
+            $"{allocated / (double)MeasuredFrames:F0} B a frame; objects made in the minute {world.Scene.EnteredObjectCount - entered}, " +
+            $"{world.Scene.ReusedObjectCount - reused} of them from destroyed ones; last minute gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, " +
             $"gen2 {GC.CollectionCount(2) - gen2}; after the first minute gen1 {GC.CollectionCount(1) - gen1AfterFirstMinute}, " +
             $"gen2 {GC.CollectionCount(2) - gen2AfterFirstMinute}; {Environment.ProcessorCount} cores");
     }

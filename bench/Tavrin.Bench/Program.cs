@@ -54,6 +54,7 @@ public static class Program
             if (which is "all" or "late-run")
             {
                 LateRunBench.Run(folder, seed: 1);
+                LateRunBench.Run(folder, seed: 1, held: true);
             }
             if (which is "long-run")
             {

@@ -69,6 +69,9 @@ public sealed class Scene
     /// <summary>Objects made into copies again so far, each time counted.</summary>
     public int ReusedObjectCount => pool.Reused;
 
+    /// <summary>Objects that have entered the scene so far, new and reused, each time counted.</summary>
+    public long EnteredObjectCount { get; private set; }
+
     internal SceneObject? TakeReused(Makeup makeup) => pool.Take(makeup, commits, physicsSteps);
 
     /// <summary>True while the scene's builder runs: components added then get their calls when the build ends.</summary>
@@ -93,6 +96,7 @@ public sealed class Scene
         obj.Scene = this;
         objects.Add(obj);
         liveObjects++;
+        EnteredObjectCount++;
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {

@@ -43,8 +43,9 @@ public sealed class AutoPilot : IInputSource
     private readonly Comparison<Threat> nearestFirstOrder;
     private readonly List<Vector3> enemies = new();
     private readonly List<Vector3> pickups = new();
-    private Dictionary<SceneObject, Vector3> lastSeen = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<SceneObject, Vector3> seenNow = new(ReferenceEqualityComparer.Instance);
+    // Where each object was at the last look, by object and incarnation: a shot destroyed since may be back as another.
+    private Dictionary<(SceneObject, int), Vector3> lastSeen = new();
+    private Dictionary<(SceneObject, int), Vector3> seenNow = new();
     private World? world;
     private RandomSource random = new(0);
     private InputSample sample;
@@ -209,8 +210,9 @@ public sealed class AutoPilot : IInputSource
         foreach (var obj in found)
         {
             var position = obj.Transform.Position;
-            var velocity = lastSeen.TryGetValue(obj, out var before) ? (position - before) / dt : new Vector3(0f, -2f, 0f);
-            seenNow[obj] = position;
+            var key = (obj, obj.Incarnation);
+            var velocity = lastSeen.TryGetValue(key, out var before) ? (position - before) / dt : new Vector3(0f, -2f, 0f);
+            seenNow[key] = position;
             var size = MathF.Max(obj.Transform.LossyScale.X, obj.Transform.LossyScale.Y);
             threats.Add(new Threat(position, velocity, ThreatRadius * MathF.Max(0.6f, MathF.Min(size, 2.5f))));
             if (!isShot)

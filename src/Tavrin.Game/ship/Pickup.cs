@@ -29,9 +29,22 @@ public class Pickup : Component
     /// <summary>The game clock, which <see cref="Time"/> hides in this class.</summary>
     protected GameClock GameClock => base.Time;
 
+    // The buff names of the pickups' object names, worked out once per name.
+    private static readonly Dictionary<string, string> buffNames = new();
+
+    private static string BuffNameOf(string objectName)
+    {
+        if (!buffNames.TryGetValue(objectName, out var name))
+        {
+            name = objectName.Replace(SceneObject.CopySuffix, "");
+            buffNames[objectName] = name;
+        }
+        return name;
+    }
+
     protected override void OnCreated()
     {
-        Name = SceneObject.Name.Replace(SceneObject.CopySuffix, "");
+        Name = BuffNameOf(SceneObject.Name);
         // No pickup stays in play for a buff that is already running.
         if (CurrentScene.FindFirst<ShipBuffs>() is { } buffs && buffs.Contains(Name))
         {

@@ -14,6 +14,9 @@ public class ShipBuffs : Component
     public const string ShieldBuff = "Shield";
     public const string ShieldCopyName = ShieldBuff + SceneObject.CopySuffix;
 
+    private const string LaserBuff = "Laser";
+    private const string LaserCopyName = LaserBuff + SceneObject.CopySuffix;
+
     public SceneObject? shield;
 
     [NotCopied]
@@ -21,6 +24,9 @@ public class ShipBuffs : Component
 
     // Reused each frame for the walk, so buffs can end during it without a fresh list per frame.
     private readonly List<Buff> walk = new();
+
+    // Buffs that have ended, handed out again for later pickups.
+    private readonly Stack<Buff> ended = new();
 
     public bool Contains(string item)
     {
@@ -36,7 +42,7 @@ public class ShipBuffs : Component
 
     public void AddBuff(string buff, int time)
     {
-        Active.Add(new Buff(buff, time));
+        Active.Add(ended.TryPop(out var spare) ? spare.Begin(buff, time) : new Buff(buff, time));
         if (buff == ShieldBuff && Transform.Find(ShieldCopyName) is null && shield is not null)
         {
             Instantiate(shield, Transform);
@@ -46,11 +52,11 @@ public class ShipBuffs : Component
     /// <summary>Removes the shield or beam of a buff that ended, unless another buff of that name still runs.</summary>
     public void RemoveBuff(string buff)
     {
-        if (buff != "Laser" && buff != ShieldBuff)
+        if (buff != LaserBuff && buff != ShieldBuff)
         {
             return;
         }
-        var child = Transform.Find(buff + SceneObject.CopySuffix);
+        var child = Transform.Find(buff == LaserBuff ? LaserCopyName : ShieldCopyName);
         if (child is not null && !Contains(buff))
         {
             Destroy(child.SceneObject);
@@ -59,6 +65,10 @@ public class ShipBuffs : Component
 
     public void ClearBuffs()
     {
+        foreach (var buff in Active)
+        {
+            ended.Push(buff);
+        }
         Active.Clear();
         var children = Transform.Children;
         for (var i = 0; i < children.Count; i++)
@@ -89,7 +99,7 @@ public class ShipBuffs : Component
         var step = Time.DeltaTime;
         foreach (var buff in walk)
         {
-            if (Contains("Laser") && buff.GetName() != "Laser")
+            if (Contains(LaserBuff) && buff.GetName() != LaserBuff)
             {
                 continue;
             }
@@ -98,6 +108,7 @@ public class ShipBuffs : Component
             {
                 Active.Remove(buff);
                 RemoveBuff(buff.GetName());
+                ended.Push(buff);
             }
         }
     }

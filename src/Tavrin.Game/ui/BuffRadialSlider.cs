@@ -6,8 +6,8 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// A buff's countdown dial on the HUD: a ring that empties and turns from green to red as the buff runs out,
-/// around the buff's icon (the first child). It removes itself when the buff ends, when the ship is destroyed and
-/// when the run is over.
+/// around the buff's icon (the first child). It removes itself when the buff ends and when the run is over; the HUD
+/// removes it when the ship is destroyed (see <see cref="UIControl"/>).
 /// </summary>
 public class BuffRadialSlider : Component
 {
@@ -21,15 +21,7 @@ public class BuffRadialSlider : Component
 
     private Image? image;
 
-    // Made once for this dial and kept when it is made into another.
-    [KeptOnReuse]
-    private Action? destroyOnShipDeath;
-
     private static readonly Dictionary<string, string> iconPaths = new();
-
-    protected override void OnEnabled() => ShipTakeDamage.Death += destroyOnShipDeath ??= Destroy;
-
-    protected override void OnDisabled() => ShipTakeDamage.Death -= destroyOnShipDeath;
 
     protected override void OnFirstFrame()
     {

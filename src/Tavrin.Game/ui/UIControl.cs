@@ -70,11 +70,32 @@ public sealed class UIControl : Component
     protected override void OnEnabled()
     {
         GameController.GameBegin += InitGame;
+        ShipTakeDamage.Death += RemoveDials;
     }
 
     protected override void OnDisabled()
     {
         GameController.GameBegin -= InitGame;
+        ShipTakeDamage.Death -= RemoveDials;
+    }
+
+    /// <summary>
+    /// The ship is destroyed: its buffs' dials on show go with it. One listener for all of them, so a dial costs no
+    /// change to the event's list when it comes and goes.
+    /// </summary>
+    private void RemoveDials()
+    {
+        if (BuffTimers is null)
+        {
+            return;
+        }
+        for (var i = 0; i < BuffTimers.ChildCount; i++)
+        {
+            if (BuffTimers.GetChild(i).SceneObject.GetComponent<BuffRadialSlider>() is { IsActiveAndEnabled: true } dial)
+            {
+                dial.Destroy();
+            }
+        }
     }
 
     public void InitGame()

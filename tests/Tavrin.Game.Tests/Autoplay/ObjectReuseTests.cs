@@ -27,25 +27,25 @@ public class ObjectReuseTests
     [Fact]
     public void PlayIsTheSameWhetherOrNotDestroyedObjectsAreReused()
     {
+        // Damage is held off, as a shield does, so the run goes on into the thick of it.
         static (List<string> Play, int Reused) Fly(bool reuse)
         {
-            using var game = new PilotedGame(5, drawsVisuals: false, reusesObjects: reuse);
+            using var game = new PilotedGame(1, drawsVisuals: false, reusesObjects: reuse);
+            game.Host.Until(() => GameController.GameRunning, maxFrames: 600);
+            var damage = game.World.Scene!.FindFirst<ShipTakeDamage>()!;
+            game.Host.BeforeFrame = _ => damage.Enabled = false;
             var play = new List<string>();
-            var reused = 0;
-            for (var frame = 1; frame <= 60 * 150; frame++)
+            for (var frame = 1; frame <= 60 * 600; frame++)
             {
                 game.Host.Frame();
-                // A new run brings a new scene, which starts with nothing kept.
-                reused = Math.Max(reused, game.World.Scene!.ReusedObjectCount);
                 if (frame % 60 == 0)
                 {
                     var (ship, inPlay, positions) = ReplayRecorder.Survey(game.World);
                     play.Add($"{frame}: ship {ship} in play {inPlay} digest {positions:x} live {game.World.Scene!.LiveObjectCount}");
                 }
             }
-            play.Add(string.Join(",", Stats.gameStats.Select(kv => $"{kv.Key}={kv.Value}")) + $" runs={RunHistory.Runs.Count}"
-                + $" next draw={game.World.Random.Range(0, 1_000_000)}");
-            return (play, reused);
+            play.Add(string.Join(",", Stats.gameStats.Select(kv => $"{kv.Key}={kv.Value}")) + $" next draw={game.World.Random.Range(0, 1_000_000)}");
+            return (play, game.World.Scene!.ReusedObjectCount);
         }
 
         var fresh = Fly(reuse: false);
