@@ -17,26 +17,26 @@ public static class LateRunBench
     private const int MeasuredFrames = 3600;
 
     /// <summary>
-    /// Measures the last of <paramref name="minutes"/> minutes of a run. With <paramref name="held"/> the spawn
-    /// director stops raising its pressure two minutes before the end (no more enemies at once, no new kinds), so
-    /// the measured minute, after one minute to settle, plays a crowd that no longer grows.
+    /// Measures the last of <paramref name="minutes"/> minutes of a run. With <paramref name="heldFrom"/> the spawn
+    /// director stops raising its pressure at that minute (no more enemies at once, no new kinds), so the measured
+    /// minute plays a crowd that has stopped growing.
     /// </summary>
-    public static void Run(string folder, int seed, double minutes = 10, bool held = false)
+    public static void Run(string folder, int seed, double minutes = 10, double? heldFrom = null)
     {
         using var sampler = Environment.GetEnvironmentVariable("TAVRIN_BENCH_ALLOCATIONS") is "1" ? new AllocationSampler() : null;
-        var (world, host) = InvincibleRun.Begin(Path.Combine(folder, held ? "late-run-held" : "late-run"), seed);
+        var (world, host) = InvincibleRun.Begin(Path.Combine(folder, heldFrom is null ? "late-run" : "late-run-held"), seed);
         using var _ = world;
 
         host.GameSeconds(60);
         var gen2AfterFirstMinute = GC.CollectionCount(2);
         var gen1AfterFirstMinute = GC.CollectionCount(1);
-        if (held)
+        if (heldFrom is { } hold)
         {
-            host.GameSeconds(minutes * 60 - 60 - 2 * MeasuredFrames / 60.0);
+            host.GameSeconds(hold * 60 - 60);
             var spawner = world.Scene!.FindFirst<SpawnController>()!;
             spawner.CancelRepeating(nameof(SpawnController.AddToDifficulty));
             spawner.CancelRepeating(nameof(SpawnController.AddNewEnemy));
-            host.GameSeconds(MeasuredFrames / 60.0);
+            host.GameSeconds((minutes - hold) * 60 - MeasuredFrames / 60.0);
         }
         else
         {
@@ -75,7 +75,7 @@ public static class LateRunBench
         sampler?.Report();
         Array.Sort(times);
         Console.WriteLine(
-            $"late run{(held ? " held from minute " + (minutes - 2) : "")}, minute {minutes:0}, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
+            $"late run{(heldFrom is { } from ? $" held from minute {from:0}" : "")}, minute {minutes:0}, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
             $"max {times[^1]:F3} ms; {enemyFrames / (double)MeasuredFrames:F1} enemies on average, up to {enemies}; " +
             $"{liveMin}-{liveMax} live objects; still running: {GameController.GameRunning}; live-enemy count {SpawnController.EnemiesRemaining}; " +
             $"{allocated / (double)MeasuredFrames:F0} B a frame; objects made in the minute {world.Scene.EnteredObjectCount - entered}, " +

@@ -54,7 +54,7 @@ public static class Program
             if (which is "all" or "late-run")
             {
                 LateRunBench.Run(folder, seed: 1);
-                LateRunBench.Run(folder, seed: 1, held: true);
+                LateRunBench.Run(folder, seed: 1, minutes: 30, heldFrom: 8);
             }
             if (which is "long-run")
             {

@@ -13,6 +13,9 @@ internal sealed class CopyContext
     /// <summary>The template's components beside their copies, in the order they were made.</summary>
     public readonly List<(Component From, Component To)> Components = new();
 
+    /// <summary>The copies made from destroyed components (see <see cref="SceneObject.Pooled"/>).</summary>
+    public readonly HashSet<Component> Reused = new(ReferenceEqualityComparer.Instance);
+
     public CopyContext() => RemapReference = Remap;
 
     /// <summary><see cref="Remap"/> as a delegate, for components that copy their own state.</summary>
@@ -62,14 +65,25 @@ internal sealed class CopyContext
     /// <summary>
     /// As <see cref="Remap"/>, but where the copy already holds an array or list that the remap would fill with the
     /// same elements (a copy made from a destroyed object of the same template), that one is kept, so the copy makes
-    /// no new one. Nothing is changed in place.
+    /// no new one. A reused copy's own array of objects, transforms or components (which points into its own
+    /// hierarchy, so nothing else can share it) is filled again in place; nothing else is changed in place.
     /// </summary>
-    public object? RemapOver(object? value, object? existing)
+    public object? RemapOver(object? value, object? existing, Component target)
     {
         if (existing is not null && value is not null && existing.GetType() == value.GetType())
         {
             switch (value)
             {
+                case Array array when array.Length == ((Array)existing).Length && !ReferenceEquals(array, existing)
+                    && Reused.Contains(target) && IsSceneReference(array.GetType().GetElementType()!):
+                {
+                    var own = (Array)existing;
+                    for (var i = 0; i < array.Length; i++)
+                    {
+                        own.SetValue(Remap(array.GetValue(i)), i);
+                    }
+                    return own;
+                }
                 case Array array when array.Length == ((Array)existing).Length && (array.Length == 0 || !ReferenceEquals(array, existing))
                     && SameElements(array, (Array)existing):
                     return existing;
@@ -80,6 +94,9 @@ internal sealed class CopyContext
         }
         return Remap(value);
     }
+
+    private static bool IsSceneReference(Type type) =>
+        typeof(SceneObject).IsAssignableFrom(type) || typeof(Transform).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type);
 
     private bool SameElements(Array array, Array existing)
     {
@@ -129,5 +146,6 @@ internal sealed class CopyContext
     {
         Map.Clear();
         Components.Clear();
+        Reused.Clear();
     }
 }

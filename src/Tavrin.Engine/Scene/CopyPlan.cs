@@ -58,7 +58,7 @@ internal sealed class CopyPlan
             {
                 // What the copy holds already (its constructor's, or a destroyed copy's) is kept when it would come out the same.
                 value = Expression.Convert(Expression.Call(context, nameof(CopyContext.RemapOver), null, value,
-                    Expression.Convert(Expression.Field(to, field), typeof(object))), fieldType);
+                    Expression.Convert(Expression.Field(to, field), typeof(object)), toParameter), fieldType);
             }
             body.Add(Expression.Assign(Expression.Field(to, field), value));
         }

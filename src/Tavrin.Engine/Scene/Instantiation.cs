@@ -115,6 +115,7 @@ internal static class Instantiation
             {
                 // The same types in the same order (the makeup): the i-th is put back as new.
                 clone = ownComponents[i];
+                context.Reused.Add(clone);
                 clone.ResetLifecycle();
                 ResetPlanOf(clone.GetType()).Reset?.Invoke(clone);
                 clone.PrepareForReuse();

@@ -6,15 +6,36 @@ namespace Tavrin.Engine.Timing;
 /// </summary>
 public sealed class Wait
 {
-    private Wait(WaitKind kind, double seconds)
+    private Wait(WaitKind kind, double seconds, bool settable = false)
     {
         Kind = kind;
         Seconds = seconds;
+        this.settable = settable;
     }
+
+    private readonly bool settable;
 
     internal WaitKind Kind { get; }
 
-    internal double Seconds { get; }
+    internal double Seconds { get; private set; }
+
+    /// <summary>
+    /// A wait for game seconds that its owner sets anew before each yield with <see cref="For"/>, for a routine that
+    /// waits a different length every time (drawn at random, say): such waits then make nothing new. A routine reads
+    /// the length when it yields the wait, so one routine may yield the same wait again and again.
+    /// </summary>
+    public static Wait Settable() => new(WaitKind.GameSeconds, 0, settable: true);
+
+    /// <summary>This settable wait, now for <paramref name="seconds"/> of game time.</summary>
+    public Wait For(float seconds)
+    {
+        if (!settable)
+        {
+            throw new InvalidOperationException("Only a wait made with Settable takes a new length.");
+        }
+        Seconds = seconds;
+        return this;
+    }
 
     /// <summary>Waits for the next physics step.</summary>
     public static readonly Wait PhysicsStep = new(WaitKind.PhysicsStep, 0);

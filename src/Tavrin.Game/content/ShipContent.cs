@@ -243,7 +243,7 @@ public static class ShipContent
 
     private static SceneObject ShieldTemplate()
     {
-        var shield = new SceneObject("Shield") { Tag = GameTags.Player };
+        var shield = new SceneObject("Shield") { Tag = GameTags.Player, Pooled = true };
         shield.Transform.LocalPosition = new Vector3(0f, -0.08f, 0f);
         var renderer = shield.AddComponent<SpriteRenderer>();
         renderer.Sprite = new Sprite("Shield", new Vector2(ShieldSize)) { Glow = 1f }

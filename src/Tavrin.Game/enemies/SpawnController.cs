@@ -51,6 +51,9 @@ public class SpawnController : Component
     /// <summary>Every enemy the spawn loop puts into play, as it is placed, with the number of the attempt that placed it (from 0).</summary>
     internal event Action<int, SceneObject>? Spawned;
 
+    // The spawn loop waits a length drawn anew each time, on one wait of its own.
+    private readonly Wait spawnWait = Wait.Settable();
+
     internal static void ResetStatics() => EnemiesRemaining = 0;
 
     protected override void OnEnabled()
@@ -116,7 +119,7 @@ public class SpawnController : Component
             var wait = (waitDraws ?? Random).Range(SpawnTime.X, SpawnTime.Y);
             if (wait > 0f)
             {
-                yield return Wait.ForSeconds(wait);
+                yield return spawnWait.For(wait);
             }
             else
             {

@@ -13,6 +13,7 @@ public class ObjectReuseTests
         public int Tuning;
         public SceneObject? Inside;
         public float[] Steps = Array.Empty<float>();
+        public Transform[] Muzzles = Array.Empty<Transform>();
         public List<string> Calls = new();
 
         private int hits;
@@ -63,6 +64,7 @@ public class ObjectReuseTests
         tracker.Tuning = 7;
         tracker.Inside = muzzle;
         tracker.Steps = new[] { 1f, 2f };
+        tracker.Muzzles = new[] { muzzle.Transform };
         template.AddComponent<CircleCollider>().Radius = 0.5f;
         template.AddComponent<RigidBody>();
         template.AddComponent<EventLog>();
@@ -106,6 +108,7 @@ public class ObjectReuseTests
         Assert.Equal(7, reused.Tuning);
         Assert.Equal(new[] { 1f, 2f }, reused.Steps);
         Assert.Same(again.Transform.GetChild(0).SceneObject, reused.Inside);
+        Assert.Same(again.Transform.GetChild(0), Assert.Single(reused.Muzzles));
         Assert.Equal(1, again.Transform.ChildCount);
         Assert.Equal(new Vector3(0.5f, 0f, 0f), again.Transform.Position);
         Assert.Empty(again.GetComponent<EventLog>()!.Entries);

@@ -32,6 +32,17 @@ public class RoutineTests
 
         public void Tick() => TimerCalls++;
 
+        // Waits 0.1 s, then 0.5 s, then 0.1 s again, on one settable wait, noting the time of each pass.
+        public IEnumerator Varying(Wait wait, List<double> at)
+        {
+            foreach (var seconds in new[] { 0.1f, 0.5f, 0.1f })
+            {
+                at.Add(Time.TimePrecise);
+                yield return wait.For(seconds);
+            }
+            at.Add(Time.TimePrecise);
+        }
+
         public IEnumerator Frames(int count)
         {
             for (var i = 0; i < count; i++)
@@ -168,6 +179,25 @@ public class RoutineTests
             test.Host.GameSeconds(0.45);
             Assert.All(later, h => Assert.True(h.Running));
             Assert.InRange(ticker.Passes - passes, 5, 7);
+        }
+    }
+
+    [Fact]
+    public void ASettableWaitTakesTheLengthItIsGivenAtEachYieldAndASharedWaitTakesNone()
+    {
+        var (test, ticker) = Make();
+        using (test)
+        {
+            var at = new List<double>();
+            ticker.StartRoutine(ticker.Varying(Wait.Settable(), at));
+            test.Host.Frames(60);
+
+            var gaps = at.Zip(at.Skip(1), (a, b) => b - a).ToList();
+            Assert.Equal(3, gaps.Count);
+            Assert.InRange(gaps[0], 0.1 - 1e-6, 0.1 + 1 / 60.0 + 1e-6);
+            Assert.InRange(gaps[1], 0.5 - 1e-6, 0.5 + 1 / 60.0 + 1e-6);
+            Assert.InRange(gaps[2], 0.1 - 1e-6, 0.1 + 1 / 60.0 + 1e-6);
+            Assert.Throws<InvalidOperationException>(() => Wait.ForSeconds(0.3f).For(1f));
         }
     }
 }

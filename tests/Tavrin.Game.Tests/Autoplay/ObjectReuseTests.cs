@@ -15,7 +15,7 @@ public class ObjectReuseTests
         pooled.Add(MessageTemplates.MessageLine());
         pooled.Add(BuffHudContent.DialTemplate());
         var shots = scene.FindFirst<ShipShoot>()!;
-        pooled.AddRange(new[] { shots.bullet!, shots.bigBullet! });
+        pooled.AddRange(new[] { shots.bullet!, shots.bigBullet!, scene.FindFirst<ShipBuffs>()!.shield! });
         pooled.AddRange(pooled.SelectMany(t => t.GetComponents<Enemy>()).Select(e => e.DestroyEffect!).Where(e => e is not null).ToList());
         Assert.All(pooled, t => Assert.True(t.Pooled, $"{t.Name} is not pooled"));
 
