@@ -8,7 +8,7 @@ namespace Tavrin.Engine.Scene;
 /// through a <see cref="CopyPlan"/> compiled once per component type. References to objects, transforms or
 /// components inside the copied hierarchy are pointed into the copy; references outside it stay. Arrays and lists
 /// are copied element by element under the same rule. A copy of a pooled template is made, object by object,
-/// from destroyed objects of the same makeup where the scene has one ready (see <see cref="SceneObject.Pooled"/>):
+/// from destroyed objects of the same template and makeup where the scene has one ready (see <see cref="SceneObject.Pooled"/>):
 /// their components are first put back as their constructor made them (<see cref="ResetPlan"/>), then copied into.
 /// </summary>
 internal static class Instantiation
@@ -78,7 +78,8 @@ internal static class Instantiation
     private static SceneObject CopyObject(SceneObject source, CopyContext context, string name, Scene? reuse)
     {
         var components = source.Components;
-        var copy = reuse is not null && Reusable(source) ? reuse.TakeReused(source.Makeup) : null;
+        var origin = source.origin ?? source;
+        var copy = reuse is not null && Reusable(source) ? reuse.TakeReused(origin, source.Makeup) : null;
         var reused = copy is not null;
         if (copy is null)
         {
@@ -89,6 +90,7 @@ internal static class Instantiation
             copy.PrepareForReuse(name);
         }
         copy.recyclable = reuse is not null;
+        copy.origin = reuse is not null ? origin : null;
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
         copy.Draws = source.Draws;

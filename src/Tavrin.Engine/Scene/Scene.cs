@@ -72,7 +72,7 @@ public sealed class Scene
     /// <summary>Objects that have entered the scene so far, new and reused, each time counted.</summary>
     public long EnteredObjectCount { get; private set; }
 
-    internal SceneObject? TakeReused(Makeup makeup) => pool.Take(makeup, commits, physicsSteps);
+    internal SceneObject? TakeReused(SceneObject origin, Makeup makeup) => pool.Take(origin, makeup, commits, physicsSteps);
 
     /// <summary>True while the scene's builder runs: components added then get their calls when the build ends.</summary>
     public bool IsLoading => loading;
@@ -706,7 +706,7 @@ public sealed class Scene
     {
         obj.Transform.DetachFromParentSilently();
         obj.Transform.DetachChildrenSilently();
-        pool.Retire(obj, obj.Makeup, commits, physicsSteps);
+        pool.Retire(obj, obj.origin ?? obj, obj.Makeup, commits, physicsSteps);
         retiredSinceCompact = true;
     }
 

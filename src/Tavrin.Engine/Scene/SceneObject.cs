@@ -75,9 +75,9 @@ public sealed class SceneObject
     internal bool pendingDestroy;
 
     /// <summary>
-    /// On a template: its copies, and everything in them, are kept when destroyed and made into later copies of
-    /// any object of the same makeup (the same component types in the same order), so a scene that makes and
-    /// destroys them by the hundred makes no new objects for them. A reused object is put back as a new copy would
+    /// On a template: its copies, and everything in them, are kept when destroyed and made into later copies of the
+    /// same template (an object whose components were added or taken away since goes with others like it), so a
+    /// scene that makes and destroys them by the hundred makes no new objects for them. A reused object is put back as a new copy would
     /// be (see <see cref="ReuseRefusal"/>) and handed out only a second of frames after it was destroyed, but a
     /// reference kept to a destroyed copy for longer than that may find it in use again: keep such references to
     /// objects whose templates are not pooled, or check <see cref="Exists"/> every frame and let go of them.
@@ -89,6 +89,9 @@ public sealed class SceneObject
 
     // The component types in order, worked out once while the list stays as it is.
     internal Makeup? makeup;
+
+    // The template this object was first copied from (through copies of copies too); null for a template.
+    internal SceneObject? origin;
 
     internal int incarnation;
 

@@ -7,6 +7,11 @@ internal static class UIEventCopy
 {
     public static TDelegate[] Remap<TDelegate>(TDelegate[] source, Func<object?, object?> remap) where TDelegate : Delegate
     {
+        if (source.Length == 0)
+        {
+            // No handlers: the one empty list, as a new event has.
+            return Array.Empty<TDelegate>();
+        }
         var copy = new TDelegate[source.Length];
         for (var i = 0; i < source.Length; i++)
         {
