@@ -3,8 +3,7 @@ namespace Tavrin.Engine.Scene;
 /// <summary>
 /// A scene's destroyed objects kept to be made into later copies, by the template they were first copied from and
 /// their makeup (see <see cref="SceneObject.Pooled"/>): a copy of one template then finds its arrays and lists already
-/// holding what the template's hold, and makes none anew.
-/// An object is handed out again only after a while: <see cref="QuietFrames"/> frames and two physics steps after
+/// holding what the template's hold, and makes none anew. An object is handed out again only after a while: <see cref="QuietFrames"/> frames and two physics steps after
 /// it was destroyed, so every part of the engine has let it go (the physics world ends its contacts and drops it at
 /// its next step, the visibility pass at its next frame) and code still holding it has seen it gone. Oldest first.
 /// </summary>
@@ -17,10 +16,6 @@ internal sealed class ObjectPool
     private const int MostKept = 4096;
 
     private readonly Dictionary<(SceneObject Origin, Makeup Makeup), Queue<Retired>> kept = new();
-    private int count;
-
-    /// <summary>Objects kept and not yet in use again.</summary>
-    public int Count => count;
 
     /// <summary>Objects handed out again so far.</summary>
     public int Reused { get; private set; }
@@ -38,7 +33,6 @@ internal sealed class ObjectPool
             return;
         }
         queue.Enqueue(new Retired(obj, frame, step));
-        count++;
     }
 
     /// <summary>The longest-kept object of the template and makeup that has been out of use long enough, or null.</summary>
@@ -50,16 +44,11 @@ internal sealed class ObjectPool
             return null;
         }
         queue.Dequeue();
-        count--;
         Reused++;
         return oldest.Object;
     }
 
-    public void Clear()
-    {
-        kept.Clear();
-        count = 0;
-    }
+    public void Clear() => kept.Clear();
 
     private readonly record struct Retired(SceneObject Object, long Frame, long Step);
 }

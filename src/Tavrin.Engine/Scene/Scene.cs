@@ -63,9 +63,6 @@ public sealed class Scene
     /// </summary>
     public bool ReusesObjects => World.ReusesObjects;
 
-    /// <summary>Destroyed objects kept for reuse, ready or not yet.</summary>
-    public int KeptObjectCount => pool.Count;
-
     /// <summary>Objects made into copies again so far, each time counted.</summary>
     public int ReusedObjectCount => pool.Reused;
 
