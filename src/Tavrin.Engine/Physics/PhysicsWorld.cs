@@ -23,6 +23,10 @@ public sealed class PhysicsWorld : IWorldSystem
 
     private readonly World world;
     private readonly List<Collider> colliders = new();
+    // The listed colliders of each layer, in the whole list's order, for queries of one layer; built when first
+    // asked for and again after the list is compacted or an object in the scene changes layer.
+    private readonly List<Collider>[] byLayer = new List<Collider>[32];
+    private bool layersBuilt;
     private readonly List<RigidBody> bodies = new();
     private readonly Dictionary<long, int> contacts = new();
     private Contact[] slots = new Contact[64];
@@ -116,6 +120,10 @@ public sealed class PhysicsWorld : IWorldSystem
                     collider.listed = true;
                     collider.id = ++nextId;
                     colliders.Add(collider);
+                    if (layersBuilt)
+                    {
+                        byLayer[collider.SceneObject.Layer].Add(collider);
+                    }
                 }
                 else if (!live)
                 {
@@ -145,6 +153,7 @@ public sealed class PhysicsWorld : IWorldSystem
             collider.live = false;
         }
         colliders.Clear();
+        layersBuilt = false;
         bodies.Clear();
         contacts.Clear();
         Array.Clear(slots);
@@ -223,6 +232,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         colliders.RemoveRange(write, colliders.Count - write);
         notLiveSinceCompact = 0;
+        layersBuilt = false;
     }
 
     /// <summary>
@@ -533,7 +543,9 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         results.Clear();
         var probe = ColliderShape.Circle(centre, radius);
-        foreach (var collider in colliders)
+        // A query of one layer walks that layer's colliders alone, in the same order.
+        var candidates = layerMask != 0 && (layerMask & (layerMask - 1)) == 0 ? OnLayer(System.Numerics.BitOperations.Log2((uint)layerMask)) : colliders;
+        foreach (var collider in candidates)
         {
             if (!collider.live || (layerMask & (1 << collider.SceneObject.Layer)) == 0)
             {
@@ -547,6 +559,31 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         return results.Count;
     }
+
+    /// <summary>The listed colliders on <paramref name="layer"/> (live or not yet dropped), in the whole list's order.</summary>
+    private List<Collider> OnLayer(int layer)
+    {
+        if (!layersBuilt)
+        {
+            foreach (var list in byLayer)
+            {
+                list?.Clear();
+            }
+            for (var i = 0; i < byLayer.Length; i++)
+            {
+                byLayer[i] ??= new List<Collider>();
+            }
+            foreach (var collider in colliders)
+            {
+                byLayer[collider.SceneObject.Layer].Add(collider);
+            }
+            layersBuilt = true;
+        }
+        return byLayer[layer];
+    }
+
+    /// <summary>An object in the scene changed layer: the lists by layer are built again when next asked for.</summary>
+    internal void LayerChanged() => layersBuilt = false;
 
     /// <summary>As the list-filling overload, returning a new list.</summary>
     public List<Collider> OverlapCircle(Vector2 centre, float radius, int layerMask = ~0)

@@ -57,6 +57,10 @@ public sealed class SceneObject
             {
                 throw new ArgumentOutOfRangeException(nameof(value), "A layer is 0 to 31.");
             }
+            if (value != layer && Scene is { } scene)
+            {
+                scene.World.Physics.LayerChanged();
+            }
             layer = value;
         }
     }

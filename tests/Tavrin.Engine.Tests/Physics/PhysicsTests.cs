@@ -292,6 +292,43 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void AOneLayerQueryFindsWhatAnAllLayerQueryFindsOnThatLayerAsObjectsComeGoAndChangeLayer()
+    {
+        using var test = new TestWorld();
+        const int rocks = 8;
+        var physics = test.World.Physics;
+        var objects = new List<SceneObject>();
+        for (var i = 0; i < 6; i++)
+        {
+            var obj = Shape(test.Scene, "Thing " + i, i % 2 == 0 ? "circle" : "box", 0f, new Vector2(i * 0.15f - 0.4f, 0f), body: true);
+            obj.Layer = i % 3 == 0 ? 0 : rocks;
+            objects.Add(obj);
+        }
+
+        void Agree()
+        {
+            var one = new List<Collider>();
+            var all = new List<Collider>();
+            physics.OverlapCircle(Vector2.Zero, 0.5f, 1 << rocks, one);
+            physics.OverlapCircle(Vector2.Zero, 0.5f, ~0, all);
+            Assert.Equal(all.Where(c => c.SceneObject.Layer == rocks), one);
+        }
+
+        Agree();
+        var late = Shape(test.Scene, "Late", "circle", 0f, new Vector2(0.1f, 0.1f), body: true);
+        late.Layer = rocks;
+        Agree();
+        objects[1].Layer = 0;
+        objects[3].Layer = rocks;
+        Agree();
+        test.Scene.Destroy(objects[2]);
+        test.Host.Frames(2);
+        Agree();
+        Assert.Contains(late.GetComponent<Collider>()!, physics.OverlapCircle(Vector2.Zero, 0.5f, 1 << rocks));
+        Assert.DoesNotContain(objects[1].GetComponent<Collider>()!, physics.OverlapCircle(Vector2.Zero, 0.5f, 1 << rocks));
+    }
+
+    [Fact]
     public void TappingDeliversToTheTopmostColliderUnderThePointer()
     {
         using var test = new TestWorld(scene =>
