@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using StackExchange.Redis;
 using Tavrin.Server;
 using Tavrin.Server.Store;
@@ -14,8 +13,7 @@ var settings = BenchSettings.Parse(args);
 var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
 Console.WriteLine($"cores: {Environment.ProcessorCount}; rows {settings.Rows:N0}, players {settings.Players:N0}, writes {settings.WritesPerSecond}/s for {settings.Seconds} s, queries {settings.Queries}");
 
-var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = "Production" });
-builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+var (app, address) = await ServerExtensions.StartOnLoopbackAsync("Production", new Dictionary<string, string?>
 {
     ["Store:DataDirectory"] = folder,
     ["Store:KeyPrefix"] = "bench:",
@@ -29,12 +27,6 @@ builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
     // own (a checker process per run), not what this measures.
     ["Replays:RequireReplay"] = "false",
 });
-builder.WebHost.UseUrls("http://127.0.0.1:0");
-builder.AddTavrinServices();
-var app = builder.Build();
-app.MapTavrinApi();
-await app.StartAsync();
-var address = new Uri(app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First() + "/");
 var store = app.Services.GetRequiredService<StoreConnection>();
 Console.WriteLine($"server on {address}");
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Tavrin.Server.Access;
@@ -54,6 +56,24 @@ public static class ServerExtensions
         services.AddRateLimiter(_ => { });
         services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>, IOptions<LeaderboardOptions>>(ConfigureLimits);
         return builder;
+    }
+
+    /// <summary>
+    /// The server started on a free port of the loopback address, in <paramref name="environment"/>, with
+    /// <paramref name="settings"/> over its own configuration, for clients on the same machine (a browser in the
+    /// tests, the load benchmark's players): running, with the address it took (ending in '/').
+    /// </summary>
+    public static async Task<(WebApplication App, Uri Address)> StartOnLoopbackAsync(string environment, IReadOnlyDictionary<string, string?> settings)
+    {
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = environment });
+        builder.Configuration.AddInMemoryCollection(settings);
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.AddTavrinServices();
+        var app = builder.Build();
+        app.MapTavrinApi();
+        await app.StartAsync();
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return (app, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
     }
 
     public static WebApplication MapTavrinApi(this WebApplication app)

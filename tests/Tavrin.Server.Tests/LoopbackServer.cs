@@ -1,9 +1,4 @@
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 
 namespace Tavrin.Server.Tests;
 
@@ -22,8 +17,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public static async Task<LoopbackServer> StartAsync(StoreFixture store)
     {
-        var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = "Testing" });
-        builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?>
+        var (app, address) = await ServerExtensions.StartOnLoopbackAsync("Testing", new Dictionary<string, string?>
         {
             ["Store:Redis"] = store.ConnectionString,
             ["Store:KeyPrefix"] = ServerFactory.NewPrefix(),
@@ -31,13 +25,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             // The page's rows are made-up scores, sent without replays.
             ["Replays:RequireReplay"] = "false",
         });
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        builder.AddTavrinServices();
-        var app = builder.Build();
-        app.MapTavrinApi();
-        await app.StartAsync();
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new LoopbackServer(app, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
+        return new LoopbackServer(app, address);
     }
 
     public async ValueTask DisposeAsync()
