@@ -78,7 +78,7 @@ public static class LateRunBench
             $"late run{(heldFrom is { } from ? $" held from minute {from:0}" : "")}, minute {minutes:0}, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
             $"max {times[^1]:F3} ms; {enemyFrames / (double)MeasuredFrames:F1} enemies on average, up to {enemies}; " +
             $"{liveMin}-{liveMax} live objects; still running: {GameController.GameRunning}; live-enemy count {SpawnController.EnemiesRemaining}; " +
-            $"{allocated / (double)MeasuredFrames:F0} B a frame; objects made in the minute {world.Scene.EnteredObjectCount - entered}, " +
+            $"{allocated / (double)MeasuredFrames:F0} B a frame ({allocated} B in the minute); objects made in the minute {world.Scene.EnteredObjectCount - entered}, " +
             $"{world.Scene.ReusedObjectCount - reused} of them from destroyed ones; last minute gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, " +
             $"gen2 {GC.CollectionCount(2) - gen2}; after the first minute gen1 {GC.CollectionCount(1) - gen1AfterFirstMinute}, " +
             $"gen2 {GC.CollectionCount(2) - gen2AfterFirstMinute}; {Environment.ProcessorCount} cores");

@@ -15,11 +15,24 @@ public sealed class GameController : Component
 {
     public delegate void IntDelegate(int dist);
 
+    // Kept as lists, which joining and leaving do not allocate: the ship's damage joins and leaves the run's end
+    // whenever a shield comes and goes.
+    private static readonly ListenerList gameBegin = new();
+    private static readonly ListenerList gameEnd = new();
+
     /// <summary>A run begins; raised before <see cref="GameRunning"/> becomes true.</summary>
-    public static event Action? GameBegin;
+    public static event Action? GameBegin
+    {
+        add => gameBegin.Add(value);
+        remove => gameBegin.Remove(value);
+    }
 
     /// <summary>A run ended; raised after <see cref="GameRunning"/> is cleared, never while quitting.</summary>
-    public static event Action? GameEnd;
+    public static event Action? GameEnd
+    {
+        add => gameEnd.Add(value);
+        remove => gameEnd.Remove(value);
+    }
 
     /// <summary>One distance step (always 1): at once when a run begins, then every 0.2 s of game time.</summary>
     public static event IntDelegate? Distance;
@@ -85,7 +98,7 @@ public sealed class GameController : Component
 
     public void BeginGame()
     {
-        GameBegin?.Invoke();
+        gameBegin.Invoke();
         GameRunning = true;
         StartRoutine(AddDistance());
     }
@@ -100,7 +113,7 @@ public sealed class GameController : Component
         {
             return;
         }
-        GameEnd?.Invoke();
+        gameEnd.Invoke();
     }
 
     /// <summary>The distance ticker: one step now and one per 0.2 s of game time, until the run is over.</summary>
@@ -134,8 +147,8 @@ public sealed class GameController : Component
 
     internal static void ResetStatics()
     {
-        GameBegin = null;
-        GameEnd = null;
+        gameBegin.Clear();
+        gameEnd.Clear();
         Distance = null;
         GameRunning = false;
     }

@@ -85,22 +85,27 @@ public class PlayerBullet : Component
         return MathF.Round(hundredths, MeasureDecimals);
     }
 
-    // Each line is made once per whole distance (a shot flies at most a view's diagonal, about 140 hundredths).
-    private static readonly string?[] closeCallLines = new string?[(int)CloseCall + 1];
-    private static readonly string?[] longShotLines = new string?[256];
+    // Each line is made once, when the game starts, for every whole distance (a shot flies at most a view's diagonal,
+    // about 140 hundredths), so a hit in play never builds a text.
+    private static readonly string[] closeCallLines = Lines("Close call! (", (int)CloseCall + 1);
+    private static readonly string[] longShotLines = Lines("Long shot! (", 256);
 
-    private static void Announce(string?[] made, string opening, float distance)
+    private static string[] Lines(string opening, int count)
+    {
+        var lines = new string[count];
+        for (var whole = 0; whole < count; whole++)
+        {
+            lines[whole] = Line(opening, whole);
+        }
+        return lines;
+    }
+
+    private static string Line(string opening, int whole) => opening + whole.ToString(CultureInfo.InvariantCulture) + "m)";
+
+    private static void Announce(string[] made, string opening, float distance)
     {
         var whole = (int)distance;
-        var line = whole >= 0 && whole < made.Length ? made[whole] : null;
-        if (line is null)
-        {
-            line = opening + whole.ToString(CultureInfo.InvariantCulture) + "m)";
-            if (whole >= 0 && whole < made.Length)
-            {
-                made[whole] = line;
-            }
-        }
+        var line = whole >= 0 && whole < made.Length ? made[whole] : Line(opening, whole);
         UIControl.instance!.messages.NewMessage(line);
     }
 }

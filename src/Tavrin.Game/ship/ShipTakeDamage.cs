@@ -16,6 +16,9 @@ public class ShipTakeDamage : Component
 
     private bool invincible;
 
+    // Made once: the shield switches this component on and off many times a run.
+    private Action? destroyOnRunEnd;
+
     public int invincibleTime;
     public SceneObject? explosion;
 
@@ -26,12 +29,12 @@ public class ShipTakeDamage : Component
 
     protected override void OnEnabled()
     {
-        GameController.GameEnd += Destroy;
+        GameController.GameEnd += destroyOnRunEnd ??= Destroy;
     }
 
     protected override void OnDisabled()
     {
-        GameController.GameEnd -= Destroy;
+        GameController.GameEnd -= destroyOnRunEnd;
     }
 
     protected override void OnContactBegin(Collider other)
