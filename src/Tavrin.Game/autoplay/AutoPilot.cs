@@ -28,6 +28,7 @@ public sealed class AutoPilot : IInputSource
     private const float LaserThreatCount = 6;
     private const float LaserCooldown = 8f;
     private const int Columns = 15;
+    private const float MaxAim = 1.2f;
 
     /// <summary>Frames between fresh looks at the sky, about a human reaction time at 60 frames per second.</summary>
     private const int ReactionFrames = 24;
@@ -38,10 +39,11 @@ public sealed class AutoPilot : IInputSource
 
     private readonly List<Threat> threats = new();
     private readonly List<SceneObject> found = new();
-    private readonly NearestFirst nearestFirst = new();
-    // Sorting through a comparer makes a delegate of it each time; this one is made once.
-    private readonly Comparison<Threat> nearestFirstOrder;
+    private readonly SmallestFirst<Threat> nearestFirst;
+    private Vector3 lookedFrom;
     private readonly List<Vector3> enemies = new();
+    // The aim each enemy gives each column of goals, worked out once per look for all the rows.
+    private float[] aimTerms = Array.Empty<float>();
     private readonly List<Vector3> pickups = new();
     // Where each object was at the last look, by object and incarnation: a shot destroyed since may be back as another.
     private Dictionary<(SceneObject, int), Vector3> lastSeen = new();
@@ -61,7 +63,7 @@ public sealed class AutoPilot : IInputSource
     private int framesSinceLook;
     private bool inRun;
 
-    public AutoPilot() => nearestFirstOrder = nearestFirst.Compare;
+    public AutoPilot() => nearestFirst = new SmallestFirst<Threat>(Attention, t => Vector3.DistanceSquared(t.Position, lookedFrom));
 
     /// <summary>Starts watching <paramref name="target"/>; the world asks the pilot for input every frame.</summary>
     public void Attach(World target)
@@ -196,12 +198,8 @@ public sealed class AutoPilot : IInputSource
             pickups.Add(obj.Transform.Position);
         }
         (lastSeen, seenNow) = (seenNow, lastSeen);
-        if (threats.Count > Attention)
-        {
-            nearestFirst.Ship = ship;
-            threats.Sort(nearestFirstOrder);
-            threats.RemoveRange(Attention, threats.Count - Attention);
-        }
+        lookedFrom = ship;
+        nearestFirst.Keep(threats);
     }
 
     private void Gather(Scene scene, string tag, float dt, bool isShot)
@@ -227,13 +225,25 @@ public sealed class AutoPilot : IInputSource
         var bounds = Bounds.Get();
         var best = float.NegativeInfinity;
         var choice = ship;
+        var count = enemies.Count;
+        if (aimTerms.Length < Columns * count)
+        {
+            aimTerms = new float[Columns * count * 2];
+        }
+        for (var column = 0; column < Columns; column++)
+        {
+            var x = ColumnX(bounds, column);
+            for (var i = 0; i < count; i++)
+            {
+                aimTerms[column * count + i] = AimTerm(x, enemies[i]);
+            }
+        }
         for (var row = 0; row < rows.Length; row++)
         {
             for (var column = 0; column < Columns; column++)
             {
-                var x = -bounds.X + 0.6f + (2f * bounds.X - 1.2f) * column / (Columns - 1);
-                var candidate = new Vector3(x, rows[row], 0f);
-                var score = Score(candidate, ship) + random.Range(-0.01f, 0.01f);
+                var candidate = new Vector3(ColumnX(bounds, column), rows[row], 0f);
+                var score = Score(candidate, ship, aimTerms.AsSpan(column * count, count)) + random.Range(-0.01f, 0.01f);
                 if (score > best)
                 {
                     best = score;
@@ -242,7 +252,7 @@ public sealed class AutoPilot : IInputSource
             }
         }
         // Hold on to the old goal unless the new one is clearly better, so the ship does not dither.
-        if (haveGoal && Score(goal, ship) > best - 0.15f)
+        if (haveGoal && Score(goal, ship, ReadOnlySpan<float>.Empty) > best - 0.15f)
         {
             return;
         }
@@ -250,7 +260,16 @@ public sealed class AutoPilot : IInputSource
         haveGoal = true;
     }
 
-    private float Score(Vector3 candidate, Vector3 ship)
+    private static float ColumnX(Vector2 bounds, int column) => -bounds.X + 0.6f + (2f * bounds.X - 1.2f) * column / (Columns - 1);
+
+    private static float AimTerm(float x, Vector3 enemy)
+    {
+        var dx = (x - enemy.X) / AimWidth;
+        return MathF.Exp(-dx * dx) * 0.6f;
+    }
+
+    /// <summary>How good a goal <paramref name="candidate"/> is; <paramref name="aimTerms"/> holds each enemy's aim term at its x when known.</summary>
+    private float Score(Vector3 candidate, Vector3 ship, ReadOnlySpan<float> aimTerms)
     {
         var danger = 0f;
         foreach (var threat in threats)
@@ -266,12 +285,13 @@ public sealed class AutoPilot : IInputSource
             }
         }
         var aim = 0f;
-        foreach (var enemy in enemies)
+        for (var i = 0; i < enemies.Count && aim < MaxAim; i++)
         {
+            // Past the most aim counts for, more enemies change nothing.
+            var enemy = enemies[i];
             if (enemy.Y > candidate.Y + 1f && enemy.Y < 5f)
             {
-                var dx = (candidate.X - enemy.X) / AimWidth;
-                aim += MathF.Exp(-dx * dx) * 0.6f;
+                aim += aimTerms.IsEmpty ? AimTerm(candidate.X, enemy) : aimTerms[i];
             }
         }
         var reward = 0f;
@@ -282,7 +302,7 @@ public sealed class AutoPilot : IInputSource
         }
         var travel = Vector3.Distance(candidate, ship) * 0.08f;
         var centre = MathF.Abs(candidate.X) * 0.03f + MathF.Abs(candidate.Y + 2.8f) * 0.05f;
-        return MathF.Min(aim, 1.2f) + reward - danger * 4f - travel - centre;
+        return MathF.Min(aim, MaxAim) + reward - danger * 4f - travel - centre;
     }
 
     private void Steer(ShipMove ship, Camera camera)
@@ -343,13 +363,4 @@ public sealed class AutoPilot : IInputSource
     }
 
     private readonly record struct Threat(Vector3 Position, Vector3 Velocity, float Radius);
-
-    /// <summary>Orders threats by their distance from the ship, nearest first; kept, so sorting makes nothing.</summary>
-    private sealed class NearestFirst : IComparer<Threat>
-    {
-        public Vector3 Ship;
-
-        public int Compare(Threat a, Threat b) =>
-            Vector3.DistanceSquared(a.Position, Ship).CompareTo(Vector3.DistanceSquared(b.Position, Ship));
-    }
 }
