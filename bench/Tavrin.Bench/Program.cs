@@ -9,7 +9,7 @@ using Tavrin.Engine.Rendering;
 namespace Tavrin.Bench;
 
 /// <summary>
-/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|visibility|grid|interface|late-run|long-run|sound|retry|png]</c>.
+/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|visibility|grid|light|interface|late-run|long-run|sound|retry|png]</c>.
 /// Prints the cost of a physics step over fresh fields, the visibility pass, the background grid's update and more.
 /// </summary>
 public static class Program
@@ -34,6 +34,10 @@ public static class Program
                 ExplosionFeel(folder);
                 Grid(folder, new Vector2(5.625f, 10f));
                 Grid(folder, new Vector2(12f, 11f));
+            }
+            if (which is "all" or "light")
+            {
+                LightMeshBench.Run(folder, seed: 1);
             }
             if (which is "all" or "interface")
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tavrin.Desktop;
@@ -17,32 +18,29 @@ public sealed unsafe class QuadMesh : IDisposable
 
     private readonly int maxVertices;
     private readonly int maxIndices;
+    private readonly Texture2D texture;
+    // The gathered vertices and triangles live in our own memory; the GPU's copy (and the material drawing it) is
+    // made at the first real draw, so a mesh only taken down on a tape needs no window.
+    private readonly float* positions;
+    private readonly float* texels;
+    private readonly byte* colors;
+    private readonly ushort* triangles;
     private Mesh mesh;
     private Material material;
+    private bool uploaded;
     private int vertices;
     private int indices;
     private int lineStart = -1;
-    private readonly uint textureId;
 
     public QuadMesh(int maxQuads, Texture2D texture)
     {
-        textureId = texture.Id;
+        this.texture = texture;
         maxVertices = Math.Min(maxQuads * 4, ushort.MaxValue);
         maxIndices = maxQuads * 6;
-        mesh = new Mesh
-        {
-            VertexCount = maxVertices,
-            TriangleCount = maxIndices / 3,
-            Vertices = (float*)Raylib.MemAlloc((uint)(maxVertices * 3 * sizeof(float))),
-            TexCoords = (float*)Raylib.MemAlloc((uint)(maxVertices * 2 * sizeof(float))),
-            Colors = (byte*)Raylib.MemAlloc((uint)(maxVertices * 4)),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(maxIndices * sizeof(ushort))),
-        };
-        new Span<byte>(mesh.Vertices, maxVertices * 3 * sizeof(float)).Clear();
-        new Span<byte>(mesh.Indices, maxIndices * sizeof(ushort)).Clear();
-        Raylib.UploadMesh(ref mesh, true);
-        material = Raylib.LoadMaterialDefault();
-        Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
+        positions = (float*)NativeMemory.AllocZeroed((nuint)(maxVertices * 3 * sizeof(float)));
+        texels = (float*)NativeMemory.AllocZeroed((nuint)(maxVertices * 2 * sizeof(float)));
+        colors = (byte*)NativeMemory.AllocZeroed((nuint)(maxVertices * 4));
+        triangles = (ushort*)NativeMemory.AllocZeroed((nuint)(maxIndices * sizeof(ushort)));
     }
 
     /// <summary>Quads' worth of triangles gathered so far.</summary>
@@ -108,7 +106,7 @@ public sealed unsafe class QuadMesh : IDisposable
 
     private void Triangles(int ll, int lr, int ur, int ul)
     {
-        var i = mesh.Indices + indices;
+        var i = triangles + indices;
         i[0] = (ushort)ll;
         i[1] = (ushort)lr;
         i[2] = (ushort)ur;
@@ -120,14 +118,14 @@ public sealed unsafe class QuadMesh : IDisposable
 
     private void Put(int vertex, Vector3 p, float u, float v, Color c)
     {
-        var position = mesh.Vertices + vertex * 3;
+        var position = positions + vertex * 3;
         position[0] = p.X;
         position[1] = p.Y;
         position[2] = p.Z;
-        var uv = mesh.TexCoords + vertex * 2;
+        var uv = texels + vertex * 2;
         uv[0] = u;
         uv[1] = v;
-        var colour = mesh.Colors + vertex * 4;
+        var colour = colors + vertex * 4;
         colour[0] = c.R;
         colour[1] = c.G;
         colour[2] = c.B;
@@ -140,10 +138,32 @@ public sealed unsafe class QuadMesh : IDisposable
         vertices = Math.Min(positions.Length / 3, maxVertices);
         indices = Math.Min(triangles.Length, maxIndices);
         lineStart = -1;
-        positions[..(vertices * 3)].CopyTo(new Span<float>(mesh.Vertices, vertices * 3));
-        texels[..(vertices * 2)].CopyTo(new Span<float>(mesh.TexCoords, vertices * 2));
-        colors[..(vertices * 4)].CopyTo(new Span<byte>(mesh.Colors, vertices * 4));
-        triangles[..indices].CopyTo(new Span<ushort>(mesh.Indices, indices));
+        positions[..(vertices * 3)].CopyTo(new Span<float>(this.positions, vertices * 3));
+        texels[..(vertices * 2)].CopyTo(new Span<float>(this.texels, vertices * 2));
+        colors[..(vertices * 4)].CopyTo(new Span<byte>(this.colors, vertices * 4));
+        triangles[..indices].CopyTo(new Span<ushort>(this.triangles, indices));
+    }
+
+    /// <summary>Makes room for a quad or a new line: when it might not fit, what was gathered is drawn and cleared.</summary>
+    public void MakeRoom()
+    {
+        if (Full)
+        {
+            DrawGathered();
+        }
+    }
+
+    /// <summary>Draws what was gathered after what raylib's batch holds, in one call, and clears.</summary>
+    public void DrawGathered()
+    {
+        if (Count == 0)
+        {
+            return;
+        }
+        QuadWriter.Flush();
+        Draw();
+        QuadWriter.Written += Count;
+        Clear();
     }
 
     /// <summary>
@@ -156,27 +176,63 @@ public sealed unsafe class QuadMesh : IDisposable
         {
             return;
         }
-        DrawTape.Recording?.Mesh(textureId, new ReadOnlySpan<float>(mesh.Vertices, vertices * 3), new ReadOnlySpan<float>(mesh.TexCoords, vertices * 2),
-            new ReadOnlySpan<byte>(mesh.Colors, vertices * 4), new ReadOnlySpan<ushort>(mesh.Indices, indices));
+        DrawTape.Recording?.Mesh(texture.Id, new ReadOnlySpan<float>(positions, vertices * 3), new ReadOnlySpan<float>(texels, vertices * 2),
+            new ReadOnlySpan<byte>(colors, vertices * 4), new ReadOnlySpan<ushort>(triangles, indices));
         if (DrawTape.RecordOnly)
         {
             return;
         }
-        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, vertices * 3 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(mesh, 1, mesh.TexCoords, vertices * 2 * sizeof(float), 0);
-        Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, vertices * 4, 0);
+        Upload();
+        Raylib.UpdateMeshBuffer(mesh, 0, positions, vertices * 3 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 1, texels, vertices * 2 * sizeof(float), 0);
+        Raylib.UpdateMeshBuffer(mesh, 3, colors, vertices * 4, 0);
         // Buffer 6 holds the indices.
-        Raylib.UpdateMeshBuffer(mesh, 6, mesh.Indices, indices * sizeof(ushort), 0);
+        Raylib.UpdateMeshBuffer(mesh, 6, triangles, indices * sizeof(ushort), 0);
         var drawn = mesh;
         drawn.TriangleCount = indices / 3;
         drawn.VertexCount = vertices;
         Raylib.DrawMesh(drawn, material, Matrix4x4.Identity);
     }
 
+    /// <summary>The GPU's buffers, the whole size, and the material that draws them, made once.</summary>
+    private void Upload()
+    {
+        if (uploaded)
+        {
+            return;
+        }
+        mesh = new Mesh
+        {
+            VertexCount = maxVertices,
+            TriangleCount = maxIndices / 3,
+            Vertices = positions,
+            TexCoords = texels,
+            Colors = colors,
+            Indices = triangles,
+        };
+        Raylib.UploadMesh(ref mesh, true);
+        material = Raylib.LoadMaterialDefault();
+        Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, texture);
+        uploaded = true;
+    }
+
     public void Dispose()
     {
-        // The material's texture belongs to the atlas; only its map array is ours.
-        Raylib.MemFree(material.Maps);
-        Raylib.UnloadMesh(mesh);
+        if (uploaded)
+        {
+            // The memory is ours, not raylib's, and the material's texture belongs to the atlas; only its map array
+            // and the GPU's buffers are raylib's to free.
+            mesh.Vertices = null;
+            mesh.TexCoords = null;
+            mesh.Colors = null;
+            mesh.Indices = null;
+            Raylib.UnloadMesh(mesh);
+            Raylib.MemFree(material.Maps);
+            uploaded = false;
+        }
+        NativeMemory.Free(positions);
+        NativeMemory.Free(texels);
+        NativeMemory.Free(colors);
+        NativeMemory.Free(triangles);
     }
 }
