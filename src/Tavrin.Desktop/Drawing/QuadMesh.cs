@@ -46,6 +46,11 @@ public sealed unsafe class QuadMesh : IDisposable
     /// <summary>Quads' worth of triangles gathered so far.</summary>
     public int Count => indices / 6;
 
+    /// <summary>The gathered vertices' positions, three numbers each, and colours, four bytes each (for the tests).</summary>
+    internal ReadOnlySpan<float> Positions => new(positions, vertices * 3);
+
+    internal ReadOnlySpan<byte> Colors => new(colors, vertices * 4);
+
     /// <summary>True when a quad or a new line might not fit; draw and clear first.</summary>
     public bool Full => vertices + LineReserve > maxVertices || indices + LineReserve * 3 > maxIndices;
 

@@ -15,11 +15,10 @@ internal static class QuadWriter
     public static int Written;
 
     /// <summary>Converts an engine colour to bytes, clamped; <paramref name="alpha"/> multiplies its alpha.</summary>
-    public static Color ToBytes(Engine.Rendering.Color c, float alpha = 1f) => new(
-        (byte)(Math.Clamp(c.R, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.G, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.B, 0f, 1f) * 255f + 0.5f),
-        (byte)(Math.Clamp(c.A * alpha, 0f, 1f) * 255f + 0.5f));
+    public static Color ToBytes(Engine.Rendering.Color c, float alpha = 1f) => new(Channel(c.R), Channel(c.G), Channel(c.B), Channel(c.A * alpha));
+
+    /// <summary>One colour channel as a byte, clamped to 0–1 first.</summary>
+    public static byte Channel(float value) => (byte)(Math.Clamp(value, 0f, 1f) * 255f + 0.5f);
 
     /// <summary>A quad with corners in order lower-left, lower-right, upper-right, upper-left and the region's matching texels.</summary>
     public static void Quad(uint texture, Vector3 ll, Vector3 lr, Vector3 ur, Vector3 ul, float u0, float v0, float u1, float v1, Color color) =>
