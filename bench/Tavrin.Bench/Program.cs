@@ -184,5 +184,14 @@ public static class Program
         Console.WriteLine(
             $"grid {size.X}x{size.Y} at 0.25: {grid.Columns}x{grid.Rows} points, {grid.Lines.Length} lines  " +
             $"{micros,7:0.0} us/frame  {bytes} B/frame");
+        // A late run's bursts: ten pushes the size of an enemy's, on the lattice as those frames left it.
+        var (pushMicros, _) = Measure(() =>
+        {
+            for (var k = 0; k < 10; k++)
+            {
+                grid.ApplyRadialForce(1f, new Vector3(k * 0.4f - 2f, k * 0.7f - 3f, 0f), 1.1f, tint);
+            }
+        });
+        Console.WriteLine($"grid {size.X}x{size.Y}: ten bursts' pushes of radius 1.1 {pushMicros,7:0.0} us");
     }
 }

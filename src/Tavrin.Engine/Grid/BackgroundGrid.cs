@@ -98,6 +98,8 @@ public sealed class BackgroundGrid : Renderer
     private Vector2 scrollFraction;
     private float builtCell;
     private Vector2 builtSize;
+    // The square of the largest displacement of any point, as of the last sub-step (points only move there).
+    private float largestOffsetSquared;
 
     public int Columns
     {
@@ -169,6 +171,7 @@ public sealed class BackgroundGrid : Renderer
         rowStartOf = new int[rows];
         RefreshMaps();
         scrollFraction = Vector2.Zero;
+        largestOffsetSquared = 0f;
         builtCell = CellSize;
         builtSize = Size;
         RebuildLines();
@@ -211,6 +214,13 @@ public sealed class BackgroundGrid : Renderer
     }
 
     /// <summary>A point's shown colour now.</summary>
+    internal Vector2 PointVelocity(int column, int row)
+    {
+        EnsureBuilt();
+        var i = Index(column, row);
+        return new Vector2(velocityX[i], velocityY[i]);
+    }
+
     public Color PointColor(int column, int row)
     {
         EnsureBuilt();
@@ -243,12 +253,24 @@ public sealed class BackgroundGrid : Renderer
         var r1 = Math.Min(rows - 1, (int)MathF.Ceiling((centre.Y + radius - bottom) / CellSize) + 2);
         var push = force * ForceResponse / (PointMass > 0f ? PointMass : 1f);
         var tinted = tint is { } given ? given.WithAlpha(LineColor.A + (given.A - LineColor.A) * TintOpacity) : default;
+        // No point lies farther from its rest place than the largest displacement, so one whose rest place lies
+        // farther than that outside the circle cannot be reached: each row is walked only across the chord that
+        // the circle, widened by it, cuts (with a little to spare for rounding).
+        var reach = radius + MathF.Sqrt(largestOffsetSquared) + 1e-3f;
         for (var r = r0; r <= r1; r++)
         {
             var storageRow = rowStartOf[r] / columns;
             rowMoving[storageRow] = true;
             rowTinted[storageRow] |= tint.HasValue;
-            for (var c = c0; c <= c1; c++)
+            var dy = MathF.Abs(RestPosition(c0, r).Y - centre.Y);
+            if (dy >= reach)
+            {
+                continue;
+            }
+            var half = MathF.Sqrt(reach * reach - dy * dy);
+            var from = Math.Max(c0, (int)MathF.Floor((centre.X - half - left) / CellSize));
+            var to = Math.Min(c1, (int)MathF.Ceiling((centre.X + half - left) / CellSize));
+            for (var c = from; c <= to; c++)
             {
                 var i = Index(c, r);
                 var p = RestPosition(c, r) + new Vector2(offsetX[i], offsetY[i]);
@@ -368,6 +390,7 @@ public sealed class BackgroundGrid : Renderer
     private void SubStep(float h, float keep, float keepPushed)
     {
         var maxSpeedSquared = MaxSpeed * MaxSpeed;
+        var largest = 0f;
         // A point at rest among neighbours at rest feels no force and stays put, so only rows with a moving row
         // among themselves and their neighbours need stepping.
         for (var r = 0; r < rows; r++)
@@ -453,10 +476,13 @@ public sealed class BackgroundGrid : Renderer
                 }
                 offsetX[i] = ox;
                 offsetY[i] = oy;
+                largest = MathF.Max(largest, ox * ox + oy * oy);
                 moving = true;
             }
             rowMoving[row / columns] = moving;
         }
+        // Rows not stepped were at rest among rows at rest: every displacement there is nothing.
+        largestOffsetSquared = largest;
     }
 
     private void EaseColors(float dt)

@@ -47,6 +47,44 @@ public class BackgroundGridTests
     }
 
     [Fact]
+    public void APushReachesExactlyThePointsNowInsideItsCircleOfABentLattice()
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+        var random = new Random(5);
+        Vector3 Anywhere() => new((float)random.NextDouble() * 3f - 1.5f, (float)random.NextDouble() * 3f - 1.5f, 0f);
+        for (var round = 0; round < 60; round++)
+        {
+            // Shoves of every strength leave the lattice bent, some points far from their rest places.
+            grid.ApplyRadialForce((float)random.NextDouble() * 6f, Anywhere(), 0.3f + (float)random.NextDouble(), Color.Red);
+            grid.Step(1f / 60f);
+            var centre = Anywhere();
+            var radius = 0.2f + (float)random.NextDouble() * 0.8f;
+            var before = new Vector2[grid.Columns, grid.Rows];
+            for (var r = 0; r < grid.Rows; r++)
+            {
+                for (var c = 0; c < grid.Columns; c++)
+                {
+                    before[c, r] = grid.PointVelocity(c, r);
+                }
+            }
+
+            grid.ApplyRadialForce(1f, centre, radius);
+
+            for (var r = 0; r < grid.Rows; r++)
+            {
+                for (var c = 0; c < grid.Columns; c++)
+                {
+                    var distance = Vector2.Distance(grid.PointPosition(c, r), new Vector2(centre.X, centre.Y));
+                    var inside = distance < radius && distance > 1e-6f;
+                    Assert.True(inside == (grid.PointVelocity(c, r) != before[c, r]),
+                        $"round {round}: point ({c}, {r}) {distance:F4} from a push of radius {radius:F4}");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void APushGoesOutwardWithinTheRadiusAndSpringsBack()
     {
         using var test = new TestWorld();
