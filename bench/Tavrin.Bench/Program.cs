@@ -172,6 +172,7 @@ public static class Program
         grid.CellSize = 0.25f;
         grid.Build();
         var frame = 0;
+        var drawnLines = 0L;
         var tint = new Color(1f, 0.3f, 0.2f);
         void Frame(int i)
         {
@@ -179,6 +180,8 @@ public static class Program
             grid.ApplyRadialForce(1f, new Vector3(-1f, 1f, 0f), 1.5f, null);
             grid.Scroll(new Vector2(0f, -0.5f / 60f));
             grid.Step(1f / 60f);
+            // A drawn frame asks for the lines, which lays them out.
+            drawnLines += grid.Lines.Length;
         }
         var (micros, bytes) = Measure(() => Frame(frame++));
         Console.WriteLine(

@@ -98,6 +98,7 @@ public sealed class BackgroundGrid : Renderer
     private Vector2 scrollFraction;
     private float builtCell;
     private Vector2 builtSize;
+    private bool linesStale;
     // The square of the largest displacement of any point, as of the last sub-step (points only move there).
     private float largestOffsetSquared;
 
@@ -119,8 +120,22 @@ public sealed class BackgroundGrid : Renderer
         }
     }
 
-    /// <summary>The lines to draw, as of the last step.</summary>
-    public ReadOnlySpan<GridSegment> Lines => segments;
+    /// <summary>
+    /// The lines to draw, as of the last step. They are laid out when first asked for after a step, so frames that
+    /// nothing draws (a run played headless) never lay them out.
+    /// </summary>
+    public ReadOnlySpan<GridSegment> Lines
+    {
+        get
+        {
+            if (linesStale)
+            {
+                linesStale = false;
+                RebuildLines();
+            }
+            return segments;
+        }
+    }
 
     protected internal override void OnEnabled() => EnsureBuilt();
 
@@ -174,7 +189,7 @@ public sealed class BackgroundGrid : Renderer
         largestOffsetSquared = 0f;
         builtCell = CellSize;
         builtSize = Size;
-        RebuildLines();
+        linesStale = true;
     }
 
     private int Index(int column, int row) => rowStartOf[row] + columnOf[column];
@@ -367,7 +382,7 @@ public sealed class BackgroundGrid : Renderer
         colors[i] = targets[i] = LineColor;
     }
 
-    /// <summary>Advances the springs and colours by <paramref name="dt"/> seconds and rebuilds the lines.</summary>
+    /// <summary>Advances the springs and colours by <paramref name="dt"/> seconds; the lines follow when next asked for.</summary>
     public void Step(float dt)
     {
         EnsureBuilt();
@@ -384,7 +399,7 @@ public sealed class BackgroundGrid : Renderer
             Array.Clear(pushed);
             EaseColors(dt);
         }
-        RebuildLines();
+        linesStale = true;
     }
 
     private void SubStep(float h, float keep, float keepPushed)

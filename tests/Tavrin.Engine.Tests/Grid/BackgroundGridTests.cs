@@ -210,4 +210,31 @@ public class BackgroundGridTests
         Assert.InRange(grid.PointPosition(grid.Columns - 1, 0).X, 2f, 2.25f);
         Assert.Equal(grid.Rows * (grid.Columns - 1) + grid.Columns * (grid.Rows - 1), grid.Lines.Length);
     }
+
+    [Fact]
+    public void TheLinesJoinThePointsAsTheyAreAfterEachStep()
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+        grid.Transform.Position = new Vector3(0.5f, -0.25f, 0f);
+        for (var frame = 0; frame < 4; frame++)
+        {
+            grid.ApplyRadialForce(2f, new Vector3(0.1f, 0.2f, 0f), 0.8f, Color.Red);
+            grid.Scroll(new Vector2(0f, -0.1f));
+            grid.Step(1f / 60f);
+
+            // The first row's first piece and the first column's first piece start at the corner point.
+            var corner = grid.Transform.TransformPoint(new Vector3(grid.PointPosition(0, 0), 0f));
+            var right = grid.Transform.TransformPoint(new Vector3(grid.PointPosition(1, 0), 0f));
+            var up = grid.Transform.TransformPoint(new Vector3(grid.PointPosition(0, 1), 0f));
+            var lines = grid.Lines;
+            Assert.Equal((corner, right), (lines[0].From, lines[0].To));
+            Assert.Equal((corner, up), (lines[grid.Rows * (grid.Columns - 1)].From, lines[grid.Rows * (grid.Columns - 1)].To));
+            // A point the push moved: the piece from it along its row ends where the next point now is.
+            var moved = grid.Transform.TransformPoint(new Vector3(grid.PointPosition(9, 8), 0f));
+            var next = grid.Transform.TransformPoint(new Vector3(grid.PointPosition(10, 8), 0f));
+            var piece = lines[8 * (grid.Columns - 1) + 9];
+            Assert.Equal((moved, next, grid.PointColor(9, 8)), (piece.From, piece.To, piece.FromColor));
+        }
+    }
 }
