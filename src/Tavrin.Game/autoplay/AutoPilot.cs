@@ -285,9 +285,9 @@ public sealed class AutoPilot : IInputSource
             }
         }
         var aim = 0f;
+        // Once the aim reaches the most it counts for, more enemies change nothing.
         for (var i = 0; i < enemies.Count && aim < MaxAim; i++)
         {
-            // Past the most aim counts for, more enemies change nothing.
             var enemy = enemies[i];
             if (enemy.Y > candidate.Y + 1f && enemy.Y < 5f)
             {
