@@ -3,6 +3,7 @@ using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.Logging;
+using Tavrin.Engine.Scene;
 using Tavrin.Engine.Storage;
 using Tavrin.Game;
 
@@ -97,6 +98,8 @@ public static class Program
     private static int RunWindowed(LaunchOptions options, string dataDir, QuitSignals signals)
     {
         var input = new RaylibInput();
+        // The copy plans of the scene's components are made on a worker while the window opens.
+        CopyPlans.PrepareOnWorker(typeof(World).Assembly, typeof(TavrinGame).Assembly);
         // The world comes first: the window opens where the preferences say it was left.
         var world = GameWorld(options, dataDir, input, out var pilot);
         using var window = WindowHost.Open(options, input, world.Preferences);

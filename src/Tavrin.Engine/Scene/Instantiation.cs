@@ -49,6 +49,13 @@ internal static class Instantiation
 
     private static CopyPlan PlanOf(Type type) => plans.GetOrAdd(type, CopyPlan.For);
 
+    /// <summary>Makes the copy plan and finds the handlers of a component type now, instead of at its first copy.</summary>
+    internal static void Prepare(Type type)
+    {
+        PlanOf(type);
+        HandlerSet.For(type);
+    }
+
     private static ResetPlan ResetPlanOf(Type type) => resets.GetOrAdd(type, static t => ResetPlan.For(t, PlanOf(t).Create));
 
     /// <summary>Why objects of the makeup cannot be reused, or an empty text when they can.</summary>
