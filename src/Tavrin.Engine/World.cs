@@ -44,7 +44,7 @@ public sealed class World : IDisposable
         DataDirectory = options.DataDirectory;
         Directory.CreateDirectory(DataDirectory);
         LogCounts = new LogCounter();
-        // Made directly: the builder's way sets up a service container first, a tenth of the time to the first frame.
+        // Made directly: the builder's way sets up a service container first, some 35 ms on the way to the first frame.
         loggerFactory = new LoggerFactory(
             options.LoggerProviders.Prepend(LogCounts),
             new LoggerFilterOptions { MinLevel = options.MinimumLevel });

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tavrin.Desktop;
 
@@ -6,6 +7,9 @@ namespace Tavrin.Desktop;
 /// A small anti-aliased rasteriser for the game's vector art: strokes, filled polygons, discs and rings are laid
 /// onto an alpha mask by their exact distance to each pixel, and a soft glow can be added from the distance to the
 /// nearest ink. The result is white with alpha, so whatever draws it tints it. Coordinates are pixels, y down.
+/// The pixel loops are compiled at full optimisation when first run instead of taken from the published build's
+/// precompiled code, which calls out for the vector arithmetic: a sprite drawn large on the first frame took several
+/// times as long.
 /// </summary>
 public sealed class CoverageCanvas
 {
@@ -29,6 +33,7 @@ public sealed class CoverageCanvas
     public float GlowReach { get; set; } = 8f;
 
     /// <summary>An open (or, with <paramref name="closed"/>, closed) line of <paramref name="width"/> pixels with round ends.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Stroke(ReadOnlySpan<Vector2> points, bool closed, float width, float opacity)
     {
         if (points.Length == 0)
@@ -58,6 +63,7 @@ public sealed class CoverageCanvas
     }
 
     /// <summary>A solid polygon (even-odd rule), its edge anti-aliased.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Fill(ReadOnlySpan<Vector2> points, float opacity)
     {
         if (points.Length < 3)
@@ -88,22 +94,39 @@ public sealed class CoverageCanvas
     }
 
     /// <summary>A solid disc.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Disc(Vector2 centre, float radius, float opacity)
     {
-        ForBox(centre, radius + 1.5f, (x, y, p) => Lay(x, y, Vector2.Distance(p, centre) - radius, opacity));
+        Box(centre, radius + 1.5f, out var x0, out var y0, out var x1, out var y1);
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                Lay(x, y, Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre) - radius, opacity);
+            }
+        }
     }
 
     /// <summary>A ring of <paramref name="width"/> pixels along a circle.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Ring(Vector2 centre, float radius, float width, float opacity)
     {
         var half = width * 0.5f;
-        ForBox(centre, radius + half + 1.5f, (x, y, p) => Lay(x, y, MathF.Abs(Vector2.Distance(p, centre) - radius) - half, opacity));
+        Box(centre, radius + half + 1.5f, out var x0, out var y0, out var x1, out var y1);
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                Lay(x, y, MathF.Abs(Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), centre) - radius) - half, opacity);
+            }
+        }
     }
 
     /// <summary>
     /// Adds a halo that fades out over <paramref name="radius"/> pixels from the ink, at <paramref name="strength"/>
     /// (0 to 1) where it touches the ink.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Glow(float strength, float radius)
     {
         if (strength <= 0f || radius <= 0f)
@@ -127,6 +150,7 @@ public sealed class CoverageCanvas
     public byte[] ToRgba() => ToRgba(Engine.Rendering.Color.White);
 
     /// <summary>The mask in <paramref name="tint"/> (its alpha scaling the mask's), top row first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public byte[] ToRgba(Engine.Rendering.Color tint)
     {
         var r = Channel(tint.R);
@@ -162,20 +186,13 @@ public sealed class CoverageCanvas
         }
     }
 
-    private void ForBox(Vector2 centre, float reach, Action<int, int, Vector2> visit)
+    private void Box(Vector2 centre, float reach, out int x0, out int y0, out int x1, out int y1)
     {
         reach += GlowReach;
-        var x0 = Math.Max(0, (int)MathF.Floor(centre.X - reach));
-        var y0 = Math.Max(0, (int)MathF.Floor(centre.Y - reach));
-        var x1 = Math.Min(Width, (int)MathF.Ceiling(centre.X + reach));
-        var y1 = Math.Min(Height, (int)MathF.Ceiling(centre.Y + reach));
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                visit(x, y, new Vector2(x + 0.5f, y + 0.5f));
-            }
-        }
+        x0 = Math.Max(0, (int)MathF.Floor(centre.X - reach));
+        y0 = Math.Max(0, (int)MathF.Floor(centre.Y - reach));
+        x1 = Math.Min(Width, (int)MathF.Ceiling(centre.X + reach));
+        y1 = Math.Min(Height, (int)MathF.Ceiling(centre.Y + reach));
     }
 
     private void Bounds(ReadOnlySpan<Vector2> points, float reach, out int x0, out int y0, out int x1, out int y1)
