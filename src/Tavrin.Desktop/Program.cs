@@ -5,6 +5,7 @@ using Tavrin.Engine.Input;
 using Tavrin.Engine.Logging;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Storage;
+using Tavrin.Engine.Text;
 using Tavrin.Game;
 
 namespace Tavrin.Desktop;
@@ -98,8 +99,9 @@ public static class Program
     private static int RunWindowed(LaunchOptions options, string dataDir, QuitSignals signals)
     {
         var input = new RaylibInput();
-        // The copy plans of the scene's components are made on a worker while the window opens.
+        // The copy plans of the scene's components and the interface's font are made on workers while the window opens.
         CopyPlans.PrepareOnWorker(typeof(World).Assembly, typeof(TavrinGame).Assembly);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = StrokeFont.Default, null);
         // The world comes first: the window opens where the preferences say it was left.
         var world = GameWorld(options, dataDir, input, out var pilot);
         using var window = WindowHost.Open(options, input, world.Preferences);
