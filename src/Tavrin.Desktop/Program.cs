@@ -99,9 +99,11 @@ public static class Program
     private static int RunWindowed(LaunchOptions options, string dataDir, QuitSignals signals)
     {
         var input = new RaylibInput();
-        // The copy plans of the scene's components and the interface's font are made on workers while the window opens.
+        // The copy plans of the scene's components, the interface's font and the sound effects are made on workers
+        // while the window opens; the scene waits for any not ready when it needs them.
         CopyPlans.PrepareOnWorker(typeof(World).Assembly, typeof(TavrinGame).Assembly);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = StrokeFont.Default, null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = SoundBank.Shared, null);
         // The world comes first: the window opens where the preferences say it was left.
         var world = GameWorld(options, dataDir, input, out var pilot);
         using var window = WindowHost.Open(options, input, world.Preferences);
