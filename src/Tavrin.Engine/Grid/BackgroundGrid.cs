@@ -98,6 +98,7 @@ public sealed class BackgroundGrid : Renderer
     private Vector2 scrollFraction;
     private float builtCell;
     private Vector2 builtSize;
+    // Set by a step: the lines are laid out again when next asked for.
     private bool linesStale;
     // The square of the largest displacement of any point, as of the last sub-step (points only move there).
     private float largestOffsetSquared;
@@ -228,7 +229,7 @@ public sealed class BackgroundGrid : Renderer
         return new Vector2(offsetX[i], offsetY[i]);
     }
 
-    /// <summary>A point's shown colour now.</summary>
+    /// <summary>A point's velocity now, in local units per second.</summary>
     internal Vector2 PointVelocity(int column, int row)
     {
         EnsureBuilt();
@@ -236,6 +237,7 @@ public sealed class BackgroundGrid : Renderer
         return new Vector2(velocityX[i], velocityY[i]);
     }
 
+    /// <summary>A point's shown colour now.</summary>
     public Color PointColor(int column, int row)
     {
         EnsureBuilt();
