@@ -100,7 +100,8 @@ public static class Program
     {
         var input = new RaylibInput();
         // The copy plans of the scene's components, the interface's font and the sound effects are made on workers
-        // while the window opens; the scene waits for any not ready when it needs them.
+        // while the window opens. A copy plan not ready when the scene needs it is made there too; the font and the
+        // sounds are waited for.
         CopyPlans.PrepareOnWorker(typeof(World).Assembly, typeof(TavrinGame).Assembly);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = StrokeFont.Default, null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = SoundBank.Shared, null);
