@@ -116,9 +116,9 @@ public sealed class Canvas : Component
             {
                 return 1f;
             }
-            var logWidth = MathF.Log2(screen.X / referenceWidth);
-            var logHeight = MathF.Log2(screen.Y / referenceHeight);
-            return MathF.Pow(2f, logWidth + (logHeight - logWidth) * matchWidthOrHeight);
+            var logWidth = PlayMath.Log2(screen.X / referenceWidth);
+            var logHeight = PlayMath.Log2(screen.Y / referenceHeight);
+            return PlayMath.Pow(2f, logWidth + (logHeight - logWidth) * matchWidthOrHeight);
         }
     }
 
