@@ -151,7 +151,7 @@ public sealed class Canvas : Component
             var screen = ScreenSize;
             var pivot = RectTransform.Pivot;
             var scale = ScaleFactor;
-            return Matrix4x4.CreateScale(scale, scale, 1f) * Matrix4x4.CreateTranslation(pivot.X * screen.X, pivot.Y * screen.Y, 0f);
+            return new Matrix4x4(scale, 0f, 0f, 0f, 0f, scale, 0f, 0f, 0f, 0f, 1f, 0f, pivot.X * screen.X, pivot.Y * screen.Y, 0f, 1f);
         }
     }
 
