@@ -9,10 +9,14 @@ namespace Tavrin.Server.Tests;
 /// <summary>A real run played headless by the game's pilot and left from the pause menu, and its replay.</summary>
 public static class RecordedRun
 {
-    /// <summary>A run of about <paramref name="seconds"/> of game time that destroyed something, with its replay.</summary>
-    public static Replay Record(int seed, double seconds)
+    /// <summary>
+    /// A run of about <paramref name="seconds"/> of game time that destroyed something, with its replay, flown signed in
+    /// as <paramref name="player"/> (the account a sign-in would have given the game).
+    /// </summary>
+    public static Replay Record(int seed, double seconds, string player)
     {
         GameStatics.Reset();
+        AuthController.UID = player;
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-tests", Guid.NewGuid().ToString("N"));
         var hand = new Hand();
         Replay? kept = null;
