@@ -41,33 +41,8 @@ public sealed class ProofOwnershipTests
             game.World.Utc = clock;
             game.SignIn();
             flier = AuthController.UID!;
-            DatabaseManager.UpdateNameInDatabase("Flier");
-            game.Host.Frames(30);
-            if (daily)
-            {
-                game.Click("Canvas/SafeArea/Start Menu/Daily Button");
-            }
-            else
-            {
-                game.Host.Input.TapKey(InputKeys.Enter);
-                game.Host.Frames(2);
-            }
-            Assert.True(GameController.GameRunning);
-            // The game's own pilot steers (its hand on the pointer alone), so the run meets what comes down.
-            var pilot = new AutoPilot();
-            pilot.Attach(game.World);
-            game.Host.BeforeFrame = host =>
-            {
-                var hand = pilot.Sample();
-                host.Input.Held = hand.Held;
-                host.Input.Position = hand.Position;
-            };
-            game.Host.GameSeconds(14);
-            game.Host.BeforeFrame = null;
-            game.Host.Input.Release();
-            game.FlyAndLeave(0.1);
+            best = Fly(game, daily);
             game.Settle(() => game.Database.Outbox.Count == 0, "the best is sent");
-            best = daily ? DatabaseManager.DailyBest(game.World, Eve) : game.World.Preferences.GetInt(DatabaseManager.HiScoreKey, 0);
             var library = game.World.GetService<ReplayLibrary>()!;
             file = File.ReadAllBytes(daily ? library.DailyPath(Eve) : library.BestPath);
         }
@@ -98,6 +73,73 @@ public sealed class ProofOwnershipTests
             Assert.Contains(reason, await response.Content.ReadAsStringAsync());
         }
         Assert.Null((await Row(copier, board, copier.Id)).Key);
+    }
+
+    [Fact]
+    public async Task ARunFlownWhileTheServerIsAwayIsProvedForItsAccountWhenItIsBack()
+    {
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Replays:RequireReplay"] = "true" }, playReplays: true);
+        var folder = OnlineGame.NewFolder();
+        var network = new SwitchableNetwork(server);
+        string account;
+        using (var first = new OnlineGame(network, folder))
+        {
+            first.SignIn();
+            account = AuthController.UID!;
+        }
+        // The next start finds no server, so no sign-in happens; the run is flown under the account kept on the device.
+        network.Cut();
+        int best;
+        using (var away = new OnlineGame(network, folder))
+        {
+            away.Host.Frames(30);
+            Assert.Null(AuthController.UID);
+            Assert.Equal(account, AuthController.PlayerId(away.World));
+            best = Fly(away, daily: false);
+            Assert.Equal(1, away.Database.Outbox.Count);
+        }
+        Assert.True(best > 0, "the run destroyed nothing to prove");
+
+        network.Join(server);
+        using (var back = new OnlineGame(network, folder))
+        {
+            back.SignIn();
+            back.Settle(() => back.Database.Outbox.Count == 0, "the row kept while away is sent");
+        }
+        TestFolder.Delete(folder);
+        var reader = await Player.SignInAsync(server.CreateClient());
+        Assert.Equal((account, (long)best), await Row(reader, "/v1/scores/", account));
+    }
+
+    /// <summary>Names the pilot, flies a run (the day's, or an ordinary one) with the game's own pilot steering, and leaves it; the best it left.</summary>
+    private static int Fly(OnlineGame game, bool daily)
+    {
+        DatabaseManager.UpdateNameInDatabase("Flier");
+        game.Host.Frames(30);
+        if (daily)
+        {
+            game.Click("Canvas/SafeArea/Start Menu/Daily Button");
+        }
+        else
+        {
+            game.Host.Input.TapKey(InputKeys.Enter);
+            game.Host.Frames(2);
+        }
+        Assert.True(GameController.GameRunning);
+        // The game's own pilot steers (its hand on the pointer alone), so the run meets what comes down.
+        var pilot = new AutoPilot();
+        pilot.Attach(game.World);
+        game.Host.BeforeFrame = host =>
+        {
+            var hand = pilot.Sample();
+            host.Input.Held = hand.Held;
+            host.Input.Position = hand.Position;
+        };
+        game.Host.GameSeconds(14);
+        game.Host.BeforeFrame = null;
+        game.Host.Input.Release();
+        game.FlyAndLeave(0.1);
+        return daily ? DatabaseManager.DailyBest(game.World, Eve) : game.World.Preferences.GetInt(DatabaseManager.HiScoreKey, 0);
     }
 
     private static Task<HttpResponseMessage> Put(Player player, string board, int score, byte[] replay)

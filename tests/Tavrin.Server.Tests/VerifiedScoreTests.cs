@@ -50,7 +50,7 @@ public sealed class VerifiedScoreTests : IDisposable
     public async Task AForgedBestIsRefusedWithItsReasonAndAProvedOneIsKeptWithItsReplayForAnyoneToWatch()
     {
         var player = await Player.SignInAsync(server.CreateClient());
-        var replay = RecordedRun.Record(seed: 4, seconds: 12, player.Id);
+        var replay = RecordedRun.Record(seed: 4, seconds: 12, player);
         var destroyed = replay.Result.Destroyed;
         Assert.True(destroyed > 0);
         var bytes = replay.Encode();
@@ -82,7 +82,7 @@ public sealed class VerifiedScoreTests : IDisposable
             ["Replays:PerPlayer"] = "1",
         }, playReplays: true);
         var player = await Player.SignInAsync(single.CreateClient());
-        var replay = RecordedRun.Record(seed: 4, seconds: 12, player.Id);
+        var replay = RecordedRun.Record(seed: 4, seconds: 12, player);
         var bytes = replay.Encode();
 
         var both = await Task.WhenAll(Put(player, replay.Result.Destroyed, bytes), Put(player, replay.Result.Destroyed, bytes));

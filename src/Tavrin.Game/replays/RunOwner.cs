@@ -1,4 +1,6 @@
 using Tavrin.Engine;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Services.Remote;
 
 namespace Tavrin.Game;
 
@@ -8,7 +10,8 @@ namespace Tavrin.Game;
 /// played under any other account (or none), meet other enemies and come out otherwise. A daily run, which every
 /// player must fly alike, is not reseeded; its account is only written in its replay.
 /// A replay being played stands in for its player (<see cref="Replaying"/>), so it plays as it was flown for anyone
-/// who watches it; otherwise the account is the one signed in when the run begins, or none.
+/// who watches it; otherwise, playing against a server, the account is the player's when the run begins
+/// (<see cref="AuthController.PlayerId"/>: the signed-in one, or the one kept on this device for the next sign-in), or none.
 /// </summary>
 public sealed class RunOwner
 {
@@ -42,7 +45,9 @@ public sealed class RunOwner
     /// <summary>A run begins in the frame being played: takes its account and, unless it is a daily run, reseeds play from it.</summary>
     public void RunBegins(World world, bool daily)
     {
-        Account = replayed ?? AuthController.UID ?? "";
+        // Only a server's account can stand behind a proof; the device's own services bind nothing, so there the
+        // same seed plays the same game on every machine.
+        Account = replayed ?? (world.GetService<IRealtimeDatabase>() is RemoteRealtimeDatabase ? AuthController.PlayerId(world) ?? "" : "");
         if (!daily)
         {
             world.Random.Reseed(Seed(world.Random.Range(int.MinValue, int.MaxValue), Account));
