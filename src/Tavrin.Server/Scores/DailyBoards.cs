@@ -12,7 +12,8 @@ namespace Tavrin.Server.Scores;
 /// The day boards' rules. A score is taken for a day only while that day is open (today, or the day before until
 /// <see cref="DailyOptions.LateMinutes"/> past midnight), only with the replay of the run that made it, and only if
 /// that replay proves it: a daily run of that very day (its day and seed), ended, with that score, flown by the player
-/// who sends it, that holds up when played again (<see cref="ProofCheck"/>). Boards are kept for <see cref="DailyRun.KeptDays"/> days, then dropped by the store.
+/// who sends it, that holds up when played again (<see cref="ProofCheck"/>). Boards are kept for
+/// <see cref="DailyRun.KeptDays"/> days, then dropped by the store.
 /// </summary>
 public sealed class DailyBoards
 {
