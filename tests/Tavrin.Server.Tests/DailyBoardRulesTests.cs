@@ -155,6 +155,30 @@ public sealed class DailyBoardRulesTests : IDisposable
     }
 
     [Fact]
+    public async Task ADailyRunThatProvedOnePlayersBestProvesNoOneElsesOnEitherBoard()
+    {
+        var one = await Player.SignInAsync(server.CreateClient());
+        var two = await Player.SignInAsync(server.CreateClient());
+        var run = Run(one, Eve, 6);
+        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 6, run)).StatusCode);
+        // The same play sealed again as the other player's: the day's enemies are everyone's, so only its play tells.
+        var copy = ReplayEdit.Sealed(Replay.Decode(run), player: two.Id);
+        Assert.Contains("already proved a best for another player", await Refusal(await Put(two, Eve, 6, copy)));
+        var allTime = await two.PutRawAsync(two.Id, new JsonObject { ["name"] = "Two", ["score"] = 6, ["replay"] = Convert.ToBase64String(copy) }.ToJsonString());
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, allTime.StatusCode);
+        Assert.Contains("already proved a best for another player", await allTime.Content.ReadAsStringAsync());
+        // Its owner may send it to the all-time table too.
+        var own = await one.PutRawAsync(one.Id, new JsonObject { ["name"] = "One", ["score"] = 6, ["replay"] = Convert.ToBase64String(run) }.ToJsonString());
+        Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+
+        // A week on, the day's board and its prints are gone, and with them what a daily run of that day can prove.
+        clock.Now = new DateTimeOffset(2026, 12, 31, 12, 0, 0, TimeSpan.Zero);
+        var late = await two.PutRawAsync(two.Id, new JsonObject { ["name"] = "Two", ["score"] = 6, ["replay"] = Convert.ToBase64String(copy) }.ToJsonString());
+        Assert.Contains("older than its board", await late.Content.ReadAsStringAsync());
+        Assert.Null((await two.LeaderboardAsync()).Own);
+    }
+
+    [Fact]
     public async Task BoardsAreKeptForAWeekAndNamedByDay()
     {
         var player = await Player.SignInAsync(server.CreateClient());
