@@ -14,6 +14,14 @@ public sealed class AuthController : Component
     /// <summary>The signed-in user's id; null until a sign-in succeeds, then kept for the rest of the program.</summary>
     public static string? UID;
 
+    /// <summary>
+    /// The player's key in the tables: the signed-in user id, or before a sign-in (or when the services were away at
+    /// start) the id kept on this device that the next sign-in will use; null when neither is known. What is kept
+    /// under it waits for that sign-in.
+    /// </summary>
+    public static string? PlayerId(World world) =>
+        UID ?? (world.GetService<IAnonymousSignIn>()?.KeptUserId is { } kept && DatabasePath.IsValidKey(kept) ? kept : null);
+
     /// <summary>Starts an anonymous sign-in and returns at once; the outcome is logged, and a success sets <see cref="UID"/>.</summary>
     public static void AnonymousLogin()
     {

@@ -101,6 +101,8 @@ public sealed class ReplayPlayback : IDisposable
         // A replay plays offline, with no sign-in: nothing it does reaches the high-score table, and nothing
         // online may steer it. A table of its own in the scratch folder keeps the leaderboard screen working.
         world.SetService<IRealtimeDatabase>(new LocalRealtimeDatabase(world));
+        // The run plays under the account it was flown under, whoever watches it.
+        RunOwner.Replaying(world, replay.Player);
         var recorder = ReplayRecorder.Attach(world, _ => { });
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
         DailyRun.Pending = replay.DailyDay;

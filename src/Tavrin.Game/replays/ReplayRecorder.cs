@@ -88,6 +88,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         {
             recording.RunStartFrame = recording.Frames.Count - 1;
             recording.RunStartTime = world.Clock.TimePrecise;
+            recording.Player = RunOwner.Of(world).Account;
         }
     }
 
@@ -127,6 +128,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Preferences = recording.Preferences,
             BeginRunOnLoad = recording.BeginRunOnLoad,
             DailyDay = recording.DailyDay,
+            Player = recording.Player,
             FrameCount = recording.Frames.Count,
             Frames = recording.Frames.ToArray(),
             Result = new ReplayResult(ending, recording.Frames.Count, recording.RunStartFrame, run.Distance, run.Destroyed,
@@ -198,6 +200,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         public byte[] Preferences = Array.Empty<byte>();
         public bool BeginRunOnLoad;
         public DateOnly? DailyDay;
+        public string Player = "";
         public required FrameWriter Frames;
         public int RunStartFrame = -1;
         public double RunStartTime;

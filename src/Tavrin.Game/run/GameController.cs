@@ -98,6 +98,8 @@ public sealed class GameController : Component
 
     public void BeginGame()
     {
+        // The run belongs to the player who flies it: its play stream is drawn from their account from here on.
+        RunOwner.Of(World).RunBegins(World, DailyRun.Active);
         gameBegin.Invoke();
         GameRunning = true;
         StartRoutine(AddDistance());

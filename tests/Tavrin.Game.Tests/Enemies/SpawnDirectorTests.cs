@@ -116,7 +116,8 @@ public class SpawnDirectorTests
         var frame = 1.0 / 60;
         var gaps = director.Spawns.Zip(director.Spawns.Skip(1), (a, b) => (b.Time, Gap: b.Time - a.Time)).ToList();
         var opening = gaps.Where(g => g.Time < 10).Select(g => g.Gap).ToList();
-        var second = gaps.Where(g => g.Time > 10.2 && g.Time < 20).Select(g => g.Gap).ToList();
+        // A wait drawn just before the ten-second mark is one of the opening's, up to a second long.
+        var second = gaps.Where(g => g.Time > 11.1 && g.Time < 20).Select(g => g.Gap).ToList();
         Assert.All(opening, g => Assert.InRange(g, 0.1 - frame, 1.0 + 2 * frame));
         Assert.All(second, g => Assert.InRange(g, 0.1 - frame, 0.9 + 2 * frame));
         Assert.True(opening.Max() > 0.75);

@@ -52,6 +52,8 @@ public class ReplayFileTests
         { "byte flipped in the result", "altered or damaged" },
         { "byte added", "bytes after its end" },
         { "other build", "another build" },
+        { "older format", "in format 2; this build reads format 3" },
+        { "body past its frames", "unpacks to more than its frames can hold" },
     };
 
     [Theory]
@@ -69,6 +71,9 @@ public class ReplayFileTests
             "byte flipped in the frames" => Flip(bytes, bytes.Length - 100),
             "byte flipped in the result" => Flip(bytes, 40),
             "byte added" => bytes.Append((byte)0).ToArray(),
+            "older format" => bytes.Select((b, i) => i == 8 ? (byte)2 : b).ToArray(),
+            // A few hundred bytes that unpack to far more than the head's frames could ever hold.
+            "body past its frames" => Rebuilt(shortRun.Value, frames: new byte[16 * 1024 * 1024]).Encode(),
             _ => Rebuilt(shortRun.Value, build: "0.0 (000000000000)").Encode(),
         };
         var error = Assert.Throws<ReplayFormatException>(() => Replay.Decode(broken));
