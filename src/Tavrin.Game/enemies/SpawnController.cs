@@ -141,7 +141,9 @@ public class SpawnController : Component
                 if (EnemiesRemaining < EnemyQuantityToSpawn)
                 {
                     var at = chosen.Name.Contains(GroupMarker, StringComparison.Ordinal) ? chosen.Transform.Position : new Vector3(x, bounds.Y, 0f);
-                    Spawned?.Invoke(attempt, CurrentScene.Instantiate(chosen, at, chosen.Transform.Rotation, new RandomSource(ownSeed)));
+                    // Placed before anyone hears of it: with no listener the enemy must still come.
+                    var placed = CurrentScene.Instantiate(chosen, at, chosen.Transform.Rotation, new RandomSource(ownSeed));
+                    Spawned?.Invoke(attempt, placed);
                 }
                 continue;
             }

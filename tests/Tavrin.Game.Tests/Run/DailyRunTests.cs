@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
+using Tavrin.Desktop;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Run;
 
@@ -130,6 +133,44 @@ public class DailyRunTests
         Assert.True(both.Count >= 30, $"Only {both.Count} spawns to compare.");
         Assert.Equal(both.Select(a => idle[a]), both.Select(a => weaving[a]));
         Assert.Contains(both, a => idle[a].StartsWith("Raider", StringComparison.Ordinal) && idle[a].Contains(" on ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheDailyRunFromTheCommandLineDestroysEnemiesAndItsReplayShowsThem()
+    {
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            // The game as a player starts it, with nothing of the tests' attached: today's daily run, flown by the pilot.
+            var before = DailyRun.Key(DailyRun.Today(DateTimeOffset.UtcNow));
+            var report = Path.Combine(folder, "report.json");
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--daily", "--autoplay", "--seconds", "300", "--seed", "4", "--data-dir", folder, "--report", report }));
+            var after = DailyRun.Key(DailyRun.Today(DateTimeOffset.UtcNow));
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            var day = (string)json["daily"]!;
+            Assert.Contains(day, new[] { before, after });
+            var runs = json["runs"]!.AsArray();
+            Assert.NotEmpty(runs);
+            Assert.All(runs, run => Assert.Equal(day, (string?)run!["daily"]));
+            Assert.True(runs.Sum(run => (int)run!["destroyed"]!) > 0, "The pilot destroyed nothing in the daily run.");
+
+            // The day's best replay plays again as recorded, enemies destroyed and all.
+            GameStatics.Reset();
+            var best = Path.Combine(folder, SaveManager.FolderName, ReplayLibrary.FolderName, "daily-" + day + Replay.Extension);
+            Assert.True(File.Exists(best), "No replay of the day was kept.");
+            var replayed = Path.Combine(folder, "replayed.json");
+            Assert.Equal(0, Program.Main(new[] { "--replay", best, "--headless", "--report", replayed }));
+            var again = JsonNode.Parse(File.ReadAllText(replayed))!;
+            Assert.True((bool)again["replay"]!["as_recorded"]!);
+            var run = again["runs"]![0]!;
+            Assert.Equal(day, (string?)run["daily"]);
+            Assert.Equal(runs.Max(r => (int)r!["destroyed"]!), (int)run["destroyed"]!);
+        }
+        finally
+        {
+            GameStatics.Reset();
+            TestFolder.Delete(folder);
+        }
     }
 
     [Fact]
