@@ -12,7 +12,7 @@ namespace Tavrin.Engine.Physics;
 /// contacts begin, stay or end. Pairs of tags set apart with <see cref="IgnoreContacts"/> are never tested or
 /// tracked. All contact calls of a step are decided before the first one is delivered, so a handler that
 /// destroys an object does not change what the step found; an object deactivated by a handler gets no further
-/// calls in that step. Calls of a step come in a fixed order that does not depend on how pairs were found:
+/// calls in that step, while the other side of each of its contacts still gets its own. Calls of a step come in a fixed order that does not depend on how pairs were found:
 /// touching contacts stay or end in the order they began, then the step's new contacts begin, older collider
 /// first. When the pointer goes down, the topmost collider under it (highest sorting order of a renderer on its
 /// object, then the newest) gets <c>OnTapped</c> on its object.
@@ -514,19 +514,15 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (!e.A.live || !e.B.live)
+            // Each side hears of the contact unless that side itself is no longer live: a ship that the contact's
+            // first call destroys must not keep the enemy that rammed it from hearing of it too.
+            if (e.A.live && e.A.SceneObject.Scene is { } sceneOfA)
             {
-                continue;
+                sceneOfA.Dispatch(e.A.SceneObject, e.Kind, e.B);
             }
-            var scene = e.A.SceneObject.Scene;
-            if (scene is null)
+            if (e.B.live && e.B.SceneObject.Scene is { } sceneOfB)
             {
-                continue;
-            }
-            scene.Dispatch(e.A.SceneObject, e.Kind, e.B);
-            if (e.A.live && e.B.live)
-            {
-                scene.Dispatch(e.B.SceneObject, e.Kind, e.A);
+                sceneOfB.Dispatch(e.B.SceneObject, e.Kind, e.A);
             }
         }
         events.Clear();
