@@ -90,7 +90,8 @@ public static class Program
         world.DrawsVisuals = false;
         var host = new HeadlessHost(world, input);
         var report = new SessionReport();
-        TavrinGame.Start(world);
+        TavrinGame.Start(world, options.Daily);
+        report.Daily = DailyRun.Current;
         var code = HeadlessRunner.Run(options, world, host, report, () => signals.Requested);
         Quit(world, options, report, signals);
         return code;
@@ -117,6 +118,8 @@ public static class Program
         var report = new SessionReport();
         int code;
         AudioOutput audio;
+        // Asked for on the command line, the daily run begins the session; a game reopened after a replay starts on its menu.
+        var daily = options.Daily;
         while (true)
         {
             world.Screen.Width = window.Layout.Width;
@@ -124,7 +127,12 @@ public static class Program
             pilot?.Attach(world);
             audio = AudioOutput.Open(world.Log);
             world.Audio.Output = audio;
-            TavrinGame.Start(world);
+            TavrinGame.Start(world, daily);
+            if (daily)
+            {
+                report.Daily = DailyRun.Current;
+                daily = false;
+            }
             code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, () => signals.Requested);
             var watch = world.GetService<ReplayLibrary>()?.TakeWatchRequest();
             if (watch is null || options.Bench || signals.Requested)

@@ -248,6 +248,13 @@ public sealed class World : IDisposable
         return scene;
     }
 
+    /// <summary>As <see cref="LoadSceneNow(int)"/>, with the new scene's play draws seeded with <paramref name="seed"/>.</summary>
+    public Scene.Scene LoadSceneNow(int index, int seed)
+    {
+        pendingSeed = seed;
+        return LoadSceneNow(index);
+    }
+
     private void UnloadScene()
     {
         if (Scene is null)
