@@ -12,6 +12,9 @@ public sealed class DeleteEverything : Component
 
     public void Delete()
     {
+        // From the pause menu's settings a run is still going: it ends first, as leaving it does, so that nothing it
+        // keeps at its end (bests, the high-score row, its replay) comes back after the wipe.
+        CurrentScene.FindFirst<PanelManager>()?.EndRunForReload();
         Missions.LoadMissions(new List<Mission>());
         Stats.bestStats.Clear();
         Upgrades.Reset();

@@ -138,6 +138,7 @@ public sealed class PanelManager : Component
     public void PlayDaily()
     {
         var day = DailyRun.Today(World);
+        EndRunForReload();
         DailyRun.Pending = day;
         BeginRunOnLoad = true;
         World.LoadScene(CurrentScene.Index, DailyRun.Seed(day));
@@ -157,12 +158,7 @@ public sealed class PanelManager : Component
     /// </summary>
     public void LeaveRun(bool again)
     {
-        Time.TimeScale = 1f;
-        if (GameController.GameRunning && CurrentScene.FindFirst<GameController>() is { } controller)
-        {
-            leavingRun = true;
-            controller.EndGame();
-        }
+        EndRunForReload();
         if (again)
         {
             Retry();
@@ -170,6 +166,21 @@ public sealed class PanelManager : Component
         else
         {
             BackToStart();
+        }
+    }
+
+    /// <summary>
+    /// Ends a run still running as leaving it from the pause menu does, for a scene reload to come: time runs again,
+    /// the run is saved and counted and its bests kept, and no menu follows it. A reload in the middle of a run (a
+    /// wipe from the pause menu's settings) would otherwise leave the fresh scene with a run no one can end, frozen.
+    /// </summary>
+    public void EndRunForReload()
+    {
+        Time.TimeScale = 1f;
+        if (GameController.GameRunning && CurrentScene.FindFirst<GameController>() is { } controller)
+        {
+            leavingRun = true;
+            controller.EndGame();
         }
     }
 
@@ -183,7 +194,11 @@ public sealed class PanelManager : Component
 
     internal static void ResetStatics() => BeginRunOnLoad = false;
 
-    private void Reload() => World.LoadScene(CurrentScene.Index);
+    private void Reload()
+    {
+        EndRunForReload();
+        World.LoadScene(CurrentScene.Index);
+    }
 
     /// <summary>The ship is gone: the offer's object wakes (the in-game panel stays current) and starts its countdown.</summary>
     public void Continue()
