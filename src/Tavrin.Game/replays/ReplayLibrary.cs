@@ -126,6 +126,34 @@ public sealed class ReplayLibrary
         return bestDestroyed.Value;
     }
 
+    /// <summary>
+    /// Removes every replay kept on this device (the runs, the best, the days' bests and runs fetched to watch): each
+    /// carries the progress its run started from, so a wipe of the progress takes them too. The next finished run is
+    /// the best again.
+    /// </summary>
+    public void DeleteAll()
+    {
+        bestDestroyed = -1;
+        LastPath = null;
+        WatchRequest = null;
+        world.GetService<ReplayRecorder>()?.Forget();
+        if (!Directory.Exists(Folder))
+        {
+            return;
+        }
+        foreach (var file in Directory.GetFiles(Folder, "*" + Replay.Extension))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.LogError("The replay {File} could not be removed: {Message}", file, e.Message);
+            }
+        }
+    }
+
     /// <summary>Keeps the replay of a day's best daily run; the days' files older than a week go.</summary>
     public void KeepDaily(DateOnly day, byte[] replay)
     {

@@ -34,6 +34,9 @@ public sealed class ReplayRecorder : IFrameRecorder
     /// <summary>The last run finished, or null.</summary>
     public Replay? Last { get; private set; }
 
+    /// <summary>Lets go of the last finished run (its progress was wiped): nothing sends or keeps it afterwards.</summary>
+    public void Forget() => Last = null;
+
     /// <summary>Frames recorded since the scene loaded; zero when nothing is being recorded.</summary>
     public int FramesRecorded => current?.Frames.Count ?? 0;
 

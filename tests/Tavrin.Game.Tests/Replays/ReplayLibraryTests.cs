@@ -76,4 +76,56 @@ public class ReplayLibraryTests
         var again = playback.Verify();
         Assert.Equal((played.Distance, played.Destroyed, played.Seconds), (again.Distance, again.Destroyed, again.Seconds));
     }
+
+    [Fact]
+    public void DeletingEverythingTakesEveryReplayAndWatchBestWaitsForTheNextBest()
+    {
+        const string root = "Canvas/SafeArea/";
+        using var game = new GameHarness();
+        var library = game.World.GetService<ReplayLibrary>()!;
+        game.Frames(2);
+        game.QuietSky();
+        game.NoMissions();
+        void PlayARun()
+        {
+            game.StartRun();
+            game.GameSeconds(0.5);
+            game.CrashShip();
+            Assert.True(game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60 * 5));
+            game.Click(root + "Continue Menu/End Button");
+            Assert.True(game.Host.Until(() => game.CurrentPanel == "Death Menu", 60 * 5));
+        }
+        bool WatchBestOffered()
+        {
+            game.Click(root + "Start Menu/Statistics Button");
+            var offered = game.Scene.FindPath(root + "Statistics/Watch Button")!.GetComponent<Engine.UI.Button>()!.IsInteractable();
+            game.Click(root + "Statistics/Back Button");
+            return offered;
+        }
+        PlayARun();
+        game.Click(root + "Death Menu/Back Button");
+        game.Frames(2);
+        library.KeepDaily(DailyRun.Today(game.World), File.ReadAllBytes(library.LastPath!));
+        Assert.True(library.WatchFetched(library.WatchPath(null, 3), File.ReadAllBytes(library.LastPath!)));
+        library.TakeWatchRequest();
+        Assert.Equal(4, Directory.GetFiles(library.Folder, "*" + Replay.Extension).Length);
+        Assert.True(WatchBestOffered());
+
+        game.Click(root + "Start Menu/Settings Button");
+        game.Click(root + "Settings/Delete Button");
+        game.Click(root + "Settings/Delete Button");
+        game.Frames(2);
+        Assert.Empty(Directory.GetFiles(library.Folder, "*" + Replay.Extension));
+        game.Click(root + "Settings/Back Button");
+        Assert.False(WatchBestOffered());
+
+        game.QuietSky();
+        game.NoMissions();
+        PlayARun();
+        game.Click(root + "Death Menu/Back Button");
+        game.Frames(2);
+        Assert.True(WatchBestOffered());
+        // The new best starts from the wiped progress.
+        Assert.Equal(DeleteEverything.FreshCoins, SaveReader.Read(Replay.Load(library.BestPath).Save).coins);
+    }
 }
