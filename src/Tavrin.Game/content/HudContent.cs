@@ -41,6 +41,9 @@ public static class HudContent
         hud.CoinsText = Counter(scene, root, "Coins", 0.62f, Gold);
         hud.Laser = Counter(scene, root, "Laser", 0.80f, Pink);
 
+        var daily = Text(scene, "Daily Run Tag", root, At(0.5f, 1f), At(0f, -BandHeight - 40f), At(800f, 50f), "", CaptionSize * 1.2f, Gold);
+        root.SceneObject.AddComponent<DailyRunTag>().Line = daily;
+
         // Escape, P and Start press it; the arrows steer the ship, so the focus never rests on it.
         var pauseButton = Button(scene, "Pause Button", root, At(1f, 1f), At(-80f, -85f), At(120f, 120f), "II", pause);
         pauseButton.Cancel = true;

@@ -145,6 +145,26 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void APlayerWithoutANameIsToldThatANamePutsThemOnTheBoard()
+    {
+        // Another player without a name is on no one's board but their own; so is this one, until named.
+        using var game = Game(("a", "Anonymous", 30), ("ME", "Anonymous", 20));
+        game.World.Preferences.SetInt(DatabaseManager.HiScoreKey, 20);
+        Open(game);
+        var caption = game.Scene.FindPath("Canvas/SafeArea/Leaderboard/Name Caption")!.GetComponent<Label>()!;
+        Assert.Equal(new[] { "1. Anonymous 20*" }, Lines(game));
+        Assert.Contains("NAME TO APPEAR", caption.Text);
+        Assert.True(Engine.Text.StrokeFont.Default.MeasureWidth(caption.Text, caption.FontSize) <= RectTransform.Of(caption.SceneObject).Rect.Width);
+
+        game.Click("Canvas/SafeArea/Leaderboard/Name Field");
+        game.Host.Input.Type("Ace");
+        game.Key(Tavrin.Engine.Input.InputKeys.Enter);
+        game.Frames(2);
+        Assert.Equal("YOUR PILOT NAME", caption.Text);
+        Assert.Equal(new[] { "1. Ace 20*" }, Lines(game));
+    }
+
+    [Fact]
     public void AnErrorLeavesAnEmptyListWithTheLoadingIndicator()
     {
         using var game = Game(("a", "Ana", 30));
