@@ -55,8 +55,29 @@ public sealed class ReplayLibrary
     /// <summary>A replay the player asked to watch, for the host to take; null when none is waiting.</summary>
     public string? WatchRequest { get; private set; }
 
+    /// <summary>The screen the last replay was asked for from, which the game opens on again after it.</summary>
+    public OpeningScreen WatchedFrom { get; private set; }
+
     /// <summary>Asks the host to play the replay at <paramref name="path"/> once the frame is over.</summary>
-    public void RequestWatch(string path) => WatchRequest = path;
+    public void RequestWatch(string path)
+    {
+        WatchRequest = path;
+        WatchedFrom = ShowingNow();
+    }
+
+    /// <summary>The screen showing, as a fresh scene can open on it: the leaderboard (which table) or the statistics.</summary>
+    private OpeningScreen ShowingNow()
+    {
+        if (world.Scene?.FindFirst<PanelManager>()?.CurrentPanel is not { } panel)
+        {
+            return OpeningScreen.StartMenu;
+        }
+        if (panel.SceneObject.GetComponentInChildren<Leaderboard>() is { } board)
+        {
+            return board.ShowsToday ? OpeningScreen.DayBoard : OpeningScreen.Leaderboard;
+        }
+        return panel.SceneObject.GetComponentInChildren<UIStats>() is not null ? OpeningScreen.Statistics : OpeningScreen.StartMenu;
+    }
 
     /// <summary>The waiting request, which is then cleared.</summary>
     public string? TakeWatchRequest()

@@ -103,6 +103,7 @@ public sealed class ReplayPlayback : IDisposable
         world.SetService<IRealtimeDatabase>(new LocalRealtimeDatabase(world));
         var recorder = ReplayRecorder.Attach(world, _ => { });
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
+        PanelManager.OpenOnLoad = replay.OpenOnLoad;
         DailyRun.Pending = replay.DailyDay;
         configure?.Invoke(world);
         TavrinGame.Start(world);

@@ -79,6 +79,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
             Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes),
             BeginRunOnLoad = PanelManager.BeginRunOnLoad,
+            OpenOnLoad = PanelManager.OpenOnLoad,
             DailyDay = DailyRun.Pending,
             Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
         };
@@ -129,6 +130,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = recording.Save,
             Preferences = recording.Preferences,
             BeginRunOnLoad = recording.BeginRunOnLoad,
+            OpenOnLoad = recording.OpenOnLoad,
             DailyDay = recording.DailyDay,
             FrameCount = recording.Frames.Count,
             Frames = recording.Frames.ToArray(),
@@ -200,6 +202,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         public byte[] Save = Array.Empty<byte>();
         public byte[] Preferences = Array.Empty<byte>();
         public bool BeginRunOnLoad;
+        public OpeningScreen OpenOnLoad;
         public DateOnly? DailyDay;
         public required FrameWriter Frames;
         public int RunStartFrame = -1;

@@ -22,6 +22,9 @@ public sealed class PanelManager : Component
     /// </summary>
     public static bool BeginRunOnLoad { get; internal set; }
 
+    /// <summary>The screen the next scene load opens on (see <see cref="FirstScreen"/>); the start menu unless set.</summary>
+    public static OpeningScreen OpenOnLoad { get; set; }
+
     // True while the player leaves a run from the pause menu: the run ends as runs do, but no menu follows it,
     // since the scene reloads at the end of the frame.
     private bool leavingRun;
@@ -192,7 +195,19 @@ public sealed class PanelManager : Component
         return begin;
     }
 
-    internal static void ResetStatics() => BeginRunOnLoad = false;
+    /// <summary>Read by the fresh scene's first screen: the screen asked for, once.</summary>
+    internal static OpeningScreen TakeOpenOnLoad()
+    {
+        var screen = OpenOnLoad;
+        OpenOnLoad = OpeningScreen.StartMenu;
+        return screen;
+    }
+
+    internal static void ResetStatics()
+    {
+        BeginRunOnLoad = false;
+        OpenOnLoad = OpeningScreen.StartMenu;
+    }
 
     private void Reload()
     {
