@@ -68,7 +68,7 @@ public static class LeaderboardScreenContent
 
     private static void NameField(Scene scene, Transform root)
     {
-        var caption = Text(scene, "Name Caption", root, At(0.5f, 0.835f), At(0f, 0f), At(ListWidth, 50f), NameNotice.NamedText, HudContent.CaptionSize, Dim);
+        var caption = Text(scene, "Name Caption", root, At(0.5f, 0.845f), At(0f, 0f), At(ListWidth, 50f), NameNotice.NamedText, HudContent.CaptionSize, Dim);
         var notice = caption.SceneObject.AddComponent<NameNotice>();
         notice.Caption = caption;
         notice.NamedColor = Dim;
