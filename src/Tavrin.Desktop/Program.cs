@@ -143,6 +143,7 @@ public static class Program
             // starts afresh after it, with the session's runs kept for the report.
             world.Quit();
             var runs = RunHistory.Runs.ToList();
+            var watchedFrom = world.GetService<ReplayLibrary>()?.WatchedFrom ?? OpeningScreen.StartMenu;
             var missions = RunHistory.MissionsCompleted;
             world.Dispose();
             audio.Dispose();
@@ -150,7 +151,7 @@ public static class Program
             {
                 ReplayRunner.Watch(replay, renderer, options.ForWatching());
             }
-            GameStatics.Reset();
+            GameStatics.Reset(opensOn: watchedFrom);
             runs.ForEach(RunHistory.Add);
             RunHistory.MissionsCompleted = missions;
             world = GameWorld(options, dataDir, input, out pilot);

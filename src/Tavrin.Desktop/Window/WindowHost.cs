@@ -282,11 +282,14 @@ public sealed class WindowHost : IDisposable
         world.Screen.Height = layout.Height;
     }
 
-    internal static void WriteScreenshot(GameRenderer renderer, string path, World world)
+    internal static void WriteScreenshot(GameRenderer renderer, string path, World world) => WriteScreenshot(renderer.CaptureView(), path, world);
+
+    /// <summary>Writes <paramref name="picture"/> as a PNG file at <paramref name="path"/>; a failure is logged.</summary>
+    internal static void WriteScreenshot(Tavrin.Engine.Imaging.PixelImage picture, string path, World world)
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, PngCodec.Encode(renderer.CaptureView()));
+            AtomicFile.WriteAllBytes(path, PngCodec.Encode(picture));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

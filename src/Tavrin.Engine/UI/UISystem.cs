@@ -219,9 +219,9 @@ public sealed class UISystem : IWorldSystem
                 {
                     Focus(null);
                 }
-                if (!live && selectable == navigation.Selected)
+                if (!live)
                 {
-                    navigation.Selected = null;
+                    navigation.Leaving(selectable);
                 }
                 break;
             case VerticalLayoutGroup or ContentSizeFitter:
@@ -282,7 +282,7 @@ public sealed class UISystem : IWorldSystem
         layouts.Clear();
         scrollViews.Clear();
         Focused = null;
-        navigation.Selected = null;
+        navigation.Forget();
         ResetPress();
     }
 

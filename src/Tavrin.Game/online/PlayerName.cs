@@ -20,6 +20,16 @@ public sealed class PlayerName : Component
     /// </summary>
     public static string Clean(string? name) => SafeText.Clean(name, MaxLength);
 
+    /// <summary>
+    /// Whether other players' boards show a row of this (cleaned) name: a row with no name of its own (none, the
+    /// field's prompt, or the name rows carry before one is entered) is left off everyone's board but its owner's.
+    /// </summary>
+    public static bool IsShownToOthers(string name) => name is not (Prompt or DatabaseManager.DefaultName or "");
+
+    /// <summary>Whether the player has a name that puts their row on other players' boards.</summary>
+    public static bool HasShownName(Tavrin.Engine.Storage.PreferenceStore preferences) =>
+        preferences.HasKey(DatabaseManager.PlayerNameKey) && IsShownToOthers(Clean(preferences.GetString(DatabaseManager.PlayerNameKey)));
+
     protected override void OnFirstFrame()
     {
         var preferences = World.Preferences;

@@ -63,6 +63,9 @@ public sealed class Replay
     /// <summary>A run asked for by the scene before (a one-press retry) begins as soon as the scene loads.</summary>
     public bool BeginRunOnLoad { get; init; }
 
+    /// <summary>The screen the scene opened on, when it was not the start menu (see <see cref="OpeningScreen"/>).</summary>
+    public OpeningScreen OpenOnLoad { get; init; }
+
     public int FrameCount { get; init; }
 
     /// <summary>The frames, as a <see cref="FrameWriter"/> wrote them.</summary>
@@ -110,7 +113,8 @@ public sealed class Replay
         body.Double(Adverts.ShowSeconds);
         body.Bytes(Save);
         body.Bytes(Preferences);
-        body.Byte(BeginRunOnLoad ? (byte)1 : (byte)0);
+        // How the scene starts, in one byte: 0 on the start menu, 1 with a run at once, 2 and up on another screen.
+        body.Byte(BeginRunOnLoad ? (byte)1 : OpenOnLoad == OpeningScreen.StartMenu ? (byte)0 : (byte)(1 + (int)OpenOnLoad));
         body.Unsigned((ulong)FrameCount);
         body.Bytes(Frames);
         var packed = Compress(body.Written);
@@ -179,12 +183,13 @@ public sealed class Replay
         };
         var save = body.Bytes(MaxStartFileBytes).ToArray();
         var preferences = body.Bytes(MaxStartFileBytes).ToArray();
-        var beginRun = body.Byte() switch
+        var start = body.Byte();
+        var beginRun = start == 1;
+        var opening = start <= 1 ? OpeningScreen.StartMenu : (OpeningScreen)(start - 1);
+        if (start > 1 && (opening == OpeningScreen.StartMenu || !Enum.IsDefined(opening)))
         {
-            0 => false,
-            1 => true,
-            _ => throw new ReplayFormatException("The replay's start is not one this build wrote."),
-        };
+            throw new ReplayFormatException("The replay's start is not one this build wrote.");
+        }
         var frameCount = body.Count(MaxFrames);
         var frames = body.Bytes(MaxBodyBytes).ToArray();
         if (!body.AtEnd)
@@ -208,6 +213,7 @@ public sealed class Replay
             Save = save,
             Preferences = preferences,
             BeginRunOnLoad = beginRun,
+            OpenOnLoad = opening,
             FrameCount = frameCount,
             Frames = frames,
             Result = result,

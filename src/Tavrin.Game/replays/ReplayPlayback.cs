@@ -105,6 +105,7 @@ public sealed class ReplayPlayback : IDisposable
         RunOwner.Replaying(world, replay.Player);
         var recorder = ReplayRecorder.Attach(world, _ => { });
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
+        PanelManager.OpenOnLoad = replay.OpenOnLoad;
         DailyRun.Pending = replay.DailyDay;
         configure?.Invoke(world);
         TavrinGame.Start(world);

@@ -34,6 +34,9 @@ public sealed class ReplayRecorder : IFrameRecorder
     /// <summary>The last run finished, or null.</summary>
     public Replay? Last { get; private set; }
 
+    /// <summary>Lets go of the last finished run (its progress was wiped): nothing sends or keeps it afterwards.</summary>
+    public void Forget() => Last = null;
+
     /// <summary>Frames recorded since the scene loaded; zero when nothing is being recorded.</summary>
     public int FramesRecorded => current?.Frames.Count ?? 0;
 
@@ -76,6 +79,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
             Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes),
             BeginRunOnLoad = PanelManager.BeginRunOnLoad,
+            OpenOnLoad = PanelManager.OpenOnLoad,
             DailyDay = DailyRun.Pending,
             Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
         };
@@ -127,6 +131,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = recording.Save,
             Preferences = recording.Preferences,
             BeginRunOnLoad = recording.BeginRunOnLoad,
+            OpenOnLoad = recording.OpenOnLoad,
             DailyDay = recording.DailyDay,
             Player = recording.Player,
             FrameCount = recording.Frames.Count,
@@ -199,6 +204,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         public byte[] Save = Array.Empty<byte>();
         public byte[] Preferences = Array.Empty<byte>();
         public bool BeginRunOnLoad;
+        public OpeningScreen OpenOnLoad;
         public DateOnly? DailyDay;
         public string Player = "";
         public required FrameWriter Frames;

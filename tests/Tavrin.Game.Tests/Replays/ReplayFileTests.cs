@@ -36,6 +36,7 @@ public class ReplayFileTests
         Save = from.Save,
         Preferences = from.Preferences,
         BeginRunOnLoad = from.BeginRunOnLoad,
+        OpenOnLoad = from.OpenOnLoad,
         FrameCount = from.FrameCount,
         Frames = frames ?? from.Frames,
         Result = from.Result,
