@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private WindowState windowed;
     private PreferenceStore? preferences;
     private float pixelsPerUnit = 1f;
+    private IntPtr probeConnection;
 
     private WindowHost(LaunchOptions options, RaylibInput input)
     {
@@ -44,7 +45,7 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public static WindowHost? Open(LaunchOptions options, RaylibInput input, PreferenceStore preferences)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Problem(out var probeConnection) is { } problem)
         {
             Console.Error.WriteLine($"Tavrin: {problem}; try --headless, or run under xvfb-run.");
             return null;
@@ -56,10 +57,11 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(w, h, Title);
         if (!Raylib.IsWindowReady())
         {
+            DisplayProbe.Close(probeConnection);
             Console.Error.WriteLine("Tavrin: no window could be opened (is there a display with OpenGL 3.3?); try --headless.");
             return null;
         }
-        var host = new WindowHost(options, input) { open = true, preferences = preferences, pixelsPerUnit = PixelsPerUnit() };
+        var host = new WindowHost(options, input) { open = true, preferences = preferences, pixelsPerUnit = PixelsPerUnit(), probeConnection = probeConnection };
         if (!OperatingSystem.IsMacOS())
         {
             // The window library scales the mouse down by the monitor's density once, at start, and keeps that even
@@ -302,6 +304,8 @@ public sealed class WindowHost : IDisposable
             input.QuickClicks?.Dispose();
             input.QuickClicks = null;
             Raylib.CloseWindow();
+            DisplayProbe.Close(probeConnection);
+            probeConnection = IntPtr.Zero;
         }
     }
 }
