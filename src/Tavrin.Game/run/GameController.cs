@@ -98,6 +98,9 @@ public sealed class GameController : Component
 
     public void BeginGame()
     {
+        // A run owes nothing to the menus before it: whatever they drew (a skipped mission's successor), play draws
+        // the same from here on.
+        World.Random.Reseed(World.SceneSeed);
         gameBegin.Invoke();
         GameRunning = true;
         StartRoutine(AddDistance());

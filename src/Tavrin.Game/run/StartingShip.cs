@@ -17,6 +17,7 @@ public sealed class StartingShip : Component
     public PanelManager? panelManager;
 
     private SpriteRenderer? spriteRenderer;
+    private bool launchAsked;
 
     protected override void OnFirstFrame()
     {
@@ -25,8 +26,19 @@ public sealed class StartingShip : Component
 
     protected override void OnFrame()
     {
-        // A retry reloaded the scene: the run begins on the fresh scene's first frame, with no tap.
-        if (PanelManager.TakeBeginRunOnLoad())
+        // A retry reloaded the scene: the run begins on the fresh scene's first frame, with no tap. The launch
+        // control asked in the interface's turn of the last frame: every run begins here, at one point of a frame.
+        var begin = PanelManager.TakeBeginRunOnLoad() | launchAsked;
+        launchAsked = false;
+        if (World.GetService<ReplayedRunStart>() is { } replayed)
+        {
+            if (replayed.Due)
+            {
+                UISystem.Of(World).TakesInput = true;
+                StartGame();
+            }
+        }
+        else if (begin)
         {
             StartGame();
         }
@@ -48,6 +60,9 @@ public sealed class StartingShip : Component
             spriteRenderer.Enabled = current is MenusContent.StartMenuName or MenusContent.GameMenuName;
         }
     }
+
+    /// <summary>The launch control was pressed: the run begins in this component's next frame.</summary>
+    public void AskLaunch() => launchAsked = true;
 
     public void StartGame()
     {
