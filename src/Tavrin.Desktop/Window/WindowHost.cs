@@ -165,8 +165,12 @@ public sealed class WindowHost : IDisposable
         windowed = new WindowState((int)at.X, (int)at.Y, (int)MathF.Round(width / pixelsPerUnit), (int)MathF.Round(height / pixelsPerUnit), false);
     }
 
-    /// <summary>Runs frames until the window closes, the game quits, a replay is asked for or a frame or time limit is reached.</summary>
-    public int Run(World world, GameRenderer renderer, SessionReport report, Func<bool>? stop = null)
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, a replay is asked for or a frame or time limit is reached.
+    /// The first frame's time is logged from <paramref name="opened"/>, the moment this game began to open (when it
+    /// opens again after a watched replay), else from the process's start.
+    /// </summary>
+    public int Run(World world, GameRenderer renderer, SessionReport report, Func<bool>? stop = null, DateTime? opened = null)
     {
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
@@ -232,8 +236,9 @@ public sealed class WindowHost : IDisposable
             if (frame == 0)
             {
                 pipeline.Show();
-                StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                world.Log.LogInformation("First frame drawn {Milliseconds:F0} ms after start", StartupTime.Value.TotalMilliseconds);
+                var took = DateTime.Now - (opened ?? Process.GetCurrentProcess().StartTime);
+                StartupTime ??= took;
+                world.Log.LogInformation("First frame drawn {Milliseconds:F0} ms after start", took.TotalMilliseconds);
             }
             if (reloadStarted is { } started)
             {
