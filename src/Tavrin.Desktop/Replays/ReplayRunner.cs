@@ -116,15 +116,16 @@ public static class ReplayRunner
 
     /// <summary>
     /// Plays <paramref name="replay"/> in the open window until Escape, the bar's way out, the end of a frame
-    /// limit or the window closing; false when it could not be played at all.
+    /// limit or the window closing; false when it could not be played at all. It logs to <paramref name="logs"/> (the
+    /// session's log when watched from the menus), else to standard error.
     /// </summary>
-    public static bool Watch(Replay replay, GameRenderer renderer, LaunchOptions options)
+    public static bool Watch(Replay replay, GameRenderer renderer, LaunchOptions options, IReadOnlyList<ILoggerProvider>? logs = null)
     {
         AudioOutput? audio = null;
         ReplayPlayback playback;
         try
         {
-            playback = ReplayPlayback.Start(replay, new ILoggerProvider[] { new ConsoleErrorLoggerProvider() }, world =>
+            playback = ReplayPlayback.Start(replay, logs ?? new ILoggerProvider[] { new ConsoleErrorLoggerProvider() }, world =>
             {
                 world.DrawsVisuals = true;
                 audio = AudioOutput.Open(world.Log);

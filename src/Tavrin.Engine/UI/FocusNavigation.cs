@@ -266,6 +266,9 @@ internal sealed class FocusNavigation
         openers.Add(opener);
     }
 
+    /// <summary>Follows the held direction while the keys reach no control, so a repeat comes when it would have.</summary>
+    public void Follow() => Pressed(world.Input, out _);
+
     /// <summary>A gamepad typing into the focused field: the D-pad edits, A, B and Start end the edit.</summary>
     public void Edit(InputField field)
     {

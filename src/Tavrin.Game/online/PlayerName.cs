@@ -35,7 +35,11 @@ public sealed class PlayerName : Component
         var preferences = World.Preferences;
         var stored = preferences.HasKey(DatabaseManager.PlayerNameKey);
         var name = stored ? Clean(preferences.GetString(DatabaseManager.PlayerNameKey)) : Prompt;
-        Log.LogInformation("setting name to{Name}", name);
+        // The prompt is no name; a stored one is said as it is set.
+        if (stored)
+        {
+            Log.LogInformation("setting name to {Name}", name);
+        }
         if (GetComponent<InputField>() is { } field)
         {
             // Without a stored name the field is empty and its placeholder asks for one; typing never adds to it.

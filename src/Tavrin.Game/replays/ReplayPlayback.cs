@@ -4,6 +4,7 @@ using Tavrin.Engine.Replays;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Storage;
 using Tavrin.Engine.Timing;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
@@ -107,8 +108,11 @@ public sealed class ReplayPlayback : IDisposable
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
         PanelManager.OpenOnLoad = replay.OpenOnLoad;
         DailyRun.Pending = replay.DailyDay;
+        var start = new ReplayedRunStart(replay.Result.RunStartFrame);
+        world.SetService(start);
         configure?.Invoke(world);
         TavrinGame.Start(world);
+        UISystem.Of(world).TakesInput = false;
         return new ReplayPlayback(replay, replay.ReadFrames(), input, world, recorder, folder, ticks / (double)GameClock.TicksPerSecond);
     }
 
@@ -120,6 +124,7 @@ public sealed class ReplayPlayback : IDisposable
             return false;
         }
         ref readonly var frame = ref frames.Next();
+        World.GetService<ReplayedRunStart>()!.Playing = frames.Read - 1;
         World.Screen.Width = frame.ScreenWidth;
         World.Screen.Height = frame.ScreenHeight;
         input.Next = frame.Input;

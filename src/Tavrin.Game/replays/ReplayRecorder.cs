@@ -10,9 +10,10 @@ using Tavrin.Engine.Storage;
 namespace Tavrin.Game;
 
 /// <summary>
-/// Records every run of a world: from each scene load it keeps what the run starts from and every frame's real
-/// time and input, and when the run comes to its end (it ends, the scene is loaded again, or the game closes) it
-/// hands the finished <see cref="Replay"/> on. A scene load in which no run began records nothing.
+/// Records every run of a world: from each scene load it keeps every frame's real time and input, and the save and
+/// preferences as they stand when the run begins (what was bought or set in the menus before it included), and when
+/// the run comes to its end (it ends, the scene is loaded again, or the game closes) it hands the finished
+/// <see cref="Replay"/> on. A scene load in which no run began records nothing.
 /// </summary>
 public sealed class ReplayRecorder : IFrameRecorder
 {
@@ -93,6 +94,10 @@ public sealed class ReplayRecorder : IFrameRecorder
             recording.RunStartFrame = recording.Frames.Count - 1;
             recording.RunStartTime = world.Clock.TimePrecise;
             recording.Player = RunOwner.Of(world).Account;
+            // A replay plays the menus before its run idle (see ReplayedRunStart): what they changed comes with it.
+            recording.Save = SaveManager.Encode();
+            world.Preferences.Flush();
+            recording.Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes);
         }
     }
 

@@ -32,7 +32,7 @@ public sealed class GameKeys : Component
 
     protected override void OnFrame()
     {
-        if (UISystem.Of(World).Focused is not null || Manager?.CurrentPanel is not { } current)
+        if (UISystem.Of(World).Focused is not null || !UISystem.Of(World).TakesInput || Manager?.CurrentPanel is not { } current)
         {
             return;
         }
