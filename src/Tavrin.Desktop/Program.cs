@@ -106,6 +106,8 @@ public static class Program
         world.DrawsVisuals = false;
         var host = new HeadlessHost(world, input);
         var report = new SessionReport();
+        OnlineServer.CommandLineAddress = options.Server;
+        PanelManager.OpenOnLoad = options.Open;
         TavrinGame.Start(world, options.Daily);
         report.Daily = DailyRun.Current;
         var code = HeadlessRunner.Run(options, world, host, report, () => signals.Requested);
@@ -137,6 +139,8 @@ public static class Program
         AudioOutput audio;
         // Asked for on the command line, the daily run begins the session; a game reopened after a replay starts on its menu.
         var daily = options.Daily;
+        OnlineServer.CommandLineAddress = options.Server;
+        PanelManager.OpenOnLoad = options.Open;
         DateTime? reopened = null;
         while (true)
         {

@@ -364,6 +364,9 @@ public sealed class World : IDisposable
     /// <summary>Registers the platform service the game reaches by <typeparamref name="T"/> (adverts, sign-in); the last one wins.</summary>
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
 
+    /// <summary>Forgets the service registered for <typeparamref name="T"/>, if any.</summary>
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
+
     /// <summary>The service registered for <typeparamref name="T"/>, or null.</summary>
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var service) ? (T)service : null;
 

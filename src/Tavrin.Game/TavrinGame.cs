@@ -51,11 +51,7 @@ public static class TavrinGame
         // The server's services when an address is set, else the embedded ones, unless the host brought its own.
         if (world.GetService<IRealtimeDatabase>() is null)
         {
-            var options = ServiceOptions.FromEnvironment();
-            if (options.DatabaseUrl is null || !TryInstallRemoteServices(world, options))
-            {
-                InstallServices(world, LocalServices.ModeFromEnvironment());
-            }
+            OnlineServer.InstallAtStart(world);
         }
         // Every run is recorded into the player's replays, unless the host records for itself (a replay being played).
         if (world.GetService<ReplayRecorder>() is null)

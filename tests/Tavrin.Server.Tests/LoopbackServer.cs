@@ -15,15 +15,18 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri Address { get; }
 
-    public static async Task<LoopbackServer> StartAsync(StoreFixture store)
+    /// <summary>
+    /// Starts a server on a free loopback port. Without <paramref name="proofs"/> its rows may be made-up scores sent
+    /// without replays (the page's tests); with it, a best counts only once its replay is played again, as in production.
+    /// </summary>
+    public static async Task<LoopbackServer> StartAsync(StoreFixture store, bool proofs = false)
     {
         var (app, address) = await ServerExtensions.StartOnLoopbackAsync("Testing", new Dictionary<string, string?>
         {
             ["Store:Redis"] = store.ConnectionString,
             ["Store:KeyPrefix"] = ServerFactory.NewPrefix(),
             ["Leaderboard:CoalesceMilliseconds"] = "20",
-            // The page's rows are made-up scores, sent without replays.
-            ["Replays:RequireReplay"] = "false",
+            ["Replays:RequireReplay"] = proofs ? "true" : "false",
         });
         return new LoopbackServer(app, address);
     }

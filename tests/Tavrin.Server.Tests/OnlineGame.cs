@@ -20,7 +20,16 @@ public sealed class OnlineGame : IDisposable
         GameStatics.Reset();
         Folder = folder;
         Host = HeadlessHost.Create(folder);
-        Services = RemoteServices.Install(World, new ServiceOptions { DatabaseUrl = "http://tavrin.test/" }, network);
+        RemoteServices.Install(World, new ServiceOptions { DatabaseUrl = "http://tavrin.test/" }, network);
+        TavrinGame.Start(World);
+    }
+
+    /// <summary>The game as a player starts it: it picks its services itself (the server chosen in its settings, over real sockets).</summary>
+    public OnlineGame(string folder)
+    {
+        GameStatics.Reset();
+        Folder = folder;
+        Host = HeadlessHost.Create(folder);
         TavrinGame.Start(World);
     }
 
@@ -30,7 +39,8 @@ public sealed class OnlineGame : IDisposable
 
     public World World => Host.World;
 
-    public RemoteServices Services { get; }
+    /// <summary>The networked services in use (the last installed).</summary>
+    public RemoteServices Services => World.GetService<RemoteServices>()!;
 
     public RemoteRealtimeDatabase Database => Services.Database;
 
@@ -108,7 +118,7 @@ public sealed class OnlineGame : IDisposable
 
     public void Dispose()
     {
-        Services.Connection.Dispose();
+        World.GetService<RemoteServices>()?.Dispose();
         World.Dispose();
         GameStatics.Reset();
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tavrin.Game;
 
 namespace Tavrin.Desktop;
 
@@ -39,6 +40,23 @@ public sealed class LaunchOptions
     /// <summary>A replay file to play instead of the game.</summary>
     public string? Replay { get; private set; }
 
+    /// <summary>The online server for this session (wins over the settings and TAVRIN_DATABASE_URL); empty plays offline.</summary>
+    public string? Server { get; private set; }
+
+    /// <summary>The screen the game opens on instead of the start menu.</summary>
+    public OpeningScreen Open { get; private set; }
+
+    /// <summary>The screens <c>--open</c> takes, by the name it is given.</summary>
+    public static readonly IReadOnlyDictionary<string, OpeningScreen> Screens = new Dictionary<string, OpeningScreen>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["settings"] = OpeningScreen.Settings,
+        ["online"] = OpeningScreen.Online,
+        ["statistics"] = OpeningScreen.Statistics,
+        ["missions"] = OpeningScreen.Missions,
+        ["leaderboard"] = OpeningScreen.Leaderboard,
+        ["today"] = OpeningScreen.DayBoard,
+    };
+
     public const string Usage = """
         Usage: Tavrin [options]
           --data-dir DIR     keep preferences, the save file and the log in DIR
@@ -56,6 +74,10 @@ public sealed class LaunchOptions
           --seconds S        stop after S seconds of game time, saving as on quit
           --screenshot FILE  write a PNG of the last frame
           --report FILE      write a JSON report of the session
+          --server URL       play online with the server at URL for this session (wins over the
+                             settings and TAVRIN_DATABASE_URL); "" plays offline
+          --open SCREEN      open on a screen instead of the start menu: settings, online,
+                             statistics, missions, leaderboard or today
           --no-glow          draw without the soft light around the shapes
           --bench            measure drawing speed against a bare loop and exit
           --replay FILE      play a recorded run: in the window (Space pauses, 1/2/4 set the speed,
@@ -137,6 +159,15 @@ public sealed class LaunchOptions
                 case "--replay":
                     options.Replay = Value();
                     break;
+                case "--server":
+                    options.Server = ParseServer(args, ref i);
+                    break;
+                case "--open":
+                    var screen = Value();
+                    options.Open = Screens.TryGetValue(screen, out var open)
+                        ? open
+                        : throw new LaunchOptionsException($"--open takes one of {string.Join(", ", Screens.Keys)}, not '{screen}'.");
+                    break;
                 case "--help":
                 case "-h":
                     options.Help = true;
@@ -153,6 +184,10 @@ public sealed class LaunchOptions
         {
             throw new LaunchOptionsException("--replay plays the run as it was recorded; it cannot be combined with --autoplay, --bench, --seed, --seconds or --daily.");
         }
+        if (options.Open != OpeningScreen.StartMenu && (options.Daily || options.Replay is not null || options.Bench))
+        {
+            throw new LaunchOptionsException("--open opens the game on a screen; it cannot be combined with --daily, --replay or --bench.");
+        }
         if (options.Bench && options.Daily)
         {
             throw new LaunchOptionsException("--bench flies a run of its own; it cannot be combined with --daily.");
@@ -162,6 +197,17 @@ public sealed class LaunchOptions
             throw new LaunchOptionsException("--bench measures drawing in a window; it cannot be combined with --headless.");
         }
         return options;
+    }
+
+    // An address, or "" for offline (which the usual value check would take for a missing value).
+    private static string ParseServer(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+        {
+            throw new LaunchOptionsException("--server needs a value: the server's address, or \"\" to play offline.");
+        }
+        var address = args[++i].Trim();
+        return OnlineServer.Problem(address) is { } problem ? throw new LaunchOptionsException($"--server: {problem}") : address;
     }
 
     private static int ParseInt(string option, string text, int minimum)

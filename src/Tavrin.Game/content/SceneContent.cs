@@ -25,6 +25,7 @@ public static class SceneContent
         EffectsContent.Build(scene);
         // After the enemies and pickups, whose looks the mission icons take.
         MissionsContent.Build(scene, panels);
+        panels.Canvas.GetComponent<FirstScreen>()!.Missions = panels.Missions;
         // Last, so every menu button is there to be given its tick.
         AudioContent.Build(scene);
         SettingsContent.BindLevels(scene, settings);

@@ -10,7 +10,7 @@ namespace Tavrin.Game;
 /// <summary>
 /// The settings screen: the music and effects levels on two sliders, the comfort settings (shake and flash
 /// strength on two more, and the reduced-motion switch), the full-screen switch, the button that deletes all progress after asking once
-/// more, and the way back. A gear in the start menu's top-left corner, across from the coins, opens it, and so does
+/// more, the online section's button and the way back. A gear in the start menu's top-left corner, across from the coins, opens it, and so does
 /// the pause menu. The level sliders are bound to the level control once the sound is built (<see cref="BindLevels"/>).
 /// </summary>
 public static class SettingsContent
@@ -22,6 +22,7 @@ public static class SettingsContent
     public const string FlashSliderName = "Flash Slider";
     public const string ReducedMotionName = "Reduced Motion Button";
     public const string FullScreenButtonName = "Full Screen Button";
+    public const string OnlineButtonName = "Online Button";
 
     // Levels stay above 0, which the mixer would hear as minus infinity decibels; this floor is -80 dB.
     public const float LowestLevel = 0.0001f;
@@ -47,6 +48,7 @@ public static class SettingsContent
     private const float ReducedMotionTop = 0.362f;
     private const float FullScreenTop = 0.297f;
     private const float DeleteTop = 0.215f;
+    private const float BottomStep = 240f;
 
     private static readonly Color TrackEdge = new(0.16f, 0.55f, 0.75f, 0.9f);
     private static readonly Color TrackFace = new(0.02f, 0.06f, 0.13f, 0.95f);
@@ -73,8 +75,12 @@ public static class SettingsContent
             openedFrom = from;
             panels.Manager.ShowMenu(panel);
         };
-        Button(scene, "Back Button", root, At(0.5f, 0.08f), At(0f, 0f), At(480f, 120f), "Back",
+        Button(scene, "Back Button", root, At(0.5f, 0.08f), At(BottomStep, 0f), At(440f, 120f), "Back",
             () => panels.Manager.ShowMenu(openedFrom)).Cancel = true;
+        // The online section has a screen of its own, opened beside the way back.
+        var online = OnlineSettingsContent.Build(scene, panels, () => panels.Manager.ShowMenu(panel));
+        Button(scene, OnlineButtonName, root, At(0.5f, 0.08f), At(-BottomStep, 0f), At(440f, 120f), "Online",
+            () => panels.Manager.ShowMenu(online));
 
         GearButton(scene, panels.StartMenu.Transform, () => panels.OpenSettings(panels.StartMenu));
         var first = panels.Canvas.AddComponent<FirstScreen>();
@@ -82,6 +88,7 @@ public static class SettingsContent
         first.Settings = panel;
         first.Leaderboard = panels.Leaderboard;
         first.Statistics = panels.Statistics;
+        first.Online = online;
         return panel;
     }
 

@@ -28,47 +28,70 @@ public sealed class AuthController : Component
 
     /// <summary>
     /// Starts an anonymous sign-in and returns at once; the outcome is logged, and a success sets <see cref="UID"/>.
-    /// Only the first call of the program signs in; later ones do nothing.
+    /// Only the first call of the program (or the first since the player chose another server) signs in; later ones
+    /// do nothing. The task ends, on the main thread, true when this call signed the player in.
     /// </summary>
-    public static void AnonymousLogin()
+    public static Task<bool> AnonymousLogin() => LastSignIn = StartSignIn();
+
+    /// <summary>The latest sign-in started, ending true when it signed the player in.</summary>
+    public static Task<bool> LastSignIn { get; private set; } = Task.FromResult(false);
+
+    private static Task<bool> StartSignIn()
     {
         if (started || World.Current is not { } world)
         {
-            return;
+            return Task.FromResult(false);
         }
         started = true;
         if (world.GetService<IAnonymousSignIn>() is not { } auth)
         {
             world.Log.LogError("There is no sign-in service; the game goes on offline.");
-            return;
+            return Task.FromResult(false);
         }
+        var outcome = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The sign-in may finish on a worker thread; the game's state is only touched on the main thread.
         auth.SignInAnonymouslyAsync().ContinueWith(
-            task => world.MainThread.Post(() => SignInCompleted(world, task)),
+            task => world.MainThread.Post(() => outcome.SetResult(SignInCompleted(world, auth, task))),
             TaskScheduler.Default);
+        return outcome.Task;
     }
 
-    private static void SignInCompleted(World world, Task<SignedInUser> task)
+    /// <summary>Forgets the signed-in player: the services were replaced (another server), and the next sign-in is theirs.</summary>
+    public static void SignedOut()
     {
+        UID = null;
+        started = false;
+        LastSignIn = Task.FromResult(false);
+    }
+
+    private static bool SignInCompleted(World world, IAnonymousSignIn auth, Task<SignedInUser> task)
+    {
+        // The player chose another server while this sign-in was on its way: its account is not theirs now.
+        if (!ReferenceEquals(world.GetService<IAnonymousSignIn>(), auth))
+        {
+            return false;
+        }
         if (task.IsCanceled)
         {
             world.Log.LogError("The anonymous sign-in was cancelled.");
-            return;
+            return false;
         }
         if (task.IsFaulted)
         {
             world.Log.LogError("The anonymous sign-in met an error: {Error}", task.Exception?.GetBaseException().Message);
-            return;
+            return false;
         }
         var user = task.Result;
         world.Log.LogInformation("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId);
         UID = user.UserId;
         AnalyticsController.LoggedIn();
+        return true;
     }
 
     internal static void ResetStatics()
     {
         UID = null;
         started = false;
+        LastSignIn = Task.FromResult(false);
     }
 }

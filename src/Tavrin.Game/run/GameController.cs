@@ -62,23 +62,33 @@ public sealed class GameController : Component
         SaveManager.Save();
     }
 
-    /// <summary>Starts the online services' start-up check; when they are available the anonymous sign-in follows.</summary>
-    private void CheckOnlineServices()
+    /// <summary>
+    /// Starts the online services' start-up check; when they are available the anonymous sign-in follows. The task
+    /// ends on the main thread with the check's status once it is handled (the settings' Connect says it in words).
+    /// </summary>
+    public Task<DependencyStatus> CheckOnlineServices()
     {
         if (World.GetService<IServicesPlatform>() is not { } platform)
         {
-            return;
+            return Task.FromResult(DependencyStatus.UnavailableOther);
         }
         var world = World;
+        var outcome = new TaskCompletionSource<DependencyStatus>(TaskCreationOptions.RunContinuationsAsynchronously);
         // The check may finish on a worker thread; its outcome is handled on the main thread.
         platform.CheckAndFixDependenciesAsync().ContinueWith(
-            task => world.MainThread.Post(() => OnlineServicesChecked(world, platform, task)),
+            task => world.MainThread.Post(() => outcome.SetResult(OnlineServicesChecked(world, platform, task))),
             TaskScheduler.Default);
+        return outcome.Task;
     }
 
-    private void OnlineServicesChecked(Tavrin.Engine.World world, IServicesPlatform platform, Task<DependencyStatus> task)
+    private DependencyStatus OnlineServicesChecked(Tavrin.Engine.World world, IServicesPlatform platform, Task<DependencyStatus> task)
     {
         var status = task.IsCompletedSuccessfully ? task.Result : DependencyStatus.UnavailableOther;
+        // Another server was chosen while this check was on its way: the check of that one speaks for it.
+        if (!ReferenceEquals(world.GetService<IServicesPlatform>(), platform))
+        {
+            return status;
+        }
         if (status == DependencyStatus.Available)
         {
             app = platform.DefaultInstance;
@@ -89,6 +99,7 @@ public sealed class GameController : Component
         {
             world.Log.LogError("Could not resolve all online service dependencies: {Status}", status);
         }
+        return status;
     }
 
     protected override void OnQuitting()

@@ -13,6 +13,8 @@ public sealed class FirstScreen : Component
     public Panel? Settings;
     public Panel? Leaderboard;
     public Panel? Statistics;
+    public Panel? Online;
+    public Panel? Missions;
 
     // Created before any first frame, so the panel manager opens this screen as its first panel.
     protected override void OnCreated()
@@ -23,6 +25,8 @@ public sealed class FirstScreen : Component
             OpeningScreen.Settings => Settings,
             OpeningScreen.Leaderboard or OpeningScreen.DayBoard => Leaderboard,
             OpeningScreen.Statistics => Statistics,
+            OpeningScreen.Online => Online,
+            OpeningScreen.Missions => Missions,
             _ => null,
         };
         if (panel is null)
