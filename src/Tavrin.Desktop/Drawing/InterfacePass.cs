@@ -122,8 +122,68 @@ public sealed class InterfacePass : IUIDrawVisitor
             case Label label:
                 DrawLabel(item, label, color);
                 break;
+            case LineChart chart:
+                DrawChart(item, chart, color);
+                break;
         }
     }
+
+    /// <summary>
+    /// A chart's line as one quad per stretch between two values, over a wider faint one for the glow, and the
+    /// marked value as a diamond.
+    /// </summary>
+    private void DrawChart(in UIDrawItem item, LineChart chart, Engine.Rendering.Color color)
+    {
+        var rect = item.LocalRect;
+        var count = chart.Values.Count;
+        if (count == 0 || rect.Width <= 0f || rect.Height <= 0f)
+        {
+            return;
+        }
+        var m = item.LocalToTarget;
+        var glow = color;
+        glow.A *= 0.22f;
+        var line = QuadWriter.ToBytes(color);
+        var halo = QuadWriter.ToBytes(glow);
+        if (count == 1)
+        {
+            Diamond(m, chart.PointAt(0, rect), chart.LineWidth * 1.5f, line);
+        }
+        foreach (var (width, c) in new[] { (chart.LineWidth * 3.5f, halo), (chart.LineWidth, line) })
+        {
+            for (var i = 0; i + 1 < count; i++)
+            {
+                var a = chart.PointAt(i, rect);
+                var b = chart.PointAt(i + 1, rect);
+                var along = b - a;
+                if (along.LengthSquared() < 1e-6f)
+                {
+                    continue;
+                }
+                // A little past each end, so neighbouring stretches meet without a notch.
+                var d = Vector2.Normalize(along);
+                var n = new Vector2(-d.Y, d.X) * (width / 2f);
+                var a0 = a - d * (width / 2f);
+                var b0 = b + d * (width / 2f);
+                QuadWriter.Quad(white.TextureId, Point(m, a0.X - n.X, a0.Y - n.Y), Point(m, b0.X - n.X, b0.Y - n.Y),
+                    Point(m, b0.X + n.X, b0.Y + n.Y), Point(m, a0.X + n.X, a0.Y + n.Y), white.U0, white.V0, white.U1, white.V1, c);
+            }
+        }
+        if (chart.MarkedIndex >= 0 && chart.MarkedIndex < count)
+        {
+            var mark = chart.MarkColor;
+            mark.A *= item.Alpha;
+            var centre = chart.PointAt(chart.MarkedIndex, rect);
+            var faint = mark;
+            faint.A *= 0.3f;
+            Diamond(m, centre, chart.MarkSize * 0.9f, QuadWriter.ToBytes(faint));
+            Diamond(m, centre, chart.MarkSize * 0.5f, QuadWriter.ToBytes(mark));
+        }
+    }
+
+    private void Diamond(in Matrix4x4 m, Vector2 centre, float half, Raylib_cs.Color c) =>
+        QuadWriter.Quad(white.TextureId, Point(m, centre.X, centre.Y - half), Point(m, centre.X + half, centre.Y),
+            Point(m, centre.X, centre.Y + half), Point(m, centre.X - half, centre.Y), white.U0, white.V0, white.U1, white.V1, c);
 
     private void ScreenSpace()
     {

@@ -1,3 +1,4 @@
+using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.UI;
 using static Tavrin.Game.UiKit;
@@ -6,7 +7,8 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The statistics screen, and the rows and badge that it and the death menu share: one row per statistic of the
-/// last run with its best, a "NEW" badge where the run set the best; the best run can be watched from here.
+/// last run with its best, a "NEW" badge where the run set the best; under them a chart of the last runs' destroy
+/// counts with the best marked; the best run can be watched from here.
 /// </summary>
 public static class StatisticsContent
 {
@@ -20,11 +22,46 @@ public static class StatisticsContent
         Backdrop(scene, root, Shade);
         Text(scene, "Title", root, At(0.5f, 0.84f), At(0f, 0f), At(1000f, 160f), "STATISTICS", TitleSize * 0.55f, Cyan);
         Table(scene, root, 0.7f);
+        Chart(scene, root);
         Button(scene, "Back Button", root, At(0.5f, 0.1f), At(-DeathMenuContent.WatchOffset, 0f), DeathMenuContent.WatchSize, "Back",
             () => panels.Manager.ShowMenu(panels.StartMenu)).Cancel = true;
         DeathMenuContent.WatchButton(scene, root, At(0.5f, 0.1f), best: true);
         return panel;
     }
+
+    public const float ChartWidth = 900f;
+    public const float ChartHeight = 340f;
+    private const float ChartTop = 0.41f;
+    private static readonly Color ChartFace = new(0.02f, 0.05f, 0.11f, 0.9f);
+    private static readonly Color ChartRule = new(0.16f, 0.55f, 0.75f, 0.35f);
+
+    /// <summary>The last runs' destroy counts as a line, the best marked, in a dark frame with faint rules.</summary>
+    private static void Chart(Scene scene, Transform root)
+    {
+        var caption = Text(scene, "Chart Caption", root, At(0.5f, ChartTop), At(0f, 0f), At(ChartWidth, 60f), "", HudContent.CaptionSize, Dim, Alignment.MiddleLeft);
+        var best = Text(scene, "Chart Best", root, At(0.5f, ChartTop), At(0f, 0f), At(ChartWidth, 60f), "", HudContent.CaptionSize, Pink, Alignment.MiddleRight);
+        var frame = Element(scene, "Run Chart", root, At(0.5f, ChartTop), At(0f, -40f - ChartHeight / 2f - 20f), At(ChartWidth, ChartHeight + 40f));
+        frame.AddComponent<Image>().Color = ChartFace;
+        // Rules at a quarter, half and three quarters of the best, and the baseline.
+        for (var i = 0; i < 4; i++)
+        {
+            var rule = Element(scene, "Rule", frame.Transform, At(0.5f, 0f), At(0f, 20f + i * ChartHeight / 4f), At(ChartWidth - 40f, i == 0 ? 3f : 2f));
+            rule.AddComponent<Image>().Color = i == 0 ? TrackEdge : ChartRule;
+        }
+        var line = Element(scene, "Line", frame.Transform, At(0.5f, 0.5f), At(0f, 0f), At(ChartWidth - 80f, ChartHeight));
+        var chart = line.AddComponent<LineChart>();
+        chart.Color = Cyan;
+        chart.MarkColor = Pink;
+        chart.PointerTarget = false;
+        var empty = Text(scene, "Empty", frame.Transform, At(0.5f, 0.5f), At(0f, 0f), At(ChartWidth, 80f), RunChart.EmptyText, BodySize * 0.8f, Dim);
+        var filler = frame.AddComponent<RunChart>();
+        filler.Chart = chart;
+        filler.Caption = caption;
+        filler.Best = best;
+        filler.Empty = empty;
+    }
+
+    private static readonly Color TrackEdge = new(0.16f, 0.55f, 0.75f, 0.9f);
 
     /// <summary>A table of statistics under <paramref name="parent"/>, its top at <paramref name="top"/> of the height.</summary>
     public static UIStats Table(Scene scene, Transform parent, float top)

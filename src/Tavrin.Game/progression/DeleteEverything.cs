@@ -18,6 +18,7 @@ public sealed class DeleteEverything : Component
         CurrentScene.FindFirst<PanelManager>()?.EndRunForReload();
         Missions.LoadMissions(new List<Mission>());
         Stats.bestStats.Clear();
+        Stats.recentDestroyed.Clear();
         Upgrades.Reset();
         Coins.Set(FreshCoins);
         SaveManager.ClearSave();

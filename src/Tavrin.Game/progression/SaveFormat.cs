@@ -24,6 +24,12 @@ internal static class SaveFormat
     public const string PairType = "System.Collections.Generic.KeyValuePair`2[[System.String, mscorlib],[System.Int32, mscorlib]]";
     public const string PairArrayType = PairType + "[]";
 
+    /// <summary>
+    /// The root's member with the last runs' destroy counts. Files written before it was kept have no such member and
+    /// read as they are, with no runs.
+    /// </summary>
+    public const string RecentDestroyed = "recentDestroyed";
+
     /// <summary>The root object's id; the library takes the next one.</summary>
     public const int RootId = 1;
 

@@ -41,6 +41,7 @@ public static class SaveManager
         missions = Missions.GetMissions(),
         upgrades = Upgrades.Get(),
         bestStats = Stats.bestStats,
+        recentDestroyed = Stats.recentDestroyed.ToArray(),
     });
 
     /// <summary>
@@ -81,6 +82,10 @@ public static class SaveManager
         if (save.bestStats is not null)
         {
             Stats.bestStats = save.bestStats;
+        }
+        if (save.recentDestroyed is not null)
+        {
+            Stats.recentDestroyed = save.recentDestroyed.ToList();
         }
     }
 

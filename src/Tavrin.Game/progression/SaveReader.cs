@@ -43,6 +43,7 @@ internal static class SaveReader
             missions = missions is null ? null : Missions(missions, fixes),
             upgrades = Table(save, "upgrades"),
             bestStats = Table(save, "bestStats"),
+            recentDestroyed = save.HasMember(SaveFormat.RecentDestroyed) ? Recent(save, fixes) : null,
         };
         if (result.upgrades is { } upgrades)
         {
@@ -115,6 +116,26 @@ internal static class SaveReader
         mission.reward = InRange(Int(record, "reward"), 0, SaveFormat.MaxReward, what + "'s reward", fixes);
         mission.perGame = record.GetBoolean("perGame");
         return mission;
+    }
+
+    private static int[]? Recent(ClassRecord save, ICollection<string> fixes)
+    {
+        var record = save.GetArrayRecord(SaveFormat.RecentDestroyed);
+        if (record is null)
+        {
+            return null;
+        }
+        var counts = record as SZArrayRecord<int> ?? throw new InvalidDataException("The last runs' counts are not a list of whole numbers.");
+        if (counts.Length > Stats.KeptRuns)
+        {
+            throw new InvalidDataException($"The save keeps {counts.Length} recent runs, more than {Stats.KeptRuns}.");
+        }
+        var runs = counts.GetArray();
+        for (var i = 0; i < runs.Length; i++)
+        {
+            runs[i] = InRange(runs[i], 0, int.MaxValue, "a recent run's destroy count", fixes);
+        }
+        return runs;
     }
 
     private static int InRange(int value, int min, int max, string what, ICollection<string> fixes)

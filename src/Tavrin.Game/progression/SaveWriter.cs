@@ -16,6 +16,7 @@ internal sealed class SaveWriter
         NrbfMember.SystemClass("missions", SaveFormat.MissionListType),
         NrbfMember.SystemClass("upgrades", SaveFormat.TableType),
         NrbfMember.SystemClass("bestStats", SaveFormat.TableType),
+        NrbfMember.Int32Array(SaveFormat.RecentDestroyed),
     };
 
     private static readonly NrbfMember[] MissionListMembers =
@@ -92,6 +93,14 @@ internal sealed class SaveWriter
         }
         Table(save.upgrades);
         Table(save.bestStats);
+        if (save.recentDestroyed is { } recent)
+        {
+            Reference(array => output.WriteInt32Array(array, recent));
+        }
+        else
+        {
+            output.WriteNull();
+        }
         while (later.TryDequeue(out var next))
         {
             next.Write(next.Id);

@@ -14,6 +14,12 @@ public sealed class Stats : Component
 
     public static Dictionary<string, int> bestStats = new();
 
+    /// <summary>How many of the last runs' destroy counts are kept (the statistics screen's chart shows them).</summary>
+    public const int KeptRuns = 50;
+
+    /// <summary>Enemies destroyed in each of the last <see cref="KeptRuns"/> runs, oldest first; kept in the save file.</summary>
+    public static List<int> recentDestroyed = new();
+
     /// <summary>A run's end raised at least one best above nothing; raised once per run, after the bests are kept.</summary>
     public static event Action? NewBest;
 
@@ -43,6 +49,11 @@ public sealed class Stats : Component
 
     public void EndGame()
     {
+        recentDestroyed.Add(gameStats.TryGetValue("Destroyed", out var destroyed) ? destroyed : 0);
+        if (recentDestroyed.Count > KeptRuns)
+        {
+            recentDestroyed.RemoveRange(0, recentDestroyed.Count - KeptRuns);
+        }
         var beaten = false;
         foreach (var (key, value) in gameStats)
         {
@@ -84,6 +95,7 @@ public sealed class Stats : Component
     {
         gameStats = new Dictionary<string, int>();
         bestStats = new Dictionary<string, int>();
+        recentDestroyed = new List<int>();
         NewBest = null;
     }
 }

@@ -14,7 +14,8 @@ public class FocusOrderTests
         { "Leaderboard", new[] { "Name Field", "All Time Button", "Today Button", "Back Button" } },
         { "Missions", new[] { "Skip Button", "Skip Button", "Skip Button", "Back Button" } },
         { "Shop", new[] { "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Back Button" } },
-        { "Settings", new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Back Button" } },
+        { "Settings", new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Online Button", "Back Button" } },
+        { "Online", new[] { "Address Field", "Connect Button", "Back Button" } },
         { "Pause Menu", new[] { "Resume Button", "Restart Button", "Settings Button", "Quit Button" } },
         { "Continue Menu", new[] { "Advert Button", "Coins Button", "End Button" } },
         { "Death Menu", new[] { "Retry Button", "Back Button", "Watch Button" } },
@@ -76,7 +77,7 @@ public class FocusOrderTests
         using var game = new GameHarness();
         Open(game, "Settings");
         var seen = new List<string?> { game.Focus };
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 9; i++)
         {
             game.Key(InputKeys.Tab);
             seen.Add(game.Focus);
@@ -85,7 +86,7 @@ public class FocusOrderTests
         game.Key(InputKeys.Tab);
         seen.Add(game.Focus);
 
-        Assert.Equal(new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Back Button", "Music Slider", "Back Button" }, seen);
+        Assert.Equal(new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Online Button", "Back Button", "Music Slider", "Back Button" }, seen);
     }
 
     [Fact]

@@ -14,6 +14,10 @@ public class LaunchOptionsTests
     [InlineData("--headless --replay", "--replay needs a value")]
     [InlineData("--daily --replay run.replay", "--replay")]
     [InlineData("--bench --daily", "--bench")]
+    [InlineData("--server ftp://x", "--server: A server's address begins with http://")]
+    [InlineData("--server", "--server needs a value")]
+    [InlineData("--open shop", "--open takes one of")]
+    [InlineData("--open settings --daily", "--open")]
     public void OptionsThatCannotWorkTogetherAreRefused(string line, string named)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(line.Split(' ')));

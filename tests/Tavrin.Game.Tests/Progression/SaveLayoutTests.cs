@@ -18,11 +18,13 @@ public class SaveLayoutTests
             missions = new List<Mission> { MissionKit.Shoot("Long Shot"), MissionKit.Travel(500) },
             upgrades = emptied,
             bestStats = new Dictionary<string, int>(),
+            recentDestroyed = new[] { 12, 0, 40 },
         };
         using var stream = new MemoryStream(SaveWriter.Write(save));
         var root = (ClassRecord)NrbfDecoder.Decode(stream);
 
-        Assert.Equal(new[] { "coins", "missions", "upgrades", "bestStats" }, Members(root));
+        Assert.Equal(new[] { "coins", "missions", "upgrades", "bestStats", "recentDestroyed" }, Members(root));
+        Assert.Equal(new[] { 12, 0, 40 }, ((SZArrayRecord<int>)root.GetArrayRecord("recentDestroyed")!).GetArray());
         var list = root.GetClassRecord("missions")!;
         Assert.Equal((2, 0), (list.GetInt32("_size"), list.GetInt32("_version")));
         var items = ((SZArrayRecord<SerializationRecord>)list.GetArrayRecord("_items")!).GetArray();
@@ -78,6 +80,8 @@ public class SaveLayoutTests
         Assert.Equal(4321, Coins.Get());
         Assert.Equal(new Dictionary<string, int> { ["Laser"] = 3, ["Rapid"] = 2 }, Upgrades.active);
         Assert.Empty(Stats.bestStats);
+        // Written before the last runs were kept: it has none, and reads all the same.
+        Assert.Empty(Stats.recentDestroyed);
         Assert.Equal("SHOOT 5 Long Shot", Assert.Single(Missions.missionList).objective);
 
         SaveManager.Save();
