@@ -25,6 +25,48 @@ public sealed class ServerFromSettingsTests
         Assert.True(game.Showing("Online"));
     }
 
+    /// <summary>Types <paramref name="address"/> over whatever the field holds and presses Connect.</summary>
+    private static void Choose(OnlineGame game, string address)
+    {
+        game.Click(Online + OnlineSettingsContent.AddressFieldName);
+        var field = game.World.Scene!.FindPath(Online + OnlineSettingsContent.AddressFieldName)!.GetComponent<InputField>()!;
+        while (field.Text.Length > 0)
+        {
+            game.Host.Input.PressBackspace();
+            game.Host.Frames(1);
+        }
+        game.Host.Input.Type(address);
+        game.Host.Frames(1);
+        game.Click(Online + OnlineSettingsContent.ConnectButtonName);
+    }
+
+    [Fact]
+    public async Task APlayerWhoTriesAnotherServerAndComesBackIsTheSamePlayerThere()
+    {
+        await using var first = await LoopbackServer.StartAsync(store);
+        await using var second = await LoopbackServer.StartAsync(store);
+        var folder = OnlineGame.NewFolder();
+        using (var game = new OnlineGame(folder))
+        {
+            game.Host.Frames(30);
+            OpenOnline(game);
+            Choose(game, first.Address.ToString());
+            game.SignIn();
+            var there = AuthController.UID;
+            game.SendBest("Me", 10);
+            game.Settle(() => Rank(game) == "Your rank: 1.  Best: 10", "the rank on the first server");
+
+            Choose(game, second.Address.ToString());
+            game.Settle(() => Rank(game) == OnlineSettings.NoRankText, "a new player on the second server");
+            Assert.NotEqual(there, AuthController.UID);
+
+            Choose(game, first.Address.ToString());
+            game.Settle(() => Rank(game) == "Your rank: 1.  Best: 10", "the same rank on the first server again");
+            Assert.Equal(there, AuthController.UID);
+        }
+        TestFolder.Delete(folder);
+    }
+
     [Fact]
     public async Task ANewPlayerChoosesTheServerInTheSettingsFliesARunAndSeesTheirRank()
     {

@@ -36,7 +36,8 @@ public static class OnlineServer
     public static void InstallAtStart(World world)
     {
         var address = AddressAtStart(world);
-        if (address is null || !TavrinGame.TryInstallRemoteServices(world, Options(address)))
+        // An empty address (--server "") plays offline.
+        if (string.IsNullOrWhiteSpace(address) || !TavrinGame.TryInstallRemoteServices(world, Options(address)))
         {
             TavrinGame.InstallServices(world, LocalServices.ModeFromEnvironment());
         }
@@ -85,7 +86,9 @@ public static class OnlineServer
         }
         world.Preferences.SetString(AddressKey, address);
         world.Preferences.Flush();
-        var old = world.GetService<RemoteServices>();
+        // The old connection closes first, its streams and retries ending, so it writes nothing more into the
+        // files the new one reads; what waits in the outbox stays there for its own account.
+        world.GetService<RemoteServices>()?.Dispose();
         world.RemoveService<RemoteServices>();
         AuthController.SignedOut();
         if (address.Length == 0)
@@ -97,8 +100,6 @@ public static class OnlineServer
         {
             TavrinGame.TryInstallRemoteServices(world, Options(address));
         }
-        // The old connection's streams and retries end; what waits in the outbox stays in its file.
-        old?.Dispose();
         return world.Scene?.FindFirst<GameController>()?.CheckOnlineServices() ?? Task.FromResult(DependencyStatus.UnavailableOther);
     }
 

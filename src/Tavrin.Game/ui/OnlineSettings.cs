@@ -25,6 +25,9 @@ public sealed class OnlineSettings : Component
     public const string NoRankText = "No score on this server yet: fly a run to get a rank.";
     public const string RankUnknownText = "Your rank cannot be read now.";
 
+    /// <summary>How often the rank is read again while the screen is open.</summary>
+    public const float RankReadSeconds = 3f;
+
     public InputField? Address;
 
     /// <summary>The outcome of the last Connect, in words.</summary>
@@ -120,29 +123,33 @@ public sealed class OnlineSettings : Component
             Say(SignInFailedText, BadColor);
             yield break;
         }
-        Say(Connected(), GoodColor);
         yield return ReadRank(mine);
     }
 
+    // Read again every few seconds while the screen is open: a best sent just now counts once the server has proved it.
     private IEnumerator ReadRank(int mine)
     {
         while (AuthController.UID is null)
         {
             yield return Wait.ForRealSeconds(0.25f);
         }
-        var read = OnlineServer.OwnRankAsync(World);
-        while (!read.IsCompleted)
+        while (mine == round)
         {
-            yield return null;
+            var read = OnlineServer.OwnRankAsync(World);
+            while (!read.IsCompleted)
+            {
+                yield return null;
+            }
+            if (mine != round)
+            {
+                yield break;
+            }
+            Say(Connected(), GoodColor);
+            ShowRank(!read.IsCompletedSuccessfully ? RankUnknownText
+                : read.Result is { } own ? $"Your rank: {own.Rank}.  Best: {own.Score}"
+                : NoRankText);
+            yield return Wait.ForRealSeconds(RankReadSeconds);
         }
-        if (mine != round)
-        {
-            yield break;
-        }
-        Say(Connected(), GoodColor);
-        ShowRank(!read.IsCompletedSuccessfully ? RankUnknownText
-            : read.Result is { } own ? $"Your rank: {own.Rank}.  Best: {own.Score}"
-            : NoRankText);
     }
 
     private string Connected() =>

@@ -10,7 +10,8 @@ namespace Tavrin.Engine.Services.Remote;
 /// <summary>
 /// Anonymous sign-in with the server. The first sign-in makes an account and keeps its id and token in
 /// <see cref="FileName"/> in the data folder (readable by the user alone); later sign-ins, in this run or the next,
-/// present the token and get the same id back. While the server cannot be reached the kept account still signs in,
+/// present the token and get the same id back. The accounts of other servers the player chose before are kept in the
+/// same file, so coming back to a server signs in as the same player there. While the server cannot be reached the kept account still signs in,
 /// so the game's writes wait in the outbox under the right id. Completes on a worker thread.
 /// </summary>
 public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
@@ -18,7 +19,13 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     public const string FileName = "online-account.json";
 
     /// <summary>The longest account file read; the real one is under two hundred bytes.</summary>
-    public const int MaxFileBytes = 4096;
+    public const int MaxFileBytes = 8192;
+
+    /// <summary>How many servers' accounts the file keeps besides the one in use.</summary>
+    public const int MaxOtherServers = 16;
+
+    // The accounts of the other servers, by server address.
+    private const string OthersMember = "others";
 
     private readonly RemoteConnection connection;
     private readonly string path;
@@ -89,7 +96,7 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
             {
                 throw new InvalidDataException("The server's sign-in answer holds no usable account.");
             }
-            AtomicFile.WritePrivateText(path, new JsonObject { ["server"] = connection.Server.ToString(), ["userId"] = userId, ["token"] = token }.ToJsonString());
+            AtomicFile.WritePrivateText(path, AccountsWith(userId!, token).ToJsonString());
             confirmed = userId;
             return Signed(userId!, token);
         }
@@ -113,6 +120,47 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
         return new SignedInUser("", userId);
     }
 
+    /// <summary>
+    /// The file's content with a new account of this server in front, the accounts of the other servers the player
+    /// played on kept beside it (at most <see cref="MaxOtherServers"/>), so choosing another server and coming back
+    /// signs in as the same player there again.
+    /// </summary>
+    private JsonObject AccountsWith(string userId, string token)
+    {
+        var here = connection.Server.ToString();
+        var others = new JsonObject();
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length <= MaxFileBytes && JsonNode.Parse(File.ReadAllText(path)) is JsonObject old)
+            {
+                if (old[OthersMember] is JsonObject kept)
+                {
+                    foreach (var (server, account) in kept)
+                    {
+                        if (server != here && account is JsonObject && others.Count < MaxOtherServers - 1)
+                        {
+                            others[server] = account.DeepClone();
+                        }
+                    }
+                }
+                if (old["server"]?.GetValue<string>() is { } before && before != here && old["userId"] is not null && old["token"] is not null)
+                {
+                    others[before] = new JsonObject { ["userId"] = old["userId"]!.DeepClone(), ["token"] = old["token"]!.DeepClone() };
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            log.LogWarning("The accounts of other servers could not be kept beside the new one: {Reason}", e.Message);
+        }
+        var file = new JsonObject { ["server"] = here, ["userId"] = userId, ["token"] = token };
+        if (others.Count > 0)
+        {
+            file[OthersMember] = others;
+        }
+        return file;
+    }
+
     /// <summary>The kept account for this server, or null (an account of another server is left alone and not used).</summary>
     private (string UserId, string Token)? ReadAccount()
     {
@@ -131,7 +179,18 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
             {
                 throw new InvalidDataException("The account file holds no usable account.");
             }
-            return node["server"]?.GetValue<string>() == connection.Server.ToString() ? (userId!, token) : null;
+            if (node["server"]?.GetValue<string>() == connection.Server.ToString())
+            {
+                return (userId!, token);
+            }
+            // An account of this server kept while the player played on another.
+            if (node[OthersMember] is JsonObject others && others[connection.Server.ToString()] is JsonObject other
+                && other["userId"]?.GetValue<string>() is { } otherId && DatabasePath.IsValidKey(otherId)
+                && other["token"]?.GetValue<string>() is { Length: > 0 } otherToken)
+            {
+                return (otherId, otherToken);
+            }
+            return null;
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
         {

@@ -181,6 +181,11 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         {
             foreach (var (path, json) in outbox.Snapshot())
             {
+                // A row of another account (one kept for another server the player played on) waits for it.
+                if (DatabasePath.Split(path)[^1] != connection.UserId)
+                {
+                    continue;
+                }
                 if (!await SendAsync(path, json).ConfigureAwait(false))
                 {
                     unreachable = true;
@@ -213,6 +218,11 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         try
         {
             using var response = await connection.SendAsync(request).ConfigureAwait(false);
+            // Closed meanwhile (the player chose another server): the services now in use keep the outbox.
+            if (connection.IsClosed)
+            {
+                return false;
+            }
             if (response.IsSuccessStatusCode)
             {
                 outbox.Done(path, json);
