@@ -178,11 +178,20 @@ public sealed class InputField : Selectable, IPointerTarget, ICopiedComponent
         }
     }
 
-    /// <summary>The letters a gamepad steps through at the caret, in order.</summary>
+    /// <summary>The letters a gamepad steps through at the caret, in order, unless a field sets <see cref="PadCharacters"/>.</summary>
     public const string PadLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789 -_.";
 
+    [Serialized] private string padCharacters = PadLetters;
+
+    /// <summary>The letters a gamepad steps through in this field (a field for addresses needs ':' and '/'); never empty.</summary>
+    public string PadCharacters
+    {
+        get => padCharacters;
+        set => padCharacters = string.IsNullOrEmpty(value) ? PadLetters : value;
+    }
+
     /// <summary>
-    /// Typing with a gamepad: up and down step the letter before the caret through <see cref="PadLetters"/> (an
+    /// Typing with a gamepad: up and down step the letter before the caret through <see cref="PadCharacters"/> (an
     /// empty field gets its first letter), right adds a letter after it, left takes it away.
     /// </summary>
     internal void TakePad(int step, int move)
@@ -192,7 +201,7 @@ public sealed class InputField : Selectable, IPointerTarget, ICopiedComponent
         {
             if (characterLimit == 0 || text.Length < characterLimit)
             {
-                text = text.Insert(caret, PadLetters[0].ToString());
+                text = text.Insert(caret, padCharacters[0].ToString());
                 caret++;
                 changed = true;
             }
@@ -205,8 +214,8 @@ public sealed class InputField : Selectable, IPointerTarget, ICopiedComponent
         }
         else if (step != 0 && caret > 0)
         {
-            var at = PadLetters.IndexOf(text[caret - 1]);
-            var next = PadLetters[((at < 0 ? 0 : at + step) % PadLetters.Length + PadLetters.Length) % PadLetters.Length];
+            var at = padCharacters.IndexOf(text[caret - 1]);
+            var next = padCharacters[((at < 0 ? 0 : at + step) % padCharacters.Length + padCharacters.Length) % padCharacters.Length];
             text = text.Remove(caret - 1, 1).Insert(caret - 1, next.ToString());
             changed = true;
         }

@@ -36,6 +36,8 @@ public static class OnlineSettingsContent
         obj.AddComponent<Image>().Color = FieldFace;
         var field = obj.AddComponent<InputField>();
         field.CharacterLimit = OnlineServer.MaxAddressLength;
+        // A gamepad steps through what addresses are made of.
+        field.PadCharacters = "htps:/0123456789.abcdefgijklmnoqruvwxyz-_";
         var text = Fill(scene, "Text", obj.Transform);
         RectTransform.Of(text).SizeDelta = At(-50f, 0f);
         field.TextLabel = Text(text, "", BodySize * 0.8f, Gold, Alignment.MiddleLeft);

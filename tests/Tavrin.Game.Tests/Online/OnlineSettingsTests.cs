@@ -1,4 +1,5 @@
 using Tavrin.Desktop;
+using Tavrin.Engine.Input;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.UI;
 using Tavrin.Testing;
@@ -47,6 +48,22 @@ public class OnlineSettingsTests
         Assert.Equal("http://tavrin.invalid:5080", game.World.Preferences.GetString(OnlineServer.AddressKey));
         // No such machine: the check fails, in words, and the game plays on.
         Assert.True(game.Settle(() => Status(game) == OnlineSettings.UnreachableText), Status(game));
+    }
+
+    [Fact]
+    public void AGamepadSpellsWhatAnAddressIsMadeOf()
+    {
+        using var game = new GameHarness(opensOn: OpeningScreen.Online);
+        game.Frames(2);
+        Assert.Equal(OnlineSettingsContent.AddressFieldName, game.Focus);
+        game.Pad(PadButtons.A);
+        // Down puts in the first letter and steps it on; right adds the next place.
+        foreach (var b in new[] { PadButtons.DpadDown, PadButtons.DpadRight, PadButtons.DpadDown, PadButtons.DpadDown, PadButtons.DpadDown, PadButtons.DpadDown,
+                     PadButtons.DpadRight, PadButtons.DpadDown, PadButtons.DpadDown, PadButtons.DpadDown, PadButtons.DpadDown, PadButtons.DpadDown })
+        {
+            game.Pad(b);
+        }
+        Assert.Equal("h:/", game.Scene.FindPath(Online + OnlineSettingsContent.AddressFieldName)!.GetComponent<InputField>()!.Text);
     }
 
     [Fact]
