@@ -66,25 +66,11 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
     private string? ReadId()
     {
         var file = new StoredFile(path, MaxFileBytes, "account file", log);
-        const string fallback = "a new local user id is made";
-        if (file.Read(fallback) is not { } bytes)
-        {
-            return null;
-        }
-        try
+        return file.Read<string>("a new local user id is made", bytes =>
         {
             var id = (JsonNode.Parse(bytes) as JsonObject)?["uid"]?.GetValue<string>();
-            if (!IsLocalId(id))
-            {
-                throw new InvalidDataException("The account file holds no local user id.");
-            }
-            return id;
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            file.Reject(e.Message, fallback);
-            return null;
-        }
+            return IsLocalId(id) ? id! : throw new InvalidDataException("The account file holds no local user id.");
+        });
     }
 
     /// <summary>True for ids this service makes.</summary>

@@ -44,16 +44,33 @@ public sealed class StoredFile
         {
             log.LogInformation("Removed {Count} temporary files left beside {Path} by interrupted writes.", removed, Path);
         }
-        if (!StorageFiles.Exists(Path))
+        switch (StorageFiles.KindOf(Path))
         {
-            return null;
+            case EntryKind.Missing:
+                return null;
+            case EntryKind.Folder:
+                Reject("a folder is in its place", fallback);
+                return null;
+            case EntryKind.Special:
+                Reject("it is a named pipe, a device or a socket, not a regular file", fallback);
+                return null;
         }
         byte[]? bytes;
         try
         {
             bytes = StorageFiles.ReadCapped(Path, maxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Nothing is wrong with the file itself (it often belongs to another user after one start as root):
+            // moving it aside or writing over it would hide the player's progress behind a fresh start.
+            WritesHeld = true;
+            log.LogError(
+                "The {What} {Path} cannot be read: permission denied ({Reason}). It is left where it is and not written over this session, and {Fallback}; give it back to this user (or make it readable) and start again.",
+                what, Path, LogText.Clip(e.Message), fallback);
+            return null;
+        }
+        catch (IOException e)
         {
             Reject("it could not be opened: " + e.Message, fallback);
             return null;
@@ -63,6 +80,28 @@ public sealed class StoredFile
             Reject($"it is larger than {maxBytes} bytes", fallback);
         }
         return bytes;
+    }
+
+    /// <summary>
+    /// The file read and made into a value by <paramref name="parse"/>; null when there is none, it could not be read,
+    /// or <paramref name="parse"/> threw on it: then the file is kept aside (<see cref="Reject"/>) and logged. Whatever a
+    /// damaged file makes a parser trip over, it never reaches the caller.
+    /// </summary>
+    public T? Read<T>(string fallback, Func<byte[], T> parse) where T : class
+    {
+        if (Read(fallback) is not { } bytes)
+        {
+            return null;
+        }
+        try
+        {
+            return parse(bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Reject(e.Message, fallback);
+            return null;
+        }
     }
 
     /// <summary>The bytes read are not a file the game wrote (<paramref name="reason"/>): kept aside when it can be, and logged.</summary>

@@ -240,6 +240,37 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void AMissionFinishedInARunLeftByQuittingStaysAtItsTargetOverLaterStarts()
+    {
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            // Two starts that each quit in the middle of a run long past a finished travel mission.
+            for (var start = 0; start < 2; start++)
+            {
+                using var game = new GameHarness(folder: folder);
+                game.Frames(2);
+                if (start == 0)
+                {
+                    Missions.LoadMissions(new List<Mission> { MissionKit.Travel(20, reward: 100) });
+                }
+                game.QuietSky();
+                game.StartRun();
+                game.GameSeconds(8.0);
+            }
+            using var last = new GameHarness(folder: folder);
+            var travel = Assert.Single(Missions.missionList, m => m is DistanceMission);
+            Assert.Equal(20, travel.progress);
+            Assert.DoesNotContain(last.Log.Lines, l => l.Level >= LogLevel.Warning);
+            Assert.Equal(100, Coins.Get());
+        }
+        finally
+        {
+            TestFolder.Delete(folder);
+        }
+    }
+
+    [Fact]
     public void TheRunsEndIsOnDiskBeforeAnyoneHearsOfIt()
     {
         using var game = new GameHarness();

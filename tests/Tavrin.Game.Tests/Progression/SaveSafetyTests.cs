@@ -125,16 +125,14 @@ public class SaveSafetyTests
         Assert.Equal("SHOOT 5 Long Shot", Assert.Single(Missions.missionList).objective);
     }
 
-    [Theory]
-    [InlineData("no read permission")]
-    [InlineData("locked by another program")]
-    public void ASaveThatCannotBeOpenedIsKeptAsideBeforeAnythingIsWritten(string refusal)
+    [Fact]
+    public void ASaveLockedByAnotherProgramIsKeptAsideBeforeAnythingIsWritten()
     {
         using var game = new GameHarness();
         var bytes = GoodSave();
         File.WriteAllBytes(SaveFile(game), bytes);
         Coins.Set(50);
-        using (StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read, asLocked: refusal.StartsWith("locked")))
+        using (StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read, asLocked: true))
         {
             SaveManager.Load();
         }
@@ -149,12 +147,35 @@ public class SaveSafetyTests
     }
 
     [Fact]
+    public void ASaveWithoutReadPermissionStaysWhereItIsAndIsNeverWrittenOver()
+    {
+        using var game = new GameHarness();
+        var bytes = GoodSave();
+        File.WriteAllBytes(SaveFile(game), bytes);
+        Coins.Set(50);
+        using (StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read))
+        {
+            SaveManager.Load();
+        }
+        Coins.Add(25);
+        SaveManager.Save();
+
+        // Nothing is wrong with the file but its owner: it is neither moved nor replaced by a fresh start.
+        Assert.Empty(Aside(game));
+        Assert.Equal(bytes, File.ReadAllBytes(SaveFile(game)));
+        var error = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(SaveFile(game), error.Text);
+        Assert.Contains("permission denied", error.Text);
+        Assert.Contains("left where it is", error.Text);
+    }
+
+    [Fact]
     public void ASaveThatCanNeitherBeOpenedNorMovedIsNeverWrittenOver()
     {
         using var game = new GameHarness();
         var bytes = GoodSave();
         File.WriteAllBytes(SaveFile(game), bytes);
-        using var unreadable = StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read | StorageOperation.Move);
+        using var unreadable = StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read | StorageOperation.Move, asLocked: true);
 
         SaveManager.Load();
         SaveManager.Save();

@@ -105,13 +105,9 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     private (string UserId, string Token)? ReadAccount()
     {
         var file = new StoredFile(path, MaxFileBytes, "account file", log);
-        const string fallback = "a new account is made";
-        if (file.Read(fallback) is not { } bytes)
+        var account = file.Read("a new account is made", bytes =>
         {
-            return null;
-        }
-        try
-        {
+            _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
             var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("The account file holds no object.");
             var userId = node["userId"]?.GetValue<string>();
             var token = node["token"]?.GetValue<string>();
@@ -119,12 +115,10 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
             {
                 throw new InvalidDataException("The account file holds no usable account.");
             }
-            return node["server"]?.GetValue<string>() == connection.Server.ToString() ? (userId!, token) : null;
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
-        {
-            file.Reject(e.Message, fallback);
-            return null;
-        }
+            return new KeptAccount(node["server"]?.GetValue<string>(), userId!, token);
+        });
+        return account is not null && account.Server == connection.Server.ToString() ? (account.UserId, account.Token) : null;
     }
+
+    private sealed record KeptAccount(string? Server, string UserId, string Token);
 }

@@ -1,0 +1,125 @@
+using System.Net;
+using System.Text;
+using Tavrin.Engine.Services.Remote;
+
+namespace Tavrin.Engine.Tests.Services;
+
+/// <summary>
+/// What the online account and the outbox make of damaged files: the same reader and keep-aside as the save, the
+/// preferences and the local database. No damage may throw; the file is kept aside byte for byte, one error names it,
+/// and the game goes on (a new account, an empty outbox) and writes again.
+/// </summary>
+public class OnlineFileTests
+{
+    private static readonly Uri Server = new("http://127.0.0.1:9/");
+
+    private static string NewFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"))).FullName;
+
+    public static TheoryData<string, string> Damage => new()
+    {
+        { "not JSON", "{ not json" },
+        { "cut short", """{"scores/me": {"name": "Ana", "sc""" },
+        { "array root", "[1, 2]" },
+        { "repeated key", """{"scores/me": {"name": "Ana", "score": 3}, "scores/me": null, "userId": "u1", "userId": "u2", "token": "t"}""" },
+        { "repeated key inside", """{"scores/me": {"score": 3, "score": 4}, "userId": {"a": 1, "a": 2}, "token": "t"}""" },
+        { "wrong kinds", """{"scores/me": 12, "userId": 12, "token": ["t"], "server": false}""" },
+        { "bad escape", """{"scores/\ud800": {"score": 1}, "userId": "\ud800", "token": "t"}""" },
+        { "not UTF-8", "{\"scores/me\": {\"name\": \"\xff\"}, \"userId\": \"\xff\", \"token\": \"t\"}" },
+        { "deep nesting", "{\"scores/me\": " + new string('[', 5000) + new string(']', 5000) + ", \"userId\": " + new string('[', 5000) + new string(']', 5000) + "}" },
+        { "oversize", "{\"pad\": \"" + new string('x', RemoteOutbox.MaxFileBytes) + "\"}" },
+    };
+
+    private static byte[] Bytes(string what, string text) =>
+        what == "not UTF-8" ? text.Select(c => (byte)c).ToArray() : Encoding.UTF8.GetBytes(text);
+
+    private static void AssertKeptAside(string folder, string name, byte[] bytes, RecordingLogger log)
+    {
+        var error = Assert.Single(log.Errors);
+        Assert.Contains(Path.Combine(folder, name), error);
+        Assert.Contains("kept as", error);
+        Assert.Equal(bytes, File.ReadAllBytes(Assert.Single(Directory.GetFiles(folder, name + ".unreadable-*"))));
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void ADamagedOutboxIsKeptAsideAndTheOutboxGoesOn(string what, string text)
+    {
+        var folder = NewFolder();
+        var bytes = Bytes(what, text);
+        File.WriteAllBytes(Path.Combine(folder, RemoteOutbox.FileName), bytes);
+        var log = new RecordingLogger();
+
+        var outbox = new RemoteOutbox(folder, log);
+
+        Assert.Equal(0, outbox.Count);
+        AssertKeptAside(folder, RemoteOutbox.FileName, bytes, log);
+        outbox.Put("scores/me", """{"name":"Ana","score":7}""");
+        Assert.Equal("scores/me", Assert.Single(new RemoteOutbox(folder, log).Snapshot()).Key);
+    }
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public async Task ADamagedAccountFileIsKeptAsideAndANewAccountIsMade(string what, string text)
+    {
+        var folder = NewFolder();
+        var bytes = Bytes(what, text);
+        var path = Path.Combine(folder, RemoteAnonymousSignIn.FileName);
+        File.WriteAllBytes(path, bytes);
+        var log = new RecordingLogger();
+        using var connection = new RemoteConnection(Server, null, new NewAccounts());
+
+        var user = await new RemoteAnonymousSignIn(connection, folder, log).SignInAnonymouslyAsync();
+
+        Assert.Equal("made-1", user.UserId);
+        AssertKeptAside(folder, RemoteAnonymousSignIn.FileName, bytes, log);
+        Assert.Contains("made-1", File.ReadAllText(path));
+        // The next sign-in, as at every scene load, reads the new file without a word.
+        await new RemoteAnonymousSignIn(connection, folder, log).SignInAnonymouslyAsync();
+        Assert.Single(log.Errors);
+    }
+
+    [Fact]
+    public void TheOutboxKeepsOnlyThePlayersOwnRowsAndSendsTheBestFirst()
+    {
+        var folder = NewFolder();
+        // A file holding a crowd of other players' rows ahead of the player's own.
+        var rows = Enumerable.Range(0, 5000).Select(i => $"\"scores/other-{i}\": {{\"name\": \"P{i}\", \"score\": {i}}}")
+            .Append("\"daily/2026-12-24/me\": {\"name\": \"Ana\", \"score\": 4}")
+            .Append("\"scores/me\": {\"name\": \"Ana\", \"score\": 90}");
+        File.WriteAllText(Path.Combine(folder, RemoteOutbox.FileName), "{" + string.Join(",", rows) + "}");
+        var log = new RecordingLogger();
+        var outbox = new RemoteOutbox(folder, log);
+
+        outbox.Claim("me");
+
+        Assert.Equal(new[] { "scores/me", "daily/2026-12-24/me" }, outbox.Snapshot("me").Select(w => w.Key));
+        Assert.Contains(log.Lines, l => l.Text.Contains("5000 writes"));
+        Assert.True(new FileInfo(Path.Combine(folder, RemoteOutbox.FileName)).Length < 200);
+        // However many day boards' rows pile up, the outbox stays bounded and keeps the all-time row.
+        for (var day = 0; day < 3 * RemoteOutbox.MaxRows; day++)
+        {
+            outbox.Put($"daily/day-{day}/me", """{"score":1}""");
+        }
+        Assert.Equal(RemoteOutbox.MaxRows, outbox.Count);
+        Assert.Equal("scores/me", outbox.Snapshot("me")[0].Key);
+    }
+
+    /// <summary>A server that makes a new account for every sign-in without a token, numbered from 1.</summary>
+    private sealed class NewAccounts : HttpMessageHandler
+    {
+        private int made;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (request.Headers.Authorization is not null)
+            {
+                return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK));
+            }
+            var id = Interlocked.Increment(ref made);
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK)
+            {
+                Content = new StringContent($$"""{"userId":"made-{{id}}","token":"token-{{id}}"}""", Encoding.UTF8, "application/json"),
+            });
+        }
+    }
+}
