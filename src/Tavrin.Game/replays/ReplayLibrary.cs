@@ -31,6 +31,7 @@ public sealed class ReplayLibrary
     public static ReplayLibrary Install(World world)
     {
         var library = new ReplayLibrary(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, FolderName));
+        library.KeepAsideIfNoFile(library.BestPath);
         world.SetService(library);
         ReplayRecorder.Attach(world, library.Keep);
         return library;
@@ -103,6 +104,26 @@ public sealed class ReplayLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             world.Log.LogError("The replay of the run could not be written to {Folder}: {Message}", Folder, e.Message);
+        }
+    }
+
+    // A folder, a pipe or a device where the best run's file goes is not a best: it is kept aside, said, and the next
+    // best run is written in its place.
+    private void KeepAsideIfNoFile(string path)
+    {
+        var kind = StorageFiles.KindOf(path);
+        if (kind is not (EntryKind.Folder or EntryKind.Special))
+        {
+            return;
+        }
+        var what = kind == EntryKind.Folder ? "a folder" : "a named pipe, a device or a socket";
+        try
+        {
+            world.Log.LogError("The best run's replay {Path} is {What}, not a file; it was kept as {Aside}.", path, what, AtomicFile.KeepAside(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.LogError("The best run's replay {Path} is {What}, not a file, and cannot be moved aside ({Reason}).", path, what, e.Message);
         }
     }
 

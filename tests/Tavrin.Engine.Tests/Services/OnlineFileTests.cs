@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using Tavrin.Engine.Services.Remote;
 
@@ -11,8 +10,6 @@ namespace Tavrin.Engine.Tests.Services;
 /// </summary>
 public class OnlineFileTests
 {
-    private static readonly Uri Server = new("http://127.0.0.1:9/");
-
     private static string NewFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"))).FullName;
 
     public static TheoryData<string, string> Damage => new()
@@ -66,7 +63,7 @@ public class OnlineFileTests
         var path = Path.Combine(folder, RemoteAnonymousSignIn.FileName);
         File.WriteAllBytes(path, bytes);
         var log = new RecordingLogger();
-        using var connection = new RemoteConnection(Server, null, new NewAccounts());
+        using var connection = new RemoteConnection(NewAccountsHandler.Server, null, new NewAccountsHandler());
 
         var user = await new RemoteAnonymousSignIn(connection, folder, log).SignInAnonymouslyAsync();
 
@@ -102,24 +99,5 @@ public class OnlineFileTests
         }
         Assert.Equal(RemoteOutbox.MaxRows, outbox.Count);
         Assert.Equal("scores/me", outbox.Snapshot("me")[0].Key);
-    }
-
-    /// <summary>A server that makes a new account for every sign-in without a token, numbered from 1.</summary>
-    private sealed class NewAccounts : HttpMessageHandler
-    {
-        private int made;
-
-        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-        {
-            if (request.Headers.Authorization is not null)
-            {
-                return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK));
-            }
-            var id = Interlocked.Increment(ref made);
-            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK)
-            {
-                Content = new StringContent($$"""{"userId":"made-{{id}}","token":"token-{{id}}"}""", Encoding.UTF8, "application/json"),
-            });
-        }
     }
 }

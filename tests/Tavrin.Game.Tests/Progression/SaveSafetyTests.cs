@@ -169,6 +169,46 @@ public class SaveSafetyTests
         Assert.Contains("left where it is", error.Text);
     }
 
+    public static TheoryData<string> NoFiles => new(SpecialEntries.Kinds);
+
+    [Theory]
+    [MemberData(nameof(NoFiles))]
+    public async Task ASaveAndABestReplayThatAreNoFilesAreSaidKeptAsideAndWrittenAnew(string kind)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var folder = GameHarness.NewFolder();
+        var replays = Path.Combine(folder, "Tavrin", ReplayLibrary.FolderName);
+        Directory.CreateDirectory(replays);
+        var save = Path.Combine(folder, "Tavrin", "save.binary");
+        var best = Path.Combine(replays, ReplayLibrary.BestFileName);
+        SpecialEntries.Make(save, kind);
+        SpecialEntries.Make(best, kind);
+        try
+        {
+            // The whole start runs on a worker, so a start that hangs fails the test instead of holding the run.
+            await Task.Run(() =>
+            {
+                using var game = new GameHarness(folder: folder);
+                game.Frames(2);
+                Coins.Set(70);
+                SaveManager.Save();
+                var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+                Assert.Contains(errors, e => e.Contains(save) && e.Contains(kind == "folder" ? "a folder is in its place" : "not a regular file"));
+                Assert.Contains(errors, e => e.Contains(best) && e.Contains("not a file"));
+            }).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(save)!, "save.binary.unreadable-*"));
+            Assert.Single(Directory.GetFileSystemEntries(replays, ReplayLibrary.BestFileName + ".unreadable-*"));
+            Assert.Equal(70, SaveReader.Read(File.ReadAllBytes(save)).coins);
+        }
+        finally
+        {
+            TestFolder.Delete(folder);
+        }
+    }
+
     [Fact]
     public void ASaveThatCanNeitherBeOpenedNorMovedIsNeverWrittenOver()
     {
