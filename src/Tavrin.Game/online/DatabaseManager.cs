@@ -48,9 +48,8 @@ public sealed class DatabaseManager : Component
         var score = Stats.gameStats.TryGetValue("Destroyed", out var destroyed) ? destroyed : 0;
         if (best < score)
         {
+            // A new best is earned progress: the run's end writes it at once, after the bests it belongs with.
             preferences.SetInt(HiScoreKey, score);
-            // A new best is earned progress: on disk now, not with the next batch of settings.
-            preferences.Flush();
             SaveScoreToDatabase();
         }
         if (DailyRun.Current is { } day)

@@ -20,6 +20,8 @@ public sealed class ReplayLibrary
 
     private readonly World world;
     private int? bestDestroyed;
+    private Replay? held;
+    private bool holding;
 
     private ReplayLibrary(World world, string folder)
     {
@@ -80,8 +82,39 @@ public sealed class ReplayLibrary
         return files;
     }
 
-    /// <summary>Writes a finished run, drops the oldest beyond twenty, and makes it the best when it destroyed more than the best.</summary>
+    /// <summary>
+    /// Writes a finished run, drops the oldest beyond twenty, and makes it the best when it destroyed more than the
+    /// best. Between <see cref="HoldRunEnd"/> and <see cref="KeepHeld"/> a run that ended is held instead: the run's end
+    /// writes what the run earned first, so the replay, the record of a run, never gets to disk ahead of its bests.
+    /// </summary>
     public void Keep(Replay replay)
+    {
+        if (holding && replay.Result.Ending == ReplayEnding.RunEnded)
+        {
+            held = replay;
+            return;
+        }
+        Write(replay);
+    }
+
+    /// <summary>True while the run that just ended waits to be written, later in the same frame.</summary>
+    public bool HoldsRun => held is not null;
+
+    /// <summary>A run is ending: its replay waits for <see cref="KeepHeld"/>.</summary>
+    public void HoldRunEnd() => holding = true;
+
+    /// <summary>Writes the ended run held since <see cref="HoldRunEnd"/>, if any, and holds no more.</summary>
+    public void KeepHeld()
+    {
+        holding = false;
+        if (held is { } replay)
+        {
+            held = null;
+            Write(replay);
+        }
+    }
+
+    private void Write(Replay replay)
     {
         try
         {
