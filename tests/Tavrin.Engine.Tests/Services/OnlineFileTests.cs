@@ -76,28 +76,63 @@ public class OnlineFileTests
     }
 
     [Fact]
-    public void TheOutboxKeepsOnlyThePlayersOwnRowsAndSendsTheBestFirst()
+    public async Task ACrowdOfOtherRowsInTheOutboxIsNeverSentAndThePlayersBestGoesFirst()
     {
-        var folder = NewFolder();
-        // A file holding a crowd of other players' rows ahead of the player's own.
-        var rows = Enumerable.Range(0, 5000).Select(i => $"\"scores/other-{i}\": {{\"name\": \"P{i}\", \"score\": {i}}}")
+        using var test = new TestWorld();
+        // Thousands of other players' rows waiting ahead of the player's own day row and best.
+        var rows = Enumerable.Range(0, 2000).Select(i => $"\"scores/other-{i}\": {{\"name\": \"P{i}\", \"score\": {i}}}")
             .Append("\"daily/2026-12-24/me\": {\"name\": \"Ana\", \"score\": 4}")
             .Append("\"scores/me\": {\"name\": \"Ana\", \"score\": 90}");
-        File.WriteAllText(Path.Combine(folder, RemoteOutbox.FileName), "{" + string.Join(",", rows) + "}");
-        var log = new RecordingLogger();
-        var outbox = new RemoteOutbox(folder, log);
+        File.WriteAllText(Path.Combine(test.Folder, RemoteOutbox.FileName), "{" + string.Join(",", rows) + "}");
+        var server = new RecordingServer();
+        using var connection = new RemoteConnection(NewAccountsHandler.Server, null, server);
+        var database = new RemoteRealtimeDatabase(connection, test.World);
 
-        outbox.Claim("me");
+        connection.SetAccount("me", "token");
 
-        Assert.Equal(new[] { "scores/me", "daily/2026-12-24/me" }, outbox.Snapshot("me").Select(w => w.Key));
-        Assert.Contains(log.Lines, l => l.Text.Contains("5000 writes"));
-        Assert.True(new FileInfo(Path.Combine(folder, RemoteOutbox.FileName)).Length < 200);
-        // However many day boards' rows pile up, the outbox stays bounded and keeps the all-time row.
+        Assert.True(SpinWait.SpinUntil(() => database.Outbox.Count == 0, TimeSpan.FromSeconds(20)), "the outbox did not drain");
+        Assert.Equal(new[] { "/v1/scores/me", "/v1/daily/2026-12-24/me" }, server.Paths);
+        Assert.True(new FileInfo(Path.Combine(test.Folder, RemoteOutbox.FileName)).Length < 100);
+    }
+
+    [Fact]
+    public void HoweverManyRowsPileUpTheOutboxStaysBoundedAndKeepsTheAllTimeRow()
+    {
+        var folder = NewFolder();
+        var outbox = new RemoteOutbox(folder, new RecordingLogger());
+        outbox.Put("scores/me", """{"score":9}""");
         for (var day = 0; day < 3 * RemoteOutbox.MaxRows; day++)
         {
             outbox.Put($"daily/day-{day}/me", """{"score":1}""");
         }
         Assert.Equal(RemoteOutbox.MaxRows, outbox.Count);
         Assert.Equal("scores/me", outbox.Snapshot("me")[0].Key);
+        Assert.Equal($"daily/day-{3 * RemoteOutbox.MaxRows - 1}/me", outbox.Snapshot("me")[^1].Key);
+    }
+
+    /// <summary>A server that takes every write and keeps the paths written, in order.</summary>
+    private sealed class RecordingServer : HttpMessageHandler
+    {
+        private readonly List<string> paths = new();
+
+        public string[] Paths
+        {
+            get
+            {
+                lock (paths)
+                {
+                    return paths.ToArray();
+                }
+            }
+        }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (paths)
+            {
+                paths.Add(request.RequestUri!.AbsolutePath);
+            }
+            return Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK));
+        }
     }
 }

@@ -25,7 +25,8 @@ public sealed class RemoteOutbox
     private readonly object gate = new();
     private readonly StoredFile file;
     private readonly ILogger log;
-    private readonly Dictionary<string, string?> waiting = new(StringComparer.Ordinal);
+    // In the order the writes were first made, removals included, so "the oldest" means what it says.
+    private readonly OrderedDictionary<string, string?> waiting = new(StringComparer.Ordinal);
 
     public RemoteOutbox(string dataDirectory, ILogger log)
     {
