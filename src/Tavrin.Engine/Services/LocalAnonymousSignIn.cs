@@ -23,13 +23,18 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
     private readonly string path;
     private readonly ILogger log;
     private readonly LocalServicesMode mode;
+    private readonly StoredFile file;
     private int attempts;
+
+    // An id made while its file could not be read nor written over: kept for the session, in memory only.
+    private string? unkept;
 
     public LocalAnonymousSignIn(string dataDirectory, ILogger log, LocalServicesMode mode = LocalServicesMode.Normal)
     {
         path = Path.Combine(dataDirectory, FileName);
         this.log = log;
         this.mode = mode;
+        file = new StoredFile(path, MaxFileBytes, "account file", log);
     }
 
     /// <summary>How many sign-ins were started.</summary>
@@ -53,11 +58,14 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
         // Two sign-ins at once must not make two ids.
         lock (gate)
         {
-            var id = ReadId();
+            var id = unkept ?? (file.WritesHeld ? null : ReadId());
             if (id is null)
             {
                 id = IdPrefix + Guid.NewGuid().ToString("N");
-                AtomicFile.WriteAllText(path, new JsonObject { ["uid"] = id }.ToJsonString());
+                if (!file.Write(System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["uid"] = id }.ToJsonString())))
+                {
+                    unkept = id;
+                }
             }
             return new SignedInUser("", id);
         }
@@ -65,7 +73,6 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
 
     private string? ReadId()
     {
-        var file = new StoredFile(path, MaxFileBytes, "account file", log);
         return file.Read<string>("a new local user id is made", bytes =>
         {
             var id = (JsonNode.Parse(bytes) as JsonObject)?["uid"]?.GetValue<string>();

@@ -16,15 +16,18 @@ public sealed class StoredFile
     private readonly int maxBytes;
     private readonly string what;
     private readonly ILogger log;
+    private readonly bool ownerOnly;
     private bool heldReported;
 
     /// <param name="what">What the file is to the player, as log lines name it ("save file").</param>
-    public StoredFile(string path, int maxBytes, string what, ILogger log)
+    /// <param name="ownerOnly">The file holds a secret: only its owner may read it (Unix).</param>
+    public StoredFile(string path, int maxBytes, string what, ILogger log, bool ownerOnly = false)
     {
         Path = path;
         this.maxBytes = maxBytes;
         this.what = what;
         this.log = log;
+        this.ownerOnly = ownerOnly;
     }
 
     public string Path { get; }
@@ -136,7 +139,7 @@ public sealed class StoredFile
         }
         try
         {
-            AtomicFile.WriteAllBytes(Path, bytes);
+            AtomicFile.WriteAllBytes(Path, bytes, ownerOnly);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -24,13 +24,18 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     private readonly string path;
     private readonly ILogger log;
     private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly StoredFile file;
     private string? confirmed;
+
+    // An account made while its file could not be read nor written over: kept for the session, in memory only.
+    private (string UserId, string Token)? unkept;
 
     public RemoteAnonymousSignIn(RemoteConnection connection, string dataDirectory, ILogger log)
     {
         this.connection = connection;
         path = Path.Combine(dataDirectory, FileName);
         this.log = log;
+        file = new StoredFile(path, MaxFileBytes, "account file", log, ownerOnly: true);
     }
 
     public Task<SignedInUser> SignInAnonymouslyAsync() => Task.Run(SignInAsync);
@@ -41,7 +46,7 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            var kept = ReadAccount();
+            var kept = unkept ?? (file.WritesHeld ? null : ReadAccount());
             // The game signs in again each time its scene starts; an account the server took in this run still holds.
             if (kept is not null && confirmed == kept.Value.UserId && connection.UserId == confirmed)
             {
@@ -85,7 +90,10 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
             {
                 throw new InvalidDataException("The server's sign-in answer holds no usable account.");
             }
-            AtomicFile.WritePrivateText(path, new JsonObject { ["server"] = connection.Server.ToString(), ["userId"] = userId, ["token"] = token }.ToJsonString());
+            if (!file.Write(System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["server"] = connection.Server.ToString(), ["userId"] = userId, ["token"] = token }.ToJsonString())))
+            {
+                unkept = (userId!, token);
+            }
             confirmed = userId;
             return Signed(userId!, token);
         }
@@ -104,7 +112,6 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     /// <summary>The kept account for this server, or null (an account of another server is left alone and not used).</summary>
     private (string UserId, string Token)? ReadAccount()
     {
-        var file = new StoredFile(path, MaxFileBytes, "account file", log);
         var account = file.Read("a new account is made", bytes =>
         {
             _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
