@@ -53,8 +53,9 @@ internal static class DataFolderCampaign
         try
         {
             var template = Path.Combine(root, "template");
-            var made = Play(template, 1, null, null);
-            made = made.Hung || made.ExitCode != 0 ? made : Play(template, 2, online, null);
+            // Long enough for runs to end, bests to be made and a name-less row to be sent.
+            var made = Play(template, 1, null, null, seconds: 600);
+            made = made.Hung || made.ExitCode != 0 ? made : Play(template, 2, online, null, seconds: 300);
             if (made.Hung || made.ExitCode != 0)
             {
                 Console.WriteLine($"The folder to damage could not be made (exit {made.ExitCode}): {made.Errors}");
@@ -64,6 +65,11 @@ internal static class DataFolderCampaign
             var account = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(template, RemoteAnonymousSignIn.FileName))).RootElement.GetProperty("userId").GetString();
             File.WriteAllText(Path.Combine(template, RemoteOutbox.FileName), "{\"scores/" + account + "\":{\"name\":\"Ana\",\"score\":3}}");
             var before = Earned.Of(template);
+            if (Files.Where(f => !File.Exists(Path.Combine(template, f.File))).Select(f => f.File).ToList() is { Count: > 0 } missing)
+            {
+                Console.WriteLine($"The played folder lacks {string.Join(", ", missing)}.");
+                return 1;
+            }
 
             long clean = 0;
             for (var i = 0; i < 3; i++)
@@ -141,8 +147,8 @@ internal static class DataFolderCampaign
         }
     }
 
-    private static GameRun Play(string folder, int seed, IReadOnlyDictionary<string, string>? environment, int? asUser) =>
-        GameRun.Play(new[] { "--headless", "--autoplay", "--seconds", "40", "--seed", $"{seed}", "--data-dir", folder }, Limit, environment, asUser);
+    private static GameRun Play(string folder, int seed, IReadOnlyDictionary<string, string>? environment, int? asUser, int seconds = 40) =>
+        GameRun.Play(new[] { "--headless", "--autoplay", "--seconds", $"{seconds}", "--seed", $"{seed}", "--data-dir", folder }, Limit, environment, asUser);
 
     /// <summary>Damages <paramref name="path"/>; returns the bytes now in it, or null when it holds no file.</summary>
     private static byte[]? Damage(string path, string damage, int seed)
