@@ -120,14 +120,15 @@ public sealed class ReplayLibrary
         {
             Directory.CreateDirectory(Folder);
             var bytes = replay.Encode();
-            var path = FreeName(replay.RecordedAt);
-            AtomicFile.WriteAllBytes(path, bytes);
-            LastPath = path;
+            // The best first: a crash between the two writes never leaves a run on disk better than the best.
             if (replay.Result.Ending == ReplayEnding.RunEnded && replay.Result.Destroyed > BestDestroyed())
             {
                 AtomicFile.WriteAllBytes(BestPath, bytes);
                 bestDestroyed = replay.Result.Destroyed;
             }
+            var path = FreeName(replay.RecordedAt);
+            AtomicFile.WriteAllBytes(path, bytes);
+            LastPath = path;
             var runs = Runs();
             for (var i = KeptRuns; i < runs.Count; i++)
             {
