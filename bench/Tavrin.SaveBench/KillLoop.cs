@@ -77,7 +77,7 @@ internal static class KillLoop
             Thread.Sleep(random.Next(300, 4000));
             var soft = random.Next(5) == 0;
             var (name, number) = soft ? Graceful[random.Next(Graceful.Length)] : ("SIGKILL", 9);
-            totals.Peak(PeakKiB(process.Id));
+            totals.Peak(GameRun.PeakKiBOf(process.Id));
             if (!soft && random.Next(2) == 0)
             {
                 // Half the hard kills hunt for a write of one file: the kill goes out the moment its temporary file appears.
@@ -240,20 +240,6 @@ internal static class KillLoop
             {
                 totals.Fail($"{where}: the best run's replay destroyed {destroyed}, the high score is {hiScore} and the best run on disk {mostDestroyed}");
             }
-        }
-    }
-
-    // The game's largest resident memory so far, from the kernel's record of it.
-    private static long PeakKiB(int pid)
-    {
-        try
-        {
-            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
-            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
-        }
-        catch (IOException)
-        {
-            return 0;
         }
     }
 
