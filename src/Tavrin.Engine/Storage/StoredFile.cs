@@ -5,11 +5,12 @@ namespace Tavrin.Engine.Storage;
 
 /// <summary>
 /// One of the player's data files (the save, the preferences, the local database, the account files, the online
-/// outbox), read whole at start, at most a given size, and written whole, atomically, later. A file that cannot be
-/// opened or is not one the game wrote is never written over with less than it may hold: it is kept aside under a
+/// outbox), read whole at start, at most a given size, and written whole, atomically, later. Only a regular file is
+/// opened: a folder, a named pipe or a device in its place is never waited on or read without end. A file that cannot
+/// be opened or is not one the game wrote is never written over with less than it may hold: it is kept aside under a
 /// timestamped name first, and when even that fails it is left in place and nothing is written to that name for the
-/// rest of the session. Every such case is logged as
-/// an error that names the file and what was wrong.
+/// rest of the session. A file the game may not read (permission denied) is not damaged: it is left in place and not
+/// written over this session. Every such case is logged as an error that names the file and what was wrong.
 /// </summary>
 public sealed class StoredFile
 {
