@@ -115,6 +115,22 @@ public class SaveSafetyTests
     }
 
     [Fact]
+    public void ASaveWhoseRootIsNoRecordOfTheGameSaysSoPlainly()
+    {
+        using var game = new GameHarness();
+        var output = new NrbfWriter();
+        output.WriteHeader(1);
+        output.WriteString(1, "not a save");
+        output.WriteMessageEnd();
+        File.WriteAllBytes(SaveFile(game), output.Written.ToArray());
+
+        SaveManager.Load();
+
+        var error = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error).Text;
+        Assert.Contains("The save has no root record.", error);
+    }
+
+    [Fact]
     public void AModestRoomStillLoads()
     {
         using var game = new GameHarness();
