@@ -67,7 +67,6 @@ public static class Program
         }
     }
 
-    /// <summary>The quit path every ending shares, a closed window, a frame limit or a signal: the save, the preferences, the report.</summary>
     /// <summary>
     /// A quit signal the program did not take up in time: the frame loop is stuck (or never started), so nothing it
     /// holds can be written safely from here. The log has every line already (it flushes each one); the process ends.
@@ -79,6 +78,7 @@ public static class Program
         Environment.Exit(QuitSignals.ExitCode(signal));
     }
 
+    /// <summary>The quit path every ending shares, a closed window, a frame limit or a signal: the save, the preferences, the report.</summary>
     private static void Quit(World world, LaunchOptions options, SessionReport report, QuitSignals signals)
     {
         signals.TakeUp();
