@@ -73,9 +73,9 @@ public sealed class DatabaseManager : Component
             return;
         }
         var preferences = World.Preferences;
+        // Written at once by the run's end, before the day's replay.
         preferences.SetString(DailyDayKey, DailyRun.Key(day));
         preferences.SetInt(DailyBestKey, score);
-        preferences.Flush();
         byte[]? replay = null;
         if (World.GetService<ReplayRecorder>()?.Last is { } last && last.DailyDay == day && last.Result.Destroyed == score)
         {

@@ -21,6 +21,7 @@ public sealed class ReplayLibrary
     private readonly World world;
     private int? bestDestroyed;
     private Replay? held;
+    private (DateOnly Day, byte[] Replay)? heldDaily;
     private bool holding;
 
     private ReplayLibrary(World world, string folder)
@@ -112,6 +113,11 @@ public sealed class ReplayLibrary
             held = null;
             Write(replay);
         }
+        if (heldDaily is { } daily)
+        {
+            heldDaily = null;
+            WriteDaily(daily.Day, daily.Replay);
+        }
     }
 
     private void Write(Replay replay)
@@ -183,6 +189,17 @@ public sealed class ReplayLibrary
 
     /// <summary>Keeps the replay of a day's best daily run; the days' files older than a week go.</summary>
     public void KeepDaily(DateOnly day, byte[] replay)
+    {
+        // At a run's end the day's best replay waits, as the run's own does, for the day's best to be on disk.
+        if (holding)
+        {
+            heldDaily = (day, replay);
+            return;
+        }
+        WriteDaily(day, replay);
+    }
+
+    private void WriteDaily(DateOnly day, byte[] replay)
     {
         try
         {
