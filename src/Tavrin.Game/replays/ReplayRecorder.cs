@@ -188,8 +188,8 @@ public sealed class ReplayRecorder : IFrameRecorder
     {
         try
         {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length <= maxBytes ? File.ReadAllBytes(path) : Array.Empty<byte>();
+            // Read as the save and the preferences are: a regular file only, and no more than they would read.
+            return StorageFiles.KindOf(path) == EntryKind.File ? StorageFiles.ReadCapped(path, maxBytes) ?? Array.Empty<byte>() : Array.Empty<byte>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
