@@ -5,6 +5,7 @@ using Tavrin.Game;
 using Tavrin.Server.Model;
 using Tavrin.Server.Options;
 using Tavrin.Server.Store;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Scores;
 
@@ -27,9 +28,15 @@ public sealed class DailyBoards
     private readonly TimeProvider clock;
     private readonly DailyOptions options;
     private readonly int topCount;
+    private readonly ServerMetrics metrics;
 
-    public DailyBoards(IDailyStore store, ProofCheck proofs, TimeProvider clock, IOptions<DailyOptions> options, IOptions<LeaderboardOptions> leaderboard)
+    /// <summary>The day boards' name in the server's counts.</summary>
+    public const string Board = "daily";
+
+    public DailyBoards(IDailyStore store, ProofCheck proofs, TimeProvider clock, IOptions<DailyOptions> options, IOptions<LeaderboardOptions> leaderboard,
+        ServerMetrics metrics)
     {
+        this.metrics = metrics;
         this.store = store;
         this.proofs = proofs;
         this.clock = clock;
@@ -73,19 +80,23 @@ public sealed class DailyBoards
         if (!IsOpen(day))
         {
             errors["day"] = new[] { $"The board of {DailyRun.Key(day)} takes no scores now; today is {DailyRun.Key(Today)}." };
+            metrics.ScoreWrite(Board, "closed");
             return (null, errors);
         }
         if (!TryParse(body, out var name, out var score, out var bytes, errors))
         {
+            metrics.ScoreWrite(Board, "invalid");
             return (null, errors);
         }
         if (await proofs.ProveAsync(userId, score, bytes, day, cancel) is { } refusal)
         {
             errors["replay"] = new[] { refusal };
+            metrics.ScoreWrite(Board, "refused");
             return (null, errors);
         }
         var keepFor = day.AddDays(DailyRun.KeptDays).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - clock.GetUtcNow().UtcDateTime;
         var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, keepFor);
+        metrics.ScoreWrite(Board, "kept");
         return (row, errors);
     }
 
