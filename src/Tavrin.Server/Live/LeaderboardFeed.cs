@@ -103,12 +103,11 @@ public sealed partial class LeaderboardFeed : BackgroundService
                 }
                 if (item is { } send)
                 {
-                    yield return send;
-                    // The stream asks for the next event once this one is written.
                     if (heard != 0)
                     {
                         metrics.Pushed(heard);
                     }
+                    yield return send;
                 }
             }
         }

@@ -67,6 +67,30 @@ public sealed class DailyBoards
         return new LeaderboardResult(top.Result.Total, top.Result.Rows, own.Result);
     }
 
+    /// <summary>The most bars in a day's score distribution.</summary>
+    public const int DistributionBars = 12;
+
+    /// <summary>Today's board as the public page shows it: its best rows, its player count and how its scores spread.</summary>
+    public async Task<DayBoardResult> TodayAsync()
+    {
+        var key = DailyRun.Key(Today);
+        var top = store.TopAsync(key, topCount);
+        var spread = store.DistributionAsync(key, DistributionBars);
+        await Task.WhenAll(top, spread);
+        return new DayBoardResult(key, top.Result.Total, top.Result.Rows, spread.Result);
+    }
+
+    /// <summary>The player's places on every board kept, today first.</summary>
+    public async Task<IReadOnlyList<DayPlace>> PlacesAsync(string userId)
+    {
+        var days = Enumerable.Range(0, DailyRun.KeptDays).Select(back => DailyRun.Key(Today.AddDays(-back))).ToArray();
+        var rows = days.Select(day => store.OwnAsync(day, userId)).ToArray();
+        var totals = days.Select(store.CountAsync).ToArray();
+        await Task.WhenAll(rows);
+        await Task.WhenAll(totals);
+        return days.Select((day, i) => new DayPlace(day, rows[i].Result, totals[i].Result)).ToArray();
+    }
+
     public Task<bool> RemoveAsync(DateOnly day, string userId) => store.RemoveAsync(DailyRun.Key(day), userId);
 
     public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);

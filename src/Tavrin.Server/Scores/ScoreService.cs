@@ -161,6 +161,16 @@ public sealed class ScoreService
         return (row, null);
     }
 
+    /// <summary>The player's row with its rank (null when they have none), how many rows the table has, and whether the replay of the best is kept.</summary>
+    public async Task<(RankedRow? Best, long Total, bool HasReplay)> PlayerAsync(string userId)
+    {
+        var own = OwnRowsAsync(new[] { userId });
+        var total = store.CountAsync();
+        var replay = store.HasReplayAsync(userId);
+        await Task.WhenAll(own, total, replay);
+        return (own.Result[0], TotalWithIndex(total.Result), replay.Result);
+    }
+
     /// <summary>The replay of the player's best, or null.</summary>
     public Task<byte[]?> ReplayAsync(string userId) => store.GetReplayAsync(userId);
 

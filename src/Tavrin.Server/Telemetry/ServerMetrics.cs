@@ -46,7 +46,7 @@ public sealed class ServerMetrics
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = checkSeconds });
         streams = meter.CreateUpDownCounter<long>("tavrin.live.streams", "{stream}", "Live leaderboard streams open on this instance.");
         pushLatency = meter.CreateHistogram("tavrin.live.push.latency", "s",
-            "From a change of the table reaching this instance to the fresh leaderboard written to a listener's stream.",
+            "From a change of the table reaching this instance to the fresh leaderboard handed to a listener's stream.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = pushSeconds });
         storeRoundTrip = meter.CreateHistogram("tavrin.store.round_trip", "s", "A ping to the store and its answer.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = storeSeconds });
@@ -73,7 +73,7 @@ public sealed class ServerMetrics
 
     public void StreamClosed() => streams.Add(-1);
 
-    /// <summary>A push whose change reached this instance at <paramref name="heard"/> (a <see cref="Stopwatch"/> timestamp) was just written.</summary>
+    /// <summary>A push whose change reached this instance at <paramref name="heard"/> (a <see cref="Stopwatch"/> timestamp) goes to its stream now.</summary>
     public void Pushed(long heard) => pushLatency.Record(Stopwatch.GetElapsedTime(heard).TotalSeconds);
 
     public void StoreRoundTrip(TimeSpan took) => storeRoundTrip.Record(took.TotalSeconds);
