@@ -22,6 +22,7 @@ public static class TelemetryExtensions
         services.AddSingleton<StoreRoundTrip>();
         services.AddHostedService(provider => provider.GetRequiredService<StoreRoundTrip>());
         services.AddSingleton<MetricsAccess>();
+        services.AddHostedService<StartupReport>();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [ReadyTag]);
         services.AddOpenTelemetry()
             .ConfigureResource(resource => resource.AddService("tavrin-server"))
