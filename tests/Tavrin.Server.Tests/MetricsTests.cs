@@ -86,6 +86,21 @@ public sealed class MetricsTests
         Assert.Equal(2, Sum(metrics, "http_server_request_duration_seconds_count", "http_route=\"/v1/scores/{userId}\"", "http_request_method=\"PUT\"", "http_response_status_code=\"4"));
     }
 
+    [Fact]
+    public async Task TwoServersInOneProcessCountOnlyTheirOwn()
+    {
+        using var first = new ServerFactory(store);
+        using var second = new ServerFactory(store);
+        var http = first.CreateClient();
+        await Player.SignInAsync(http);
+        await Player.SignInAsync(first.CreateClient());
+
+        Assert.Equal(2, Sum(await ScrapeAsync(http), "tavrin_sign_ins_total"));
+        var other = await ScrapeAsync(second.CreateClient());
+        Assert.Equal(0, Sum(other, "tavrin_sign_ins_total"));
+        Assert.Equal(0, Sum(other, "http_server_request_duration_seconds_count", "http_route=\"/v1/auth/anonymous\""));
+    }
+
     public static TheoryData<string?, string?, string?, HttpStatusCode> Readers => new()
     {
         // remote address, metrics key set, key sent, answer

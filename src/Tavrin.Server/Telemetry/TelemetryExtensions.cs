@@ -1,4 +1,6 @@
+using System.Diagnostics.Metrics;
 using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using OpenTelemetry;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
 using Tavrin.Server.Options;
@@ -26,12 +28,21 @@ public static class TelemetryExtensions
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store", tags: [ReadyTag]);
         services.AddOpenTelemetry()
             .ConfigureResource(resource => resource.AddService("tavrin-server"))
-            .WithMetrics(metrics => metrics
-                .AddAspNetCoreInstrumentation()
-                .AddMeter(ServerMetrics.MeterName)
-                .AddPrometheusExporter());
+            .WithMetrics(metrics =>
+            {
+                metrics.AddAspNetCoreInstrumentation().AddMeter(ServerMetrics.MeterName).AddPrometheusExporter();
+                ((IDeferredMeterProviderBuilder)metrics).Configure((provider, built) => built.AddView(OwnMetersOnly(provider.GetRequiredService<IMeterFactory>())));
+            });
         return builder;
     }
+
+    /// <summary>
+    /// Meters are heard by name across the whole process, so a process holding several servers (the tests, the load
+    /// benchmark) would count each server's requests in every server's metrics: only the meters made for this server
+    /// (by its own meter factory) are kept.
+    /// </summary>
+    private static Func<Instrument, MetricStreamConfiguration?> OwnMetersOnly(IMeterFactory own) =>
+        instrument => instrument.Meter.Scope is null || ReferenceEquals(instrument.Meter.Scope, own) ? null : MetricStreamConfiguration.Drop;
 
     /// <summary>
     /// "/metrics" (Prometheus text, for this machine or the metrics key), "/health/live" (the process answers),
