@@ -38,6 +38,8 @@ public sealed class PublicPageTests
         Assert.Equal("0", await page.EvaluateAsync("document.querySelectorAll('#rows b').length"));
         Assert.True(live.IndexOf("Late Ace", StringComparison.Ordinal) < live.IndexOf("<b>Bold</b>", StringComparison.Ordinal));
         Assert.Equal("LIVE", await page.EvaluateAsync("document.getElementById('status').textContent"));
+        // Each name leads to that player's own page.
+        Assert.Equal("/p/" + first.Id, await page.EvaluateAsync("[...document.querySelectorAll('#rows a')].find(a => a.textContent === '<b>Bold</b>').getAttribute('href')"));
     }
 
     [BrowserFact]
