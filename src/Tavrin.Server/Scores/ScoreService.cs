@@ -16,6 +16,9 @@ namespace Tavrin.Server.Scores;
 /// </summary>
 public sealed class ScoreService
 {
+    /// <summary>The all-time table's name in the server's counts.</summary>
+    public const string Board = "all_time";
+
     /// <summary>The largest row body taken; a real one is a few dozen bytes.</summary>
     public const int MaxBodyBytes = 1024;
 
@@ -130,9 +133,6 @@ public sealed class ScoreService
         metrics.ScoreWrite(Board, refusal is null ? "kept" : "refused");
         return (row, refusal);
     }
-
-    /// <summary>The all-time table's name in the server's counts.</summary>
-    public const string Board = "all_time";
 
     private async Task<(ScoreRow? Row, string? Refusal)> KeepAsync(string userId, string cleanName, long score, byte[]? replay, CancellationToken cancel)
     {
