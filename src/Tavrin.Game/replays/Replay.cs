@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -26,7 +27,8 @@ public sealed class Replay
     /// <summary>The most frames a replay may hold: three hours at 60 frames per second.</summary>
     public const int MaxFrames = 3 * 60 * 60 * 60;
 
-    private const int FormatVersion = 2;
+    /// <summary>The format this build writes and reads. Format 3 added a checkpoint for every second of play.</summary>
+    public const int FormatVersion = 3;
     private const int MaxStartFileBytes = 1024 * 1024;
     private static readonly byte[] magic = "TAVRINRP"u8.ToArray();
 
@@ -60,6 +62,9 @@ public sealed class Replay
 
     /// <summary>The frames, as a <see cref="FrameWriter"/> wrote them.</summary>
     public byte[] Frames { get; init; } = Array.Empty<byte>();
+
+    /// <summary>Where play stood at every whole second of the recording's real time, in order.</summary>
+    public IReadOnlyList<ReplayCheckpoint> Checkpoints { get; init; } = Array.Empty<ReplayCheckpoint>();
 
     public required ReplayResult Result { get; init; }
 
@@ -99,6 +104,15 @@ public sealed class Replay
         body.Byte(BeginRunOnLoad ? (byte)1 : (byte)0);
         body.Unsigned((ulong)FrameCount);
         body.Bytes(Frames);
+        body.Unsigned((ulong)Checkpoints.Count);
+        Span<byte> digest = stackalloc byte[sizeof(ulong)];
+        foreach (var checkpoint in Checkpoints)
+        {
+            body.Unsigned((ulong)checkpoint.Second);
+            body.Unsigned((ulong)checkpoint.Frame);
+            BinaryPrimitives.WriteUInt64LittleEndian(digest, checkpoint.Digest);
+            body.Raw(digest);
+        }
         var packed = Compress(body.Written);
 
         var file = new ByteWriter(packed.Length + 128);
@@ -170,6 +184,7 @@ public sealed class Replay
         };
         var frameCount = body.Count(MaxFrames);
         var frames = body.Bytes(MaxBodyBytes).ToArray();
+        var checkpoints = ReadCheckpoints(body, frameCount);
         if (!body.AtEnd)
         {
             throw new ReplayFormatException("The replay has bytes after its frames.");
@@ -193,6 +208,7 @@ public sealed class Replay
             BeginRunOnLoad = beginRun,
             FrameCount = frameCount,
             Frames = frames,
+            Checkpoints = checkpoints,
             Result = result,
             DailyDay = daily,
         };
@@ -234,7 +250,9 @@ public sealed class Replay
         var version = reader.Byte();
         if (version != FormatVersion)
         {
-            throw new ReplayFormatException($"This replay is in format {version}; this build reads format {FormatVersion}.");
+            throw new ReplayFormatException(version < FormatVersion
+                ? $"This replay was recorded by an older Tavrin, in replay format {version}; this build plays format {FormatVersion} only."
+                : $"This replay was recorded by a newer Tavrin, in replay format {version}; this build plays format {FormatVersion} only.");
         }
         var build = reader.Text(256);
         var recordedAt = reader.Signed();
@@ -266,6 +284,23 @@ public sealed class Replay
             throw new ReplayFormatException("The replay's recording time is not a time.");
         }
         return (build, when, result, daily, packed);
+    }
+
+    // At most one checkpoint a frame, seconds and frames both rising, every frame one the replay holds.
+    private static ReplayCheckpoint[] ReadCheckpoints(ByteReader body, int frameCount)
+    {
+        var checkpoints = new ReplayCheckpoint[body.Count(frameCount)];
+        for (var i = 0; i < checkpoints.Length; i++)
+        {
+            var second = body.Count(int.MaxValue);
+            var frame = body.Count(frameCount - 1);
+            if (i > 0 && (second <= checkpoints[i - 1].Second || frame <= checkpoints[i - 1].Frame))
+            {
+                throw new ReplayFormatException("The replay's checkpoints are out of order.");
+            }
+            checkpoints[i] = new ReplayCheckpoint(second, frame, BinaryPrimitives.ReadUInt64LittleEndian(body.Raw(sizeof(ulong)).Span));
+        }
+        return checkpoints;
     }
 
     private static void WriteResult(ByteWriter writer, ReplayResult result)
