@@ -89,7 +89,7 @@ public sealed class InterfacePass : IUIDrawVisitor
             {
                 return;
             }
-            QuadWriter.Matrices(camera.ProjectionMatrix, WorldPass.ViewMatrix(camera));
+            QuadWriter.Matrices(camera.DrawingProjection, WorldPass.ViewMatrix(camera));
             worldSpace = true;
             matricesSet = true;
         }

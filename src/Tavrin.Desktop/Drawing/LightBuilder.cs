@@ -46,7 +46,7 @@ public sealed class LightBuilder
     /// <summary>Particles as glowing dots facing the camera, each with its trail as a strip that thins and fades toward its end.</summary>
     public void Particles(ParticleEmitter emitter, Camera camera)
     {
-        var rotation = camera.Transform.Rotation;
+        var rotation = camera.DrawingRotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -85,8 +85,8 @@ public sealed class LightBuilder
     /// </summary>
     public void Grid(BackgroundGrid grid, Camera camera)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
-        SetViewPlanes(camera.ProjectionMatrix * WorldPass.ViewMatrix(camera));
+        var forward = Vector3.Transform(Vector3.UnitZ, camera.DrawingRotation);
+        SetViewPlanes(camera.DrawingProjection * WorldPass.ViewMatrix(camera));
         var lines = grid.Lines;
         Follow(lines, FindOutside(lines), forward);
     }

@@ -80,13 +80,7 @@ public sealed class WorldPass : IDisposable
     public int PicturesMade => sprites.Count;
 
     /// <summary>The camera's world-to-view matrix in the column-vector convention the GPU and the projection use.</summary>
-    public static Matrix4x4 ViewMatrix(Camera camera)
-    {
-        var t = camera.Transform;
-        // View space looks down −z, so the camera's forward (+z) axis is flipped.
-        var rowMajor = Matrix4x4.CreateTranslation(-t.Position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(t.Rotation)) * Matrix4x4.CreateScale(1f, 1f, -1f);
-        return Matrix4x4.Transpose(rowMajor);
-    }
+    public static Matrix4x4 ViewMatrix(Camera camera) => Camera.ViewMatrix(camera.DrawingPosition, camera.DrawingRotation);
 
     /// <summary>Draws the world into the current target, a view of <paramref name="height"/> pixels.</summary>
     public void Draw(World world, int height)
@@ -98,7 +92,7 @@ public sealed class WorldPass : IDisposable
         {
             return;
         }
-        QuadWriter.Matrices(camera.ProjectionMatrix, ViewMatrix(camera));
+        QuadWriter.Matrices(camera.DrawingProjection, ViewMatrix(camera));
         QuadWriter.Culling(false);
         var pixelsPerUnit = camera.Orthographic ? height / (2f * MathF.Max(0.01f, camera.OrthographicSize)) : height / 10f;
         var renderers = world.Rendering.Renderers;

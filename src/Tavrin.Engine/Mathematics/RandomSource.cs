@@ -36,8 +36,9 @@ public sealed class RandomSource
     /// <summary>A point inside the unit circle.</summary>
     public System.Numerics.Vector2 InsideUnitCircle()
     {
-        var angle = Range(0f, MathF.Tau);
+        var angle = Range(0f, PlayMath.Tau);
         var radius = MathF.Sqrt(Value);
-        return new System.Numerics.Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius);
+        var (sin, cos) = PlayMath.SinCos(angle);
+        return new System.Numerics.Vector2(cos * radius, sin * radius);
     }
 }

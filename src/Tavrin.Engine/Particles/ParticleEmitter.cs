@@ -310,22 +310,22 @@ public sealed class ParticleEmitter : Renderer
             }
             else
             {
-                var angle = random.Range(0f, MathF.Tau);
-                localDirection = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                var (sin, cos) = PlayMath.SinCos(random.Range(0f, PlayMath.Tau));
+                localDirection = new Vector2(cos, sin);
             }
         }
         else
         {
             localPoint = new Vector2(random.Range(-ShapeRadius, ShapeRadius), 0f);
-            var angle = random.Range(-ConeAngle, ConeAngle) * MathF.PI / 180f;
-            localDirection = new Vector2(-MathF.Sin(angle), MathF.Cos(angle));
+            var (sin, cos) = PlayMath.SinCos(random.Range(-ConeAngle, ConeAngle) * PlayMath.PI / 180f);
+            localDirection = new Vector2(-sin, cos);
         }
         var speed = StartSpeed.Draw(random);
         ref var p = ref particles[count];
         if (Space == SimulationSpace.World)
         {
             p.Position = Transform.TransformPoint(new Vector3(localPoint, 0f));
-            p.Velocity = Vector3.Transform(new Vector3(localDirection, 0f), Transform.Rotation) * speed;
+            p.Velocity = Rotations.Rotate(Transform.Rotation, new Vector3(localDirection, 0f)) * speed;
         }
         else
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Scene;
 
 namespace Tavrin.Engine.Rendering;
@@ -12,7 +13,13 @@ namespace Tavrin.Engine.Rendering;
 /// The projection follows the usual graphics convention: view space looks down −z, and
 /// <see cref="ProjectionMatrix"/> is used as clip = P × (x, y, z, 1) with column vectors. Entry (row r, column c)
 /// is stored in <c>M(r+1)(c+1)</c>: row 0, column 2 is <c>M13</c>. Every conversion and the drawing use the
-/// projection, so an override (a shake's offset) shows everywhere until <see cref="ResetProjectionMatrix"/>.
+/// projection, so an override shows everywhere until <see cref="ResetProjectionMatrix"/>.
+///
+/// A shake is for the eye alone: <see cref="ShakeRotation"/>, <see cref="ShakeOffset"/> and
+/// <see cref="ShakeProjectionOffset"/> move the picture as it is drawn (<see cref="DrawingRotation"/>,
+/// <see cref="DrawingPosition"/>, <see cref="DrawingProjection"/>) and nothing else: the conversions that steer, the
+/// visibility of renderers and everything else play reads see the camera at rest, so a shake, or the player's setting
+/// for it, never changes a run.
 /// </summary>
 public sealed class Camera : Component
 {
@@ -35,6 +42,33 @@ public sealed class Camera : Component
     public Color BackgroundColor = new(0.02f, 0.02f, 0.05f);
 
     private Matrix4x4? projectionOverride;
+
+    /// <summary>A turn of the drawn picture in the camera's own frame, for a shake; the identity at rest.</summary>
+    public Quaternion ShakeRotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>A shift of the drawn picture's viewpoint in world units, for a shake.</summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    /// <summary>A slide of the drawn picture through the projection (added to its x and y depth terms), for a shake.</summary>
+    public Vector2 ShakeProjectionOffset { get; set; }
+
+    /// <summary>The camera's rotation as the picture is drawn: its object's, turned by the shake.</summary>
+    public Quaternion DrawingRotation => Rotations.Then(ShakeRotation, Transform.Rotation);
+
+    /// <summary>The camera's position as the picture is drawn.</summary>
+    public Vector3 DrawingPosition => Transform.Position + ShakeOffset;
+
+    /// <summary>The projection as the picture is drawn: <see cref="ProjectionMatrix"/> slid by the shake.</summary>
+    public Matrix4x4 DrawingProjection
+    {
+        get
+        {
+            var m = ProjectionMatrix;
+            m.M13 += ShakeProjectionOffset.X;
+            m.M23 += ShakeProjectionOffset.Y;
+            return m;
+        }
+    }
 
     /// <summary>The main camera of a world: the first camera enabled on an active object, or null.</summary>
     public static Camera? Main(World world) => world.Rendering.MainCamera;
@@ -92,7 +126,7 @@ public sealed class Camera : Component
         }
         else
         {
-            var f = 1f / MathF.Tan(FieldOfView * 0.5f * DegToRad);
+            var f = 1f / PlayMath.Tan(FieldOfView * 0.5f * DegToRad);
             m.M11 = f / Aspect;
             m.M22 = f;
             m.M33 = -(far + near) / depth;
@@ -106,13 +140,13 @@ public sealed class Camera : Component
     public Vector3 WorldToCameraLocal(Vector3 world)
     {
         var t = Transform;
-        return Vector3.Transform(world - t.Position, Quaternion.Inverse(t.Rotation));
+        return Rotations.Rotate(Rotations.Undo(t.Rotation), world - t.Position);
     }
 
     public Vector3 CameraLocalToWorld(Vector3 local)
     {
         var t = Transform;
-        return t.Position + Vector3.Transform(local, t.Rotation);
+        return t.Position + Rotations.Rotate(t.Rotation, local);
     }
 
     /// <summary>Pixels of the game view (lower-left origin) with the depth as z.</summary>
@@ -191,11 +225,22 @@ public sealed class Camera : Component
         var t = Transform;
         var rotation = t.Rotation;
         var position = t.Position;
-        // World to view space (looking down −z), written for row vectors and turned to the column convention.
-        var view = Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(rotation)) * Matrix4x4.CreateScale(1f, 1f, -1f);
-        var clipFromWorld = ProjectionMatrix * Matrix4x4.Transpose(view);
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var clipFromWorld = Placement.Multiply(ProjectionMatrix, ViewMatrix(position, rotation));
+        var forward = Rotations.Rotate(rotation, Vector3.UnitZ);
         return new ViewVolume(clipFromWorld, forward, Vector3.Dot(forward, position), NearClip, FarClip);
+    }
+
+    /// <summary>
+    /// World to view space (looking down −z) for a camera at <paramref name="position"/> turned by
+    /// <paramref name="rotation"/>, in the column convention of <see cref="ProjectionMatrix"/>.
+    /// </summary>
+    public static Matrix4x4 ViewMatrix(Vector3 position, Quaternion rotation)
+    {
+        // Written for row vectors (translate, undo the rotation, flip z), then transposed.
+        var rowMajor = Placement.Multiply(
+            Placement.Compose(Vector3.One, Rotations.Undo(rotation), Rotations.Rotate(Rotations.Undo(rotation), -position)),
+            Matrix4x4.CreateScale(1f, 1f, -1f));
+        return Matrix4x4.Transpose(rowMajor);
     }
 
     internal static Vector4 Project(in Matrix4x4 m, Vector4 v) => new(

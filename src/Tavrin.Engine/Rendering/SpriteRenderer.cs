@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Scene;
 
 namespace Tavrin.Engine.Rendering;
 
@@ -25,10 +26,10 @@ public sealed class SpriteRenderer : Renderer
                 return new BoundingBox(m.Translation, Vector3.Zero);
             }
             var rect = Sprite.LocalRect;
-            var a = Vector3.Transform(new Vector3(rect.X, rect.Y, 0f), m);
-            var b = Vector3.Transform(new Vector3(rect.XMax, rect.Y, 0f), m);
-            var c = Vector3.Transform(new Vector3(rect.X, rect.YMax, 0f), m);
-            var d = Vector3.Transform(new Vector3(rect.XMax, rect.YMax, 0f), m);
+            var a = Placement.Apply(m, new Vector3(rect.X, rect.Y, 0f));
+            var b = Placement.Apply(m, new Vector3(rect.XMax, rect.Y, 0f));
+            var c = Placement.Apply(m, new Vector3(rect.X, rect.YMax, 0f));
+            var d = Placement.Apply(m, new Vector3(rect.XMax, rect.YMax, 0f));
             var min = Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d));
             var max = Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d));
             return BoundingBox.FromMinMax(min, max);

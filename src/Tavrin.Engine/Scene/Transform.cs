@@ -45,7 +45,7 @@ public sealed class Transform
         get => localRotation;
         set
         {
-            localRotation = Quaternion.Normalize(value);
+            localRotation = Rotations.Normalize(value);
             MarkDirty();
         }
     }
@@ -88,8 +88,7 @@ public sealed class Transform
                 LocalPosition = value;
                 return;
             }
-            Matrix4x4.Invert(Parent.WorldMatrix, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Placement.ApplyInverse(Parent.WorldMatrix, value);
         }
     }
 
@@ -102,7 +101,7 @@ public sealed class Transform
         }
         set
         {
-            LocalRotation = Parent is null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(Parent.Rotation));
+            LocalRotation = Parent is null ? value : Rotations.Then(value, Rotations.Undo(Parent.Rotation));
         }
     }
 
@@ -110,10 +109,10 @@ public sealed class Transform
     public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
 
     /// <summary>The object's local +y axis in world space.</summary>
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => Rotations.Rotate(Rotation, Vector3.UnitY);
 
     /// <summary>The object's local +x axis in world space.</summary>
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Right => Rotations.Rotate(Rotation, Vector3.UnitX);
 
     public Matrix4x4 WorldMatrix
     {
@@ -125,15 +124,11 @@ public sealed class Transform
     }
 
     /// <summary>Rotates about the world z axis by <paramref name="degrees"/> (counter-clockwise for positive values).</summary>
-    public void RotateZ(float degrees) => Rotation = Quaternion.Concatenate(Rotation, Rotations.AboutZ(degrees));
+    public void RotateZ(float degrees) => Rotation = Rotations.Then(Rotation, Rotations.AboutZ(degrees));
 
-    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
+    public Vector3 TransformPoint(Vector3 local) => Placement.Apply(WorldMatrix, local);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inverse);
-        return Vector3.Transform(world, inverse);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Placement.ApplyInverse(WorldMatrix, world);
 
     /// <summary>Position among the parent's children (or 0 for a root object).</summary>
     public int SiblingIndex
@@ -279,7 +274,7 @@ public sealed class Transform
         {
             return;
         }
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        var local = Placement.Compose(localScale, localRotation, localPosition);
         if (Parent is null)
         {
             worldMatrix = local;
@@ -287,8 +282,8 @@ public sealed class Transform
         }
         else
         {
-            worldMatrix = local * Parent.WorldMatrix;
-            worldRotation = Quaternion.Concatenate(localRotation, Parent.Rotation);
+            worldMatrix = Placement.Multiply(local, Parent.WorldMatrix);
+            worldRotation = Rotations.Then(localRotation, Parent.Rotation);
         }
         dirty = false;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.UI;
 
 namespace Tavrin.Engine.Text;
@@ -261,8 +262,9 @@ public sealed class StrokeFont : IFontMetrics
         var segments = Math.Max(2, (int)MathF.Ceiling(MathF.Abs(sweep) / 360f * 40f));
         for (var s = 0; s <= segments; s++)
         {
-            var angle = (fromDegrees + sweep * s / segments) * MathF.PI / 180f;
-            var p = new Vector2(cx + rx * MathF.Cos(angle), cy + ry * MathF.Sin(angle));
+            var angle = (fromDegrees + sweep * s / segments) * PlayMath.PI / 180f;
+            var (sin, cos) = PlayMath.SinCos(angle);
+            var p = new Vector2(cx + rx * cos, cy + ry * sin);
             if (points.Count > 0 && Vector2.DistanceSquared(points[^1], p) < 1e-6f)
             {
                 continue;

@@ -116,9 +116,9 @@ public sealed class Canvas : Component
             {
                 return 1f;
             }
-            var logWidth = MathF.Log2(screen.X / referenceWidth);
-            var logHeight = MathF.Log2(screen.Y / referenceHeight);
-            return MathF.Pow(2f, logWidth + (logHeight - logWidth) * matchWidthOrHeight);
+            var logWidth = PlayMath.Log2(screen.X / referenceWidth);
+            var logHeight = PlayMath.Log2(screen.Y / referenceHeight);
+            return PlayMath.Pow(2f, logWidth + (logHeight - logWidth) * matchWidthOrHeight);
         }
     }
 
@@ -151,7 +151,7 @@ public sealed class Canvas : Component
             var screen = ScreenSize;
             var pivot = RectTransform.Pivot;
             var scale = ScaleFactor;
-            return Matrix4x4.CreateScale(scale, scale, 1f) * Matrix4x4.CreateTranslation(pivot.X * screen.X, pivot.Y * screen.Y, 0f);
+            return new Matrix4x4(scale, 0f, 0f, 0f, 0f, scale, 0f, 0f, 0f, 0f, 1f, 0f, pivot.X * screen.X, pivot.Y * screen.Y, 0f, 1f);
         }
     }
 

@@ -61,19 +61,19 @@ internal static class CanvasWalk
             if (childTransform is not null && hasRect)
             {
                 childRect = childTransform.RectIn(rect);
-                childMatrix = childTransform.ComposeLocal(childTransform.PivotPositionIn(rect)) * matrix;
+                childMatrix = Placement.Multiply(childTransform.ComposeLocal(childTransform.PivotPositionIn(rect)), matrix);
             }
             else if (childTransform is not null)
             {
                 // Under a plain object an element is placed by its transform, as its own rectangle says.
                 childRect = childTransform.Rect;
-                childMatrix = childTransform.LocalMatrix * matrix;
+                childMatrix = Placement.Multiply(childTransform.LocalMatrix, matrix);
             }
             else
             {
                 // A plain object inside a canvas groups its children without a rectangle of its own.
                 childRect = rect;
-                childMatrix = RectTransform.LocalMatrixOf(child) * matrix;
+                childMatrix = Placement.Multiply(RectTransform.LocalMatrixOf(child), matrix);
             }
             Visit(canvas, child, childRect, childMatrix, childTransform is not null, alpha, interactable, blocks, hasClip, clip, depth + 1, visitor);
         }

@@ -188,7 +188,7 @@ public sealed class RectTransform : Component
                 {
                     break;
                 }
-                m *= LocalMatrixOf(t.SceneObject);
+                m = Placement.Multiply(m, LocalMatrixOf(t.SceneObject));
             }
             return m;
         }
@@ -203,7 +203,7 @@ public sealed class RectTransform : Component
         get
         {
             var canvas = Canvas;
-            return canvas is null ? LocalToCanvasMatrix : LocalToCanvasMatrix * canvas.CanvasToTargetMatrix;
+            return canvas is null ? LocalToCanvasMatrix : Placement.Multiply(LocalToCanvasMatrix, canvas.CanvasToTargetMatrix);
         }
     }
 
@@ -239,18 +239,17 @@ public sealed class RectTransform : Component
     {
         var r = Rect;
         var m = LocalToTargetMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0f), m);
-        corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0f), m);
-        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0f), m);
-        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0f), m);
+        corners[0] = Placement.Apply(m, new Vector3(r.X, r.Y, 0f));
+        corners[1] = Placement.Apply(m, new Vector3(r.X, r.YMax, 0f));
+        corners[2] = Placement.Apply(m, new Vector3(r.XMax, r.YMax, 0f));
+        corners[3] = Placement.Apply(m, new Vector3(r.XMax, r.Y, 0f));
     }
 
     /// <summary>A point in this element's local units, expressed in <paramref name="other"/>'s local units.</summary>
     public Vector2 TransformPointTo(Vector2 local, RectTransform other)
     {
-        var canvasPoint = Vector3.Transform(new Vector3(local, 0f), LocalToCanvasMatrix);
-        Matrix4x4.Invert(other.LocalToCanvasMatrix, out var toOther);
-        var p = Vector3.Transform(canvasPoint, toOther);
+        var canvasPoint = Placement.Apply(LocalToCanvasMatrix, new Vector3(local, 0f));
+        var p = Placement.ApplyInverse(other.LocalToCanvasMatrix, canvasPoint);
         return new Vector2(p.X, p.Y);
     }
 
@@ -260,15 +259,14 @@ public sealed class RectTransform : Component
     /// <summary>A screen point in pixels, in this element's local units (screen-space canvases).</summary>
     public Vector2 ScreenToLocal(Vector2 screen)
     {
-        Matrix4x4.Invert(LocalToTargetMatrix, out var inverse);
-        var p = Vector3.Transform(new Vector3(screen, 0f), inverse);
+        var p = Placement.ApplyInverse(LocalToTargetMatrix, new Vector3(screen, 0f));
         return new Vector2(p.X, p.Y);
     }
 
     /// <summary>A local point in screen pixels (screen-space canvases).</summary>
     public Vector2 LocalToScreen(Vector2 local)
     {
-        var p = Vector3.Transform(new Vector3(local, 0f), LocalToTargetMatrix);
+        var p = Placement.Apply(LocalToTargetMatrix, new Vector3(local, 0f));
         return new Vector2(p.X, p.Y);
     }
 
@@ -321,20 +319,7 @@ public sealed class RectTransform : Component
     /// <summary>Scale, then rotation, then translation, built in one go (the walk does this for every element).</summary>
     private static Matrix4x4 Compose(Vector3 scale, Quaternion rotation, Vector3 translation)
     {
-        var m = rotation == Quaternion.Identity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(rotation);
-        m.M11 *= scale.X;
-        m.M12 *= scale.X;
-        m.M13 *= scale.X;
-        m.M21 *= scale.Y;
-        m.M22 *= scale.Y;
-        m.M23 *= scale.Y;
-        m.M31 *= scale.Z;
-        m.M32 *= scale.Z;
-        m.M33 *= scale.Z;
-        m.M41 = translation.X;
-        m.M42 = translation.Y;
-        m.M43 = translation.Z;
-        return m;
+        return Placement.Compose(scale, rotation, translation);
     }
 
     private bool ParentRect(out Rect rect)
@@ -356,12 +341,14 @@ public sealed class RectTransform : Component
         return canvas is not null && canvas.IsRoot ? canvas : null;
     }
 
+    private static Vector2 Flat(Vector3 p) => new(p.X, p.Y);
+
     internal static Rect Bounds(Rect local, Matrix4x4 m)
     {
-        var a = Vector2.Transform(new Vector2(local.X, local.Y), m);
-        var b = Vector2.Transform(new Vector2(local.X, local.YMax), m);
-        var c = Vector2.Transform(new Vector2(local.XMax, local.YMax), m);
-        var d = Vector2.Transform(new Vector2(local.XMax, local.Y), m);
+        var a = Flat(Placement.Apply(m, new Vector3(local.X, local.Y, 0f)));
+        var b = Flat(Placement.Apply(m, new Vector3(local.X, local.YMax, 0f)));
+        var c = Flat(Placement.Apply(m, new Vector3(local.XMax, local.YMax, 0f)));
+        var d = Flat(Placement.Apply(m, new Vector3(local.XMax, local.Y, 0f)));
         return Rect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Scene;
 
 namespace Tavrin.Engine.UI;
@@ -183,7 +184,7 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
         }
         var dt = Time.RealDeltaTime;
         MoveContent(velocity * dt);
-        velocity *= MathF.Pow(decelerationRate, dt);
+        velocity *= PlayMath.Pow(decelerationRate, dt);
         if (MathF.Abs(velocity) < StopSpeed)
         {
             velocity = 0f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
 
 namespace Tavrin.Engine.UI;
 
@@ -63,5 +64,9 @@ public readonly struct UIDrawItem
     }
 
     /// <summary>A point of the element's local space in the target space.</summary>
-    public Vector2 ToTarget(Vector2 local) => Vector2.Transform(local, LocalToTarget);
+    public Vector2 ToTarget(Vector2 local)
+    {
+        var p = Placement.Apply(LocalToTarget, new Vector3(local, 0f));
+        return new Vector2(p.X, p.Y);
+    }
 }

@@ -587,7 +587,7 @@ public sealed class UISystem : IWorldSystem
 
         private Vector2 Corner(in UIDrawItem item, float x, float y, bool world)
         {
-            var p = Vector3.Transform(new Vector3(x, y, 0f), item.LocalToTarget);
+            var p = Placement.Apply(item.LocalToTarget, new Vector3(x, y, 0f));
             return world ? worldToScreen!(p) : new Vector2(p.X, p.Y);
         }
 

@@ -265,7 +265,7 @@ public sealed class AutoPilot : IInputSource
     private static float AimTerm(float x, Vector3 enemy)
     {
         var dx = (x - enemy.X) / AimWidth;
-        return MathF.Exp(-dx * dx) * 0.6f;
+        return PlayMath.Exp(-dx * dx) * 0.6f;
     }
 
     /// <summary>How good a goal <paramref name="candidate"/> is; <paramref name="aimTerms"/> holds each enemy's aim term at its x when known.</summary>
@@ -278,10 +278,10 @@ public sealed class AutoPilot : IInputSource
             {
                 var t = lookAhead[i];
                 // The ship closes on its goal within about a quarter of a second.
-                var at = Vector3.Lerp(ship, candidate, MathF.Min(1f, t / 0.25f));
+                var at = ship + (candidate - ship) * MathF.Min(1f, t / 0.25f);
                 var predicted = threat.Position + threat.Velocity * t;
                 var d = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(predicted.X, predicted.Y)) / threat.Radius;
-                danger += lookAheadWeight[i] * MathF.Exp(-d * d);
+                danger += lookAheadWeight[i] * PlayMath.Exp(-d * d);
             }
         }
         var aim = 0f;
@@ -298,7 +298,7 @@ public sealed class AutoPilot : IInputSource
         foreach (var pickup in pickups)
         {
             var d = Vector3.Distance(candidate, pickup);
-            reward += 0.8f * MathF.Exp(-d * d / 2f);
+            reward += 0.8f * PlayMath.Exp(-d * d / 2f);
         }
         var travel = Vector3.Distance(candidate, ship) * 0.08f;
         var centre = MathF.Abs(candidate.X) * 0.03f + MathF.Abs(candidate.Y + 2.8f) * 0.05f;

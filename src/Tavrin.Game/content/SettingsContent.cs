@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.UI;
@@ -194,5 +195,5 @@ public static class SettingsContent
     }
 
     private static Vector2 Polar(float angle, float radius) =>
-        new(0.5f + radius * MathF.Cos(angle), 0.5f + radius * MathF.Sin(angle));
+        new(0.5f + radius * PlayMath.Cos(angle), 0.5f + radius * PlayMath.Sin(angle));
 }

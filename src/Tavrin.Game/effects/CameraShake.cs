@@ -8,9 +8,12 @@ using Tavrin.Engine.Timing;
 namespace Tavrin.Game;
 
 /// <summary>
-/// Jolts the game camera on every kill: its rotation jitters on all three axes with smooth noise, easing out over
-/// the shake, harder the nearer the kill was to the ship, and scaled by the player's shake setting. Position and projection shakes are there too, started
-/// by the test switches for trying the feel out. Every shake puts back what it moved when it ends.
+/// Jolts the picture on every kill: the camera's view jitters on all three axes with smooth noise, easing out over
+/// the shake, harder the nearer the kill was to the ship, and scaled by the player's shake setting. Position and
+/// projection shakes are there too, started by the test switches for trying the feel out. A shake moves only what is
+/// drawn (the camera's shake turn, offset and projection slide): steering, what counts as seen and everything else in
+/// play see the camera at rest, so neither a shake nor the setting for it changes a run. Every shake puts back what it
+/// moved when it ends.
 /// </summary>
 public class CameraShake : Component
 {
@@ -29,8 +32,7 @@ public class CameraShake : Component
     public bool testProjection;
 
     private Transform? ship;
-    private Vector3 originalPos;
-    private Quaternion originalRot;
+    private Camera? shaken;
 
     // The rotation shakes that have been started, each handed out again once it has run its course.
     private readonly RoutineBodies<RotationShake> rotationShakes;
@@ -40,22 +42,31 @@ public class CameraShake : Component
     protected override void OnEnabled()
     {
         Enemy.Death += StartShake;
-        originalPos = Transform.LocalPosition;
-        originalRot = Transform.LocalRotation;
     }
 
     protected override void OnDisabled()
     {
         Enemy.Death -= StartShake;
+        // The routines end with the component; the picture they moved comes back to rest with them.
+        if (shaken is { Exists: true })
+        {
+            shaken.ShakeRotation = Quaternion.Identity;
+            shaken.ShakeOffset = Vector3.Zero;
+            shaken.ShakeProjectionOffset = Vector2.Zero;
+        }
     }
 
     protected override void OnFrame()
     {
+        if (Shaken() is not { } camera)
+        {
+            return;
+        }
         if (testPosition)
         {
             testPosition = false;
             StopAllRoutines();
-            StartRoutine(ShakePosition(Transform, originalPos, duration, speed, magnitude, damper));
+            StartRoutine(ShakePosition(camera, duration, speed, magnitude, damper));
         }
         else if (testRotation)
         {
@@ -67,16 +78,17 @@ public class CameraShake : Component
         {
             testProjection = false;
             StopAllRoutines();
-            if (Camera.Main(World) is { } camera)
-            {
-                StartRoutine(ShakeCameraProjection(camera, duration, speed, magnitude, damper));
-            }
+            StartRoutine(ShakeCameraProjection(camera, duration, speed, magnitude, damper));
         }
     }
 
     /// <summary>A kill: a rotation shake, weaker the farther it was from the ship. Earlier shakes keep running.</summary>
     public void StartShake(string name, Vector3 pos)
     {
+        if (Shaken() is null)
+        {
+            return;
+        }
         if (ship is null || !ship.SceneObject.Exists)
         {
             ship = CurrentScene.FindWithTag(GameTags.Player)?.Transform;
@@ -91,11 +103,26 @@ public class CameraShake : Component
         StartRotationShake(magnitude / MathF.Max(d, MinDistance));
     }
 
-    private void StartRotationShake(float strength) =>
-        rotationShakes.Start(this, rotationShakes.Free().Begin(Transform, originalRot, duration, speed, strength, damper));
+    private void StartRotationShake(float strength)
+    {
+        if (Shaken() is { } camera)
+        {
+            rotationShakes.Start(this, rotationShakes.Free().Begin(camera, duration, speed, strength, damper));
+        }
+    }
 
-    /// <summary>Jitters the object's local position about its rest place for the shake, then puts it back.</summary>
-    public IEnumerator ShakePosition(Transform transform, Vector3 originalPosition, float duration, float speed, float magnitude, EasingCurve? damper)
+    // The camera on this object, whose picture the shakes move.
+    private Camera? Shaken()
+    {
+        if (shaken is null || !shaken.Exists)
+        {
+            shaken = GetComponent<Camera>();
+        }
+        return shaken;
+    }
+
+    /// <summary>Jitters the drawn viewpoint about the camera's place for the shake, then puts it back.</summary>
+    public IEnumerator ShakePosition(Camera camera, float duration, float speed, float magnitude, EasingCurve? damper)
     {
         var elapsed = 0f;
         while (elapsed < duration)
@@ -103,25 +130,20 @@ public class CameraShake : Component
             elapsed += Time.DeltaTime;
             var m = Strength(elapsed, duration, magnitude, damper);
             var t = Time.Time * speed;
-            transform.LocalPosition = new Vector3(
-                originalPosition.X + Offset(m, t, 0f),
-                originalPosition.Y + Offset(m, 0f, t),
-                originalPosition.Z);
+            camera.ShakeOffset = new Vector3(Offset(m, t, 0f), Offset(m, 0f, t), 0f);
             yield return null;
         }
-        transform.LocalPosition = originalPosition;
+        camera.ShakeOffset = Vector3.Zero;
     }
 
     /// <summary>
-    /// Jitters an object's local rotation on all three axes (the roll at half the rate), a step a frame, then puts it
-    /// back: a routine the shake starts again for a later kill rather than making one per kill.
+    /// Jitters the drawn view on all three axes (the roll at half the rate), a step a frame, then puts it back: a
+    /// routine the shake starts again for a later kill rather than making one per kill.
     /// </summary>
     private sealed class RotationShake : IEnumerator
     {
         private readonly CameraShake owner;
-        private Transform? transform;
-        private Quaternion originalRotation;
-        private Vector3 euler;
+        private Camera? camera;
         private float duration;
         private float speed;
         private float magnitude;
@@ -132,11 +154,9 @@ public class CameraShake : Component
 
         public object? Current => null;
 
-        public RotationShake Begin(Transform shaken, Quaternion original, float length, float rate, float strength, EasingCurve? easing)
+        public RotationShake Begin(Camera shaken, float length, float rate, float strength, EasingCurve? easing)
         {
-            transform = shaken;
-            originalRotation = original;
-            euler = Rotations.ToEulerDegrees(original);
+            camera = shaken;
             duration = length;
             speed = rate;
             magnitude = strength;
@@ -152,13 +172,13 @@ public class CameraShake : Component
                 elapsed += owner.Time.DeltaTime;
                 var m = Strength(elapsed, duration, magnitude, damper);
                 var t = owner.Time.Time * speed;
-                transform!.LocalEulerAngles = new Vector3(
-                    euler.X + Offset(m, t, 0f),
-                    euler.Y + Offset(m, 0f, t),
-                    euler.Z + Offset(m, 0.5f, t * 0.5f));
+                camera!.ShakeRotation = Rotations.FromEulerDegrees(new Vector3(
+                    Offset(m, t, 0f),
+                    Offset(m, 0f, t),
+                    Offset(m, 0.5f, t * 0.5f)));
                 return true;
             }
-            transform!.LocalRotation = originalRotation;
+            camera!.ShakeRotation = Quaternion.Identity;
             return false;
         }
 
@@ -175,14 +195,11 @@ public class CameraShake : Component
             var m = Strength(elapsed, duration, magnitude, damper);
             var t = Time.Time * speed;
             // The height of the view at the near plane turns a shift in world units into one of the projection.
-            var h = 2f * camera.NearClip * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f);
-            var projection = camera.ProjectionMatrix;
-            projection.M13 = Offset(m, t, 0f) * 2f / (h * camera.Aspect);
-            projection.M23 = Offset(m, 0f, t) * 2f / h;
-            camera.ProjectionMatrix = projection;
+            var h = 2f * camera.NearClip * PlayMath.Tan(camera.FieldOfView * 0.5f * PlayMath.PI / 180f);
+            camera.ShakeProjectionOffset = new Vector2(Offset(m, t, 0f) * 2f / (h * camera.Aspect), Offset(m, 0f, t) * 2f / h);
             yield return null;
         }
-        camera.ResetProjectionMatrix();
+        camera.ShakeProjectionOffset = Vector2.Zero;
     }
 
     // The player's shake setting applies frame by frame, so moving it shows on a shake already running.

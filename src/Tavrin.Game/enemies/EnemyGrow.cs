@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Scene;
 
 namespace Tavrin.Game;
@@ -11,7 +12,7 @@ public class EnemyGrow : Component
 
     protected override void OnFrame()
     {
-        var t = (MathF.Sin(Time.Time * Speed) + 1f) * 0.5f;
+        var t = (PlayMath.Sin(PlayMath.Phase(Time.TimePrecise, Speed)) + 1f) * 0.5f;
         var s = MinMax.X + (MinMax.Y - MinMax.X) * t;
         Transform.LocalScale = new Vector3(s, s, 0f);
     }

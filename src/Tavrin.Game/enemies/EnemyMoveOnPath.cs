@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Scene;
 
@@ -42,7 +43,7 @@ public class EnemyMoveOnPath : Component
         var here = Transform.Position;
         var goal = target.Position;
         // This points the side, not the nose, at the first way point; the steering brings the nose round in flight.
-        var angle = MathF.Atan2(goal.Y - here.Y, goal.X - here.X) * 180f / MathF.PI;
+        var angle = PlayMath.Atan2(goal.Y - here.Y, goal.X - here.X) * 180f / PlayMath.PI;
         Transform.Rotation = Rotations.AboutZ(angle);
     }
 

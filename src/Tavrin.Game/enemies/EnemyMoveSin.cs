@@ -1,11 +1,13 @@
 using System.Numerics;
+using Tavrin.Engine.Mathematics;
 using Tavrin.Engine.Scene;
 
 namespace Tavrin.Game;
 
 /// <summary>
 /// Flies along the object's nose and weaves across it on a sine wave. The phase comes from the game clock, so every
-/// weaver of one frequency swings in step, which reads as a squadron.
+/// weaver of one frequency swings in step, which reads as a squadron; it is taken off whole turns before the sine, so
+/// the weave stays as smooth an hour into a run as in its first minute.
 /// </summary>
 public class EnemyMoveSin : Component
 {
@@ -30,6 +32,6 @@ public class EnemyMoveSin : Component
     protected override void OnFrame()
     {
         pos += Transform.Up * Time.DeltaTime * MoveSpeed;
-        Transform.Position = pos + axis * MathF.Sin(Time.Time * frequency) * magnitude;
+        Transform.Position = pos + axis * PlayMath.Sin(PlayMath.Phase(Time.TimePrecise, frequency)) * magnitude;
     }
 }

@@ -22,6 +22,6 @@ public sealed class RotateCircle : Component
             return;
         }
         var t = rectComponent.Transform;
-        t.LocalRotation = System.Numerics.Quaternion.Concatenate(t.LocalRotation, Rotations.AboutZ(rotateSpeed * Time.DeltaTime));
+        t.LocalRotation = Rotations.Then(t.LocalRotation, Rotations.AboutZ(rotateSpeed * Time.DeltaTime));
     }
 }

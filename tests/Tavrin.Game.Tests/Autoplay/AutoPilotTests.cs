@@ -105,4 +105,36 @@ public class AutoPilotTests
         Assert.Equal(0, undrawn.Particles);
         Assert.Equal(0f, undrawn.GridMovement);
     }
+
+    [Fact]
+    public void PlayIsTheSameWhateverTheScreenShakeSetting()
+    {
+        static (string Play, int ShakenFrames) Play(float shake)
+        {
+            using var game = new PilotedGame(3);
+            var scene = game.World.Scene!;
+            scene.FindFirst<ComfortSettings>()!.SetShakeStrength(shake);
+            var shakenFrames = 0;
+            for (var frame = 0; frame < 60 * 60; frame++)
+            {
+                game.Host.Frame();
+                if (Engine.Rendering.Camera.Main(game.World) is { } camera && camera.ShakeRotation != System.Numerics.Quaternion.Identity)
+                {
+                    shakenFrames++;
+                }
+            }
+            var ship = scene.FindFirst<ShipMove>()?.Transform.Position;
+            var play = string.Join(",", Stats.gameStats.Select(kv => $"{kv.Key}={kv.Value}"))
+                + $" ship={ship} live={scene.LiveObjectCount} runs={RunHistory.Runs.Count}"
+                + $" next draw={game.World.Random.Range(0, 1_000_000)}";
+            return (play, shakenFrames);
+        }
+
+        var shaken = Play(1f);
+        var still = Play(0f);
+
+        Assert.True(shaken.ShakenFrames > 60, "the kills of the run did not shake the picture");
+        Assert.Equal(0, still.ShakenFrames);
+        Assert.Equal(shaken.Play, still.Play);
+    }
 }

@@ -9,17 +9,35 @@ public class CameraShakeTests
     // The ship idles at (0, -1) on the start menu.
     private static readonly Vector3 ShipAt = new(0f, -1f, 0f);
 
-    /// <summary>A stand-in camera object with a shake at its out-of-the-box settings, resting at a turned pose.</summary>
+    private static readonly Quaternion RestPose = Rotations.FromEulerDegrees(new Vector3(-3f, 6f, 17f));
+
+    /// <summary>A stand-in camera with a shake at its out-of-the-box settings, resting at a turned pose.</summary>
     private static CameraShake Rig(GameHarness game, string name = "Rig")
     {
         var rig = game.Scene.CreateObject(name);
         rig.Transform.LocalPosition = new Vector3(0.5f, -0.25f, -10f);
-        rig.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.1f, -0.05f, 0.3f);
+        rig.Transform.LocalRotation = RestPose;
+        rig.AddComponent<Camera>();
         return rig.AddComponent<CameraShake>();
     }
 
-    private static Vector3 Tilt(CameraShake shake, Quaternion rest) =>
-        shake.Transform.LocalEulerAngles - Rotations.ToEulerDegrees(rest);
+    private static Camera CameraOf(CameraShake shake) => shake.GetComponent<Camera>()!;
+
+    // The shake's turn of the drawn picture, each angle in (−180, 180].
+    private static Vector3 Tilt(CameraShake shake)
+    {
+        var e = Rotations.ToEulerDegrees(CameraOf(shake).ShakeRotation);
+        return new Vector3(Wrap(e.X), Wrap(e.Y), Wrap(e.Z));
+    }
+
+    private static float Wrap(float degrees) => degrees > 180f ? degrees - 360f : degrees;
+
+    // The camera's own placement, which play reads, never moves with a shake.
+    private static void AssertAtRest(CameraShake shake)
+    {
+        Assert.Equal(RestPose, shake.Transform.LocalRotation);
+        Assert.Equal(new Vector3(0.5f, -0.25f, -10f), shake.Transform.LocalPosition);
+    }
 
     private static Vector3 Above(float distance) => ShipAt + new Vector3(0f, distance, 0f);
 
@@ -34,7 +52,6 @@ public class CameraShakeTests
         game.Frames(1);
         var near = Rig(game, "Near");
         var far = Rig(game, "Far");
-        var nearRest = near.Transform.LocalRotation;
 
         near.StartShake("Drone(Clone)", Above(1f));
         far.StartShake("Drone(Clone)", Above(distance));
@@ -42,8 +59,9 @@ public class CameraShakeTests
         for (var frame = 0; frame < 60; frame++)
         {
             game.Frames(1);
-            var a = Tilt(near, nearRest);
-            var b = Tilt(far, nearRest);
+            var a = Tilt(near);
+            var b = Tilt(far);
+            AssertAtRest(near);
             largest = MathF.Max(largest, MathF.Abs(a.X));
             // Magnitude 2 at one unit gives at most ±1 degree on each axis.
             Assert.InRange(a.X, -1.01f, 1.01f);
@@ -62,18 +80,21 @@ public class CameraShakeTests
         using var game = new GameHarness();
         game.Frames(1);
         var shake = Rig(game);
-        var rest = shake.Transform.LocalRotation;
+        var camera = CameraOf(shake);
 
         shake.StartShake("Drone(Clone)", Above(1f));
         game.GameSeconds(0.5);
         shake.StartShake("Weaver(Clone)", Above(2f));
         game.GameSeconds(1.6);
-        Assert.NotEqual(rest, shake.Transform.LocalRotation);
+        Assert.NotEqual(Quaternion.Identity, camera.ShakeRotation);
+        Assert.NotEqual(RestPose, camera.DrawingRotation);
         game.GameSeconds(0.3);
-        Assert.NotEqual(rest, shake.Transform.LocalRotation);
+        Assert.NotEqual(Quaternion.Identity, camera.ShakeRotation);
+        AssertAtRest(shake);
         game.GameSeconds(0.15);
-        Assert.Equal(rest, shake.Transform.LocalRotation);
-        Assert.Equal(new Vector3(0.5f, -0.25f, -10f), shake.Transform.LocalPosition);
+        Assert.Equal(Quaternion.Identity, camera.ShakeRotation);
+        Assert.Equal(RestPose, camera.DrawingRotation);
+        AssertAtRest(shake);
     }
 
     [Fact]
@@ -82,22 +103,23 @@ public class CameraShakeTests
         using var game = new GameHarness();
         game.Frames(1);
         var shake = Rig(game);
-        var rest = shake.Transform.LocalRotation;
+        var camera = CameraOf(shake);
         shake.StartShake("Drone(Clone)", Above(1f));
         game.GameSeconds(0.3);
 
         game.World.Clock.TimeScale = 0f;
         game.Frames(1);
-        var held = shake.Transform.LocalRotation;
-        Assert.NotEqual(rest, held);
+        var held = camera.ShakeRotation;
+        Assert.NotEqual(Quaternion.Identity, held);
         game.Frames(300);
-        Assert.Equal(held, shake.Transform.LocalRotation);
+        Assert.Equal(held, camera.ShakeRotation);
 
         game.World.Clock.TimeScale = 1f;
         game.GameSeconds(1.5);
-        Assert.NotEqual(rest, shake.Transform.LocalRotation);
+        Assert.NotEqual(Quaternion.Identity, camera.ShakeRotation);
         game.GameSeconds(0.25);
-        Assert.Equal(rest, shake.Transform.LocalRotation);
+        Assert.Equal(Quaternion.Identity, camera.ShakeRotation);
+        AssertAtRest(shake);
     }
 
     [Theory]
@@ -116,7 +138,7 @@ public class CameraShakeTests
         using var game = new GameHarness();
         game.Frames(1);
         var shake = Rig(game);
-        var rest = shake.Transform.LocalPosition;
+        var camera = CameraOf(shake);
         shake.testPosition = true;
         game.Frames(1);
         Assert.False(shake.testPosition);
@@ -125,7 +147,8 @@ public class CameraShakeTests
         for (var frame = 0; frame < 110; frame++)
         {
             game.Frames(1);
-            var moved = shake.Transform.LocalPosition - rest;
+            var moved = camera.DrawingPosition - camera.Transform.Position;
+            AssertAtRest(shake);
             Assert.InRange(moved.X, -1.01f, 1.01f);
             Assert.InRange(moved.Y, -1.01f, 1.01f);
             Assert.Equal(0f, moved.Z);
@@ -133,11 +156,11 @@ public class CameraShakeTests
         }
         Assert.True(widest > 0.2f);
         game.GameSeconds(0.2);
-        Assert.Equal(rest, shake.Transform.LocalPosition);
+        Assert.Equal(Vector3.Zero, camera.ShakeOffset);
     }
 
     [Fact]
-    public void TheProjectionSwitchOffsetsOnlyTheTwoShiftEntriesThenHandsBackTheCamerasOwn()
+    public void TheProjectionSwitchSlidesOnlyTheDrawnPictureByTheTwoShiftEntriesThenStops()
     {
         using var game = new GameHarness();
         game.Frames(1);
@@ -146,16 +169,18 @@ public class CameraShakeTests
         shake.testProjection = true;
         game.Frames(10);
 
-        Assert.True(camera.HasProjectionOverride);
+        // What play projects through stays the camera's own; only the drawn picture slides.
+        Assert.False(camera.HasProjectionOverride);
         var own = camera.AutomaticProjection();
-        var shifted = camera.ProjectionMatrix;
+        Assert.Equal(own, camera.ProjectionMatrix);
+        var shifted = camera.DrawingProjection;
         Assert.True(shifted.M13 != 0f || shifted.M23 != 0f);
         shifted.M13 = own.M13;
         shifted.M23 = own.M23;
         Assert.Equal(own, shifted);
 
         game.GameSeconds(shake.duration);
-        Assert.False(camera.HasProjectionOverride);
+        Assert.Equal(own, camera.DrawingProjection);
     }
 
     [Fact]
@@ -174,11 +199,12 @@ public class CameraShakeTests
         game.Frames(1);
         ship.Drag(new Vector2(470f, 300f));
         game.Frames(20);
-        Assert.NotEqual(Quaternion.Identity, camera.Transform.LocalRotation);
+        Assert.NotEqual(Quaternion.Identity, camera.ShakeRotation);
+        Assert.Equal(Quaternion.Identity, camera.Transform.LocalRotation);
         Assert.True(ship.CameraX > 0.3f);
 
         game.GameSeconds(shake.duration);
-        Assert.Equal(Quaternion.Identity, camera.Transform.LocalRotation);
+        Assert.Equal(Quaternion.Identity, camera.ShakeRotation);
         Assert.True(ship.CameraX > 0.3f);
     }
 }

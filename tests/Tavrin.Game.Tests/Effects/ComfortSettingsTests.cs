@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tavrin.Engine.Rendering;
+using Tavrin.Engine.Scene;
 using Tavrin.Engine.UI;
 using Tavrin.Testing;
 
@@ -17,13 +19,13 @@ public class ComfortSettingsTests
         comfort.SetShakeStrength(shake);
         comfort.SetReducedMotion(reduced);
         var rig = game.Scene.CreateObject("Rig");
-        var camera = rig.AddComponent<CameraShake>();
-        camera.StartShake("Drone(Clone)", new Vector3(0f, 0f, 0f));
+        var camera = rig.AddComponent<Camera>();
+        rig.AddComponent<CameraShake>().StartShake("Drone(Clone)", new Vector3(0f, 0f, 0f));
         var tilts = new List<float>();
         for (var i = 0; i < 30; i++)
         {
             game.Frames(1);
-            var e = rig.Transform.LocalEulerAngles;
+            var e = Rotations.ToEulerDegrees(camera.ShakeRotation);
             tilts.Add(MathF.Abs(Wrap(e.X)) + MathF.Abs(Wrap(e.Y)) + MathF.Abs(Wrap(e.Z)));
         }
         return tilts;
