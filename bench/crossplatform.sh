@@ -53,26 +53,38 @@ for seed in $(seq "$seeds"); do
     while [ "$(jobs -rp | wc -l)" -ge "$jobs" ]; do sleep 0.2; done
 done
 wait_all
-for n in $(seq "$windows"); do
-    seed=$((100 + n))
+free_display() {
+    local n="$1"
+    while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 20)); done
+    echo "$n"
+}
+record_window() {
+    local seed="$1" attempt status
     # Mesa's software renderer under Xvfb now and then crashes inside the window library's start-up, before the
-    # game has logged anything; such a start is tried again.
+    # game has logged anything; such a start is tried again. Each window has a display number of its own.
     for attempt in 1 2 3; do
         rm -rf "$corpus/window-$seed"
         status=0
-        xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$game" --autoplay --seconds "$window_seconds" --size 540x960 \
-            --seed "$seed" --data-dir "$corpus/window-$seed" </dev/null >/dev/null 2>&1 || status=$?
-        [ "$status" -eq 0 ] && break
+        xvfb-run -n "$(free_display "$((160 + seed))")" -s "-screen 0 1280x1024x24" dotnet "$game" --autoplay --seconds "$window_seconds" \
+            --size 540x960 --seed "$seed" --data-dir "$corpus/window-$seed" </dev/null >/dev/null 2>&1 || status=$?
+        [ "$status" -eq 0 ] && return 0
         if [ "$attempt" -lt 3 ] && [ ! -s "$corpus/window-$seed/tavrin.log" ]; then continue; fi
         echo "window session $seed failed with exit $status"
-        exit 1
+        return 1
     done
+}
+for n in $(seq "$windows"); do
+    record_window "$((100 + n))" &
+    # Windows starting in the same instant have crashed the software renderer now and then: start apart.
+    sleep 1.5
+    while [ "$(jobs -rp | wc -l)" -ge "$jobs" ]; do sleep 0.2; done
 done
+wait_all || exit 1
 
 # One line per replay: its label and path.
 list="$work/replays.txt"
 : >"$list"
-for folder in "$corpus"/*; do
+for folder in $(ls -d "$corpus"/* | sort -V); do
     n=0
     for file in "$folder"/Tavrin/replays/run-*.replay; do
         [ -e "$file" ] || continue

@@ -57,9 +57,11 @@ public sealed class ReplayRecorder : IFrameRecorder
             return;
         }
         // The frames before this one took the recording past another whole second: play as it stands now is kept.
-        if (recording.Frames.Count > 0 && recording.Ticks >= (recording.Checkpoints.Count == 0 ? 1 : recording.Checkpoints[^1].Second + 1) * GameClock.TicksPerSecond)
+        if (recording.Ticks >= recording.NextCheckpoint * GameClock.TicksPerSecond)
         {
-            recording.Checkpoints.Add(new ReplayCheckpoint((int)(recording.Ticks / GameClock.TicksPerSecond), recording.Frames.Count - 1, Digest(world)));
+            var second = recording.Ticks / GameClock.TicksPerSecond;
+            recording.Checkpoints.Add(new ReplayCheckpoint((int)second, recording.Frames.Count - 1, Digest(world)));
+            recording.NextCheckpoint = second + 1;
         }
         recording.Ticks += realTicks;
         var sample = input;
@@ -257,6 +259,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         public DateOnly? DailyDay;
         public required FrameWriter Frames;
         public long Ticks;
+        public long NextCheckpoint = 1;
         public List<ReplayCheckpoint> Checkpoints = new();
         public int RunStartFrame = -1;
         public double RunStartTime;
