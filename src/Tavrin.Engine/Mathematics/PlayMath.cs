@@ -216,7 +216,8 @@ public static class PlayMath
         }
     }
 
-    // sin r = r − r³/3! + r⁵/5! − …, to r¹⁵/15!: for |r| ≤ π/4 the first term left out is below 10⁻¹⁷ of the sum.
+    // sin r = r − r³/3! + r⁵/5! − …, to r¹³/13!: for |r| ≤ π/4 the first term left out is below 10⁻¹³ of the sum,
+    // far inside the half unit a float's rounding allows.
     private static double SinSeries(double r)
     {
         if (r == 0.0)
@@ -225,8 +226,7 @@ public static class PlayMath
             return r;
         }
         var z = r * r;
-        var p = -1.0 / 1307674368000.0;
-        p = p * z + 1.0 / 6227020800.0;
+        var p = 1.0 / 6227020800.0;
         p = p * z - 1.0 / 39916800.0;
         p = p * z + 1.0 / 362880.0;
         p = p * z - 1.0 / 5040.0;
@@ -235,12 +235,11 @@ public static class PlayMath
         return r + r * z * p;
     }
 
-    // cos r = 1 − r²/2! + r⁴/4! − …, to r¹⁶/16!.
+    // cos r = 1 − r²/2! + r⁴/4! − …, to r¹⁴/14!.
     private static double CosSeries(double r)
     {
         var z = r * r;
-        var p = 1.0 / 20922789888000.0;
-        p = p * z - 1.0 / 87178291200.0;
+        var p = -1.0 / 87178291200.0;
         p = p * z + 1.0 / 479001600.0;
         p = p * z - 1.0 / 3628800.0;
         p = p * z + 1.0 / 40320.0;
@@ -321,7 +320,8 @@ public static class PlayMath
         return 4.0 * (t + t * z * p);
     }
 
-    // e^x = 2^k · e^r with k the nearest whole number to x / ln 2 and |r| ≤ ln 2 / 2; e^r by its series to r¹⁴/14!.
+    // e^x = 2^k · e^r with k the nearest whole number to x / ln 2 and |r| ≤ ln 2 / 2; e^r by its series to r¹¹/11!, whose
+    // first term left out is below 10⁻¹³ of the sum.
     private static double ExpCore(double x)
     {
         if (double.IsNaN(x))
@@ -338,10 +338,7 @@ public static class PlayMath
         }
         var k = Math.Round(x * InvLn2);
         var r = x - k * Ln2Hi - k * Ln2Lo;
-        var p = 1.0 / 87178291200.0;
-        p = p * r + 1.0 / 6227020800.0;
-        p = p * r + 1.0 / 479001600.0;
-        p = p * r + 1.0 / 39916800.0;
+        var p = 1.0 / 39916800.0;
         p = p * r + 1.0 / 3628800.0;
         p = p * r + 1.0 / 362880.0;
         p = p * r + 1.0 / 40320.0;
