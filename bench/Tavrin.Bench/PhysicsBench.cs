@@ -11,8 +11,9 @@ namespace Tavrin.Bench;
 /// shots flying up into them from the lower third, tagged as the game tags them, with enemy-enemy and shot-shot
 /// pairs left out as the game leaves them out, and shots spent on their first hit as the game's are. Each round
 /// throws the field anew and times its first physics steps, while the crowd is as dense as when it was made. Prints the median
-/// round's mean cost per step, the rounds' range, the slowest step, the pair tests and contacts, for the grid and
-/// (for the smaller fields) all pairs.
+/// round's mean cost per step (the spent shots' removal included, and also given apart: the first step spends the most),
+/// the rounds' range, the slowest step, the pair tests and contacts, for the grid and (for the smaller fields) all pairs,
+/// up to 4,000 enemies and 12,000 shots.
 /// </summary>
 public static class PhysicsBench
 {
@@ -21,7 +22,7 @@ public static class PhysicsBench
 
     public static void Run(Func<World> newWorld)
     {
-        foreach (var (enemies, shots) in new[] { (50, 150), (300, 900), (1000, 3000) })
+        foreach (var (enemies, shots) in new[] { (50, 150), (300, 900), (1000, 3000), (4000, 12000) })
         {
             foreach (var search in new[] { PairSearch.Grid, PairSearch.AllPairs })
             {
@@ -53,6 +54,8 @@ public static class PhysicsBench
             Body(scene, "PlayerFire", bodies).AddComponent<BoxCollider>().Size = new Vector2(0.12f, 0.4f);
         }
         var means = new double[Rounds];
+        var removalMeans = new double[Rounds];
+        var firstRemovals = new double[Rounds];
         var worst = 0.0;
         var tests = 0;
         var contacts = 0;
@@ -76,14 +79,22 @@ public static class PhysicsBench
                 body.Velocity = enemy ? new Vector2(random.NextSingle() - 0.5f, -1.5f) : new Vector2(0f, 12f);
             }
             var total = 0.0;
+            var removals = 0.0;
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             for (var step = 0; step < StepsPerRound; step++)
             {
                 watch.Restart();
                 physics.Step(0.02f);
+                var stepped = watch.Elapsed.TotalMicroseconds;
                 HitListener.Spend();
                 watch.Stop();
                 total += watch.Elapsed.TotalMicroseconds;
+                var removal = watch.Elapsed.TotalMicroseconds - stepped;
+                removals += removal;
+                if (step == 0 && round >= 0)
+                {
+                    firstRemovals[round] = removal;
+                }
                 if (round >= 0)
                 {
                     worst = Math.Max(worst, watch.Elapsed.TotalMicroseconds);
@@ -98,12 +109,16 @@ public static class PhysicsBench
             {
                 bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - allocated) / StepsPerRound);
                 means[round] = total / StepsPerRound;
+                removalMeans[round] = removals / StepsPerRound;
             }
         }
         Array.Sort(means);
+        Array.Sort(removalMeans);
+        Array.Sort(firstRemovals);
         Console.WriteLine(
             $"physics {enemies,5} enemies {shots,5} shots {search,-8} {means[Rounds / 2],8:0.0} us/step (rounds {means[0]:0.0}-{means[^1]:0.0}, " +
-            $"worst step {worst:0.0}); fresh field: {tests,7} pair tests, {contacts,5} contacts; {bytes,5} B/step; {Environment.ProcessorCount} cores");
+            $"worst step {worst:0.0}; removing the spent shots {removalMeans[Rounds / 2]:0.0} of it, {firstRemovals[Rounds / 2]:0.0} after the first step); " +
+            $"fresh field: {tests,7} pair tests, {contacts,5} contacts; {bytes,5} B/step; {Environment.ProcessorCount} cores");
     }
 
     private static SceneObject Body(Engine.Scene.Scene scene, string tag, List<RigidBody> bodies)

@@ -9,6 +9,11 @@ using Tavrin.ServerBench;
 // The server under load, as thousands of players would use it: sign-ins, open leaderboards listening, score writes at a
 // steady rate, and leaderboard queries against a table of a million rows. It starts its own server on the loopback
 // address with the embedded store, and every loop is bounded in count and time.
+if (args is ["--bombs", var bombs])
+{
+    await BombRun.RunAsync(Math.Clamp(int.Parse(bombs, CultureInfo.InvariantCulture), 1, 64));
+    return;
+}
 var settings = BenchSettings.Parse(args);
 var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
 Console.WriteLine($"cores: {Environment.ProcessorCount}; rows {settings.Rows:N0}, players {settings.Players:N0}, writes {settings.WritesPerSecond}/s for {settings.Seconds} s, queries {settings.Queries}");

@@ -90,7 +90,8 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// The draws that shape play: spawns, enemy moves, pickups, missions. Reseeded with <see cref="SceneSeed"/> at
-    /// every scene load, so a run depends only on that seed, the player's input and the frames' times. Nothing that
+    /// every scene load (and by the game as a run begins), so a run depends only on that seed, the player's input
+    /// and the frames' times. Nothing that
     /// is only seen or heard may draw from it, or a run would play differently with nothing drawing it.
     /// </summary>
     public RandomSource Random { get; }
@@ -246,6 +247,13 @@ public sealed class World : IDisposable
         builder(scene);
         scene.EndLoad();
         return scene;
+    }
+
+    /// <summary>As <see cref="LoadSceneNow(int)"/>, with the new scene's play draws seeded with <paramref name="seed"/>.</summary>
+    public Scene.Scene LoadSceneNow(int index, int seed)
+    {
+        pendingSeed = seed;
+        return LoadSceneNow(index);
     }
 
     private void UnloadScene()

@@ -31,8 +31,11 @@ public static class TavrinGame
         (GameTags.Pickup, GameTags.Pickup),
     };
 
-    /// <summary>Registers the game scene with <paramref name="world"/> and loads it.</summary>
-    public static void Start(World world)
+    /// <summary>
+    /// Registers the game scene with <paramref name="world"/> and loads it: on the start menu, or, with
+    /// <paramref name="daily"/>, with today's daily run already flying, as the start menu's Daily button begins it.
+    /// </summary>
+    public static void Start(World world, bool daily = false)
     {
         // The run's counters take their texts from a table made now, off the main thread.
         NumberText.Prepare();
@@ -62,7 +65,17 @@ public static class TavrinGame
         // Labels measure with the font the window draws, so a headless layout matches what players see.
         UISystem.Of(world).Font = StrokeFont.Default;
         world.RegisterScene(GameSceneIndex, scene => SceneContent.Build(scene));
-        world.LoadSceneNow(GameSceneIndex);
+        if (daily)
+        {
+            var day = DailyRun.Today(world);
+            DailyRun.Pending = day;
+            PanelManager.BeginRunOnLoad = true;
+            world.LoadSceneNow(GameSceneIndex, DailyRun.Seed(day));
+        }
+        else
+        {
+            world.LoadSceneNow(GameSceneIndex);
+        }
     }
 
     /// <summary>

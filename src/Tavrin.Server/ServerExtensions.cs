@@ -38,6 +38,8 @@ public static class ServerExtensions
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AnalyticsStore>();
         services.AddSingleton<ReplayVerifier>();
+        services.AddSingleton<ProofStore>();
+        services.AddSingleton<ProofCheck>();
         services.AddSingleton<ScoreService>();
         services.AddSingleton<IDailyStore, RedisDailyStore>();
         services.AddSingleton<IRunVerifier>(provider => provider.GetRequiredService<ReplayVerifier>());

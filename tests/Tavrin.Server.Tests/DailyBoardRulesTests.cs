@@ -26,9 +26,10 @@ public sealed class DailyBoardRulesTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    /// <summary>The replay of a finished daily run of <paramref name="day"/> that destroyed <paramref name="destroyed"/>.</summary>
-    private static byte[] Run(DateOnly? day, int destroyed, int? seed = null, ReplayEnding ending = ReplayEnding.RunEnded) => new Replay
+    /// <summary>The replay of a finished daily run of <paramref name="day"/> that <paramref name="player"/> flew and destroyed <paramref name="destroyed"/> in.</summary>
+    private static byte[] Run(Player player, DateOnly? day, int destroyed, int? seed = null, ReplayEnding ending = ReplayEnding.RunEnded) => new Replay
     {
+        Player = player.Id,
         Build = ReplayBuild.Current,
         RecordedAt = DateTime.UtcNow,
         SceneSeed = seed ?? (day is { } d ? DailyRun.Seed(d) : 12345),
@@ -68,20 +69,20 @@ public sealed class DailyBoardRulesTests : IDisposable
         var after = Eve.AddDays(1);
 
         // Noon on the 24th: only the 24th is open.
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, before, 5, Run(before, 5))));
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, after, 5, Run(after, 5))));
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, Run(Eve, 5))).StatusCode);
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, before, 5, Run(player, before, 5))));
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, after, 5, Run(player, after, 5))));
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, Run(player, Eve, 5))).StatusCode);
 
         // Just after midnight the 24th still takes a run begun on it, but a run of the 25th goes to the 25th alone.
         clock.Now = new DateTimeOffset(2026, 12, 25, 0, 30, 0, TimeSpan.Zero);
-        Assert.Contains("daily run of 2026-12-25, not of 2026-12-24", await Refusal(await Put(player, Eve, 9, Run(after, 9))));
-        Assert.Contains("daily run of 2026-12-24, not of 2026-12-25", await Refusal(await Put(player, after, 9, Run(Eve, 9))));
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 7, Run(Eve, 7))).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, after, 2, Run(after, 2))).StatusCode);
+        Assert.Contains("daily run of 2026-12-25, not of 2026-12-24", await Refusal(await Put(player, Eve, 9, Run(player, after, 9))));
+        Assert.Contains("daily run of 2026-12-24, not of 2026-12-25", await Refusal(await Put(player, after, 9, Run(player, Eve, 9))));
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 7, Run(player, Eve, 7))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, after, 2, Run(player, after, 2))).StatusCode);
 
         // Three hours on, the 24th is closed.
         clock.Now = new DateTimeOffset(2026, 12, 25, 3, 30, 0, TimeSpan.Zero);
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, Eve, 11, Run(Eve, 11))));
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, Eve, 11, Run(player, Eve, 11))));
 
         Assert.Equal(7L, (await Board(player, Eve)).Own!.Score);
         Assert.Equal(2L, (await Board(player, after)).Own!.Score);
@@ -90,7 +91,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     [Theory]
     [InlineData("ordinary", "not of a daily run")]
     [InlineData("seed", "not played on the day's seed")]
-    [InlineData("score", "destroyed 5, not 6")]
+    [InlineData("score", "destroyed 5, not the 6 claimed")]
     [InlineData("unfinished", "did not end")]
     [InlineData("none", "comes with its run's replay")]
     [InlineData("damaged", "altered or damaged")]
@@ -100,12 +101,12 @@ public sealed class DailyBoardRulesTests : IDisposable
         var player = await Player.SignInAsync(server.CreateClient());
         var replay = fault switch
         {
-            "ordinary" => Run(null, 6),
-            "seed" => Run(Eve, 6, seed: DailyRun.Seed(Eve) + 1),
-            "score" => Run(Eve, 5),
-            "unfinished" => Run(Eve, 6, ending: ReplayEnding.Quit),
+            "ordinary" => Run(player, null, 6),
+            "seed" => Run(player, Eve, 6, seed: DailyRun.Seed(Eve) + 1),
+            "score" => Run(player, Eve, 5),
+            "unfinished" => Run(player, Eve, 6, ending: ReplayEnding.Quit),
             "none" => null,
-            "damaged" => Run(Eve, 6),
+            "damaged" => Run(player, Eve, 6),
             _ => "not a replay at all"u8.ToArray(),
         };
         if (fault == "damaged")
@@ -122,7 +123,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     {
         using var playing = new ServerFactory(store, clock: clock, playReplays: true);
         var player = await Player.SignInAsync(playing.CreateClient());
-        Assert.Contains("does not hold up when played again", await Refusal(await Put(player, Eve, 6, Run(Eve, 6))));
+        Assert.Contains("does not hold up when played again", await Refusal(await Put(player, Eve, 6, Run(player, Eve, 6))));
         Assert.Null((await Board(player, Eve)).Own);
     }
 
@@ -131,11 +132,11 @@ public sealed class DailyBoardRulesTests : IDisposable
     {
         var one = await Player.SignInAsync(server.CreateClient());
         var two = await Player.SignInAsync(server.CreateClient());
-        var better = Run(Eve, 12);
+        var better = Run(one, Eve, 12);
         Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 12, better)).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 4, Run(Eve, 4))).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(two, Eve, 8, Run(Eve, 8))).StatusCode);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Put(two, Eve, 99, Run(Eve, 99), rowId: one.Id)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 4, Run(one, Eve, 4))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(two, Eve, 8, Run(two, Eve, 8))).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Put(two, Eve, 99, Run(two, Eve, 99), rowId: one.Id)).StatusCode);
 
         var board = await Board(two, Eve);
         Assert.Equal(new[] { (one.Id, 12L, 1L), (two.Id, 8L, 2L) }, board.Rows.Select(r => (r.Key, r.Score, r.Rank)));
@@ -154,10 +155,34 @@ public sealed class DailyBoardRulesTests : IDisposable
     }
 
     [Fact]
+    public async Task ADailyRunThatProvedOnePlayersBestProvesNoOneElsesOnEitherBoard()
+    {
+        var one = await Player.SignInAsync(server.CreateClient());
+        var two = await Player.SignInAsync(server.CreateClient());
+        var run = Run(one, Eve, 6);
+        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 6, run)).StatusCode);
+        // The same play sealed again as the other player's: the day's enemies are everyone's, so only its play tells.
+        var copy = ReplayEdit.Sealed(Replay.Decode(run), player: two.Id);
+        Assert.Contains("already proved a best for another player", await Refusal(await Put(two, Eve, 6, copy)));
+        var allTime = await two.PutRawAsync(two.Id, new JsonObject { ["name"] = "Two", ["score"] = 6, ["replay"] = Convert.ToBase64String(copy) }.ToJsonString());
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, allTime.StatusCode);
+        Assert.Contains("already proved a best for another player", await allTime.Content.ReadAsStringAsync());
+        // Its owner may send it to the all-time table too.
+        var own = await one.PutRawAsync(one.Id, new JsonObject { ["name"] = "One", ["score"] = 6, ["replay"] = Convert.ToBase64String(run) }.ToJsonString());
+        Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+
+        // A week on, the day's board and its prints are gone, and with them what a daily run of that day can prove.
+        clock.Now = new DateTimeOffset(2026, 12, 31, 12, 0, 0, TimeSpan.Zero);
+        var late = await two.PutRawAsync(two.Id, new JsonObject { ["name"] = "Two", ["score"] = 6, ["replay"] = Convert.ToBase64String(copy) }.ToJsonString());
+        Assert.Contains("older than its board", await late.Content.ReadAsStringAsync());
+        Assert.Null((await two.LeaderboardAsync()).Own);
+    }
+
+    [Fact]
     public async Task BoardsAreKeptForAWeekAndNamedByDay()
     {
         var player = await Player.SignInAsync(server.CreateClient());
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 3, Run(Eve, 3))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 3, Run(player, Eve, 3))).StatusCode);
         clock.Now = new DateTimeOffset(2026, 12, 30, 23, 0, 0, TimeSpan.Zero);
         Assert.Equal(3L, (await Board(player, Eve)).Own!.Score);
         clock.Now = new DateTimeOffset(2026, 12, 31, 0, 0, 1, TimeSpan.Zero);

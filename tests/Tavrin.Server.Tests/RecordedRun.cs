@@ -1,5 +1,8 @@
 using Tavrin.Engine;
+using System.Text.Json.Nodes;
 using Tavrin.Engine.Input;
+using Tavrin.Engine.Services;
+using Tavrin.Engine.Services.Remote;
 using Tavrin.Engine.UI;
 using Tavrin.Game;
 using Tavrin.Testing;
@@ -9,14 +12,24 @@ namespace Tavrin.Server.Tests;
 /// <summary>A real run played headless by the game's pilot and left from the pause menu, and its replay.</summary>
 public static class RecordedRun
 {
-    /// <summary>A run of about <paramref name="seconds"/> of game time that destroyed something, with its replay.</summary>
-    public static Replay Record(int seed, double seconds)
+    private const string Server = "http://tavrin.test/";
+
+    /// <summary>
+    /// A run of about <paramref name="seconds"/> of game time that destroyed something, with its replay, flown by
+    /// <paramref name="player"/>: on a device that keeps the player's account from an earlier sign-in, set to play
+    /// against a server that cannot be reached just then, as a player flies offline.
+    /// </summary>
+    public static Replay Record(int seed, double seconds, Player player)
     {
         GameStatics.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, RemoteAnonymousSignIn.FileName),
+            new JsonObject { ["server"] = Server, ["userId"] = player.Id, ["token"] = player.Account.Token }.ToJsonString());
         var hand = new Hand();
         Replay? kept = null;
         var world = new World(new WorldOptions { DataDirectory = folder, Seed = seed, Input = hand });
+        var services = RemoteServices.Install(world, new ServiceOptions { DatabaseUrl = Server }, new NoNetwork());
         try
         {
             hand.Pilot.Attach(world);
@@ -32,6 +45,7 @@ public static class RecordedRun
         }
         finally
         {
+            services.Connection.Dispose();
             world.Dispose();
             GameStatics.Reset();
             TestFolder.Delete(folder);

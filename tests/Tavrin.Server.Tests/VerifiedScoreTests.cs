@@ -10,8 +10,6 @@ namespace Tavrin.Server.Tests;
 [Collection(StoreCollection.Name)]
 public sealed class VerifiedScoreTests : IDisposable
 {
-    private static readonly Lazy<Replay> genuine = new(() => RecordedRun.Record(seed: 4, seconds: 12));
-
     private readonly StoreFixture store;
     private readonly ServerFactory server;
 
@@ -45,32 +43,17 @@ public sealed class VerifiedScoreTests : IDisposable
             frame.Input.Position += new Vector2(reader.Read % 5 * 3f, 0f);
             writer.Append(frame.RealTicks, ref frame.Input, frame.ScreenWidth, frame.ScreenHeight);
         }
-        return new Replay
-        {
-            Build = original.Build,
-            RecordedAt = original.RecordedAt,
-            SceneSeed = original.SceneSeed,
-            Clock = original.Clock,
-            ScreenWidth = original.ScreenWidth,
-            ScreenHeight = original.ScreenHeight,
-            Adverts = original.Adverts,
-            Save = original.Save,
-            Preferences = original.Preferences,
-            FrameCount = writer.Count,
-            Frames = writer.ToArray(),
-            Checkpoints = original.Checkpoints,
-            Result = original.Result,
-        }.Encode();
+        return ReplayEdit.Sealed(original, frames: (writer.Count, writer.ToArray()));
     }
 
     [Fact]
     public async Task AForgedBestIsRefusedWithItsReasonAndAProvedOneIsKeptWithItsReplayForAnyoneToWatch()
     {
-        var replay = genuine.Value;
+        var player = await Player.SignInAsync(server.CreateClient());
+        var replay = RecordedRun.Record(seed: 4, seconds: 12, player);
         var destroyed = replay.Result.Destroyed;
         Assert.True(destroyed > 0);
         var bytes = replay.Encode();
-        var player = await Player.SignInAsync(server.CreateClient());
 
         Assert.Contains("only with the replay", await Refusal(await Put(player, destroyed, null)));
         Assert.Contains($"destroyed {destroyed}, not the {destroyed + 25} claimed", await Refusal(await Put(player, destroyed + 25, bytes)));
@@ -105,9 +88,9 @@ public sealed class VerifiedScoreTests : IDisposable
             ["Replays:RequireReplay"] = "true",
             ["Replays:PerPlayer"] = "1",
         }, playReplays: true);
-        var replay = genuine.Value;
-        var bytes = replay.Encode();
         var player = await Player.SignInAsync(single.CreateClient());
+        var replay = RecordedRun.Record(seed: 4, seconds: 12, player);
+        var bytes = replay.Encode();
 
         var both = await Task.WhenAll(Put(player, replay.Result.Destroyed, bytes), Put(player, replay.Result.Destroyed, bytes));
 

@@ -33,6 +33,9 @@ public sealed class LaunchOptions
 
     public bool Help { get; private set; }
 
+    /// <summary>Start with today's daily run flying instead of on the start menu.</summary>
+    public bool Daily { get; private set; }
+
     /// <summary>A replay file to play instead of the game.</summary>
     public string? Replay { get; private set; }
 
@@ -48,6 +51,7 @@ public sealed class LaunchOptions
                              --frames or --seconds it stops after one hour of game time
                              (216000 frames, a few seconds of wall time) and saves
           --autoplay         a built-in pilot plays the game
+          --daily            start today's daily run at once (with --autoplay the pilot flies it)
           --frames N         stop after N frames, saving as on quit
           --seconds S        stop after S seconds of game time, saving as on quit
           --screenshot FILE  write a PNG of the last frame
@@ -104,6 +108,9 @@ public sealed class LaunchOptions
                 case "--autoplay":
                     options.Autoplay = true;
                     break;
+                case "--daily":
+                    options.Daily = true;
+                    break;
                 case "--frames":
                     options.Frames = ParseInt(arg, Value(), 1);
                     break;
@@ -142,9 +149,13 @@ public sealed class LaunchOptions
         {
             throw new LaunchOptionsException("--screenshot needs a window; it cannot be combined with --headless.");
         }
-        if (options.Replay is not null && (options.Autoplay || options.Bench || options.Seed is not null || options.Seconds is not null))
+        if (options.Replay is not null && (options.Autoplay || options.Bench || options.Seed is not null || options.Seconds is not null || options.Daily))
         {
-            throw new LaunchOptionsException("--replay plays the run as it was recorded; it cannot be combined with --autoplay, --bench, --seed or --seconds.");
+            throw new LaunchOptionsException("--replay plays the run as it was recorded; it cannot be combined with --autoplay, --bench, --seed, --seconds or --daily.");
+        }
+        if (options.Bench && options.Daily)
+        {
+            throw new LaunchOptionsException("--bench flies a run of its own; it cannot be combined with --daily.");
         }
         if (options.Headless && options.Bench)
         {

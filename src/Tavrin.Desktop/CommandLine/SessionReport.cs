@@ -27,6 +27,9 @@ public sealed class SessionReport
 
     public long Frames { get; private set; }
 
+    /// <summary>Written as the report's "daily" member when set: the day of the daily run the session began with.</summary>
+    public DateOnly? Daily { get; set; }
+
     /// <summary>Written as the report's "replay" member when set: what a played replay came to.</summary>
     public JsonObject? Replay { get; set; }
 
@@ -66,13 +69,18 @@ public sealed class SessionReport
         var runs = new JsonArray();
         foreach (var run in RunHistory.Runs)
         {
-            runs.Add(new JsonObject
+            var entry = new JsonObject
             {
                 ["distance"] = run.Distance,
                 ["destroyed"] = run.Destroyed,
                 ["pickups"] = run.Pickups,
                 ["seconds"] = Math.Round(run.Seconds, 3),
-            });
+            };
+            if (run.Daily is { } day)
+            {
+                entry["daily"] = DailyRun.Key(day);
+            }
+            runs.Add(entry);
         }
         var report = new JsonObject
         {
@@ -105,6 +113,10 @@ public sealed class SessionReport
                 ["peak_live_objects"] = peakAfterOneMinute,
             },
         };
+        if (Daily is { } daily)
+        {
+            report["daily"] = DailyRun.Key(daily);
+        }
         if (Replay is not null)
         {
             report["replay"] = Replay.DeepClone();

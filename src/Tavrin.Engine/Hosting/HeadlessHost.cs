@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tavrin.Engine.Hosting;
 
 /// <summary>
-/// Drives a world without a window: fixed frames of 1/60 s of real time, as fast as the machine allows, with
+/// Drives a world without a window: fixed frames (of 1/60 s of real time unless set), as fast as the machine allows, with
 /// scripted pointer input. Tests and the headless mode of the game run on it.
 /// </summary>
 public sealed class HeadlessHost
@@ -33,6 +33,12 @@ public sealed class HeadlessHost
 
     public World World { get; }
 
+    /// <summary>
+    /// The real time of each frame, 1/60 s unless set: another length plays the game as a window does on a monitor of
+    /// another refresh rate.
+    /// </summary>
+    public double FrameLength { get; set; } = FrameSeconds;
+
     public ScriptedInput Input { get; }
 
     /// <summary>Called before every frame, for a script that steers the pointer (the pilot, a test).</summary>
@@ -41,7 +47,7 @@ public sealed class HeadlessHost
     public void Frame()
     {
         BeforeFrame?.Invoke(this);
-        World.Frame(FrameSeconds);
+        World.Frame(FrameLength);
     }
 
     public void Frames(int count)
@@ -52,8 +58,8 @@ public sealed class HeadlessHost
         }
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed (frames of 1/60 s).</summary>
-    public void RealSeconds(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RealSeconds(double seconds) => Frames((int)Math.Round(seconds / FrameLength));
 
     /// <summary>Runs frames until at least <paramref name="seconds"/> more of game time have passed, or a frame limit.</summary>
     public void GameSeconds(double seconds, int maxFrames = 1_000_000)

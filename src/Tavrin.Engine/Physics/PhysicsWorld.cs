@@ -12,7 +12,7 @@ namespace Tavrin.Engine.Physics;
 /// contacts begin, stay or end. Pairs of tags set apart with <see cref="IgnoreContacts"/> are never tested or
 /// tracked. All contact calls of a step are decided before the first one is delivered, so a handler that
 /// destroys an object does not change what the step found; an object deactivated by a handler gets no further
-/// calls in that step. Calls of a step come in a fixed order that does not depend on how pairs were found:
+/// calls in that step, while the other side of each of its contacts still gets its own. Calls of a step come in a fixed order that does not depend on how pairs were found:
 /// touching contacts stay or end in the order they began, then the step's new contacts begin, older collider
 /// first. When the pointer goes down, the topmost collider under it (highest sorting order of a renderer on its
 /// object, then the newest) gets <c>OnTapped</c> on its object.
@@ -27,7 +27,11 @@ public sealed class PhysicsWorld : IWorldSystem
     // asked for and again after the list is compacted or an object in the scene changes layer.
     private readonly List<Collider>[] byLayer = new List<Collider>[32];
     private bool layersBuilt;
-    private readonly List<RigidBody> bodies = new();
+    // The live bodies in the order they became live, with gaps where bodies left since the last step; the gaps are
+    // closed at the next step (or once they are half the list), so a body leaves in constant time and the order
+    // the bodies move in stays the order they came in.
+    private readonly List<RigidBody?> bodies = new();
+    private int bodyGaps;
     private readonly Dictionary<long, int> contacts = new();
     private Contact[] slots = new Contact[64];
     private readonly Stack<int> freeSlots = new();
@@ -134,12 +138,21 @@ public sealed class PhysicsWorld : IWorldSystem
                 bodyVersion++;
                 if (live)
                 {
-                    body.id = ++nextBodyId;
-                    bodies.Add(body);
+                    if (body.bodyIndex < 0)
+                    {
+                        body.id = ++nextBodyId;
+                        body.bodyIndex = bodies.Count;
+                        bodies.Add(body);
+                    }
                 }
-                else
+                else if (body.bodyIndex >= 0)
                 {
-                    bodies.Remove(body);
+                    bodies[body.bodyIndex] = null;
+                    body.bodyIndex = -1;
+                    if (++bodyGaps > 64 && bodyGaps * 2 > bodies.Count)
+                    {
+                        CloseBodyGaps();
+                    }
                 }
                 break;
         }
@@ -154,7 +167,15 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         colliders.Clear();
         layersBuilt = false;
+        foreach (var body in bodies)
+        {
+            if (body is not null)
+            {
+                body.bodyIndex = -1;
+            }
+        }
         bodies.Clear();
+        bodyGaps = 0;
         contacts.Clear();
         Array.Clear(slots);
         freeSlots.Clear();
@@ -170,9 +191,10 @@ public sealed class PhysicsWorld : IWorldSystem
     internal void Step(float step)
     {
         stepNumber++;
+        CloseBodyGaps();
         for (var i = 0; i < bodies.Count; i++)
         {
-            bodies[i].Integrate(step);
+            bodies[i]!.Integrate(step);
         }
         Compact();
         for (var i = 0; i < colliders.Count; i++)
@@ -203,6 +225,25 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         CollectEvents();
         Deliver();
+    }
+
+    private void CloseBodyGaps()
+    {
+        if (bodyGaps == 0)
+        {
+            return;
+        }
+        var write = 0;
+        for (var read = 0; read < bodies.Count; read++)
+        {
+            if (bodies[read] is { } body)
+            {
+                body.bodyIndex = write;
+                bodies[write++] = body;
+            }
+        }
+        bodies.RemoveRange(write, bodies.Count - write);
+        bodyGaps = 0;
     }
 
     private static RigidBody? FindLiveBody(Collider collider)
@@ -514,19 +555,15 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (!e.A.live || !e.B.live)
+            // Each side hears of the contact unless that side itself is no longer live: a ship that the contact's
+            // first call destroys must not keep the enemy that rammed it from hearing of it too.
+            if (e.A.live && e.A.SceneObject.Scene is { } sceneOfA)
             {
-                continue;
+                sceneOfA.Dispatch(e.A.SceneObject, e.Kind, e.B);
             }
-            var scene = e.A.SceneObject.Scene;
-            if (scene is null)
+            if (e.B.live && e.B.SceneObject.Scene is { } sceneOfB)
             {
-                continue;
-            }
-            scene.Dispatch(e.A.SceneObject, e.Kind, e.B);
-            if (e.A.live && e.B.live)
-            {
-                scene.Dispatch(e.B.SceneObject, e.Kind, e.A);
+                sceneOfB.Dispatch(e.B.SceneObject, e.Kind, e.A);
             }
         }
         events.Clear();

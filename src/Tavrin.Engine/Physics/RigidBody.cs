@@ -30,6 +30,9 @@ public sealed class RigidBody : Component
     /// <summary>A number the physics world gives each live body, so the pair search compares bodies without touching them.</summary>
     internal int id;
 
+    /// <summary>Where the physics world lists this body while it is live; -1 when it is not listed.</summary>
+    internal int bodyIndex = -1;
+
     /// <summary>The object's world position in the plane; setting it keeps the object's z.</summary>
     public Vector2 Position
     {

@@ -8,6 +8,9 @@ public sealed class ByteWriter
 {
     private byte[] buffer;
 
+    /// <summary>The most bytes one variable-length number takes.</summary>
+    public const int MaxVarintBytes = 10;
+
     public ByteWriter(int capacity = 256) => buffer = new byte[Math.Max(16, capacity)];
 
     public int Length { get; private set; }
@@ -25,7 +28,7 @@ public sealed class ByteWriter
     /// <summary>An unsigned number in seven-bit groups, low first: small numbers take one byte.</summary>
     public void Unsigned(ulong value)
     {
-        Room(10);
+        Room(MaxVarintBytes);
         while (value >= 0x80)
         {
             buffer[Length++] = (byte)(value | 0x80);

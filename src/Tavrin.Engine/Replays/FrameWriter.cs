@@ -22,6 +22,9 @@ public sealed class FrameWriter
         height = screenHeight;
     }
 
+    /// <summary>The most one frame can take: its time, a new view size, and every field of its input changed at once.</summary>
+    public static readonly int MaxFrameBytes = 3 * ByteWriter.MaxVarintBytes + InputSampleCodec.MaxSampleBytes;
+
     public int Count { get; private set; }
 
     public int Length => writer.Length;

@@ -26,6 +26,9 @@ public static class InputSampleCodec
 
     private static readonly Field[] fields = Discover();
 
+    /// <summary>The most one stored sample can take: the mark of changed fields and every field's largest value.</summary>
+    public static int MaxSampleBytes { get; } = ByteWriter.MaxVarintBytes + fields.Sum(f => f.MaxBytes);
+
     /// <summary>The sample's fields in the order they are stored.</summary>
     public static IReadOnlyList<string> FieldNames { get; } = Array.ConvertAll(fields, f => f.Name);
 
@@ -183,6 +186,9 @@ public static class InputSampleCodec
 
         public string Name { get; }
 
+        /// <summary>The most the field's value takes in a frame.</summary>
+        public abstract int MaxBytes { get; }
+
         public virtual void Normalize(ref InputSample sample)
         {
         }
@@ -196,6 +202,8 @@ public static class InputSampleCodec
 
     private sealed class FlagField(string name, Get<bool> get, Set<bool> set) : Field(name)
     {
+        public override int MaxBytes => 0;
+
         public override bool Differs(ref InputSample a, ref InputSample b) => get(ref a) != get(ref b);
 
         // A flag that changed has flipped: the mark alone says so.
@@ -208,6 +216,8 @@ public static class InputSampleCodec
 
     private sealed class RealField(string name, Get<float> get, Set<float> set) : Field(name)
     {
+        public override int MaxBytes => ByteWriter.MaxVarintBytes;
+
         public override void Normalize(ref InputSample sample) => set(ref sample, Keep(get(ref sample)));
 
         public override bool Differs(ref InputSample a, ref InputSample b) => get(ref a) != get(ref b);
@@ -221,6 +231,8 @@ public static class InputSampleCodec
 
     private sealed class PairField(string name, Get<Vector2> get, Set<Vector2> set) : Field(name)
     {
+        public override int MaxBytes => 2 * ByteWriter.MaxVarintBytes;
+
         public override void Normalize(ref InputSample sample)
         {
             var value = get(ref sample);
@@ -249,7 +261,9 @@ public static class InputSampleCodec
     private sealed class TextField(string name, Get<string> get, Set<string> set) : Field(name)
     {
         /// <summary>The most text one frame can carry.</summary>
-        private const int MaxBytes = 4096;
+        private const int MaxTextBytes = 4096;
+
+        public override int MaxBytes => ByteWriter.MaxVarintBytes + MaxTextBytes;
 
         public override void Normalize(ref InputSample sample)
         {
@@ -258,9 +272,9 @@ public static class InputSampleCodec
             {
                 set(ref sample, "");
             }
-            else if (text.Length > MaxBytes / 4)
+            else if (text.Length > MaxTextBytes / 4)
             {
-                set(ref sample, text[..(MaxBytes / 4)]);
+                set(ref sample, text[..(MaxTextBytes / 4)]);
             }
         }
 
@@ -270,13 +284,15 @@ public static class InputSampleCodec
 
         public override void Read(ByteReader reader, ref InputSample sample)
         {
-            var text = reader.Text(MaxBytes);
+            var text = reader.Text(MaxTextBytes);
             set(ref sample, text.Length == 0 ? "" : text);
         }
     }
 
     private sealed class BitsField(string name, Get<ulong> get, Set<ulong> set) : Field(name)
     {
+        public override int MaxBytes => ByteWriter.MaxVarintBytes;
+
         public override bool Differs(ref InputSample a, ref InputSample b) => get(ref a) != get(ref b);
 
         // Key and button sets change a bit or two at a time: the bits that flipped make a small number.

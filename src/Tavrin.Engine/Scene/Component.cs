@@ -268,6 +268,20 @@ public abstract class Component
     private void AddTimer(string name, Action operation, double due, float period) =>
         (timers ??= new List<RepeatingTimer>()).Add(World.Timers.Start(this, name, operation, due, period));
 
+    /// <summary>
+    /// Makes the calls of this component's repeating timers that fall due at or before <paramref name="moment"/> of
+    /// game time now, earliest first, rather than later in the frame. A routine that keeps a schedule of its own in
+    /// game time calls it before what it does at a moment, so that this sees every call due before that moment
+    /// however the frames fall.
+    /// </summary>
+    public void CatchUpRepeating(double moment)
+    {
+        if (timers is not null)
+        {
+            World.Timers.CallDueBy(timers, moment);
+        }
+    }
+
     /// <summary>True while a repeating timer of that name is registered on this component.</summary>
     public bool IsRepeating(string name) => timers?.Exists(t => t.Name == name && !t.Cancelled) ?? false;
 

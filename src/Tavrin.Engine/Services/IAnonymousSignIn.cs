@@ -8,4 +8,10 @@ public interface IAnonymousSignIn
     /// signed-in user; it may complete on a worker thread, so a game posts its reaction onto the main thread.
     /// </summary>
     Task<SignedInUser> SignInAnonymouslyAsync();
+
+    /// <summary>
+    /// The user id kept on this device that the next sign-in will sign in as, or null when none is kept yet. Known
+    /// without a sign-in, so what the player does before one (or while the services are away) can be kept under it.
+    /// </summary>
+    string? KeptUserId { get; }
 }

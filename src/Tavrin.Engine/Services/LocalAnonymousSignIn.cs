@@ -32,6 +32,17 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
         this.mode = mode;
     }
 
+    public string? KeptUserId
+    {
+        get
+        {
+            lock (gate)
+            {
+                return ReadId();
+            }
+        }
+    }
+
     /// <summary>How many sign-ins were started.</summary>
     public int Attempts => Volatile.Read(ref attempts);
 

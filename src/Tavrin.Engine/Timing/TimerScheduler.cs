@@ -50,22 +50,9 @@ public sealed class TimerScheduler
                 var now = world.Clock.TimePrecise + GameClock.Tolerance;
                 // A long frame can owe several calls; a zero period fires once and retires.
                 var guard = 0;
-                while (!timer.Cancelled && timer.Due <= now && guard++ < 1000)
+                while (!timer.Cancelled && timer.Due <= now && guard++ < MaxCallsAtOnce)
                 {
-                    try
-                    {
-                        timer.Operation();
-                    }
-                    catch (Exception e)
-                    {
-                        world.ReportException(e, owner);
-                    }
-                    if (timer.Period <= 0f)
-                    {
-                        timer.Cancelled = true;
-                        break;
-                    }
-                    timer.Due += timer.Period;
+                    Call(timer);
                 }
             }
             if (timer.Cancelled || owner.destroyed)
@@ -77,6 +64,52 @@ public sealed class TimerScheduler
             live.Add(timer);
         }
         spare.Clear();
+    }
+
+    /// <summary>
+    /// Makes the calls of <paramref name="timers"/> (one owner's) that fall due at or before <paramref name="moment"/>
+    /// now, earliest first; the frame's own pass then finds them done.
+    /// </summary>
+    internal void CallDueBy(List<RepeatingTimer> timers, double moment)
+    {
+        var limit = moment + GameClock.Tolerance;
+        for (var guard = 0; guard < MaxCallsAtOnce; guard++)
+        {
+            RepeatingTimer? next = null;
+            foreach (var timer in timers)
+            {
+                if (!timer.Cancelled && timer.Due <= limit && (next is null || timer.Due < next.Due))
+                {
+                    next = timer;
+                }
+            }
+            if (next is null)
+            {
+                return;
+            }
+            Call(next);
+        }
+    }
+
+    private const int MaxCallsAtOnce = 1000;
+
+    // One call of a due timer: the operation, then its next due moment, or its end when it has no period.
+    private void Call(RepeatingTimer timer)
+    {
+        try
+        {
+            timer.Operation();
+        }
+        catch (Exception e)
+        {
+            world.ReportException(e, timer.Owner);
+        }
+        if (timer.Period <= 0f)
+        {
+            timer.Cancelled = true;
+            return;
+        }
+        timer.Due += timer.Period;
     }
 
     internal void Clear() => live.Clear();

@@ -20,6 +20,7 @@ public class SpawnController : Component
     private const float ShortestWait = 0.1f;
     private const float LongestWait = 1f;
     private const float WaitStep = 0.1f;
+    private const float QuickestRetry = 1f / 60f;
     private static readonly Vector2 PickupFall = new(0f, -2f);
 
     /// <summary>Live objects carrying <see cref="Enemy"/>; every enemy keeps it, each run start zeroes it.</summary>
@@ -51,7 +52,7 @@ public class SpawnController : Component
     /// <summary>Every enemy the spawn loop puts into play, as it is placed, with the number of the attempt that placed it (from 0).</summary>
     internal event Action<int, SceneObject>? Spawned;
 
-    // The spawn loop waits a length drawn anew each time, on one wait of its own.
+    // The spawn loop waits until its next attempt's moment, a length found anew each time, on one wait of its own.
     private readonly Wait spawnWait = Wait.Settable();
 
     internal static void ResetStatics() => EnemiesRemaining = 0;
@@ -113,50 +114,58 @@ public class SpawnController : Component
     /// <summary>The spawn loop: a random wait, then a spawn if the field is below the limit.</summary>
     public IEnumerator Spawn()
     {
+        // The attempts keep a schedule of their own in game time: each falls a drawn wait after the moment the one
+        // before fell due, not after the frame that happened to carry it, and sees every widening and difficulty step
+        // due before it. So a run's attempts come at the same moments with the same enemies at any frame rate, each
+        // on the first frame at or after its moment. A paused game reaches no moment, so nothing spawns.
+        var due = Time.TimePrecise + NextWait();
         while (true)
         {
-            // Late in a run the longest wait drops below the shortest; the draw then runs between them the other way.
-            var wait = (waitDraws ?? Random).Range(SpawnTime.X, SpawnTime.Y);
-            if (wait > 0f)
+            while (due <= Time.TimePrecise + GameClock.Tolerance)
             {
-                yield return spawnWait.For(wait);
+                CatchUpRepeating(due);
+                Attempt();
+                due += NextWait();
             }
-            else
-            {
-                // A wait at or below zero takes the next frame, but only one in which game time moves: otherwise a
-                // pause late in a run would fill the field with enemies frozen on the top edge.
-                do
-                {
-                    yield return null;
-                }
-                while (Time.DeltaTime <= 0f);
-            }
-            var attempt = attempts++;
-            if (spawnDraws is { } daily)
-            {
-                var chosen = Enemies[spawnChoice];
-                var x = daily.Range(-bounds.X, bounds.X);
-                var ownSeed = daily.Range(0, int.MaxValue);
-                spawnChoice = daily.Range(0, availableEnemies);
-                if (EnemiesRemaining < EnemyQuantityToSpawn)
-                {
-                    var at = chosen.Name.Contains(GroupMarker, StringComparison.Ordinal) ? chosen.Transform.Position : new Vector3(x, bounds.Y, 0f);
-                    Spawned?.Invoke(attempt, CurrentScene.Instantiate(chosen, at, chosen.Transform.Rotation, new RandomSource(ownSeed)));
-                }
-                continue;
-            }
-            if (EnemiesRemaining >= EnemyQuantityToSpawn)
-            {
-                continue;
-            }
-            var template = Enemies[spawnChoice];
-            var position = template.Name.Contains(GroupMarker, StringComparison.Ordinal)
-                ? template.Transform.Position
-                : new Vector3(Random.Range(-bounds.X, bounds.X), bounds.Y, 0f);
-            var spawned = Instantiate(template, position, template.Transform.Rotation);
-            Spawned?.Invoke(attempt, spawned);
-            spawnChoice = Random.Range(0, availableEnemies);
+            yield return spawnWait.For((float)(due - Time.TimePrecise));
         }
+    }
+
+    // The wait before the next attempt. Late in a run the longest wait drops below the shortest, and the draw then runs
+    // between them the other way; no two attempts come closer than a frame at 60 frames per second apart, so a wait at
+    // or below zero means the next such frame.
+    private float NextWait() => MathF.Max((waitDraws ?? Random).Range(SpawnTime.X, SpawnTime.Y), QuickestRetry);
+
+    // One spawn attempt: an enemy if the field is below the limit.
+    private void Attempt()
+    {
+        var attempt = attempts++;
+        if (spawnDraws is { } daily)
+        {
+            var chosen = Enemies[spawnChoice];
+            var x = daily.Range(-bounds.X, bounds.X);
+            var ownSeed = daily.Range(0, int.MaxValue);
+            spawnChoice = daily.Range(0, availableEnemies);
+            if (EnemiesRemaining < EnemyQuantityToSpawn)
+            {
+                var at = chosen.Name.Contains(GroupMarker, StringComparison.Ordinal) ? chosen.Transform.Position : new Vector3(x, bounds.Y, 0f);
+                // Placed before anyone hears of it: with no listener the enemy must still come.
+                var placed = CurrentScene.Instantiate(chosen, at, chosen.Transform.Rotation, new RandomSource(ownSeed));
+                Spawned?.Invoke(attempt, placed);
+            }
+            return;
+        }
+        if (EnemiesRemaining >= EnemyQuantityToSpawn)
+        {
+            return;
+        }
+        var template = Enemies[spawnChoice];
+        var position = template.Name.Contains(GroupMarker, StringComparison.Ordinal)
+            ? template.Transform.Position
+            : new Vector3(Random.Range(-bounds.X, bounds.X), bounds.Y, 0f);
+        var spawned = Instantiate(template, position, template.Transform.Rotation);
+        Spawned?.Invoke(attempt, spawned);
+        spawnChoice = Random.Range(0, availableEnemies);
     }
 
     /// <summary>One more template joins the draw; once all can be drawn the timer stops.</summary>

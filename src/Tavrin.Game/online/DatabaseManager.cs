@@ -93,7 +93,7 @@ public sealed class DatabaseManager : Component
     /// </summary>
     public static void SaveDailyScore(Tavrin.Engine.World world, DateOnly day, int score, byte[]? replay)
     {
-        if (world.GetService<IRealtimeDatabase>() is not { } database || !DatabasePath.IsValidKey(AuthController.UID))
+        if (world.GetService<IRealtimeDatabase>() is not { } database || AuthController.PlayerId(world) is not { } player)
         {
             return;
         }
@@ -112,7 +112,7 @@ public sealed class DatabaseManager : Component
             }
             value["replay"] = Convert.ToBase64String(replay);
         }
-        _ = database.RootReference.Child(DailyRun.BoardPath(day)).Child(AuthController.UID!).SetValueAsync(value);
+        _ = database.RootReference.Child(DailyRun.BoardPath(day)).Child(player).SetValueAsync(value);
         if (database is LocalRealtimeDatabase)
         {
             _ = DropOldBoards(database, day);
@@ -199,23 +199,26 @@ public sealed class DatabaseManager : Component
             var today = DailyRun.Today(world);
             for (var back = 0; back < DailyRun.KeptDays; back++)
             {
-                _ = row.Database.RootReference.Child(DailyRun.BoardPath(today.AddDays(-back))).Child(AuthController.UID!).RemoveValueAsync();
+                _ = row.Database.RootReference.Child(DailyRun.BoardPath(today.AddDays(-back))).Child(row.Key!).RemoveValueAsync();
             }
         }
     }
 
-    /// <summary>The player's row, or null while no one is signed in (the best stays on this device until a later send).</summary>
+    /// <summary>
+    /// The player's row (under the id kept for the next sign-in while none has happened, so the write waits for it),
+    /// or null while no id is known at all (the best stays on this device until a later send).
+    /// </summary>
     private static DatabaseReference? Row(World world)
     {
         if (world.GetService<IRealtimeDatabase>() is not { } database)
         {
             return null;
         }
-        if (!DatabasePath.IsValidKey(AuthController.UID))
+        if (AuthController.PlayerId(world) is not { } player)
         {
             world.Log.LogInformation("Not signed in: the high-score table is not written.");
             return null;
         }
-        return database.RootReference.Child(databaseLocation).Child(AuthController.UID!);
+        return database.RootReference.Child(databaseLocation).Child(player);
     }
 }

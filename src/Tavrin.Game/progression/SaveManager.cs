@@ -31,15 +31,17 @@ public static class SaveManager
         {
             return;
         }
-        var save = new Save
-        {
-            coins = Coins.Get(),
-            missions = Missions.GetMissions(),
-            upgrades = Upgrades.Get(),
-            bestStats = Stats.bestStats,
-        };
-        file.Write(SaveWriter.Write(save));
+        file.Write(Encode());
     }
+
+    /// <summary>The save file's bytes for the in-memory state, as <see cref="Save"/> would write them now.</summary>
+    public static byte[] Encode() => SaveWriter.Write(new Save
+    {
+        coins = Coins.Get(),
+        missions = Missions.GetMissions(),
+        upgrades = Upgrades.Get(),
+        bestStats = Stats.bestStats,
+    });
 
     /// <summary>
     /// Replaces the in-memory state from the save file when there is one. Nothing is replaced unless the whole

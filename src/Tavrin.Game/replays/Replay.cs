@@ -11,8 +11,9 @@ namespace Tavrin.Game;
 /// <summary>
 /// One recorded run: where it started from (the build, the play seed, the clock, the view, the advert service's
 /// settings, the save file and preferences as they were when the scene loaded) and every frame from the scene's
-/// load to the run's end, with how it came out. A file holds a readable head (the build and the result, so a list
-/// of replays can be shown without unpacking them), a compressed body, and a SHA-256 of all that went before.
+/// load to the run's end, with how it came out. A file holds a readable head (the build, the result, the day of a
+/// daily run and the account the run was played under, so a list of replays can be shown and a claim checked
+/// without unpacking anything), a compressed body, and a SHA-256 of all that went before.
 /// </summary>
 public sealed class Replay
 {
@@ -27,9 +28,18 @@ public sealed class Replay
     /// <summary>The most frames a replay may hold: three hours at 60 frames per second.</summary>
     public const int MaxFrames = 3 * 60 * 60 * 60;
 
-    /// <summary>The format this build writes and reads. Format 3 added a checkpoint for every second of play.</summary>
-    public const int FormatVersion = 3;
+    /// <summary>The longest account id a replay's head holds.</summary>
+    public const int MaxPlayerLength = 128;
+
+    // Format 3 named the account in the head; format 4 added a checkpoint for every second of play.
+    private const int FormatVersion = 4;
     private const int MaxStartFileBytes = 1024 * 1024;
+
+    // What the body holds besides its frames, at most: the two start files with their lengths, and the fixed fields.
+    private const int MaxBodyBytesBesideFrames = 2 * (MaxStartFileBytes + 8) + 256;
+
+    // The most a checkpoint takes (its second, its frame, its digest); a body holds at most one a frame.
+    private static readonly int maxCheckpointBytes = 2 * ByteWriter.MaxVarintBytes + sizeof(ulong);
     private static readonly byte[] magic = "TAVRINRP"u8.ToArray();
 
     public required string Build { get; init; }
@@ -58,6 +68,9 @@ public sealed class Replay
     /// <summary>A run asked for by the scene before (a one-press retry) begins as soon as the scene loads.</summary>
     public bool BeginRunOnLoad { get; init; }
 
+    /// <summary>The screen the scene opened on, when it was not the start menu (see <see cref="OpeningScreen"/>).</summary>
+    public OpeningScreen OpenOnLoad { get; init; }
+
     public int FrameCount { get; init; }
 
     /// <summary>The frames, as a <see cref="FrameWriter"/> wrote them.</summary>
@@ -70,6 +83,13 @@ public sealed class Replay
 
     /// <summary>The day of the daily run recorded, or null for an ordinary run; in the readable head.</summary>
     public DateOnly? DailyDay { get; init; }
+
+    /// <summary>
+    /// The account the run was played under ("" when no one was signed in); in the readable head. An ordinary run's
+    /// play stream is reseeded from it when the run begins (<see cref="RunOwner"/>), so the same frames played under
+    /// another account meet other enemies.
+    /// </summary>
+    public string Player { get; init; } = "";
 
     /// <summary>Reads the frames from the first.</summary>
     public FrameReader ReadFrames() => new(Frames, FrameCount, ScreenWidth, ScreenHeight);
@@ -101,7 +121,8 @@ public sealed class Replay
         body.Double(Adverts.ShowSeconds);
         body.Bytes(Save);
         body.Bytes(Preferences);
-        body.Byte(BeginRunOnLoad ? (byte)1 : (byte)0);
+        // How the scene starts, in one byte: 0 on the start menu, 1 with a run at once, 2 and up on another screen.
+        body.Byte(BeginRunOnLoad ? (byte)1 : OpenOnLoad == OpeningScreen.StartMenu ? (byte)0 : (byte)(1 + (int)OpenOnLoad));
         body.Unsigned((ulong)FrameCount);
         body.Bytes(Frames);
         body.Unsigned((ulong)Checkpoints.Count);
@@ -122,6 +143,7 @@ public sealed class Replay
         file.Signed(new DateTimeOffset(RecordedAt.ToUniversalTime()).ToUnixTimeMilliseconds());
         WriteResult(file, Result);
         file.Unsigned(DailyDay is { } day ? (ulong)day.DayNumber + 1 : 0);
+        file.Text(Player);
         file.Bytes(packed);
         file.Raw(SHA256.HashData(file.Written));
         return file.ToArray();
@@ -133,13 +155,15 @@ public sealed class Replay
     /// </summary>
     public static Replay Decode(ReadOnlyMemory<byte> bytes, bool requireThisBuild = true)
     {
-        var (build, recordedAt, result, daily, packed) = ReadHead(bytes);
+        var (head, packed) = ReadHeadAndBody(bytes);
+        var build = head.Build;
+        var result = head.Result;
         if (requireThisBuild && build != ReplayBuild.Current)
         {
             throw new ReplayFormatException(
                 $"This replay was recorded by another build of Tavrin ({build}); this build ({ReplayBuild.Current}) cannot play it frame for frame.");
         }
-        var body = new ByteReader(Decompress(packed.Span));
+        var body = new ByteReader(Decompress(packed.Span, MaxBodyBytesFor(result.Frames)));
         var sceneIndex = body.Count(1024);
         var sceneSeed = (int)Math.Clamp(body.Signed(), int.MinValue, int.MaxValue);
         var clock = new ClockState(
@@ -176,12 +200,13 @@ public sealed class Replay
         };
         var save = body.Bytes(MaxStartFileBytes).ToArray();
         var preferences = body.Bytes(MaxStartFileBytes).ToArray();
-        var beginRun = body.Byte() switch
+        var start = body.Byte();
+        var beginRun = start == 1;
+        var opening = start <= 1 ? OpeningScreen.StartMenu : (OpeningScreen)(start - 1);
+        if (start > 1 && (opening == OpeningScreen.StartMenu || !Enum.IsDefined(opening)))
         {
-            0 => false,
-            1 => true,
-            _ => throw new ReplayFormatException("The replay's start is not one this build wrote."),
-        };
+            throw new ReplayFormatException("The replay's start is not one this build wrote.");
+        }
         var frameCount = body.Count(MaxFrames);
         var frames = body.Bytes(MaxBodyBytes).ToArray();
         var checkpoints = ReadCheckpoints(body, frameCount);
@@ -196,7 +221,7 @@ public sealed class Replay
         return new Replay
         {
             Build = build,
-            RecordedAt = recordedAt,
+            RecordedAt = head.RecordedAt,
             SceneIndex = sceneIndex,
             SceneSeed = sceneSeed,
             Clock = clock,
@@ -206,23 +231,39 @@ public sealed class Replay
             Save = save,
             Preferences = preferences,
             BeginRunOnLoad = beginRun,
+            OpenOnLoad = opening,
             FrameCount = frameCount,
             Frames = frames,
             Checkpoints = checkpoints,
             Result = result,
-            DailyDay = daily,
+            DailyDay = head.DailyDay,
+            Player = head.Player,
         };
     }
+
+    /// <summary>
+    /// The head alone: the file is checked whole (format, checksum, the head's fields), but its body is not unpacked,
+    /// so this costs little more than the bytes given, whatever the body claims to hold.
+    /// </summary>
+    public static ReplayHead ReadHead(ReadOnlyMemory<byte> bytes) => ReadHeadAndBody(bytes).Head;
 
     /// <summary>The build and the result alone, for lists: the file is checked whole, but its body is not unpacked.</summary>
     public static (string Build, DateTime RecordedAt, ReplayResult Result) ReadSummary(ReadOnlyMemory<byte> bytes)
     {
-        var (build, recordedAt, result, _, _) = ReadHead(bytes);
-        return (build, recordedAt, result);
+        var head = ReadHead(bytes);
+        return (head.Build, head.RecordedAt, head.Result);
     }
 
     /// <summary>The day of the daily run a replay holds (null for an ordinary run), read from its checked head.</summary>
-    public static DateOnly? ReadDailyDay(ReadOnlyMemory<byte> bytes) => ReadHead(bytes).Daily;
+    public static DateOnly? ReadDailyDay(ReadOnlyMemory<byte> bytes) => ReadHead(bytes).DailyDay;
+
+    /// <summary>
+    /// The most a body of <paramref name="frames"/> frames can unpack to: the start files, the fixed fields and the
+    /// most every frame and its checkpoint can hold, under <see cref="MaxBodyBytes"/>. A body that unpacks to more is
+    /// not one this game wrote.
+    /// </summary>
+    public static int MaxBodyBytesFor(int frames) =>
+        (int)Math.Min(MaxBodyBytes, MaxBodyBytesBesideFrames + (long)Math.Max(0, frames) * (FrameWriter.MaxFrameBytes + maxCheckpointBytes));
 
     /// <summary>Reads a replay file; a file too large to be one is turned down before it is read.</summary>
     public static Replay Load(string path)
@@ -239,7 +280,7 @@ public sealed class Replay
         return Decode(File.ReadAllBytes(path));
     }
 
-    private static (string Build, DateTime RecordedAt, ReplayResult Result, DateOnly? Daily, ReadOnlyMemory<byte> Packed) ReadHead(ReadOnlyMemory<byte> bytes)
+    private static (ReplayHead Head, ReadOnlyMemory<byte> Packed) ReadHeadAndBody(ReadOnlyMemory<byte> bytes)
     {
         if (bytes.Length < magic.Length || !bytes.Span[..magic.Length].SequenceEqual(magic))
         {
@@ -263,6 +304,7 @@ public sealed class Replay
             throw new ReplayFormatException("The replay's day is not a day.");
         }
         DateOnly? daily = dayNumber == 0 ? null : DateOnly.FromDayNumber((int)(dayNumber - 1));
+        var player = reader.Text(MaxPlayerLength);
         var packed = reader.Bytes(MaxFileBytes);
         var signed = reader.Position;
         var hash = reader.Raw(SHA256.HashSizeInBytes);
@@ -283,7 +325,7 @@ public sealed class Replay
         {
             throw new ReplayFormatException("The replay's recording time is not a time.");
         }
-        return (build, when, result, daily, packed);
+        return (new ReplayHead(build, when, result, daily, player), packed);
     }
 
     // At most one checkpoint a frame, seconds and frames both rising, every frame one the replay holds.
@@ -362,25 +404,35 @@ public sealed class Replay
         return packed.AsSpan(0, length).ToArray();
     }
 
-    // Unpacks no more than the cap, so a small file cannot unpack into a flood.
-    private static byte[] Decompress(ReadOnlySpan<byte> packed)
+    // Unpacks no more than the head's frames can hold, so a small file cannot unpack into a flood.
+    private static byte[] Decompress(ReadOnlySpan<byte> packed, int limit)
     {
         try
         {
-            using var input = new MemoryStream(packed.ToArray());
-            using var brotli = new BrotliStream(input, CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            var chunk = new byte[64 * 1024];
-            int read;
-            while ((read = brotli.Read(chunk)) > 0)
+            using var decoder = new BrotliDecoder();
+            // Grown as the body comes, never past the limit (and one byte over it, to see a body that runs on).
+            var output = new byte[Math.Min(limit + 1, Math.Max(64 * 1024, packed.Length * 8))];
+            var length = 0;
+            while (true)
             {
-                if (output.Length + read > MaxBodyBytes)
+                var status = decoder.Decompress(packed, output.AsSpan(length), out var consumed, out var written);
+                packed = packed[consumed..];
+                length += written;
+                if (length > limit)
                 {
-                    throw new ReplayFormatException("The replay unpacks to more than any replay holds.");
+                    throw new ReplayFormatException("The replay unpacks to more than its frames can hold.");
                 }
-                output.Write(chunk, 0, read);
+                if (status == System.Buffers.OperationStatus.Done)
+                {
+                    return output.AsSpan(0, length).ToArray();
+                }
+                if (status == System.Buffers.OperationStatus.DestinationTooSmall)
+                {
+                    Array.Resize(ref output, (int)Math.Min(limit + 1L, output.Length * 2L));
+                    continue;
+                }
+                throw new ReplayFormatException("The replay's body cannot be unpacked.");
             }
-            return output.ToArray();
         }
         catch (InvalidDataException)
         {

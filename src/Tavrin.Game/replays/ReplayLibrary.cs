@@ -55,8 +55,29 @@ public sealed class ReplayLibrary
     /// <summary>A replay the player asked to watch, for the host to take; null when none is waiting.</summary>
     public string? WatchRequest { get; private set; }
 
+    /// <summary>The screen the last replay was asked for from, which the game opens on again after it.</summary>
+    public OpeningScreen WatchedFrom { get; private set; }
+
     /// <summary>Asks the host to play the replay at <paramref name="path"/> once the frame is over.</summary>
-    public void RequestWatch(string path) => WatchRequest = path;
+    public void RequestWatch(string path)
+    {
+        WatchRequest = path;
+        WatchedFrom = ShowingNow();
+    }
+
+    /// <summary>The screen showing, as a fresh scene can open on it: the leaderboard (which table) or the statistics.</summary>
+    private OpeningScreen ShowingNow()
+    {
+        if (world.Scene?.FindFirst<PanelManager>()?.CurrentPanel is not { } panel)
+        {
+            return OpeningScreen.StartMenu;
+        }
+        if (panel.SceneObject.GetComponentInChildren<Leaderboard>() is { } board)
+        {
+            return board.ShowsToday ? OpeningScreen.DayBoard : OpeningScreen.Leaderboard;
+        }
+        return panel.SceneObject.GetComponentInChildren<UIStats>() is not null ? OpeningScreen.Statistics : OpeningScreen.StartMenu;
+    }
 
     /// <summary>The waiting request, which is then cleared.</summary>
     public string? TakeWatchRequest()
@@ -124,6 +145,34 @@ public sealed class ReplayLibrary
             bestDestroyed = -1;
         }
         return bestDestroyed.Value;
+    }
+
+    /// <summary>
+    /// Removes every replay kept on this device (the runs, the best, the days' bests and runs fetched to watch): each
+    /// carries the progress its run started from, so a wipe of the progress takes them too. The next finished run is
+    /// the best again.
+    /// </summary>
+    public void DeleteAll()
+    {
+        bestDestroyed = -1;
+        LastPath = null;
+        WatchRequest = null;
+        world.GetService<ReplayRecorder>()?.Forget();
+        if (!Directory.Exists(Folder))
+        {
+            return;
+        }
+        foreach (var file in Directory.GetFiles(Folder, "*" + Replay.Extension))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.LogError("The replay {File} could not be removed: {Message}", file, e.Message);
+            }
+        }
     }
 
     /// <summary>Keeps the replay of a day's best daily run; the days' files older than a week go.</summary>

@@ -4,6 +4,7 @@ using Tavrin.Engine.Replays;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Storage;
 using Tavrin.Engine.Timing;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
@@ -105,11 +106,17 @@ public sealed class ReplayPlayback : IDisposable
         // A replay plays offline, with no sign-in: nothing it does reaches the high-score table, and nothing
         // online may steer it. A table of its own in the scratch folder keeps the leaderboard screen working.
         world.SetService<IRealtimeDatabase>(new LocalRealtimeDatabase(world));
+        // The run plays under the account it was flown under, whoever watches it.
+        RunOwner.Replaying(world, replay.Player);
         var recorder = ReplayRecorder.Attach(world, _ => { });
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
+        PanelManager.OpenOnLoad = replay.OpenOnLoad;
         DailyRun.Pending = replay.DailyDay;
+        var start = new ReplayedRunStart(replay.Result.RunStartFrame);
+        world.SetService(start);
         configure?.Invoke(world);
         TavrinGame.Start(world);
+        UISystem.Of(world).TakesInput = false;
         return new ReplayPlayback(replay, replay.ReadFrames(), input, world, recorder, folder, ticks / (double)GameClock.TicksPerSecond);
     }
 
@@ -121,6 +128,7 @@ public sealed class ReplayPlayback : IDisposable
             return false;
         }
         ref readonly var frame = ref frames.Next();
+        World.GetService<ReplayedRunStart>()!.Playing = frames.Read - 1;
         World.Screen.Width = frame.ScreenWidth;
         World.Screen.Height = frame.ScreenHeight;
         input.Next = frame.Input;

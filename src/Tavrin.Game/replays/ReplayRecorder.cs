@@ -11,9 +11,10 @@ using Tavrin.Engine.Timing;
 namespace Tavrin.Game;
 
 /// <summary>
-/// Records every run of a world: from each scene load it keeps what the run starts from and every frame's real
-/// time and input, and when the run comes to its end (it ends, the scene is loaded again, or the game closes) it
-/// hands the finished <see cref="Replay"/> on. A scene load in which no run began records nothing.
+/// Records every run of a world: from each scene load it keeps every frame's real time and input, and the save and
+/// preferences as they stand when the run begins (what was bought or set in the menus before it included), and when
+/// the run comes to its end (it ends, the scene is loaded again, or the game closes) it hands the finished
+/// <see cref="Replay"/> on. A scene load in which no run began records nothing.
 /// </summary>
 public sealed class ReplayRecorder : IFrameRecorder
 {
@@ -36,6 +37,9 @@ public sealed class ReplayRecorder : IFrameRecorder
     /// <summary>The last run finished, or null.</summary>
     public Replay? Last { get; private set; }
 
+    /// <summary>Lets go of the last finished run (its progress was wiped): nothing sends or keeps it afterwards.</summary>
+    public void Forget() => Last = null;
+
     /// <summary>Frames recorded since the scene loaded; zero when nothing is being recorded.</summary>
     public int FramesRecorded => current?.Frames.Count ?? 0;
 
@@ -56,8 +60,9 @@ public sealed class ReplayRecorder : IFrameRecorder
             current = null;
             return;
         }
-        // The frames before this one took the recording past another whole second: play as it stands now is kept.
-        if (recording.Ticks >= recording.NextCheckpoint * GameClock.TicksPerSecond)
+        // The frames before this one took the recording past another whole second: play as it stands now is kept,
+        // once the run has begun (a replay plays the menus before it idle, so what they changed is not play).
+        if (recording.RunStartFrame >= 0 && recording.Ticks >= recording.NextCheckpoint * GameClock.TicksPerSecond)
         {
             var second = recording.Ticks / GameClock.TicksPerSecond;
             recording.Checkpoints.Add(new ReplayCheckpoint((int)second, recording.Frames.Count - 1, Digest(world)));
@@ -90,6 +95,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
             Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes),
             BeginRunOnLoad = PanelManager.BeginRunOnLoad,
+            OpenOnLoad = PanelManager.OpenOnLoad,
             DailyDay = DailyRun.Pending,
             Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
         };
@@ -102,6 +108,11 @@ public sealed class ReplayRecorder : IFrameRecorder
         {
             recording.RunStartFrame = recording.Frames.Count - 1;
             recording.RunStartTime = world.Clock.TimePrecise;
+            recording.Player = RunOwner.Of(world).Account;
+            // A replay plays the menus before its run idle (see ReplayedRunStart): what they changed comes with it.
+            recording.Save = SaveManager.Encode();
+            world.Preferences.Flush();
+            recording.Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes);
         }
     }
 
@@ -140,7 +151,9 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = recording.Save,
             Preferences = recording.Preferences,
             BeginRunOnLoad = recording.BeginRunOnLoad,
+            OpenOnLoad = recording.OpenOnLoad,
             DailyDay = recording.DailyDay,
+            Player = recording.Player,
             FrameCount = recording.Frames.Count,
             Frames = recording.Frames.ToArray(),
             Checkpoints = recording.Checkpoints.ToArray(),
@@ -256,7 +269,9 @@ public sealed class ReplayRecorder : IFrameRecorder
         public byte[] Save = Array.Empty<byte>();
         public byte[] Preferences = Array.Empty<byte>();
         public bool BeginRunOnLoad;
+        public OpeningScreen OpenOnLoad;
         public DateOnly? DailyDay;
+        public string Player = "";
         public required FrameWriter Frames;
         public long Ticks;
         public long NextCheckpoint = 1;

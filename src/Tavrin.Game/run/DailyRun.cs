@@ -63,13 +63,7 @@ public static class DailyRun
     public static int StreamSeed(DateOnly day, int stream)
     {
         // A fixed mix of the day number and the stream (no hash that may change between runtimes).
-        var x = (ulong)(uint)day.DayNumber * 0x9E3779B97F4A7C15UL + (ulong)(uint)stream * 0xBF58476D1CE4E5B9UL;
-        x ^= x >> 30;
-        x *= 0xBF58476D1CE4E5B9UL;
-        x ^= x >> 27;
-        x *= 0x94D049BB133111EBUL;
-        x ^= x >> 31;
-        return (int)(x & 0x7FFFFFFF);
+        return SeedMixer.Mix((ulong)(uint)day.DayNumber * 0x9E3779B97F4A7C15UL + (ulong)(uint)stream * 0xBF58476D1CE4E5B9UL);
     }
 
     /// <summary>The day as boards and replays name it, "yyyy-MM-dd".</summary>

@@ -98,6 +98,11 @@ public sealed class GameController : Component
 
     public void BeginGame()
     {
+        // A run owes nothing to the menus before it: whatever they drew (a skipped mission's successor), play draws
+        // the same from here on.
+        World.Random.Reseed(World.SceneSeed);
+        // The run belongs to the player who flies it: its play stream is drawn from their account from here on.
+        RunOwner.Of(World).RunBegins(World, DailyRun.Active);
         gameBegin.Invoke();
         GameRunning = true;
         StartRoutine(AddDistance());

@@ -38,7 +38,7 @@ public sealed class RunRecorder : Component
         Stats.gameStats.TryGetValue("Distance", out var distance);
         Stats.gameStats.TryGetValue("Destroyed", out var destroyed);
         Stats.gameStats.TryGetValue("Pickups", out var pickups);
-        var run = new RunRecord(distance, destroyed, pickups, Time.TimePrecise - startedAt);
+        var run = new RunRecord(distance, destroyed, pickups, Time.TimePrecise - startedAt, DailyRun.Current);
         RunHistory.Add(run);
         World.GetService<ReplayRecorder>()?.RunEnded(World, run);
     }

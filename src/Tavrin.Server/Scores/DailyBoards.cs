@@ -1,7 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
-using Tavrin.Engine.Replays;
 using Tavrin.Game;
 using Tavrin.Server.Model;
 using Tavrin.Server.Options;
@@ -12,8 +11,9 @@ namespace Tavrin.Server.Scores;
 /// <summary>
 /// The day boards' rules. A score is taken for a day only while that day is open (today, or the day before until
 /// <see cref="DailyOptions.LateMinutes"/> past midnight), only with the replay of the run that made it, and only if
-/// that replay is a daily run of that very day (its day and seed), ended, with that score, and holds up when played
-/// again. Boards are kept for <see cref="DailyRun.KeptDays"/> days, then dropped by the store.
+/// that replay proves it: a daily run of that very day (its day and seed), ended, with that score, flown by the player
+/// who sends it, that holds up when played again (<see cref="ProofCheck"/>). Boards are kept for
+/// <see cref="DailyRun.KeptDays"/> days, then dropped by the store.
 /// </summary>
 public sealed class DailyBoards
 {
@@ -23,15 +23,15 @@ public sealed class DailyBoards
     private static readonly JsonDocumentOptions bodyOptions = new() { MaxDepth = 4 };
 
     private readonly IDailyStore store;
-    private readonly IRunVerifier verifier;
+    private readonly ProofCheck proofs;
     private readonly TimeProvider clock;
     private readonly DailyOptions options;
     private readonly int topCount;
 
-    public DailyBoards(IDailyStore store, IRunVerifier verifier, TimeProvider clock, IOptions<DailyOptions> options, IOptions<LeaderboardOptions> leaderboard)
+    public DailyBoards(IDailyStore store, ProofCheck proofs, TimeProvider clock, IOptions<DailyOptions> options, IOptions<LeaderboardOptions> leaderboard)
     {
         this.store = store;
-        this.verifier = verifier;
+        this.proofs = proofs;
         this.clock = clock;
         this.options = options.Value;
         topCount = leaderboard.Value.TopCount;
@@ -79,53 +79,14 @@ public sealed class DailyBoards
         {
             return (null, errors);
         }
-        Replay replay;
-        try
+        if (await proofs.ProveAsync(userId, score, bytes, day, cancel) is { } refusal)
         {
-            replay = Replay.Decode(bytes);
-        }
-        catch (ReplayFormatException e)
-        {
-            errors["replay"] = new[] { e.Message };
-            return (null, errors);
-        }
-        if (RunProblem(replay, day, score) is { } problem)
-        {
-            errors["replay"] = new[] { problem };
-            return (null, errors);
-        }
-        if (await verifier.VerifyAsync(replay, userId, cancel) is { } failed)
-        {
-            errors["replay"] = new[] { "The run does not hold up when played again: " + failed };
+            errors["replay"] = new[] { refusal };
             return (null, errors);
         }
         var keepFor = day.AddDays(DailyRun.KeptDays).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - clock.GetUtcNow().UtcDateTime;
         var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, keepFor);
         return (row, errors);
-    }
-
-    /// <summary>Why <paramref name="replay"/> cannot stand behind <paramref name="score"/> on <paramref name="day"/>'s board, or null.</summary>
-    public static string? RunProblem(Replay replay, DateOnly day, long score)
-    {
-        if (replay.DailyDay != day)
-        {
-            return replay.DailyDay is { } other
-                ? $"The replay is the daily run of {DailyRun.Key(other)}, not of {DailyRun.Key(day)}."
-                : "The replay is not of a daily run.";
-        }
-        if (replay.SceneSeed != DailyRun.Seed(day))
-        {
-            return "The replay was not played on the day's seed.";
-        }
-        if (replay.Result.Ending != ReplayEnding.RunEnded)
-        {
-            return "The replay's run did not end.";
-        }
-        if (replay.Result.Destroyed != score)
-        {
-            return $"The replay's run destroyed {replay.Result.Destroyed}, not {score}.";
-        }
-        return null;
     }
 
     private bool TryParse(string body, out string name, out long score, out byte[] replay, Dictionary<string, string[]> errors)

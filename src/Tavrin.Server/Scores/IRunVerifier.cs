@@ -1,10 +1,8 @@
-using Tavrin.Game;
-
 namespace Tavrin.Server.Scores;
 
-/// <summary>Checks that a replay, played again, comes out as it says it did: the proof behind a best.</summary>
+/// <summary>Plays a claimed run's replay again, away from the server's own memory, to see what it really destroyed.</summary>
 public interface IRunVerifier
 {
-    /// <summary>Null when the run, sent by <paramref name="userId"/>, holds up, else why it does not.</summary>
-    Task<string?> VerifyAsync(Replay replay, string userId, CancellationToken cancel);
+    /// <summary>What <paramref name="replay"/>, as it was sent, showed when played again; the checker's own words when it proves nothing.</summary>
+    Task<ReplayVerdict> VerifyAsync(ReadOnlyMemory<byte> replay, CancellationToken cancel);
 }

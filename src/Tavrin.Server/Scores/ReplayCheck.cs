@@ -7,7 +7,9 @@ namespace Tavrin.Server.Scores;
 /// <summary>
 /// The server's program run as a checker: "--check-replay FILE" plays the replay headless and writes one line of JSON,
 /// {"played": true, "destroyed": N} or {"played": false, "reason": "..."}. The server starts it as a process of its own
-/// for every replay, so the game's program-wide state, a hostile replay's memory and a runaway run stay out of it.
+/// for every replay and hands it the bytes as they were sent, so unpacking an untrusted body, the game's program-wide
+/// state, a hostile replay's memory and a runaway run all stay out of the server. The body unpacks to no more than its
+/// head's frames can hold.
 /// </summary>
 public static class ReplayCheck
 {
@@ -18,23 +20,47 @@ public static class ReplayCheck
         ReplayVerdict verdict;
         try
         {
-            var replay = Replay.Load(path);
-            if (replay.Result.Ending != ReplayEnding.RunEnded)
-            {
-                verdict = ReplayVerdict.Refused("the replay's run did not come to its end");
-            }
-            else
-            {
-                using var playback = ReplayPlayback.Start(replay);
-                var outcome = playback.Verify();
-                verdict = new ReplayVerdict(true, outcome.Destroyed, null);
-            }
+            var info = new FileInfo(path);
+            verdict = info.Exists && info.Length <= Replay.MaxFileBytes
+                ? Check(File.ReadAllBytes(path), play: true)
+                : ReplayVerdict.Refused("the replay is larger than any replay");
         }
-        catch (ReplayFormatException e)
+        catch (IOException e)
         {
-            verdict = ReplayVerdict.Refused(e.Message);
+            verdict = ReplayVerdict.Refused("the replay could not be read: " + e.Message);
         }
         Console.Out.WriteLine(JsonSerializer.Serialize(verdict, JsonSerializerOptions.Web));
         return 0;
+    }
+
+    /// <summary>
+    /// Unpacks and checks <paramref name="bytes"/> as the checker does: a run that came to its end, a daily run on its
+    /// day's seed, and (with <paramref name="play"/>) played again to see what it really destroyed.
+    /// </summary>
+    public static ReplayVerdict Check(ReadOnlyMemory<byte> bytes, bool play)
+    {
+        try
+        {
+            var replay = Replay.Decode(bytes);
+            if (replay.Result.Ending != ReplayEnding.RunEnded)
+            {
+                return ReplayVerdict.Refused("the replay's run did not come to its end");
+            }
+            if (replay.DailyDay is { } day && replay.SceneSeed != DailyRun.Seed(day))
+            {
+                return ReplayVerdict.Refused("the replay was not played on the day's seed");
+            }
+            if (!play)
+            {
+                return new ReplayVerdict(true, replay.Result.Destroyed, null);
+            }
+            using var playback = ReplayPlayback.Start(replay);
+            var outcome = playback.Verify();
+            return new ReplayVerdict(true, outcome.Destroyed, null);
+        }
+        catch (ReplayFormatException e)
+        {
+            return ReplayVerdict.Refused(e.Message);
+        }
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -10,15 +9,14 @@ namespace Tavrin.Server.Scores;
 /// <summary>
 /// Plays claimed runs again to see what they really destroyed. Each replay runs in a child process of the server's own
 /// program (<see cref="ReplayCheck"/>) with a hard heap limit, killed when it runs past its time; a semaphore keeps at
-/// most <see cref="ReplayOptions.WorkerCount"/> of them going, and a player has at most
-/// <see cref="ReplayOptions.PerPlayer"/> in flight.
+/// most <see cref="ReplayOptions.WorkerCount"/> of them going. The checker gets the bytes as they were sent: the server
+/// never unpacks a replay itself.
 /// </summary>
 public sealed partial class ReplayVerifier : IRunVerifier
 {
     private readonly ReplayOptions options;
     private readonly ILogger<ReplayVerifier> log;
     private readonly SemaphoreSlim workers;
-    private readonly ConcurrentDictionary<string, int> inFlight = new(StringComparer.Ordinal);
 
     public ReplayVerifier(IOptions<ReplayOptions> options, ILogger<ReplayVerifier> log)
     {
@@ -27,43 +25,20 @@ public sealed partial class ReplayVerifier : IRunVerifier
         workers = new SemaphoreSlim(this.options.WorkerCount);
     }
 
-    /// <summary>Null when <paramref name="replay"/>, played again, comes out as it says; else why not.</summary>
-    public async Task<string?> VerifyAsync(Game.Replay replay, string userId, CancellationToken cancel)
-    {
-        var verdict = await VerifyAsync(userId, replay.Encode(), cancel);
-        if (!verdict.Played)
-        {
-            return verdict.Reason;
-        }
-        return verdict.Destroyed == replay.Result.Destroyed ? null : $"it destroyed {verdict.Destroyed}, not {replay.Result.Destroyed}";
-    }
-
     /// <summary>Plays <paramref name="replay"/>; the verdict says what it destroyed, or why it could not be played.</summary>
-    public async Task<ReplayVerdict> VerifyAsync(string userId, byte[] replay, CancellationToken cancel)
+    public async Task<ReplayVerdict> VerifyAsync(ReadOnlyMemory<byte> replay, CancellationToken cancel)
     {
-        if (inFlight.AddOrUpdate(userId, 1, (_, n) => n + 1) > options.PerPlayer)
-        {
-            Leave(userId);
-            return ReplayVerdict.Refused("another of your runs is still being checked; send this one again when it is done");
-        }
         var file = Path.Combine(Path.GetTempPath(), "tavrin-server-replays", Guid.NewGuid().ToString("N") + ".replay");
+        await workers.WaitAsync(cancel);
         try
         {
-            await workers.WaitAsync(cancel);
-            try
-            {
-                Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                await File.WriteAllBytesAsync(file, replay, cancel);
-                return await PlayAsync(file, cancel);
-            }
-            finally
-            {
-                workers.Release();
-            }
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            await File.WriteAllBytesAsync(file, replay, cancel);
+            return await PlayAsync(file, cancel);
         }
         finally
         {
-            Leave(userId);
+            workers.Release();
             try
             {
                 File.Delete(file);
@@ -71,14 +46,6 @@ public sealed partial class ReplayVerifier : IRunVerifier
             catch (IOException)
             {
             }
-        }
-    }
-
-    private void Leave(string userId)
-    {
-        if (inFlight.AddOrUpdate(userId, 0, (_, n) => n - 1) <= 0)
-        {
-            inFlight.TryRemove(new KeyValuePair<string, int>(userId, 0));
         }
     }
 

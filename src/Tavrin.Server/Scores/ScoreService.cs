@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tavrin.Engine.Replays;
 using Tavrin.Engine.Text;
 using Tavrin.Game;
 using Tavrin.Server.Model;
@@ -11,7 +10,7 @@ namespace Tavrin.Server.Scores;
 /// <summary>
 /// The one way into the high-score table: every write, removal and query goes through here, so a check that a run
 /// really earned its score stands in front of <see cref="SubmitAsync"/>: a score above the player's kept best is kept
-/// only when the replay sent with it ({"replay": base64}) plays out, on this server, to that destroy count. Rows are
+/// only when the replay sent with it ({"replay": base64}) proves it (<see cref="ProofCheck"/>). Rows are
 /// {"name": text, "score": whole number}; the name is cleaned with the game's own rule before it is kept.
 /// </summary>
 public sealed class ScoreService
@@ -35,16 +34,16 @@ public sealed class ScoreService
     private readonly IScoreStore store;
     private readonly RankIndex index;
     private readonly int topCount;
-    private readonly IRunVerifier verifier;
+    private readonly ProofCheck proofs;
     private readonly Options.ReplayOptions replayOptions;
 
     public ScoreService(IScoreStore store, RankIndex index, Microsoft.Extensions.Options.IOptions<Options.LeaderboardOptions> options,
-        IRunVerifier verifier, Microsoft.Extensions.Options.IOptions<Options.ReplayOptions> replayOptions)
+        ProofCheck proofs, Microsoft.Extensions.Options.IOptions<Options.ReplayOptions> replayOptions)
     {
         this.store = store;
         this.index = index;
         topCount = options.Value.TopCount;
-        this.verifier = verifier;
+        this.proofs = proofs;
         this.replayOptions = replayOptions.Value;
     }
 
@@ -118,12 +117,9 @@ public sealed class ScoreService
         return errors.Count == 0;
     }
 
-    /// <summary>Keeps the row for <paramref name="userId"/>: the new name, and the score if it beats the kept best.</summary>
-    public Task<ScoreRow> SubmitAsync(string userId, string cleanName, long score) => store.KeepBestAsync(userId, cleanName, score);
-
     /// <summary>
-    /// Keeps the row when its score is no new best, or when <paramref name="replay"/> plays out to exactly that destroy
-    /// count; otherwise keeps nothing and says why. The replay of a kept best is kept with it.
+    /// Keeps the row when its score is no new best, or when <paramref name="replay"/> proves that score for the player
+    /// (<see cref="ProofCheck"/>); otherwise keeps nothing and says why. The replay of a kept best is kept with it.
     /// </summary>
     public async Task<(ScoreRow? Row, string? Refusal)> SubmitAsync(string userId, string cleanName, long score, byte[]? replay, CancellationToken cancel)
     {
@@ -137,26 +133,9 @@ public sealed class ScoreService
                 {
                     return (null, $"A new best ({score}) is kept only with the replay of its run.");
                 }
-                Replay run;
-                try
+                if (await proofs.ProveAsync(userId, score, replay, day: null, cancel) is { } refusal)
                 {
-                    run = Replay.Decode(replay);
-                }
-                catch (ReplayFormatException e)
-                {
-                    return (null, $"The replay cannot be read: {e.Message}");
-                }
-                if (run.Result.Ending != ReplayEnding.RunEnded)
-                {
-                    return (null, "The replay's run did not come to its end.");
-                }
-                if (run.Result.Destroyed != score)
-                {
-                    return (null, $"The replay's run destroyed {run.Result.Destroyed}, not the {score} claimed.");
-                }
-                if (await verifier.VerifyAsync(run, userId, cancel) is { } failed)
-                {
-                    return (null, $"The replay was played again and the score is not taken: {failed}");
+                    return (null, refusal);
                 }
                 proved = true;
             }

@@ -45,6 +45,9 @@ public sealed class StoreKeys
     /// <summary>String: the replay of the run that set a player's best of that day.</summary>
     public string DailyReplay(string day, string userId) => DailyPrefix + day + ":replay:" + userId;
 
+    /// <summary>Hash of one day: field the print of a daily run's play that proved a best, value the account it proved it for.</summary>
+    public string DailyProofs(string day) => DailyPrefix + day + ":proofs";
+
     /// <summary>String: the user id that the token with this hash signs in as.</summary>
     public string Token(string tokenHash) => TokenPrefix + tokenHash;
 

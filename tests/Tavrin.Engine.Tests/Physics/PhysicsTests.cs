@@ -253,19 +253,70 @@ public class PhysicsTests
     }
 
     [Fact]
-    public void ADeactivatedObjectGetsNoFurtherCallsInItsStep()
+    public void ADeactivatedObjectGetsNoFurtherCallsInItsStepWhileWhatTouchedItStillHearsOfIt()
     {
         using var test = new TestWorld();
         var ship = Shape(test.Scene, "Ship", "circle", 0f, Vector2.Zero, body: true);
-        Shape(test.Scene, "Rock", "circle", 0f, new Vector2(-0.4f, 0f), body: false);
-        Shape(test.Scene, "Shot", "circle", 0f, new Vector2(0.4f, 0f), body: false);
+        var rock = Shape(test.Scene, "Rock", "circle", 0f, new Vector2(-0.4f, 0f), body: false);
+        var shot = Shape(test.Scene, "Shot", "circle", 0f, new Vector2(0.4f, 0f), body: false);
         ship.GetComponent<EventLog>()!.OnBegin = _ => ship.SetActive(false);
 
         test.World.Physics.Step(Step);
         test.World.Physics.Step(Step);
 
         Assert.Single(ship.GetComponent<EventLog>()!.Entries);
+        // The ship, the older side, hears first and goes; the rock and the shot still hear that they touched it.
+        Assert.Single(rock.GetComponent<EventLog>()!.Entries);
+        Assert.Single(shot.GetComponent<EventLog>()!.Entries);
         Assert.Equal(0, test.World.Physics.ContactCount);
+    }
+
+    [Fact]
+    public void EveryLiveBodyMovesOnceAStepHoweverManyComeAndGo()
+    {
+        using var test = new TestWorld();
+        const int count = 400;
+        var bodies = Enumerable.Range(0, count).Select(i =>
+        {
+            var body = test.Scene.CreateObject("Body " + i).AddComponent<RigidBody>();
+            body.Velocity = new Vector2(1f, 0f);
+            return body;
+        }).ToArray();
+        var steps = new int[count];
+        var random = new Random(5);
+        for (var step = 0; step < 60; step++)
+        {
+            // Some steps take most bodies away at once, past the point where the list is tidied at once; some take a
+            // few; some of those that left come back before the step, some go and come back in the same breath.
+            var leave = step % 10 == 3 ? 0.9 : 0.1;
+            foreach (var body in bodies)
+            {
+                var roll = random.NextDouble();
+                if (body.SceneObject.ActiveSelf && roll < leave)
+                {
+                    body.SceneObject.SetActive(false);
+                }
+                else if (!body.SceneObject.ActiveSelf && roll < 0.3)
+                {
+                    body.SceneObject.SetActive(true);
+                }
+                else if (roll > 0.97)
+                {
+                    body.SceneObject.SetActive(false);
+                    body.SceneObject.SetActive(true);
+                }
+            }
+            test.World.Physics.Step(Step);
+            for (var i = 0; i < count; i++)
+            {
+                steps[i] += bodies[i].SceneObject.ActiveSelf ? 1 : 0;
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            Assert.Equal(steps[i] * Step, bodies[i].Transform.Position.X, 3);
+        }
+        Assert.Contains(steps, s => s < 40);
     }
 
     [Fact]

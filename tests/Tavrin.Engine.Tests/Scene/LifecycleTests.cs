@@ -86,6 +86,45 @@ public class LifecycleTests
         }
     }
 
+    [Theory]
+    [InlineData("at load")]
+    [InlineData("made between frames")]
+    public void AComponentDisabledBeforeItsFirstFrameGetsItOnlyOnceEnabledAndBeforeItsFirstUpdate(string when)
+    {
+        Recorder.Journal.Clear();
+        Recorder? recorder = null;
+        using var test = new TestWorld(scene =>
+        {
+            if (when == "at load")
+            {
+                recorder = scene.CreateObject("A").AddComponent<Recorder>();
+                recorder.Label = "d";
+                recorder.Enabled = false;
+            }
+        });
+        if (when != "at load")
+        {
+            test.Host.Frames(3);
+            recorder = test.Scene.CreateObject("B").AddComponent<Recorder>();
+            recorder.Label = "d";
+            recorder.Enabled = false;
+        }
+        test.Host.Frames(5);
+        Assert.DoesNotContain("FirstFrame", Calls("d"));
+        Assert.DoesNotContain("Frame", Calls("d"));
+        Assert.DoesNotContain("Physics", Calls("d"));
+
+        var before = Calls("d").Length;
+        recorder!.Enabled = true;
+        test.Host.Frames(5);
+        var after = Calls("d")[before..].ToList();
+        Assert.Equal("Enabled", after[0]);
+        Assert.Equal("FirstFrame", after[1]);
+        Assert.Single(after, "FirstFrame");
+        Assert.Contains("Frame", after);
+        Assert.Contains("Physics", after);
+    }
+
     [Fact]
     public void DisablingAComponentKeepsItsRoutinesButDeactivatingEndsThem()
     {

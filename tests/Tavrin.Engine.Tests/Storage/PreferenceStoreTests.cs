@@ -7,15 +7,27 @@ public class PreferenceStoreTests
 {
     private static string NewFolder() => Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"))).FullName;
 
+    private static void Fill(PreferenceStore store)
+    {
+        store.SetInt("hiScore", 42);
+        store.SetFloat("Music", 0.25f);
+        store.SetString("playerName", "Nova");
+    }
+
+    /// <summary>A store at <paramref name="path"/> holding a value of each kind, written.</summary>
+    private static PreferenceStore Filled(string path)
+    {
+        var store = new PreferenceStore(path, NullLogger.Instance);
+        Fill(store);
+        store.Flush();
+        return store;
+    }
+
     [Fact]
     public void ValuesSurviveAReload()
     {
         var path = Path.Combine(NewFolder(), "preferences.json");
-        var store = new PreferenceStore(path, NullLogger.Instance);
-        store.SetInt("hiScore", 42);
-        store.SetFloat("Music", 0.25f);
-        store.SetString("playerName", "Nova");
-        store.Flush();
+        Filled(path);
         var again = new PreferenceStore(path, NullLogger.Instance);
         Assert.Equal(42, again.GetInt("hiScore"));
         Assert.Equal(0.25f, again.GetFloat("Music", 1f));
@@ -23,6 +35,25 @@ public class PreferenceStoreTests
         Assert.Equal(1f, again.GetFloat("SFX", 1f));
         again.DeleteAll();
         Assert.False(new PreferenceStore(path, NullLogger.Instance).HasKey("hiScore"));
+    }
+
+    [Fact]
+    public void SettingAValueItAlreadyHasWritesNothing()
+    {
+        var path = Path.Combine(NewFolder(), "preferences.json");
+        var store = Filled(path);
+        File.Delete(path);
+
+        // The same values again, a key that is not there taken away, and time enough for a delayed write.
+        Fill(store);
+        store.DeleteKey("SFX");
+        store.Tick(PreferenceStore.LongestDelaySeconds * 10);
+        store.Flush();
+        Assert.False(File.Exists(path), "An unchanged value was written again.");
+
+        store.SetFloat("Music", 0.5f);
+        store.Flush();
+        Assert.Equal(0.5f, new PreferenceStore(path, NullLogger.Instance).GetFloat("Music"));
     }
 
     [Fact]

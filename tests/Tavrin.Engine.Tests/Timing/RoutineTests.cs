@@ -124,6 +124,39 @@ public class RoutineTests
         }
     }
 
+    [Theory]
+    // The next step falls due exactly at the frame's game time, as the clock compares times: it runs in this frame.
+    [InlineData(false, 1)]
+    // The smallest step of time later: it waits for the next frame.
+    [InlineData(true, 0)]
+    public void APhysicsStepRunsInTheFrameWhoseTimeItFallsDueAt(bool aHairLate, int steps)
+    {
+        using var test = new TestWorld();
+        var clock = test.World.Clock;
+        const double physicsTime = 1.0;
+        var due = physicsTime + clock.PhysicsStep;
+        // The game time at which the comparison, tolerance and all, finds the step exactly due.
+        var time = due - GameClock.Tolerance;
+        while (time + GameClock.Tolerance < due)
+        {
+            time = Math.BitIncrement(time);
+        }
+        while (time + GameClock.Tolerance > due)
+        {
+            time = Math.BitDecrement(time);
+        }
+        Assert.Equal(due, time + GameClock.Tolerance);
+        if (aHairLate)
+        {
+            time = Math.BitDecrement(time);
+        }
+        // A clock restored where a recording left it (as a replay starts), then a frame that takes no time.
+        clock.Restore(clock.Capture() with { Time = time, PhysicsTime = physicsTime });
+        var before = clock.PhysicsStepCount;
+        test.World.Frame(0);
+        Assert.Equal(steps, clock.PhysicsStepCount - before);
+    }
+
     [Fact]
     public void RoutinesThatEndOrAreStoppedLeaveTheOthersToEndWithTheirObject()
     {

@@ -12,6 +12,8 @@ public class LaunchOptionsTests
     [InlineData("--replay run.replay --autoplay", "--replay")]
     [InlineData("--seed 3 --replay run.replay", "--replay")]
     [InlineData("--headless --replay", "--replay needs a value")]
+    [InlineData("--daily --replay run.replay", "--replay")]
+    [InlineData("--bench --daily", "--bench")]
     public void OptionsThatCannotWorkTogetherAreRefused(string line, string named)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(line.Split(' ')));

@@ -24,12 +24,17 @@ public class QuitSignalTests
         var folder = GameHarness.NewFolder();
         var report = Path.Combine(folder, "report.json");
         var log = Path.Combine(folder, "tavrin.log");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // A process inherits the signals its parent ignores: a runner started as a background job of a script
+        // ignores SIGINT, and so would the game. The game is started as from a terminal, every signal at its
+        // default (env execs the game in its own place, so the id is the game's).
+        var start = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : dotnet)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"), "--headless", "--autoplay", "--seed", "3", "--seconds", "100000000", "--data-dir", folder, "--report", report })
+        var args = new[] { Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"), "--headless", "--autoplay", "--seed", "3", "--seconds", "100000000", "--data-dir", folder, "--report", report };
+        foreach (var arg in OperatingSystem.IsLinux() ? ["--default-signal", dotnet, .. args] : args)
         {
             start.ArgumentList.Add(arg);
         }

@@ -79,7 +79,8 @@ public class AsteroidTests
         // Off the asteroid layer, so the chips keep their place instead of nudging off one another (and, rarely,
         // giving up).
         fragment.Layer = 0;
-        var parent = Place(game, Rock("Boulder", 10, true, Enumerable.Repeat(fragment, templates).ToArray()), Vector2.Zero);
+        // Above the idle ship, so no chip flies into it (and goes with it) before they are counted.
+        var parent = Place(game, Rock("Boulder", 10, true, Enumerable.Repeat(fragment, templates).ToArray()), new Vector2(0f, 2f));
         game.Frames(1);
         var parentVelocity = new Vector2(0.5f, -1f);
         parent.GetComponent<RigidBody>()!.Velocity = parentVelocity;

@@ -70,6 +70,8 @@ public class EnemyRosterTests
     {
         using var game = new GameHarness();
         var group = game.Scene.FindFirst<SpawnController>()!.Enemies.Single(e => e.Name.Contains("Group", StringComparison.Ordinal));
+        // The idle ship is put away: a raider that swung into it would go with it.
+        game.Ship.SetActive(false);
         foreach (var route in group.GetComponent<EnemyMoveOnPath>()!.PathOptions)
         {
             var raider = game.Scene.Instantiate(group, group.Transform.Position, group.Transform.Rotation);

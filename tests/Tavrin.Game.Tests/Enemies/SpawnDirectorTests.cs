@@ -114,9 +114,10 @@ public class SpawnDirectorTests
         Assert.False(director.Spawner.IsRepeating(nameof(SpawnController.AddNewEnemy)));
 
         var frame = 1.0 / 60;
-        var gaps = director.Spawns.Zip(director.Spawns.Skip(1), (a, b) => (b.Time, Gap: b.Time - a.Time)).ToList();
-        var opening = gaps.Where(g => g.Time < 10).Select(g => g.Gap).ToList();
-        var second = gaps.Where(g => g.Time > 10.2 && g.Time < 20).Select(g => g.Gap).ToList();
+        // Each wait is drawn at the spawn that begins it, so a gap belongs to the step its first spawn saw.
+        var gaps = director.Spawns.Zip(director.Spawns.Skip(1), (a, b) => (a.Time, Gap: b.Time - a.Time)).ToList();
+        var opening = gaps.Where(g => g.Time < 10 - frame).Select(g => g.Gap).ToList();
+        var second = gaps.Where(g => g.Time > 10 + frame && g.Time < 20 - frame).Select(g => g.Gap).ToList();
         Assert.All(opening, g => Assert.InRange(g, 0.1 - frame, 1.0 + 2 * frame));
         Assert.All(second, g => Assert.InRange(g, 0.1 - frame, 0.9 + 2 * frame));
         Assert.True(opening.Max() > 0.75);

@@ -49,7 +49,7 @@ public class ReplayCommandLineTests
             Assert.False((bool)parted["as_recorded"]!);
 
             var bytes = File.ReadAllBytes(file);
-            File.WriteAllBytes(edited, ReplayFileTests.OfFormat(bytes, 2));
+            File.WriteAllBytes(edited, ReplayFileTests.OfFormat(bytes, 3));
             Assert.Equal(2, Program.Main(new[] { "--replay", edited, "--headless" }));
             File.WriteAllBytes(file, bytes[..(bytes.Length - 10)]);
             Assert.Equal(2, Program.Main(new[] { "--replay", file, "--headless" }));

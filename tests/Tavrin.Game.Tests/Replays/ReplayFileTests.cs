@@ -38,6 +38,7 @@ public class ReplayFileTests
         Save = from.Save,
         Preferences = from.Preferences,
         BeginRunOnLoad = from.BeginRunOnLoad,
+        OpenOnLoad = from.OpenOnLoad,
         FrameCount = from.FrameCount,
         Frames = frames ?? from.Frames,
         Checkpoints = from.Checkpoints,
@@ -77,8 +78,9 @@ public class ReplayFileTests
         { "byte flipped in the result", "altered or damaged" },
         { "byte added", "bytes after its end" },
         { "other build", "another build" },
-        { "older format", "recorded by an older Tavrin, in replay format 2; this build plays format 3 only" },
-        { "newer format", "recorded by a newer Tavrin, in replay format 4" },
+        { "older format", "recorded by an older Tavrin, in replay format 3; this build plays format 4 only" },
+        { "newer format", "recorded by a newer Tavrin, in replay format 5" },
+        { "body past its frames", "unpacks to more than its frames can hold" },
     };
 
     [Theory]
@@ -96,8 +98,10 @@ public class ReplayFileTests
             "byte flipped in the frames" => Flip(bytes, bytes.Length - 100),
             "byte flipped in the result" => Flip(bytes, 40),
             "byte added" => bytes.Append((byte)0).ToArray(),
-            "older format" => OfFormat(bytes, 2),
-            "newer format" => OfFormat(bytes, 4),
+            "older format" => OfFormat(bytes, 3),
+            "newer format" => OfFormat(bytes, 5),
+            // A few hundred bytes that unpack to far more than the head's frames could ever hold.
+            "body past its frames" => Rebuilt(shortRun.Value, frames: new byte[16 * 1024 * 1024]).Encode(),
             _ => Rebuilt(shortRun.Value, build: "0.0 (000000000000)").Encode(),
         };
         var error = Assert.Throws<ReplayFormatException>(() => Replay.Decode(broken));

@@ -1,7 +1,10 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
+using Tavrin.Desktop;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
+using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Run;
 
@@ -84,6 +87,24 @@ public class DailyRunTests
     }
 
     [Fact]
+    public void TheHudSaysARunIsTheDailyRunAndWhoseDayItIs()
+    {
+        using var game = At(Afternoon);
+        string Tag() => game.Scene.FindPath("Canvas/SafeArea/Game Menu/Daily Run Tag")!.GetComponent<Tavrin.Engine.UI.Label>()!.Text;
+        game.QuietSky();
+        game.StartRun();
+        Assert.Equal("Game Menu", game.CurrentPanel);
+        Assert.Equal("", Tag());
+
+        game.Click("Canvas/SafeArea/Game Menu/Pause Button");
+        game.Click("Canvas/SafeArea/Pause Menu/Quit Button");
+        game.Frames(2);
+        PlayDaily(game);
+        Assert.Equal("Game Menu", game.CurrentPanel);
+        Assert.Equal("DAILY RUN  2026-12-24", Tag());
+    }
+
+    [Fact]
     public void TheSameDayMeetsEveryPlayerWithTheSameEnemiesInTheSameOrder()
     {
         SortedDictionary<int, string> idle, weaving, ordinaryOne, ordinaryTwo;
@@ -130,6 +151,108 @@ public class DailyRunTests
         Assert.True(both.Count >= 30, $"Only {both.Count} spawns to compare.");
         Assert.Equal(both.Select(a => idle[a]), both.Select(a => weaving[a]));
         Assert.Contains(both, a => idle[a].StartsWith("Raider", StringComparison.Ordinal) && idle[a].Contains(" on ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheDailyRunFromTheCommandLineDestroysEnemiesAndItsReplayShowsThem()
+    {
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            // The game as a player starts it, with nothing of the tests' attached: today's daily run, flown by the pilot.
+            var before = DailyRun.Key(DailyRun.Today(DateTimeOffset.UtcNow));
+            var report = Path.Combine(folder, "report.json");
+            Assert.Equal(0, Program.Main(new[] { "--headless", "--daily", "--autoplay", "--seconds", "300", "--seed", "4", "--data-dir", folder, "--report", report }));
+            var after = DailyRun.Key(DailyRun.Today(DateTimeOffset.UtcNow));
+            var json = JsonNode.Parse(File.ReadAllText(report))!;
+            var day = (string)json["daily"]!;
+            Assert.Contains(day, new[] { before, after });
+            var runs = json["runs"]!.AsArray();
+            Assert.NotEmpty(runs);
+            Assert.All(runs, run => Assert.Equal(day, (string?)run!["daily"]));
+            Assert.True(runs.Sum(run => (int)run!["destroyed"]!) > 0, "The pilot destroyed nothing in the daily run.");
+
+            // The day's best replay plays again as recorded, enemies destroyed and all.
+            GameStatics.Reset();
+            var best = Path.Combine(folder, SaveManager.FolderName, ReplayLibrary.FolderName, "daily-" + day + Replay.Extension);
+            Assert.True(File.Exists(best), "No replay of the day was kept.");
+            var replayed = Path.Combine(folder, "replayed.json");
+            Assert.Equal(0, Program.Main(new[] { "--replay", best, "--headless", "--report", replayed }));
+            var again = JsonNode.Parse(File.ReadAllText(replayed))!;
+            Assert.True((bool)again["replay"]!["as_recorded"]!);
+            var run = again["runs"]![0]!;
+            Assert.Equal(day, (string?)run["daily"]);
+            Assert.Equal(runs.Max(r => (int)r!["destroyed"]!), (int)run["destroyed"]!);
+        }
+        finally
+        {
+            GameStatics.Reset();
+            TestFolder.Delete(folder);
+        }
+    }
+
+    [Fact]
+    public void AtAnyFrameRateEveryAttemptOfTheDayMeetsTheSameEnemyAtTheSameMoment()
+    {
+        // Until every kind has joined, well past the tenth difficulty step, from where most waits are drawn at or below zero.
+        const double seconds = 170;
+        var reference = DailyAttempts(60, seconds);
+        Assert.True(reference.Count > 1000, $"Only {reference.Count} attempts.");
+        Assert.Equal(12, reference.Select(a => a.Name).Distinct().Count());
+        // Refresh rates whose frames fall between the moments at which new kinds join and the difficulty steps.
+        foreach (var rate in new[] { 30, 59.94, 144, 240 })
+        {
+            var played = DailyAttempts(rate, seconds);
+            var frame = Math.Max(1.0 / rate, 1.0 / 60) + 1e-3;
+            // The last moments may fall on either side of the end at another frame rate.
+            var compared = reference.Count(a => a.At < seconds - 0.1);
+            Assert.True(played.Count >= compared, $"At {rate} Hz only {played.Count} attempts of {compared}.");
+            Assert.True(played.Count == compared || played[compared].At > seconds - 0.1 - frame, $"At {rate} Hz more attempts than at 60 Hz.");
+            for (var i = 0; i < compared; i++)
+            {
+                var (at, name, x) = played[i];
+                Assert.True(name == reference[i].Name && x == reference[i].X && Math.Abs(at - reference[i].At) <= frame,
+                    $"At {rate} Hz attempt {i} met {name} at {x:0.000} after {at:0.000} s, at 60 Hz {reference[i].Name} at {reference[i].X:0.000} after {reference[i].At:0.000} s.");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Today's daily run at <paramref name="rate"/> frames a second: every enemy the director placed in its first
+    /// <paramref name="seconds"/>, with the game seconds from the run's start. The field is cleared as soon as an enemy
+    /// shows, so every attempt has room, and the ship is kept off damage.
+    /// </summary>
+    private static List<(double At, string Name, float X)> DailyAttempts(double rate, double seconds)
+    {
+        using var game = At(Afternoon);
+        game.Host.FrameLength = 1.0 / rate;
+        game.Click(StartMenu + "/Daily Button");
+        Assert.True(game.Host.Until(() => GameController.GameRunning, 10));
+        var start = game.World.Clock.TimePrecise;
+        var kinds = game.Find<SpawnController>().Enemies.Select(e => e.Name + "(Clone)").ToHashSet();
+        var attempts = new List<(double, string, float)>();
+        var found = new List<SceneObject>();
+        var before = new HashSet<(SceneObject, int)>();
+        var now = new HashSet<(SceneObject, int)>();
+        while (game.World.Clock.TimePrecise - start < seconds)
+        {
+            game.Ship.GetComponent<ShipTakeDamage>()!.Enabled = false;
+            game.Frames(1);
+            game.Scene.FindAllWithTag("Enemy", found);
+            now.Clear();
+            foreach (var enemy in found)
+            {
+                now.Add((enemy, enemy.Incarnation));
+                if (!before.Contains((enemy, enemy.Incarnation)) && kinds.Contains(enemy.Name))
+                {
+                    attempts.Add((game.World.Clock.TimePrecise - start, enemy.Name, enemy.Transform.Position.X));
+                }
+                game.Scene.Destroy(enemy);
+            }
+            (before, now) = (now, before);
+        }
+        Assert.True(GameController.GameRunning);
+        return attempts;
     }
 
     [Fact]

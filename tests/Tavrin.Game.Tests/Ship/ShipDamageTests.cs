@@ -32,6 +32,57 @@ public class ShipDamageTests
     }
 
     [Fact]
+    public void WhateverRamsTheShipLeavesPlayWithItOnTheFirstLifeAndAfterAContinue()
+    {
+        // Every enemy kind the director sends, and both kinds of enemy shot.
+        string[] kinds;
+        using (var look = new GameHarness())
+        {
+            var spawner = look.Find<SpawnController>();
+            kinds = spawner.Enemies.Select(e => e.Name)
+                .Concat(spawner.Enemies.Select(e => e.GetComponent<EnemyShoot>()?.Bullet?.Name).OfType<string>())
+                .ToArray();
+        }
+        Assert.Contains("Spark", kinds);
+        Assert.Contains("Shard", kinds);
+
+        var stayed = new List<string>();
+        foreach (var kind in kinds)
+        {
+            using var game = new GameHarness();
+            var spawner = game.Find<SpawnController>();
+            var template = spawner.Enemies.FirstOrDefault(e => e.Name == kind)
+                ?? spawner.Enemies.Select(e => e.GetComponent<EnemyShoot>()?.Bullet).First(b => b?.Name == kind)!;
+            var rig = new ShipRig(game);
+            rig.BeginRun();
+            foreach (var life in new[] { "first life", "after a continue" })
+            {
+                if (life != "first life")
+                {
+                    game.GameSeconds(1);
+                    rig.GiveLife();
+                    game.GameSeconds(rig.Damage.invincibleTime + 0.2);
+                }
+                // Made now, so it is newer than the ship's collider (which a new life lists afresh).
+                var rammer = game.Scene.Instantiate(template, rig.Position, template.Transform.Rotation);
+                game.Frames(1);
+                if (rig.Ship.ActiveSelf)
+                {
+                    // A formation's leader takes its route's entry on its first frame: it is put back onto the ship.
+                    rammer.Transform.Position = rig.Position;
+                }
+                game.Frames(2);
+                Assert.False(rig.Ship.ActiveSelf, $"{kind} did not destroy the ship ({life}).");
+                if (rammer.Exists)
+                {
+                    stayed.Add($"{kind} ({life})");
+                }
+            }
+        }
+        Assert.Empty(stayed);
+    }
+
+    [Fact]
     public void TheEndOfARunTakesTheFlyingShipAway()
     {
         using var game = new GameHarness();

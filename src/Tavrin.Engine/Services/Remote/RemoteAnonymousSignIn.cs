@@ -25,6 +25,8 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     private readonly ILogger log;
     private readonly SemaphoreSlim gate = new(1, 1);
     private string? confirmed;
+    private string? kept;
+    private bool keptRead;
 
     public RemoteAnonymousSignIn(RemoteConnection connection, string dataDirectory, ILogger log)
     {
@@ -34,6 +36,8 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     }
 
     public Task<SignedInUser> SignInAnonymouslyAsync() => Task.Run(SignInAsync);
+
+    public string? KeptUserId => Volatile.Read(ref kept) ?? (Volatile.Read(ref keptRead) ? null : Remember(ReadAccount()?.UserId));
 
     private async Task<SignedInUser> SignInAsync()
     {
@@ -95,8 +99,16 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
         }
     }
 
+    private string? Remember(string? userId)
+    {
+        Volatile.Write(ref kept, userId);
+        Volatile.Write(ref keptRead, true);
+        return userId;
+    }
+
     private SignedInUser Signed(string userId, string token)
     {
+        Remember(userId);
         connection.SetAccount(userId, token);
         return new SignedInUser("", userId);
     }
