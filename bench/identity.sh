@@ -52,7 +52,7 @@ failures=0
 check() {
     local name="$1" game="$2" replay="$3" expected="$4" status=0 output
     output="$(dotnet "$game" --replay "$replay" --headless 2>&1)" || status=$?
-    printf '%-44s exit %d  %s\n' "$name" "$status" "$(echo "$output" | head -1 | cut -c1-110)"
+    printf '%-44s exit %d  %s\n' "$name" "$status" "$(echo "$output" | head -1 | sed -E "s/^Tavrin: cannot play '[^']*': //" | cut -c1-110)"
     [ "$status" -eq "$expected" ] || failures=$((failures + 1))
 }
 echo

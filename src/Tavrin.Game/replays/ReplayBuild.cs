@@ -29,7 +29,7 @@ public static class ReplayBuild
     public static string Of(Assembly engine, Assembly game)
     {
         var text = $"{SimulationVersion}\n{Sources(engine)}\n{Sources(game)}";
-        return $"play {SimulationVersion} ({Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, 6))})";
+        return $"play {SimulationVersion}, {Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)).AsSpan(0, 6))}";
     }
 
     private static string Sources(Assembly assembly) =>
