@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
@@ -44,7 +45,7 @@ public static class Program
         {
             return options.Headless ? ReplayRunner.RunHeadless(options, replay) : ReplayRunner.RunWindowed(options, replay, dataDir);
         }
-        using var signals = QuitSignals.Listen();
+        using var signals = QuitSignals.Listen(EndUntaken);
         // One log for the whole session: the game opened again after a replay was watched goes on in the same file.
         var outputs = LogOutputs(dataDir);
         try
@@ -81,9 +82,21 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// A quit signal the program did not take up in time: the frame loop is stuck (or never started), so nothing it
+    /// holds can be written safely from here. The log has every line already (it flushes each one); the process ends.
+    /// </summary>
+    private static void EndUntaken(PosixSignal signal)
+    {
+        Console.Error.WriteLine($"Tavrin: {signal} was not taken up within {QuitSignals.DefaultGrace.TotalSeconds:F0} s; the program ends now.");
+        Console.Error.Flush();
+        Environment.Exit(QuitSignals.ExitCode(signal));
+    }
+
     /// <summary>The quit path every ending shares, a closed window, a frame limit or a signal: the save, the preferences, the report.</summary>
     private static void Quit(World world, LaunchOptions options, SessionReport report, QuitSignals signals)
     {
+        signals.TakeUp();
         if (signals.Requested)
         {
             world.Log.LogInformation("{Signal} received: quitting as when the window closes.", signals.Signal);

@@ -15,6 +15,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The running server's services, for a test that lays out rows the page then shows.</summary>
+    public IServiceProvider Services => app.Services;
+
     /// <summary>
     /// Starts a server on a free loopback port. Without <paramref name="proofs"/> its rows may be made-up scores sent
     /// without replays (the page's tests); with it, a best counts only once its replay is played again, as in production.

@@ -271,6 +271,7 @@ public static class ReplayRunner
             ["ending"] = recorded.Ending.ToString(),
             ["as_recorded"] = playback.Finished && divergence is null,
             ["difference"] = divergence,
+            ["parted_at"] = playback.PartedAt is { } parted ? new JsonObject { ["second"] = parted.Second, ["frame"] = parted.Frame } : null,
             ["recorded"] = Result(recorded),
             ["replayed"] = playback.Outcome is { } outcome ? Result(outcome) : null,
         };

@@ -52,6 +52,8 @@ public sealed class EmbeddedStore : IDisposable
             "--index", "16m",
             "--memory", "2g",
             "--page", "4m",
+            // No banner: the server says in its own words where the store is.
+            "-q",
             "--auth", "Password",
             "--password", password,
         };

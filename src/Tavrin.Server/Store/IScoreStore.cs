@@ -25,4 +25,10 @@ public interface IScoreStore
 
     /// <summary>The players' rows with their places in the store's order, null where a player has none (one round trip for all; slow in a large table on some stores).</summary>
     Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds);
+
+    /// <summary>How many rows the table has.</summary>
+    Task<long> CountAsync();
+
+    /// <summary>True when a replay of the player's best is kept.</summary>
+    Task<bool> HasReplayAsync(string userId);
 }

@@ -41,9 +41,11 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
             // The store's own start-up chatter stays out of the server's log; its warnings and errors do not.
-            storeLogging = LoggerFactory.Create(b => b.AddConsole().SetMinimumLevel(LogLevel.Warning));
+            // The note that the store takes its logging from here rather than from its own options is no news either.
+            storeLogging = LoggerFactory.Create(b => b.AddConsole().SetMinimumLevel(LogLevel.Warning).AddFilter("ArgParser", LogLevel.Error));
             embedded = EmbeddedStore.Start(dataDirectory, options.EmbeddedPort, storeLogging);
-            LogEmbedded(log, embedded.Port, dataDirectory);
+            LogEmbedded(log, embedded.Port);
+            LogDataFolder(log, dataDirectory);
             connection = embedded.ConnectionString;
         }
         else
@@ -58,7 +60,7 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         }
         if (embedded is null)
         {
-            LogRedis(log, configuration.ToString(includePassword: false));
+            LogRedis(log, configuration.ToString(includePassword: false), options.KeyPrefix);
         }
     }
 
@@ -77,9 +79,12 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         storeLogging?.Dispose();
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Embedded store on 127.0.0.1:{Port}, kept in {Directory}")]
-    private static partial void LogEmbedded(ILogger logger, int port, string directory);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Store: embedded, on 127.0.0.1:{Port} (no Store:Redis set)")]
+    private static partial void LogEmbedded(ILogger logger, int port);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connected to Redis at {Endpoint}")]
-    private static partial void LogRedis(ILogger logger, string endpoint);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Data folder: {Directory}")]
+    private static partial void LogDataFolder(ILogger logger, string directory);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Store: Redis at {Endpoint}, keys under \"{Prefix}\"")]
+    private static partial void LogRedis(ILogger logger, string endpoint, string prefix);
 }

@@ -18,6 +18,7 @@ public class MenusBeforeARunTests
         "tab round a menu with yesterday's best",
         "tab round a menu with the hint, tap to launch",
         "laser charges bought in the shop",
+        "laser charges bought in the shop after seconds in the menus",
         "a mission skipped with the keys",
     };
 
@@ -101,7 +102,7 @@ public class MenusBeforeARunTests
                 Coins.Set(500);
                 SaveManager.Save();
                 game.World.LoadScene(game.Scene.Index);
-                game.Frames(5);
+                game.Frames(prelude.Contains("after seconds") ? 200 : 5);
                 game.Click(Menu + "Shop Button");
                 game.Frames(5);
                 game.Click("Canvas/SafeArea/Shop/Laser Item/Purchase Button");

@@ -31,15 +31,20 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     private readonly string path;
     private readonly ILogger log;
     private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly StoredFile file;
     private string? confirmed;
     private string? kept;
     private bool keptRead;
+
+    // An account made while its file could not be read nor written over: kept for the session, in memory only.
+    private (string UserId, string Token)? unkept;
 
     public RemoteAnonymousSignIn(RemoteConnection connection, string dataDirectory, ILogger log)
     {
         this.connection = connection;
         path = Path.Combine(dataDirectory, FileName);
         this.log = log;
+        file = new StoredFile(path, MaxFileBytes, "account file", log, ownerOnly: true);
     }
 
     public Task<SignedInUser> SignInAnonymouslyAsync() => Task.Run(SignInAsync);
@@ -52,7 +57,7 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            var kept = ReadAccount();
+            var kept = unkept ?? (file.WritesHeld ? null : ReadAccount());
             // The game signs in again each time its scene starts; an account the server took in this run still holds.
             if (kept is not null && confirmed == kept.Value.UserId && connection.UserId == confirmed)
             {
@@ -96,7 +101,10 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
             {
                 throw new InvalidDataException("The server's sign-in answer holds no usable account.");
             }
-            AtomicFile.WritePrivateText(path, AccountsWith(userId!, token).ToJsonString());
+            if (!file.Write(System.Text.Encoding.UTF8.GetBytes(AccountsWith(userId!, token).ToJsonString())))
+            {
+                unkept = (userId!, token);
+            }
             confirmed = userId;
             return Signed(userId!, token);
         }
@@ -116,86 +124,96 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     private SignedInUser Signed(string userId, string token)
     {
         Remember(userId);
-        connection.SetAccount(userId, token);
+        connection.SetAccount(userId, token, AccountsElsewhere(userId));
         return new SignedInUser("", userId);
     }
 
     /// <summary>
     /// The file's content with a new account of this server in front, the accounts of the other servers the player
     /// played on kept beside it (at most <see cref="MaxOtherServers"/>), so choosing another server and coming back
-    /// signs in as the same player there again.
+    /// signs in as the same player there.
     /// </summary>
     private JsonObject AccountsWith(string userId, string token)
     {
         var here = connection.Server.ToString();
         var others = new JsonObject();
-        try
+        if (ReadFile() is { } old)
         {
-            if (File.Exists(path) && new FileInfo(path).Length <= MaxFileBytes && JsonNode.Parse(File.ReadAllText(path)) is JsonObject old)
+            if (old.Server is { } before && before != here)
             {
-                if (old[OthersMember] is JsonObject kept)
+                others[before] = new JsonObject { ["userId"] = old.UserId, ["token"] = old.Token };
+            }
+            foreach (var (server, account) in old.Others)
+            {
+                if (server != here && !others.ContainsKey(server) && others.Count < MaxOtherServers)
                 {
-                    foreach (var (server, account) in kept)
-                    {
-                        if (server != here && account is JsonObject && others.Count < MaxOtherServers - 1)
-                        {
-                            others[server] = account.DeepClone();
-                        }
-                    }
-                }
-                if (old["server"]?.GetValue<string>() is { } before && before != here && old["userId"] is not null && old["token"] is not null)
-                {
-                    others[before] = new JsonObject { ["userId"] = old["userId"]!.DeepClone(), ["token"] = old["token"]!.DeepClone() };
+                    others[server] = new JsonObject { ["userId"] = account.UserId, ["token"] = account.Token };
                 }
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
-        {
-            log.LogWarning("The accounts of other servers could not be kept beside the new one: {Reason}", e.Message);
-        }
-        var file = new JsonObject { ["server"] = here, ["userId"] = userId, ["token"] = token };
+        var content = new JsonObject { ["server"] = here, ["userId"] = userId, ["token"] = token };
         if (others.Count > 0)
         {
-            file[OthersMember] = others;
+            content[OthersMember] = others;
         }
-        return file;
+        return content;
     }
 
     /// <summary>The kept account for this server, or null (an account of another server is left alone and not used).</summary>
     private (string UserId, string Token)? ReadAccount()
     {
-        var file = new StoredFile(path, MaxFileBytes, "account file", log);
-        const string fallback = "a new account is made";
-        if (file.Read(fallback) is not { } bytes)
+        if (ReadFile() is not { } kept)
         {
             return null;
         }
-        try
+        var here = connection.Server.ToString();
+        if (kept.Server == here)
         {
-            var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("The account file holds no object.");
-            var userId = node["userId"]?.GetValue<string>();
-            var token = node["token"]?.GetValue<string>();
-            if (!DatabasePath.IsValidKey(userId) || string.IsNullOrEmpty(token))
-            {
-                throw new InvalidDataException("The account file holds no usable account.");
-            }
-            if (node["server"]?.GetValue<string>() == connection.Server.ToString())
-            {
-                return (userId!, token);
-            }
-            // An account of this server kept while the player played on another.
-            if (node[OthersMember] is JsonObject others && others[connection.Server.ToString()] is JsonObject other
-                && other["userId"]?.GetValue<string>() is { } otherId && DatabasePath.IsValidKey(otherId)
-                && other["token"]?.GetValue<string>() is { Length: > 0 } otherToken)
-            {
-                return (otherId, otherToken);
-            }
-            return null;
+            return (kept.UserId, kept.Token);
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
-        {
-            file.Reject(e.Message, fallback);
-            return null;
-        }
+        // An account of this server kept while the player played on another.
+        return kept.Others.TryGetValue(here, out var other) ? other : null;
     }
+
+    /// <summary>The ids of the player's accounts on other servers, as the file keeps them.</summary>
+    private string[] AccountsElsewhere(string userId)
+    {
+        if (ReadFile() is not { } kept)
+        {
+            return Array.Empty<string>();
+        }
+        var here = connection.Server.ToString();
+        return kept.Others.Where(o => o.Key != here).Select(o => o.Value.UserId)
+            .Append(kept.Server == here ? userId : kept.UserId)
+            .Where(id => id != userId).Distinct().ToArray();
+    }
+
+    private KeptAccounts? ReadFile() => file.Read("a new account is made", bytes =>
+    {
+        _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
+        var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("The account file holds no object.");
+        var userId = node["userId"]?.GetValue<string>();
+        var token = node["token"]?.GetValue<string>();
+        if (!DatabasePath.IsValidKey(userId) || string.IsNullOrEmpty(token))
+        {
+            throw new InvalidDataException("The account file holds no usable account.");
+        }
+        var others = new Dictionary<string, (string UserId, string Token)>(StringComparer.Ordinal);
+        if (node[OthersMember] is JsonObject kept)
+        {
+            foreach (var (server, account) in kept)
+            {
+                // An unusable entry is one server's account lost, not a reason to turn the whole file down.
+                if (account is JsonObject a && a["userId"] is JsonValue id && id.TryGetValue<string>(out var otherId) && DatabasePath.IsValidKey(otherId)
+                    && a["token"] is JsonValue t && t.TryGetValue<string>(out var otherToken) && otherToken.Length is > 0 and <= 200
+                    && others.Count < MaxOtherServers)
+                {
+                    others[server] = (otherId, otherToken);
+                }
+            }
+        }
+        return new KeptAccounts(node["server"]?.GetValue<string>(), userId!, token, others);
+    });
+
+    private sealed record KeptAccounts(string? Server, string UserId, string Token, IReadOnlyDictionary<string, (string UserId, string Token)> Others);
 }

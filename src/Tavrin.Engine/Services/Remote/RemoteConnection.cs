@@ -38,8 +38,12 @@ public sealed class RemoteConnection : IDisposable
     /// <summary>Raised (on a worker thread) when an account signs in, so waiting work can go on with it.</summary>
     public event Action? SignedIn;
 
-    internal void SetAccount(string userId, string token)
+    /// <summary>The player's accounts kept for other servers (their rows wait in the outbox for them).</summary>
+    public IReadOnlyCollection<string> AccountsElsewhere { get; private set; } = Array.Empty<string>();
+
+    internal void SetAccount(string userId, string token, IReadOnlyCollection<string>? elsewhere = null)
     {
+        AccountsElsewhere = elsewhere ?? Array.Empty<string>();
         account = new Account(userId, token);
         SignedIn?.Invoke();
     }

@@ -171,7 +171,7 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     /// <summary>Sends every waiting write; what cannot reach the server stays waiting and is tried again with backoff.</summary>
     private async Task SendWaitingAsync()
     {
-        if (connection.UserId is null)
+        if (connection.UserId is not { } ownId)
         {
             return;
         }
@@ -179,10 +179,11 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         var unreachable = false;
         try
         {
-            foreach (var (path, json) in outbox.Snapshot())
+            outbox.Claim(ownId, connection.AccountsElsewhere);
+            foreach (var (path, json) in outbox.Snapshot(ownId))
             {
                 // A row of another account (one kept for another server the player played on) waits for it.
-                if (DatabasePath.Split(path)[^1] != connection.UserId)
+                if (DatabasePath.Split(path)[^1] != ownId)
                 {
                     continue;
                 }
