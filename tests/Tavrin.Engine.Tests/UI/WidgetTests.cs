@@ -69,6 +69,21 @@ public class WidgetTests
     };
 
     [Theory]
+    [InlineData(new[] { 10f, 40f, 20f }, new[] { 0f, 25f, 100f, 100f, 200f, 50f })]
+    [InlineData(new[] { 7f }, new[] { 100f, 100f })]
+    [InlineData(new[] { 0f, 0f }, new[] { 0f, 0f, 200f, 0f })]
+    public void AChartSpreadsItsValuesAcrossAndScalesThemToTheLargest(float[] values, float[] points)
+    {
+        var chart = new Engine.Scene.SceneObject("Chart").AddComponent<LineChart>();
+        chart.MarkedIndex = 5;
+        chart.SetValues(values);
+        var rect = new Rect(0f, 0f, 200f, 100f);
+        Assert.Equal(points, Enumerable.Range(0, values.Length).SelectMany(i => new[] { chart.PointAt(i, rect).X, chart.PointAt(i, rect).Y }).ToArray());
+        // A mark past the values is no mark.
+        Assert.Equal(-1, chart.MarkedIndex);
+    }
+
+    [Theory]
     [MemberData(nameof(Texts))]
     public void LabelsWrapAndAlignTheirLines(string text, Alignment alignment, bool wrap, float height, string[] expected, float[] xs)
     {
