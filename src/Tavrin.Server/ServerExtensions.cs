@@ -50,6 +50,7 @@ public static class ServerExtensions
         services.AddSingleton<AppKeyFilter>();
 
         services.AddProblemDetails();
+        services.AddExceptionHandler<RequestFaultHandler>();
         services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddAuthentication(TokenAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
@@ -85,8 +86,9 @@ public static class ServerExtensions
         app.UseStatusCodePages();
         app.UseRouting();
         app.UseAuthentication();
-        app.UseAuthorization();
+        // Before authorization, so refusals (401, 403) count against the limits too.
         app.UseRateLimiter();
+        app.UseAuthorization();
 
         app.MapHealthChecks("/health");
         app.MapPublicApi();

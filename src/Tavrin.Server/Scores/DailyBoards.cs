@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
 using Tavrin.Game;
 using Tavrin.Server.Model;
@@ -19,8 +17,6 @@ public sealed class DailyBoards
 {
     /// <summary>The largest row body taken: the name, the score and the replay in base64.</summary>
     public int MaxBodyBytes => (options.MaxReplayBytes / 3 + 1) * 4 + 1024;
-
-    private static readonly JsonDocumentOptions bodyOptions = new() { MaxDepth = 4 };
 
     private readonly IDailyStore store;
     private readonly ProofCheck proofs;
@@ -42,6 +38,10 @@ public sealed class DailyBoards
 
     /// <summary>True for a day whose board can be read: today and the days kept before it.</summary>
     public bool IsKept(DateOnly day) => day <= Today && day > Today.AddDays(-DailyRun.KeptDays);
+
+    /// <summary>How long, from <paramref name="now"/>, what belongs to the board of <paramref name="day"/> is kept.</summary>
+    public static TimeSpan KeepFor(DateOnly day, DateTimeOffset now) =>
+        day.AddDays(DailyRun.KeptDays).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - now.UtcDateTime;
 
     /// <summary>True for a day that still takes scores.</summary>
     public bool IsOpen(DateOnly day)
@@ -84,59 +84,23 @@ public sealed class DailyBoards
             errors["replay"] = new[] { refusal };
             return (null, errors);
         }
-        var keepFor = day.AddDays(DailyRun.KeptDays).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - clock.GetUtcNow().UtcDateTime;
-        var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, keepFor);
+        var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, KeepFor(day, clock.GetUtcNow()));
         return (row, errors);
     }
 
+    /// <summary>A row of the all-time table's shape that must carry its run's replay.</summary>
     private bool TryParse(string body, out string name, out long score, out byte[] replay, Dictionary<string, string[]> errors)
     {
-        name = "";
-        score = 0;
-        replay = Array.Empty<byte>();
-        JsonObject row;
-        try
-        {
-            if (JsonNode.Parse(body, documentOptions: bodyOptions) is not JsonObject parsed)
-            {
-                errors["body"] = new[] { "The row must be an object with \"name\", \"score\" and \"replay\"." };
-                return false;
-            }
-            row = parsed;
-        }
-        catch (JsonException)
-        {
-            errors["body"] = new[] { "The row is not JSON." };
-            return false;
-        }
-        var replayText = row["replay"] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
-        row.Remove("replay");
-        // The name and the score follow the all-time table's rules.
-        ScoreService.TryParseRow(row.ToJsonString(), out name, out score, out var rowErrors);
+        var parsed = ScoreService.TryParseRow(body, options.MaxReplayBytes, out name, out score, out var sent, out var rowErrors);
         foreach (var (key, messages) in rowErrors)
         {
             errors[key] = messages;
         }
-        if (replayText is null)
+        replay = sent ?? Array.Empty<byte>();
+        if (sent is null && !errors.ContainsKey("replay") && !errors.ContainsKey("body"))
         {
             errors["replay"] = new[] { "A score for a day board comes with its run's replay, in base64." };
         }
-        else
-        {
-            var buffer = new byte[replayText.Length * 3 / 4 + 3];
-            if (!Convert.TryFromBase64String(replayText, buffer, out var length))
-            {
-                errors["replay"] = new[] { "The replay is not base64." };
-            }
-            else if (length > options.MaxReplayBytes)
-            {
-                errors["replay"] = new[] { $"The replay is larger than {options.MaxReplayBytes} bytes." };
-            }
-            else
-            {
-                replay = buffer[..length];
-            }
-        }
-        return errors.Count == 0;
+        return parsed && sent is not null;
     }
 }

@@ -51,14 +51,42 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
             connection = options.Redis;
         }
         var configuration = ConfigurationOptions.Parse(connection);
+        // A store that is away, at start or later, is waited for in the background; meanwhile every command fails at
+        // once (and the request with 503) instead of waiting in a queue for the store's timeout.
+        configuration.AbortOnConnectFail = false;
+        configuration.BacklogPolicy = BacklogPolicy.FailFast;
+        var endpoint = configuration.ToString(includePassword: false);
         multiplexer = await ConnectionMultiplexer.ConnectAsync(configuration);
+        multiplexer.ConnectionFailed += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Interactive)
+            {
+                LogStoreLost(log, endpoint, e.FailureType);
+            }
+        };
+        multiplexer.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Interactive)
+            {
+                LogStoreBack(log, endpoint);
+            }
+        };
         if (!multiplexer.IsConnected)
         {
-            throw new InvalidOperationException("The store could not be reached: " + configuration.ToString(includePassword: false));
+            LogStoreAway(log, endpoint);
         }
-        if (embedded is null)
+        else if (embedded is null)
         {
-            LogRedis(log, configuration.ToString(includePassword: false));
+            LogRedis(log, endpoint);
+        }
+    }
+
+    /// <summary>Waits until the store answers (at once when it does now).</summary>
+    public async Task WaitConnectedAsync(CancellationToken cancel)
+    {
+        while (!Multiplexer.IsConnected)
+        {
+            await Task.Delay(250, cancel);
         }
     }
 
@@ -79,6 +107,15 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Embedded store on 127.0.0.1:{Port}, kept in {Directory}")]
     private static partial void LogEmbedded(ILogger logger, int port, string directory);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The store at {Endpoint} does not answer; the server answers 503 and reports not ready until it does, and connects when it comes")]
+    private static partial void LogStoreAway(ILogger logger, string endpoint);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Lost the store at {Endpoint} ({Failure}); requests are answered 503 until it is back")]
+    private static partial void LogStoreLost(ILogger logger, string endpoint, ConnectionFailureType failure);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "The store at {Endpoint} answers again")]
+    private static partial void LogStoreBack(ILogger logger, string endpoint);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Connected to Redis at {Endpoint}")]
     private static partial void LogRedis(ILogger logger, string endpoint);
