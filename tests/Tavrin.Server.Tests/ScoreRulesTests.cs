@@ -102,6 +102,11 @@ public sealed class ScoreRulesTests : IDisposable
     [InlineData("zero\u200Bwidth\u200D\uFEFF", "zerowidth")]
     [InlineData("  spaced  ", "spaced")]
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOP")]
+    // Names that draw blank are no names at all; blank-drawing characters at the ends go like spaces.
+    [InlineData("\u3164\u3164\u3164", "")]
+    [InlineData("\u2800\u2800", "")]
+    [InlineData("\uFFA0\u115F\u1160\u3000", "")]
+    [InlineData("\u3164Ace\u2800", "Ace")]
     public async Task NamesAreCleanedAsTheGameCleansThem(string sent, string kept)
     {
         var player = await Player.SignInAsync(server.CreateClient());
