@@ -62,6 +62,13 @@ public sealed class DailyBoards
 
     public Task<bool> RemoveAsync(DateOnly day, string userId) => store.RemoveAsync(DailyRun.Key(day), userId);
 
+    /// <summary>Removes the player's rows, with their replays, from every board still kept.</summary>
+    public Task RemoveFromEveryBoardAsync(string userId)
+    {
+        var today = Today;
+        return Task.WhenAll(Enumerable.Range(0, DailyRun.KeptDays).Select(back => RemoveAsync(today.AddDays(-back), userId)));
+    }
+
     public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);
 
     /// <summary>
