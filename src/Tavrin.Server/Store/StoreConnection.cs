@@ -42,7 +42,7 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         {
             // The store's own start-up chatter stays out of the server's log; its warnings and errors do not.
             storeLogging = LoggerFactory.Create(b => b.AddConsole().SetMinimumLevel(LogLevel.Warning));
-            embedded = EmbeddedStore.Start(dataDirectory, options.EmbeddedPort, storeLogging);
+            embedded = EmbeddedStore.Start(dataDirectory, options.EmbeddedPort, options.CheckpointSeconds, storeLogging);
             LogEmbedded(log, embedded.Port, dataDirectory);
             connection = embedded.ConnectionString;
         }
