@@ -49,6 +49,7 @@ public sealed class StoreAwayTests
         // A kept token is not refused as unknown while the store that knows it is away.
         AssertAway(await player.Http.PostAsync("/v1/auth/anonymous", null));
         AssertAway(await server.CreateClient().PostAsync("/v1/auth/anonymous", null));
+        AssertAway(await server.CreateClient().GetAsync("/leaderboard/stream", HttpCompletionOption.ResponseHeadersRead));
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await server.CreateClient().GetAsync("/health")).StatusCode);
         Assert.Empty(server.Logs.WithExceptions);
 
