@@ -69,7 +69,12 @@ public sealed class StoreAwayTests
         Assert.Equal(HttpStatusCode.ServiceUnavailable, (await http.GetAsync("/health")).StatusCode);
         AssertAway(await http.PostAsync("/v1/auth/anonymous", null));
         Assert.Empty(server.Logs.WithExceptions);
-        Assert.Contains(server.Logs.Entries, e => e.Level == Microsoft.Extensions.Logging.LogLevel.Warning && e.Message.Contains("does not answer", StringComparison.Ordinal));
+        // One clear line says so, however long the store is awaited.
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var warnings = server.Logs.Entries
+            .Where(e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning && e.Category.StartsWith("Tavrin.", StringComparison.Ordinal))
+            .Select(e => e.Message).ToArray();
+        Assert.Contains("does not answer", Assert.Single(warnings), StringComparison.Ordinal);
 
         redis.Start();
         var player = await SignInWhenBackAsync(http);

@@ -16,6 +16,7 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
     private EmbeddedStore? embedded;
     private ILoggerFactory? storeLogging;
     private ConnectionMultiplexer? multiplexer;
+    private bool away;
 
     public StoreConnection(IOptions<StoreOptions> options, IHostEnvironment environment, ILoggerFactory logging)
     {
@@ -57,21 +58,23 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         configuration.BacklogPolicy = BacklogPolicy.FailFast;
         var endpoint = configuration.ToString(includePassword: false);
         multiplexer = await ConnectionMultiplexer.ConnectAsync(configuration);
+        // One line when the store goes and one when it is back, however many times the client retries meanwhile.
+        away = !multiplexer.IsConnected;
         multiplexer.ConnectionFailed += (_, e) =>
         {
-            if (e.ConnectionType == ConnectionType.Interactive)
+            if (e.ConnectionType == ConnectionType.Interactive && !Interlocked.Exchange(ref away, true))
             {
                 LogStoreLost(log, endpoint, e.FailureType);
             }
         };
         multiplexer.ConnectionRestored += (_, e) =>
         {
-            if (e.ConnectionType == ConnectionType.Interactive)
+            if (e.ConnectionType == ConnectionType.Interactive && Interlocked.Exchange(ref away, false))
             {
                 LogStoreBack(log, endpoint);
             }
         };
-        if (!multiplexer.IsConnected)
+        if (away)
         {
             LogStoreAway(log, endpoint);
         }
