@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
 using Tavrin.Engine.Services;
+using Tavrin.Engine.Services.Remote;
 using Tavrin.Engine.Storage;
 using Tavrin.Fuzzing;
 using Tavrin.Game;
@@ -12,8 +13,9 @@ using Tavrin.Game;
 namespace Tavrin.SaveBench;
 
 /// <summary>
-/// The long fuzz campaign: real save, preference and database files, damaged by <see cref="FileMutator"/>, each
-/// through the game's own loader on disk. A case fails when an exception escapes the loader, when a turned-down
+/// The long fuzz campaign: real save, preference, database, online outbox and online account files, damaged by
+/// <see cref="FileMutator"/>, each through the game's own loader on disk (the account's sign-ins go to a stand-in
+/// server on the loopback address). A case fails when an exception escapes the loader, when a turned-down
 /// file is not kept aside byte for byte (or changed the progress in memory), or when a later write does not
 /// land. Prints the cases, failures, the largest allocation of one case and the peak working set.
 /// </summary>
@@ -31,6 +33,8 @@ internal static class Campaign
                 Saves(world, cases),
                 Preferences(folder, cases / 3),
                 Databases(world, cases / 3),
+                Outboxes(folder, cases / 3),
+                Accounts(folder, cases / 6),
             };
             using var self = Process.GetCurrentProcess();
             foreach (var (name, count, read, failures, maxAllocated) in results)
@@ -189,6 +193,91 @@ internal static class Campaign
             }
         }
         return ("database", cases, read, failures, maxAllocated);
+    }
+
+    private static (string Name, int Count, int Read, int Failures, long MaxAllocated) Outboxes(string folder, int cases)
+    {
+        var box = Directory.CreateDirectory(Path.Combine(folder, "fuzz-outbox")).FullName;
+        var path = Path.Combine(box, RemoteOutbox.FileName);
+        var first = new RemoteOutbox(box, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        first.Put("scores/me", """{"name":"Zoë","score":120,"replay":"AAEC"}""");
+        first.Put("daily/2026-12-24/me", """{"name":"Zoë","score":8}""");
+        first.Put("daily/2026-12-23/me", null);
+        var good = File.ReadAllBytes(path);
+        var random = new Random(4);
+        int read = 0, failures = 0;
+        long maxAllocated = 0;
+        for (var i = 0; i < cases; i++)
+        {
+            var bytes = FileMutator.Mutate(random, good, binary: false);
+            File.WriteAllBytes(path, bytes);
+            var errors = new ErrorCounter();
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
+            try
+            {
+                var outbox = new RemoteOutbox(box, errors);
+                maxAllocated = Math.Max(maxAllocated, GC.GetAllocatedBytesForCurrentThread() - allocated);
+                if (errors.Count == 0)
+                {
+                    read++;
+                }
+                else if (!KeptAside(path, bytes))
+                {
+                    failures++;
+                }
+                outbox.Put("scores/me", $$"""{"score":{{i}}}""");
+                if (!new RemoteOutbox(box, errors).Snapshot().Any(w => w.Value == $$"""{"score":{{i}}}"""))
+                {
+                    failures++;
+                }
+            }
+            catch (Exception e)
+            {
+                failures++;
+                Console.WriteLine($"outbox case {i}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        return ("outbox", cases, read, failures, maxAllocated);
+    }
+
+    private static (string Name, int Count, int Read, int Failures, long MaxAllocated) Accounts(string folder, int cases)
+    {
+        using var server = new StandInServer();
+        using var connection = new RemoteConnection(new Uri(server.Address), null);
+        var box = Directory.CreateDirectory(Path.Combine(folder, "fuzz-account")).FullName;
+        var path = Path.Combine(box, RemoteAnonymousSignIn.FileName);
+        var good = System.Text.Encoding.UTF8.GetBytes($$"""{"server":"{{connection.Server}}","userId":"stand-in-0","token":"token-0"}""");
+        var random = new Random(5);
+        int read = 0, failures = 0;
+        long maxAllocated = 0;
+        for (var i = 0; i < cases; i++)
+        {
+            var bytes = FileMutator.Mutate(random, good, binary: false);
+            File.WriteAllBytes(path, bytes);
+            var errors = new ErrorCounter();
+            try
+            {
+                var user = new RemoteAnonymousSignIn(connection, box, errors).SignInAnonymouslyAsync().GetAwaiter().GetResult();
+                if (errors.Count == 0)
+                {
+                    read++;
+                }
+                else if (!KeptAside(path, bytes))
+                {
+                    failures++;
+                }
+                if (string.IsNullOrEmpty(user.UserId) || !File.Exists(path))
+                {
+                    failures++;
+                }
+            }
+            catch (Exception e)
+            {
+                failures++;
+                Console.WriteLine($"account case {i}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        return ("account", cases, read, failures, maxAllocated);
     }
 
     // The one file kept aside holds the very bytes turned down; it is removed for the next case.

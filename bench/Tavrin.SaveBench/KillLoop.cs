@@ -10,10 +10,13 @@ namespace Tavrin.SaveBench;
 /// autoplay, so runs end and saves happen many times a second of wall time), then ends it after a seeded random
 /// wait, mostly with SIGKILL (half of those sent the instant a temporary file appears, to land mid-write), and every
 /// fifth time with SIGTERM, SIGINT or SIGHUP,
-/// which must take the quit path. After each end every data file must read, the bests (which only ever rise) must
-/// not have fallen, nothing may have been set aside as unreadable, a signalled game must have exited cleanly with
-/// its report, and a temporary file left by a kill must be gone after the next start. Prints kills, failures, kills
-/// that left a half-written file, the slowest signalled quit and the game's peak memory.
+/// which must take the quit path. The hunting kills take turns at the data files: each waits for a write of one of them
+/// (the save, the preferences, a run's replay, the best run's replay, the local table) and lands the moment it
+/// begins. After each end every data file must read, the bests (which only ever rise) must not have fallen, every
+/// finished run whose replay is on disk must be within the bests and the high score it made, the best run's replay
+/// may not claim more than the high score, nothing may have been set aside as unreadable, a signalled game must have
+/// exited cleanly with its report, and a temporary file left by a kill must be gone after the next start. Prints
+/// kills, failures, kills that left a half-written file, the slowest signalled quit and the game's peak memory.
 /// </summary>
 internal static class KillLoop
 {
@@ -21,6 +24,9 @@ internal static class KillLoop
     private static extern int Signal(int pid, int signal);
 
     private static readonly (string Name, int Number)[] Graceful = { ("SIGTERM", 15), ("SIGINT", 2), ("SIGHUP", 1) };
+
+    // The beginnings of the temporary names of each data file's writes (".NAME.PID.ID.tmp").
+    private static readonly string[] Writes = { ".save.binary.", ".preferences.json.", ".run-", ".best.replay.", ".database.json." };
 
     public static int Run(int kills, int workers)
     {
@@ -71,14 +77,21 @@ internal static class KillLoop
             Thread.Sleep(random.Next(300, 4000));
             var soft = random.Next(5) == 0;
             var (name, number) = soft ? Graceful[random.Next(Graceful.Length)] : ("SIGKILL", 9);
-            totals.Peak(PeakKiB(process.Id));
+            totals.Peak(GameRun.PeakKiBOf(process.Id));
             if (!soft && random.Next(2) == 0)
             {
-                // Half the hard kills hunt for a write: the kill goes out the moment a temporary file appears.
-                name = "SIGKILL mid-write";
+                // Half the hard kills hunt for a write of one file: the kill goes out the moment its temporary file appears.
+                var target = Writes[random.Next(Writes.Length)];
+                name = $"SIGKILL mid-write of {target.Trim('.')}";
                 using var hunt = new FileSystemWatcher(folder, "*.tmp") { IncludeSubdirectories = true };
                 var pid = process.Id;
-                hunt.Created += (_, _) => Signal(pid, 9);
+                hunt.Created += (_, e) =>
+                {
+                    if (Path.GetFileName(e.Name ?? "").StartsWith(target, StringComparison.Ordinal))
+                    {
+                        Signal(pid, 9);
+                    }
+                };
                 hunt.EnableRaisingEvents = true;
                 process.WaitForExit(TimeSpan.FromSeconds(4));
             }
@@ -165,6 +178,14 @@ internal static class KillLoop
                 totals.Fail($"{where}: the preferences do not read: {e.Message}");
             }
         }
+        try
+        {
+            CheckRuns(where, folder, hiScore, totals);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or Tavrin.Engine.Replays.ReplayFormatException)
+        {
+            totals.Fail($"{where}: the runs on disk do not read: {e.Message}");
+        }
         var database = Path.Combine(folder, "database.json");
         if (File.Exists(database))
         {
@@ -179,17 +200,46 @@ internal static class KillLoop
         }
     }
 
-    // The game's largest resident memory so far, from the kernel's record of it.
-    private static long PeakKiB(int pid)
+    // Every finished run on disk is within what it earned: the bests of the save and the high score hold it, and the
+    // best run's replay is the run with the most destroyed and no more than the high score.
+    private static void CheckRuns(string where, string folder, int hiScore, Totals totals)
     {
-        try
+        var replays = Path.Combine(folder, SaveManager.FolderName, ReplayLibrary.FolderName);
+        var save = Path.Combine(folder, SaveManager.FolderName, SaveManager.FileName);
+        if (!Directory.Exists(replays) || !File.Exists(save))
         {
-            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("VmHWM:", StringComparison.Ordinal));
-            return line is null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]);
+            return;
         }
-        catch (IOException)
+        var bests = SaveReader.Read(File.ReadAllBytes(save)).bestStats ?? new Dictionary<string, int>();
+        var mostDestroyed = -1;
+        foreach (var file in Directory.GetFiles(replays, "run-*" + Replay.Extension))
         {
-            return 0;
+            var run = Replay.ReadSummary(File.ReadAllBytes(file)).Result;
+            if (run.Ending != ReplayEnding.RunEnded)
+            {
+                continue;
+            }
+            mostDestroyed = Math.Max(mostDestroyed, run.Destroyed);
+            foreach (var (key, value) in new[] { ("Destroyed", run.Destroyed), ("Pickups", run.Pickups), ("Distance", run.Distance) })
+            {
+                if (bests.GetValueOrDefault(key, -1) < value)
+                {
+                    totals.Fail($"{where}: the run {Path.GetFileName(file)} made {key} {value}, the save's best is {bests.GetValueOrDefault(key, -1)}");
+                }
+            }
+            if (hiScore < run.Destroyed)
+            {
+                totals.Fail($"{where}: the run {Path.GetFileName(file)} destroyed {run.Destroyed}, the high score is {hiScore}");
+            }
+        }
+        var best = Path.Combine(replays, ReplayLibrary.BestFileName);
+        if (File.Exists(best))
+        {
+            var destroyed = Replay.ReadSummary(File.ReadAllBytes(best)).Result.Destroyed;
+            if (destroyed > hiScore || destroyed < mostDestroyed)
+            {
+                totals.Fail($"{where}: the best run's replay destroyed {destroyed}, the high score is {hiScore} and the best run on disk {mostDestroyed}");
+            }
         }
     }
 

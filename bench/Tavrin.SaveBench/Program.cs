@@ -10,7 +10,8 @@ namespace Tavrin.SaveBench;
 /// Times a whole save (encode, temporary file flushed to disk, rename) and a whole load (read, safe decode, install)
 /// of a typical player's progress (three missions, five upgrades, three bests), and the encoding and decoding alone, in microseconds per call.
 /// <c>-- campaign [cases]</c> runs the long fuzz campaign of the data files' readers (<see cref="Campaign"/>), and
-/// <c>-- kill [kills] [workers]</c> kills the real game program again and again, mid-save included (<see cref="KillLoop"/>).
+/// <c>-- kill [kills] [workers]</c> kills the real game program again and again, mid-save included (<see cref="KillLoop"/>),
+/// and <c>-- data-folder [workers]</c> runs the real game on every file of a data folder damaged (<see cref="DataFolderCampaign"/>).
 /// </summary>
 public static class Program
 {
@@ -26,6 +27,8 @@ public static class Program
                 return Campaign.Run(Arg(1, 30_000));
             case "kill":
                 return KillLoop.Run(Arg(1, 300), Arg(2, 6));
+            case "data-folder":
+                return DataFolderCampaign.Run(Arg(1, 4));
         }
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-save-bench", Guid.NewGuid().ToString("N"));
         try

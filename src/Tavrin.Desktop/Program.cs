@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
@@ -44,15 +45,30 @@ public static class Program
         {
             return options.Headless ? ReplayRunner.RunHeadless(options, replay) : ReplayRunner.RunWindowed(options, replay, dataDir);
         }
-        using var signals = QuitSignals.Listen();
-        return options.Headless ? RunHeadless(options, dataDir, signals) : RunWindowed(options, dataDir, signals);
+        using var signals = QuitSignals.Listen(EndUntaken);
+        // One log for the whole session: the game opened again after a replay was watched goes on in the same file.
+        var outputs = LogOutputs(dataDir);
+        try
+        {
+            return options.Headless ? RunHeadless(options, dataDir, signals, outputs) : RunWindowed(options, dataDir, signals, outputs);
+        }
+        finally
+        {
+            foreach (var output in outputs)
+            {
+                output.Dispose();
+            }
+        }
     }
 
     private static IReadOnlyList<ILoggerProvider> LogOutputs(string dataDir) => new ILoggerProvider[]
     {
-        new FileLoggerProvider(Path.Combine(dataDir, "tavrin.log")),
+        new FileLoggerProvider(Path.Combine(dataDir, LogFileName)),
         new ConsoleErrorLoggerProvider(),
     };
+
+    /// <summary>The session's log in the data folder; the one before it is kept beside it.</summary>
+    public const string LogFileName = "tavrin.log";
 
     /// <summary>A log file that could not be opened is said once, as a warning, and the game goes on without it.</summary>
     private static void ReportLogProblem(World world, IReadOnlyList<ILoggerProvider> outputs)
@@ -66,9 +82,21 @@ public static class Program
         }
     }
 
+    /// <summary>
+    /// A quit signal the program did not take up in time: the frame loop is stuck (or never started), so nothing it
+    /// holds can be written safely from here. The log has every line already (it flushes each one); the process ends.
+    /// </summary>
+    private static void EndUntaken(PosixSignal signal)
+    {
+        Console.Error.WriteLine($"Tavrin: {signal} was not taken up within {QuitSignals.DefaultGrace.TotalSeconds:F0} s; the program ends now.");
+        Console.Error.Flush();
+        Environment.Exit(QuitSignals.ExitCode(signal));
+    }
+
     /// <summary>The quit path every ending shares, a closed window, a frame limit or a signal: the save, the preferences, the report.</summary>
     private static void Quit(World world, LaunchOptions options, SessionReport report, QuitSignals signals)
     {
+        signals.TakeUp();
         if (signals.Requested)
         {
             world.Log.LogInformation("{Signal} received: quitting as when the window closes.", signals.Signal);
@@ -81,10 +109,11 @@ public static class Program
         world.Dispose();
     }
 
-    private static int RunHeadless(LaunchOptions options, string dataDir, QuitSignals signals)
+    private static int RunHeadless(LaunchOptions options, string dataDir, QuitSignals signals, IReadOnlyList<ILoggerProvider> outputs)
     {
         var input = new ScriptedInput();
-        var world = GameWorld(options, dataDir, input, out var pilot);
+        var world = GameWorld(options, dataDir, input, outputs, out var pilot);
+        ReportLogProblem(world, outputs);
         pilot?.Attach(world);
         // Nothing draws a headless run, so what is only seen skips itself.
         world.DrawsVisuals = false;
@@ -97,7 +126,7 @@ public static class Program
         return code;
     }
 
-    private static int RunWindowed(LaunchOptions options, string dataDir, QuitSignals signals)
+    private static int RunWindowed(LaunchOptions options, string dataDir, QuitSignals signals, IReadOnlyList<ILoggerProvider> outputs)
     {
         var input = new RaylibInput();
         // The copy plans of the scene's components, the interface's font and the sound effects are made on workers
@@ -107,7 +136,8 @@ public static class Program
         ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = StrokeFont.Default, null);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = SoundBank.Shared, null);
         // The world comes first: the window opens where the preferences say it was left.
-        var world = GameWorld(options, dataDir, input, out var pilot);
+        var world = GameWorld(options, dataDir, input, outputs, out var pilot);
+        ReportLogProblem(world, outputs);
         using var window = WindowHost.Open(options, input, world.Preferences);
         if (window is null)
         {
@@ -120,6 +150,7 @@ public static class Program
         AudioOutput audio;
         // Asked for on the command line, the daily run begins the session; a game reopened after a replay starts on its menu.
         var daily = options.Daily;
+        DateTime? reopened = null;
         while (true)
         {
             world.Screen.Width = window.Layout.Width;
@@ -133,7 +164,7 @@ public static class Program
                 report.Daily = DailyRun.Current;
                 daily = false;
             }
-            code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, () => signals.Requested);
+            code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, () => signals.Requested, reopened);
             var watch = world.GetService<ReplayLibrary>()?.TakeWatchRequest();
             if (watch is null || options.Bench || signals.Requested)
             {
@@ -143,17 +174,19 @@ public static class Program
             // starts afresh after it, with the session's runs kept for the report.
             world.Quit();
             var runs = RunHistory.Runs.ToList();
+            var watchedFrom = world.GetService<ReplayLibrary>()?.WatchedFrom ?? OpeningScreen.StartMenu;
             var missions = RunHistory.MissionsCompleted;
             world.Dispose();
             audio.Dispose();
             if (ReplayRunner.Load(watch) is { } replay)
             {
-                ReplayRunner.Watch(replay, renderer, options.ForWatching());
+                ReplayRunner.Watch(replay, renderer, options.ForWatching(), outputs);
             }
-            GameStatics.Reset();
+            reopened = DateTime.Now;
+            GameStatics.Reset(opensOn: watchedFrom);
             runs.ForEach(RunHistory.Add);
             RunHistory.MissionsCompleted = missions;
-            world = GameWorld(options, dataDir, input, out pilot);
+            world = GameWorld(options, dataDir, input, outputs, out pilot);
         }
         Quit(world, options, report, signals);
         audio.Dispose();
@@ -161,10 +194,9 @@ public static class Program
     }
 
     /// <summary>The game's world on the data folder, read by the pilot when it flies, else by <paramref name="input"/>.</summary>
-    private static World GameWorld(LaunchOptions options, string dataDir, IInputSource input, out AutoPilot? pilot)
+    private static World GameWorld(LaunchOptions options, string dataDir, IInputSource input, IReadOnlyList<ILoggerProvider> outputs, out AutoPilot? pilot)
     {
         pilot = options.Autoplay ? new AutoPilot() : null;
-        var outputs = LogOutputs(dataDir);
         var world = new World(new WorldOptions
         {
             DataDirectory = dataDir,
@@ -174,7 +206,6 @@ public static class Program
             ScreenWidth = options.Width ?? 540,
             ScreenHeight = options.Height ?? 960,
         });
-        ReportLogProblem(world, outputs);
         return world;
     }
 }

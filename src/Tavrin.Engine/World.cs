@@ -90,7 +90,8 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// The draws that shape play: spawns, enemy moves, pickups, missions. Reseeded with <see cref="SceneSeed"/> at
-    /// every scene load, so a run depends only on that seed, the player's input and the frames' times. Nothing that
+    /// every scene load (and by the game as a run begins), so a run depends only on that seed, the player's input
+    /// and the frames' times. Nothing that
     /// is only seen or heard may draw from it, or a run would play differently with nothing drawing it.
     /// </summary>
     public RandomSource Random { get; }

@@ -6,7 +6,11 @@ namespace Tavrin.Game;
 /// </summary>
 public static class GameStatics
 {
-    public static void Reset()
+    /// <summary>
+    /// As a fresh process starts; the next scene opens on <paramref name="opensOn"/> (the game starting again after
+    /// a replay opens where the replay was asked for).
+    /// </summary>
+    public static void Reset(OpeningScreen opensOn = OpeningScreen.StartMenu)
     {
         RunHistory.Clear();
         GameController.ResetStatics();
@@ -33,5 +37,6 @@ public static class GameStatics
         AuthController.ResetStatics();
         CanvasHelper.ResetStatics();
         DeleteEverythingButton.ResetStatics();
+        PanelManager.OpenOnLoad = opensOn;
     }
 }

@@ -11,6 +11,7 @@ using Tavrin.Server.Live;
 using Tavrin.Server.Options;
 using Tavrin.Server.Scores;
 using Tavrin.Server.Store;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server;
 
@@ -52,13 +53,13 @@ public static class ServerExtensions
 
         services.AddProblemDetails();
         services.AddExceptionHandler<RequestFaultHandler>();
-        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         services.AddAuthentication(TokenAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
         services.AddAuthorizationBuilder()
             .AddPolicy(Players.Policy, policy => policy.RequireAuthenticatedUser().RequireAssertion(c => !c.User.IsBlocked()));
         services.AddRateLimiter(_ => { });
         services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>, IOptions<LeaderboardOptions>>(ConfigureLimits);
+        builder.AddTavrinTelemetry();
         return builder;
     }
 
@@ -91,7 +92,7 @@ public static class ServerExtensions
         app.UseRateLimiter();
         app.UseAuthorization();
 
-        app.MapHealthChecks("/health");
+        app.MapTavrinTelemetry();
         app.MapPublicApi();
         var v1 = app.MapGroup("/v1").AddEndpointFilter<AppKeyFilter>();
         v1.MapAuthApi();

@@ -18,9 +18,10 @@ public sealed class GameHarness : IDisposable
     private readonly bool ownsFolder;
 
     /// <summary>A fresh game; with <paramref name="folder"/> it starts on that data folder (a restart) and leaves it in place.</summary>
-    public GameHarness(int seed = 1, LocalAdvertSettings? adverts = null, string? folder = null, LocalServicesMode services = LocalServicesMode.Normal)
+    public GameHarness(int seed = 1, LocalAdvertSettings? adverts = null, string? folder = null, LocalServicesMode services = LocalServicesMode.Normal,
+        OpeningScreen opensOn = OpeningScreen.StartMenu)
     {
-        GameStatics.Reset();
+        GameStatics.Reset(opensOn);
         ownsFolder = folder is null;
         Folder = folder ?? NewFolder();
         var input = new ScriptedInput();

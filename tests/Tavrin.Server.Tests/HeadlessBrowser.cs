@@ -37,7 +37,7 @@ public sealed class HeadlessBrowser : IAsyncDisposable
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--remote-debugging-port=0", "--user-data-dir=" + profile, page.ToString() })
+        foreach (var arg in new[] { "--headless", "--no-sandbox", "--disable-gpu", "--no-first-run", "--remote-debugging-port=0", "--window-size=800,1100", "--user-data-dir=" + profile, page.ToString() })
         {
             start.ArgumentList.Add(arg);
         }
@@ -79,20 +79,36 @@ public sealed class HeadlessBrowser : IAsyncDisposable
 
     public async Task<string> EvaluateAsync(string expression)
     {
-        var id = ++nextId;
-        var message = new JsonObject
+        var result = await SendAsync("Runtime.evaluate", new JsonObject { ["expression"] = $"String({expression})", ["returnByValue"] = true });
+        return result?["result"]?["value"]?.GetValue<string>() ?? "";
+    }
+
+    /// <summary>
+    /// Saves what the page shows as a PNG named <paramref name="name"/> in the folder TAVRIN_SCREENSHOTS names, for a
+    /// person to look at; does nothing where it is not set.
+    /// </summary>
+    public async Task ScreenshotAsync(string name)
+    {
+        if (Environment.GetEnvironmentVariable("TAVRIN_SCREENSHOTS") is not { Length: > 0 } folder)
         {
-            ["id"] = id,
-            ["method"] = "Runtime.evaluate",
-            ["params"] = new JsonObject { ["expression"] = $"String({expression})", ["returnByValue"] = true },
-        };
+            return;
+        }
+        var shot = await SendAsync("Page.captureScreenshot", new JsonObject { ["format"] = "png" });
+        Directory.CreateDirectory(folder);
+        await File.WriteAllBytesAsync(Path.Combine(folder, name + ".png"), Convert.FromBase64String(shot!["data"]!.GetValue<string>()));
+    }
+
+    private async Task<JsonNode?> SendAsync(string method, JsonObject parameters)
+    {
+        var id = ++nextId;
+        var message = new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters };
         await socket.SendAsync(Encoding.UTF8.GetBytes(message.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
         while (true)
         {
             var reply = JsonNode.Parse(await ReceiveAsync())!;
             if (reply["id"]?.GetValue<int>() == id)
             {
-                return reply["result"]?["result"]?["value"]?.GetValue<string>() ?? "";
+                return reply["result"];
             }
         }
     }

@@ -15,6 +15,9 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public Uri Address { get; }
 
+    /// <summary>The running server's services, for a test that lays out rows the page then shows.</summary>
+    public IServiceProvider Services => app.Services;
+
     public static async Task<LoopbackServer> StartAsync(StoreFixture store)
     {
         var (app, address) = await ServerExtensions.StartOnLoopbackAsync("Testing", new Dictionary<string, string?>

@@ -57,7 +57,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     public string Prefix { get; }
 
     /// <summary>What the server logged.</summary>
-    public LogCapture Logs { get; } = new();
+    public CapturedLog Logs { get; } = new();
 
     public static string NewPrefix() => "test" + Guid.NewGuid().ToString("N")[..12] + ":";
 

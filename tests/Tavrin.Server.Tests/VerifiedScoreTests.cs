@@ -57,7 +57,14 @@ public sealed class VerifiedScoreTests : IDisposable
 
         Assert.Contains("only with the replay", await Refusal(await Put(player, destroyed, null)));
         Assert.Contains($"destroyed {destroyed}, not the {destroyed + 25} claimed", await Refusal(await Put(player, destroyed + 25, bytes)));
-        Assert.Contains("does not play out as it was recorded", await Refusal(await Put(player, destroyed, Doctored(replay))));
+        var doctored = Doctored(replay);
+        using (var playback = ReplayPlayback.Start(Replay.Decode(doctored)))
+        {
+            // The checker's own word on where the run parts reaches the player.
+            var parted = Assert.Throws<ReplayFormatException>(() => playback.Verify()).Message;
+            Assert.Contains("parts from the recording in second", parted);
+            Assert.Contains(parted, await Refusal(await Put(player, destroyed, doctored)));
+        }
         Assert.Contains("not a Tavrin replay", await Refusal(await Put(player, destroyed, "a forged file"u8.ToArray())));
         Assert.Null((await player.LeaderboardAsync()).Own);
 

@@ -6,10 +6,14 @@ using Tavrin.Game;
 
 namespace Tavrin.Desktop;
 
-/// <summary>Measures a session frame by frame and writes the JSON report asked for with --report.</summary>
+/// <summary>
+/// Measures a session frame by frame and writes the JSON report asked for with --report. What it keeps per frame is
+/// bounded however long the session runs: the update times in a histogram, and the last minute's exactly.
+/// </summary>
 public sealed class SessionReport
 {
-    private readonly List<double> updateMs = new(1 << 16);
+    private readonly TimeHistogram updateMs = new();
+    private readonly double[] lastMinute = new double[LastMinuteFrames];
     private readonly Stopwatch wall = Stopwatch.StartNew();
     private readonly int gen0 = GC.CollectionCount(0);
     private readonly int gen1 = GC.CollectionCount(1);
@@ -36,6 +40,7 @@ public sealed class SessionReport
     /// <summary>Records the update cost of one frame and, after the first minute, what the session holds.</summary>
     public void AddFrame(double milliseconds, World world)
     {
+        lastMinute[Frames % LastMinuteFrames] = milliseconds;
         Frames++;
         updateMs.Add(milliseconds);
         var live = world.Scene?.LiveObjectCount ?? 0;
@@ -50,22 +55,23 @@ public sealed class SessionReport
         }
     }
 
-    private static JsonObject Timing(double[] frames)
+    private static JsonObject Timing(double mean, double median, double p99) => new()
     {
-        var sorted = (double[])frames.Clone();
+        ["mean"] = Math.Round(mean, 4),
+        ["median"] = Math.Round(median, 4),
+        ["p99"] = Math.Round(p99, 4),
+    };
+
+    private JsonObject LastMinuteTiming()
+    {
+        var sorted = lastMinute[..(int)Math.Min(Frames, LastMinuteFrames)];
         Array.Sort(sorted);
         double At(double q) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
-        return new JsonObject
-        {
-            ["mean"] = sorted.Length == 0 ? 0 : Math.Round(sorted.Average(), 4),
-            ["median"] = Math.Round(At(0.5), 4),
-            ["p99"] = Math.Round(At(0.99), 4),
-        };
+        return Timing(sorted.Length == 0 ? 0 : sorted.Average(), At(0.5), At(0.99));
     }
 
     public JsonObject Build(World world, Func<int> coins)
     {
-        var frames = updateMs.ToArray();
         var runs = new JsonArray();
         foreach (var run in RunHistory.Runs)
         {
@@ -104,8 +110,8 @@ public sealed class SessionReport
                 ["gen1"] = GC.CollectionCount(1) - gen1,
                 ["gen2"] = GC.CollectionCount(2) - gen2,
             },
-            ["update_ms"] = Timing(frames),
-            ["update_ms_last_minute"] = Timing(frames[Math.Max(0, frames.Length - LastMinuteFrames)..]),
+            ["update_ms"] = Timing(updateMs.Mean, updateMs.Quantile(0.5), updateMs.Quantile(0.99)),
+            ["update_ms_last_minute"] = LastMinuteTiming(),
             ["after_first_minute"] = new JsonObject
             {
                 ["gen2"] = gen2AtOneMinute < 0 ? 0 : GC.CollectionCount(2) - gen2AtOneMinute,

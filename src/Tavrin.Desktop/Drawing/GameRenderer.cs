@@ -71,11 +71,23 @@ public sealed class GameRenderer : IDisposable
         worldPass.Draw(world, layout.Height);
     }
 
-    /// <summary>The interface pass over the world, after the frame's updates.</summary>
+    /// <summary>
+    /// The interface pass over the world, after the frame's updates. The interface is laid out for the world's
+    /// screen; a view of another size (a replay shrunk to make room for its bar) scales it to fit.
+    /// </summary>
     public void DrawInterface(World world)
     {
         ViewPort();
-        interfacePass.Draw(world, layout.Width, layout.Height, layout.X, framebufferHeight - layout.Y - layout.Height);
+        var width = Math.Max(1, world.Screen.Width);
+        var height = Math.Max(1, world.Screen.Height);
+        interfacePass.Draw(world, width, height, layout.X, framebufferHeight - layout.Y - layout.Height, layout.Width / (float)width);
+    }
+
+    /// <summary>The replay's bar in its strip of the window, <paramref name="strip"/>, after the view is drawn.</summary>
+    public void DrawReplayBar(ReplayControls controls, ViewLayout strip)
+    {
+        QuadWriter.Viewport(strip.X, framebufferHeight - strip.Y - strip.Height, strip.Width, strip.Height);
+        interfacePass.DrawReplayBar(controls, strip.Width, strip.Height);
     }
 
     /// <summary>Hands the frame's drawing to the GPU without showing it; <see cref="Present"/> shows it.</summary>

@@ -27,6 +27,7 @@ public sealed class InterfacePass : IUIDrawVisitor
     private int viewHeight;
     private int originX;
     private int originY;
+    private float pixelScale = 1f;
     private bool clipping;
     private Rect clip;
     private bool worldSpace;
@@ -48,17 +49,20 @@ public sealed class InterfacePass : IUIDrawVisitor
     public GlyphCache Glyphs => glyphs;
 
     /// <summary>
-    /// Draws every canvas, then a screen overlay if one owns the screen, into the current viewport of
-    /// <paramref name="width"/> × <paramref name="height"/> pixels, whose lower-left corner is at
-    /// (<paramref name="framebufferX"/>, <paramref name="framebufferY"/>) of the framebuffer (for clipping).
+    /// Draws every canvas, then a screen overlay if one owns the screen, into the current viewport, for a view of
+    /// <paramref name="width"/> × <paramref name="height"/> pixels whose lower-left corner is at
+    /// (<paramref name="framebufferX"/>, <paramref name="framebufferY"/>) of the framebuffer (for clipping). A viewport
+    /// of another size than the view (a replay shrunk to leave room for its bar) scales it by
+    /// <paramref name="scale"/> framebuffer pixels per view pixel.
     /// </summary>
-    public void Draw(World world, int width, int height, int framebufferX, int framebufferY)
+    public void Draw(World world, int width, int height, int framebufferX, int framebufferY, float scale = 1f)
     {
         this.world = world;
         viewWidth = width;
         viewHeight = height;
         originX = framebufferX;
         originY = framebufferY;
+        pixelScale = scale;
         QuadWriter.Culling(false);
         matricesSet = false;
         var ui = UISystem.Of(world);
@@ -144,10 +148,10 @@ public sealed class InterfacePass : IUIDrawVisitor
         clip = rect;
         if (on)
         {
-            var x0 = (int)MathF.Floor(rect.X);
-            var y0 = (int)MathF.Floor(rect.Y);
-            var x1 = (int)MathF.Ceiling(rect.XMax);
-            var y1 = (int)MathF.Ceiling(rect.YMax);
+            var x0 = (int)MathF.Floor(rect.X * pixelScale);
+            var y0 = (int)MathF.Floor(rect.Y * pixelScale);
+            var x1 = (int)MathF.Ceiling(rect.XMax * pixelScale);
+            var y1 = (int)MathF.Ceiling(rect.YMax * pixelScale);
             // The framebuffer counts rows from the bottom, as the interface does; the view sits at an offset in it.
             QuadWriter.Scissor(true, originX + x0, originY + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
@@ -349,17 +353,13 @@ public sealed class InterfacePass : IUIDrawVisitor
 
     private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 
-    /// <summary>The test advert: a dimmed screen, a card with its caption and countdown, a filling bar and a Skip button.</summary>
-    /// <summary>The replay viewer's bar, drawn over everything while a replay plays; null otherwise.</summary>
+    /// <summary>The replay viewer's controls while a replay plays, null otherwise: the recorded pointer shows over the view.</summary>
     public ReplayControls? ReplayControls { get; set; }
 
+    /// <summary>The recorded hand: a ring where the pointer is, filled while it is pressed.</summary>
     private void DrawReplayControls(ReplayControls controls)
     {
-        controls.Layout(viewWidth, viewHeight);
         var unit = viewHeight / 960f;
-        var cyan = new Engine.Rendering.Color(0.3f, 0.9f, 1f);
-        var dim = new Engine.Rendering.Color(0.45f, 0.55f, 0.7f);
-        // The recorded hand: a ring where the pointer is, filled while it is pressed.
         var p = controls.Pointer;
         var ring = new Rect(p.X - 9f * unit, p.Y - 9f * unit, 18f * unit, 18f * unit);
         OutlineRect(ring, 2f * unit, new Engine.Rendering.Color(1f, 0.8f, 0.3f, 0.9f));
@@ -367,7 +367,22 @@ public sealed class InterfacePass : IUIDrawVisitor
         {
             FillRect(new Rect(ring.X + 4f * unit, ring.Y + 4f * unit, ring.Width - 8f * unit, ring.Height - 8f * unit), new Engine.Rendering.Color(1f, 0.8f, 0.3f, 0.8f));
         }
-        FillRect(controls.Bar, new Engine.Rendering.Color(0f, 0f, 0f, 0.78f));
+    }
+
+    /// <summary>The replay's bar, into the current viewport: its own strip of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void DrawReplayBar(ReplayControls controls, int width, int height)
+    {
+        viewWidth = width;
+        viewHeight = height;
+        pixelScale = 1f;
+        matricesSet = false;
+        QuadWriter.Culling(false);
+        ScreenSpace();
+        controls.Layout(width, height);
+        var unit = height / ReplayControls.DesignHeight;
+        var cyan = new Engine.Rendering.Color(0.3f, 0.9f, 1f);
+        var dim = new Engine.Rendering.Color(0.45f, 0.55f, 0.7f);
+        FillRect(controls.Bar, new Engine.Rendering.Color(0f, 0f, 0f, 1f));
         var track = controls.Track;
         FillRect(track, new Engine.Rendering.Color(0.15f, 0.2f, 0.3f));
         FillRect(track with { Width = track.Width * Math.Clamp(controls.Progress, 0f, 1f) }, cyan);
@@ -378,8 +393,8 @@ public sealed class InterfacePass : IUIDrawVisitor
             Button(controls.SpeedButtons[i], ReplayControls.Speeds[i] + "x", controls.Speed == ReplayControls.Speeds[i]);
         }
         Button(controls.LeaveButton, "Esc", false);
-        var last = controls.SpeedButtons[^1];
-        DrawTextCentred(controls.Status, new Vector2((last.XMax + controls.LeaveButton.X) / 2f, last.Center.Y), text * 0.9f, dim);
+        DrawTextCentred(controls.Status, controls.StatusLine.Center, controls.StatusLine.Height, dim);
+        QuadWriter.Culling(true);
 
         void Button(Rect r, string caption, bool lit)
         {

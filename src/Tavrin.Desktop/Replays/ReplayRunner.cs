@@ -116,15 +116,16 @@ public static class ReplayRunner
 
     /// <summary>
     /// Plays <paramref name="replay"/> in the open window until Escape, the bar's way out, the end of a frame
-    /// limit or the window closing; false when it could not be played at all.
+    /// limit or the window closing; false when it could not be played at all. It logs to <paramref name="logs"/> (the
+    /// session's log when watched from the menus), else to standard error.
     /// </summary>
-    public static bool Watch(Replay replay, GameRenderer renderer, LaunchOptions options)
+    public static bool Watch(Replay replay, GameRenderer renderer, LaunchOptions options, IReadOnlyList<ILoggerProvider>? logs = null)
     {
         AudioOutput? audio = null;
         ReplayPlayback playback;
         try
         {
-            playback = ReplayPlayback.Start(replay, new ILoggerProvider[] { new ConsoleErrorLoggerProvider() }, world =>
+            playback = ReplayPlayback.Start(replay, logs ?? new ILoggerProvider[] { new ConsoleErrorLoggerProvider() }, world =>
             {
                 world.DrawsVisuals = true;
                 audio = AudioOutput.Open(world.Log);
@@ -167,7 +168,7 @@ public static class ReplayRunner
         {
             while (!Raylib.WindowShouldClose() && !(options.Frames is { } limit && shown >= limit))
             {
-                var layout = Centred(world.Screen.Width, world.Screen.Height);
+                var (layout, strip) = ReplayControls.Arrange(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), world.Screen.Width, world.Screen.Height);
                 if (Raylib.IsKeyPressed(KeyboardKey.Escape))
                 {
                     break;
@@ -196,7 +197,7 @@ public static class ReplayRunner
                 {
                     var mouse = Raylib.GetMousePosition();
                     var scale = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
-                    controls.Click(layout.ToView(mouse.X * scale, mouse.Y * scale), out var leave);
+                    controls.Click(strip.ToView(mouse.X * scale, mouse.Y * scale), out var leave);
                     if (leave)
                     {
                         break;
@@ -227,9 +228,12 @@ public static class ReplayRunner
                 controls.PointerHeld = playback.LastInput.Held;
                 controls.Status = Status(playback);
                 renderer.DrawInterface(world);
+                renderer.DrawReplayBar(controls, strip);
                 if (options.Screenshot is { } path && options.Frames is { } frames && shown == frames - 1)
                 {
-                    WindowHost.WriteScreenshot(renderer, path, world);
+                    // The whole window: the view and the bar under it.
+                    var window = new ViewLayout(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    WindowHost.WriteScreenshot(GameRenderer.CaptureView(window, window.Height), path, world);
                 }
                 renderer.EndFrame();
                 shown++;
@@ -256,10 +260,6 @@ public static class ReplayRunner
         return string.Create(CultureInfo.InvariantCulture, $"{whole / 60}:{whole % 60:00}");
     }
 
-    /// <summary>The recording's view, of its own size, in the middle of the window.</summary>
-    private static ViewLayout Centred(int width, int height) =>
-        new((Raylib.GetRenderWidth() - width) / 2, (Raylib.GetRenderHeight() - height) / 2, width, height);
-
     private static JsonObject Describe(ReplayPlayback playback, string? divergence)
     {
         var recorded = playback.Replay.Result;
@@ -271,6 +271,7 @@ public static class ReplayRunner
             ["ending"] = recorded.Ending.ToString(),
             ["as_recorded"] = playback.Finished && divergence is null,
             ["difference"] = divergence,
+            ["parted_at"] = playback.PartedAt is { } parted ? new JsonObject { ["second"] = parted.Second, ["frame"] = parted.Frame } : null,
             ["recorded"] = Result(recorded),
             ["replayed"] = playback.Outcome is { } outcome ? Result(outcome) : null,
         };

@@ -19,9 +19,16 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioClip, Sound> clips = new();
     private readonly Dictionary<AudioSource, Voice> voices = new();
 
+    // The device is opened for each game a session runs (a watched replay, the game opened again after it); a
+    // missing one is said once a session.
+    private static int missingSaid;
+
     private AudioOutput(bool ready) => this.ready = ready;
 
-    /// <summary>Opens the audio device; on failure logs one warning and returns an output that plays nothing.</summary>
+    /// <summary>
+    /// Opens the audio device; on failure returns an output that plays nothing, and logs a warning the first time
+    /// in the process.
+    /// </summary>
     public static AudioOutput Open(ILogger log)
     {
         bool ready;
@@ -30,7 +37,7 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
             Raylib.InitAudioDevice();
             ready = Raylib.IsAudioDeviceReady();
         }
-        if (!ready)
+        if (!ready && Interlocked.Exchange(ref missingSaid, 1) == 0)
         {
             log.LogWarning("No audio device could be opened; the game runs without sound.");
         }

@@ -12,9 +12,15 @@ internal static partial class DisplayProbe
     public const string X11Library = "libX11.so.6";
     public const string DisplayVariable = "DISPLAY";
 
-    /// <summary>Null when a window can be opened; otherwise what stands in the way, for the player.</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be opened; otherwise what stands in the way, for the player. On X11 the probe's own
+    /// connection to the display comes back in <paramref name="connection"/>, to be closed with <see cref="Close"/>
+    /// only once the window is closed: a connection opened and closed again just before the window library opens
+    /// its own makes about one start in ten crash inside the window's creation.
+    /// </summary>
+    public static string? Problem(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -25,17 +31,21 @@ internal static partial class DisplayProbe
         }
         try
         {
-            var display = OpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                return $"the display '{Environment.GetEnvironmentVariable(DisplayVariable)}' cannot be reached";
-            }
-            CloseDisplay(display);
-            return null;
+            connection = OpenDisplay(IntPtr.Zero);
+            return connection == IntPtr.Zero ? $"the display '{Environment.GetEnvironmentVariable(DisplayVariable)}' cannot be reached" : null;
         }
         catch (DllNotFoundException)
         {
             return "the X11 library (libX11.so.6) is not installed";
+        }
+    }
+
+    /// <summary>Closes a connection <see cref="Problem"/> left open; nothing for none.</summary>
+    public static void Close(IntPtr connection)
+    {
+        if (connection != IntPtr.Zero)
+        {
+            CloseDisplay(connection);
         }
     }
 

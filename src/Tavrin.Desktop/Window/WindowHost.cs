@@ -23,6 +23,7 @@ public sealed class WindowHost : IDisposable
     private WindowState windowed;
     private PreferenceStore? preferences;
     private float pixelsPerUnit = 1f;
+    private IntPtr probeConnection;
 
     private WindowHost(LaunchOptions options, RaylibInput input)
     {
@@ -44,7 +45,7 @@ public sealed class WindowHost : IDisposable
     /// </summary>
     public static WindowHost? Open(LaunchOptions options, RaylibInput input, PreferenceStore preferences)
     {
-        if (DisplayProbe.Problem() is { } problem)
+        if (DisplayProbe.Problem(out var probeConnection) is { } problem)
         {
             Console.Error.WriteLine($"Tavrin: {problem}; try --headless, or run under xvfb-run.");
             return null;
@@ -56,10 +57,11 @@ public sealed class WindowHost : IDisposable
         Raylib.InitWindow(w, h, Title);
         if (!Raylib.IsWindowReady())
         {
+            DisplayProbe.Close(probeConnection);
             Console.Error.WriteLine("Tavrin: no window could be opened (is there a display with OpenGL 3.3?); try --headless.");
             return null;
         }
-        var host = new WindowHost(options, input) { open = true, preferences = preferences, pixelsPerUnit = PixelsPerUnit() };
+        var host = new WindowHost(options, input) { open = true, preferences = preferences, pixelsPerUnit = PixelsPerUnit(), probeConnection = probeConnection };
         if (!OperatingSystem.IsMacOS())
         {
             // The window library scales the mouse down by the monitor's density once, at start, and keeps that even
@@ -163,8 +165,12 @@ public sealed class WindowHost : IDisposable
         windowed = new WindowState((int)at.X, (int)at.Y, (int)MathF.Round(width / pixelsPerUnit), (int)MathF.Round(height / pixelsPerUnit), false);
     }
 
-    /// <summary>Runs frames until the window closes, the game quits, a replay is asked for or a frame or time limit is reached.</summary>
-    public int Run(World world, GameRenderer renderer, SessionReport report, Func<bool>? stop = null)
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, a replay is asked for or a frame or time limit is reached.
+    /// The first frame's time is logged from <paramref name="opened"/>, the moment this game began to open (when it
+    /// opens again after a watched replay), else from the process's start.
+    /// </summary>
+    public int Run(World world, GameRenderer renderer, SessionReport report, Func<bool>? stop = null, DateTime? opened = null)
     {
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
@@ -230,8 +236,9 @@ public sealed class WindowHost : IDisposable
             if (frame == 0)
             {
                 pipeline.Show();
-                StartupTime = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                world.Log.LogInformation("First frame drawn {Milliseconds:F0} ms after start", StartupTime.Value.TotalMilliseconds);
+                var took = DateTime.Now - (opened ?? Process.GetCurrentProcess().StartTime);
+                StartupTime ??= took;
+                world.Log.LogInformation("First frame drawn {Milliseconds:F0} ms after start", took.TotalMilliseconds);
             }
             if (reloadStarted is { } started)
             {
@@ -282,11 +289,14 @@ public sealed class WindowHost : IDisposable
         world.Screen.Height = layout.Height;
     }
 
-    internal static void WriteScreenshot(GameRenderer renderer, string path, World world)
+    internal static void WriteScreenshot(GameRenderer renderer, string path, World world) => WriteScreenshot(renderer.CaptureView(), path, world);
+
+    /// <summary>Writes <paramref name="picture"/> as a PNG file at <paramref name="path"/>; a failure is logged.</summary>
+    internal static void WriteScreenshot(Tavrin.Engine.Imaging.PixelImage picture, string path, World world)
     {
         try
         {
-            AtomicFile.WriteAllBytes(path, PngCodec.Encode(renderer.CaptureView()));
+            AtomicFile.WriteAllBytes(path, PngCodec.Encode(picture));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -302,6 +312,8 @@ public sealed class WindowHost : IDisposable
             input.QuickClicks?.Dispose();
             input.QuickClicks = null;
             Raylib.CloseWindow();
+            DisplayProbe.Close(probeConnection);
+            probeConnection = IntPtr.Zero;
         }
     }
 }

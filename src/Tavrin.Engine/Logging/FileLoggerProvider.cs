@@ -4,15 +4,22 @@ using Tavrin.Engine.Storage;
 namespace Tavrin.Engine.Logging;
 
 /// <summary>
-/// Writes log lines to a file, one line each with time and level; the file is started afresh per run. Every
-/// message is escaped (<see cref="LogText"/>), so text from a file or a player can never forge a line. A log file
-/// that cannot be opened (a folder in its place, no permission, a read-only data folder) costs nothing but the
+/// Writes log lines to a file, one line each with time and level. Each provider is a session: it starts the file
+/// afresh, keeping the one before it beside it (<see cref="PreviousPath"/>, which replaces an older one), and
+/// writes at most <see cref="MaxBytes"/>, so the two files together stay bounded however long a session runs.
+/// Every message is escaped (<see cref="LogText"/>), so text from a file or a player can never forge a line. A log
+/// file that cannot be opened (a folder in its place, no permission, a read-only data folder) costs nothing but the
 /// file: the game runs on, and <see cref="Problem"/> says what went wrong for the host to report.
 /// </summary>
 public sealed class FileLoggerProvider : ILoggerProvider
 {
+    /// <summary>The most a session writes to its file; a last line then says the rest is not kept.</summary>
+    public const long MaxBytes = 8L << 20;
+
     private readonly StreamWriter? writer;
     private readonly object gate = new();
+    private long written;
+    private bool full;
 
     public FileLoggerProvider(string path)
     {
@@ -20,6 +27,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
         try
         {
             StorageFiles.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+            KeepPrevious(path);
             writer = new StreamWriter(StorageFiles.Create(path)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -30,8 +38,30 @@ public sealed class FileLoggerProvider : ILoggerProvider
 
     public string Path { get; }
 
+    /// <summary>Where the session before keeps its log: "tavrin.log" → "tavrin.previous.log".</summary>
+    public static string PreviousPath(string path) =>
+        System.IO.Path.Combine(System.IO.Path.GetDirectoryName(path) ?? "", System.IO.Path.GetFileNameWithoutExtension(path) + ".previous" + System.IO.Path.GetExtension(path));
+
+    // The last session's log moves aside; one that cannot be moved is started over, as before.
+    private static void KeepPrevious(string path)
+    {
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length > 0)
+            {
+                StorageFiles.Move(path, PreviousPath(path));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
     /// <summary>Why the file could not be opened, or null when it is being written.</summary>
     public string? Problem { get; }
+
+    // Short enough to fit in what the limit keeps back for it.
+    private const string Ending = "The log is full: later lines of this session go to standard error only.";
 
     public ILogger CreateLogger(string categoryName) => new FileLogger(this, categoryName);
 
@@ -47,9 +77,21 @@ public sealed class FileLoggerProvider : ILoggerProvider
     {
         lock (gate)
         {
+            if (writer is null || full)
+            {
+                return;
+            }
             try
             {
-                writer?.WriteLine(line);
+                var bytes = writer.Encoding.GetByteCount(line) + writer.Encoding.GetByteCount(writer.NewLine);
+                if (written + bytes > MaxBytes - Ending.Length)
+                {
+                    full = true;
+                    writer.WriteLine(Ending);
+                    return;
+                }
+                written += bytes;
+                writer.WriteLine(line);
             }
             catch (Exception e) when (e is IOException or ObjectDisposedException)
             {
@@ -71,7 +113,7 @@ public sealed class FileLoggerProvider : ILoggerProvider
 
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        public bool IsEnabled(LogLevel logLevel) => owner.writer is not null && logLevel >= LogLevel.Information;
+        public bool IsEnabled(LogLevel logLevel) => owner.writer is not null && !owner.full && logLevel >= LogLevel.Information;
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {

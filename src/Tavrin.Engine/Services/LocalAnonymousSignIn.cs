@@ -23,13 +23,18 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
     private readonly string path;
     private readonly ILogger log;
     private readonly LocalServicesMode mode;
+    private readonly StoredFile file;
     private int attempts;
+
+    // An id made while its file could not be read nor written over: kept for the session, in memory only.
+    private string? unkept;
 
     public LocalAnonymousSignIn(string dataDirectory, ILogger log, LocalServicesMode mode = LocalServicesMode.Normal)
     {
         path = Path.Combine(dataDirectory, FileName);
         this.log = log;
         this.mode = mode;
+        file = new StoredFile(path, MaxFileBytes, "account file", log);
     }
 
     public string? KeptUserId
@@ -64,11 +69,14 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
         // Two sign-ins at once must not make two ids.
         lock (gate)
         {
-            var id = ReadId();
+            var id = unkept ?? (file.WritesHeld ? null : ReadId());
             if (id is null)
             {
                 id = IdPrefix + Guid.NewGuid().ToString("N");
-                AtomicFile.WriteAllText(path, new JsonObject { ["uid"] = id }.ToJsonString());
+                if (!file.Write(System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["uid"] = id }.ToJsonString())))
+                {
+                    unkept = id;
+                }
             }
             return new SignedInUser("", id);
         }
@@ -76,26 +84,11 @@ public sealed class LocalAnonymousSignIn : IAnonymousSignIn
 
     private string? ReadId()
     {
-        var file = new StoredFile(path, MaxFileBytes, "account file", log);
-        const string fallback = "a new local user id is made";
-        if (file.Read(fallback) is not { } bytes)
-        {
-            return null;
-        }
-        try
+        return file.Read<string>("a new local user id is made", bytes =>
         {
             var id = (JsonNode.Parse(bytes) as JsonObject)?["uid"]?.GetValue<string>();
-            if (!IsLocalId(id))
-            {
-                throw new InvalidDataException("The account file holds no local user id.");
-            }
-            return id;
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException)
-        {
-            file.Reject(e.Message, fallback);
-            return null;
-        }
+            return IsLocalId(id) ? id! : throw new InvalidDataException("The account file holds no local user id.");
+        });
     }
 
     /// <summary>True for ids this service makes.</summary>

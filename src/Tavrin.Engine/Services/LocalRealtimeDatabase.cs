@@ -254,22 +254,10 @@ public sealed class LocalRealtimeDatabase : IRealtimeDatabase
 
     private void Load()
     {
-        const string fallback = "the database starts empty";
-        if (file.Read(fallback) is not { } bytes)
-        {
-            return;
-        }
-        try
-        {
-            var node = JsonNode.Parse(bytes, documentOptions: readOptions) as JsonObject
-                ?? throw new InvalidDataException("The database file does not hold an object.");
-            root = (JsonObject?)Clean(node) ?? new JsonObject();
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException or InvalidOperationException or FormatException)
-        {
-            root = new JsonObject();
-            file.Reject(e.Message, fallback);
-        }
+        root = file.Read("the database starts empty", bytes =>
+            (JsonObject?)Clean(JsonNode.Parse(bytes, documentOptions: readOptions) as JsonObject
+                ?? throw new InvalidDataException("The database file does not hold an object.")) ?? new JsonObject())
+            ?? new JsonObject();
     }
 
     private sealed class Listener

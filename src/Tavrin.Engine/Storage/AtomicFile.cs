@@ -16,6 +16,9 @@ public static class AtomicFile
     /// </summary>
     public static void WritePrivateText(string path, string text) => Write(path, System.Text.Encoding.UTF8.GetBytes(text), ownerOnly: true);
 
+    /// <summary>Like <see cref="WriteAllBytes"/>, with <paramref name="ownerOnly"/> as <see cref="WritePrivateText"/> has it.</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool ownerOnly) => Write(path, bytes, ownerOnly);
+
     private static void Write(string path, ReadOnlySpan<byte> bytes, bool ownerOnly)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;

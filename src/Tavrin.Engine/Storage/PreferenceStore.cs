@@ -159,25 +159,19 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        var bytes = file.Read("defaults are used");
-        if (bytes is null)
+        if (file.Read("defaults are used", Parse) is { } read)
         {
-            return;
-        }
-        try
-        {
-            Parse(bytes);
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException or DecoderFallbackException)
-        {
-            values.Clear();
-            file.Reject(e.Message, "defaults are used");
+            foreach (var (key, entry) in read)
+            {
+                values[key] = entry;
+            }
         }
     }
 
     // Every value must be exactly as the store writes it: { "key": { "int" | "float" | "string": value }, ... }.
-    private void Parse(byte[] bytes)
+    private static Dictionary<string, Entry> Parse(byte[] bytes)
     {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
         using var document = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
         if (document.RootElement.ValueKind != JsonValueKind.Object)
         {
@@ -204,6 +198,7 @@ public sealed class PreferenceStore
                 _ => throw new InvalidDataException($"the preference '{key}' has no usable {value.Name} value"),
             };
         }
+        return values;
     }
 
     private enum Kind

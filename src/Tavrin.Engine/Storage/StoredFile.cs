@@ -5,26 +5,30 @@ namespace Tavrin.Engine.Storage;
 
 /// <summary>
 /// One of the player's data files (the save, the preferences, the local database, the account files, the online
-/// outbox), read whole at start, at most a given size, and written whole, atomically, later. A file that cannot be
-/// opened or is not one the game wrote is never written over with less than it may hold: it is kept aside under a
+/// outbox), read whole at start, at most a given size, and written whole, atomically, later. Only a regular file is
+/// opened: a folder, a named pipe or a device in its place is never waited on or read without end. A file that cannot
+/// be opened or is not one the game wrote is never written over with less than it may hold: it is kept aside under a
 /// timestamped name first, and when even that fails it is left in place and nothing is written to that name for the
-/// rest of the session. Every such case is logged as
-/// an error that names the file and what was wrong.
+/// rest of the session. A file the game may not read (permission denied) is not damaged: it is left in place and not
+/// written over this session. Every such case is logged as an error that names the file and what was wrong.
 /// </summary>
 public sealed class StoredFile
 {
     private readonly int maxBytes;
     private readonly string what;
     private readonly ILogger log;
+    private readonly bool ownerOnly;
     private bool heldReported;
 
     /// <param name="what">What the file is to the player, as log lines name it ("save file").</param>
-    public StoredFile(string path, int maxBytes, string what, ILogger log)
+    /// <param name="ownerOnly">The file holds a secret: only its owner may read it (Unix).</param>
+    public StoredFile(string path, int maxBytes, string what, ILogger log, bool ownerOnly = false)
     {
         Path = path;
         this.maxBytes = maxBytes;
         this.what = what;
         this.log = log;
+        this.ownerOnly = ownerOnly;
     }
 
     public string Path { get; }
@@ -44,16 +48,33 @@ public sealed class StoredFile
         {
             log.LogInformation("Removed {Count} temporary files left beside {Path} by interrupted writes.", removed, Path);
         }
-        if (!StorageFiles.Exists(Path))
+        switch (StorageFiles.KindOf(Path))
         {
-            return null;
+            case EntryKind.Missing:
+                return null;
+            case EntryKind.Folder:
+                Reject("a folder is in its place", fallback);
+                return null;
+            case EntryKind.Special:
+                Reject("it is a named pipe, a device or a socket, not a regular file", fallback);
+                return null;
         }
         byte[]? bytes;
         try
         {
             bytes = StorageFiles.ReadCapped(Path, maxBytes);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
+        {
+            // Nothing is wrong with the file itself (it often belongs to another user after one start as root):
+            // moving it aside or writing over it would hide the player's progress behind a fresh start.
+            WritesHeld = true;
+            log.LogError(
+                "The {What} {Path} cannot be read: permission denied ({Reason}). It is left where it is and not written over this session, and {Fallback}; give it back to this user (or make it readable) and start again.",
+                what, Path, LogText.Clip(e.Message), fallback);
+            return null;
+        }
+        catch (IOException e)
         {
             Reject("it could not be opened: " + e.Message, fallback);
             return null;
@@ -63,6 +84,28 @@ public sealed class StoredFile
             Reject($"it is larger than {maxBytes} bytes", fallback);
         }
         return bytes;
+    }
+
+    /// <summary>
+    /// The file read and made into a value by <paramref name="parse"/>; null when there is none, it could not be read,
+    /// or <paramref name="parse"/> threw on it: then the file is kept aside (<see cref="Reject"/>) and logged. Whatever a
+    /// damaged file makes a parser trip over, it never reaches the caller.
+    /// </summary>
+    public T? Read<T>(string fallback, Func<byte[], T> parse) where T : class
+    {
+        if (Read(fallback) is not { } bytes)
+        {
+            return null;
+        }
+        try
+        {
+            return parse(bytes);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Reject(e.Message, fallback);
+            return null;
+        }
     }
 
     /// <summary>The bytes read are not a file the game wrote (<paramref name="reason"/>): kept aside when it can be, and logged.</summary>
@@ -97,7 +140,7 @@ public sealed class StoredFile
         }
         try
         {
-            AtomicFile.WriteAllBytes(Path, bytes);
+            AtomicFile.WriteAllBytes(Path, bytes, ownerOnly);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -13,8 +13,12 @@ namespace Tavrin.Engine.UI;
 /// direction, and repeat while held. Enter, Space and A press the focused control (a field starts its edit);
 /// left and right move a focused slider instead of the focus; Escape and B press the screen's cancel button; Page
 /// Up and Page Down (the shoulder buttons) scroll the screen's list.
-/// When the focused control leaves (its screen closed), the focus goes to the new screen's first control, and that
-/// screen takes no key on the frame it came up.
+/// A control inside a scroll view takes part only while it shows in the view's viewport; the keys still walk on from
+/// a row of the list to the rows scrolled out of it, and the list scrolls to show the row that takes the focus. A
+/// focused row that the wheel or a drag scrolls out of sight hands the focus to the nearest row still showing.
+/// When the focused control leaves (its screen closed), the focus goes back to the control that opened the screen
+/// now showing, when it is there, else to the new screen's first control, and that screen takes no key on the frame
+/// it came up.
 /// </summary>
 internal sealed class FocusNavigation
 {
@@ -28,11 +32,20 @@ internal sealed class FocusNavigation
     /// <summary>How much of a list's height Page Up and Page Down (the shoulder buttons) scroll.</summary>
     public const float PageShare = 0.8f;
 
+    /// <summary>How many screens deep the controls that opened them are remembered.</summary>
+    public const int OpenersKept = 8;
+
     private readonly World world;
     private readonly List<Selectable> selectables;
     private readonly List<ScrollView> scrollViews;
     private readonly List<Placed> placed = new();
     private readonly List<Selectable> order = new();
+    // The rows of one scroll view, shown or scrolled out of it, in reading order.
+    private readonly List<Placed> listed = new();
+    // The controls that had the focus when a screen opened over theirs, the latest last.
+    private readonly List<Selectable> openers = new();
+    // The focused control whose screen closed, until the focus has found its next home.
+    private Selectable? left;
     private Direction heldDirection;
     private double repeatAt;
 
@@ -52,6 +65,25 @@ internal sealed class FocusNavigation
         return order;
     }
 
+    /// <summary>The focused control goes out of play (its screen closed, or it was destroyed).</summary>
+    public void Leaving(Selectable control)
+    {
+        if (control != Selected)
+        {
+            return;
+        }
+        left = control;
+        Selected = null;
+    }
+
+    /// <summary>The scene went: nothing of its screens is remembered.</summary>
+    public void Forget()
+    {
+        Selected = null;
+        left = null;
+        openers.Clear();
+    }
+
     /// <summary>Where the focus ring goes: the focused control's rectangle in view pixels.</summary>
     public Rect? Ring()
     {
@@ -67,14 +99,25 @@ internal sealed class FocusNavigation
     {
         var input = world.Input;
         var direction = Pressed(input, out var fresh);
-        if (Selected is null || !IsOnScreen(Selected, out _))
+        if (Selected is { } scrolledAway && !IsOnScreen(scrolledAway, out _) && ListOf(scrolledAway) is { } list
+            && IsLive(scrolledAway, out var was))
+        {
+            Selected = NearestShowing(list, was.Center) ?? FirstOfScreen();
+        }
+        else if (Selected is null || !IsOnScreen(Selected, out _))
         {
             var before = Selected;
-            Selected = FirstOfScreen();
+            var back = Returning();
+            Selected = back ?? FirstOfScreen();
             // A screen that came up this frame (the key that brought it, a view that ended) takes no key yet, so
             // one press never acts twice.
             if (Selected is not null && Selected != before)
             {
+                if (back is null)
+                {
+                    Remember(left ?? before);
+                }
+                left = null;
                 return;
             }
         }
@@ -107,13 +150,7 @@ internal sealed class FocusNavigation
         }
         if (input.WasPressed(InputKeys.Tab))
         {
-            Collect();
-            var at = order.IndexOf(selected);
-            if (order.Count > 0)
-            {
-                var step = input.IsDown(InputKeys.Shift) ? -1 : 1;
-                Selected = order[((at < 0 ? 0 : at + step) % order.Count + order.Count) % order.Count];
-            }
+            MoveTo(Stepped(selected, input.IsDown(InputKeys.Shift) ? -1 : 1));
             return;
         }
         if (!fresh || direction == Direction.None)
@@ -125,11 +162,112 @@ internal sealed class FocusNavigation
             slider.Step(direction == Direction.Right ? 1 : -1);
             return;
         }
-        if (Nearest(selected, direction) is { } next)
+        MoveTo(NearestInList(selected, direction) ?? Nearest(selected, direction));
+    }
+
+    /// <summary>Moves the focus to <paramref name="next"/> (nothing when null) and scrolls its list to show it.</summary>
+    private void MoveTo(Selectable? next)
+    {
+        if (next is null)
         {
-            Selected = next;
+            return;
+        }
+        Selected = next;
+        if (ListOf(next) is { } list && next.GetComponent<RectTransform>() is { } transform)
+        {
+            list.ScrollIntoView(transform);
         }
     }
+
+    /// <summary>The control after (or before) <paramref name="from"/>: the next row of its list, else the screen's order, round.</summary>
+    private Selectable? Stepped(Selectable from, int step)
+    {
+        if (ListOf(from) is { } list)
+        {
+            CollectList(list);
+            var index = IndexIn(listed, from);
+            if (index >= 0 && index + step >= 0 && index + step < listed.Count)
+            {
+                return listed[index + step].Control;
+            }
+        }
+        Collect();
+        if (order.Count == 0)
+        {
+            return null;
+        }
+        var at = order.IndexOf(from);
+        return order[((at < 0 ? 0 : at + step) % order.Count + order.Count) % order.Count];
+    }
+
+    /// <summary>From a row of a list, the nearest row of the same list in the direction, shown or scrolled out of the view.</summary>
+    private Selectable? NearestInList(Selectable from, Direction direction)
+    {
+        if (ListOf(from) is not { } list || !IsLive(from, out var origin))
+        {
+            return null;
+        }
+        CollectList(list);
+        return Nearest(from, origin, direction, listed);
+    }
+
+    /// <summary>The row of <paramref name="list"/> showing in its view whose centre is nearest <paramref name="point"/>.</summary>
+    private Selectable? NearestShowing(ScrollView list, Vector2 point)
+    {
+        CollectList(list);
+        Selectable? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var p in listed)
+        {
+            var distance = Vector2.DistanceSquared(p.Rect.Center, point);
+            if (distance < bestDistance && IsOnScreen(p.Control, out _))
+            {
+                bestDistance = distance;
+                best = p.Control;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The control that opened the screen now showing, when it shows again (its screen is back on top); it and the
+    /// openers of the screens closed since are forgotten.
+    /// </summary>
+    private Selectable? Returning()
+    {
+        for (var i = openers.Count - 1; i >= 0; i--)
+        {
+            var opener = openers[i];
+            if (!opener.SceneObject.Exists)
+            {
+                openers.RemoveAt(i);
+                continue;
+            }
+            if (opener.Navigable && IsOnScreen(opener, out _))
+            {
+                openers.RemoveRange(i, openers.Count - i);
+                return opener;
+            }
+        }
+        return null;
+    }
+
+    private void Remember(Selectable? opener)
+    {
+        if (opener is null || !opener.SceneObject.Exists)
+        {
+            return;
+        }
+        openers.Remove(opener);
+        if (openers.Count == OpenersKept)
+        {
+            openers.RemoveAt(0);
+        }
+        openers.Add(opener);
+    }
+
+    /// <summary>Follows the held direction while the keys reach no control, so a repeat comes when it would have.</summary>
+    public void Follow() => Pressed(world.Input, out _);
 
     /// <summary>A gamepad typing into the focused field: the D-pad edits, A, B and Start end the edit.</summary>
     public void Edit(InputField field)
@@ -289,10 +427,11 @@ internal sealed class FocusNavigation
     private Selectable? Nearest(Selectable from, Direction direction)
     {
         Collect();
-        if (!IsOnScreen(from, out var origin))
-        {
-            return null;
-        }
+        return IsOnScreen(from, out var origin) ? Nearest(from, origin, direction, placed) : null;
+    }
+
+    private static Selectable? Nearest(Selectable from, Rect origin, Direction direction, List<Placed> candidates)
+    {
         var axis = direction switch
         {
             Direction.Up => Vector2.UnitY,
@@ -302,7 +441,7 @@ internal sealed class FocusNavigation
         };
         Selectable? best = null;
         var bestScore = float.MaxValue;
-        foreach (var p in placed)
+        foreach (var p in candidates)
         {
             if (p.Control == from)
             {
@@ -342,27 +481,71 @@ internal sealed class FocusNavigation
                 placed.Add(new Placed(s, rect));
             }
         }
-        // Top to bottom by centre, then rows of controls level with each other, each from the left.
-        placed.Sort((a, b) => b.Rect.Center.Y.CompareTo(a.Rect.Center.Y));
-        var start = 0;
-        while (start < placed.Count)
-        {
-            var end = start + 1;
-            var first = placed[start].Rect;
-            while (end < placed.Count && first.Center.Y - placed[end].Rect.Center.Y < Math.Min(first.Height, placed[end].Rect.Height) / 2f)
-            {
-                end++;
-            }
-            placed.Sort(start, end - start, LeftToRight.Instance);
-            start = end;
-        }
+        SortReadingOrder(placed);
         foreach (var p in placed)
         {
             order.Add(p.Control);
         }
     }
 
+    /// <summary>Fills the rows of <paramref name="list"/> that take the focus, shown in its view or not, in reading order.</summary>
+    private void CollectList(ScrollView list)
+    {
+        listed.Clear();
+        foreach (var s in selectables)
+        {
+            if (s.Navigable && IsLive(s, out var rect) && ListOf(s) == list)
+            {
+                listed.Add(new Placed(s, rect));
+            }
+        }
+        SortReadingOrder(listed);
+    }
+
+    private static int IndexIn(List<Placed> controls, Selectable control)
+    {
+        for (var i = 0; i < controls.Count; i++)
+        {
+            if (controls[i].Control == control)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>Top to bottom by centre, then rows of controls level with each other, each from the left.</summary>
+    private static void SortReadingOrder(List<Placed> controls)
+    {
+        controls.Sort((a, b) => b.Rect.Center.Y.CompareTo(a.Rect.Center.Y));
+        var start = 0;
+        while (start < controls.Count)
+        {
+            var end = start + 1;
+            var first = controls[start].Rect;
+            while (end < controls.Count && first.Center.Y - controls[end].Rect.Center.Y < Math.Min(first.Height, controls[end].Rect.Height) / 2f)
+            {
+                end++;
+            }
+            controls.Sort(start, end - start, LeftToRight.Instance);
+            start = end;
+        }
+    }
+
+    /// <summary>On the view and shown: live, its centre on the screen and inside every clipping rectangle above it.</summary>
     private bool IsOnScreen(Selectable s, out Rect rect)
+    {
+        if (!IsLive(s, out rect))
+        {
+            return false;
+        }
+        var centre = rect.Center;
+        return centre.X >= 0f && centre.Y >= 0f && centre.X <= world.Screen.Width && centre.Y <= world.Screen.Height
+            && !IsClipped(s, centre);
+    }
+
+    /// <summary>Takes the pointer and has a size, wherever it is.</summary>
+    private static bool IsLive(Selectable s, out Rect rect)
     {
         rect = default;
         if (!s.IsInteractable() || !CanvasGroup.EffectiveBlocksPointer(s.SceneObject) || s.GetComponent<RectTransform>() is not { } transform)
@@ -370,9 +553,33 @@ internal sealed class FocusNavigation
             return false;
         }
         rect = transform.GetScreenRect();
-        var centre = rect.Center;
-        return rect.Width > 0f && rect.Height > 0f
-            && centre.X >= 0f && centre.Y >= 0f && centre.X <= world.Screen.Width && centre.Y <= world.Screen.Height;
+        return rect.Width > 0f && rect.Height > 0f;
+    }
+
+    /// <summary>Whether a clipping rectangle above <paramref name="s"/> (a scroll view's viewport) cuts <paramref name="centre"/> away.</summary>
+    private static bool IsClipped(Selectable s, Vector2 centre)
+    {
+        for (var t = s.SceneObject.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<RectMask>() is not null && !RectTransform.Of(t.SceneObject).GetScreenRect().Contains(centre))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The scroll view <paramref name="s"/> is a row of, or null.</summary>
+    private static ScrollView? ListOf(Selectable s)
+    {
+        for (var t = s.SceneObject.Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } view)
+            {
+                return view;
+            }
+        }
+        return null;
     }
 
     private readonly record struct Placed(Selectable Control, Rect Rect);

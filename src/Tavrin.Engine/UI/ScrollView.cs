@@ -97,6 +97,33 @@ public sealed class ScrollView : Component, IDragTarget, IScrollTarget
         ClampContent();
     }
 
+    /// <summary>
+    /// Scrolls as little as it takes for all of <paramref name="target"/> (a part of the content) to show in the
+    /// viewport, its top first when it is taller than the viewport, and stops any coasting.
+    /// </summary>
+    public void ScrollIntoView(RectTransform target)
+    {
+        if (content is null)
+        {
+            return;
+        }
+        velocity = 0f;
+        var view = Viewport;
+        var viewRect = view.Rect;
+        var local = target.Rect;
+        var top = target.TransformPointTo(new Vector2(0f, local.YMax), view).Y;
+        var bottom = target.TransformPointTo(new Vector2(0f, local.Y), view).Y;
+        if (top > viewRect.YMax || top - bottom > viewRect.Height)
+        {
+            MoveContent(viewRect.YMax - top);
+        }
+        else if (bottom < viewRect.Y)
+        {
+            MoveContent(viewRect.Y - bottom);
+        }
+        ClampContent();
+    }
+
     /// <summary>Keeps the content inside the clamping limits; true when it had to be moved.</summary>
     public bool ClampContent()
     {

@@ -104,6 +104,13 @@ public sealed class UISystem : IWorldSystem
     /// <summary>The input field that takes typed characters, if any.</summary>
     public InputField? Focused { get; private set; }
 
+    /// <summary>
+    /// False while the interface is to ignore the player: no press, drag, scroll, typed key or focus key reaches a
+    /// control (a held direction is still followed, so its repeats keep their timing when input comes back). True
+    /// by default.
+    /// </summary>
+    public bool TakesInput { get; set; } = true;
+
     /// <summary>The control with the keyboard and gamepad focus (the focus ring), if the screen has any.</summary>
     public Selectable? Selected => navigation.Selected;
 
@@ -219,9 +226,9 @@ public sealed class UISystem : IWorldSystem
                 {
                     Focus(null);
                 }
-                if (!live && selectable == navigation.Selected)
+                if (!live)
                 {
-                    navigation.Selected = null;
+                    navigation.Leaving(selectable);
                 }
                 break;
             case VerticalLayoutGroup or ContentSizeFitter:
@@ -245,6 +252,11 @@ public sealed class UISystem : IWorldSystem
         }
         ForceUpdateLayout();
         dispatched = false;
+        if (!TakesInput)
+        {
+            navigation.Follow();
+            return;
+        }
         var editing = Focused;
         RoutePointer();
         try
@@ -282,7 +294,7 @@ public sealed class UISystem : IWorldSystem
         layouts.Clear();
         scrollViews.Clear();
         Focused = null;
-        navigation.Selected = null;
+        navigation.Forget();
         ResetPress();
     }
 

@@ -44,7 +44,7 @@ public static class ContinueMenuContent
         offer.UnaffordableColor = Warning;
         offer.Notice = Text(scene, "Notice", root, At(0.5f, 0.205f), At(0f, 0f), At(1000f, 70f), "", HudContent.CaptionSize * 1.2f, Warning);
 
-        Button(scene, "End Button", root, At(0.5f, 0.14f), At(0f, 0f), At(420f, 100f), "No thanks", offer.EndGame, Dim);
+        Button(scene, "End Button", root, At(0.5f, 0.14f), At(0f, 0f), At(420f, 100f), "No thanks", offer.EndGame, Ink);
         return panel;
     }
 }

@@ -20,7 +20,7 @@ public static class DeathMenuContent
         // Both reload the scene, which puts the ship, the panels and the start flow back as a fresh start; the
         // retry then launches the ship at once.
         Button(scene, "Retry Button", root, At(0.5f, 0.22f), At(0f, 0f), At(700f, 150f), "Play again", panels.Manager.Retry);
-        Button(scene, "Back Button", root, At(0.5f, 0.1f), At(-WatchOffset, 0f), WatchSize, "Main menu", panels.Manager.BackToStart, Dim).Cancel = true;
+        Button(scene, "Back Button", root, At(0.5f, 0.1f), At(-WatchOffset, 0f), WatchSize, "Main menu", panels.Manager.BackToStart, Ink).Cancel = true;
         WatchButton(scene, root, At(0.5f, 0.1f), best: false);
         return panel;
     }

@@ -8,7 +8,8 @@ namespace Tavrin.Game;
 public static class HintContent
 {
     private const float MenuHintHeight = 0.6f;
-    private const float RunHintHeight = 0.62f;
+    // Under the message feed, whose first lines (the missions) come while the hint shows.
+    private const float RunHintHeight = 0.5f;
     private const float LineGap = 36f;
 
     public static void Build(Scene scene, MenusContent.Panels panels)

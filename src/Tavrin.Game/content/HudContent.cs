@@ -16,6 +16,12 @@ public static class HudContent
     public const float MessageSize = 40f;
     public const float BannerSize = 96f;
 
+    /// <summary>Where the message feed's top edge sits (a share of the screen's height from the bottom), its size and margin.</summary>
+    public const float FeedTop = 0.65f;
+    public const float FeedWidth = 1000f;
+    public const float FeedHeight = 360f;
+    public const float FeedMargin = 40f;
+
     /// <summary>The band behind the counters: as tall as they are, with a fainter lip below that softens its edge.</summary>
     public const float BandHeight = 170f;
     private const float BandLip = 24f;
@@ -35,12 +41,18 @@ public static class HudContent
         hud.CoinsText = Counter(scene, root, "Coins", 0.62f, Gold);
         hud.Laser = Counter(scene, root, "Laser", 0.80f, Pink);
 
+        var daily = Text(scene, "Daily Run Tag", root, At(0.5f, 1f), At(0f, -BandHeight - 40f), At(800f, 50f), "", CaptionSize * 1.2f, Gold);
+        root.SceneObject.AddComponent<DailyRunTag>().Line = daily;
+
         // Escape, P and Start press it; the arrows steer the ship, so the focus never rests on it.
         var pauseButton = Button(scene, "Pause Button", root, At(1f, 1f), At(-80f, -85f), At(120f, 120f), "II", pause);
         pauseButton.Cancel = true;
         pauseButton.Navigable = false;
 
-        var feed = Element(scene, "Messages", root, At(0f, 0.66f), At(320f, 0f), At(600f, 480f));
+        // Hung from its top edge just under the top third of the field, where the enemies come in, so a busy feed
+        // never hides what is about to reach the ship; as wide as the screen allows, so a mission line takes one line.
+        var feed = Element(scene, "Messages", root, At(0f, FeedTop), At(FeedMargin, 0f), At(FeedWidth, FeedHeight));
+        RectTransform.Of(feed).Pivot = At(0f, 1f);
         var layout = feed.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 6f;
         // Each line as tall as its wrapped text; room at the top for the oldest line to rise into as it fades.

@@ -68,7 +68,11 @@ public static class LeaderboardScreenContent
 
     private static void NameField(Scene scene, Transform root)
     {
-        Text(scene, "Name Caption", root, At(0.5f, 0.835f), At(0f, 0f), At(FieldWidth, 50f), "YOUR PILOT NAME", HudContent.CaptionSize, Dim);
+        var caption = Text(scene, "Name Caption", root, At(0.5f, 0.845f), At(0f, 0f), At(ListWidth, 50f), NameNotice.NamedText, HudContent.CaptionSize, Dim);
+        var notice = caption.SceneObject.AddComponent<NameNotice>();
+        notice.Caption = caption;
+        notice.NamedColor = Dim;
+        notice.UnnamedColor = Gold;
         var obj = Element(scene, "Name Field", root, At(0.5f, 0.795f), At(0f, 0f), At(FieldWidth, FieldHeight));
         obj.AddComponent<Image>().Color = FieldFace;
         var field = obj.AddComponent<InputField>();

@@ -77,6 +77,9 @@ public static class MenusContent
         var keys = canvasObject.AddComponent<GameKeys>();
         keys.Manager = manager;
         keys.PausePanel = panels.PauseMenu;
+        // In the lower-left corner, clear of the menus' buttons and the run's buff dials, over every screen.
+        keys.MutedNotice = UiKit.Text(scene, "Muted Notice", panels.SafeArea.Transform, UiKit.At(0f, 0f), UiKit.At(330f, 40f),
+            UiKit.At(620f, 50f), GameKeys.MutedText, HudContent.CaptionSize, UiKit.Pink, Alignment.MiddleLeft);
 
         // The idle ship hands over to the start flow; the ship's own builder runs before this one.
         if (scene.FindWithTag(GameTags.Player) is { } ship)

@@ -11,7 +11,7 @@ namespace Tavrin.Game;
 /// </summary>
 public static class MessageTemplates
 {
-    public const float LineWidth = 600f;
+    public const float LineWidth = HudContent.FeedWidth;
     public const float LineHeight = 56f;
 
     /// <summary>Seconds a message line lives: one play of its animation.</summary>

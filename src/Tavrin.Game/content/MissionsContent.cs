@@ -160,7 +160,7 @@ public static class MissionsContent
         var reward = Child("Reward", card, At(1f, 0.5f), At(RewardX, 4f), At(180f, 80f));
         var rewardLabel = Text(reward, "0", RewardSize, Gold);
         var skip = Child("Skip Button", card, At(1f, 0f), At(RewardX, SkipY), At(SkipWidth, SkipHeight));
-        var skipButton = Dress(skip, Stretched("Caption", skip), SkipCaption, HudContent.CaptionSize * 1.1f, null, Dim);
+        var skipButton = Dress(skip, Stretched("Caption", skip), SkipCaption, HudContent.CaptionSize * 1.1f, null, Ink);
 
         // A gold tab on the card's top edge, out of the objective's way, shown once the mission is done.
         var done = Child("Done", card, At(1f, 1f), At(-TabWidth * 0.5f - 40f, 0f), At(TabWidth, TabHeight));

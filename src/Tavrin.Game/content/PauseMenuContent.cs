@@ -30,7 +30,7 @@ public static class PauseMenuContent
         Button(scene, "Settings Button", root, At(0.5f, ButtonTop), At(0f, -2f * ButtonStep), ButtonSize, "Settings",
             () => panels.OpenSettings(panel));
         Button(scene, "Quit Button", root, At(0.5f, ButtonTop), At(0f, -3f * ButtonStep), ButtonSize, "Quit to menu",
-            () => panels.Manager.LeaveRun(again: false), Dim);
+            () => panels.Manager.LeaveRun(again: false), Ink);
         return panel;
     }
 }

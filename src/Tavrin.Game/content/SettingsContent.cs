@@ -77,9 +77,11 @@ public static class SettingsContent
             () => panels.Manager.ShowMenu(openedFrom)).Cancel = true;
 
         GearButton(scene, panels.StartMenu.Transform, () => panels.OpenSettings(panels.StartMenu));
-        var after = panels.Canvas.AddComponent<SettingsAfterWipe>();
-        after.Manager = panels.Manager;
-        after.Settings = panel;
+        var first = panels.Canvas.AddComponent<FirstScreen>();
+        first.Manager = panels.Manager;
+        first.Settings = panel;
+        first.Leaderboard = panels.Leaderboard;
+        first.Statistics = panels.Statistics;
         return panel;
     }
 

@@ -66,7 +66,7 @@ public static class StartMenuContent
         launch.TargetGraphic = face;
         launch.NormalColor = Tavrin.Engine.Rendering.Color.Clear;
         launch.FocusFirst = true;
-        launch.OnClick.AddListener(() => scene.FindFirst<StartingShip>()?.StartGame());
+        launch.OnClick.AddListener(() => scene.FindFirst<StartingShip>()?.AskLaunch());
     }
 
     private static void Daily(Scene scene, Tavrin.Engine.Scene.Transform root, MenusContent.Panels panels)

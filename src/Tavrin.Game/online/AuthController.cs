@@ -22,13 +22,21 @@ public sealed class AuthController : Component
     public static string? PlayerId(World world) =>
         UID ?? (world.GetService<IAnonymousSignIn>()?.KeptUserId is { } kept && DatabasePath.IsValidKey(kept) ? kept : null);
 
-    /// <summary>Starts an anonymous sign-in and returns at once; the outcome is logged, and a success sets <see cref="UID"/>.</summary>
+    // A sign-in was started in this program: each scene load checks the services again (Play again included), and
+    // the player, signed in once, stays signed in; a failed sign-in is not tried again either.
+    private static bool started;
+
+    /// <summary>
+    /// Starts an anonymous sign-in and returns at once; the outcome is logged, and a success sets <see cref="UID"/>.
+    /// Only the first call of the program signs in; later ones do nothing.
+    /// </summary>
     public static void AnonymousLogin()
     {
-        if (World.Current is not { } world)
+        if (started || World.Current is not { } world)
         {
             return;
         }
+        started = true;
         if (world.GetService<IAnonymousSignIn>() is not { } auth)
         {
             world.Log.LogError("There is no sign-in service; the game goes on offline.");
@@ -58,5 +66,9 @@ public sealed class AuthController : Component
         AnalyticsController.LoggedIn();
     }
 
-    internal static void ResetStatics() => UID = null;
+    internal static void ResetStatics()
+    {
+        UID = null;
+        started = false;
+    }
 }

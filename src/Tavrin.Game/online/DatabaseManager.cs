@@ -48,9 +48,8 @@ public sealed class DatabaseManager : Component
         var score = Stats.gameStats.TryGetValue("Destroyed", out var destroyed) ? destroyed : 0;
         if (best < score)
         {
+            // A new best is earned progress: the run's end writes it at once, after the bests it belongs with.
             preferences.SetInt(HiScoreKey, score);
-            // A new best is earned progress: on disk now, not with the next batch of settings.
-            preferences.Flush();
             SaveScoreToDatabase();
         }
         if (DailyRun.Current is { } day)
@@ -74,9 +73,9 @@ public sealed class DatabaseManager : Component
             return;
         }
         var preferences = World.Preferences;
+        // Written at once by the run's end, before the day's replay.
         preferences.SetString(DailyDayKey, DailyRun.Key(day));
         preferences.SetInt(DailyBestKey, score);
-        preferences.Flush();
         byte[]? replay = null;
         if (World.GetService<ReplayRecorder>()?.Last is { } last && last.DailyDay == day && last.Result.Destroyed == score)
         {

@@ -163,7 +163,7 @@ public sealed class Leaderboard : Component
                     ownRowMade = true;
                 }
             }
-            else if (name is PlayerName.Prompt or DatabaseManager.DefaultName or "" || score.Length == 0)
+            else if (!PlayerName.IsShownToOthers(name) || score.Length == 0)
             {
                 continue;
             }

@@ -20,12 +20,26 @@ public sealed class PlayerName : Component
     /// </summary>
     public static string Clean(string? name) => SafeText.Clean(name, MaxLength);
 
+    /// <summary>
+    /// Whether other players' boards show a row of this (cleaned) name: a row with no name of its own (none, the
+    /// field's prompt, or the name rows carry before one is entered) is left off everyone's board but its owner's.
+    /// </summary>
+    public static bool IsShownToOthers(string name) => name is not (Prompt or DatabaseManager.DefaultName or "");
+
+    /// <summary>Whether the player has a name that puts their row on other players' boards.</summary>
+    public static bool HasShownName(Tavrin.Engine.Storage.PreferenceStore preferences) =>
+        preferences.HasKey(DatabaseManager.PlayerNameKey) && IsShownToOthers(Clean(preferences.GetString(DatabaseManager.PlayerNameKey)));
+
     protected override void OnFirstFrame()
     {
         var preferences = World.Preferences;
         var stored = preferences.HasKey(DatabaseManager.PlayerNameKey);
         var name = stored ? Clean(preferences.GetString(DatabaseManager.PlayerNameKey)) : Prompt;
-        Log.LogInformation("setting name to{Name}", name);
+        // The prompt is no name; a stored one is said as it is set.
+        if (stored)
+        {
+            Log.LogInformation("setting name to {Name}", name);
+        }
         if (GetComponent<InputField>() is { } field)
         {
             // Without a stored name the field is empty and its placeholder asks for one; typing never adds to it.

@@ -3,8 +3,9 @@ using Tavrin.Engine.Scene;
 namespace Tavrin.Game;
 
 /// <summary>
-/// Wipes the player's progress for a settings button: missions, bests, upgrades, the save file, every preference
-/// and the player's row of the high-score table go, the balance becomes 10000, and the game scene starts again.
+/// Wipes the player's progress for a settings button: missions, bests, upgrades, the save file, every preference,
+/// the player's rows of the high-score tables and the replays kept on this device go, the balance becomes 10000, and
+/// the game scene starts again.
 /// </summary>
 public sealed class DeleteEverything : Component
 {
@@ -12,6 +13,9 @@ public sealed class DeleteEverything : Component
 
     public void Delete()
     {
+        // From the pause menu's settings a run is still going: it ends first, as leaving it does, so that nothing it
+        // keeps at its end (bests, the high-score row, its replay) comes back after the wipe.
+        CurrentScene.FindFirst<PanelManager>()?.EndRunForReload();
         Missions.LoadMissions(new List<Mission>());
         Stats.bestStats.Clear();
         Upgrades.Reset();
@@ -21,6 +25,7 @@ public sealed class DeleteEverything : Component
         SaveManager.Save();
         World.Preferences.DeleteAll();
         DatabaseManager.RemoveScoreFromDatabase();
+        World.GetService<ReplayLibrary>()?.DeleteAll();
         // The registries outlive the scene; the old controller saves them as it goes.
         World.LoadScene(TavrinGame.GameSceneIndex);
     }

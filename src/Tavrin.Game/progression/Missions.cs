@@ -9,8 +9,8 @@ public static class Missions
     public static List<Mission> GetMissions() => new(missionList);
 
     /// <summary>
-    /// Makes <paramref name="missions"/> the active list: the old missions stop listening, the new ones start, each
-    /// remembers its progress for the cards, and one-game missions begin again from 0.
+    /// Makes <paramref name="missions"/> the active list: the old missions stop listening, the unfinished new ones
+    /// start, each remembers its progress for the cards, and unfinished one-game missions begin again from 0.
     /// </summary>
     public static void LoadMissions(List<Mission> missions)
     {
@@ -26,12 +26,18 @@ public static class Missions
         missionList = missions;
         foreach (var mission in missionList)
         {
-            mission.StartListener();
             mission.cacheProgress = mission.progress;
+            // A finished mission has been paid and only waits for its card to replace it: it counts no further, and a
+            // one-game mission does not start over to be paid twice.
+            if (mission.progress >= mission.toComplete)
+            {
+                continue;
+            }
             if (mission.perGame)
             {
                 mission.progress = 0;
             }
+            mission.StartListener();
         }
     }
 

@@ -9,7 +9,8 @@ namespace Tavrin.Game;
 /// The player's progress on disk: "save.binary" in the "Tavrin" folder of the data directory, written whole from
 /// the coin balance, the active missions, the upgrade table and the best statistics, and read back whole. A file
 /// that cannot be opened or read is moved aside under a timestamped name and reported, and the game carries on with
-/// what it has in memory; when it cannot even be moved, it is left alone and not written over this session. A write
+/// what it has in memory; when it cannot even be moved, or the game may not read it (permission denied), it is left
+/// alone and not written over this session. A write
 /// goes to a temporary file first, so a failed write leaves the last good save in place. Values out of range are
 /// brought into range with a warning. A save folder that cannot be made (a file in its place) is reported once, and
 /// the game plays on without saving.
@@ -31,15 +32,17 @@ public static class SaveManager
         {
             return;
         }
-        var save = new Save
-        {
-            coins = Coins.Get(),
-            missions = Missions.GetMissions(),
-            upgrades = Upgrades.Get(),
-            bestStats = Stats.bestStats,
-        };
-        file.Write(SaveWriter.Write(save));
+        file.Write(Encode());
     }
+
+    /// <summary>The save file's bytes for the in-memory state, as <see cref="Save"/> would write them now.</summary>
+    public static byte[] Encode() => SaveWriter.Write(new Save
+    {
+        coins = Coins.Get(),
+        missions = Missions.GetMissions(),
+        upgrades = Upgrades.Get(),
+        bestStats = Stats.bestStats,
+    });
 
     /// <summary>
     /// Replaces the in-memory state from the save file when there is one. Nothing is replaced unless the whole

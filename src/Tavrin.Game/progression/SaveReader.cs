@@ -31,7 +31,7 @@ internal static class SaveReader
         {
             throw new InvalidDataException("The save has bytes after its end record.");
         }
-        var save = Expect(root as ClassRecord, SaveFormat.SaveType, "the root");
+        var save = Expect(root as ClassRecord, SaveFormat.SaveType, "root");
         if (save.TypeName.AssemblyName?.Name != SaveFormat.Library)
         {
             throw new InvalidDataException($"The root belongs to '{save.TypeName.AssemblyName?.FullName}', not to the game.");
@@ -234,11 +234,11 @@ internal static class SaveReader
     {
         if (record is null)
         {
-            throw new InvalidDataException($"The save has no {what}.");
+            throw new InvalidDataException($"The save has no {what} record.");
         }
         if (record.TypeName.FullName != type)
         {
-            throw new InvalidDataException($"The save's {what} is a '{record.TypeName.FullName}', not a '{type}'.");
+            throw new InvalidDataException($"The save's {what} record is a '{record.TypeName.FullName}', not a '{type}'.");
         }
         return record;
     }

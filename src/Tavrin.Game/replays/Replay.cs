@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -30,11 +31,15 @@ public sealed class Replay
     /// <summary>The longest account id a replay's head holds.</summary>
     public const int MaxPlayerLength = 128;
 
-    private const int FormatVersion = 3;
+    // Format 3 named the account in the head; format 4 added a checkpoint for every second of play.
+    private const int FormatVersion = 4;
     private const int MaxStartFileBytes = 1024 * 1024;
 
     // What the body holds besides its frames, at most: the two start files with their lengths, and the fixed fields.
     private const int MaxBodyBytesBesideFrames = 2 * (MaxStartFileBytes + 8) + 256;
+
+    // The most a checkpoint takes (its second, its frame, its digest); a body holds at most one a frame.
+    private static readonly int maxCheckpointBytes = 2 * ByteWriter.MaxVarintBytes + sizeof(ulong);
     private static readonly byte[] magic = "TAVRINRP"u8.ToArray();
 
     public required string Build { get; init; }
@@ -63,10 +68,16 @@ public sealed class Replay
     /// <summary>A run asked for by the scene before (a one-press retry) begins as soon as the scene loads.</summary>
     public bool BeginRunOnLoad { get; init; }
 
+    /// <summary>The screen the scene opened on, when it was not the start menu (see <see cref="OpeningScreen"/>).</summary>
+    public OpeningScreen OpenOnLoad { get; init; }
+
     public int FrameCount { get; init; }
 
     /// <summary>The frames, as a <see cref="FrameWriter"/> wrote them.</summary>
     public byte[] Frames { get; init; } = Array.Empty<byte>();
+
+    /// <summary>Where play stood at every whole second of the recording's real time, in order.</summary>
+    public IReadOnlyList<ReplayCheckpoint> Checkpoints { get; init; } = Array.Empty<ReplayCheckpoint>();
 
     public required ReplayResult Result { get; init; }
 
@@ -110,9 +121,19 @@ public sealed class Replay
         body.Double(Adverts.ShowSeconds);
         body.Bytes(Save);
         body.Bytes(Preferences);
-        body.Byte(BeginRunOnLoad ? (byte)1 : (byte)0);
+        // How the scene starts, in one byte: 0 on the start menu, 1 with a run at once, 2 and up on another screen.
+        body.Byte(BeginRunOnLoad ? (byte)1 : OpenOnLoad == OpeningScreen.StartMenu ? (byte)0 : (byte)(1 + (int)OpenOnLoad));
         body.Unsigned((ulong)FrameCount);
         body.Bytes(Frames);
+        body.Unsigned((ulong)Checkpoints.Count);
+        Span<byte> digest = stackalloc byte[sizeof(ulong)];
+        foreach (var checkpoint in Checkpoints)
+        {
+            body.Unsigned((ulong)checkpoint.Second);
+            body.Unsigned((ulong)checkpoint.Frame);
+            BinaryPrimitives.WriteUInt64LittleEndian(digest, checkpoint.Digest);
+            body.Raw(digest);
+        }
         var packed = Compress(body.Written);
 
         var file = new ByteWriter(packed.Length + 128);
@@ -179,14 +200,16 @@ public sealed class Replay
         };
         var save = body.Bytes(MaxStartFileBytes).ToArray();
         var preferences = body.Bytes(MaxStartFileBytes).ToArray();
-        var beginRun = body.Byte() switch
+        var start = body.Byte();
+        var beginRun = start == 1;
+        var opening = start <= 1 ? OpeningScreen.StartMenu : (OpeningScreen)(start - 1);
+        if (start > 1 && (opening == OpeningScreen.StartMenu || !Enum.IsDefined(opening)))
         {
-            0 => false,
-            1 => true,
-            _ => throw new ReplayFormatException("The replay's start is not one this build wrote."),
-        };
+            throw new ReplayFormatException("The replay's start is not one this build wrote.");
+        }
         var frameCount = body.Count(MaxFrames);
         var frames = body.Bytes(MaxBodyBytes).ToArray();
+        var checkpoints = ReadCheckpoints(body, frameCount);
         if (!body.AtEnd)
         {
             throw new ReplayFormatException("The replay has bytes after its frames.");
@@ -208,8 +231,10 @@ public sealed class Replay
             Save = save,
             Preferences = preferences,
             BeginRunOnLoad = beginRun,
+            OpenOnLoad = opening,
             FrameCount = frameCount,
             Frames = frames,
+            Checkpoints = checkpoints,
             Result = result,
             DailyDay = head.DailyDay,
             Player = head.Player,
@@ -234,10 +259,11 @@ public sealed class Replay
 
     /// <summary>
     /// The most a body of <paramref name="frames"/> frames can unpack to: the start files, the fixed fields and the
-    /// most every frame can hold, under <see cref="MaxBodyBytes"/>. A body that unpacks to more is not one this game wrote.
+    /// most every frame and its checkpoint can hold, under <see cref="MaxBodyBytes"/>. A body that unpacks to more is
+    /// not one this game wrote.
     /// </summary>
     public static int MaxBodyBytesFor(int frames) =>
-        (int)Math.Min(MaxBodyBytes, MaxBodyBytesBesideFrames + (long)Math.Max(0, frames) * FrameWriter.MaxFrameBytes);
+        (int)Math.Min(MaxBodyBytes, MaxBodyBytesBesideFrames + (long)Math.Max(0, frames) * (FrameWriter.MaxFrameBytes + maxCheckpointBytes));
 
     /// <summary>Reads a replay file; a file too large to be one is turned down before it is read.</summary>
     public static Replay Load(string path)
@@ -265,7 +291,9 @@ public sealed class Replay
         var version = reader.Byte();
         if (version != FormatVersion)
         {
-            throw new ReplayFormatException($"This replay is in format {version}; this build reads format {FormatVersion}.");
+            throw new ReplayFormatException(version < FormatVersion
+                ? $"This replay was recorded by an older Tavrin, in replay format {version}; this build plays format {FormatVersion} only."
+                : $"This replay was recorded by a newer Tavrin, in replay format {version}; this build plays format {FormatVersion} only.");
         }
         var build = reader.Text(256);
         var recordedAt = reader.Signed();
@@ -298,6 +326,23 @@ public sealed class Replay
             throw new ReplayFormatException("The replay's recording time is not a time.");
         }
         return (new ReplayHead(build, when, result, daily, player), packed);
+    }
+
+    // At most one checkpoint a frame, seconds and frames both rising, every frame one the replay holds.
+    private static ReplayCheckpoint[] ReadCheckpoints(ByteReader body, int frameCount)
+    {
+        var checkpoints = new ReplayCheckpoint[body.Count(frameCount)];
+        for (var i = 0; i < checkpoints.Length; i++)
+        {
+            var second = body.Count(int.MaxValue);
+            var frame = body.Count(frameCount - 1);
+            if (i > 0 && (second <= checkpoints[i - 1].Second || frame <= checkpoints[i - 1].Frame))
+            {
+                throw new ReplayFormatException("The replay's checkpoints are out of order.");
+            }
+            checkpoints[i] = new ReplayCheckpoint(second, frame, BinaryPrimitives.ReadUInt64LittleEndian(body.Raw(sizeof(ulong)).Span));
+        }
+        return checkpoints;
     }
 
     private static void WriteResult(ByteWriter writer, ReplayResult result)

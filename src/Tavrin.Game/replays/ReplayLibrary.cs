@@ -20,6 +20,9 @@ public sealed class ReplayLibrary
 
     private readonly World world;
     private int? bestDestroyed;
+    private Replay? held;
+    private (DateOnly Day, byte[] Replay)? heldDaily;
+    private bool holding;
 
     private ReplayLibrary(World world, string folder)
     {
@@ -31,6 +34,7 @@ public sealed class ReplayLibrary
     public static ReplayLibrary Install(World world)
     {
         var library = new ReplayLibrary(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, FolderName));
+        library.KeepAsideIfNoFile(library.BestPath);
         world.SetService(library);
         ReplayRecorder.Attach(world, library.Keep);
         return library;
@@ -55,8 +59,29 @@ public sealed class ReplayLibrary
     /// <summary>A replay the player asked to watch, for the host to take; null when none is waiting.</summary>
     public string? WatchRequest { get; private set; }
 
+    /// <summary>The screen the last replay was asked for from, which the game opens on again after it.</summary>
+    public OpeningScreen WatchedFrom { get; private set; }
+
     /// <summary>Asks the host to play the replay at <paramref name="path"/> once the frame is over.</summary>
-    public void RequestWatch(string path) => WatchRequest = path;
+    public void RequestWatch(string path)
+    {
+        WatchRequest = path;
+        WatchedFrom = ShowingNow();
+    }
+
+    /// <summary>The screen showing, as a fresh scene can open on it: the leaderboard (which table) or the statistics.</summary>
+    private OpeningScreen ShowingNow()
+    {
+        if (world.Scene?.FindFirst<PanelManager>()?.CurrentPanel is not { } panel)
+        {
+            return OpeningScreen.StartMenu;
+        }
+        if (panel.SceneObject.GetComponentInChildren<Leaderboard>() is { } board)
+        {
+            return board.ShowsToday ? OpeningScreen.DayBoard : OpeningScreen.Leaderboard;
+        }
+        return panel.SceneObject.GetComponentInChildren<UIStats>() is not null ? OpeningScreen.Statistics : OpeningScreen.StartMenu;
+    }
 
     /// <summary>The waiting request, which is then cleared.</summary>
     public string? TakeWatchRequest()
@@ -79,21 +104,58 @@ public sealed class ReplayLibrary
         return files;
     }
 
-    /// <summary>Writes a finished run, drops the oldest beyond twenty, and makes it the best when it destroyed more than the best.</summary>
+    /// <summary>
+    /// Writes a finished run, drops the oldest beyond twenty, and makes it the best when it destroyed more than the
+    /// best. Between <see cref="HoldRunEnd"/> and <see cref="KeepHeld"/> a run that ended is held instead: the run's end
+    /// writes what the run earned first, so the replay, the record of a run, never gets to disk ahead of its bests.
+    /// </summary>
     public void Keep(Replay replay)
+    {
+        if (holding && replay.Result.Ending == ReplayEnding.RunEnded)
+        {
+            held = replay;
+            return;
+        }
+        Write(replay);
+    }
+
+    /// <summary>True while the run that just ended waits to be written, later in the same frame.</summary>
+    public bool HoldsRun => held is not null;
+
+    /// <summary>A run is ending: its replay waits for <see cref="KeepHeld"/>.</summary>
+    public void HoldRunEnd() => holding = true;
+
+    /// <summary>Writes the ended run held since <see cref="HoldRunEnd"/>, if any, and holds no more.</summary>
+    public void KeepHeld()
+    {
+        holding = false;
+        if (held is { } replay)
+        {
+            held = null;
+            Write(replay);
+        }
+        if (heldDaily is { } daily)
+        {
+            heldDaily = null;
+            WriteDaily(daily.Day, daily.Replay);
+        }
+    }
+
+    private void Write(Replay replay)
     {
         try
         {
             Directory.CreateDirectory(Folder);
             var bytes = replay.Encode();
-            var path = FreeName(replay.RecordedAt);
-            AtomicFile.WriteAllBytes(path, bytes);
-            LastPath = path;
+            // The best first: a crash between the two writes never leaves a run on disk better than the best.
             if (replay.Result.Ending == ReplayEnding.RunEnded && replay.Result.Destroyed > BestDestroyed())
             {
                 AtomicFile.WriteAllBytes(BestPath, bytes);
                 bestDestroyed = replay.Result.Destroyed;
             }
+            var path = FreeName(replay.RecordedAt);
+            AtomicFile.WriteAllBytes(path, bytes);
+            LastPath = path;
             var runs = Runs();
             for (var i = KeptRuns; i < runs.Count; i++)
             {
@@ -103,6 +165,26 @@ public sealed class ReplayLibrary
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             world.Log.LogError("The replay of the run could not be written to {Folder}: {Message}", Folder, e.Message);
+        }
+    }
+
+    // A folder, a pipe or a device where the best run's file goes is not a best: it is kept aside, said, and the next
+    // best run is written in its place.
+    private void KeepAsideIfNoFile(string path)
+    {
+        var kind = StorageFiles.KindOf(path);
+        if (kind is not (EntryKind.Folder or EntryKind.Special))
+        {
+            return;
+        }
+        var what = kind == EntryKind.Folder ? "a folder" : "a named pipe, a device or a socket";
+        try
+        {
+            world.Log.LogError("The best run's replay {Path} is {What}, not a file; it was kept as {Aside}.", path, what, AtomicFile.KeepAside(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.LogError("The best run's replay {Path} is {What}, not a file, and cannot be moved aside ({Reason}).", path, what, e.Message);
         }
     }
 
@@ -126,8 +208,47 @@ public sealed class ReplayLibrary
         return bestDestroyed.Value;
     }
 
+    /// <summary>
+    /// Removes every replay kept on this device (the runs, the best, the days' bests and runs fetched to watch): each
+    /// carries the progress its run started from, so a wipe of the progress takes them too. The next finished run is
+    /// the best again.
+    /// </summary>
+    public void DeleteAll()
+    {
+        bestDestroyed = -1;
+        LastPath = null;
+        WatchRequest = null;
+        world.GetService<ReplayRecorder>()?.Forget();
+        if (!Directory.Exists(Folder))
+        {
+            return;
+        }
+        foreach (var file in Directory.GetFiles(Folder, "*" + Replay.Extension))
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.LogError("The replay {File} could not be removed: {Message}", file, e.Message);
+            }
+        }
+    }
+
     /// <summary>Keeps the replay of a day's best daily run; the days' files older than a week go.</summary>
     public void KeepDaily(DateOnly day, byte[] replay)
+    {
+        // At a run's end the day's best replay waits, as the run's own does, for the day's best to be on disk.
+        if (holding)
+        {
+            heldDaily = (day, replay);
+            return;
+        }
+        WriteDaily(day, replay);
+    }
+
+    private void WriteDaily(DateOnly day, byte[] replay)
     {
         try
         {

@@ -4,6 +4,7 @@ using Tavrin.Engine.Replays;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Storage;
 using Tavrin.Engine.Timing;
+using Tavrin.Engine.UI;
 
 namespace Tavrin.Game;
 
@@ -22,6 +23,7 @@ public sealed class ReplayPlayback : IDisposable
     private readonly ReplayRecorder recorder;
     private readonly string folder;
     private string? divergence;
+    private int checkpointsCompared;
 
     private ReplayPlayback(Replay replay, FrameReader frames, ReplayInput input, World world, ReplayRecorder recorder, string folder, double totalSeconds)
     {
@@ -59,6 +61,9 @@ public sealed class ReplayPlayback : IDisposable
 
     /// <summary>How the replayed run came out, once it ended.</summary>
     public ReplayResult? Outcome => recorder.Last?.Result;
+
+    /// <summary>The first of the recording's checkpoints that the replayed run did not meet, or null while they all agree.</summary>
+    public ReplayCheckpoint? PartedAt { get; private set; }
 
     /// <summary>
     /// Sets up the replay's world and loads its scene. <paramref name="configure"/> runs on the world before the
@@ -105,9 +110,13 @@ public sealed class ReplayPlayback : IDisposable
         RunOwner.Replaying(world, replay.Player);
         var recorder = ReplayRecorder.Attach(world, _ => { });
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
+        PanelManager.OpenOnLoad = replay.OpenOnLoad;
         DailyRun.Pending = replay.DailyDay;
+        var start = new ReplayedRunStart(replay.Result.RunStartFrame);
+        world.SetService(start);
         configure?.Invoke(world);
         TavrinGame.Start(world);
+        UISystem.Of(world).TakesInput = false;
         return new ReplayPlayback(replay, replay.ReadFrames(), input, world, recorder, folder, ticks / (double)GameClock.TicksPerSecond);
     }
 
@@ -119,12 +128,14 @@ public sealed class ReplayPlayback : IDisposable
             return false;
         }
         ref readonly var frame = ref frames.Next();
+        World.GetService<ReplayedRunStart>()!.Playing = frames.Read - 1;
         World.Screen.Width = frame.ScreenWidth;
         World.Screen.Height = frame.ScreenHeight;
         input.Next = frame.Input;
         LastFrameSeconds = frame.RealTicks / (double)GameClock.TicksPerSecond;
         SecondsPlayed += LastFrameSeconds;
         World.Frame(LastFrameSeconds);
+        CompareCheckpoints();
         if (frames.AtEnd)
         {
             if (Replay.Result.Ending == ReplayEnding.Quit)
@@ -140,6 +151,20 @@ public sealed class ReplayPlayback : IDisposable
         return true;
     }
 
+    private void CompareCheckpoints()
+    {
+        var replayed = recorder.Checkpoints;
+        var recorded = Replay.Checkpoints;
+        while (PartedAt is null && checkpointsCompared < replayed.Count && checkpointsCompared < recorded.Count)
+        {
+            var index = checkpointsCompared++;
+            if (replayed[index] != recorded[index])
+            {
+                PartedAt = recorded[index];
+            }
+        }
+    }
+
     /// <summary>Plays every frame left, as fast as the machine allows.</summary>
     public void PlayToEnd()
     {
@@ -149,34 +174,44 @@ public sealed class ReplayPlayback : IDisposable
     }
 
     /// <summary>
-    /// Once finished: null when the replayed run came out as recorded, else what differed. The replay is then of
-    /// another build or altered, and what it shows is not the recorded run.
+    /// Null when the replayed run came out as recorded (or has not parted from it yet), else where it parted and
+    /// what differed at its end. The replay is then of another build or altered, and what it shows is not the
+    /// recorded run.
     /// </summary>
     public string? Divergence()
     {
         if (!Finished)
         {
-            return null;
+            return PartedAt is { } parted ? Where(parted) : null;
         }
         if (divergence is not null)
         {
             return divergence;
         }
-        if (Outcome is not { } outcome)
+        var end = Outcome is not { } outcome
+            ? $"the run did not end where the recording ends (frame {FrameCount - 1})"
+            : Replay.Result.Difference(outcome);
+        // A run that ended before its recording did parts from it at the first second it no longer reached.
+        if (PartedAt is null && end is not null && checkpointsCompared < Replay.Checkpoints.Count)
         {
-            divergence = $"the run did not end where the recording ends (frame {FrameCount - 1})";
+            PartedAt = Replay.Checkpoints[checkpointsCompared];
         }
-        else
-        {
-            divergence = Replay.Result.Difference(outcome);
-        }
+        divergence = PartedAt is { } at ? end is null ? Where(at) : $"{Where(at)}; at its end, {end}" : end;
         return divergence;
     }
 
-    /// <summary>Plays to the end and throws a <see cref="ReplayFormatException"/> unless the run came out as recorded.</summary>
+    private static string Where(ReplayCheckpoint parted) =>
+        $"it parts from the recording in second {parted.Second} (by the end of frame {parted.Frame})";
+
+    /// <summary>
+    /// Plays until the end, or until the run parts from the recording, and throws a <see cref="ReplayFormatException"/>
+    /// unless the run came out as recorded.
+    /// </summary>
     public ReplayResult Verify()
     {
-        PlayToEnd();
+        while (PartedAt is null && Step())
+        {
+        }
         if (Divergence() is { } difference)
         {
             throw new ReplayFormatException($"The replay does not play out as it was recorded: {difference}.");

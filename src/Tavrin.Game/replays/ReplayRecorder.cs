@@ -6,16 +6,19 @@ using Tavrin.Engine.Physics;
 using Tavrin.Engine.Replays;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Storage;
+using Tavrin.Engine.Timing;
 
 namespace Tavrin.Game;
 
 /// <summary>
-/// Records every run of a world: from each scene load it keeps what the run starts from and every frame's real
-/// time and input, and when the run comes to its end (it ends, the scene is loaded again, or the game closes) it
-/// hands the finished <see cref="Replay"/> on. A scene load in which no run began records nothing.
+/// Records every run of a world: from each scene load it keeps every frame's real time and input, and the save and
+/// preferences as they stand when the run begins (what was bought or set in the menus before it included), and when
+/// the run comes to its end (it ends, the scene is loaded again, or the game closes) it hands the finished
+/// <see cref="Replay"/> on. A scene load in which no run began records nothing.
 /// </summary>
 public sealed class ReplayRecorder : IFrameRecorder
 {
+    private static readonly string[] countedStats = { "Distance", "Destroyed", "Pickups" };
 
     private readonly Action<Replay> finished;
     private Recording? current;
@@ -34,8 +37,15 @@ public sealed class ReplayRecorder : IFrameRecorder
     /// <summary>The last run finished, or null.</summary>
     public Replay? Last { get; private set; }
 
+    /// <summary>Lets go of the last finished run (its progress was wiped): nothing sends or keeps it afterwards.</summary>
+    public void Forget() => Last = null;
+
     /// <summary>Frames recorded since the scene loaded; zero when nothing is being recorded.</summary>
     public int FramesRecorded => current?.Frames.Count ?? 0;
+
+    /// <summary>The checkpoints of the scene being recorded so far, or else of the last run finished.</summary>
+    public IReadOnlyList<ReplayCheckpoint> Checkpoints =>
+        current?.Checkpoints ?? Last?.Checkpoints ?? (IReadOnlyList<ReplayCheckpoint>)Array.Empty<ReplayCheckpoint>();
 
     void IFrameRecorder.Frame(World world, long realTicks, in InputSample input)
     {
@@ -50,6 +60,15 @@ public sealed class ReplayRecorder : IFrameRecorder
             current = null;
             return;
         }
+        // The frames before this one took the recording past another whole second: play as it stands now is kept,
+        // once the run has begun (a replay plays the menus before it idle, so what they changed is not play).
+        if (recording.RunStartFrame >= 0 && recording.Ticks >= recording.NextCheckpoint * GameClock.TicksPerSecond)
+        {
+            var second = recording.Ticks / GameClock.TicksPerSecond;
+            recording.Checkpoints.Add(new ReplayCheckpoint((int)second, recording.Frames.Count - 1, Digest(world)));
+            recording.NextCheckpoint = second + 1;
+        }
+        recording.Ticks += realTicks;
         var sample = input;
         recording.Frames.Append(realTicks, ref sample, world.Screen.Width, world.Screen.Height);
     }
@@ -76,6 +95,7 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
             Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes),
             BeginRunOnLoad = PanelManager.BeginRunOnLoad,
+            OpenOnLoad = PanelManager.OpenOnLoad,
             DailyDay = DailyRun.Pending,
             Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
         };
@@ -89,6 +109,10 @@ public sealed class ReplayRecorder : IFrameRecorder
             recording.RunStartFrame = recording.Frames.Count - 1;
             recording.RunStartTime = world.Clock.TimePrecise;
             recording.Player = RunOwner.Of(world).Account;
+            // A replay plays the menus before its run idle (see ReplayedRunStart): what they changed comes with it.
+            recording.Save = SaveManager.Encode();
+            world.Preferences.Flush();
+            recording.Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes);
         }
     }
 
@@ -127,10 +151,12 @@ public sealed class ReplayRecorder : IFrameRecorder
             Save = recording.Save,
             Preferences = recording.Preferences,
             BeginRunOnLoad = recording.BeginRunOnLoad,
+            OpenOnLoad = recording.OpenOnLoad,
             DailyDay = recording.DailyDay,
             Player = recording.Player,
             FrameCount = recording.Frames.Count,
             Frames = recording.Frames.ToArray(),
+            Checkpoints = recording.Checkpoints.ToArray(),
             Result = new ReplayResult(ending, recording.Frames.Count, recording.RunStartFrame, run.Distance, run.Destroyed,
                 run.Pickups, run.Seconds, ship, inPlay, positions),
         };
@@ -174,12 +200,56 @@ public sealed class ReplayRecorder : IFrameRecorder
         return (new Vector2(ship.X, ship.Y), count, digest);
     }
 
+    /// <summary>
+    /// A digest of play as it stands: the clock, the run's counts, the coins, and the name, position and rotation of
+    /// every object in play, in scene order. What is only seen (particles, the grid, the shake) is left out.
+    /// </summary>
+    public static ulong Digest(World world)
+    {
+        const ulong Prime = 1099511628211;
+        var digest = 14695981039346656037;
+        void Mix(ulong value) => digest = (digest ^ value) * Prime;
+
+        Mix(BitConverter.DoubleToUInt64Bits(world.Clock.TimePrecise));
+        Mix(BitConverter.DoubleToUInt64Bits(world.Clock.PhysicsTime));
+        Mix(BitConverter.SingleToUInt32Bits(world.Clock.TimeScale));
+        foreach (var key in countedStats)
+        {
+            Stats.gameStats.TryGetValue(key, out var count);
+            Mix((uint)count);
+        }
+        Mix((uint)Coins.Get());
+        if (world.Scene is not { } scene)
+        {
+            return digest;
+        }
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.Exists || !obj.ActiveInHierarchy || obj.GetComponent<Collider>() is null)
+            {
+                continue;
+            }
+            foreach (var c in obj.Name)
+            {
+                Mix(c);
+            }
+            var transform = obj.Transform;
+            var position = transform.Position;
+            var rotation = transform.Rotation;
+            Mix(BitConverter.SingleToUInt32Bits(position.X) | (ulong)BitConverter.SingleToUInt32Bits(position.Y) << 32);
+            Mix(BitConverter.SingleToUInt32Bits(rotation.Z) | (ulong)BitConverter.SingleToUInt32Bits(rotation.W) << 32);
+        }
+        return digest;
+    }
+
     private static byte[] ReadStartFile(World world, string path, int maxBytes)
     {
         try
         {
-            var info = new FileInfo(path);
-            return info.Exists && info.Length <= maxBytes ? File.ReadAllBytes(path) : Array.Empty<byte>();
+            // Read as the save and the preferences are: a regular file only, and no more than they would read.
+            return StorageFiles.KindOf(path) == EntryKind.File ? StorageFiles.ReadCapped(path, maxBytes) ?? Array.Empty<byte>() : Array.Empty<byte>();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -199,9 +269,13 @@ public sealed class ReplayRecorder : IFrameRecorder
         public byte[] Save = Array.Empty<byte>();
         public byte[] Preferences = Array.Empty<byte>();
         public bool BeginRunOnLoad;
+        public OpeningScreen OpenOnLoad;
         public DateOnly? DailyDay;
         public string Player = "";
         public required FrameWriter Frames;
+        public long Ticks;
+        public long NextCheckpoint = 1;
+        public List<ReplayCheckpoint> Checkpoints = new();
         public int RunStartFrame = -1;
         public double RunStartTime;
         public bool Done;

@@ -98,6 +98,9 @@ public sealed class GameController : Component
 
     public void BeginGame()
     {
+        // A run owes nothing to the menus before it: whatever they drew (a skipped mission's successor), play draws
+        // the same from here on.
+        World.Random.Reseed(World.SceneSeed);
         // The run belongs to the player who flies it: its play stream is drawn from their account from here on.
         RunOwner.Of(World).RunBegins(World, DailyRun.Active);
         gameBegin.Invoke();
@@ -108,14 +111,27 @@ public sealed class GameController : Component
     public void EndGame()
     {
         GameRunning = false;
-        // Written before anyone hears of the run's end: what they change reaches the file with the next save.
+        // Written before anyone hears of the run's end, so the coins and missions of the run are safe whatever they do.
         SaveManager.Save();
         // Nothing may react to a run's end while the application shuts down.
         if (isQuitting)
         {
             return;
         }
-        gameEnd.Invoke();
+        var replays = World.GetService<ReplayLibrary>();
+        replays?.HoldRunEnd();
+        try
+        {
+            gameEnd.Invoke();
+        }
+        finally
+        {
+            // What the run's end raised is on disk before the game-over screen is ever drawn, in an order a crash
+            // cannot turn against the player: the bests, then the high score, then the run's replay (its record).
+            SaveManager.Save();
+            World.Preferences.Flush();
+            replays?.KeepHeld();
+        }
     }
 
     /// <summary>The distance ticker: one step now and one per 0.2 s of game time, until the run is over.</summary>

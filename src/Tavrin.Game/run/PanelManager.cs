@@ -22,6 +22,9 @@ public sealed class PanelManager : Component
     /// </summary>
     public static bool BeginRunOnLoad { get; internal set; }
 
+    /// <summary>The screen the next scene load opens on (see <see cref="FirstScreen"/>); the start menu unless set.</summary>
+    public static OpeningScreen OpenOnLoad { get; set; }
+
     // True while the player leaves a run from the pause menu: the run ends as runs do, but no menu follows it,
     // since the scene reloads at the end of the frame.
     private bool leavingRun;
@@ -138,6 +141,7 @@ public sealed class PanelManager : Component
     public void PlayDaily()
     {
         var day = DailyRun.Today(World);
+        EndRunForReload();
         DailyRun.Pending = day;
         BeginRunOnLoad = true;
         World.LoadScene(CurrentScene.Index, DailyRun.Seed(day));
@@ -157,12 +161,7 @@ public sealed class PanelManager : Component
     /// </summary>
     public void LeaveRun(bool again)
     {
-        Time.TimeScale = 1f;
-        if (GameController.GameRunning && CurrentScene.FindFirst<GameController>() is { } controller)
-        {
-            leavingRun = true;
-            controller.EndGame();
-        }
+        EndRunForReload();
         if (again)
         {
             Retry();
@@ -170,6 +169,21 @@ public sealed class PanelManager : Component
         else
         {
             BackToStart();
+        }
+    }
+
+    /// <summary>
+    /// Ends a run still running as leaving it from the pause menu does, for a scene reload to come: time runs again,
+    /// the run is saved and counted and its bests kept, and no menu follows it. A reload in the middle of a run (a
+    /// wipe from the pause menu's settings) would otherwise leave the fresh scene with a run no one can end, frozen.
+    /// </summary>
+    public void EndRunForReload()
+    {
+        Time.TimeScale = 1f;
+        if (GameController.GameRunning && CurrentScene.FindFirst<GameController>() is { } controller)
+        {
+            leavingRun = true;
+            controller.EndGame();
         }
     }
 
@@ -181,9 +195,25 @@ public sealed class PanelManager : Component
         return begin;
     }
 
-    internal static void ResetStatics() => BeginRunOnLoad = false;
+    /// <summary>Read by the fresh scene's first screen: the screen asked for, once.</summary>
+    internal static OpeningScreen TakeOpenOnLoad()
+    {
+        var screen = OpenOnLoad;
+        OpenOnLoad = OpeningScreen.StartMenu;
+        return screen;
+    }
 
-    private void Reload() => World.LoadScene(CurrentScene.Index);
+    internal static void ResetStatics()
+    {
+        BeginRunOnLoad = false;
+        OpenOnLoad = OpeningScreen.StartMenu;
+    }
+
+    private void Reload()
+    {
+        EndRunForReload();
+        World.LoadScene(CurrentScene.Index);
+    }
 
     /// <summary>The ship is gone: the offer's object wakes (the in-game panel stays current) and starts its countdown.</summary>
     public void Continue()

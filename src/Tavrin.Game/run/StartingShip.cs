@@ -17,6 +17,7 @@ public sealed class StartingShip : Component
     public PanelManager? panelManager;
 
     private SpriteRenderer? spriteRenderer;
+    private bool launchAsked;
 
     protected override void OnFirstFrame()
     {
@@ -25,8 +26,24 @@ public sealed class StartingShip : Component
 
     protected override void OnFrame()
     {
-        // A retry reloaded the scene: the run begins on the fresh scene's first frame, with no tap.
-        if (PanelManager.TakeBeginRunOnLoad())
+        // A retry reloaded the scene: the run begins on the fresh scene's first frame, with no tap. The launch
+        // control asked in the interface's turn of the last frame: every run begins here, at one point of a frame.
+        var begin = PanelManager.TakeBeginRunOnLoad() | launchAsked;
+        launchAsked = false;
+        if (World.GetService<ReplayedRunStart>() is { } replayed)
+        {
+            if (replayed.Due)
+            {
+                UISystem.Of(World).TakesInput = true;
+                // The menus idled, so whatever screen the replay opened on (the board a run was watched from) still
+                // shows: the run begins over it, as it began once the player had gone back to the start menu.
+                if (!GameController.GameRunning)
+                {
+                    Launch();
+                }
+            }
+        }
+        else if (begin)
         {
             StartGame();
         }
@@ -49,12 +66,20 @@ public sealed class StartingShip : Component
         }
     }
 
+    /// <summary>The launch control was pressed: the run begins in this component's next frame.</summary>
+    public void AskLaunch() => launchAsked = true;
+
     public void StartGame()
     {
         if (GameController.GameRunning || panelManager?.CurrentPanel?.Name != MenusContent.StartMenuName)
         {
             return;
         }
+        Launch();
+    }
+
+    private void Launch()
+    {
         CurrentScene.FindFirst<GameController>()!.BeginGame();
         if (GetComponent<ShipMove>() is { } move)
         {

@@ -50,11 +50,11 @@ public class PlayerBullet : Component
             Collided?.Invoke(distance);
             if (distance < CloseCall)
             {
-                Announce(closeCallLines, "Close call! (", distance);
+                Announce(closeCallLines, "Close call! (", CloseCallKind, distance);
             }
             if (distance > LongShot)
             {
-                Announce(longShotLines, "Long shot! (", distance);
+                Announce(longShotLines, "Long shot! (", LongShotKind, distance);
             }
         }
         if (bigShot)
@@ -102,10 +102,14 @@ public class PlayerBullet : Component
 
     private static string Line(string opening, int whole) => opening + whole.ToString(CultureInfo.InvariantCulture) + "m)";
 
-    private static void Announce(string[] made, string opening, float distance)
+    // A run of hits of one kind shows as one line with a count, whatever each one's distance.
+    private const string CloseCallKind = "Close call!";
+    private const string LongShotKind = "Long shot!";
+
+    private static void Announce(string[] made, string opening, string kind, float distance)
     {
         var whole = (int)distance;
         var line = whole >= 0 && whole < made.Length ? made[whole] : Line(opening, whole);
-        UIControl.instance!.messages.NewMessage(line);
+        UIControl.instance!.messages.NewMessage(line, kind);
     }
 }

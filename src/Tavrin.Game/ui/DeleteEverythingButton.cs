@@ -11,7 +11,7 @@ namespace Tavrin.Game;
 /// wipes the progress through <see cref="DeleteEverything"/>. The question lapses after a few real seconds or when
 /// the screen closes, so a stray tap later never wipes anything. Wiping reloads the scene, so the notice that it
 /// happened is carried over to the new scene's settings screen, which opens in its place (see
-/// <see cref="SettingsAfterWipe"/>).
+/// <see cref="FirstScreen"/>).
 /// </summary>
 public sealed class DeleteEverythingButton : Component
 {
@@ -31,9 +31,6 @@ public sealed class DeleteEverythingButton : Component
     private static bool wiped;
 
     private bool armed;
-
-    /// <summary>Whether the last scene ended in a wipe whose notice no settings screen has shown yet.</summary>
-    public static bool JustWiped => wiped;
 
     public static void ResetStatics() => wiped = false;
 
@@ -66,6 +63,7 @@ public sealed class DeleteEverythingButton : Component
         }
         armed = false;
         wiped = true;
+        PanelManager.OpenOnLoad = OpeningScreen.Settings;
         Wiper!.Delete();
     }
 

@@ -7,15 +7,27 @@ namespace Tavrin.Game;
 
 /// <summary>
 /// The HUD's message feed: each message is a copy of a text template, newest last, that removes itself after one
-/// play of its animation. The feed stays inside its own rectangle: when the lines, each as tall as its wrapped
-/// text, no longer fit, the oldest leave at once.
+/// play of its animation. A message like the newest line, while that line still shows, joins it instead of stacking
+/// another: the line comes again with a count ("Long shot! ×8"), its lifetime new. The feed stays inside its own
+/// rectangle: when the lines, each as tall as its wrapped text, no longer fit, the oldest leave at once.
 /// </summary>
 public sealed class Messages : Component
 {
     /// <summary>The colour of a completed mission's line.</summary>
     public static readonly Color CompletedColor = Color.FromBytes(255, 255, 0, 255);
 
+    /// <summary>Put between a repeated line and its count.</summary>
+    public const string CountSign = " \u00D7";
+
     public SceneObject? MessageText;
+
+    // The newest line, what it stands for and how many messages it stands for.
+    private SceneObject? newest;
+    private string? newestKind;
+    private int newestCount;
+
+    // The joined lines' texts, each made once: a run of hits builds no text after its first pass.
+    private readonly Dictionary<string, string[]> joinedTexts = new(StringComparer.Ordinal);
 
     protected override void OnEnabled()
     {
@@ -27,17 +39,44 @@ public sealed class Messages : Component
         Mission.MissionComplete -= MissionMessage;
     }
 
-    /// <summary>Posts an uncoloured message and returns its label.</summary>
-    public Label NewMessage(string message)
+    /// <summary>Posts an uncoloured message and returns its label; the same message again joins its line.</summary>
+    public Label NewMessage(string message) => NewMessage(message, message);
+
+    /// <summary>
+    /// Posts an uncoloured message of a kind whose lines join each other whatever else they say (hit distances):
+    /// while the newest line is of <paramref name="kind"/>, it comes again as <paramref name="kind"/> with a count.
+    /// </summary>
+    public Label NewMessage(string message, string kind)
     {
+        var count = 1;
+        if (newest is { Exists: true, ActiveSelf: true } last && newestKind == kind)
+        {
+            count = newestCount + 1;
+            last.SetActive(false);
+            Destroy(last);
+        }
         var copy = Instantiate(MessageText!, Transform);
         var label = copy.GetComponent<Label>()!;
-        label.Text = message;
+        label.Text = count == 1 ? message : Joined(kind, count);
         copy.Transform.SetAsLastSibling();
+        newest = copy;
+        newestKind = kind;
+        newestCount = count;
         var lifetime = copy.GetComponent<Animator>()?.GetCurrentStateLength(0) ?? 0f;
         Destroy(copy, lifetime);
         KeepInsideBox();
         return label;
+    }
+
+    private string Joined(string kind, int count)
+    {
+        if (!joinedTexts.TryGetValue(kind, out var texts) || texts.Length <= count)
+        {
+            var grown = new string[Math.Max(count + 1, 2 * (texts?.Length ?? 8))];
+            texts?.CopyTo(grown, 0);
+            joinedTexts[kind] = texts = grown;
+        }
+        return texts[count] ??= kind + CountSign + count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Counts the lines' heights from the newest up; the older lines that no longer fit go now.</summary>

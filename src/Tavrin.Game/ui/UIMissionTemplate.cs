@@ -66,6 +66,12 @@ public sealed class UIMissionTemplate : Component
         {
             skipButton.Interactable = CanSkip;
         }
+        ShowObjective();
+    }
+
+    /// <summary>The objective with its count; the text is rebuilt only when the count moves.</summary>
+    private void ShowObjective()
+    {
         if (mission is null)
         {
             return;
@@ -89,6 +95,9 @@ public sealed class UIMissionTemplate : Component
         {
             return;
         }
+        // Written now, not on the card's first frame: the frame it comes up in is drawn too (and is the last
+        // frame a replay that ends with the run shows).
+        ShowObjective();
         reward.Text = mission.reward.ToString();
         ProgressBar.Value = (float)mission.cacheProgress / mission.toComplete;
         if (mission.cacheProgress < mission.progress)

@@ -23,7 +23,8 @@ public sealed class WatchReplayButton : Component
     {
         if (GetComponent<Button>() is { } button)
         {
-            button.Interactable = Target is not null;
+            // The death menu opens while the run's end is still writing what it earned; its replay follows in the frame.
+            button.Interactable = Target is not null || (!Best && Library?.HoldsRun == true);
         }
     }
 

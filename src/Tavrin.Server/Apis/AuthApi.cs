@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Tavrin.Server.Access;
 using Tavrin.Server.Model;
 using Tavrin.Server.Store;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Apis;
 
@@ -19,13 +20,17 @@ public static class AuthApi
         return group;
     }
 
-    public static async Task<Results<Ok<SignInResult>, ProblemHttpResult>> SignInAnonymously(HttpRequest request, AccountStore accounts)
+    public static async Task<Results<Ok<SignInResult>, ProblemHttpResult>> SignInAnonymously(HttpRequest request, AccountStore accounts, ServerMetrics metrics)
     {
         if (TokenAuthentication.BearerToken(request) is not { } token)
         {
-            return TypedResults.Ok(await accounts.CreateAsync());
+            var account = await accounts.CreateAsync();
+            metrics.SignIn("created");
+            return TypedResults.Ok(account);
         }
-        return await accounts.ResolveAsync(token) switch
+        var known = await accounts.ResolveAsync(token);
+        metrics.SignIn(known switch { null => "unknown", { Blocked: true } => "blocked", _ => "resumed" });
+        return known switch
         {
             null => TypedResults.Problem("The token is not known; sign in without one for a new account.", statusCode: StatusCodes.Status401Unauthorized),
             { Blocked: true } => TypedResults.Problem("This account is blocked.", statusCode: StatusCodes.Status403Forbidden),

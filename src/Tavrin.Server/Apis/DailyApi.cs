@@ -5,6 +5,7 @@ using Tavrin.Game;
 using Tavrin.Server.Access;
 using Tavrin.Server.Model;
 using Tavrin.Server.Scores;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Apis;
 
@@ -45,10 +46,11 @@ public static class DailyApi
     }
 
     public static async Task<Results<Ok<ScoreRow>, ValidationProblem, ProblemHttpResult, NotFound>> PutRow(
-        string day, string userId, HttpRequest request, ClaimsPrincipal user, DailyBoards boards, CancellationToken cancel)
+        string day, string userId, HttpRequest request, ClaimsPrincipal user, DailyBoards boards, ServerMetrics metrics, CancellationToken cancel)
     {
         if (user.UserId() != userId)
         {
+            metrics.ScoreWrite(DailyBoards.Board, "forbidden");
             return TypedResults.Problem("A player writes only their own row.", statusCode: StatusCodes.Status403Forbidden);
         }
         if (!DailyRun.TryParseKey(day, out var date))
@@ -57,6 +59,7 @@ public static class DailyApi
         }
         if (await RequestBody.ReadAsync(request, boards.MaxBodyBytes, cancel) is not { } body)
         {
+            metrics.ScoreWrite(DailyBoards.Board, "too_large");
             return TypedResults.Problem($"A row is at most {boards.MaxBodyBytes} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
         }
         var (row, errors) = await boards.SubmitAsync(date, userId, body, cancel);

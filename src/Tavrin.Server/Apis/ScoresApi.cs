@@ -4,6 +4,7 @@ using Tavrin.Server.Access;
 using Tavrin.Server.Live;
 using Tavrin.Server.Model;
 using Tavrin.Server.Scores;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Apis;
 
@@ -48,10 +49,11 @@ public static class ScoresApi
     }
 
     public static async Task<Results<Ok<ScoreRow>, ValidationProblem, ProblemHttpResult>> PutRow(
-        string userId, HttpRequest request, ClaimsPrincipal user, ScoreService scores, CancellationToken cancel)
+        string userId, HttpRequest request, ClaimsPrincipal user, ScoreService scores, ServerMetrics metrics, CancellationToken cancel)
     {
         if (user.UserId() != userId)
         {
+            metrics.ScoreWrite(ScoreService.Board, "forbidden");
             return TypedResults.Problem("A player writes only their own row.", statusCode: StatusCodes.Status403Forbidden);
         }
         // A row with its run's replay is larger than the server's usual bodies; this one request may be.
@@ -61,16 +63,19 @@ public static class ScoresApi
         }
         if (await RequestBody.ReadAsync(request, scores.MaxBodyBytesWithReplay, cancel) is not { } body)
         {
+            metrics.ScoreWrite(ScoreService.Board, "too_large");
             return TypedResults.Problem($"A row is at most {scores.MaxBodyBytesWithReplay} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
         }
         var parsed = ScoreService.TryParseRow(body, scores.MaxReplayBytes, out var name, out var score, out var replay, out var errors);
         // Only a row that carries a replay may be larger than a plain row.
         if (body.Length > ScoreService.MaxBodyBytes && replay is null)
         {
+            metrics.ScoreWrite(ScoreService.Board, "too_large");
             return TypedResults.Problem($"A row without a replay is at most {ScoreService.MaxBodyBytes} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
         }
         if (!parsed)
         {
+            metrics.ScoreWrite(ScoreService.Board, "invalid");
             return TypedResults.ValidationProblem(errors);
         }
         var (row, refusal) = await scores.SubmitAsync(userId, name, score, replay, cancel);

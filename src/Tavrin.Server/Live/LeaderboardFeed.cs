@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.ServerSentEvents;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
@@ -9,6 +10,7 @@ using Tavrin.Server.Model;
 using Tavrin.Server.Options;
 using Tavrin.Server.Scores;
 using Tavrin.Server.Store;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Live;
 
@@ -30,7 +32,8 @@ public sealed partial class LeaderboardFeed : BackgroundService
     /// <summary>How long a quiet stream waits before a ping, so dead connections are noticed by both ends.</summary>
     public static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(15);
 
-    private readonly ConcurrentQueue<ScoreChange> changes = new();
+    // Each change with the moment it was heard here, so a push can say how long it took.
+    private readonly ConcurrentQueue<(ScoreChange Change, long Heard)> changes = new();
 
     private readonly ConcurrentDictionary<Listener, byte> listeners = new();
     private readonly Channel<bool> wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
@@ -43,10 +46,12 @@ public sealed partial class LeaderboardFeed : BackgroundService
     private volatile bool refill;
 
     private readonly IHostApplicationLifetime lifetime;
+    private readonly ServerMetrics metrics;
 
     public LeaderboardFeed(StoreConnection store, ScoreService scores, RankIndex index, IOptions<LeaderboardOptions> options,
-        IHostApplicationLifetime lifetime, ILogger<LeaderboardFeed> log)
+        IHostApplicationLifetime lifetime, ILogger<LeaderboardFeed> log, ServerMetrics metrics)
     {
+        this.metrics = metrics;
         this.lifetime = lifetime;
         this.store = store;
         this.scores = scores;
@@ -68,21 +73,23 @@ public sealed partial class LeaderboardFeed : BackgroundService
         var cancel = ending.Token;
         var listener = new Listener(userId);
         listeners.TryAdd(listener, 0);
+        metrics.StreamOpened();
         try
         {
             var (top, total) = await TopAsync();
             var own = userId is null ? null : (await scores.OwnRowsAsync(new[] { userId }))[0];
-            listener.Offer(top, scores.TotalWithIndex(total), own);
+            listener.Offer(top, scores.TotalWithIndex(total), own, heard: 0);
             while (!cancel.IsCancellationRequested)
             {
                 SseItem<string>? item;
+                long heard = 0;
                 using (var quiet = CancellationTokenSource.CreateLinkedTokenSource(cancel))
                 {
                     quiet.CancelAfter(PingInterval);
                     try
                     {
                         await listener.Changed.Reader.ReadAsync(quiet.Token);
-                        item = listener.Next();
+                        (item, heard) = listener.Next();
                     }
                     catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                     {
@@ -96,6 +103,10 @@ public sealed partial class LeaderboardFeed : BackgroundService
                 }
                 if (item is { } send)
                 {
+                    if (heard != 0)
+                    {
+                        metrics.Pushed(heard);
+                    }
                     yield return send;
                 }
             }
@@ -103,6 +114,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
         finally
         {
             listeners.TryRemove(listener, out _);
+            metrics.StreamClosed();
         }
     }
 
@@ -185,7 +197,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
                         if (ScoreChange.Decode(message) is { } change)
                         {
                             index.Apply(change);
-                            changes.Enqueue(change);
+                            changes.Enqueue((change, Stopwatch.GetTimestamp()));
                             wake.Writer.TryWrite(true);
                         }
                     });
@@ -224,9 +236,11 @@ public sealed partial class LeaderboardFeed : BackgroundService
     private async Task FlushAsync()
     {
         var changed = new HashSet<string>(StringComparer.Ordinal);
-        while (changes.TryDequeue(out var change))
+        long heard = 0;
+        while (changes.TryDequeue(out var next))
         {
-            changed.Add(change.UserId);
+            changed.Add(next.Change.UserId);
+            heard = heard == 0 ? next.Heard : Math.Min(heard, next.Heard);
         }
         var (top, total) = await TopAsync();
         // A listener still reading its first answer is left to that answer.
@@ -253,7 +267,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
             {
                 own = scores.Reranked(listener.Own);
             }
-            listener.Offer(top, scores.TotalWithIndex(total), own);
+            listener.Offer(top, scores.TotalWithIndex(total), own, heard);
         }
     }
 
@@ -301,6 +315,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
         private Top? sentTop;
         private RankedRow? sentOwn;
         private long sentTotal = -1;
+        private long pendingSince;
 
         public Listener(string? userId) => UserId = userId;
 
@@ -333,7 +348,8 @@ public sealed partial class LeaderboardFeed : BackgroundService
         /// <summary>Signalled when the latest state differs from what was sent; holds one signal at most.</summary>
         public Channel<bool> Changed { get; } = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
 
-        public void Offer(Top top, long total, RankedRow? own)
+        /// <summary>Takes the latest state; <paramref name="heard"/> is when the change behind it reached the instance (0: none, the first answer).</summary>
+        public void Offer(Top top, long total, RankedRow? own, long heard)
         {
             lock (gate)
             {
@@ -344,31 +360,41 @@ public sealed partial class LeaderboardFeed : BackgroundService
                 latestTop = top;
                 latestOwn = own;
                 latestTotal = total;
+                if (pendingSince == 0)
+                {
+                    pendingSince = heard;
+                }
             }
             Changed.Writer.TryWrite(true);
         }
 
-        /// <summary>The event that brings the client from what it was sent to the latest state, or null when it has it.</summary>
-        public SseItem<string>? Next()
+        /// <summary>
+        /// The event that brings the client from what it was sent to the latest state, or null when it has it, with
+        /// when the oldest change it answers reached the instance (0 for none).
+        /// </summary>
+        public (SseItem<string>? Item, long Heard) Next()
         {
             Top top;
             RankedRow? own;
             long total;
             bool whole;
+            long heard;
             lock (gate)
             {
                 if (latestTop is null || (ReferenceEquals(latestTop, sentTop) && latestOwn == sentOwn && latestTotal == sentTotal))
                 {
-                    return null;
+                    return (null, 0);
                 }
                 whole = !ReferenceEquals(latestTop, sentTop);
                 (top, own, total) = (latestTop, latestOwn, latestTotal);
                 (sentTop, sentOwn, sentTotal) = (top, own, total);
+                heard = pendingSince;
+                pendingSince = 0;
             }
             var ownJson = own is null ? "null" : JsonSerializer.Serialize(own, JsonSerializerOptions.Web);
-            return whole
+            return (whole
                 ? new SseItem<string>($"{{\"total\":{total},\"rows\":{top.Json},\"own\":{ownJson}}}", EventType)
-                : new SseItem<string>($"{{\"total\":{total},\"own\":{ownJson}}}", OwnEventType);
+                : new SseItem<string>($"{{\"total\":{total},\"own\":{ownJson}}}", OwnEventType), heard);
         }
     }
 }

@@ -3,6 +3,7 @@ using Tavrin.Game;
 using Tavrin.Server.Model;
 using Tavrin.Server.Options;
 using Tavrin.Server.Store;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Scores;
 
@@ -23,9 +24,15 @@ public sealed class DailyBoards
     private readonly TimeProvider clock;
     private readonly DailyOptions options;
     private readonly int topCount;
+    private readonly ServerMetrics metrics;
 
-    public DailyBoards(IDailyStore store, ProofCheck proofs, TimeProvider clock, IOptions<DailyOptions> options, IOptions<LeaderboardOptions> leaderboard)
+    /// <summary>The day boards' name in the server's counts.</summary>
+    public const string Board = "daily";
+
+    public DailyBoards(IDailyStore store, ProofCheck proofs, TimeProvider clock, IOptions<DailyOptions> options, IOptions<LeaderboardOptions> leaderboard,
+        ServerMetrics metrics)
     {
+        this.metrics = metrics;
         this.store = store;
         this.proofs = proofs;
         this.clock = clock;
@@ -60,6 +67,30 @@ public sealed class DailyBoards
         return new LeaderboardResult(top.Result.Total, top.Result.Rows, own.Result);
     }
 
+    /// <summary>The most bars in a day's score distribution.</summary>
+    public const int DistributionBars = 12;
+
+    /// <summary>Today's board as the public page shows it: its best rows, its player count and how its scores spread.</summary>
+    public async Task<DayBoardResult> TodayAsync()
+    {
+        var key = DailyRun.Key(Today);
+        var top = store.TopAsync(key, topCount);
+        var spread = store.DistributionAsync(key, DistributionBars);
+        await Task.WhenAll(top, spread);
+        return new DayBoardResult(key, top.Result.Total, top.Result.Rows, spread.Result);
+    }
+
+    /// <summary>The player's places on every board kept, today first.</summary>
+    public async Task<IReadOnlyList<DayPlace>> PlacesAsync(string userId)
+    {
+        var days = Enumerable.Range(0, DailyRun.KeptDays).Select(back => DailyRun.Key(Today.AddDays(-back))).ToArray();
+        var rows = days.Select(day => store.OwnAsync(day, userId)).ToArray();
+        var totals = days.Select(store.CountAsync).ToArray();
+        await Task.WhenAll(rows);
+        await Task.WhenAll(totals);
+        return days.Select((day, i) => new DayPlace(day, rows[i].Result, totals[i].Result)).ToArray();
+    }
+
     public Task<bool> RemoveAsync(DateOnly day, string userId) => store.RemoveAsync(DailyRun.Key(day), userId);
 
     /// <summary>Removes the player's rows, with their replays, from every board still kept.</summary>
@@ -80,18 +111,22 @@ public sealed class DailyBoards
         if (!IsOpen(day))
         {
             errors["day"] = new[] { $"The board of {DailyRun.Key(day)} takes no scores now; today is {DailyRun.Key(Today)}." };
+            metrics.ScoreWrite(Board, "closed");
             return (null, errors);
         }
         if (!TryParse(body, out var name, out var score, out var bytes, errors))
         {
+            metrics.ScoreWrite(Board, "invalid");
             return (null, errors);
         }
         if (await proofs.ProveAsync(userId, score, bytes, day, cancel) is { } refusal)
         {
             errors["replay"] = new[] { refusal };
+            metrics.ScoreWrite(Board, "refused");
             return (null, errors);
         }
         var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, KeepFor(day, clock.GetUtcNow()));
+        metrics.ScoreWrite(Board, "kept");
         return (row, errors);
     }
 

@@ -6,6 +6,7 @@ using Tavrin.Engine.Replays;
 using Tavrin.Game;
 using Tavrin.Server.Options;
 using Tavrin.Server.Store;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Scores;
 
@@ -25,14 +26,16 @@ public sealed class ProofCheck
     private readonly ProofStore proofs;
     private readonly ReplayOptions options;
     private readonly TimeProvider clock;
+    private readonly ServerMetrics metrics;
     private readonly ConcurrentDictionary<string, int> inFlight = new(StringComparer.Ordinal);
 
-    public ProofCheck(IRunVerifier verifier, ProofStore proofs, IOptions<ReplayOptions> options, TimeProvider clock)
+    public ProofCheck(IRunVerifier verifier, ProofStore proofs, IOptions<ReplayOptions> options, TimeProvider clock, ServerMetrics metrics)
     {
         this.verifier = verifier;
         this.proofs = proofs;
         this.options = options.Value;
         this.clock = clock;
+        this.metrics = metrics;
     }
 
     /// <summary>
@@ -45,7 +48,7 @@ public sealed class ProofCheck
         if (inFlight.AddOrUpdate(userId, 1, (_, n) => n + 1) > options.PerPlayer)
         {
             Leave(userId);
-            return "Another of your runs is still being checked; send this one again when it is done.";
+            return Refuse("busy", "Another of your runs is still being checked; send this one again when it is done.");
         }
         try
         {
@@ -56,32 +59,32 @@ public sealed class ProofCheck
             }
             catch (ReplayFormatException e)
             {
-                return $"The replay cannot be read: {e.Message}";
+                return Refuse("unreadable", $"The replay cannot be read: {e.Message}");
             }
             if (ClaimProblem(head, userId, score, day) is { } problem)
             {
-                return problem;
+                return Refuse(problem.Reason, problem.Text);
             }
             var now = clock.GetUtcNow();
             if (head.DailyDay is { } flown && flown <= DailyRun.Today(now).AddDays(-DailyRun.KeptDays))
             {
-                return $"The daily run of {DailyRun.Key(flown)} is older than its board and proves no best now.";
+                return Refuse("too_old", $"The daily run of {DailyRun.Key(flown)} is older than its board and proves no best now.");
             }
             var verdict = await verifier.VerifyAsync(replay, cancel);
             if (!verdict.Played)
             {
-                return $"The run does not hold up when played again: {verdict.Reason}";
+                return Refuse("not_played", $"The run does not hold up when played again: {verdict.Reason}");
             }
             if (verdict.Destroyed != score)
             {
-                return $"The run does not hold up when played again: it destroyed {verdict.Destroyed}, not {score}.";
+                return Refuse("wrong_count", $"The run does not hold up when played again: it destroyed {verdict.Destroyed}, not {score}.");
             }
             if (head.DailyDay is not { } daily)
             {
                 return null;
             }
             var owner = await proofs.ClaimAsync(DailyRun.Key(daily), PlayPrint(head.Result), userId, DailyBoards.KeepFor(daily, now));
-            return owner == userId ? null : "This run has already proved a best for another player; a run proves the best of the player who flew it alone.";
+            return owner == userId ? null : Refuse("taken", "This run has already proved a best for another player; a run proves the best of the player who flew it alone.");
         }
         finally
         {
@@ -89,32 +92,42 @@ public sealed class ProofCheck
         }
     }
 
-    /// <summary>Why the head of a replay sent by <paramref name="userId"/> cannot stand behind <paramref name="score"/> on the board of <paramref name="day"/>, or null.</summary>
-    public static string? ClaimProblem(ReplayHead head, string userId, long score, DateOnly? day)
+    /// <summary>
+    /// Why the head of a replay sent by <paramref name="userId"/> cannot stand behind <paramref name="score"/> on the
+    /// board of <paramref name="day"/> (a short reason for the server's counts, and the words for the player), or null.
+    /// </summary>
+    public static (string Reason, string Text)? ClaimProblem(ReplayHead head, string userId, long score, DateOnly? day)
     {
         if (head.Player.Length == 0)
         {
-            return "The run was flown while signed out: it belongs to no account and proves no one's best.";
+            return ("signed_out", "The run was flown while signed out: it belongs to no account and proves no one's best.");
         }
         if (head.Player != userId)
         {
-            return "The run was flown by another player: a run proves the best of the player who flew it alone.";
+            return ("other_player", "The run was flown by another player: a run proves the best of the player who flew it alone.");
         }
         if (day is { } board && head.DailyDay != board)
         {
-            return head.DailyDay is { } other
+            return ("wrong_day", head.DailyDay is { } other
                 ? $"The replay is the daily run of {DailyRun.Key(other)}, not of {DailyRun.Key(board)}."
-                : "The replay is not of a daily run.";
+                : "The replay is not of a daily run.");
         }
         if (head.Result.Ending != ReplayEnding.RunEnded)
         {
-            return "The replay's run did not end.";
+            return ("not_ended", "The replay's run did not end.");
         }
         if (head.Result.Destroyed != score)
         {
-            return $"The replay's run destroyed {head.Result.Destroyed}, not the {score} claimed.";
+            return ("wrong_score", $"The replay's run destroyed {head.Result.Destroyed}, not the {score} claimed.");
         }
         return null;
+    }
+
+    /// <summary>Counts a refusal under <paramref name="reason"/> and gives its words for the player.</summary>
+    public string Refuse(string reason, string text)
+    {
+        metrics.ProofRefused(reason);
+        return text;
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Tavrin.Server.Options;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Scores;
 
@@ -17,11 +18,13 @@ public sealed partial class ReplayVerifier : IRunVerifier
     private readonly ReplayOptions options;
     private readonly ILogger<ReplayVerifier> log;
     private readonly SemaphoreSlim workers;
+    private readonly ServerMetrics metrics;
 
-    public ReplayVerifier(IOptions<ReplayOptions> options, ILogger<ReplayVerifier> log)
+    public ReplayVerifier(IOptions<ReplayOptions> options, ILogger<ReplayVerifier> log, ServerMetrics metrics)
     {
         this.options = options.Value;
         this.log = log;
+        this.metrics = metrics;
         workers = new SemaphoreSlim(this.options.WorkerCount);
     }
 
@@ -29,7 +32,10 @@ public sealed partial class ReplayVerifier : IRunVerifier
     public async Task<ReplayVerdict> VerifyAsync(ReadOnlyMemory<byte> replay, CancellationToken cancel)
     {
         var file = Path.Combine(Path.GetTempPath(), "tavrin-server-replays", Guid.NewGuid().ToString("N") + ".replay");
+        metrics.ProofQueued();
+        var waiting = Stopwatch.GetTimestamp();
         await workers.WaitAsync(cancel);
+        metrics.QueueWait(Stopwatch.GetElapsedTime(waiting));
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -81,6 +87,7 @@ public sealed partial class ReplayVerifier : IRunVerifier
                 throw;
             }
             LogTimedOut(log, options.TimeoutSeconds);
+            metrics.ProofChecked("timed_out", clock.Elapsed);
             return ReplayVerdict.Refused($"the replay took longer than {options.TimeoutSeconds} s to play");
         }
         var text = await output;
@@ -90,12 +97,14 @@ public sealed partial class ReplayVerifier : IRunVerifier
         {
             if (process.ExitCode == 0 && JsonSerializer.Deserialize<ReplayVerdict>(text, JsonSerializerOptions.Web) is { } verdict)
             {
+                metrics.ProofChecked(verdict.Played ? "played" : "failed", clock.Elapsed);
                 return verdict;
             }
         }
         catch (JsonException)
         {
         }
+        metrics.ProofChecked("failed", clock.Elapsed);
         return ReplayVerdict.Refused("the replay could not be played within the server's limits");
     }
 

@@ -4,6 +4,7 @@ using Tavrin.Engine.Text;
 using Tavrin.Game;
 using Tavrin.Server.Model;
 using Tavrin.Server.Store;
+using Tavrin.Server.Telemetry;
 
 namespace Tavrin.Server.Scores;
 
@@ -15,6 +16,9 @@ namespace Tavrin.Server.Scores;
 /// </summary>
 public sealed class ScoreService
 {
+    /// <summary>The all-time table's name in the server's counts.</summary>
+    public const string Board = "all_time";
+
     /// <summary>The largest row body taken; a real one is a few dozen bytes.</summary>
     public const int MaxBodyBytes = 1024;
 
@@ -36,10 +40,12 @@ public sealed class ScoreService
     private readonly int topCount;
     private readonly ProofCheck proofs;
     private readonly Options.ReplayOptions replayOptions;
+    private readonly ServerMetrics metrics;
 
     public ScoreService(IScoreStore store, RankIndex index, Microsoft.Extensions.Options.IOptions<Options.LeaderboardOptions> options,
-        ProofCheck proofs, Microsoft.Extensions.Options.IOptions<Options.ReplayOptions> replayOptions)
+        ProofCheck proofs, Microsoft.Extensions.Options.IOptions<Options.ReplayOptions> replayOptions, ServerMetrics metrics)
     {
+        this.metrics = metrics;
         this.store = store;
         this.index = index;
         topCount = options.Value.TopCount;
@@ -122,6 +128,13 @@ public sealed class ScoreService
     /// </summary>
     public async Task<(ScoreRow? Row, string? Refusal)> SubmitAsync(string userId, string cleanName, long score, byte[]? replay, CancellationToken cancel)
     {
+        var (row, refusal) = await KeepAsync(userId, cleanName, score, replay, cancel);
+        metrics.ScoreWrite(Board, refusal is null ? "kept" : "refused");
+        return (row, refusal);
+    }
+
+    private async Task<(ScoreRow? Row, string? Refusal)> KeepAsync(string userId, string cleanName, long score, byte[]? replay, CancellationToken cancel)
+    {
         var proved = false;
         if (replayOptions.RequireReplay || replay is not null)
         {
@@ -130,7 +143,7 @@ public sealed class ScoreService
             {
                 if (replay is null)
                 {
-                    return (null, $"A new best ({score}) is kept only with the replay of its run.");
+                    return (null, proofs.Refuse("missing", $"A new best ({score}) is kept only with the replay of its run."));
                 }
                 if (await proofs.ProveAsync(userId, score, replay, day: null, cancel) is { } refusal)
                 {
@@ -145,6 +158,16 @@ public sealed class ScoreService
             await store.SetReplayAsync(userId, replay!);
         }
         return (row, null);
+    }
+
+    /// <summary>The player's row with its rank (null when they have none), how many rows the table has, and whether the replay of the best is kept.</summary>
+    public async Task<(RankedRow? Best, long Total, bool HasReplay)> PlayerAsync(string userId)
+    {
+        var own = OwnRowsAsync(new[] { userId });
+        var total = store.CountAsync();
+        var replay = store.HasReplayAsync(userId);
+        await Task.WhenAll(own, total, replay);
+        return (own.Result[0], TotalWithIndex(total.Result), replay.Result);
     }
 
     /// <summary>The replay of the player's best, or null.</summary>

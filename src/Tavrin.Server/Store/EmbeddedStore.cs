@@ -56,6 +56,8 @@ public sealed class EmbeddedStore : IDisposable
             "--index", "16m",
             "--memory", "2g",
             "--page", "4m",
+            // No banner: the server says in its own words where the store is.
+            "-q",
             "--auth", "Password",
             "--password", password,
             // A checkpoint lets the log before it go, a whole segment at a time: small segments let it go soon.

@@ -22,4 +22,10 @@ public interface IDailyStore
 
     /// <summary>The replay of the player's best run of the day, or null.</summary>
     Task<byte[]?> ReplayAsync(string day, string userId);
+
+    /// <summary>How many rows the day's board has.</summary>
+    Task<long> CountAsync(string day);
+
+    /// <summary>How the day's scores spread, in at most <paramref name="most"/> bars of one round width; empty for a board without rows.</summary>
+    Task<IReadOnlyList<ScoreBucket>> DistributionAsync(string day, int most);
 }

@@ -25,4 +25,10 @@ public interface IScoreStore
 
     /// <summary>The players' rows with their ranks (equal scores share one), null where a player has none (two round trips for all; slow in a large table on some stores).</summary>
     Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds);
+
+    /// <summary>How many rows the table has.</summary>
+    Task<long> CountAsync();
+
+    /// <summary>True when a replay of the player's best is kept.</summary>
+    Task<bool> HasReplayAsync(string userId);
 }

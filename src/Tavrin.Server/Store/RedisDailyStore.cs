@@ -1,5 +1,6 @@
 using StackExchange.Redis;
 using Tavrin.Server.Model;
+using Tavrin.Server.Scores;
 
 namespace Tavrin.Server.Store;
 
@@ -70,5 +71,25 @@ public sealed class RedisDailyStore : IDailyStore
     {
         var value = await store.Database.StringGetAsync(Keys.DailyReplay(day, userId));
         return value.IsNull ? null : (byte[]?)value;
+    }
+
+    public Task<long> CountAsync(string day) => store.Database.SortedSetLengthAsync(Keys.DailyRanking(day));
+
+    public async Task<IReadOnlyList<ScoreBucket>> DistributionAsync(string day, int most)
+    {
+        var db = store.Database;
+        var ranking = Keys.DailyRanking(day);
+        var lowest = db.SortedSetRangeByRankWithScoresAsync(ranking, 0, 0);
+        var highest = db.SortedSetRangeByRankWithScoresAsync(ranking, -1, -1);
+        await Task.WhenAll(lowest, highest);
+        if (lowest.Result.Length == 0 || highest.Result.Length == 0)
+        {
+            return Array.Empty<ScoreBucket>();
+        }
+        var bars = ScoreBuckets.Cover((long)lowest.Result[0].Score, (long)highest.Result[0].Score, most);
+        // One count per bar, all in one pipeline; each is a lookup in the sorted set, whatever its size.
+        var counts = bars.Select(bar => db.SortedSetLengthAsync(ranking, bar.From, bar.To)).ToArray();
+        await Task.WhenAll(counts);
+        return bars.Select((bar, i) => new ScoreBucket(bar.From, bar.To, counts[i].Result)).ToArray();
     }
 }

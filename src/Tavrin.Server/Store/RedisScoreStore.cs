@@ -78,5 +78,9 @@ public sealed class RedisScoreStore : IScoreStore
         return rows;
     }
 
+    public Task<long> CountAsync() => store.Database.SortedSetLengthAsync(Keys.Ranking);
+
+    public Task<bool> HasReplayAsync(string userId) => store.Database.HashExistsAsync(Keys.Replays, userId);
+
     private Task Notify(ScoreChange change) => store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), change.Encode());
 }

@@ -42,9 +42,11 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
             // The store's own start-up chatter stays out of the server's log; its warnings and errors do not.
-            storeLogging = LoggerFactory.Create(b => b.AddConsole().SetMinimumLevel(LogLevel.Warning));
+            // The note that the store takes its logging from here rather than from its own options is no news either.
+            storeLogging = LoggerFactory.Create(b => b.AddConsole().SetMinimumLevel(LogLevel.Warning).AddFilter("ArgParser", LogLevel.Error));
             embedded = EmbeddedStore.Start(dataDirectory, options.EmbeddedPort, options.CheckpointSeconds, storeLogging);
-            LogEmbedded(log, embedded.Port, dataDirectory);
+            LogEmbedded(log, embedded.Port);
+            LogDataFolder(log, dataDirectory);
             connection = embedded.ConnectionString;
         }
         else
@@ -80,7 +82,7 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         }
         else if (embedded is null)
         {
-            LogRedis(log, endpoint);
+            LogRedis(log, endpoint, options.KeyPrefix);
         }
     }
 
@@ -108,18 +110,21 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         storeLogging?.Dispose();
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Embedded store on 127.0.0.1:{Port}, kept in {Directory}")]
-    private static partial void LogEmbedded(ILogger logger, int port, string directory);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Store: embedded, on 127.0.0.1:{Port} (no Store:Redis set)")]
+    private static partial void LogEmbedded(ILogger logger, int port);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "The store at {Endpoint} does not answer; the server answers 503 and reports not ready until it does, and connects when it comes")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "Data folder: {Directory}")]
+    private static partial void LogDataFolder(ILogger logger, string directory);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Store: {Endpoint} does not answer; the server answers 503 and reports not ready until it does, and connects when it comes")]
     private static partial void LogStoreAway(ILogger logger, string endpoint);
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "Lost the store at {Endpoint} ({Failure}); requests are answered 503 until it is back")]
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Store: lost {Endpoint} ({Failure}); requests are answered 503 until it is back")]
     private static partial void LogStoreLost(ILogger logger, string endpoint, ConnectionFailureType failure);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "The store at {Endpoint} answers again")]
+    [LoggerMessage(Level = LogLevel.Information, Message = "Store: {Endpoint} answers again")]
     private static partial void LogStoreBack(ILogger logger, string endpoint);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Connected to Redis at {Endpoint}")]
-    private static partial void LogRedis(ILogger logger, string endpoint);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Store: Redis at {Endpoint}, keys under \"{Prefix}\"")]
+    private static partial void LogRedis(ILogger logger, string endpoint, string prefix);
 }

@@ -10,7 +10,7 @@ public class LocalDatabaseFileTests
     private const string Table = """{"scores":{"me":{"name":"Ana","score":30}}}""";
 
     [Fact]
-    public async Task AFileWithoutReadPermissionIsKeptAsideAndTheDatabaseStartsEmpty()
+    public async Task AFileWithoutReadPermissionIsLeftAsItIsAndTheDatabaseStartsEmpty()
     {
         using var test = new TestWorld();
         var path = Path.Combine(test.Folder, LocalRealtimeDatabase.FileName);
@@ -23,9 +23,10 @@ public class LocalDatabaseFileTests
         }
         Assert.Equal(errors + 1, test.World.LogCounts.Error);
         Assert.False((await database.RootReference.Child("scores").GetValueAsync()).Exists);
-        await database.RootReference.Child("scores/you").SetValueAsync(new JsonObject { ["score"] = 1 });
-        var aside = Assert.Single(Directory.GetFiles(test.Folder, LocalRealtimeDatabase.FileName + ".unreadable-*"));
-        Assert.Equal(Table, File.ReadAllText(aside));
+        // The session's rows live in memory; the player's file is neither moved nor written over.
+        await Assert.ThrowsAnyAsync<IOException>(() => database.RootReference.Child("scores/you").SetValueAsync(new JsonObject { ["score"] = 1 }));
+        Assert.Empty(Directory.GetFiles(test.Folder, LocalRealtimeDatabase.FileName + ".unreadable-*"));
+        Assert.Equal(Table, File.ReadAllText(path));
     }
 
     [Fact]

@@ -52,6 +52,23 @@ public class FileLogTests
         Assert.DoesNotContain(lines, l => l.Contains('\u001b'));
     }
 
+    [Fact]
+    public void ASessionsLogStopsAtItsLimitWithALineSayingSo()
+    {
+        var path = Path.Combine(NewFolder(), "tavrin.log");
+        using (var provider = new FileLoggerProvider(path))
+        {
+            var logger = provider.CreateLogger("Tavrin");
+            var line = new string('x', 1000);
+            for (var i = 0; i < FileLoggerProvider.MaxBytes / 1000 + 10; i++)
+            {
+                logger.LogInformation("{Line}", line);
+            }
+        }
+        Assert.InRange(new FileInfo(path).Length, FileLoggerProvider.MaxBytes - 2000, FileLoggerProvider.MaxBytes);
+        Assert.StartsWith("The log is full", File.ReadLines(path).Last());
+    }
+
     [Theory]
     [InlineData("plain text", "plain text")]
     [InlineData("a\nb\tc\r", @"a\nb\tc\r")]

@@ -63,18 +63,15 @@ public class PreferenceFileTests
         Assert.Equal(2, log.Lines.Count(l => l.Text.Contains("not a finite number")));
     }
 
-    public static TheoryData<string> Refusals => new() { "no read permission", "locked by another program" };
-
-    [Theory]
-    [MemberData(nameof(Refusals))]
-    public void AFileThatCannotBeOpenedIsKeptAsideNotWrittenOver(string refusal)
+    [Fact]
+    public void AFileLockedByAnotherProgramIsKeptAsideNotWrittenOver()
     {
         var folder = NewFolder();
         var path = Path.Combine(folder, "preferences.json");
         File.WriteAllText(path, """{ "Music": { "float": 0.25 } }""");
         var log = new RecordingLogger();
         PreferenceStore store;
-        using (StorageProbe.Attach(path).Refuse(StorageOperation.Read, asLocked: refusal.StartsWith("locked")))
+        using (StorageProbe.Attach(path).Refuse(StorageOperation.Read, asLocked: true))
         {
             store = new PreferenceStore(path, log);
         }
@@ -85,6 +82,27 @@ public class PreferenceFileTests
         // The player's old settings are still there to recover, beside the new file.
         Assert.Equal(0.25f, new PreferenceStore(Assert.Single(Aside(folder)), log).GetFloat("Music"));
         Assert.Equal(0.5f, new PreferenceStore(path, log).GetFloat("SFX"));
+    }
+
+    [Fact]
+    public void AFileWithoutReadPermissionIsLeftWhereItIsAndNotWrittenOver()
+    {
+        var folder = NewFolder();
+        var path = Path.Combine(folder, "preferences.json");
+        const string kept = """{ "Music": { "float": 0.25 } }""";
+        File.WriteAllText(path, kept);
+        var log = new RecordingLogger();
+        PreferenceStore store;
+        using (StorageProbe.Attach(path).Refuse(StorageOperation.Read))
+        {
+            store = new PreferenceStore(path, log);
+        }
+        store.SetFloat("SFX", 0.5f);
+        store.Flush();
+        Assert.Equal(0.5f, store.GetFloat("SFX"));
+        Assert.Empty(Aside(folder));
+        Assert.Equal(kept, File.ReadAllText(path));
+        Assert.Contains(log.Errors, e => e.Contains(path) && e.Contains("permission denied") && e.Contains("left where it is"));
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
 using Tavrin.Engine.Services;
+using Tavrin.Engine.Services.Remote;
+using Tavrin.Engine.Tests.Services;
 using Tavrin.Engine.Storage;
 using Tavrin.Fuzzing;
 
@@ -80,6 +82,45 @@ public class StorageFuzzTests
             AssertKeptOrRead(test.Folder, LocalRealtimeDatabase.FileName, bytes, read: test.World.LogCounts.Error == errors);
             await database.RootReference.Child("case").SetValueAsync(i);
             Assert.Equal(i, (await new LocalRealtimeDatabase(test.World).RootReference.Child("case").GetValueAsync()).Value!.GetValue<int>());
+        }
+    }
+    [Fact]
+    public async Task MutatedOutboxAndAccountFilesNeverThrowAndAreReadOrKept()
+    {
+        var folder = Directory.CreateDirectory(Path.Combine(Path.GetTempPath(), "tavrin-tests", Guid.NewGuid().ToString("N"))).FullName;
+        var outboxPath = Path.Combine(folder, RemoteOutbox.FileName);
+        var first = new RemoteOutbox(folder, new RecordingLogger());
+        first.Put("scores/me", """{"name":"Zoë","score":120,"replay":"AAEC"}""");
+        first.Put("daily/2026-12-24/me", null);
+        var goodOutbox = File.ReadAllBytes(outboxPath);
+        var goodAccount = System.Text.Encoding.UTF8.GetBytes($$"""{"server":"{{NewAccountsHandler.Server}}","userId":"u-1","token":"secret-token"}""");
+        var accountPath = Path.Combine(folder, RemoteAnonymousSignIn.FileName);
+        using var connection = new RemoteConnection(NewAccountsHandler.Server, null, new NewAccountsHandler());
+        var random = new Random(2412);
+        for (var i = 0; i < Cases / 3; i++)
+        {
+            var bytes = FileMutator.Mutate(random, goodOutbox, binary: false);
+            File.WriteAllBytes(outboxPath, bytes);
+            var log = new RecordingLogger();
+            var outbox = new RemoteOutbox(folder, log);
+            AssertKeptOrRead(folder, RemoteOutbox.FileName, bytes, read: !log.Errors.Any());
+            outbox.Put("scores/me", $$"""{"score":{{i}}}""");
+            Assert.Contains(new RemoteOutbox(folder, log).Snapshot(), w => w.Value == $$"""{"score":{{i}}}""");
+
+            bytes = FileMutator.Mutate(random, goodAccount, binary: false);
+            File.WriteAllBytes(accountPath, bytes);
+            log = new RecordingLogger();
+            var user = await new RemoteAnonymousSignIn(connection, folder, log).SignInAnonymouslyAsync();
+            if (log.Errors.Any())
+            {
+                AssertKeptOrRead(folder, RemoteAnonymousSignIn.FileName, bytes, read: false);
+            }
+            else
+            {
+                // A file that reads is used, or (an account of another server) replaced by this server's account.
+                Assert.Empty(Directory.GetFiles(folder, RemoteAnonymousSignIn.FileName + ".unreadable-*"));
+            }
+            Assert.False(string.IsNullOrEmpty(user.UserId));
         }
     }
 }

@@ -129,6 +129,54 @@ public class FocusOrderTests
         game.Frames(2);
     }
 
+    [Theory]
+    [InlineData("Shop Button")]
+    [InlineData("Settings Button")]
+    [InlineData("Statistics Button")]
+    [InlineData("Leaderboard Button")]
+    public void BackFromAScreenPutsTheFocusOnTheButtonThatOpenedIt(string opener)
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        Assert.Equal("Launch", game.Focus);
+        game.Click(Root + "Start Menu/" + opener);
+        game.Frames(10);
+        Assert.NotEqual("Start Menu", game.CurrentPanel);
+        Settle(game, InputKeys.Escape, "Start Menu");
+        Assert.Equal(opener, game.Focus);
+    }
+
+    [Fact]
+    public void EscapeFromTheSettingsOfAPausedRunLandsOnTheirButton()
+    {
+        using var game = new GameHarness();
+        Open(game, "Pause Menu");
+        Assert.Equal("Resume Button", game.Focus);
+        game.Key(InputKeys.Down);
+        game.Key(InputKeys.Down);
+        Assert.Equal("Settings Button", game.Focus);
+        Settle(game, InputKeys.Enter, "Settings");
+        Assert.Equal("Music Slider", game.Focus);
+        Settle(game, InputKeys.Escape, "Pause Menu");
+        Assert.Equal("Settings Button", game.Focus);
+        // Resumed and paused again, the pause menu starts from the top.
+        game.Key(InputKeys.Up);
+        game.Key(InputKeys.Up);
+        game.Key(InputKeys.Enter);
+        Assert.Equal("Game Menu", game.CurrentPanel);
+        game.Key(InputKeys.Escape);
+        game.Frames(10);
+        Assert.Equal("Resume Button", game.Focus);
+    }
+
+    /// <summary>Taps <paramref name="key"/>, lets the screen it brings come in, and checks it is <paramref name="screen"/>.</summary>
+    private static void Settle(GameHarness game, InputKeys key, string screen)
+    {
+        game.Key(key);
+        game.Frames(10);
+        Assert.Equal(screen, game.CurrentPanel);
+    }
+
     /// <summary>Brings up a screen the way play reaches it, and lets it settle.</summary>
     internal static void Open(GameHarness game, string screen)
     {

@@ -6,6 +6,11 @@ namespace Tavrin.Game.Tests.Controls;
 
 public class GameKeysTests
 {
+    /// <summary>Whether the corner says the sound is off.</summary>
+    private static bool SaysMuted(GameHarness game) =>
+        game.Scene.FindPath("Canvas/SafeArea/Muted Notice") is { ActiveInHierarchy: true } notice
+        && notice.GetComponent<Tavrin.Engine.UI.Label>()!.Text.StartsWith("SOUND OFF", StringComparison.Ordinal);
+
     [Fact]
     public void MMutesEverywhereButInATextFieldAndIsRemembered()
     {
@@ -15,8 +20,10 @@ public class GameKeysTests
             using (var game = new GameHarness(folder: folder))
             {
                 game.Frames(2);
+                Assert.False(SaysMuted(game));
                 game.Key(InputKeys.M);
                 Assert.True(game.World.Audio.Muted);
+                Assert.True(SaysMuted(game));
                 Assert.All(game.World.Audio.Sources, s => Assert.Equal(0f, s.EffectiveGain));
 
                 FocusOrderTests.Open(game, "Leaderboard");
@@ -27,6 +34,7 @@ public class GameKeysTests
                 game.Key(InputKeys.Enter);
                 game.Key(InputKeys.M);
                 Assert.False(game.World.Audio.Muted);
+                Assert.False(SaysMuted(game));
                 game.Key(InputKeys.M);
                 game.World.Quit();
             }
@@ -34,6 +42,7 @@ public class GameKeysTests
             {
                 again.Frames(2);
                 Assert.True(again.World.Audio.Muted);
+                Assert.True(SaysMuted(again));
             }
         }
         finally

@@ -24,12 +24,17 @@ public class QuitSignalTests
         var folder = GameHarness.NewFolder();
         var report = Path.Combine(folder, "report.json");
         var log = Path.Combine(folder, "tavrin.log");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        // A process inherits the signals its parent ignores: a runner started as a background job of a script
+        // ignores SIGINT, and so would the game. The game is started as from a terminal, every signal at its
+        // default (env execs the game in its own place, so the id is the game's).
+        var start = new ProcessStartInfo(OperatingSystem.IsLinux() ? "env" : dotnet)
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"), "--headless", "--autoplay", "--seed", "3", "--seconds", "100000000", "--data-dir", folder, "--report", report })
+        var args = new[] { Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"), "--headless", "--autoplay", "--seed", "3", "--seconds", "100000000", "--data-dir", folder, "--report", report };
+        foreach (var arg in OperatingSystem.IsLinux() ? ["--default-signal", dotnet, .. args] : args)
         {
             start.ArgumentList.Add(arg);
         }
@@ -62,6 +67,63 @@ public class QuitSignalTests
         }
     }
 
+    [Theory]
+    [InlineData("preferences.json")]
+    [InlineData("database.json")]
+    [InlineData("Tavrin/save.binary")]
+    [InlineData("online-outbox.json")]
+    [InlineData("tavrin.log")]
+    public void ANamedPipeInPlaceOfADataFileNeitherHangsTheStartNorSwallowsASignal(string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var folder = GameHarness.NewFolder();
+        var report = Path.Combine(folder, "report.json");
+        Directory.CreateDirectory(Path.Combine(folder, "Tavrin"));
+        SpecialEntries.Make(Path.Combine(folder, file), "named pipe");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Tavrin.dll"), "--headless", "--autoplay", "--seed", "3", "--seconds", "100000000", "--data-dir", folder, "--report", report })
+        {
+            start.ArgumentList.Add(arg);
+        }
+        // The outbox is read when the game plays online; nothing listens at this address, so the game plays offline.
+        if (file == "online-outbox.json")
+        {
+            start.Environment["TAVRIN_DATABASE_URL"] = "http://127.0.0.1:9";
+        }
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var game = Process.Start(start)!;
+        try
+        {
+            game.ErrorDataReceived += (_, line) => errors.Enqueue(line.Data ?? "");
+            game.BeginOutputReadLine();
+            game.BeginErrorReadLine();
+            // The start has said what stands in the file's place (on standard error, which every start writes to).
+            var said = SpinWait.SpinUntil(() => errors.Any(l => l.Contains(Path.GetFileName(file)) && l.Contains("not a regular file")), TimeSpan.FromSeconds(30));
+            Assert.True(said, "The start did not get past the named pipe.");
+
+            Assert.Equal(0, Kill(game.Id, 15));
+
+            Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "The game did not quit.");
+            Assert.Equal(0, game.ExitCode);
+            Assert.True(File.Exists(report));
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill();
+            }
+            TestFolder.Delete(folder);
+        }
+    }
+
     [Fact]
     public void OnlyASecondInterruptEndsTheProcessAtOnce()
     {
@@ -77,6 +139,24 @@ public class QuitSignalTests
         var interrupted = new QuitSignals();
         Assert.True(interrupted.Receive(PosixSignal.SIGINT));
         Assert.False(interrupted.Receive(PosixSignal.SIGINT));
+    }
+
+    [Fact]
+    public void ASignalNotTakenUpInTimeEndsTheProcessAndOneTakenUpDoesNot()
+    {
+        var ended = new List<PosixSignal>();
+        using var stuck = new QuitSignals(s => { lock (ended) { ended.Add(s); } }, TimeSpan.FromMilliseconds(50));
+        Assert.True(stuck.Receive(PosixSignal.SIGTERM));
+        Assert.True(SpinWait.SpinUntil(() => { lock (ended) { return ended.Count == 1; } }, TimeSpan.FromSeconds(10)));
+        Assert.Equal(PosixSignal.SIGTERM, ended[0]);
+        Assert.Equal(143, QuitSignals.ExitCode(PosixSignal.SIGTERM));
+
+        var quitting = new List<PosixSignal>();
+        using var answered = new QuitSignals(quitting.Add, TimeSpan.FromMilliseconds(50));
+        answered.Receive(PosixSignal.SIGHUP);
+        answered.TakeUp();
+        Thread.Sleep(300);
+        Assert.Empty(quitting);
     }
 
     private static string ReadShared(string path)

@@ -62,7 +62,8 @@ public class HighScoreTests
         var placeholder = (Label)field.Placeholder!;
         Assert.Equal(PlayerName.Prompt, placeholder.Text);
         Assert.True(placeholder.Enabled);
-        Assert.Contains(game.Log.Lines, l => l.Text == "setting name toYour name");
+        // The prompt is no name: nothing is logged as set.
+        Assert.DoesNotContain(game.Log.Lines, l => l.Text.StartsWith("setting name", StringComparison.Ordinal));
 
         game.Click(NameField);
         game.Host.Input.Type("Ace\u0007\tPilot Of Many Many Stars");
@@ -74,6 +75,16 @@ public class HighScoreTests
         Assert.Equal("AcePilot Of Many", game.World.Preferences.GetString(DatabaseManager.PlayerNameKey));
         Assert.Equal("AcePilot Of Many", MyRow(game).Child("name").Text);
         Assert.Equal("0", MyRow(game).Child("score").Text);
+
+        // The next scene's field starts from the stored name, and says so.
+        game.World.LoadScene(game.Scene.Index);
+        game.Frames(2);
+        game.Click("Canvas/SafeArea/Start Menu/Leaderboard Button");
+        game.Frames(2);
+        Assert.Equal("AcePilot Of Many", game.Scene.FindPath(NameField)!.GetComponent<InputField>()!.Text);
+        Assert.Single(game.Log.Lines, l => l.Text.StartsWith("setting name", StringComparison.Ordinal));
+        Assert.Contains(game.Log.Lines, l => l.Text == "setting name to AcePilot Of Many");
+        field = game.Scene.FindPath(NameField)!.GetComponent<InputField>()!;
 
         // Text that reaches the store another way is cleaned as well.
         game.Scene.FindPath(NameField)!.GetComponent<PlayerName>()!.UpdatePlayerName("  Zed\u001b[2J\r\n");

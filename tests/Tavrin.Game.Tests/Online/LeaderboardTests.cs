@@ -100,6 +100,71 @@ public class LeaderboardTests
     }
 
     [Fact]
+    public void TheKeysWalkOnlyRowsInSightAndTheListScrollsToShowEachOneTheyReach()
+    {
+        using var game = Game(Enumerable.Range(1, 30).Select(i => ($"r{i:00}", $"Rival {i}", 1000 - i)).ToArray());
+        Open(game);
+        var ui = UISystem.Of(game.World);
+        string? FocusedRow() => ui.Selected?.SceneObject.GetComponent<LeaderboardEntry>()?.DisplayName!.Text;
+        var rowsInOrder = ui.FocusOrder().Select(s => s.SceneObject.GetComponent<LeaderboardEntry>()?.DisplayName!.Text).OfType<string>().ToList();
+        Assert.InRange(rowsInOrder.Count, 1, 10);
+        var view = RectTransform.Of(game.Scene.FindPath(Scores)!).GetScreenRect();
+        Assert.All(rowsInOrder, name => Assert.True(view.Contains(RowOf(game, name).GetScreenRect().Center), name + " is clipped out of the list"));
+
+        // Down from the top of the screen, through every row in rank order, each brought into sight, then the tabs
+        // under the list and Back.
+        var reached = new List<string>();
+        for (var i = 0; i < 40 && game.Focus != "Back Button"; i++)
+        {
+            game.Key(Tavrin.Engine.Input.InputKeys.Down);
+            if (FocusedRow() is { } row)
+            {
+                Assert.True(InView(game, row), row + " took the focus out of sight");
+                reached.Add(row);
+            }
+        }
+        Assert.Equal(Enumerable.Range(1, 30).Select(i => $"Rival {i}"), reached);
+        Assert.Equal("Back Button", game.Focus);
+        game.Key(Tavrin.Engine.Input.InputKeys.Up);
+        game.Key(Tavrin.Engine.Input.InputKeys.Up);
+        Assert.Equal("Rival 30", FocusedRow());
+
+        // Shift+Tab walks back up the rows as well.
+        game.Host.Input.HoldKey(Tavrin.Engine.Input.InputKeys.Shift);
+        game.Key(Tavrin.Engine.Input.InputKeys.Tab);
+        Assert.Equal("Rival 29", FocusedRow());
+        game.Host.Input.ReleaseKey(Tavrin.Engine.Input.InputKeys.Shift);
+
+        // Paging the list away from the focused row hands the focus to a row still in sight.
+        game.Key(Tavrin.Engine.Input.InputKeys.PageUp);
+        game.Key(Tavrin.Engine.Input.InputKeys.PageUp);
+        game.Frames(1);
+        Assert.NotNull(FocusedRow());
+        Assert.True(InView(game, FocusedRow()!));
+        Assert.NotEqual("Rival 29", FocusedRow());
+    }
+
+    [Fact]
+    public void APlayerWithoutANameIsToldThatANamePutsThemOnTheBoard()
+    {
+        // Another player without a name is on no one's board but their own; so is this one, until named.
+        using var game = Game(("a", "Anonymous", 30), ("ME", "Anonymous", 20));
+        game.World.Preferences.SetInt(DatabaseManager.HiScoreKey, 20);
+        Open(game);
+        var caption = game.Scene.FindPath("Canvas/SafeArea/Leaderboard/Name Caption")!.GetComponent<Label>()!;
+        Assert.Equal(new[] { "1. Anonymous 20*" }, Lines(game));
+        Assert.Contains("NAME TO APPEAR", caption.Text);
+        Assert.True(Engine.Text.StrokeFont.Default.MeasureWidth(caption.Text, caption.FontSize) <= RectTransform.Of(caption.SceneObject).Rect.Width);
+
+        game.Click("Canvas/SafeArea/Leaderboard/Name Field");
+        game.Host.Input.Type("Ace");
+        game.Key(Tavrin.Engine.Input.InputKeys.Enter);
+        game.Frames(2);
+        Assert.Equal("YOUR PILOT NAME", caption.Text);
+        Assert.Equal(new[] { "1. Ace 20*" }, Lines(game));
+    }
+
+    [Fact]
     public void AnErrorLeavesAnEmptyListWithTheLoadingIndicator()
     {
         using var game = Game(("a", "Ana", 30));

@@ -6,12 +6,33 @@ namespace Tavrin.Game.Tests.Online;
 public class OnlineServicesTests
 {
     [Fact]
-    public void TheGameSignsInAtStartAndLogsTheLogin()
+    public void TheGameSignsInOnceAtStartAndLogsTheLoginOnce()
     {
         using var game = new GameHarness();
         game.SignIn();
         Assert.True(LocalAnonymousSignIn.IsLocalId(AuthController.UID));
         Assert.Contains(game.Log.Lines, l => l.Level == LogLevel.Information && l.Text == $"User signed in successfully:  ({AuthController.UID})");
+        Assert.Equal(1, game.Events(AnalyticsEvents.Login));
+        Assert.Equal(1, game.Services.SignIn.Attempts);
+
+        // Play again reloads the scene twice: the player is still signed in, and nothing says so again.
+        for (var i = 0; i < 2; i++)
+        {
+            game.QuietSky();
+            game.NoMissions();
+            if (!GameController.GameRunning)
+            {
+                game.StartRun();
+            }
+            game.GameSeconds(0.5);
+            game.Find<GameController>().EndGame();
+            game.Frames(2);
+            Assert.Equal("Death Menu", game.CurrentPanel);
+            game.Click("Canvas/SafeArea/Death Menu/Retry Button");
+            Assert.True(game.Settle(() => game.Log.Lines.Count(l => l.Text.StartsWith("The online services", StringComparison.Ordinal)) == i + 2));
+            game.Frames(5);
+        }
+        Assert.Single(game.Log.Lines, l => l.Text.StartsWith("User signed in successfully", StringComparison.Ordinal));
         Assert.Equal(1, game.Events(AnalyticsEvents.Login));
         Assert.Equal(1, game.Services.SignIn.Attempts);
     }

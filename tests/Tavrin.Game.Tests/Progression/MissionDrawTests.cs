@@ -11,13 +11,7 @@ public class MissionDrawTests
         var seen = new HashSet<string>();
         for (var n = 0; n < 400; n++)
         {
-            Mission mission = (n % 4) switch
-            {
-                0 => new DistanceMission(),
-                1 => new KillMission(),
-                2 => new PickupMission(),
-                _ => new ShootMission(),
-            };
+            var mission = MissionKit.Drawn(n);
             var one = mission.perGame ? " in one game" : "";
             var factor = mission.perGame ? 2 : 1;
             switch (mission)

@@ -15,6 +15,15 @@ public static class MissionKit
     public static ShootMission Shoot(string kind, int target = 5, int progress = 0, int reward = 300) =>
         Fill(new ShootMission(new List<string> { "Close Call", "Long Shot" }), kind, target, progress, reward, "SHOOT " + target + " " + kind);
 
+    /// <summary>A mission drawn as the giver draws one, of the four kinds in turn as <paramref name="n"/> counts up.</summary>
+    public static Mission Drawn(int n) => (n % 4) switch
+    {
+        0 => new DistanceMission(),
+        1 => new KillMission(),
+        2 => new PickupMission(),
+        _ => new ShootMission(),
+    };
+
     private static T Fill<T>(T mission, string name, int target, int progress, int reward, string objective, bool perGame = false) where T : Mission
     {
         mission.NameOfObject = name;

@@ -158,19 +158,19 @@ public class MissionTests
     }
 
     [Fact]
-    public void AMissionLoadedAtItsTargetFollowsTheEqualityRule()
+    public void AMissionLoadedAtItsTargetIsNeitherPaidAgainNorCountedPastIt()
     {
         using var game = Running();
         Coins.Set(0);
-        var shoot = MissionKit.Shoot("Close Call", progress: 5);
+        var drones = MissionKit.Destroy("Drone", 2, progress: 2, perGame: true);
         var travel = MissionKit.Travel(3, progress: 3);
-        Missions.LoadMissions(new List<Mission> { shoot, travel });
+        Missions.LoadMissions(new List<Mission> { drones, travel });
 
-        // Any hit completes the shoot mission again; the travel mission counts past its target and never completes.
-        shoot.ShootCount(30f);
+        KillDrone(game);
         game.GameSeconds(1.0);
-        Assert.Equal(300, Coins.Get());
-        Assert.True(travel.progress > 3);
+        Assert.Equal(0, Coins.Get());
+        Assert.Equal((2, 3), (drones.progress, travel.progress));
+        Assert.Equal((2, 3), (drones.cacheProgress, travel.cacheProgress));
     }
 
     [Fact]

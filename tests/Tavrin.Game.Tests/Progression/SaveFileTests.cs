@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text;
 using Microsoft.Extensions.Logging;
+using Tavrin.Engine.Storage;
 using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Progression;
@@ -240,6 +242,37 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void AMissionFinishedInARunLeftByQuittingStaysAtItsTargetOverLaterStarts()
+    {
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            // Two starts that each quit in the middle of a run long past a finished travel mission.
+            for (var start = 0; start < 2; start++)
+            {
+                using var game = new GameHarness(folder: folder);
+                game.Frames(2);
+                if (start == 0)
+                {
+                    Missions.LoadMissions(new List<Mission> { MissionKit.Travel(20, reward: 100) });
+                }
+                game.QuietSky();
+                game.StartRun();
+                game.GameSeconds(8.0);
+            }
+            using var last = new GameHarness(folder: folder);
+            var travel = Assert.Single(Missions.missionList, m => m is DistanceMission);
+            Assert.Equal(20, travel.progress);
+            Assert.DoesNotContain(last.Log.Lines, l => l.Level >= LogLevel.Warning);
+            Assert.Equal(100, Coins.Get());
+        }
+        finally
+        {
+            TestFolder.Delete(folder);
+        }
+    }
+
+    [Fact]
     public void TheRunsEndIsOnDiskBeforeAnyoneHearsOfIt()
     {
         using var game = new GameHarness();
@@ -253,6 +286,57 @@ public class SaveFileTests
         controller.EndGame();
 
         Assert.Equal(321, onDisk);
+    }
+
+    [Fact]
+    public void WhatARunEarnedIsOnDiskBeforeItsReplayAndBeforeTheGameOverScreen()
+    {
+        const string root = "Canvas/SafeArea/";
+        using var game = new GameHarness();
+        game.Frames(2);
+        var replays = game.World.GetService<ReplayLibrary>()!;
+        Directory.CreateDirectory(replays.Folder);
+        var preferences = Path.Combine(game.Folder, "preferences.json");
+
+        void PlayAndDestroy(int drones)
+        {
+            game.NoMissions();
+            var template = game.Find<SpawnController>().ReturnEnemy("Drone")!;
+            game.QuietSky();
+            game.StartRun();
+            game.Frames(2);
+            for (var i = 0; i < drones; i++)
+            {
+                game.Scene.Instantiate(template, new Vector3(2.5f, 3f, 0f), Quaternion.Identity).GetComponent<Enemy>()!.DecreaseHealth();
+                game.Frames(1);
+            }
+            game.CrashShip();
+            Assert.True(game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60 * 5));
+            game.Click(root + "Continue Menu/End Button");
+            Assert.True(game.Host.Until(() => game.CurrentPanel == "Death Menu", 60 * 10));
+        }
+
+        // The first run dies at the moment its replay is written, as a crash or a power cut there would.
+        using (StorageProbe.Attach(replays.Folder).Refuse(StorageOperation.Write))
+        {
+            PlayAndDestroy(2);
+        }
+        var first = RunHistory.Runs[^1];
+        Assert.True(first.Destroyed >= 2);
+        var saved = SaveReader.Read(File.ReadAllBytes(SaveFile(game))).bestStats!;
+        Assert.Equal((first.Destroyed, first.Pickups, first.Distance), (saved["Destroyed"], saved["Pickups"], saved["Distance"]));
+        Assert.Equal(first.Destroyed, new PreferenceStore(preferences, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).GetInt(DatabaseManager.HiScoreKey));
+        Assert.False(replays.HasBest);
+
+        // A better run, nothing failing: its best, the high score and the best run's replay all agree on disk.
+        game.Click(root + "Death Menu/Back Button");
+        game.Frames(2);
+        PlayAndDestroy(first.Destroyed + 2);
+        var second = RunHistory.Runs[^1];
+        saved = SaveReader.Read(File.ReadAllBytes(SaveFile(game))).bestStats!;
+        Assert.Equal(second.Destroyed, saved["Destroyed"]);
+        Assert.Equal(second.Destroyed, new PreferenceStore(preferences, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance).GetInt(DatabaseManager.HiScoreKey));
+        Assert.Equal(second.Destroyed, Replay.ReadSummary(File.ReadAllBytes(replays.BestPath)).Result.Destroyed);
     }
 
     [Fact]

@@ -115,6 +115,22 @@ public class SaveSafetyTests
     }
 
     [Fact]
+    public void ASaveWhoseRootIsNoRecordOfTheGameSaysSoPlainly()
+    {
+        using var game = new GameHarness();
+        var output = new NrbfWriter();
+        output.WriteHeader(1);
+        output.WriteString(1, "not a save");
+        output.WriteMessageEnd();
+        File.WriteAllBytes(SaveFile(game), output.Written.ToArray());
+
+        SaveManager.Load();
+
+        var error = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error).Text;
+        Assert.Contains("The save has no root record.", error);
+    }
+
+    [Fact]
     public void AModestRoomStillLoads()
     {
         using var game = new GameHarness();
@@ -125,16 +141,14 @@ public class SaveSafetyTests
         Assert.Equal("SHOOT 5 Long Shot", Assert.Single(Missions.missionList).objective);
     }
 
-    [Theory]
-    [InlineData("no read permission")]
-    [InlineData("locked by another program")]
-    public void ASaveThatCannotBeOpenedIsKeptAsideBeforeAnythingIsWritten(string refusal)
+    [Fact]
+    public void ASaveLockedByAnotherProgramIsKeptAsideBeforeAnythingIsWritten()
     {
         using var game = new GameHarness();
         var bytes = GoodSave();
         File.WriteAllBytes(SaveFile(game), bytes);
         Coins.Set(50);
-        using (StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read, asLocked: refusal.StartsWith("locked")))
+        using (StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read, asLocked: true))
         {
             SaveManager.Load();
         }
@@ -149,12 +163,75 @@ public class SaveSafetyTests
     }
 
     [Fact]
+    public void ASaveWithoutReadPermissionStaysWhereItIsAndIsNeverWrittenOver()
+    {
+        using var game = new GameHarness();
+        var bytes = GoodSave();
+        File.WriteAllBytes(SaveFile(game), bytes);
+        Coins.Set(50);
+        using (StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read))
+        {
+            SaveManager.Load();
+        }
+        Coins.Add(25);
+        SaveManager.Save();
+
+        // Nothing is wrong with the file but its owner: it is neither moved nor replaced by a fresh start.
+        Assert.Empty(Aside(game));
+        Assert.Equal(bytes, File.ReadAllBytes(SaveFile(game)));
+        var error = Assert.Single(game.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains(SaveFile(game), error.Text);
+        Assert.Contains("permission denied", error.Text);
+        Assert.Contains("left where it is", error.Text);
+    }
+
+    public static TheoryData<string> NoFiles => new(SpecialEntries.Kinds);
+
+    [Theory]
+    [MemberData(nameof(NoFiles))]
+    public async Task ASaveAndABestReplayThatAreNoFilesAreSaidKeptAsideAndWrittenAnew(string kind)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        var folder = GameHarness.NewFolder();
+        var replays = Path.Combine(folder, "Tavrin", ReplayLibrary.FolderName);
+        Directory.CreateDirectory(replays);
+        var save = Path.Combine(folder, "Tavrin", "save.binary");
+        var best = Path.Combine(replays, ReplayLibrary.BestFileName);
+        SpecialEntries.Make(save, kind);
+        SpecialEntries.Make(best, kind);
+        try
+        {
+            // The whole start runs on a worker, so a start that hangs fails the test instead of holding the run.
+            await Task.Run(() =>
+            {
+                using var game = new GameHarness(folder: folder);
+                game.Frames(2);
+                Coins.Set(70);
+                SaveManager.Save();
+                var errors = game.Log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
+                Assert.Contains(errors, e => e.Contains(save) && e.Contains(kind == "folder" ? "a folder is in its place" : "not a regular file"));
+                Assert.Contains(errors, e => e.Contains(best) && e.Contains("not a file"));
+            }).WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(save)!, "save.binary.unreadable-*"));
+            Assert.Single(Directory.GetFileSystemEntries(replays, ReplayLibrary.BestFileName + ".unreadable-*"));
+            Assert.Equal(70, SaveReader.Read(File.ReadAllBytes(save)).coins);
+        }
+        finally
+        {
+            TestFolder.Delete(folder);
+        }
+    }
+
+    [Fact]
     public void ASaveThatCanNeitherBeOpenedNorMovedIsNeverWrittenOver()
     {
         using var game = new GameHarness();
         var bytes = GoodSave();
         File.WriteAllBytes(SaveFile(game), bytes);
-        using var unreadable = StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read | StorageOperation.Move);
+        using var unreadable = StorageProbe.Attach(SaveFile(game)).Refuse(StorageOperation.Read | StorageOperation.Move, asLocked: true);
 
         SaveManager.Load();
         SaveManager.Save();

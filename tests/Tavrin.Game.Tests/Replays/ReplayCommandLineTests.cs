@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tavrin.Desktop;
+using Tavrin.Engine.Timing;
 using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests.Replays;
@@ -35,7 +36,21 @@ public class ReplayCommandLineTests
             Assert.True((bool)json["replay"]!["as_recorded"]!);
             Assert.Equal((int)json["replay"]!["frames"]!, (int)json["frames"]!);
 
+            // One frame retimed in an edited file: the replay says in which second it parts from the recording.
+            var recorded = Replay.Load(file);
+            var edited = Path.Combine(folder, "edited.replay");
+            File.WriteAllBytes(edited, ReplayFileTests.Rebuilt(recorded,
+                frames: ReplayFileTests.OneFrameRetimed(recorded, recorded.FrameCount / 2, GameClock.ToTicks(0.04))).Encode());
+            Assert.Equal(1, Program.Main(new[] { "--replay", edited, "--headless", "--report", report }));
+            var parted = JsonNode.Parse(File.ReadAllText(report))!["replay"]!;
+            var first = recorded.Checkpoints.First(c => c.Frame >= recorded.FrameCount / 2);
+            Assert.Equal((first.Second, first.Frame), ((int)parted["parted_at"]!["second"]!, (int)parted["parted_at"]!["frame"]!));
+            Assert.Contains($"in second {first.Second} (by the end of frame {first.Frame})", (string)parted["difference"]!);
+            Assert.False((bool)parted["as_recorded"]!);
+
             var bytes = File.ReadAllBytes(file);
+            File.WriteAllBytes(edited, ReplayFileTests.OfFormat(bytes, 3));
+            Assert.Equal(2, Program.Main(new[] { "--replay", edited, "--headless" }));
             File.WriteAllBytes(file, bytes[..(bytes.Length - 10)]);
             Assert.Equal(2, Program.Main(new[] { "--replay", file, "--headless" }));
             Assert.Equal(2, Program.Main(new[] { "--replay", Path.Combine(folder, "missing.replay"), "--headless" }));

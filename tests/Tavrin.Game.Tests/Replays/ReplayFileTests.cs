@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Reflection;
+using System.Security.Cryptography;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.Replays;
+using Tavrin.Engine.Timing;
 
 namespace Tavrin.Game.Tests.Replays;
 
@@ -23,7 +25,7 @@ public class ReplayFileTests
         return session.Library.Runs().Select(Replay.Load).Single();
     });
 
-    private static Replay Rebuilt(Replay from, string? build = null, byte[]? frames = null) => new()
+    internal static Replay Rebuilt(Replay from, string? build = null, byte[]? frames = null) => new()
     {
         Build = build ?? from.Build,
         RecordedAt = from.RecordedAt,
@@ -36,10 +38,34 @@ public class ReplayFileTests
         Save = from.Save,
         Preferences = from.Preferences,
         BeginRunOnLoad = from.BeginRunOnLoad,
+        OpenOnLoad = from.OpenOnLoad,
         FrameCount = from.FrameCount,
         Frames = frames ?? from.Frames,
+        Checkpoints = from.Checkpoints,
         Result = from.Result,
     };
+
+    /// <summary>The frames of <paramref name="from"/> with one frame's real time changed, as an edited file would have them.</summary>
+    internal static byte[] OneFrameRetimed(Replay from, int index, long ticks)
+    {
+        var reader = from.ReadFrames();
+        var writer = new FrameWriter(from.ScreenWidth, from.ScreenHeight);
+        while (!reader.AtEnd)
+        {
+            var frame = reader.Next();
+            writer.Append(reader.Read - 1 == index ? ticks : frame.RealTicks, ref frame.Input, frame.ScreenWidth, frame.ScreenHeight);
+        }
+        return writer.ToArray();
+    }
+
+    // A file of another format version, its checksum made to match again.
+    internal static byte[] OfFormat(byte[] bytes, int version)
+    {
+        var copy = bytes.ToArray();
+        copy["TAVRINRP".Length] = (byte)version;
+        SHA256.HashData(copy.AsSpan(0, copy.Length - SHA256.HashSizeInBytes)).CopyTo(copy, copy.Length - SHA256.HashSizeInBytes);
+        return copy;
+    }
 
     public static TheoryData<string, string> BrokenFiles => new()
     {
@@ -52,7 +78,8 @@ public class ReplayFileTests
         { "byte flipped in the result", "altered or damaged" },
         { "byte added", "bytes after its end" },
         { "other build", "another build" },
-        { "older format", "in format 2; this build reads format 3" },
+        { "older format", "recorded by an older Tavrin, in replay format 3; this build plays format 4 only" },
+        { "newer format", "recorded by a newer Tavrin, in replay format 5" },
         { "body past its frames", "unpacks to more than its frames can hold" },
     };
 
@@ -71,7 +98,8 @@ public class ReplayFileTests
             "byte flipped in the frames" => Flip(bytes, bytes.Length - 100),
             "byte flipped in the result" => Flip(bytes, 40),
             "byte added" => bytes.Append((byte)0).ToArray(),
-            "older format" => bytes.Select((b, i) => i == 8 ? (byte)2 : b).ToArray(),
+            "older format" => OfFormat(bytes, 3),
+            "newer format" => OfFormat(bytes, 5),
             // A few hundred bytes that unpack to far more than the head's frames could ever hold.
             "body past its frames" => Rebuilt(shortRun.Value, frames: new byte[16 * 1024 * 1024]).Encode(),
             _ => Rebuilt(shortRun.Value, build: "0.0 (000000000000)").Encode(),
@@ -99,6 +127,26 @@ public class ReplayFileTests
         using var playback = ReplayPlayback.Start(doctored);
         var error = Assert.Throws<ReplayFormatException>(() => playback.Verify());
         Assert.Contains("does not play out as it was recorded", error.Message);
+    }
+
+    [Fact]
+    public void AReplayThatPartsFromItsRecordingSaysInWhichSecondAndFrame()
+    {
+        var original = shortRun.Value;
+        Assert.True(original.Checkpoints.Count >= 3, $"{original.Checkpoints.Count} checkpoints");
+        Assert.Equal(original.Checkpoints, Replay.Decode(original.Encode()).Checkpoints);
+        // One frame in the middle made 40 ms long: everything before it plays as recorded, nothing after.
+        var index = original.FrameCount / 2;
+        var edited = Replay.Decode(Rebuilt(original, frames: OneFrameRetimed(original, index, GameClock.ToTicks(0.04))).Encode());
+        var first = original.Checkpoints.First(c => c.Frame >= index);
+        Assert.NotEqual(original.Checkpoints[0], first);
+
+        using var playback = ReplayPlayback.Start(edited);
+        var error = Assert.Throws<ReplayFormatException>(() => playback.Verify());
+        Assert.Equal(first, playback.PartedAt);
+        Assert.Contains($"it parts from the recording in second {first.Second} (by the end of frame {first.Frame})", error.Message);
+        // It stops there: a run that has parted is not played on to its end.
+        Assert.True(playback.FramesPlayed < original.FrameCount);
     }
 
     [Fact]

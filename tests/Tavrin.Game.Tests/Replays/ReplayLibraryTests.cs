@@ -76,4 +76,120 @@ public class ReplayLibraryTests
         var again = playback.Verify();
         Assert.Equal((played.Distance, played.Destroyed, played.Seconds), (again.Distance, again.Destroyed, again.Seconds));
     }
+
+    [Fact]
+    public void DeletingEverythingTakesEveryReplayAndWatchBestWaitsForTheNextBest()
+    {
+        const string root = "Canvas/SafeArea/";
+        using var game = new GameHarness();
+        var library = game.World.GetService<ReplayLibrary>()!;
+        game.Frames(2);
+        game.QuietSky();
+        game.NoMissions();
+        void PlayARun()
+        {
+            game.StartRun();
+            game.GameSeconds(0.5);
+            game.CrashShip();
+            Assert.True(game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60 * 5));
+            game.Click(root + "Continue Menu/End Button");
+            Assert.True(game.Host.Until(() => game.CurrentPanel == "Death Menu", 60 * 5));
+        }
+        bool WatchBestOffered()
+        {
+            game.Click(root + "Start Menu/Statistics Button");
+            var offered = game.Scene.FindPath(root + "Statistics/Watch Button")!.GetComponent<Engine.UI.Button>()!.IsInteractable();
+            game.Click(root + "Statistics/Back Button");
+            return offered;
+        }
+        PlayARun();
+        game.Click(root + "Death Menu/Back Button");
+        game.Frames(2);
+        library.KeepDaily(DailyRun.Today(game.World), File.ReadAllBytes(library.LastPath!));
+        Assert.True(library.WatchFetched(library.WatchPath(null, 3), File.ReadAllBytes(library.LastPath!)));
+        library.TakeWatchRequest();
+        Assert.Equal(4, Directory.GetFiles(library.Folder, "*" + Replay.Extension).Length);
+        Assert.True(WatchBestOffered());
+
+        game.Click(root + "Start Menu/Settings Button");
+        game.Click(root + "Settings/Delete Button");
+        game.Click(root + "Settings/Delete Button");
+        game.Frames(2);
+        Assert.Empty(Directory.GetFiles(library.Folder, "*" + Replay.Extension));
+        game.Click(root + "Settings/Back Button");
+        Assert.False(WatchBestOffered());
+
+        game.QuietSky();
+        game.NoMissions();
+        PlayARun();
+        game.Click(root + "Death Menu/Back Button");
+        game.Frames(2);
+        Assert.True(WatchBestOffered());
+        // The new best starts from the wiped progress.
+        Assert.Equal(DeleteEverything.FreshCoins, SaveReader.Read(Replay.Load(library.BestPath).Save).coins);
+    }
+
+    /// <summary>Launches with a tap, lets the sky take the ship, turns the offer down, and plays the run's replay.</summary>
+    private static void PlayARunThatReplaysAsRecorded(GameHarness game)
+    {
+        const string root = "Canvas/SafeArea/";
+        game.StartRun();
+        Assert.True(game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60 * 300));
+        game.Click(root + "Continue Menu/End Button");
+        Assert.True(game.Host.Until(() => game.CurrentPanel == "Death Menu", 60 * 5));
+        var played = RunHistory.Runs[^1];
+        var replay = Replay.Load(game.World.GetService<ReplayLibrary>()!.LastPath!);
+        game.Dispose();
+        using var playback = ReplayPlayback.Start(replay);
+        var again = playback.Verify();
+        Assert.Equal((played.Distance, played.Destroyed, played.Seconds), (again.Distance, again.Destroyed, again.Seconds));
+    }
+
+    [Fact]
+    public void LeavingARunWatchedFromTodaysBoardComesBackToTheBoard()
+    {
+        const string root = "Canvas/SafeArea/";
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            OpeningScreen from;
+            using (var game = new GameHarness(folder: folder))
+            {
+                game.SignIn();
+                var library = game.World.GetService<ReplayLibrary>()!;
+                var today = DailyRun.Today(game.World);
+                _ = game.Services.Database.RootReference.Child(DailyRun.BoardPath(today)).Child(AuthController.UID!)
+                    .SetValueAsync(new System.Text.Json.Nodes.JsonObject { ["name"] = "Ace", ["score"] = 7 });
+                library.KeepDaily(today, new byte[] { 1, 2, 3 });
+                game.Click(root + "Start Menu/Leaderboard Button");
+                game.Click(root + "Leaderboard/Today Button");
+                game.Frames(2);
+                var row = game.Scene.FindPath(root + "Leaderboard/Scores/Content")!.Transform.Children.First(c => c.SceneObject.ActiveSelf);
+                game.Tap(Tavrin.Engine.UI.RectTransform.Of(row.SceneObject).GetScreenRect().Center);
+                Assert.Equal(library.DailyPath(today), library.TakeWatchRequest());
+                from = library.WatchedFrom;
+                game.World.Quit();
+            }
+
+            // The game starts again once the replay is left, as the window does after one, on the screen it came from.
+            using (var again = new GameHarness(folder: folder, opensOn: from))
+            {
+                again.Frames(2);
+                Assert.Equal("Leaderboard", again.CurrentPanel);
+                Assert.True(again.Find<Leaderboard>().ShowsToday);
+                Assert.Equal(Leaderboard.TodayCaption, again.Scene.FindPath(root + "Leaderboard/Table Caption")!.GetComponent<Engine.UI.Label>()!.Text);
+                // A tap where the ship idles launches nothing while the board shows; the replay must know it did.
+                again.StartRun();
+                Assert.False(GameController.GameRunning);
+                again.Key(Tavrin.Engine.Input.InputKeys.Escape);
+                Assert.Equal("Start Menu", again.CurrentPanel);
+                // A run begun from there replays as it went: its replay opens on the board too.
+                PlayARunThatReplaysAsRecorded(again);
+            }
+        }
+        finally
+        {
+            Tavrin.Testing.TestFolder.Delete(folder);
+        }
+    }
 }

@@ -87,6 +87,24 @@ public class DailyRunTests
     }
 
     [Fact]
+    public void TheHudSaysARunIsTheDailyRunAndWhoseDayItIs()
+    {
+        using var game = At(Afternoon);
+        string Tag() => game.Scene.FindPath("Canvas/SafeArea/Game Menu/Daily Run Tag")!.GetComponent<Tavrin.Engine.UI.Label>()!.Text;
+        game.QuietSky();
+        game.StartRun();
+        Assert.Equal("Game Menu", game.CurrentPanel);
+        Assert.Equal("", Tag());
+
+        game.Click("Canvas/SafeArea/Game Menu/Pause Button");
+        game.Click("Canvas/SafeArea/Pause Menu/Quit Button");
+        game.Frames(2);
+        PlayDaily(game);
+        Assert.Equal("Game Menu", game.CurrentPanel);
+        Assert.Equal("DAILY RUN  2026-12-24", Tag());
+    }
+
+    [Fact]
     public void TheSameDayMeetsEveryPlayerWithTheSameEnemiesInTheSameOrder()
     {
         SortedDictionary<int, string> idle, weaving, ordinaryOne, ordinaryTwo;

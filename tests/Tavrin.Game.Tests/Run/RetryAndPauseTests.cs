@@ -172,6 +172,34 @@ public class RetryAndPauseTests
     }
 
     [Fact]
+    public void DeletingEverythingFromThePauseMenuEndsTheRunAndTheFreshStartMenuLaunchesAgain()
+    {
+        using var game = Running();
+        game.GameSeconds(1.0);
+        game.Click(HudContent.PauseButtonPath);
+        game.Click(Pause + "/Settings Button");
+        game.Click("Canvas/SafeArea/Settings/Delete Button");
+        game.Click("Canvas/SafeArea/Settings/Delete Button");
+        game.Frames(2);
+
+        // The run ended as leaving it does, before the wipe: it is counted, but nothing of it is kept.
+        Assert.Single(RunHistory.Runs);
+        Assert.Empty(Stats.bestStats);
+        Assert.False(GameController.GameRunning);
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+        Assert.Equal(SettingsContent.PanelName, game.CurrentPanel);
+
+        game.Click("Canvas/SafeArea/Settings/Back Button");
+        Assert.Equal("Start Menu", game.CurrentPanel);
+        game.QuietSky();
+        game.StartRun();
+        Assert.True(GameController.GameRunning);
+        Assert.Equal("Game Menu", game.CurrentPanel);
+        game.GameSeconds(1.0);
+        Assert.Equal("6", UIControl.instance!.Distance.Text);
+    }
+
+    [Fact]
     public void LosingTheWindowsFocusPausesARunThroughTheInput()
     {
         using var game = Running();

@@ -51,11 +51,11 @@ public class HudTests
 
         for (var i = 0; i < 30; i++)
         {
-            hud.GameMessage($"Long shot! ({60 + i}m)");
+            hud.GameMessage($"Line {i}");
         }
         game.Frames(1);
         var feedNow = Feed(game);
-        Assert.Equal("Long shot! (89m)", feedNow[^1]);
+        Assert.Equal("Line 29", feedNow[^1]);
         Assert.DoesNotContain(feedNow, t => t.StartsWith("Completed", StringComparison.Ordinal));
         Assert.True(feedNow.Count is > 3 and < 30);
         // Every line, risen as far as its animation takes it, stays inside the box.
@@ -66,6 +66,72 @@ public class HudTests
             Assert.InRange(line.Y, box.Y - 0.5f, box.YMax + 0.5f);
             Assert.InRange(line.YMax, box.Y - 0.5f, box.YMax + 0.5f);
         });
+    }
+
+    [Fact]
+    public void ARunOfLongShotsShowsAsOneLineWithItsCount()
+    {
+        using var game = new GameHarness();
+        game.Frames(2);
+        game.QuietSky();
+        game.NoMissions();
+        game.StartRun();
+        game.Frames(2);
+        // Down to the bottom of the play area, so shots reach a rock at the top of the view from far off.
+        var from = game.ScreenPoint(new System.Numerics.Vector2(0f, -1f));
+        game.Host.Input.Press(from);
+        for (var i = 1; i <= 30; i++)
+        {
+            game.Host.Input.Position = from - new System.Numerics.Vector2(0f, 10f * i);
+            game.Frames(1);
+        }
+        game.Host.Input.Release();
+        game.GameSeconds(1.0);
+        var ship = game.Ship.Transform.Position;
+        var rock = game.Scene.CreateObject("Rock");
+        rock.Tag = "Enemy";
+        rock.Transform.Position = new System.Numerics.Vector3(ship.X, 4.6f, 0f);
+        rock.AddComponent<Tavrin.Engine.Physics.CircleCollider>().Radius = 0.5f;
+
+        game.GameSeconds(1.5);
+
+        var feed = Feed(game);
+        var line = Assert.Single(feed);
+        Assert.Matches(@"^Long shot! \u00D7\d+$", line);
+        Assert.True(int.Parse(line[(line.IndexOf('\u00D7') + 1)..]) >= 3);
+        Assert.NotSame(Engine.Text.StrokeFont.Default.Missing, Engine.Text.StrokeFont.Default.Glyph('\u00D7'));
+
+        // Another line breaks the run; the same text again joins it.
+        var hud = UIControl.instance!;
+        rock.SetActive(false);
+        game.GameSeconds(1.0);
+        hud.GameMessage("You don't have any lasers");
+        hud.GameMessage("You don't have any lasers");
+        Assert.Equal("You don't have any lasers \u00D72", Feed(game)[^1]);
+        Assert.DoesNotContain("You don't have any lasers", Feed(game));
+    }
+
+    [Fact]
+    public void TheFeedKeepsOutOfTheTopThirdAndEveryMissionLineTakesOneLineOfIt()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var feed = game.Scene.FindPath("Canvas/SafeArea/Game Menu/Messages")!;
+        var box = RectTransform.Of(feed).GetScreenRect();
+        Assert.True(box.YMax <= game.World.Screen.Height * 2f / 3f + 0.5f, $"The feed reaches {box.YMax} px of {game.World.Screen.Height}.");
+
+        var hud = UIControl.instance!;
+        hud.GameMessage("M");
+        game.Frames(1);
+        var oneLine = RectTransform.Of(feed.Transform.GetChild(feed.Transform.ChildCount - 1).SceneObject).Rect.Height;
+        var width = RectTransform.Of(feed).Rect.Width;
+        var label = feed.Transform.GetChild(feed.Transform.ChildCount - 1).SceneObject.GetComponent<Label>()!;
+        for (var n = 0; n < 400; n++)
+        {
+            var mission = MissionKit.Drawn(n);
+            label.Text = "Mission: " + mission.objective;
+            Assert.True(label.PreferredHeightFor(width) <= oneLine + 0.5f, label.Text + " wraps");
+        }
     }
 
     [Fact]

@@ -200,4 +200,23 @@ public class MissionCardTests
         Assert.Equal("Death Menu", game.CurrentPanel);
         Assert.Null(game.Scene.FindPath(ProgressView));
     }
+
+    [Fact]
+    public void TheProgressViewsCardsCarryTheirObjectivesInTheFrameTheyComeUp()
+    {
+        using var game = WithMissions(MissionKit.Travel(1000), MissionKit.Shoot("Long Shot"));
+        game.QuietSky();
+        game.StartRun();
+        game.GameSeconds(1.0);
+        game.CrashShip();
+        Assert.True(game.Host.Until(() => game.CurrentPanel == "Continue Menu", 60));
+        var distance = Stats.gameStats["Distance"];
+
+        // The press that ends the run brings the view up; that frame is drawn as it stands (a replay ends on it).
+        game.Click("Canvas/SafeArea/Continue Menu/End Button");
+
+        var cards = game.Scene.FindPath(ProgressView + "/Cards")!.GetComponentsInChildren<UIMissionTemplate>();
+        Assert.Equal(new[] { $"TRAVEL 1000 Lightyears ({distance}/1000)", "SHOOT 5 Long Shot (0/5)" },
+            cards.Take(2).Select(c => c.objective.Text));
+    }
 }

@@ -36,6 +36,26 @@ public class ReadabilityTests
     }
 
     [Fact]
+    public void NoButtonThatCanBePressedLooksDisabled()
+    {
+        using var game = new GameHarness();
+        game.Frames(1);
+        var templates = new[] { game.Find<PanelManager>().MissionsTemplate! };
+        var buttons = game.Scene.Objects.Concat(templates)
+            .SelectMany(o => o.GetComponentsInChildren<Button>(includeInactive: true))
+            .Distinct()
+            .Where(b => b.CaptionGraphic is Label)
+            .ToList();
+        Assert.True(buttons.Count > 20);
+        foreach (var button in buttons)
+        {
+            var caption = (Label)button.CaptionGraphic!;
+            Assert.True(Distance(caption.Color, button.CaptionDisabledColor) > 0.3f,
+                $"\"{caption.Text}\" ({button.Name}) is drawn nearly as a disabled caption is.");
+        }
+    }
+
+    [Fact]
     public void TheShipsBigShotIsDrawnInAColourNoEnemyOrEnemyShotHas()
     {
         using var game = new GameHarness();

@@ -24,15 +24,20 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     private readonly string path;
     private readonly ILogger log;
     private readonly SemaphoreSlim gate = new(1, 1);
+    private readonly StoredFile file;
     private string? confirmed;
     private string? kept;
     private bool keptRead;
+
+    // An account made while its file could not be read nor written over: kept for the session, in memory only.
+    private (string UserId, string Token)? unkept;
 
     public RemoteAnonymousSignIn(RemoteConnection connection, string dataDirectory, ILogger log)
     {
         this.connection = connection;
         path = Path.Combine(dataDirectory, FileName);
         this.log = log;
+        file = new StoredFile(path, MaxFileBytes, "account file", log, ownerOnly: true);
     }
 
     public Task<SignedInUser> SignInAnonymouslyAsync() => Task.Run(SignInAsync);
@@ -45,7 +50,7 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
         await gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            var kept = ReadAccount();
+            var kept = unkept ?? (file.WritesHeld ? null : ReadAccount());
             // The game signs in again each time its scene starts; an account the server took in this run still holds.
             if (kept is not null && confirmed == kept.Value.UserId && connection.UserId == confirmed)
             {
@@ -89,7 +94,10 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
             {
                 throw new InvalidDataException("The server's sign-in answer holds no usable account.");
             }
-            AtomicFile.WritePrivateText(path, new JsonObject { ["server"] = connection.Server.ToString(), ["userId"] = userId, ["token"] = token }.ToJsonString());
+            if (!file.Write(System.Text.Encoding.UTF8.GetBytes(new JsonObject { ["server"] = connection.Server.ToString(), ["userId"] = userId, ["token"] = token }.ToJsonString())))
+            {
+                unkept = (userId!, token);
+            }
             confirmed = userId;
             return Signed(userId!, token);
         }
@@ -116,14 +124,9 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
     /// <summary>The kept account for this server, or null (an account of another server is left alone and not used).</summary>
     private (string UserId, string Token)? ReadAccount()
     {
-        var file = new StoredFile(path, MaxFileBytes, "account file", log);
-        const string fallback = "a new account is made";
-        if (file.Read(fallback) is not { } bytes)
+        var account = file.Read("a new account is made", bytes =>
         {
-            return null;
-        }
-        try
-        {
+            _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
             var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("The account file holds no object.");
             var userId = node["userId"]?.GetValue<string>();
             var token = node["token"]?.GetValue<string>();
@@ -131,12 +134,10 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
             {
                 throw new InvalidDataException("The account file holds no usable account.");
             }
-            return node["server"]?.GetValue<string>() == connection.Server.ToString() ? (userId!, token) : null;
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidOperationException or FormatException)
-        {
-            file.Reject(e.Message, fallback);
-            return null;
-        }
+            return new KeptAccount(node["server"]?.GetValue<string>(), userId!, token);
+        });
+        return account is not null && account.Server == connection.Server.ToString() ? (account.UserId, account.Token) : null;
     }
+
+    private sealed record KeptAccount(string? Server, string UserId, string Token);
 }

@@ -8,7 +8,9 @@ namespace Tavrin.Engine.Services.Remote;
 /// <summary>
 /// Writes waiting to reach the server, by path (a later write to a path replaces the waiting one; null is a removal),
 /// kept in <see cref="FileName"/> in the data folder from the moment they are made, so a write made while the server
-/// is away survives a restart of the game and is sent when the server is back. Any thread may call it.
+/// is away survives a restart of the game and is sent when the server is back. Only the signed-in player's own rows
+/// are ever sent (the server takes no other), so once the account is known every other row goes in one rewrite, and
+/// the outbox never holds more than <see cref="MaxRows"/> writes. Any thread may call it.
 /// </summary>
 public sealed class RemoteOutbox
 {
@@ -17,14 +19,18 @@ public sealed class RemoteOutbox
     /// <summary>The largest outbox file read: a row is a few dozen bytes, a day board's row carries its run's replay.</summary>
     public const int MaxFileBytes = 16 * 1024 * 1024;
 
+    /// <summary>The most writes kept waiting: the all-time row and a week of day boards' rows, with room to spare.</summary>
+    public const int MaxRows = 64;
+
     private readonly object gate = new();
-    private readonly string path;
+    private readonly StoredFile file;
     private readonly ILogger log;
-    private readonly Dictionary<string, string?> waiting = new(StringComparer.Ordinal);
+    // In the order the writes were first made, removals included, so "the oldest" means what it says.
+    private readonly OrderedDictionary<string, string?> waiting = new(StringComparer.Ordinal);
 
     public RemoteOutbox(string dataDirectory, ILogger log)
     {
-        path = Path.Combine(dataDirectory, FileName);
+        file = new StoredFile(Path.Combine(dataDirectory, FileName), MaxFileBytes, "outbox", log);
         this.log = log;
         Load();
     }
@@ -46,18 +52,75 @@ public sealed class RemoteOutbox
         lock (gate)
         {
             waiting[dataPath] = json;
+            // Past the bound the oldest day boards' rows give way; the all-time rows always stay.
+            if (waiting.Count > MaxRows)
+            {
+                var dropped = waiting.Keys
+                    .Where(k => k != dataPath && !k.StartsWith(RemoteRealtimeDatabase.Table + "/", StringComparison.Ordinal))
+                    .Take(waiting.Count - MaxRows)
+                    .ToList();
+                dropped.ForEach(k => waiting.Remove(k));
+                log.LogWarning("More than {Max} writes waited for the server; the {Count} oldest day boards' rows are dropped.", MaxRows, dropped.Count);
+            }
             Save();
         }
     }
 
-    /// <summary>The writes waiting now.</summary>
-    public KeyValuePair<string, string?>[] Snapshot()
+    /// <summary>
+    /// The writes waiting now, <paramref name="ownId"/>'s own rows (the all-time row first) ahead of any other, so the
+    /// player's best never waits behind the rest.
+    /// </summary>
+    public KeyValuePair<string, string?>[] Snapshot(string? ownId = null)
     {
         lock (gate)
         {
-            return waiting.ToArray();
+            return waiting
+                .OrderBy(w => ownId is not null && IsOwn(w.Key, ownId) ? (w.Key.StartsWith(RemoteRealtimeDatabase.Table + "/", StringComparison.Ordinal) ? 0 : 1) : 2)
+                .ToArray();
         }
     }
+
+    /// <summary>
+    /// The player signed in as <paramref name="ownId"/>: writes waiting for rows of other accounts (an account the
+    /// server no longer knows, a file from elsewhere) could never be taken, and go at once, in one rewrite.
+    /// </summary>
+    public void Claim(string ownId)
+    {
+        lock (gate)
+        {
+            var others = waiting.Keys.Where(k => !IsOwn(k, ownId)).ToList();
+            if (others.Count == 0)
+            {
+                return;
+            }
+            foreach (var key in others)
+            {
+                waiting.Remove(key);
+            }
+            log.LogWarning("{Count} writes waiting for the server were for rows of another account and are dropped.", others.Count);
+            Save();
+        }
+    }
+
+    private static readonly System.Text.UTF8Encoding StrictText = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>"scores/ID" (the all-time table) or "daily/DAY/ID" (a day board): the only places the game writes.</summary>
+    public static bool IsRowPath(string dataPath)
+    {
+        string[] keys;
+        try
+        {
+            keys = DatabasePath.Split(dataPath);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        return (keys.Length == 2 && keys[0] == RemoteRealtimeDatabase.Table) || (keys.Length == 3 && keys[0] == RemoteRealtimeDatabase.DayBoards);
+    }
+
+    private static bool IsOwn(string dataPath, string ownId) =>
+        dataPath.EndsWith(ownId, StringComparison.Ordinal) && dataPath.Length > ownId.Length && dataPath[^(ownId.Length + 1)] == '/';
 
     /// <summary>Forgets the write for <paramref name="dataPath"/> if it is still <paramref name="json"/> (a newer one stays).</summary>
     public void Done(string dataPath, string? json)
@@ -79,40 +142,31 @@ public sealed class RemoteOutbox
         {
             file[key] = json is null ? null : JsonNode.Parse(json);
         }
-        try
-        {
-            AtomicFile.WriteAllText(path, file.ToJsonString());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.LogError("The writes waiting for the server could not be kept in {Path}: {Reason}", path, e.Message);
-        }
+        this.file.Write(System.Text.Encoding.UTF8.GetBytes(file.ToJsonString()));
     }
 
     private void Load()
     {
-        var file = new StoredFile(path, MaxFileBytes, "outbox", log);
-        const string fallback = "nothing from it is sent";
-        if (file.Read(fallback) is not { } bytes)
+        var read = file.Read("nothing from it is sent", bytes =>
         {
-            return;
-        }
-        try
-        {
+            StrictText.GetCharCount(bytes);
             var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 8 }) as JsonObject
                 ?? throw new InvalidDataException("The outbox file holds no object.");
+            var rows = new List<KeyValuePair<string, string?>>();
             foreach (var (key, value) in node)
             {
-                if (DatabasePath.Split(key).Length > 0)
+                // Only what the game writes: a row of a high-score table, whole (an object) or removed (null).
+                if (!IsRowPath(key) || value is not (null or JsonObject))
                 {
-                    waiting[key] = value?.ToJsonString();
+                    throw new InvalidDataException($"The outbox holds a write to '{key}' that is not a row of a high-score table.");
                 }
+                rows.Add(new(key, value?.ToJsonString()));
             }
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or ArgumentException)
+            return rows;
+        });
+        foreach (var (key, json) in read ?? new List<KeyValuePair<string, string?>>())
         {
-            waiting.Clear();
-            file.Reject(e.Message, fallback);
+            waiting[key] = json;
         }
     }
 }

@@ -171,7 +171,7 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     /// <summary>Sends every waiting write; what cannot reach the server stays waiting and is tried again with backoff.</summary>
     private async Task SendWaitingAsync()
     {
-        if (connection.UserId is null)
+        if (connection.UserId is not { } ownId)
         {
             return;
         }
@@ -179,7 +179,8 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         var unreachable = false;
         try
         {
-            foreach (var (path, json) in outbox.Snapshot())
+            outbox.Claim(ownId);
+            foreach (var (path, json) in outbox.Snapshot(ownId))
             {
                 if (!await SendAsync(path, json).ConfigureAwait(false))
                 {

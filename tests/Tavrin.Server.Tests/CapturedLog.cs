@@ -3,17 +3,19 @@ using Microsoft.Extensions.Logging;
 
 namespace Tavrin.Server.Tests;
 
-/// <summary>Everything a server under test logs, kept to be read by the test: level, category, message and exception.</summary>
-public sealed class LogCapture : ILoggerProvider
+/// <summary>Every line the server logs, as its console would show the message, and with its level, category and exception.</summary>
+public sealed class CapturedLog : ILoggerProvider
 {
     private readonly ConcurrentQueue<Entry> entries = new();
+
+    public ConcurrentQueue<string> Lines { get; } = new();
 
     public IReadOnlyCollection<Entry> Entries => entries.ToArray();
 
     /// <summary>What was logged with an exception (a stack trace in the server's log).</summary>
     public IEnumerable<Entry> WithExceptions => entries.Where(e => e.Exception is not null);
 
-    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+    public ILogger CreateLogger(string categoryName) => new Writer(this, categoryName);
 
     public void Dispose()
     {
@@ -21,17 +23,8 @@ public sealed class LogCapture : ILoggerProvider
 
     public sealed record Entry(LogLevel Level, string Category, string Message, Exception? Exception);
 
-    private sealed class Logger : ILogger
+    private sealed class Writer(CapturedLog log, string category) : ILogger
     {
-        private readonly LogCapture capture;
-        private readonly string category;
-
-        public Logger(LogCapture capture, string category)
-        {
-            this.capture = capture;
-            this.category = category;
-        }
-
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Information;
@@ -40,7 +33,9 @@ public sealed class LogCapture : ILoggerProvider
         {
             if (IsEnabled(logLevel))
             {
-                capture.entries.Enqueue(new Entry(logLevel, category, formatter(state, exception), exception));
+                var message = formatter(state, exception);
+                log.Lines.Enqueue(message);
+                log.entries.Enqueue(new Entry(logLevel, category, message, exception));
             }
         }
     }
