@@ -83,7 +83,7 @@ public sealed class DailyBoards
     /// <summary>The player's places on every board kept, today first.</summary>
     public async Task<IReadOnlyList<DayPlace>> PlacesAsync(string userId)
     {
-        var days = Enumerable.Range(0, DailyRun.KeptDays).Select(back => DailyRun.Key(Today.AddDays(-back))).ToArray();
+        var days = KeptBoards().Select(DailyRun.Key).ToArray();
         var rows = days.Select(day => store.OwnAsync(day, userId)).ToArray();
         var totals = days.Select(store.CountAsync).ToArray();
         await Task.WhenAll(rows);
@@ -94,10 +94,13 @@ public sealed class DailyBoards
     public Task<bool> RemoveAsync(DateOnly day, string userId) => store.RemoveAsync(DailyRun.Key(day), userId);
 
     /// <summary>Removes the player's rows, with their replays, from every board still kept.</summary>
-    public Task RemoveFromEveryBoardAsync(string userId)
+    public Task RemoveFromEveryBoardAsync(string userId) => Task.WhenAll(KeptBoards().Select(day => RemoveAsync(day, userId)));
+
+    /// <summary>The days whose boards are kept, today first.</summary>
+    private IEnumerable<DateOnly> KeptBoards()
     {
         var today = Today;
-        return Task.WhenAll(Enumerable.Range(0, DailyRun.KeptDays).Select(back => RemoveAsync(today.AddDays(-back), userId)));
+        return Enumerable.Range(0, DailyRun.KeptDays).Select(back => today.AddDays(-back));
     }
 
     public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);
