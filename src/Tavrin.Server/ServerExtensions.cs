@@ -25,6 +25,7 @@ public static class ServerExtensions
         services.AddOptions<LeaderboardOptions>().BindConfiguration(LeaderboardOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<LimitOptions>().BindConfiguration(LimitOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<AccessOptions>().BindConfiguration(AccessOptions.Section);
+        services.AddOptions<AccountOptions>().BindConfiguration(AccountOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<DailyOptions>().BindConfiguration(DailyOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<ReplayOptions>().BindConfiguration(ReplayOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
@@ -51,6 +52,7 @@ public static class ServerExtensions
         services.AddSingleton<AppKeyFilter>();
 
         services.AddProblemDetails();
+        services.AddExceptionHandler<RequestFaultHandler>();
         services.AddAuthentication(TokenAuthentication.SchemeName)
             .AddScheme<AuthenticationSchemeOptions, TokenAuthentication>(TokenAuthentication.SchemeName, null);
         services.AddAuthorizationBuilder()
@@ -86,8 +88,9 @@ public static class ServerExtensions
         app.UseStatusCodePages();
         app.UseRouting();
         app.UseAuthentication();
-        app.UseAuthorization();
+        // Before authorization, so refusals (401, 403) count against the limits too.
         app.UseRateLimiter();
+        app.UseAuthorization();
 
         app.MapTavrinTelemetry();
         app.MapPublicApi();

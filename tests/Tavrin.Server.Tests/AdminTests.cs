@@ -8,9 +8,14 @@ namespace Tavrin.Server.Tests;
 [Collection(StoreCollection.Name)]
 public sealed class AdminTests : IDisposable
 {
+    private readonly StoreFixture store;
     private readonly ServerFactory server;
 
-    public AdminTests(StoreFixture store) => server = new ServerFactory(store);
+    public AdminTests(StoreFixture store)
+    {
+        this.store = store;
+        server = new ServerFactory(store);
+    }
 
     public void Dispose() => server.Dispose();
 
@@ -81,5 +86,30 @@ public sealed class AdminTests : IDisposable
         Assert.Equal(2, counts!["level_start"]);
         Assert.Equal(1, counts["login"]);
         Assert.Equal(2, counts.Count);
+    }
+
+    [Fact]
+    public async Task MadeUpEventNamesCannotShutOutTheGamesOwnAndAreToldWhenTheCapReopens()
+    {
+        var clock = new Tavrin.Engine.Timing.SettableClock(new DateTimeOffset(2026, 12, 24, 23, 59, 30, TimeSpan.Zero));
+        using var capped = new ServerFactory(store, clock: clock);
+        var stranger = capped.CreateClient();
+        for (var i = 0; i < Tavrin.Server.Store.AnalyticsStore.MaxNamesPerDay; i++)
+        {
+            Assert.Equal(HttpStatusCode.Accepted, (await stranger.PostAsJsonAsync("/v1/analytics/events", new { name = $"made_up_{i}" })).StatusCode);
+        }
+
+        var over = await stranger.PostAsJsonAsync("/v1/analytics/events", new { name = "one_more" });
+        var again = await stranger.PostAsJsonAsync("/v1/analytics/events", new { name = "made_up_7" });
+        var games = new List<HttpStatusCode>();
+        foreach (var name in new[] { "level_start", "level_end", "login", "spend_virtual_currency", "completed_mission" })
+        {
+            games.Add((await capped.CreateClient().PostAsJsonAsync("/v1/analytics/events", new { name })).StatusCode);
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, over.StatusCode);
+        Assert.Equal(TimeSpan.FromSeconds(30), over.Headers.RetryAfter?.Delta);
+        Assert.Equal(HttpStatusCode.Accepted, again.StatusCode);
+        Assert.All(games, status => Assert.Equal(HttpStatusCode.Accepted, status));
     }
 }

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavrin.Engine.Timing;
 using Tavrin.Game;
+using Microsoft.Extensions.DependencyInjection;
 using Tavrin.Server.Model;
 
 namespace Tavrin.Server.Tests;
@@ -27,7 +28,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     public void Dispose() => server.Dispose();
 
     /// <summary>The replay of a finished daily run of <paramref name="day"/> that <paramref name="player"/> flew and destroyed <paramref name="destroyed"/> in.</summary>
-    private static byte[] Run(Player player, DateOnly? day, int destroyed, int? seed = null, ReplayEnding ending = ReplayEnding.RunEnded) => new Replay
+    private static byte[] Run(Player player, DateOnly? day, int destroyed, int? seed = null, ReplayEnding ending = ReplayEnding.RunEnded, ulong positions = 42) => new Replay
     {
         Player = player.Id,
         Build = ReplayBuild.Current,
@@ -39,7 +40,7 @@ public sealed class DailyBoardRulesTests : IDisposable
         FrameCount = 600,
         Frames = new byte[600],
         DailyDay = day,
-        Result = new ReplayResult(ending, 600, 10, 50, destroyed, 1, 8.5, System.Numerics.Vector2.Zero, 3, 42),
+        Result = new ReplayResult(ending, 600, 10, 50, destroyed, 1, 8.5, System.Numerics.Vector2.Zero, 3, positions),
     }.Encode();
 
     private static Task<HttpResponseMessage> Put(Player player, DateOnly board, int score, byte[]? replay, string? rowId = null)
@@ -190,6 +191,76 @@ public sealed class DailyBoardRulesTests : IDisposable
         foreach (var bad in new[] { "2026-1-24", "24-12-2026", "2026-12-32", "today", "2027-01-01" })
         {
             Assert.Equal(HttpStatusCode.NotFound, (await player.Http.GetAsync("/v1/daily/" + bad)).StatusCode);
+        }
+    }
+
+    [Fact]
+    public async Task TheAdminRemovesAnyDayRowAndABlockTakesTheIdOffEveryBoard()
+    {
+        var admin = server.CreateClient();
+        admin.DefaultRequestHeaders.Add("X-Admin-Key", ServerFactory.AdminKey);
+        var rude = await Player.SignInAsync(server.CreateClient());
+        var cheat = await Player.SignInAsync(server.CreateClient());
+        var honest = await Player.SignInAsync(server.CreateClient());
+        // Each its own run: one play proves one player's best.
+        var score = 4;
+        foreach (var player in new[] { rude, cheat, honest })
+        {
+            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, score, Run(player, Eve, score))).StatusCode);
+            score++;
+        }
+        Assert.Equal(HttpStatusCode.OK, (await cheat.PutAsync("Cheat", 99)).StatusCode);
+        // The cheat's row of the day before is on a board still kept.
+        clock.Now = new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
+        Assert.Equal(HttpStatusCode.OK, (await Put(cheat, Eve.AddDays(1), 9, Run(cheat, Eve.AddDays(1), 9))).StatusCode);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, (await server.CreateClient().DeleteAsync($"/v1/admin/daily/2026-12-24/{rude.Id}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await admin.DeleteAsync($"/v1/admin/daily/2026-12-24/{rude.Id}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await admin.PutAsync($"/v1/admin/blocked/{cheat.Id}", null)).StatusCode);
+
+        Assert.Equal(new[] { honest.Id }, (await Board(honest, Eve)).Rows.Select(r => r.Key));
+        Assert.Empty((await Board(honest, Eve.AddDays(1))).Rows);
+        Assert.Equal(HttpStatusCode.NotFound, (await honest.Http.GetAsync($"/v1/daily/2026-12-24/{cheat.Id}/replay")).StatusCode);
+        Assert.Empty((await honest.LeaderboardAsync()).Rows);
+    }
+
+    [Fact]
+    public async Task PlayersWithEqualScoresShareTheirRankOnTheirOwnRowsAsOnTheBoard()
+    {
+        var best = await Player.SignInAsync(server.CreateClient());
+        Assert.Equal(HttpStatusCode.OK, (await Put(best, Eve, 9, Run(best, Eve, 9))).StatusCode);
+        var tied = new List<Player>();
+        for (var i = 0; i < 3; i++)
+        {
+            var player = await Player.SignInAsync(server.CreateClient());
+            // Three runs that end alike in score but are each their own play.
+            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, Run(player, Eve, 5, positions: 100 + (ulong)i))).StatusCode);
+            tied.Add(player);
+        }
+
+        var board = await Board(best, Eve);
+        Assert.Equal(new long[] { 1, 2, 2, 2 }, board.Rows.Select(r => r.Rank));
+        foreach (var player in tied)
+        {
+            Assert.Equal(2L, (await Board(player, Eve)).Own!.Rank);
+        }
+    }
+
+    [Fact]
+    public async Task ABestAndItsReplayAreKeptTogetherHoweverAPlayersWritesInterleave()
+    {
+        var boards = server.Services.GetRequiredService<Tavrin.Server.Store.IDailyStore>();
+        var keepFor = TimeSpan.FromDays(1);
+        for (var round = 0; round < 10; round++)
+        {
+            var userId = "u-race" + round;
+            // Sixteen writes of one player at once, each replay naming its own score.
+            await Task.WhenAll(Enumerable.Range(1, 16).Select(score =>
+                Task.Run(() => boards.KeepBestAsync("2026-12-24", userId, "Racer", score, BitConverter.GetBytes(score), keepFor))));
+
+            var own = await boards.OwnAsync("2026-12-24", userId);
+            Assert.Equal(16L, own!.Score);
+            Assert.Equal(BitConverter.GetBytes(16), await boards.ReplayAsync("2026-12-24", userId));
         }
     }
 }

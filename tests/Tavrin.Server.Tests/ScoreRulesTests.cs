@@ -1,7 +1,9 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Tavrin.Server.Model;
+using Tavrin.Server.Store;
 
 namespace Tavrin.Server.Tests;
 
@@ -9,9 +11,14 @@ namespace Tavrin.Server.Tests;
 [Collection(StoreCollection.Name)]
 public sealed class ScoreRulesTests : IDisposable
 {
+    private readonly StoreFixture store;
     private readonly ServerFactory server;
 
-    public ScoreRulesTests(StoreFixture store) => server = new ServerFactory(store);
+    public ScoreRulesTests(StoreFixture store)
+    {
+        this.store = store;
+        server = new ServerFactory(store);
+    }
 
     public void Dispose() => server.Dispose();
 
@@ -102,6 +109,11 @@ public sealed class ScoreRulesTests : IDisposable
     [InlineData("zero\u200Bwidth\u200D\uFEFF", "zerowidth")]
     [InlineData("  spaced  ", "spaced")]
     [InlineData("ABCDEFGHIJKLMNOPQRSTUVWXYZ", "ABCDEFGHIJKLMNOP")]
+    // Names that draw blank are no names at all; blank-drawing characters at the ends go like spaces.
+    [InlineData("\u3164\u3164\u3164", "")]
+    [InlineData("\u2800\u2800", "")]
+    [InlineData("\uFFA0\u115F\u1160\u3000", "")]
+    [InlineData("\u3164Ace\u2800", "Ace")]
     public async Task NamesAreCleanedAsTheGameCleansThem(string sent, string kept)
     {
         var player = await Player.SignInAsync(server.CreateClient());
@@ -140,5 +152,29 @@ public sealed class ScoreRulesTests : IDisposable
         var board = await player.LeaderboardAsync();
         Assert.Null(board.Own);
         Assert.Equal(0, board.Total);
+    }
+
+    [Fact]
+    public async Task AnUnusedAccountIsForgottenAfterItsIdleDaysAndEachUseRenewsThem()
+    {
+        using var expiring = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Accounts:IdleDays"] = "30" });
+        var player = await Player.SignInAsync(expiring.CreateClient());
+        var connection = expiring.Services.GetRequiredService<StoreConnection>();
+        var key = connection.Keys.Token(AccountStore.Hash(player.Account.Token));
+        var month = TimeSpan.FromDays(30);
+
+        var fresh = await connection.Database.KeyTimeToLiveAsync(key);
+        // Days went by unused; then the player comes back.
+        await connection.Database.KeyExpireAsync(key, TimeSpan.FromHours(1));
+        Assert.Equal(HttpStatusCode.OK, (await player.Http.GetAsync("/v1/scores/")).StatusCode);
+        var renewed = await connection.Database.KeyTimeToLiveAsync(key);
+        // Past its days unused, the token signs no one in.
+        await connection.Database.KeyExpireAsync(key, TimeSpan.FromMilliseconds(1));
+        await Task.Delay(50);
+        var forgotten = await player.Http.PostAsync("/v1/auth/anonymous", null);
+
+        Assert.InRange(fresh!.Value, month - TimeSpan.FromMinutes(1), month);
+        Assert.InRange(renewed!.Value, month - TimeSpan.FromMinutes(1), month);
+        Assert.Equal(HttpStatusCode.Unauthorized, forgotten.StatusCode);
     }
 }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Mvc.Testing;
 using Tavrin.Server.Scores;
 using Microsoft.AspNetCore.TestHost;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Tavrin.Server.Tests;
 
@@ -55,6 +56,9 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
 
     public string Prefix { get; }
 
+    /// <summary>What the server logged.</summary>
+    public CapturedLog Logs { get; } = new();
+
     public static string NewPrefix() => "test" + Guid.NewGuid().ToString("N")[..12] + ":";
 
     protected override void ConfigureWebHost(IWebHostBuilder builder)
@@ -64,6 +68,7 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
             builder.UseSetting(key, value);
         }
         builder.UseEnvironment("Testing");
+        builder.ConfigureLogging(logging => logging.AddProvider(Logs));
         if (clock is not null)
         {
             builder.ConfigureTestServices(services => services.AddSingleton(clock));

@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 using Tavrin.Engine.Services;
+using Tavrin.Game;
 using Tavrin.Server.Access;
 using Tavrin.Server.Options;
 using Tavrin.Server.Scores;
@@ -8,14 +9,18 @@ using Tavrin.Server.Store;
 
 namespace Tavrin.Server.Apis;
 
-/// <summary>Administration with the admin key: remove any row, block and unblock a user id, read a day's analytics.</summary>
+/// <summary>
+/// Administration with the admin key: remove any row of the all-time table or of a day board, block and unblock a
+/// user id (a block takes the id's rows off every board), read a day's analytics.
+/// </summary>
 public static class AdminApi
 {
     public static RouteGroupBuilder MapAdminApi(this RouteGroupBuilder v1)
     {
         var group = v1.MapGroup("/admin").AddEndpointFilter(RequireAdminKey);
         group.MapDelete("/scores/{userId}", RemoveRow).WithName("AdminRemoveRow").WithSummary("Removes any player's row.");
-        group.MapPut("/blocked/{userId}", Block).WithName("AdminBlock").WithSummary("Blocks a user id: its sign-ins and writes are refused.");
+        group.MapDelete("/daily/{day}/{userId}", RemoveDailyRow).WithName("AdminRemoveDailyRow").WithSummary("Removes any player's row of a day board, with its replay.");
+        group.MapPut("/blocked/{userId}", Block).WithName("AdminBlock").WithSummary("Blocks a user id: its sign-ins and writes are refused and its rows leave every board.");
         group.MapDelete("/blocked/{userId}", Unblock).WithName("AdminUnblock").WithSummary("Lifts a block.");
         group.MapGet("/analytics/{day}", Analytics).WithName("AdminAnalytics").WithSummary("A day's event counts (day as yyyy-MM-dd, UTC).");
         return group;
@@ -27,13 +32,25 @@ public static class AdminApi
         return TypedResults.NoContent();
     }
 
-    public static async Task<Results<NoContent, ValidationProblem>> Block(string userId, AccountStore accounts)
+    public static async Task<Results<NoContent, NotFound>> RemoveDailyRow(string day, string userId, DailyBoards boards)
+    {
+        if (!DailyRun.TryParseKey(day, out var date))
+        {
+            return TypedResults.NotFound();
+        }
+        await boards.RemoveAsync(date, userId);
+        return TypedResults.NoContent();
+    }
+
+    public static async Task<Results<NoContent, ValidationProblem>> Block(string userId, AccountStore accounts, ScoreService scores, DailyBoards boards)
     {
         if (!DatabasePath.IsValidKey(userId))
         {
             return TypedResults.ValidationProblem(new Dictionary<string, string[]> { ["userId"] = new[] { "Not a user id." } });
         }
+        // Blocked first, so the id can send no new row once its rows are gone.
         await accounts.BlockAsync(userId);
+        await Task.WhenAll(scores.RemoveAsync(userId), boards.RemoveFromEveryBoardAsync(userId));
         return TypedResults.NoContent();
     }
 

@@ -18,7 +18,7 @@ public static class AnalyticsApi
         return group;
     }
 
-    public static async Task<Results<Accepted, ValidationProblem, ProblemHttpResult>> LogEvent(AnalyticsEvent analyticsEvent, AnalyticsStore analytics)
+    public static async Task<Results<Accepted, ValidationProblem, ProblemHttpResult>> LogEvent(AnalyticsEvent analyticsEvent, AnalyticsStore analytics, HttpResponse response)
     {
         if (!AnalyticsEvents.IsValidName(analyticsEvent.Name))
         {
@@ -29,6 +29,9 @@ public static class AnalyticsApi
         }
         if (!await analytics.CountAsync(analyticsEvent.Name!))
         {
+            // The cap starts again with the next UTC day.
+            var wait = Math.Max(1, (long)Math.Ceiling(analytics.UntilTomorrow.TotalSeconds));
+            response.Headers.RetryAfter = wait.ToString(System.Globalization.CultureInfo.InvariantCulture);
             return TypedResults.Problem("Too many different events today.", statusCode: StatusCodes.Status429TooManyRequests);
         }
         return TypedResults.Accepted((string?)null);

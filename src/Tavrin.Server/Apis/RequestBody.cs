@@ -5,9 +5,16 @@ namespace Tavrin.Server.Apis;
 /// <summary>Reads a small request body as text, refusing one over a size before reading more than that.</summary>
 public static class RequestBody
 {
-    /// <summary>The body, or null when it is longer than <paramref name="maxBytes"/> or not UTF-8.</summary>
+    /// <summary>
+    /// The body, or null when it is longer than <paramref name="maxBytes"/>. A body sent with a content coding (the
+    /// server takes bodies as they are) or that is not UTF-8 is refused as a bad request.
+    /// </summary>
     public static async Task<string?> ReadAsync(HttpRequest request, int maxBytes, CancellationToken cancel)
     {
+        if (request.Headers.ContentEncoding is { Count: > 0 } coding && !coding.All(c => string.Equals(c?.Trim(), "identity", StringComparison.OrdinalIgnoreCase)))
+        {
+            throw new BadHttpRequestException("Request bodies are taken as they are, without a content coding.", StatusCodes.Status415UnsupportedMediaType);
+        }
         if (request.ContentLength > maxBytes)
         {
             return null;
@@ -42,7 +49,7 @@ public static class RequestBody
         }
         catch (DecoderFallbackException)
         {
-            return null;
+            throw new BadHttpRequestException("The body is not UTF-8 text.", StatusCodes.Status400BadRequest);
         }
     }
 }

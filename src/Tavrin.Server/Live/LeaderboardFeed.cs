@@ -125,20 +125,11 @@ public sealed partial class LeaderboardFeed : BackgroundService
     {
         var channel = RedisChannel.Literal(store.Keys.Changes);
         var subscriber = store.Subscriber;
-        await subscriber.SubscribeAsync(channel, (_, message) =>
-        {
-            if (ScoreChange.Decode(message) is { } change)
-            {
-                index.Apply(change);
-                changes.Enqueue((change, Stopwatch.GetTimestamp()));
-                wake.Writer.TryWrite(true);
-            }
-        });
         // Changes sent while the connection was down are lost: the index is filled again.
         store.Multiplexer.ConnectionRestored += Refill;
         try
         {
-            await index.LoadAsync(stoppingToken);
+            await StartListeningAsync(subscriber, channel, stoppingToken);
             var gather = TimeSpan.FromMilliseconds(options.CoalesceMilliseconds);
             var loaded = Environment.TickCount64;
             while (!stoppingToken.IsCancellationRequested)
@@ -179,7 +170,47 @@ public sealed partial class LeaderboardFeed : BackgroundService
         finally
         {
             store.Multiplexer.ConnectionRestored -= Refill;
-            await subscriber.UnsubscribeAsync(channel);
+            try
+            {
+                await subscriber.UnsubscribeAsync(channel);
+            }
+            catch (RedisException)
+            {
+                // The store is away: the subscription ends with the connection.
+            }
+        }
+    }
+
+    /// <summary>Subscribes to the table's changes and fills the index, waiting for the store if it is away (it may be at start).</summary>
+    private async Task StartListeningAsync(ISubscriber subscriber, RedisChannel channel, CancellationToken stoppingToken)
+    {
+        var subscribed = false;
+        while (true)
+        {
+            await store.WaitConnectedAsync(stoppingToken);
+            try
+            {
+                if (!subscribed)
+                {
+                    await subscriber.SubscribeAsync(channel, (_, message) =>
+                    {
+                        if (ScoreChange.Decode(message) is { } change)
+                        {
+                            index.Apply(change);
+                            changes.Enqueue((change, Stopwatch.GetTimestamp()));
+                            wake.Writer.TryWrite(true);
+                        }
+                    });
+                    subscribed = true;
+                }
+                await index.LoadAsync(stoppingToken);
+                return;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                LogFlushFailed(log, e.Message);
+                await Task.Delay(TimeSpan.FromSeconds(1), stoppingToken);
+            }
         }
     }
 

@@ -17,6 +17,13 @@ public sealed class StoreOptions
     [Range(0, 65535)]
     public int EmbeddedPort { get; set; }
 
+    /// <summary>
+    /// Seconds between the embedded store's checkpoints, each of which lets it drop the log written before it (so the
+    /// log stays small and a restart reads the checkpoint instead of replaying every write); 0 turns them off.
+    /// </summary>
+    [Range(0, 86400)]
+    public int CheckpointSeconds { get; set; } = 300;
+
     /// <summary>Put before every key and channel, so several games (or test runs) can share one Redis.</summary>
     [Required, RegularExpression("^[A-Za-z0-9:_-]{1,64}$")]
     public string KeyPrefix { get; set; } = "tavrin:";

@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
 using Tavrin.Game;
 using Tavrin.Server.Model;
@@ -20,8 +18,6 @@ public sealed class DailyBoards
 {
     /// <summary>The largest row body taken: the name, the score and the replay in base64.</summary>
     public int MaxBodyBytes => (options.MaxReplayBytes / 3 + 1) * 4 + 1024;
-
-    private static readonly JsonDocumentOptions bodyOptions = new() { MaxDepth = 4 };
 
     private readonly IDailyStore store;
     private readonly ProofCheck proofs;
@@ -49,6 +45,10 @@ public sealed class DailyBoards
 
     /// <summary>True for a day whose board can be read: today and the days kept before it.</summary>
     public bool IsKept(DateOnly day) => day <= Today && day > Today.AddDays(-DailyRun.KeptDays);
+
+    /// <summary>How long, from <paramref name="now"/>, what belongs to the board of <paramref name="day"/> is kept.</summary>
+    public static TimeSpan KeepFor(DateOnly day, DateTimeOffset now) =>
+        day.AddDays(DailyRun.KeptDays).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - now.UtcDateTime;
 
     /// <summary>True for a day that still takes scores.</summary>
     public bool IsOpen(DateOnly day)
@@ -83,7 +83,7 @@ public sealed class DailyBoards
     /// <summary>The player's places on every board kept, today first.</summary>
     public async Task<IReadOnlyList<DayPlace>> PlacesAsync(string userId)
     {
-        var days = Enumerable.Range(0, DailyRun.KeptDays).Select(back => DailyRun.Key(Today.AddDays(-back))).ToArray();
+        var days = KeptBoards().Select(DailyRun.Key).ToArray();
         var rows = days.Select(day => store.OwnAsync(day, userId)).ToArray();
         var totals = days.Select(store.CountAsync).ToArray();
         await Task.WhenAll(rows);
@@ -92,6 +92,16 @@ public sealed class DailyBoards
     }
 
     public Task<bool> RemoveAsync(DateOnly day, string userId) => store.RemoveAsync(DailyRun.Key(day), userId);
+
+    /// <summary>Removes the player's rows, with their replays, from every board still kept.</summary>
+    public Task RemoveFromEveryBoardAsync(string userId) => Task.WhenAll(KeptBoards().Select(day => RemoveAsync(day, userId)));
+
+    /// <summary>The days whose boards are kept, today first.</summary>
+    private IEnumerable<DateOnly> KeptBoards()
+    {
+        var today = Today;
+        return Enumerable.Range(0, DailyRun.KeptDays).Select(back => today.AddDays(-back));
+    }
 
     public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);
 
@@ -118,60 +128,24 @@ public sealed class DailyBoards
             metrics.ScoreWrite(Board, "refused");
             return (null, errors);
         }
-        var keepFor = day.AddDays(DailyRun.KeptDays).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - clock.GetUtcNow().UtcDateTime;
-        var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, keepFor);
+        var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, KeepFor(day, clock.GetUtcNow()));
         metrics.ScoreWrite(Board, "kept");
         return (row, errors);
     }
 
+    /// <summary>A row of the all-time table's shape that must carry its run's replay.</summary>
     private bool TryParse(string body, out string name, out long score, out byte[] replay, Dictionary<string, string[]> errors)
     {
-        name = "";
-        score = 0;
-        replay = Array.Empty<byte>();
-        JsonObject row;
-        try
-        {
-            if (JsonNode.Parse(body, documentOptions: bodyOptions) is not JsonObject parsed)
-            {
-                errors["body"] = new[] { "The row must be an object with \"name\", \"score\" and \"replay\"." };
-                return false;
-            }
-            row = parsed;
-        }
-        catch (JsonException)
-        {
-            errors["body"] = new[] { "The row is not JSON." };
-            return false;
-        }
-        var replayText = row["replay"] is JsonValue value && value.GetValueKind() == JsonValueKind.String ? value.GetValue<string>() : null;
-        row.Remove("replay");
-        // The name and the score follow the all-time table's rules.
-        ScoreService.TryParseRow(row.ToJsonString(), out name, out score, out var rowErrors);
+        var parsed = ScoreService.TryParseRow(body, options.MaxReplayBytes, out name, out score, out var sent, out var rowErrors);
         foreach (var (key, messages) in rowErrors)
         {
             errors[key] = messages;
         }
-        if (replayText is null)
+        replay = sent ?? Array.Empty<byte>();
+        if (sent is null && !errors.ContainsKey("replay") && !errors.ContainsKey("body"))
         {
             errors["replay"] = new[] { "A score for a day board comes with its run's replay, in base64." };
         }
-        else
-        {
-            var buffer = new byte[replayText.Length * 3 / 4 + 3];
-            if (!Convert.TryFromBase64String(replayText, buffer, out var length))
-            {
-                errors["replay"] = new[] { "The replay is not base64." };
-            }
-            else if (length > options.MaxReplayBytes)
-            {
-                errors["replay"] = new[] { $"The replay is larger than {options.MaxReplayBytes} bytes." };
-            }
-            else
-            {
-                replay = buffer[..length];
-            }
-        }
-        return errors.Count == 0;
+        return parsed && sent is not null;
     }
 }

@@ -83,8 +83,7 @@ public sealed class ProofCheck
             {
                 return null;
             }
-            var keepFor = daily.AddDays(DailyRun.KeptDays).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc) - now.UtcDateTime;
-            var owner = await proofs.ClaimAsync(DailyRun.Key(daily), PlayPrint(head.Result), userId, keepFor);
+            var owner = await proofs.ClaimAsync(DailyRun.Key(daily), PlayPrint(head.Result), userId, DailyBoards.KeepFor(daily, now));
             return owner == userId ? null : Refuse("taken", "This run has already proved a best for another player; a run proves the best of the player who flew it alone.");
         }
         finally

@@ -33,7 +33,7 @@ public sealed class ScoreService
 
     public const long MaxScore = int.MaxValue;
 
-    private static readonly JsonDocumentOptions bodyOptions = new() { MaxDepth = 4 };
+    private static readonly JsonDocumentOptions bodyOptions = new() { MaxDepth = 4, AllowDuplicateProperties = false };
 
     private readonly IScoreStore store;
     private readonly RankIndex index;
@@ -91,16 +91,15 @@ public sealed class ScoreService
         }
         if (maxReplayBytes > 0 && row["replay"] is { } packed)
         {
-            var bytes = packed is JsonValue text && text.GetValueKind() == JsonValueKind.String ? FromBase64(text.GetValue<string>()) : null;
+            var bytes = Text(packed) is { } text ? FromBase64(text) : null;
             if (bytes is null || bytes.Length > maxReplayBytes)
             {
                 errors["replay"] = new[] { $"The replay must be base64 text of at most {maxReplayBytes} bytes." };
             }
             replay = bytes;
         }
-        if (row["name"] is JsonValue nameValue && nameValue.GetValueKind() == JsonValueKind.String)
+        if (Text(row["name"]) is { } raw)
         {
-            var raw = nameValue.GetValue<string>();
             if (raw.Length > MaxRawNameLength)
             {
                 errors["name"] = new[] { $"The name is longer than {MaxRawNameLength} characters." };
@@ -109,7 +108,7 @@ public sealed class ScoreService
         }
         else
         {
-            errors["name"] = new[] { "The name must be text." };
+            errors["name"] = new[] { "The name must be text (whole UTF-16: no lone surrogate)." };
         }
         if (row["score"] is JsonValue scoreValue && scoreValue.GetValueKind() == JsonValueKind.Number
             && scoreValue.TryGetValue<long>(out var whole) && whole is >= 0 and <= MaxScore)
@@ -173,6 +172,23 @@ public sealed class ScoreService
 
     /// <summary>The replay of the player's best, or null.</summary>
     public Task<byte[]?> ReplayAsync(string userId) => store.GetReplayAsync(userId);
+
+    /// <summary>The text of a JSON string, or null for anything else, a string with a lone surrogate included.</summary>
+    private static string? Text(JsonNode? node)
+    {
+        if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.String)
+        {
+            return null;
+        }
+        try
+        {
+            return value.GetValue<string>();
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
 
     private static byte[]? FromBase64(string text)
     {

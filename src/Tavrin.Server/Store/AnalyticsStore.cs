@@ -1,12 +1,24 @@
 using System.Globalization;
 using StackExchange.Redis;
+using Tavrin.Engine.Services;
+using Tavrin.Game;
 
 namespace Tavrin.Server.Store;
 
-/// <summary>Analytics events counted by name per UTC day, with a cap on distinct names a day so made-up names cannot fill the store.</summary>
+/// <summary>
+/// Analytics events counted by name per UTC day. The game's own events are always counted; other names are capped at
+/// <see cref="MaxNamesPerDay"/> distinct names a day, so made-up names can neither fill the store nor shut out the game's.
+/// </summary>
 public sealed class AnalyticsStore
 {
     public const int MaxNamesPerDay = 200;
+
+    /// <summary>The events the game sends.</summary>
+    public static readonly IReadOnlySet<string> GameEvents = new HashSet<string>(StringComparer.Ordinal)
+    {
+        AnalyticsEvents.LevelStart, AnalyticsEvents.LevelEnd, AnalyticsEvents.Login, AnalyticsEvents.SpendVirtualCurrency,
+        AnalyticsController.CompletedMissionEvent,
+    };
 
     private readonly StoreConnection store;
     private readonly TimeProvider time;
@@ -19,11 +31,26 @@ public sealed class AnalyticsStore
 
     public string Today => time.GetUtcNow().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
-    /// <summary>Counts one event today; false when the day already has too many distinct names and this one is new.</summary>
+    /// <summary>How long until the next UTC day, when the cap on names starts again.</summary>
+    public TimeSpan UntilTomorrow
+    {
+        get
+        {
+            var now = time.GetUtcNow().UtcDateTime;
+            return now.Date.AddDays(1) - now;
+        }
+    }
+
+    /// <summary>Counts one event today; false when the name is not the game's, the day already has too many distinct names and this one is new.</summary>
     public async Task<bool> CountAsync(string name)
     {
         var db = store.Database;
         var key = store.Keys.Analytics(Today);
+        if (GameEvents.Contains(name))
+        {
+            await db.HashIncrementAsync(key, name);
+            return true;
+        }
         var known = db.HashExistsAsync(key, name);
         var names = db.HashLengthAsync(key);
         await Task.WhenAll(known, names);

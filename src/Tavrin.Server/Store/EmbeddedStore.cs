@@ -9,6 +9,7 @@ namespace Tavrin.Server.Store;
 /// <summary>
 /// A Redis-protocol store running inside this process on the loopback address, kept in a folder (checkpoints and an
 /// append-only log replayed on the next start), so a server with no Redis configured keeps its table across restarts.
+/// Periodic checkpoints keep the log short: without them it grows by every write for ever and a restart replays it all.
 /// It takes a password made fresh at each start, so other programs on the machine cannot reach it.
 /// </summary>
 public sealed class EmbeddedStore : IDisposable
@@ -30,8 +31,11 @@ public sealed class EmbeddedStore : IDisposable
     /// <summary>The connection string a client uses to reach the store.</summary>
     public string ConnectionString => $"127.0.0.1:{Port},password={Password},abortConnect=false";
 
-    /// <summary>Starts a store kept in <paramref name="directory"/> on <paramref name="port"/> (0: a free one).</summary>
-    public static EmbeddedStore Start(string directory, int port, ILoggerFactory? logging = null)
+    /// <summary>
+    /// Starts a store kept in <paramref name="directory"/> on <paramref name="port"/> (0: a free one), with a checkpoint
+    /// every <paramref name="checkpointSeconds"/> (0: none).
+    /// </summary>
+    public static EmbeddedStore Start(string directory, int port, int checkpointSeconds = 0, ILoggerFactory? logging = null)
     {
         Directory.CreateDirectory(directory);
         if (port == 0)
@@ -56,6 +60,9 @@ public sealed class EmbeddedStore : IDisposable
             "-q",
             "--auth", "Password",
             "--password", password,
+            // A checkpoint lets the log before it go, a whole segment at a time: small segments let it go soon.
+            "--checkpoint-freq", checkpointSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--aof-segment-size", "32m",
         };
         var server = new GarnetServer(args, logging);
         server.Start();

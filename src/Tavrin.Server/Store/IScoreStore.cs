@@ -23,7 +23,7 @@ public interface IScoreStore
     /// <summary>The players' best scores and names, in the same order, a null score where a player has no row (one round trip for all).</summary>
     Task<(double? Score, string Name)[]> RowsManyAsync(IReadOnlyList<string> userIds);
 
-    /// <summary>The players' rows with their places in the store's order, null where a player has none (one round trip for all; slow in a large table on some stores).</summary>
+    /// <summary>The players' rows with their ranks (equal scores share one), null where a player has none (two round trips for all; slow in a large table on some stores).</summary>
     Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds);
 
     /// <summary>How many rows the table has.</summary>

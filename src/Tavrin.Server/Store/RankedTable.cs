@@ -3,7 +3,10 @@ using Tavrin.Server.Model;
 
 namespace Tavrin.Server.Store;
 
-/// <summary>Reads a table kept as a sorted set of best scores beside a hash of names: its top rows, equal scores sharing a rank.</summary>
+/// <summary>
+/// Reads a table kept as a sorted set of best scores beside a hash of names: its top rows and players' own rows, equal
+/// scores sharing a rank (one more than the rows that score higher).
+/// </summary>
 public static class RankedTable
 {
     public static async Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(IDatabase db, string ranking, string names, int top)
@@ -25,5 +28,39 @@ public static class RankedTable
             rows[i] = new RankedRow(entries[i].Element.ToString(), named[i].IsNull ? "" : named[i].ToString(), (long)entries[i].Score, rank);
         }
         return (rows, total.Result);
+    }
+
+    /// <summary>The players' rows with their ranks, null where a player has none (two round trips for all).</summary>
+    public static async Task<RankedRow?[]> OwnManyAsync(IDatabase db, string ranking, string names, IReadOnlyList<string> userIds)
+    {
+        var scores = new Task<double?>[userIds.Count];
+        var named = new Task<RedisValue>[userIds.Count];
+        // Started together, answered in one pipeline.
+        for (var i = 0; i < userIds.Count; i++)
+        {
+            scores[i] = db.SortedSetScoreAsync(ranking, userIds[i]);
+            named[i] = db.HashGetAsync(names, userIds[i]);
+        }
+        await Task.WhenAll(scores);
+        await Task.WhenAll(named);
+        // A rank counts the rows strictly above, not the place among equals (ZREVRANK's), so ties share it.
+        var above = new Task<long>?[userIds.Count];
+        for (var i = 0; i < userIds.Count; i++)
+        {
+            if (scores[i].Result is { } score)
+            {
+                above[i] = db.SortedSetLengthAsync(ranking, score, double.PositiveInfinity, Exclude.Start);
+            }
+        }
+        var rows = new RankedRow?[userIds.Count];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (above[i] is { } count)
+            {
+                var name = named[i].Result;
+                rows[i] = new RankedRow(userIds[i], name.IsNull ? "" : name.ToString(), (long)scores[i].Result!.Value, await count + 1);
+            }
+        }
+        return rows;
     }
 }

@@ -5,8 +5,9 @@ using Tavrin.Server.Scores;
 namespace Tavrin.Server.Store;
 
 /// <summary>
-/// The day boards in Redis: per day a sorted set (the best kept by ZADD GT), a hash of names and one string per
-/// player holding the replay of that best, all expiring together a week after their day.
+/// The day boards in Redis: per day a sorted set of bests, a hash of names and one string per player holding the
+/// replay of that best, all expiring together a week after their day. A best and its replay are written in one
+/// transaction.
 /// </summary>
 public sealed class RedisDailyStore : IDailyStore
 {
@@ -21,24 +22,28 @@ public sealed class RedisDailyStore : IDailyStore
         var db = store.Database;
         var ranking = Keys.DailyRanking(day);
         var names = Keys.DailyNames(day);
-        var kept = await db.SortedSetScoreAsync(ranking, userId);
-        var raised = kept is null || score > kept.Value;
-        var writes = new List<Task>
+        while (true)
         {
-            db.HashSetAsync(names, userId, name),
-            db.KeyExpireAsync(names, keepFor),
-        };
-        if (raised)
-        {
-            // The replay goes first: a row is never shown without the run that set it.
-            await db.StringSetAsync(Keys.DailyReplay(day, userId), replay, keepFor);
-            writes.Add(db.SortedSetAddAsync(ranking, userId, score, SortedSetWhen.GreaterThan));
+            var kept = await db.SortedSetScoreAsync(ranking, userId);
+            var raised = kept is null || score > kept.Value;
+            // One transaction, taken only if the kept best is still the one read: the score and the replay of the
+            // run that set it are written together, and no other write of the player's comes between.
+            var write = db.CreateTransaction();
+            write.AddCondition(kept is { } before ? Condition.SortedSetEqual(ranking, userId, before) : Condition.SortedSetNotContains(ranking, userId));
+            _ = write.HashSetAsync(names, userId, name);
+            _ = write.KeyExpireAsync(names, keepFor);
+            if (raised)
+            {
+                _ = write.StringSetAsync(Keys.DailyReplay(day, userId), replay, keepFor);
+                _ = write.SortedSetAddAsync(ranking, userId, score);
+            }
+            _ = write.KeyExpireAsync(ranking, keepFor);
+            if (await write.ExecuteAsync())
+            {
+                await store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
+                return new ScoreRow(name, raised ? score : (long)kept!.Value);
+            }
         }
-        await Task.WhenAll(writes);
-        await db.KeyExpireAsync(ranking, keepFor);
-        var best = await db.SortedSetScoreAsync(ranking, userId);
-        await store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
-        return new ScoreRow(name, (long)(best ?? score));
     }
 
     public async Task<bool> RemoveAsync(string day, string userId)
@@ -59,17 +64,8 @@ public sealed class RedisDailyStore : IDailyStore
     public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(string day, int top) =>
         RankedTable.TopAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), top);
 
-    public async Task<RankedRow?> OwnAsync(string day, string userId)
-    {
-        var db = store.Database;
-        var rank = db.SortedSetRankAsync(Keys.DailyRanking(day), userId, Order.Descending);
-        var score = db.SortedSetScoreAsync(Keys.DailyRanking(day), userId);
-        var name = db.HashGetAsync(Keys.DailyNames(day), userId);
-        await Task.WhenAll(rank, score, name);
-        return rank.Result is { } r && score.Result is { } s
-            ? new RankedRow(userId, name.Result.IsNull ? "" : name.Result.ToString(), (long)s, r + 1)
-            : null;
-    }
+    public async Task<RankedRow?> OwnAsync(string day, string userId) =>
+        (await RankedTable.OwnManyAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), new[] { userId }))[0];
 
     public async Task<byte[]?> ReplayAsync(string day, string userId)
     {

@@ -56,32 +56,7 @@ public sealed class RedisScoreStore : IScoreStore
 
     public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(int top) => RankedTable.TopAsync(store.Database, Keys.Ranking, Keys.Names, top);
 
-    public async Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds)
-    {
-        var db = store.Database;
-        var ranks = new Task<long?>[userIds.Count];
-        var scores = new Task<double?>[userIds.Count];
-        var names = new Task<RedisValue>[userIds.Count];
-        // Started together, answered in one pipeline.
-        for (var i = 0; i < userIds.Count; i++)
-        {
-            ranks[i] = db.SortedSetRankAsync(Keys.Ranking, userIds[i], Order.Descending);
-            scores[i] = db.SortedSetScoreAsync(Keys.Ranking, userIds[i]);
-            names[i] = db.HashGetAsync(Keys.Names, userIds[i]);
-        }
-        await Task.WhenAll(ranks);
-        await Task.WhenAll(scores);
-        await Task.WhenAll(names);
-        var rows = new RankedRow?[userIds.Count];
-        for (var i = 0; i < rows.Length; i++)
-        {
-            if (ranks[i].Result is { } rank && scores[i].Result is { } score)
-            {
-                rows[i] = new RankedRow(userIds[i], names[i].Result.IsNull ? "" : names[i].Result.ToString(), (long)score, rank + 1);
-            }
-        }
-        return rows;
-    }
+    public Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds) => RankedTable.OwnManyAsync(store.Database, Keys.Ranking, Keys.Names, userIds);
 
     public async Task<(double? Score, string Name)[]> RowsManyAsync(IReadOnlyList<string> userIds)
     {

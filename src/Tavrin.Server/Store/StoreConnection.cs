@@ -16,6 +16,7 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
     private EmbeddedStore? embedded;
     private ILoggerFactory? storeLogging;
     private ConnectionMultiplexer? multiplexer;
+    private bool away;
 
     public StoreConnection(IOptions<StoreOptions> options, IHostEnvironment environment, ILoggerFactory logging)
     {
@@ -43,7 +44,7 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
             // The store's own start-up chatter stays out of the server's log; its warnings and errors do not.
             // The note that the store takes its logging from here rather than from its own options is no news either.
             storeLogging = LoggerFactory.Create(b => b.AddConsole().SetMinimumLevel(LogLevel.Warning).AddFilter("ArgParser", LogLevel.Error));
-            embedded = EmbeddedStore.Start(dataDirectory, options.EmbeddedPort, storeLogging);
+            embedded = EmbeddedStore.Start(dataDirectory, options.EmbeddedPort, options.CheckpointSeconds, storeLogging);
             LogEmbedded(log, embedded.Port);
             LogDataFolder(log, dataDirectory);
             connection = embedded.ConnectionString;
@@ -53,14 +54,44 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
             connection = options.Redis;
         }
         var configuration = ConfigurationOptions.Parse(connection);
+        // A store that is away, at start or later, is waited for in the background; meanwhile every command fails at
+        // once (and the request with 503) instead of waiting in a queue for the store's timeout.
+        configuration.AbortOnConnectFail = false;
+        configuration.BacklogPolicy = BacklogPolicy.FailFast;
+        var endpoint = configuration.ToString(includePassword: false);
         multiplexer = await ConnectionMultiplexer.ConnectAsync(configuration);
-        if (!multiplexer.IsConnected)
+        // One line when the store goes and one when it is back, however many times the client retries meanwhile.
+        away = !multiplexer.IsConnected;
+        multiplexer.ConnectionFailed += (_, e) =>
         {
-            throw new InvalidOperationException("The store could not be reached: " + configuration.ToString(includePassword: false));
+            if (e.ConnectionType == ConnectionType.Interactive && !Interlocked.Exchange(ref away, true))
+            {
+                LogStoreLost(log, endpoint, e.FailureType);
+            }
+        };
+        multiplexer.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType == ConnectionType.Interactive && Interlocked.Exchange(ref away, false))
+            {
+                LogStoreBack(log, endpoint);
+            }
+        };
+        if (away)
+        {
+            LogStoreAway(log, endpoint);
         }
-        if (embedded is null)
+        else if (embedded is null)
         {
-            LogRedis(log, configuration.ToString(includePassword: false), options.KeyPrefix);
+            LogRedis(log, endpoint, options.KeyPrefix);
+        }
+    }
+
+    /// <summary>Waits until the store answers (at once when it does now).</summary>
+    public async Task WaitConnectedAsync(CancellationToken cancel)
+    {
+        while (!Multiplexer.IsConnected)
+        {
+            await Task.Delay(250, cancel);
         }
     }
 
@@ -84,6 +115,15 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Data folder: {Directory}")]
     private static partial void LogDataFolder(ILogger logger, string directory);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Store: {Endpoint} does not answer; the server answers 503 and reports not ready until it does, and connects when it comes")]
+    private static partial void LogStoreAway(ILogger logger, string endpoint);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Store: lost {Endpoint} ({Failure}); requests are answered 503 until it is back")]
+    private static partial void LogStoreLost(ILogger logger, string endpoint, ConnectionFailureType failure);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Store: {Endpoint} answers again")]
+    private static partial void LogStoreBack(ILogger logger, string endpoint);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Store: Redis at {Endpoint}, keys under \"{Prefix}\"")]
     private static partial void LogRedis(ILogger logger, string endpoint, string prefix);

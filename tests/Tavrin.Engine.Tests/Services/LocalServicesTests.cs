@@ -91,6 +91,9 @@ public class LocalServicesTests
     [InlineData("Zoe\u0308 Lo\u0301dz\u0301", 16, "Zo\u00EB L\u00F3d\u017A")]
     [InlineData("ABCDEFGHIJKLMNOPe\u0301", 17, "ABCDEFGHIJKLMNOP\u00E9")]
     [InlineData("\u0301x\u0303", 16, "\u0301x\u0303")]
+    // Characters that draw blank trim like spaces; between other characters they stay.
+    [InlineData("\u3164\u2800 \uFE0F", 16, "")]
+    [InlineData("\u2800A\u3164B\u3164", 16, "A\u3164B")]
     public void OutsideTextLosesControlCharactersAndIsCut(string? text, int limit, string expected)
     {
         Assert.Equal(expected, SafeText.Clean(text, limit));
