@@ -26,6 +26,11 @@ public sealed class AuthController : Component
     // the player, signed in once, stays signed in; a failed sign-in is not tried again either.
     private static bool started;
 
+    // The accounts whose sign-in this program has said (logged, and sent as the `login` event). The game opened again
+    // after a watched replay has services of its own, which take up the kept account again, but the session goes on:
+    // the player signed in once, and it is said once. Never cleared, as the session it keeps is the program's.
+    private static readonly HashSet<string> announced = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Starts an anonymous sign-in and returns at once; the outcome is logged, and a success sets <see cref="UID"/>.
     /// Only the first call of the program (or the first since the player chose another server) signs in; later ones
@@ -82,9 +87,12 @@ public sealed class AuthController : Component
             return false;
         }
         var user = task.Result;
-        world.Log.LogInformation("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId);
         UID = user.UserId;
-        AnalyticsController.LoggedIn();
+        if (announced.Add(user.UserId))
+        {
+            world.Log.LogInformation("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId);
+            AnalyticsController.LoggedIn();
+        }
         return true;
     }
 

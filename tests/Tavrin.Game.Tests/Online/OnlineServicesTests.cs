@@ -37,6 +37,33 @@ public class OnlineServicesTests
         Assert.Equal(1, game.Services.SignIn.Attempts);
     }
 
+    [Fact]
+    public void TheGameOpenedAgainAfterAWatchedReplayIsTheSameSessionAndSaysNoSecondSignIn()
+    {
+        var folder = GameHarness.NewFolder();
+        try
+        {
+            string player;
+            using (var game = new GameHarness(folder: folder))
+            {
+                game.SignIn();
+                player = AuthController.UID!;
+                Assert.Equal(1, game.Events(AnalyticsEvents.Login));
+            }
+            // As the window does once a replay watched from the menus is left: the program's state put back, a new world
+            // on the same folder, in the same process.
+            using var again = new GameHarness(folder: folder);
+            again.SignIn();
+            Assert.Equal(player, AuthController.UID);
+            Assert.DoesNotContain(again.Log.Lines, l => l.Text.StartsWith("User signed in successfully", StringComparison.Ordinal));
+            Assert.Equal(0, again.Events(AnalyticsEvents.Login));
+        }
+        finally
+        {
+            Tavrin.Testing.TestFolder.Delete(folder);
+        }
+    }
+
     [Theory]
     [InlineData(LocalServicesMode.Unavailable, "dependencies", 0)]
     [InlineData(LocalServicesMode.SignInFails, "met an error", 1)]
