@@ -11,7 +11,7 @@ namespace Tavrin.Bench;
 /// <summary>
 /// The game against its anchor, side by side, at 250, 1,000 and 4,000 enemies with three times as many shots:
 /// 1. the game's whole update: a seeded run (the ship's damage held off, the pointer let go once the ship is
-///    launched) with that crowd of the first three kinds and of the ship's bullets put over the view; every frame
+///    launched, nothing drawn, so what is only seen is skipped as in a headless run or the server's check) with that crowd of the first three kinds and of the ship's bullets put over the view; every frame
 ///    is one host frame and then the refill of what died or left, instantiated as the game instantiates, so the
 ///    counts hold;
 /// 2. the engine's physics step over a steady field of bare bodies (circles for the enemies, the bullet's box for
@@ -28,11 +28,12 @@ public static class AnchorBench
     private const int Rounds = 7;
     private const int Block = 40;
 
-    public static void Run(string folder)
+    /// <summary>Runs the sizes given (enemies; shots are three times as many), 250, 1,000 and 4,000 by default.</summary>
+    public static void Run(string folder, int[] sizes)
     {
         Console.WriteLine($"anchor: game against a minimal scene written without the engine; {Environment.ProcessorCount} cores");
         var previous = default(Figures?);
-        foreach (var enemies in new[] { 250, 1000, 4000 })
+        foreach (var enemies in sizes.Length > 0 ? sizes : new[] { 250, 1000, 4000 })
         {
             var figures = Size(Path.Combine(folder, "anchor-" + enemies), enemies, enemies * 3);
             Console.WriteLine(
@@ -137,6 +138,8 @@ public static class AnchorBench
         public GameCrowd(string folder, int enemyCount, int shotCount)
         {
             (world, host) = InvincibleRun.Begin(folder, seed: 3, pilotFlies: false);
+            // As headless, and as the server's check: what is only seen (particles, the grid's springs) is skipped.
+            world.DrawsVisuals = false;
             host.Frames(120);
             var spawner = world.Scene!.FindFirst<SpawnController>()!;
             kinds = spawner.Enemies[..3];

@@ -27,7 +27,7 @@ public static class Program
             }
             if (which is "anchor")
             {
-                AnchorBench.Run(folder);
+                AnchorBench.Run(folder, args.Skip(1).Select(int.Parse).ToArray());
             }
             if (which is "all" or "visibility")
             {

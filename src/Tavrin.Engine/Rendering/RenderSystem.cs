@@ -13,12 +13,16 @@ public sealed class RenderSystem : IWorldSystem
 {
     private readonly World world;
     private readonly List<Camera> cameras = new();
-    private readonly List<ParticleEmitter> emitters = new();
+    // Live emitters in the order they went live; one that stops being live leaves a hole, closed up in order before
+    // the next simulation, so a burst ending among hundreds costs no search and no shift.
+    private readonly List<ParticleEmitter?> emitters = new();
     private readonly List<Renderer> renderers = new();
     private readonly List<(Renderer Renderer, bool Visible)> changes = new();
     private readonly List<Renderer> disabledWhileVisible = new();
+    private readonly List<Renderer> merged = new();
     private long nextSequence;
     private int notLive;
+    private int emitterHoles;
 
     internal RenderSystem(World world) => this.world = world;
 
@@ -50,11 +54,14 @@ public sealed class RenderSystem : IWorldSystem
                 {
                     if (live)
                     {
+                        emitter.slot = emitters.Count;
                         emitters.Add(emitter);
                     }
-                    else
+                    else if (emitter.slot >= 0 && emitter.slot < emitters.Count && emitters[emitter.slot] == emitter)
                     {
-                        emitters.Remove(emitter);
+                        emitters[emitter.slot] = null;
+                        emitter.slot = -1;
+                        emitterHoles++;
                     }
                 }
                 if (live)
@@ -88,7 +95,15 @@ public sealed class RenderSystem : IWorldSystem
         }
         renderers.Clear();
         cameras.Clear();
+        foreach (var emitter in emitters)
+        {
+            if (emitter is not null)
+            {
+                emitter.slot = -1;
+            }
+        }
         emitters.Clear();
+        emitterHoles = 0;
         changes.Clear();
         disabledWhileVisible.Clear();
     }
@@ -106,10 +121,30 @@ public sealed class RenderSystem : IWorldSystem
     /// <summary>Advances every live emitter by <paramref name="dt"/> seconds.</summary>
     internal void SimulateParticles(float dt)
     {
+        CloseEmitterHoles();
         for (var i = 0; i < emitters.Count; i++)
         {
-            emitters[i].Simulate(dt);
+            emitters[i]?.Simulate(dt);
         }
+    }
+
+    private void CloseEmitterHoles()
+    {
+        if (emitterHoles == 0)
+        {
+            return;
+        }
+        var write = 0;
+        for (var read = 0; read < emitters.Count; read++)
+        {
+            if (emitters[read] is { } emitter)
+            {
+                emitter.slot = write;
+                emitters[write++] = emitter;
+            }
+        }
+        emitters.RemoveRange(write, emitters.Count - write);
+        emitterHoles = 0;
     }
 
     /// <summary>Decides visibility for every live renderer and delivers the changes.</summary>
@@ -181,20 +216,56 @@ public sealed class RenderSystem : IWorldSystem
 
     private void SortForDrawing()
     {
-        // Insertion sort: stable, allocation-free and close to linear since the order rarely changes.
-        for (var i = 1; i < renderers.Count; i++)
+        // Most frames the order holds already; a frame that made renderers of a lower sorting order than the last
+        // (they come last, with the newest sequence) or changed one's order leaves a sorted run up to the first
+        // break. What follows it is sorted on its own and merged in, so a frame costs its newcomers' sort and one
+        // pass. Sequences are unique, so the order is a total one and any sort finds the same list.
+        var count = renderers.Count;
+        var sorted = 1;
+        while (sorted < count && !After(renderers[sorted - 1], renderers[sorted]))
         {
-            var item = renderers[i];
-            var j = i - 1;
-            while (j >= 0 && After(renderers[j], item))
-            {
-                renderers[j + 1] = renderers[j];
-                j--;
-            }
-            renderers[j + 1] = item;
+            sorted++;
         }
+        if (sorted >= count)
+        {
+            return;
+        }
+        renderers.Sort(sorted, count - sorted, DrawingOrder.Instance);
+        if (!After(renderers[sorted - 1], renderers[sorted]))
+        {
+            return;
+        }
+        merged.Clear();
+        var a = 0;
+        var b = sorted;
+        while (a < sorted && b < count)
+        {
+            merged.Add(After(renderers[a], renderers[b]) ? renderers[b++] : renderers[a++]);
+        }
+        while (a < sorted)
+        {
+            merged.Add(renderers[a++]);
+        }
+        while (b < count)
+        {
+            merged.Add(renderers[b++]);
+        }
+        for (var i = 0; i < count; i++)
+        {
+            renderers[i] = merged[i];
+        }
+        merged.Clear();
     }
 
     private static bool After(Renderer a, Renderer b) =>
         a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.sequence > b.sequence);
+
+    /// <summary>Sorting order, then the order renderers were listed in.</summary>
+    private sealed class DrawingOrder : IComparer<Renderer>
+    {
+        public static readonly DrawingOrder Instance = new();
+
+        public int Compare(Renderer? a, Renderer? b) =>
+            a!.SortingOrder != b!.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
+    }
 }
