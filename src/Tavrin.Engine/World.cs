@@ -109,6 +109,10 @@ public sealed class World : IDisposable
     /// </summary>
     public bool DrawsVisuals { get; set; } = true;
 
+    // Goes up whenever something the interface's layout reads changes (see UI.UISystem), so a frame in which
+    // nothing did lays nothing out.
+    internal long interfaceVersion;
+
     /// <summary>
     /// Whether copies of pooled templates are made from destroyed objects (see <see cref="Scene.SceneObject.Pooled"/>);
     /// a run plays the same either way. True by default; off to measure or to check the difference.

@@ -35,6 +35,10 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            if (SceneObject.interfaceElement && value != localPosition)
+            {
+                InterfaceMoved();
+            }
             localPosition = value;
             MarkDirty();
         }
@@ -143,6 +147,7 @@ public sealed class Transform
             var list = Parent.children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            InterfaceMoved();
             Parent.SceneObject.NotifyChildrenChanged();
         }
     }
@@ -195,6 +200,7 @@ public sealed class Transform
         var scale = LossyScale;
         var oldParent = Parent;
         var wasActive = SceneObject.ActiveInHierarchy;
+        InterfaceMoved();
         oldParent?.children.Remove(this);
         Parent = parent;
         if (parent is not null)
@@ -246,6 +252,15 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = null;
         MarkDirty();
+    }
+
+    /// <summary>Tells the world's interface that its layout may be out of date (cheap: a counter goes up).</summary>
+    private void InterfaceMoved()
+    {
+        if (SceneObject.Scene is { } scene)
+        {
+            scene.World.interfaceVersion++;
+        }
     }
 
     private static float Divide(float a, float b) => b == 0f ? a : a / b;
