@@ -35,9 +35,10 @@ public sealed class Transform
         get => localPosition;
         set
         {
-            if (SceneObject.interfaceElement && value != localPosition)
+            if (SceneObject.interfaceElement && value != localPosition && SceneObject.Scene is { } scene)
             {
-                InterfaceMoved();
+                // Only where it sits: the placement pass takes the move into its anchored position.
+                scene.World.interfacePlacementVersion++;
             }
             localPosition = value;
             MarkDirty();

@@ -77,7 +77,18 @@ public sealed class RectTransform : Component
     public Vector2 AnimatedOffset
     {
         get => animatedOffset;
-        set => Change(ref animatedOffset, value);
+        set
+        {
+            // Layout never reads it: only the placement pass needs to run again.
+            if (animatedOffset != value)
+            {
+                animatedOffset = value;
+                if (AttachedObject?.Scene is { } scene)
+                {
+                    scene.World.interfacePlacementVersion++;
+                }
+            }
+        }
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>

@@ -8,12 +8,13 @@ namespace Tavrin.Engine.UI;
 /// The interface system of a world: it knows the live root canvases in draw order, holds the font metrics, routes
 /// the pointer to controls and brings layouts up to date. It joins the world the first time a canvas is created
 /// (or when a host asks through <see cref="Of"/>), and runs in the after-update pass of every frame:
-/// 1. when anything layout reads has changed since the last pass (a rectangle's placement or size, a label's text or
-///    settings, a group's or fitter's settings, an element moved, re-parented, reordered, made, shown, hidden or
-///    destroyed, the screen's size or the font), layout groups and size fitters are rebuilt, scroll views clamped and
-///    transforms follow their rectangles; a pass that itself moved something runs again the next frame, until one
-///    changes nothing. A frame in which nothing changed lays nothing out and measures no text
-///    (<see cref="LayoutPasses"/> and <see cref="TextMeasurements"/> count the work);
+/// 1. when anything layout reads has changed since the last pass (a rectangle's anchors, offsets, pivot or size, a
+///    label's text or settings, a group's or fitter's settings, an element re-parented, reordered, made, shown, hidden
+///    or destroyed, the screen's size or the font), layout groups and size fitters are rebuilt; when that or only
+///    where an element sits changed (an animated offset, a transform moved by code), scroll views are clamped and
+///    transforms follow their rectangles. A pass that itself changed what layout reads runs again the next frame,
+///    until one changes nothing. A frame in which nothing changed lays nothing out and measures no text
+///    (<see cref="LayoutPasses"/>, <see cref="PlacementPasses"/> and <see cref="TextMeasurements"/> count the work);
 /// 2. the pointer is routed: on the frame it goes down, the topmost graphic under it (in draw order, pointer
 ///    targets only, skipping those under a canvas group that lets the pointer through) decides the pressed control,
 ///    the first <see cref="IPointerTarget"/> on it or above it; a control under a group that is not interactable
@@ -41,6 +42,7 @@ public sealed class UISystem : IWorldSystem
     private long sequence;
     private bool orderDirty;
     private long settledVersion = -1;
+    private long settledPlacement = -1;
     private int settledWidth;
     private int settledHeight;
     private IFontMetrics font = FixedAdvanceFont.Default;
@@ -109,8 +111,11 @@ public sealed class UISystem : IWorldSystem
         }
     }
 
-    /// <summary>How many times layout has been brought up to date (rebuilt, clamped and synced) in this world.</summary>
+    /// <summary>How many times layout groups and fitters have been rebuilt in this world.</summary>
     public long LayoutPasses { get; private set; }
+
+    /// <summary>How many passes only clamped scroll views and brought transforms to their rectangles, with no rebuild.</summary>
+    public long PlacementPasses { get; private set; }
 
     /// <summary>How many times a label of this world has measured its text (for layout or for drawing).</summary>
     public long TextMeasurements { get; private set; }
@@ -189,6 +194,12 @@ public sealed class UISystem : IWorldSystem
     /// <summary>Rebuilds every live layout group and size fitter, clamps scroll views and syncs transforms, now.</summary>
     public void ForceUpdateLayout()
     {
+        RebuildLayouts();
+        Place();
+    }
+
+    private void RebuildLayouts()
+    {
         LayoutPasses++;
         for (var i = 0; i < layouts.Count; i++)
         {
@@ -203,6 +214,11 @@ public sealed class UISystem : IWorldSystem
                 LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(layout.SceneObject));
             }
         }
+    }
+
+    /// <summary>Clamps the scroll views and brings every transform to its rectangle.</summary>
+    private void Place()
+    {
         for (var i = 0; i < scrollViews.Count; i++)
         {
             scrollViews[i].ClampContent();
@@ -325,6 +341,7 @@ public sealed class UISystem : IWorldSystem
         layouts.Clear();
         scrollViews.Clear();
         settledVersion = -1;
+        settledPlacement = -1;
         Focused = null;
         navigation.Forget();
         ResetPress();
@@ -364,15 +381,26 @@ public sealed class UISystem : IWorldSystem
     private void UpdateLayout()
     {
         var screen = world.Screen;
-        if (world.interfaceVersion == settledVersion && screen.Width == settledWidth && screen.Height == settledHeight)
+        var layoutDue = world.interfaceVersion != settledVersion || screen.Width != settledWidth || screen.Height != settledHeight;
+        if (!layoutDue && world.interfacePlacementVersion == settledPlacement)
         {
             return;
         }
         var before = world.interfaceVersion;
-        ForceUpdateLayout();
-        // A pass that moved nothing has settled; one that did (a fitter sizing a list its rows just changed) runs
-        // again next frame, as every frame's pass did before.
+        if (layoutDue)
+        {
+            RebuildLayouts();
+        }
+        else
+        {
+            PlacementPasses++;
+        }
+        Place();
+        // A pass that changed nothing layout reads has settled, and its own placing of transforms is where they
+        // stay; one that did (a fitter sizing a list its rows just changed, a transform moved by code taken into its
+        // anchored position) rebuilds again next frame, as every frame's pass did before.
         settledVersion = world.interfaceVersion == before ? before : -1;
+        settledPlacement = world.interfacePlacementVersion;
         settledWidth = screen.Width;
         settledHeight = screen.Height;
     }

@@ -65,12 +65,12 @@ public class LayoutInvalidationTests
     {
         using var test = new TestWorld();
         var hud = new Hud(test);
-        var passes = hud.System.LayoutPasses;
+        var passes = hud.System.LayoutPasses + hud.System.PlacementPasses;
         var measured = hud.System.TextMeasurements;
 
         hud.SameNumbers(30);
 
-        Assert.Equal(passes, hud.System.LayoutPasses);
+        Assert.Equal(passes, hud.System.LayoutPasses + hud.System.PlacementPasses);
         Assert.Equal(measured, hud.System.TextMeasurements);
     }
 
@@ -82,7 +82,7 @@ public class LayoutInvalidationTests
     {
         using var test = new TestWorld();
         var hud = new Hud(test);
-        var passes = hud.System.LayoutPasses;
+        var passes = hud.System.LayoutPasses + hud.System.PlacementPasses;
         // Three lines of one text row each: 3 × 36 × 1.2.
         Assert.Equal(129.6f, hud.Feed.Rect.Height, 3);
 
@@ -125,13 +125,34 @@ public class LayoutInvalidationTests
         }
         test.Host.Frame();
 
-        Assert.True(hud.System.LayoutPasses > passes, "the change was laid out");
+        Assert.True(hud.System.LayoutPasses + hud.System.PlacementPasses > passes, "the change was laid out");
         check();
         // Once the change is laid out and a pass finds nothing more to move, the frames after it cost nothing again.
         test.Host.Frames(2);
-        var settled = hud.System.LayoutPasses;
+        var settled = hud.System.LayoutPasses + hud.System.PlacementPasses;
         hud.SameNumbers(10);
-        Assert.Equal(settled, hud.System.LayoutPasses);
+        Assert.Equal(settled, hud.System.LayoutPasses + hud.System.PlacementPasses);
+    }
+
+    [Fact]
+    public void ARisingMessageIsPlacedEveryFrameWithoutARebuild()
+    {
+        using var test = new TestWorld();
+        var hud = new Hud(test);
+        var rebuilds = hud.System.LayoutPasses;
+        var line = hud.Lines[2];
+        var at = line.Transform.LocalPosition;
+
+        for (var frame = 1; frame <= 5; frame++)
+        {
+            // As an animator moves a message line up its feed.
+            line.RectTransform.AnimatedOffset = new Vector2(0f, 8f * frame);
+            test.Host.Frame();
+            Assert.Equal(at.Y + 8f * frame, line.Transform.LocalPosition.Y, 3);
+        }
+
+        Assert.Equal(rebuilds, hud.System.LayoutPasses);
+        Assert.Equal(129.6f, hud.Feed.Rect.Height, 3);
     }
 
     [Fact]
