@@ -11,8 +11,8 @@ namespace Tavrin.Bench;
 /// container, buff dials, a pause button, a leaderboard-sized scrolling list, and health bars on world-space canvases
 /// over moving enemies. One frame is the interface system's after-update pass (layout, scroll clamps, pointer,
 /// tints), the animators' advance and a draw walk with a visitor that only counts; the update pass alone is what
-/// a headless frame pays. Each line gives the layout passes and the labels' text measurements a frame took, from the
-/// interface system's own counters.
+/// a headless frame pays. Each line gives the layout rebuilds, placement passes and labels' text measurements a frame
+/// took, from the interface system's own counters.
 /// </summary>
 internal static class InterfaceBench
 {
@@ -116,12 +116,12 @@ internal static class InterfaceBench
             system.AfterUpdates();
             ui.Walk(counter);
         }
-        (double Micros, long Bytes, double Passes, double Measures) Timed()
+        (double Micros, long Bytes, double Passes, double Placements, double Measures) Timed()
         {
-            var (frames, passes, measures) = (frame, ui.LayoutPasses, ui.TextMeasurements);
+            var (frames, passes, placements, measures) = (frame, ui.LayoutPasses, ui.PlacementPasses, ui.TextMeasurements);
             var (micros, bytes) = measure(Frame);
-            var count = Math.Max(1, frame - frames);
-            return (micros, bytes, (ui.LayoutPasses - passes) / (double)count, (ui.TextMeasurements - measures) / (double)count);
+            double Each(long n) => n / (double)Math.Max(1, frame - frames);
+            return (micros, bytes, Each(ui.LayoutPasses - passes), Each(ui.PlacementPasses - placements), Each(ui.TextMeasurements - measures));
         }
         // In a run the leaderboard's panel is closed; in the menu it is open over the same HUD. "still" is the run's
         // HUD with the message feed's lines at rest: nothing on the interface changes but the health bars' places.
@@ -134,10 +134,12 @@ internal static class InterfaceBench
         Report("menu", Timed(), measure(() => system.AfterUpdates()), counter.Count(world));
     }
 
-    private static void Report(string label, (double Micros, long Bytes, double Passes, double Measures) frame, (double Micros, long Bytes) update, long graphics) =>
+    private static void Report(string label, (double Micros, long Bytes, double Passes, double Placements, double Measures) frame,
+        (double Micros, long Bytes) update, long graphics) =>
         Console.WriteLine(
             $"interface {label,-5} {graphics,4} graphics  frame {frame.Micros,6:0.0} us  update pass {update.Micros,6:0.0} us  " +
-            $"{Math.Max(frame.Bytes, update.Bytes)} B/frame  layout passes {frame.Passes:0.00} a frame, text measured {frame.Measures:0.00} times a frame");
+            $"{Math.Max(frame.Bytes, update.Bytes)} B/frame; a frame: {frame.Passes:0.00} layout rebuilds, {frame.Placements:0.00} placement passes, " +
+            $"text measured {frame.Measures:0.00} times");
 
     private static RectTransform Box(Scene scene, Component parent, string name, Vector2 size, Vector2 position = default)
     {

@@ -16,10 +16,11 @@ public sealed class RenderSystem : IWorldSystem
     // Live emitters in the order they went live; one that stops being live leaves a hole, closed up in order before
     // the next simulation, so a burst ending among hundreds costs no search and no shift.
     private readonly List<ParticleEmitter?> emitters = new();
-    private readonly List<Renderer> renderers = new();
+    // Swapped with the merge's list when a frame's newcomers are merged in, so the merge writes each entry once.
+    private List<Renderer> renderers = new();
+    private List<Renderer> merged = new();
     private readonly List<(Renderer Renderer, bool Visible)> changes = new();
     private readonly List<Renderer> disabledWhileVisible = new();
-    private readonly List<Renderer> merged = new();
     private long nextSequence;
     private int notLive;
     private int emitterHoles;
@@ -50,6 +51,7 @@ public sealed class RenderSystem : IWorldSystem
                 }
                 break;
             case Renderer renderer:
+                renderer.live = live;
                 if (renderer is ParticleEmitter emitter)
                 {
                     if (live)
@@ -92,6 +94,7 @@ public sealed class RenderSystem : IWorldSystem
         {
             renderer.listed = false;
             renderer.visible = false;
+            renderer.live = false;
         }
         renderers.Clear();
         cameras.Clear();
@@ -201,9 +204,13 @@ public sealed class RenderSystem : IWorldSystem
         for (var read = 0; read < renderers.Count; read++)
         {
             var renderer = renderers[read];
-            if (renderer.IsActiveAndEnabled)
+            if (renderer.live)
             {
-                renderers[write++] = renderer;
+                if (write != read)
+                {
+                    renderers[write] = renderer;
+                }
+                write++;
             }
             else
             {
@@ -250,10 +257,7 @@ public sealed class RenderSystem : IWorldSystem
         {
             merged.Add(renderers[b++]);
         }
-        for (var i = 0; i < count; i++)
-        {
-            renderers[i] = merged[i];
-        }
+        (renderers, merged) = (merged, renderers);
         merged.Clear();
     }
 
