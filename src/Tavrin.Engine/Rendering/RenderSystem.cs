@@ -131,24 +131,7 @@ public sealed class RenderSystem : IWorldSystem
         }
     }
 
-    private void CloseEmitterHoles()
-    {
-        if (emitterHoles == 0)
-        {
-            return;
-        }
-        var write = 0;
-        for (var read = 0; read < emitters.Count; read++)
-        {
-            if (emitters[read] is { } emitter)
-            {
-                emitter.slot = write;
-                emitters[write++] = emitter;
-            }
-        }
-        emitters.RemoveRange(write, emitters.Count - write);
-        emitterHoles = 0;
-    }
+    private void CloseEmitterHoles() => ListHoles.Close(emitters, ref emitterHoles, static (emitter, index) => emitter.slot = index);
 
     /// <summary>Decides visibility for every live renderer and delivers the changes.</summary>
     internal void UpdateVisibility()
