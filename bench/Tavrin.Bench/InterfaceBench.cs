@@ -11,7 +11,8 @@ namespace Tavrin.Bench;
 /// container, buff dials, a pause button, a leaderboard-sized scrolling list, and health bars on world-space canvases
 /// over moving enemies. One frame is the interface system's after-update pass (layout, scroll clamps, pointer,
 /// tints), the animators' advance and a draw walk with a visitor that only counts; the update pass alone is what
-/// a headless frame pays.
+/// a headless frame pays. Each line gives the layout rebuilds, placement passes and labels' text measurements a frame
+/// took, from the interface system's own counters.
 /// </summary>
 internal static class InterfaceBench
 {
@@ -94,8 +95,10 @@ internal static class InterfaceBench
             slider.Value = 2f;
         }
         var system = (IWorldSystem)UISystem.Of(world);
+        var ui = UISystem.Of(world);
         var counter = new CountingVisitor();
         var frame = 0;
+        var animate = true;
         void Frame()
         {
             frame++;
@@ -103,24 +106,40 @@ internal static class InterfaceBench
             {
                 enemies[i].Transform.LocalPosition = new Vector3(MathF.Sin(frame * 0.01f + i), 5f - (frame + i * 10) % 600 / 60f, 0f);
             }
-            for (var i = 0; i < animators.Count; i++)
+            if (animate)
             {
-                animators[i].Advance(1f / 60f);
+                for (var i = 0; i < animators.Count; i++)
+                {
+                    animators[i].Advance(1f / 60f);
+                }
             }
             system.AfterUpdates();
-            UISystem.Of(world).Walk(counter);
+            ui.Walk(counter);
         }
-        // In a run the leaderboard's panel is closed; in the menu it is open over the same HUD.
+        (double Micros, long Bytes, double Passes, double Placements, double Measures) Timed()
+        {
+            var (frames, passes, placements, measures) = (frame, ui.LayoutPasses, ui.PlacementPasses, ui.TextMeasurements);
+            var (micros, bytes) = measure(Frame);
+            double Each(long n) => n / (double)Math.Max(1, frame - frames);
+            return (micros, bytes, Each(ui.LayoutPasses - passes), Each(ui.PlacementPasses - placements), Each(ui.TextMeasurements - measures));
+        }
+        // In a run the leaderboard's panel is closed; in the menu it is open over the same HUD. "still" is the run's
+        // HUD with the message feed's lines at rest: nothing on the interface changes but the health bars' places.
         view.SceneObject.SetActive(false);
-        Report("run", measure(Frame), measure(() => system.AfterUpdates()), counter.Count(world));
+        Report("run", Timed(), measure(() => system.AfterUpdates()), counter.Count(world));
+        animate = false;
+        Report("still", Timed(), measure(() => system.AfterUpdates()), counter.Count(world));
+        animate = true;
         view.SceneObject.SetActive(true);
-        Report("menu", measure(Frame), measure(() => system.AfterUpdates()), counter.Count(world));
+        Report("menu", Timed(), measure(() => system.AfterUpdates()), counter.Count(world));
     }
 
-    private static void Report(string label, (double Micros, long Bytes) frame, (double Micros, long Bytes) update, long graphics) =>
+    private static void Report(string label, (double Micros, long Bytes, double Passes, double Placements, double Measures) frame,
+        (double Micros, long Bytes) update, long graphics) =>
         Console.WriteLine(
-            $"interface {label,-4} {graphics,4} graphics  frame {frame.Micros,6:0.0} us  update pass {update.Micros,6:0.0} us  " +
-            $"{Math.Max(frame.Bytes, update.Bytes)} B/frame");
+            $"interface {label,-5} {graphics,4} graphics  frame {frame.Micros,6:0.0} us  update pass {update.Micros,6:0.0} us  " +
+            $"{Math.Max(frame.Bytes, update.Bytes)} B/frame; a frame: {frame.Passes:0.00} layout rebuilds, {frame.Placements:0.00} placement passes, " +
+            $"text measured {frame.Measures:0.00} times");
 
     private static RectTransform Box(Scene scene, Component parent, string name, Vector2 size, Vector2 position = default)
     {

@@ -9,7 +9,7 @@ using Tavrin.Engine.Rendering;
 namespace Tavrin.Bench;
 
 /// <summary>
-/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [physics|visibility|grid|light|interface|late-run|long-run|sound|retry|png]</c>.
+/// Engine benchmarks, run in Release: <c>dotnet run -c Release --project bench/Tavrin.Bench [anchor|physics|visibility|grid|light|interface|late-run|long-run|sound|retry|png]</c>.
 /// Prints the cost of a physics step over fresh fields, the visibility pass, the background grid's update and more.
 /// </summary>
 public static class Program
@@ -24,6 +24,10 @@ public static class Program
             {
                 PhysicsBench.Run(() => NewWorld(folder));
                 CrowdBench.Run(folder);
+            }
+            if (which is "anchor")
+            {
+                AnchorBench.Run(folder, args.Skip(1).Select(int.Parse).ToArray());
             }
             if (which is "all" or "visibility")
             {

@@ -109,6 +109,11 @@ public sealed class World : IDisposable
     /// </summary>
     public bool DrawsVisuals { get; set; } = true;
 
+    // Go up whenever something the interface's layout reads changes, and whenever only where an element sits does (an
+    // animated offset, a transform moved by code), so a frame in which nothing did lays nothing out (see UI.UISystem).
+    internal long interfaceVersion;
+    internal long interfacePlacementVersion;
+
     /// <summary>
     /// Whether copies of pooled templates are made from destroyed objects (see <see cref="Scene.SceneObject.Pooled"/>);
     /// a run plays the same either way. True by default; off to measure or to check the difference.

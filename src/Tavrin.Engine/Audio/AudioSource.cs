@@ -10,6 +10,9 @@ namespace Tavrin.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component
 {
+    // Where the audio system lists this source among the live ones; -1 while it is not listed.
+    internal int slot = -1;
+
     public AudioClip? Clip;
 
     /// <summary>0 to 1, multiplied with the group's gain.</summary>

@@ -9,7 +9,10 @@ namespace Tavrin.Engine.Audio;
 public sealed class AudioSystem : IWorldSystem
 {
     private readonly World world;
-    private readonly List<AudioSource> sources = new();
+    // A source that stops being live leaves a hole, closed up in order before the list is next walked or read, so a
+    // crowd's sources going at once cost no search and no shift each.
+    private readonly List<AudioSource?> sources = new();
+    private int holes;
 
     internal AudioSystem(World world) => this.world = world;
 
@@ -20,7 +23,14 @@ public sealed class AudioSystem : IWorldSystem
     public bool Muted { get; set; }
 
     /// <summary>Live sources in the order they were enabled; index it with a for loop to walk it without allocating.</summary>
-    public IReadOnlyList<AudioSource> Sources => sources;
+    public IReadOnlyList<AudioSource> Sources
+    {
+        get
+        {
+            CloseHoles();
+            return sources!;
+        }
+    }
 
     void IWorldSystem.ComponentLive(Component component, bool live)
     {
@@ -30,10 +40,16 @@ public sealed class AudioSystem : IWorldSystem
         }
         if (live)
         {
+            source.slot = sources.Count;
             sources.Add(source);
             return;
         }
-        sources.Remove(source);
+        if (source.slot >= 0 && source.slot < sources.Count && sources[source.slot] == source)
+        {
+            sources[source.slot] = null;
+            source.slot = -1;
+            holes++;
+        }
         source.Stop();
         Output.Release(source);
     }
@@ -41,20 +57,25 @@ public sealed class AudioSystem : IWorldSystem
     void IWorldSystem.AfterUpdates()
     {
         var dt = world.Clock.RealDeltaTime;
+        CloseHoles();
         for (var i = 0; i < sources.Count; i++)
         {
-            sources[i].Advance(dt);
+            sources[i]!.Advance(dt);
         }
         Output.Update(this);
     }
 
     void IWorldSystem.SceneUnloaded()
     {
+        CloseHoles();
         foreach (var source in sources)
         {
+            source!.slot = -1;
             source.Stop();
             Output.Release(source);
         }
         sources.Clear();
     }
+
+    private void CloseHoles() => ListHoles.Close(sources, ref holes, static (source, index) => source.slot = index);
 }

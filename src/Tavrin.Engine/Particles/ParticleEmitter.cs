@@ -18,6 +18,9 @@ namespace Tavrin.Engine.Particles;
 /// </summary>
 public sealed class ParticleEmitter : Renderer
 {
+    // Where the render system lists this emitter among the live ones; -1 while it is not listed.
+    internal int slot = -1;
+
     /// <summary>Points kept per trail (a trail is drawn through them from the particle backwards).</summary>
     public const int TrailPoints = 8;
 

@@ -227,24 +227,7 @@ public sealed class PhysicsWorld : IWorldSystem
         Deliver();
     }
 
-    private void CloseBodyGaps()
-    {
-        if (bodyGaps == 0)
-        {
-            return;
-        }
-        var write = 0;
-        for (var read = 0; read < bodies.Count; read++)
-        {
-            if (bodies[read] is { } body)
-            {
-                body.bodyIndex = write;
-                bodies[write++] = body;
-            }
-        }
-        bodies.RemoveRange(write, bodies.Count - write);
-        bodyGaps = 0;
-    }
+    private void CloseBodyGaps() => ListHoles.Close(bodies, ref bodyGaps, static (body, index) => body.bodyIndex = index);
 
     private static RigidBody? FindLiveBody(Collider collider)
     {

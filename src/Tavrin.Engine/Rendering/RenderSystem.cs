@@ -13,12 +13,17 @@ public sealed class RenderSystem : IWorldSystem
 {
     private readonly World world;
     private readonly List<Camera> cameras = new();
-    private readonly List<ParticleEmitter> emitters = new();
-    private readonly List<Renderer> renderers = new();
+    // Live emitters in the order they went live; one that stops being live leaves a hole, closed up in order before
+    // the next simulation, so a burst ending among hundreds costs no search and no shift.
+    private readonly List<ParticleEmitter?> emitters = new();
+    // Swapped with the merge's list when a frame's newcomers are merged in, so the merge writes each entry once.
+    private List<Renderer> renderers = new();
+    private List<Renderer> merged = new();
     private readonly List<(Renderer Renderer, bool Visible)> changes = new();
     private readonly List<Renderer> disabledWhileVisible = new();
     private long nextSequence;
     private int notLive;
+    private int emitterHoles;
 
     internal RenderSystem(World world) => this.world = world;
 
@@ -46,15 +51,19 @@ public sealed class RenderSystem : IWorldSystem
                 }
                 break;
             case Renderer renderer:
+                renderer.live = live;
                 if (renderer is ParticleEmitter emitter)
                 {
                     if (live)
                     {
+                        emitter.slot = emitters.Count;
                         emitters.Add(emitter);
                     }
-                    else
+                    else if (emitter.slot >= 0 && emitter.slot < emitters.Count && emitters[emitter.slot] == emitter)
                     {
-                        emitters.Remove(emitter);
+                        emitters[emitter.slot] = null;
+                        emitter.slot = -1;
+                        emitterHoles++;
                     }
                 }
                 if (live)
@@ -85,10 +94,19 @@ public sealed class RenderSystem : IWorldSystem
         {
             renderer.listed = false;
             renderer.visible = false;
+            renderer.live = false;
         }
         renderers.Clear();
         cameras.Clear();
+        foreach (var emitter in emitters)
+        {
+            if (emitter is not null)
+            {
+                emitter.slot = -1;
+            }
+        }
         emitters.Clear();
+        emitterHoles = 0;
         changes.Clear();
         disabledWhileVisible.Clear();
     }
@@ -106,11 +124,14 @@ public sealed class RenderSystem : IWorldSystem
     /// <summary>Advances every live emitter by <paramref name="dt"/> seconds.</summary>
     internal void SimulateParticles(float dt)
     {
+        CloseEmitterHoles();
         for (var i = 0; i < emitters.Count; i++)
         {
-            emitters[i].Simulate(dt);
+            emitters[i]?.Simulate(dt);
         }
     }
+
+    private void CloseEmitterHoles() => ListHoles.Close(emitters, ref emitterHoles, static (emitter, index) => emitter.slot = index);
 
     /// <summary>Decides visibility for every live renderer and delivers the changes.</summary>
     internal void UpdateVisibility()
@@ -166,9 +187,13 @@ public sealed class RenderSystem : IWorldSystem
         for (var read = 0; read < renderers.Count; read++)
         {
             var renderer = renderers[read];
-            if (renderer.IsActiveAndEnabled)
+            if (renderer.live)
             {
-                renderers[write++] = renderer;
+                if (write != read)
+                {
+                    renderers[write] = renderer;
+                }
+                write++;
             }
             else
             {
@@ -181,20 +206,53 @@ public sealed class RenderSystem : IWorldSystem
 
     private void SortForDrawing()
     {
-        // Insertion sort: stable, allocation-free and close to linear since the order rarely changes.
-        for (var i = 1; i < renderers.Count; i++)
+        // Most frames the order holds already; a frame that made renderers of a lower sorting order than the last
+        // (they come last, with the newest sequence) or changed one's order leaves a sorted run up to the first
+        // break. What follows it is sorted on its own and merged in, so a frame costs its newcomers' sort and one
+        // pass. Sequences are unique, so the order is a total one and any sort finds the same list.
+        var count = renderers.Count;
+        var sorted = 1;
+        while (sorted < count && !After(renderers[sorted - 1], renderers[sorted]))
         {
-            var item = renderers[i];
-            var j = i - 1;
-            while (j >= 0 && After(renderers[j], item))
-            {
-                renderers[j + 1] = renderers[j];
-                j--;
-            }
-            renderers[j + 1] = item;
+            sorted++;
         }
+        if (sorted >= count)
+        {
+            return;
+        }
+        renderers.Sort(sorted, count - sorted, DrawingOrder.Instance);
+        if (!After(renderers[sorted - 1], renderers[sorted]))
+        {
+            return;
+        }
+        merged.Clear();
+        var a = 0;
+        var b = sorted;
+        while (a < sorted && b < count)
+        {
+            merged.Add(After(renderers[a], renderers[b]) ? renderers[b++] : renderers[a++]);
+        }
+        while (a < sorted)
+        {
+            merged.Add(renderers[a++]);
+        }
+        while (b < count)
+        {
+            merged.Add(renderers[b++]);
+        }
+        (renderers, merged) = (merged, renderers);
+        merged.Clear();
     }
 
     private static bool After(Renderer a, Renderer b) =>
         a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.sequence > b.sequence);
+
+    /// <summary>Sorting order, then the order renderers were listed in.</summary>
+    private sealed class DrawingOrder : IComparer<Renderer>
+    {
+        public static readonly DrawingOrder Instance = new();
+
+        public int Compare(Renderer? a, Renderer? b) =>
+            a!.SortingOrder != b!.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
+    }
 }

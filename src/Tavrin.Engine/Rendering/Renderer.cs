@@ -24,6 +24,8 @@ public abstract class Renderer : Component, ICopiedComponent
     private (string Name, float Value)[]? floats;
     internal bool visible;
     internal bool listed;
+    // What the render system was last told: enabled on an active object in the scene.
+    internal bool live;
     internal long sequence;
 
     /// <summary>Whether the last visibility pass found the renderer inside the main camera's view.</summary>

@@ -107,7 +107,17 @@ public abstract class Component
 
     protected ILogger Log => World.Log;
 
-    internal void Attach(SceneObject owner) => sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        if (this is UI.RectTransform)
+        {
+            owner.interfaceElement = true;
+        }
+    }
+
+    /// <summary>The object this component is on, or null before it is attached.</summary>
+    internal SceneObject? AttachedObject => sceneObject;
 
     /// <summary>Back to the lifecycle of a new component, for a destroyed one made into a copy again.</summary>
     internal void ResetLifecycle()

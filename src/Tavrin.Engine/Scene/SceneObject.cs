@@ -11,6 +11,9 @@ public sealed class SceneObject
     private int layer;
 
     /// <summary>Creates a template object that belongs to no scene.</summary>
+    // Set once the object carries a rectangle transform: moving or re-parenting it can change the interface's layout.
+    internal bool interfaceElement;
+
     public SceneObject(string name)
     {
         Name = name;

@@ -35,6 +35,11 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            if (SceneObject.interfaceElement && value != localPosition && SceneObject.Scene is { } scene)
+            {
+                // Only where it sits: the placement pass takes the move into its anchored position.
+                scene.World.interfacePlacementVersion++;
+            }
             localPosition = value;
             MarkDirty();
         }
@@ -143,6 +148,7 @@ public sealed class Transform
             var list = Parent.children;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
+            InterfaceMoved();
             Parent.SceneObject.NotifyChildrenChanged();
         }
     }
@@ -195,6 +201,7 @@ public sealed class Transform
         var scale = LossyScale;
         var oldParent = Parent;
         var wasActive = SceneObject.ActiveInHierarchy;
+        InterfaceMoved();
         oldParent?.children.Remove(this);
         Parent = parent;
         if (parent is not null)
@@ -246,6 +253,15 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = null;
         MarkDirty();
+    }
+
+    /// <summary>Tells the world's interface that its layout may be out of date (cheap: a counter goes up).</summary>
+    private void InterfaceMoved()
+    {
+        if (SceneObject.Scene is { } scene)
+        {
+            scene.World.interfaceVersion++;
+        }
     }
 
     private static float Divide(float a, float b) => b == 0f ? a : a / b;

@@ -35,6 +35,7 @@ public sealed class Canvas : Component
             if (renderMode != value)
             {
                 renderMode = value;
+                UISystem.Touch(this);
                 SceneObject.Scene?.World.GetSystem<UISystem>()?.CanvasOrderChanged();
             }
         }
@@ -57,20 +58,20 @@ public sealed class Canvas : Component
     public float ReferenceWidth
     {
         get => referenceWidth;
-        set => referenceWidth = value;
+        set => UISystem.Set(this, ref referenceWidth, value);
     }
 
     public float ReferenceHeight
     {
         get => referenceHeight;
-        set => referenceHeight = value;
+        set => UISystem.Set(this, ref referenceHeight, value);
     }
 
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between them a geometric blend.</summary>
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set => matchWidthOrHeight = Math.Clamp(value, 0f, 1f);
+        set => UISystem.Set(this, ref matchWidthOrHeight, Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>The canvas's rectangle transform.</summary>

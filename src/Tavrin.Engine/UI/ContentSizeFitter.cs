@@ -15,12 +15,12 @@ public sealed class ContentSizeFitter : Component
     public FitMode HorizontalFit
     {
         get => horizontalFit;
-        set => horizontalFit = value;
+        set => UISystem.Set(this, ref horizontalFit, value);
     }
 
     public FitMode VerticalFit
     {
         get => verticalFit;
-        set => verticalFit = value;
+        set => UISystem.Set(this, ref verticalFit, value);
     }
 }

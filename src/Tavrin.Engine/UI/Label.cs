@@ -26,36 +26,48 @@ public sealed class Label : Graphic
     private TextOverflow cachedOverflow;
     private IFontMetrics? cachedFont;
     private Rect cachedRect;
+    // The measures layout asks for on every pass, kept until the text, its size, the wrapping, the font or the width
+    // asked about change: a label whose text stays the same measures nothing.
+    private string? widthText;
+    private float widthSize;
+    private IFontMetrics? widthFont;
+    private float measuredWidth;
+    private string? heightText;
+    private float heightSize;
+    private bool heightWrap;
+    private IFontMetrics? heightFont;
+    private float heightWidth;
+    private float measuredHeight;
 
     public string Text
     {
         get => text;
-        set => text = value ?? "";
+        set => UISystem.Set(this, ref text, value ?? "");
     }
 
     /// <summary>Font size in canvas units.</summary>
     public float FontSize
     {
         get => fontSize;
-        set => fontSize = Math.Max(0f, value);
+        set => UISystem.Set(this, ref fontSize, Math.Max(0f, value));
     }
 
     public Alignment Alignment
     {
         get => alignment;
-        set => alignment = value;
+        set => UISystem.Set(this, ref alignment, value);
     }
 
     public bool Wrap
     {
         get => wrap;
-        set => wrap = value;
+        set => UISystem.Set(this, ref wrap, value);
     }
 
     public TextOverflow Overflow
     {
         get => overflow;
-        set => overflow = value;
+        set => UISystem.Set(this, ref overflow, value);
     }
 
     /// <summary>The metrics this label measures with: the interface system's font, or the fixed-advance default.</summary>
@@ -67,6 +79,11 @@ public sealed class Label : Graphic
         get
         {
             var font = Font;
+            if (ReferenceEquals(widthFont, font) && widthSize == fontSize && string.Equals(widthText, text, StringComparison.Ordinal))
+            {
+                return measuredWidth;
+            }
+            UISystem.Measured(this);
             var widest = 0f;
             var start = 0;
             for (var i = 0; i <= text.Length; i++)
@@ -77,6 +94,10 @@ public sealed class Label : Graphic
                     start = i + 1;
                 }
             }
+            widthText = text;
+            widthSize = fontSize;
+            widthFont = font;
+            measuredWidth = widest;
             return widest;
         }
     }
@@ -87,9 +108,22 @@ public sealed class Label : Graphic
     /// <summary>The height of all lines when wrapped at <paramref name="width"/>.</summary>
     public float PreferredHeightFor(float width)
     {
+        var font = Font;
+        if (ReferenceEquals(heightFont, font) && heightSize == fontSize && heightWrap == wrap && heightWidth.Equals(width) &&
+            string.Equals(heightText, text, StringComparison.Ordinal))
+        {
+            return measuredHeight;
+        }
+        UISystem.Measured(this);
         var count = 0;
-        BreakLines(text, width, Font, null, ref count);
-        return count * Font.LineHeight(fontSize);
+        BreakLines(text, width, font, null, ref count);
+        heightText = text;
+        heightSize = fontSize;
+        heightWrap = wrap;
+        heightFont = font;
+        heightWidth = width;
+        measuredHeight = count * font.LineHeight(fontSize);
+        return measuredHeight;
     }
 
     /// <summary>The lines laid out in the element's current rectangle.</summary>
@@ -111,6 +145,7 @@ public sealed class Label : Graphic
         cachedOverflow = overflow;
         cachedFont = font;
         cachedRect = rect;
+        UISystem.Measured(this);
         Layout(rect, font);
         return lines;
     }

@@ -39,35 +39,35 @@ public sealed class RectTransform : Component
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => anchorMin = value;
+        set => Change(ref anchorMin, value);
     }
 
     /// <summary>Upper-right anchor, as a fraction of the parent's rectangle.</summary>
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => anchorMax = value;
+        set => Change(ref anchorMax, value);
     }
 
     /// <summary>The pivot's offset from its anchor point.</summary>
     public Vector2 AnchoredPosition
     {
         get => anchoredPosition;
-        set => anchoredPosition = value;
+        set => Change(ref anchoredPosition, value);
     }
 
     /// <summary>The size beyond the span of the anchors (the whole size when both anchors are equal).</summary>
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => sizeDelta = value;
+        set => Change(ref sizeDelta, value);
     }
 
     /// <summary>The point the element is placed, rotated and scaled about, as a fraction of its own rectangle.</summary>
     public Vector2 Pivot
     {
         get => pivot;
-        set => pivot = value;
+        set => Change(ref pivot, value);
     }
 
     /// <summary>
@@ -77,7 +77,18 @@ public sealed class RectTransform : Component
     public Vector2 AnimatedOffset
     {
         get => animatedOffset;
-        set => animatedOffset = value;
+        set
+        {
+            // Layout never reads it: only the placement pass needs to run again.
+            if (animatedOffset != value)
+            {
+                animatedOffset = value;
+                if (AttachedObject?.Scene is { } scene)
+                {
+                    scene.World.interfacePlacementVersion++;
+                }
+            }
+        }
     }
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>
@@ -87,8 +98,8 @@ public sealed class RectTransform : Component
         set
         {
             var change = value - OffsetMin;
-            sizeDelta -= change;
-            anchoredPosition += change * (Vector2.One - pivot);
+            Change(ref sizeDelta, sizeDelta - change);
+            Change(ref anchoredPosition, anchoredPosition + change * (Vector2.One - pivot));
         }
     }
 
@@ -99,18 +110,18 @@ public sealed class RectTransform : Component
         set
         {
             var change = value - OffsetMax;
-            sizeDelta += change;
-            anchoredPosition += change * pivot;
+            Change(ref sizeDelta, sizeDelta + change);
+            Change(ref anchoredPosition, anchoredPosition + change * pivot);
         }
     }
 
     /// <summary>Anchors to both corners of the parent with zero offsets, so the element fills its parent.</summary>
     public void Stretch()
     {
-        anchorMin = Vector2.Zero;
-        anchorMax = Vector2.One;
-        sizeDelta = Vector2.Zero;
-        anchoredPosition = Vector2.Zero;
+        Change(ref anchorMin, Vector2.Zero);
+        Change(ref anchorMax, Vector2.One);
+        Change(ref sizeDelta, Vector2.Zero);
+        Change(ref anchoredPosition, Vector2.Zero);
     }
 
     /// <summary>Sets the size along one axis (0 = x, 1 = y) whatever the anchors, keeping the pivot in place.</summary>
@@ -118,15 +129,19 @@ public sealed class RectTransform : Component
 
     internal void SetSize(int axis, float size, Vector2 parentSize)
     {
+        var resized = sizeDelta;
         if (axis == 0)
         {
-            sizeDelta.X = size - parentSize.X * (anchorMax.X - anchorMin.X);
+            resized.X = size - parentSize.X * (anchorMax.X - anchorMin.X);
         }
         else
         {
-            sizeDelta.Y = size - parentSize.Y * (anchorMax.Y - anchorMin.Y);
+            resized.Y = size - parentSize.Y * (anchorMax.Y - anchorMin.Y);
         }
+        Change(ref sizeDelta, resized);
     }
+
+    private void Change(ref Vector2 field, Vector2 value) => UISystem.Set(this, ref field, value);
 
     /// <summary>The element's rectangle in its own local units, the pivot at the origin.</summary>
     public Rect Rect

@@ -8,7 +8,13 @@ namespace Tavrin.Engine.UI;
 /// The interface system of a world: it knows the live root canvases in draw order, holds the font metrics, routes
 /// the pointer to controls and brings layouts up to date. It joins the world the first time a canvas is created
 /// (or when a host asks through <see cref="Of"/>), and runs in the after-update pass of every frame:
-/// 1. layout groups and size fitters are rebuilt, scroll views clamped, transforms follow their rectangles;
+/// 1. when anything layout reads has changed since the last pass (a rectangle's anchors, offsets, pivot or size, a
+///    label's text or settings, a group's or fitter's settings, an element re-parented, reordered, made, shown, hidden
+///    or destroyed, the screen's size or the font), layout groups and size fitters are rebuilt; when that or only
+///    where an element sits changed (an animated offset, a transform moved by code), scroll views are clamped and
+///    transforms follow their rectangles. A pass that itself changed what layout reads runs again the next frame,
+///    until one changes nothing. A frame in which nothing changed lays nothing out and measures no text
+///    (<see cref="LayoutPasses"/>, <see cref="PlacementPasses"/> and <see cref="TextMeasurements"/> count the work);
 /// 2. the pointer is routed: on the frame it goes down, the topmost graphic under it (in draw order, pointer
 ///    targets only, skipping those under a canvas group that lets the pointer through) decides the pressed control,
 ///    the first <see cref="IPointerTarget"/> on it or above it; a control under a group that is not interactable
@@ -35,6 +41,11 @@ public sealed class UISystem : IWorldSystem
     private readonly FocusNavigation navigation;
     private long sequence;
     private bool orderDirty;
+    private long settledVersion = -1;
+    private long settledPlacement = -1;
+    private int settledWidth;
+    private int settledHeight;
+    private IFontMetrics font = FixedAdvanceFont.Default;
 
     private SceneObject? pressedObject;
     private Component? pressTarget;
@@ -87,7 +98,27 @@ public sealed class UISystem : IWorldSystem
     }
 
     /// <summary>The metrics labels measure with; the desktop sets the font it draws with.</summary>
-    public IFontMetrics Font { get; set; } = FixedAdvanceFont.Default;
+    public IFontMetrics Font
+    {
+        get => font;
+        set
+        {
+            if (!ReferenceEquals(font, value))
+            {
+                font = value;
+                world.interfaceVersion++;
+            }
+        }
+    }
+
+    /// <summary>How many times layout groups and fitters have been rebuilt in this world.</summary>
+    public long LayoutPasses { get; private set; }
+
+    /// <summary>How many passes only clamped scroll views and brought transforms to their rectangles, with no rebuild.</summary>
+    public long PlacementPasses { get; private set; }
+
+    /// <summary>How many times a label of this world has measured its text (for layout or for drawing).</summary>
+    public long TextMeasurements { get; private set; }
 
     /// <summary>How far, in pixels, the pointer must move after going down before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -163,6 +194,13 @@ public sealed class UISystem : IWorldSystem
     /// <summary>Rebuilds every live layout group and size fitter, clamps scroll views and syncs transforms, now.</summary>
     public void ForceUpdateLayout()
     {
+        RebuildLayouts();
+        Place();
+    }
+
+    private void RebuildLayouts()
+    {
+        LayoutPasses++;
         for (var i = 0; i < layouts.Count; i++)
         {
             var layout = layouts[i];
@@ -176,6 +214,11 @@ public sealed class UISystem : IWorldSystem
                 LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.Of(layout.SceneObject));
             }
         }
+    }
+
+    /// <summary>Clamps the scroll views and brings every transform to its rectangle.</summary>
+    private void Place()
+    {
         for (var i = 0; i < scrollViews.Count; i++)
         {
             scrollViews[i].ClampContent();
@@ -207,6 +250,10 @@ public sealed class UISystem : IWorldSystem
 
     void IWorldSystem.ComponentLive(Component component, bool live)
     {
+        if (component.SceneObject.interfaceElement || component is Canvas or CanvasGroup or RectMask)
+        {
+            world.interfaceVersion++;
+        }
         switch (component)
         {
             case Canvas canvas when live:
@@ -250,7 +297,7 @@ public sealed class UISystem : IWorldSystem
         {
             return;
         }
-        ForceUpdateLayout();
+        UpdateLayout();
         dispatched = false;
         if (!TakesInput)
         {
@@ -279,7 +326,7 @@ public sealed class UISystem : IWorldSystem
         }
         if (dispatched)
         {
-            ForceUpdateLayout();
+            UpdateLayout();
         }
         for (var i = 0; i < selectables.Count; i++)
         {
@@ -293,12 +340,70 @@ public sealed class UISystem : IWorldSystem
         selectables.Clear();
         layouts.Clear();
         scrollViews.Clear();
+        settledVersion = -1;
+        settledPlacement = -1;
         Focused = null;
         navigation.Forget();
         ResetPress();
     }
 
     internal void CanvasOrderChanged() => orderDirty = true;
+
+    /// <summary>Sets an interface value; a real change tells the world's interface that layout is out of date.</summary>
+    internal static void Set<T>(Component owner, ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Touch(owner);
+        }
+    }
+
+    /// <summary>Tells the interface of <paramref name="owner"/>'s world that layout is out of date.</summary>
+    internal static void Touch(Component owner)
+    {
+        if (owner.AttachedObject?.Scene is { } scene)
+        {
+            scene.World.interfaceVersion++;
+        }
+    }
+
+    /// <summary>Counts a label's measuring of its text.</summary>
+    internal static void Measured(Component label)
+    {
+        if (label.AttachedObject?.Scene?.World.GetSystem<UISystem>() is { } system)
+        {
+            system.TextMeasurements++;
+        }
+    }
+
+    /// <summary>Brings layout up to date when something it reads changed since the last pass that changed nothing.</summary>
+    private void UpdateLayout()
+    {
+        var screen = world.Screen;
+        var layoutDue = world.interfaceVersion != settledVersion || screen.Width != settledWidth || screen.Height != settledHeight;
+        if (!layoutDue && world.interfacePlacementVersion == settledPlacement)
+        {
+            return;
+        }
+        var before = world.interfaceVersion;
+        if (layoutDue)
+        {
+            RebuildLayouts();
+        }
+        else
+        {
+            PlacementPasses++;
+        }
+        Place();
+        // A pass that changed nothing layout reads has settled, and its own placing of transforms is where they
+        // stay; one that did (a fitter sizing a list its rows just changed, a transform moved by code taken into its
+        // anchored position) rebuilds again next frame, as every frame's pass did before.
+        settledVersion = world.interfaceVersion == before ? before : -1;
+        settledPlacement = world.interfacePlacementVersion;
+        settledWidth = screen.Width;
+        settledHeight = screen.Height;
+    }
 
     private void RoutePointer()
     {

@@ -9,7 +9,7 @@ namespace Tavrin.Engine.UI;
 /// placed by the horizontal part of <see cref="ChildAlignment"/>; with <see cref="ControlChildHeight"/> it takes its
 /// preferred height (a label's text height), otherwise it keeps its height. When the stack is shorter than the group,
 /// the vertical part of the alignment places it. Children's animated offsets are left alone.
-/// Rebuilt by the interface system every frame and by <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>.
+/// Rebuilt by the interface system after anything it depends on changed, and by <see cref="LayoutRebuilder.ForceRebuildLayoutImmediate"/>.
 /// </summary>
 public sealed class VerticalLayoutGroup : Component
 {
@@ -22,30 +22,30 @@ public sealed class VerticalLayoutGroup : Component
     public Padding Padding
     {
         get => padding;
-        set => padding = value;
+        set => UISystem.Set(this, ref padding, value);
     }
 
     public float Spacing
     {
         get => spacing;
-        set => spacing = value;
+        set => UISystem.Set(this, ref spacing, value);
     }
 
     public Alignment ChildAlignment
     {
         get => childAlignment;
-        set => childAlignment = value;
+        set => UISystem.Set(this, ref childAlignment, value);
     }
 
     public bool ControlChildWidth
     {
         get => controlChildWidth;
-        set => controlChildWidth = value;
+        set => UISystem.Set(this, ref controlChildWidth, value);
     }
 
     public bool ControlChildHeight
     {
         get => controlChildHeight;
-        set => controlChildHeight = value;
+        set => UISystem.Set(this, ref controlChildHeight, value);
     }
 }

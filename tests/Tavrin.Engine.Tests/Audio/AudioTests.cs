@@ -70,4 +70,42 @@ public class AudioTests
         Assert.False(looped.IsPlaying);
         Assert.Same(looped, Assert.Single(output.Released));
     }
+
+    [Fact]
+    public void SourcesStayInTheOrderTheyWereEnabledAsACrowdComesAndGoes()
+    {
+        using var test = new TestWorld();
+        var expected = new List<AudioSource>();
+        var random = new Random(4);
+        for (var frame = 0; frame < 12; frame++)
+        {
+            for (var i = 0; i < 20; i++)
+            {
+                var source = test.Scene.CreateObject("Source").AddComponent<AudioSource>();
+                expected.Add(source);
+            }
+            for (var i = 0; i < 8; i++)
+            {
+                var leaving = expected[random.Next(expected.Count)];
+                expected.Remove(leaving);
+                if (i % 2 == 0)
+                {
+                    leaving.Enabled = false;
+                }
+                else
+                {
+                    test.Scene.Destroy(leaving.SceneObject);
+                }
+            }
+            // One switched off and on again goes to the end, as enabled last.
+            var again = expected[random.Next(expected.Count)];
+            again.Enabled = false;
+            again.Enabled = true;
+            expected.Remove(again);
+            expected.Add(again);
+            test.Host.Frame();
+
+            Assert.Equal(expected, test.World.Audio.Sources);
+        }
+    }
 }

@@ -108,4 +108,67 @@ public class VisibilityTests
         test.Host.Frame();
         Assert.Equal(new[] { middle, front, back }, test.World.Rendering.Renderers);
     }
+
+    [Fact]
+    public void ManyNewcomersOfLowerOrdersAndLeaversKeepTheDrawingOrder()
+    {
+        using var test = WithCamera();
+        var random = new Random(3);
+        var all = new List<SpriteRenderer>();
+        for (var frame = 0; frame < 20; frame++)
+        {
+            for (var i = 0; i < 30; i++)
+            {
+                var renderer = Thing(test.Scene, new Vector3(random.NextSingle() * 4f - 2f, random.NextSingle() * 8f - 4f, 0f)).GetComponent<SpriteRenderer>()!;
+                renderer.SortingOrder = random.Next(6);
+                all.Add(renderer);
+            }
+            for (var i = 0; i < 10; i++)
+            {
+                var leaving = all[random.Next(all.Count)];
+                all.Remove(leaving);
+                test.Scene.Destroy(leaving.SceneObject);
+            }
+            all[random.Next(all.Count)].SortingOrder = random.Next(6);
+            test.Host.Frame();
+            test.Host.Frame();
+
+            // Sorting order first, then the order they were made in (the list `all` is in that order).
+            var expected = all.OrderBy(r => r.SortingOrder).ToList();
+            Assert.Equal(expected, test.World.Rendering.Renderers.Cast<SpriteRenderer>().ToList());
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.37f)]
+    [InlineData(-2.9f)]
+    public void AViewAtRestDecidesEveryBoxAsTheCornerByCornerPassDoes(float cameraX)
+    {
+        using var test = WithCamera();
+        var camera = Camera.Main(test.World)!;
+        camera.Transform.Position = new Vector3(cameraX, 0f, -10f);
+        var volume = camera.CreateViewVolume();
+        Assert.True(volume.AtRest);
+        var half = new Vector2(camera.OrthographicSize * camera.Aspect, camera.OrthographicSize);
+        var random = new Random(9);
+        var seen = 0;
+        for (var i = 0; i < 20000; i++)
+        {
+            // Boxes around the view's edges, many of them touching an edge exactly or one float off it.
+            var edge = new Vector3(cameraX + (random.Next(3) - 1) * half.X, (random.Next(3) - 1) * half.Y, 0f);
+            var centre = edge + new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.Next(4) == 0 ? random.NextSingle() * 30f - 15f : 0f);
+            var extents = new Vector3(random.NextSingle() * 0.5f, random.NextSingle() * 0.5f, random.Next(3) == 0 ? random.NextSingle() : 0f);
+            if (random.Next(3) == 0)
+            {
+                centre.X = edge.X + (random.Next(2) == 0 ? extents.X : -extents.X);
+                centre.X = random.Next(2) == 0 ? MathF.BitIncrement(centre.X) : centre.X;
+            }
+            var box = new BoundingBox(centre, extents);
+            var expected = volume.SeesCornerByCorner(box);
+            Assert.Equal(expected, volume.Sees(box));
+            seen += expected ? 1 : 0;
+        }
+        Assert.InRange(seen, 2000, 18000);
+    }
 }

@@ -1,0 +1,300 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tavrin.Engine;
+using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Physics;
+using Tavrin.Engine.Scene;
+using Tavrin.Game;
+
+namespace Tavrin.Bench;
+
+/// <summary>
+/// The game against its anchor, side by side, at 250, 1,000 and 4,000 enemies with three times as many shots:
+/// 1. the game's whole update: a seeded run (the ship's damage held off, the pointer let go once the ship is
+///    launched, nothing drawn, so what is only seen is skipped as in a headless run or the server's check) with that crowd of the first three kinds and of the ship's bullets put over the view; every frame
+///    is one host frame and then the refill of what died or left, instantiated as the game instantiates, so the
+///    counts hold;
+/// 2. the engine's physics step over a steady field of bare bodies (circles for the enemies, the bullet's box for
+///    the shots), with a hit handler on every body: a shot that hits is moved back to the bottom and the enemy it
+///    hit to a new place, as the anchor respawns them;
+/// 3. <see cref="MinimalScene"/>, its frame and its physics step.
+/// Each round times a block of each in turn, the order turning from round to round; the figures are the medians of
+/// every timed frame or step, with the rounds' medians as the range, and the ratios of the game's to the anchor's.
+/// The growth from one size to the next is printed as the exponent of n it amounts to (n log n from 1,000 to 4,000
+/// is about 1.13).
+/// </summary>
+public static class AnchorBench
+{
+    private const int Rounds = 7;
+    private const int Block = 40;
+
+    /// <summary>Runs the sizes given (enemies; shots are three times as many), 250, 1,000 and 4,000 by default.</summary>
+    public static void Run(string folder, int[] sizes)
+    {
+        Console.WriteLine($"anchor: game against a minimal scene written without the engine; {Environment.ProcessorCount} cores");
+        var previous = default(Figures?);
+        foreach (var enemies in sizes.Length > 0 ? sizes : new[] { 250, 1000, 4000 })
+        {
+            var figures = Size(Path.Combine(folder, "anchor-" + enemies), enemies, enemies * 3);
+            Console.WriteLine(
+                $"anchor {enemies,5} enemies {enemies * 3,6} shots: update game {figures.Update.Median:0.000} ms ({figures.Update.Range}), " +
+                $"minimal {figures.MinimalFrame.Median:0.000} ms ({figures.MinimalFrame.Range}), ratio {figures.Update.Median / figures.MinimalFrame.Median:0.00}; " +
+                $"physics step game {figures.Physics.Median:0.000} ms ({figures.Physics.Range}), minimal {figures.MinimalStep.Median:0.000} ms " +
+                $"({figures.MinimalStep.Range}), ratio {figures.Physics.Median / figures.MinimalStep.Median:0.00}; " +
+                $"game kept {figures.EnemiesInPlay} enemies in play");
+            if (previous is { } before)
+            {
+                var scale = Math.Log(enemies / (double)before.Enemies);
+                Console.WriteLine(
+                    $"anchor growth {before.Enemies} -> {enemies} enemies, as a power of n: update game {Math.Log(figures.Update.Median / before.Update.Median) / scale:0.00}, " +
+                    $"minimal {Math.Log(figures.MinimalFrame.Median / before.MinimalFrame.Median) / scale:0.00}; physics game " +
+                    $"{Math.Log(figures.Physics.Median / before.Physics.Median) / scale:0.00}, minimal {Math.Log(figures.MinimalStep.Median / before.MinimalStep.Median) / scale:0.00}");
+            }
+            previous = figures;
+        }
+    }
+
+    private static Figures Size(string folder, int enemies, int shots)
+    {
+        using var crowd = new GameCrowd(folder, enemies, shots);
+        using var field = new EngineField(enemies, shots);
+        var minimal = new MinimalScene(enemies, shots);
+        var update = new List<double>();
+        var physics = new List<double>();
+        var minimalFrame = new List<double>();
+        var minimalStep = new List<double>();
+        var rounds = new List<double>[4];
+        for (var i = 0; i < rounds.Length; i++)
+        {
+            rounds[i] = new List<double>();
+        }
+        var blocks = new (Action Run, List<double> All)[]
+        {
+            (crowd.Frame, update),
+            (field.Step, physics),
+            (() => minimal.Frame(HeadlessHost.FrameSeconds), minimalFrame),
+            (minimal.Step, minimalStep),
+        };
+        // Warm-up until the JIT has settled on its optimised code for all four; not counted.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 1500)
+        {
+            foreach (var (run, _) in blocks)
+            {
+                run();
+            }
+        }
+        var times = new double[Block];
+        var watch = new Stopwatch();
+        for (var round = 0; round < Rounds; round++)
+        {
+            for (var k = 0; k < blocks.Length; k++)
+            {
+                var which = (k + round) % blocks.Length;
+                var (run, all) = blocks[which];
+                for (var i = 0; i < Block; i++)
+                {
+                    watch.Restart();
+                    run();
+                    watch.Stop();
+                    times[i] = watch.Elapsed.TotalMilliseconds;
+                }
+                all.AddRange(times);
+                rounds[which].Add(Median(times));
+            }
+        }
+        GC.KeepAlive(minimal.Kills);
+        return new Figures(enemies, crowd.EnemiesInPlay,
+            Spread.Of(update, rounds[0]), Spread.Of(physics, rounds[1]), Spread.Of(minimalFrame, rounds[2]), Spread.Of(minimalStep, rounds[3]));
+    }
+
+    private static double Median(IReadOnlyCollection<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    private readonly record struct Figures(int Enemies, int EnemiesInPlay, Spread Update, Spread Physics, Spread MinimalFrame, Spread MinimalStep);
+
+    private readonly record struct Spread(double Median, double Lowest, double Highest)
+    {
+        public string Range => $"rounds {Lowest:0.000}-{Highest:0.000}";
+
+        public static Spread Of(List<double> all, List<double> rounds) => new(AnchorBench.Median(all), rounds.Min(), rounds.Max());
+    }
+
+    /// <summary>A running game holding a crowd of enemies and of the ship's bullets.</summary>
+    private sealed class GameCrowd : IDisposable
+    {
+        private readonly World world;
+        private readonly HeadlessHost host;
+        private readonly SceneObject[] kinds;
+        private readonly SceneObject bullet;
+        private readonly (SceneObject? Object, int Incarnation)[] enemies;
+        private readonly (SceneObject? Object, int Incarnation)[] shots;
+        private readonly Random random = new(5);
+
+        public GameCrowd(string folder, int enemyCount, int shotCount)
+        {
+            (world, host) = InvincibleRun.Begin(folder, seed: 3, pilotFlies: false);
+            // As headless, and as the server's check: what is only seen (particles, the grid's springs) is skipped.
+            world.DrawsVisuals = false;
+            host.Frames(120);
+            var spawner = world.Scene!.FindFirst<SpawnController>()!;
+            kinds = spawner.Enemies[..3];
+            bullet = world.Scene.FindFirst<ShipShoot>()!.bullet!;
+            enemies = new (SceneObject?, int)[enemyCount];
+            shots = new (SceneObject?, int)[shotCount];
+            Refill();
+        }
+
+        public int EnemiesInPlay => world.Scene!.FindAllWithTag(GameTags.Enemy).Count;
+
+        public void Frame()
+        {
+            host.Frame();
+            Refill();
+        }
+
+        public void Dispose() => world.Dispose();
+
+        private void Refill()
+        {
+            var scene = world.Scene!;
+            for (var i = 0; i < enemies.Length; i++)
+            {
+                if (Gone(enemies[i]))
+                {
+                    var kind = kinds[i % kinds.Length];
+                    var at = new Vector3(random.NextSingle() * 5.2f - 2.6f, random.NextSingle() * 6.5f - 1.5f, 0f);
+                    var made = scene.Instantiate(kind, at, kind.Transform.Rotation);
+                    enemies[i] = (made, made.Incarnation);
+                }
+            }
+            for (var i = 0; i < shots.Length; i++)
+            {
+                if (Gone(shots[i]))
+                {
+                    var at = new Vector3(random.NextSingle() * 5.6f - 2.8f, random.NextSingle() * 3.5f - 5f, 0f);
+                    var made = scene.Instantiate(bullet, at, Quaternion.Identity);
+                    shots[i] = (made, made.Incarnation);
+                }
+            }
+        }
+
+        private static bool Gone((SceneObject? Object, int Incarnation) slot) =>
+            slot.Object is not { } obj || !obj.Exists || obj.Incarnation != slot.Incarnation || !obj.ActiveSelf;
+    }
+
+    /// <summary>Bare bodies in the engine's physics, kept at their counts as <see cref="MinimalScene"/> keeps its own.</summary>
+    private sealed class EngineField : IDisposable
+    {
+        private readonly World world;
+        private readonly List<RigidBody> enemies = new();
+        private readonly List<RigidBody> shots = new();
+        private readonly Random random = new(11);
+
+        public EngineField(int enemyCount, int shotCount)
+        {
+            var host = HeadlessHost.Create(Path.Combine(Path.GetTempPath(), "tavrin-bench", Guid.NewGuid().ToString("N")));
+            world = host.World;
+            world.RegisterScene(0, _ => { });
+            world.LoadSceneNow(0);
+            var physics = world.Physics;
+            physics.IgnoreContacts("Enemy", "Enemy");
+            physics.IgnoreContacts("PlayerFire", "PlayerFire");
+            var scene = world.Scene!;
+            for (var i = 0; i < enemyCount; i++)
+            {
+                var enemy = Body(scene, "Enemy", enemies);
+                enemy.SceneObject.AddComponent<CircleCollider>().Radius = 0.28f + (i % 3) * 0.02f;
+                PlaceEnemy(enemy, i);
+            }
+            for (var i = 0; i < shotCount; i++)
+            {
+                var shot = Body(scene, "PlayerFire", shots);
+                shot.SceneObject.AddComponent<BoxCollider>().Size = new Vector2(0.12f, 0.4f);
+                PlaceShot(shot);
+            }
+        }
+
+        public void Step()
+        {
+            world.Physics.Step(MinimalScene.PhysicsStep);
+            foreach (var (shot, enemy) in Respawn.Hits)
+            {
+                shot.Spent = false;
+                PlaceShot(shot.Body!);
+                PlaceEnemy(enemy.Body!, enemy.Index);
+            }
+            Respawn.Hits.Clear();
+            for (var i = 0; i < enemies.Count; i++)
+            {
+                if (enemies[i].Position.Y < -5.5f)
+                {
+                    PlaceEnemy(enemies[i], i);
+                }
+            }
+            for (var i = 0; i < shots.Count; i++)
+            {
+                if (shots[i].Position.Y > 5.5f)
+                {
+                    PlaceShot(shots[i]);
+                }
+            }
+        }
+
+        public void Dispose() => world.Dispose();
+
+        private void PlaceEnemy(RigidBody enemy, int i)
+        {
+            enemy.Transform.Position = new Vector3(random.NextSingle() * 5.6f - 2.8f, random.NextSingle() * 6.5f - 1.5f, 0f);
+            enemy.Velocity = (i % 3) switch
+            {
+                0 => new Vector2(0f, -1.6f),
+                1 => new Vector2(0f, -0.9f),
+                _ => new Vector2(random.NextSingle() - 0.5f, -1.2f),
+            };
+        }
+
+        private void PlaceShot(RigidBody shot)
+        {
+            shot.Transform.Position = new Vector3(random.NextSingle() * 5.6f - 2.8f, random.NextSingle() * 3.5f - 5f, 0f);
+            shot.Velocity = new Vector2(0f, 20f);
+        }
+
+        private static RigidBody Body(Engine.Scene.Scene scene, string tag, List<RigidBody> bodies)
+        {
+            var obj = scene.CreateObject(tag);
+            obj.Tag = tag;
+            var body = obj.AddComponent<RigidBody>();
+            var respawn = obj.AddComponent<Respawn>();
+            respawn.Index = bodies.Count;
+            respawn.Body = body;
+            bodies.Add(body);
+            return body;
+        }
+    }
+
+    /// <summary>
+    /// A body's hit handler: a shot's first hit of a step puts it and the enemy it hit back in play after the step.
+    /// </summary>
+    private sealed class Respawn : Component
+    {
+        public static readonly List<(Respawn Shot, Respawn Enemy)> Hits = new();
+
+        public int Index;
+        public bool Spent;
+        public RigidBody? Body;
+
+        protected internal override void OnContactBegin(Collider other)
+        {
+            if (!Spent && Tag == "PlayerFire" && other.Tag == "Enemy" && other.GetComponent<Respawn>() is { } enemy)
+            {
+                Spent = true;
+                Hits.Add((this, enemy));
+            }
+        }
+    }
+}
