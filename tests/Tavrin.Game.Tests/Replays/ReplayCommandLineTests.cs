@@ -61,4 +61,43 @@ public class ReplayCommandLineTests
             TestFolder.Delete(folder);
         }
     }
+
+    [Theory]
+    [InlineData("time scale 1e9")]
+    [InlineData("ship nowhere")]
+    public async Task AReplayThatCouldNeverHaveBeenPlayedIsTurnedDownWithExitCode2(string damage)
+    {
+        var good = ReplayFileTests.ShortRun;
+        // One spun for ever a cell at a time in the background's scroll; the other ended in a crash writing its report.
+        var bad = new Replay
+        {
+            Build = good.Build,
+            RecordedAt = good.RecordedAt,
+            SceneSeed = good.SceneSeed,
+            Clock = damage == "time scale 1e9" ? good.Clock with { TimeScale = 1e9f } : good.Clock,
+            ScreenWidth = good.ScreenWidth,
+            ScreenHeight = good.ScreenHeight,
+            Save = good.Save,
+            Preferences = good.Preferences,
+            FrameCount = good.FrameCount,
+            Frames = good.Frames,
+            Checkpoints = good.Checkpoints,
+            Result = damage == "ship nowhere" ? good.Result with { Ship = new System.Numerics.Vector2(float.NaN, 0f) } : good.Result,
+        };
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "bad.replay");
+            File.WriteAllBytes(file, bad.Encode());
+            var code = await Task.Run(() => Program.Main(new[] { "--replay", file, "--headless", "--report", Path.Combine(folder, "report.json") }))
+                .WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            GameStatics.Reset();
+            TestFolder.Delete(folder);
+        }
+    }
 }
