@@ -28,15 +28,15 @@ public class ReplayFileTests
         return session.Library.Runs().Select(Replay.Load).Single();
     });
 
-    internal static Replay Rebuilt(Replay from, string? build = null, byte[]? frames = null) => new()
+    internal static Replay Rebuilt(Replay from, string? build = null, byte[]? frames = null, int? screenSide = null) => new()
     {
         Build = build ?? from.Build,
         RecordedAt = from.RecordedAt,
         SceneIndex = from.SceneIndex,
         SceneSeed = from.SceneSeed,
         Clock = from.Clock,
-        ScreenWidth = from.ScreenWidth,
-        ScreenHeight = from.ScreenHeight,
+        ScreenWidth = screenSide ?? from.ScreenWidth,
+        ScreenHeight = screenSide ?? from.ScreenHeight,
         Adverts = from.Adverts,
         Save = from.Save,
         Preferences = from.Preferences,

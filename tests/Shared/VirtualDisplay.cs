@@ -1,12 +1,12 @@
 using System.Diagnostics;
 
-namespace Tavrin.SaveBench;
+namespace Tavrin.Testing;
 
 /// <summary>
-/// An X server of one's own with no screen behind it (Xvfb, 1280 × 1024 at 24 bits), for windowed games run by the
-/// campaign: it picks a free display number itself and says which; ended when disposed.
+/// An X server of one's own with no screen behind it (Xvfb, 1280 × 1024 at 24 bits), for windowed games run by a test or
+/// a campaign: it picks a free display number itself and says which; ended when disposed.
 /// </summary>
-internal sealed class VirtualDisplay : IDisposable
+public sealed class VirtualDisplay : IDisposable
 {
     private readonly Process server;
 
@@ -18,6 +18,10 @@ internal sealed class VirtualDisplay : IDisposable
 
     /// <summary>The display to set as DISPLAY, ":N".</summary>
     public string Name { get; }
+
+    /// <summary>True when Xvfb is installed.</summary>
+    public static bool Available => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Any(folder => folder.Length > 0 && File.Exists(Path.Combine(folder, "Xvfb")));
 
     public static VirtualDisplay Start()
     {
