@@ -18,6 +18,8 @@ namespace Tavrin.SaveBench;
 /// another user that cannot be read, the game then run as that other user), and the game plays on it headless. A case
 /// fails on a crash (any exit code but 0), a hang past its time limit, memory beyond a clean start's peak by more than
 /// 64 MiB, or an earned value lost: a save, best or high score that fell, a turned-down file not kept byte for byte.
+/// Then replays crafted from the folder's own (<see cref="CraftedReplays"/>) play headless and in a window, each of which
+/// must play or be turned down within the limit and the allowance.
 /// </summary>
 internal static class DataFolderCampaign
 {
