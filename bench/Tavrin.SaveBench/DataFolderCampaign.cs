@@ -18,6 +18,8 @@ namespace Tavrin.SaveBench;
 /// another user that cannot be read, the game then run as that other user), and the game plays on it headless. A case
 /// fails on a crash (any exit code but 0), a hang past its time limit, memory beyond a clean start's peak by more than
 /// 64 MiB, or an earned value lost: a save, best or high score that fell, a turned-down file not kept byte for byte.
+/// Then replays crafted from the folder's own (<see cref="CraftedReplays"/>) play headless and in a window, each of which
+/// must play or be turned down within the limit and the allowance.
 /// </summary>
 internal static class DataFolderCampaign
 {
@@ -115,25 +117,19 @@ internal static class DataFolderCampaign
                     Interlocked.Increment(ref crashes);
                     failures.Enqueue($"{what}: exit code {run.ExitCode}: {Last(run.Errors)}");
                 }
-                if (run.PeakKiB > clean + MemoryAllowanceKiB)
-                {
-                    Interlocked.Increment(ref memory);
-                    failures.Enqueue($"{what}: {run.PeakKiB / 1024} MiB at peak against {clean / 1024} MiB for a clean start");
-                }
+                CheckMemory(run, clean, what, failures, ref memory);
                 if (Lost(folder, file, damage, bytes, before) is { } loss)
                 {
                     Interlocked.Increment(ref lost);
                     failures.Enqueue($"{what}: {loss}");
                 }
             });
-            foreach (var failure in failures)
-            {
-                Console.WriteLine(failure);
-            }
+            Print(failures);
             Console.WriteLine(
                 $"data folder cases {cases.Count} ({Files.Length} files), crashes {crashes}, hangs past {Limit.TotalSeconds:F0} s {hangs}, earned values lost {lost}, " +
                 $"over the memory allowance {memory}; peak {peak / 1024.0:F0} MiB against {clean / 1024.0:F0} MiB for a clean start; {watch.Elapsed.TotalSeconds:F0} s, {workers} workers on {Environment.ProcessorCount} cores");
-            return failures.IsEmpty ? 0 : 1;
+            var replays = CraftedReplayCases(root, template, workers);
+            return failures.IsEmpty && replays ? 0 : 1;
         }
         finally
         {
@@ -144,6 +140,156 @@ internal static class DataFolderCampaign
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
             }
+        }
+    }
+
+    /// <summary>The crafted replays alone, from a folder played for them (<c>-- replays [workers]</c>).</summary>
+    public static int RunReplays(int workers)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tavrin-data-campaign", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var template = Path.Combine(root, "template");
+            var made = Play(template, 1, null, null, seconds: 600);
+            if (made.Hung || made.ExitCode != 0)
+            {
+                Console.WriteLine($"The replays to craft from could not be recorded (exit {made.ExitCode}): {made.Errors}");
+                return 1;
+            }
+            return CraftedReplayCases(root, template, workers) ? 0 : 1;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(root, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    /// <summary>
+    /// Replays crafted from the ones the folder's runs recorded and from one recorded in a window (on a virtual
+    /// display of its own), played headless with a report and in the window: each must play, or be turned down with
+    /// exit code 2, within the time limit and the memory allowance over its clean start. True when every case did.
+    /// </summary>
+    private static bool CraftedReplayCases(string root, string template, int workers)
+    {
+        var watch = Stopwatch.StartNew();
+        using var display = VirtualDisplay.Start();
+        var windowed = new Dictionary<string, string> { ["DISPLAY"] = display.Name };
+        var recorded = Directory.GetFiles(Path.Combine(template, SaveManager.FolderName, "replays"), "run-*" + Replay.Extension).Order().Take(2).ToList();
+        var windowFolder = Path.Combine(root, "window-recorded");
+        var inWindow = GameRun.Play(new[] { "--autoplay", "--seconds", "40", "--seed", "3", "--data-dir", windowFolder }, Limit, windowed);
+        recorded.AddRange(Directory.Exists(Path.Combine(windowFolder, SaveManager.FolderName, "replays"))
+            ? Directory.GetFiles(Path.Combine(windowFolder, SaveManager.FolderName, "replays"), "run-*" + Replay.Extension).Order().Take(1)
+            : Array.Empty<string>());
+        if (recorded.Count < 2 || inWindow.ExitCode != 0)
+        {
+            Console.WriteLine($"Too few replays to craft from ({recorded.Count}; the windowed recording exited {inWindow.ExitCode}: {Last(inWindow.Errors)}).");
+            return false;
+        }
+        var folder = Directory.CreateDirectory(Path.Combine(root, "replays")).FullName;
+        var cases = CraftedReplays.From(recorded.Select(File.ReadAllBytes).ToList());
+        var files = cases.Select((c, i) => (c.Name, Path: Path.Combine(folder, $"case-{i}.replay"))).ToList();
+        for (var i = 0; i < cases.Count; i++)
+        {
+            File.WriteAllBytes(files[i].Path, cases[i].Bytes);
+        }
+
+        // The recorded replays themselves must play out as recorded, and set the clean start's memory.
+        long cleanHeadless = 0, cleanWindowed = 0;
+        var failures = new ConcurrentQueue<string>();
+        foreach (var path in recorded)
+        {
+            var headless = PlayReplay(path, root, null);
+            var shown = PlayReplay(path, root, windowed);
+            cleanHeadless = Math.Max(cleanHeadless, headless.PeakKiB);
+            cleanWindowed = Math.Max(cleanWindowed, shown.PeakKiB);
+            if (headless.ExitCode != 0 || shown.ExitCode != 0)
+            {
+                failures.Enqueue($"recorded {Path.GetFileName(path)}: exit {headless.ExitCode} headless, {shown.ExitCode} in the window: {Last(headless.Errors + shown.Errors)}");
+            }
+        }
+        // Every case headless; in the window, every case re-made with a value out of range and a sixth of the damaged bodies.
+        var runs = files.Select(f => (f.Name, f.Path, Windowed: false))
+            .Concat(files.Where((f, i) => !f.Name.StartsWith("replay ", StringComparison.Ordinal) || i % 6 == 0).Select(f => (f.Name, f.Path, Windowed: true)))
+            .ToList();
+        long peakHeadless = 0, peakWindowed = 0;
+        int crashes = 0, hangs = 0, memory = 0, refused = 0;
+        Parallel.ForEach(runs, new ParallelOptions { MaxDegreeOfParallelism = workers }, run =>
+        {
+            var what = $"{run.Name} ({(run.Windowed ? "window" : "headless")})";
+            var played = PlayReplay(run.Path, root, run.Windowed ? windowed : null);
+            var clean = run.Windowed ? cleanWindowed : cleanHeadless;
+            lock (failures)
+            {
+                if (run.Windowed)
+                {
+                    peakWindowed = Math.Max(peakWindowed, played.PeakKiB);
+                }
+                else
+                {
+                    peakHeadless = Math.Max(peakHeadless, played.PeakKiB);
+                }
+            }
+            if (played.Hung)
+            {
+                Interlocked.Increment(ref hangs);
+                failures.Enqueue($"{what}: still running after {Limit.TotalSeconds:F0} s");
+                return;
+            }
+            // 0 played as recorded, 1 played and not as recorded (headless only), 2 turned down with a message.
+            var sound = played.ExitCode is 0 or 2 || (played.ExitCode == 1 && !run.Windowed);
+            if (!sound || played.Errors.Contains("Unhandled exception", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref crashes);
+                failures.Enqueue($"{what}: exit code {played.ExitCode}: {Last(played.Errors)}");
+            }
+            if (played.ExitCode == 2)
+            {
+                Interlocked.Increment(ref refused);
+            }
+            CheckMemory(played, clean, what, failures, ref memory);
+        });
+        Print(failures);
+        Console.WriteLine(
+            $"crafted replays {cases.Count} from {recorded.Count} recorded ({runs.Count(r => !r.Windowed)} played headless, {runs.Count(r => r.Windowed)} in the window), turned down {refused}, " +
+            $"crashes {crashes}, hangs past {Limit.TotalSeconds:F0} s {hangs}, over the memory allowance {memory}; peak {peakHeadless / 1024.0:F0} MiB headless against {cleanHeadless / 1024.0:F0} MiB clean, " +
+            $"{peakWindowed / 1024.0:F0} MiB in the window against {cleanWindowed / 1024.0:F0} MiB clean; {watch.Elapsed.TotalSeconds:F0} s, {workers} workers");
+        return failures.IsEmpty;
+    }
+
+    // In the window a replay plays at its own speed until the frame limit: long enough to resize its view 900 times.
+    private static GameRun PlayReplay(string path, string root, IReadOnlyDictionary<string, string>? windowed)
+    {
+        var data = Path.Combine(root, "watcher");
+        var report = Path.Combine(root, $"report-{Guid.NewGuid():N}.json");
+        var args = windowed is null
+            ? new[] { "--replay", path, "--headless", "--report", report, "--data-dir", data }
+            : new[] { "--replay", path, "--frames", "900", "--data-dir", data };
+        var run = GameRun.Play(args, Limit, windowed);
+        File.Delete(report);
+        return run;
+    }
+
+    // Memory beyond a clean start's peak by more than the allowance is a failure of the case.
+    private static void CheckMemory(GameRun run, long cleanKiB, string what, ConcurrentQueue<string> failures, ref int over)
+    {
+        if (run.PeakKiB > cleanKiB + MemoryAllowanceKiB)
+        {
+            Interlocked.Increment(ref over);
+            failures.Enqueue($"{what}: {run.PeakKiB / 1024} MiB at peak against {cleanKiB / 1024} MiB for a clean start");
+        }
+    }
+
+    private static void Print(IEnumerable<string> failures)
+    {
+        foreach (var failure in failures)
+        {
+            Console.WriteLine(failure);
         }
     }
 

@@ -11,7 +11,8 @@ namespace Tavrin.SaveBench;
 /// of a typical player's progress (three missions, five upgrades, three bests), and the encoding and decoding alone, in microseconds per call.
 /// <c>-- campaign [cases]</c> runs the long fuzz campaign of the data files' readers (<see cref="Campaign"/>), and
 /// <c>-- kill [kills] [workers]</c> kills the real game program again and again, mid-save included (<see cref="KillLoop"/>),
-/// and <c>-- data-folder [workers]</c> runs the real game on every file of a data folder damaged (<see cref="DataFolderCampaign"/>).
+/// and <c>-- data-folder [workers]</c> runs the real game on every file of a data folder damaged, then on crafted replays,
+/// headless and in a window (<see cref="DataFolderCampaign"/>; <c>-- replays [workers]</c> runs the replays alone).
 /// </summary>
 public static class Program
 {
@@ -29,6 +30,8 @@ public static class Program
                 return KillLoop.Run(Arg(1, 300), Arg(2, 6));
             case "data-folder":
                 return DataFolderCampaign.Run(Arg(1, 4));
+            case "replays":
+                return DataFolderCampaign.RunReplays(Arg(1, 4));
         }
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-save-bench", Guid.NewGuid().ToString("N"));
         try

@@ -26,6 +26,10 @@ public sealed class GameRenderer : IDisposable
     // The scene the atlas holds pictures for.
     private Engine.Scene.Scene? picturedScene;
 
+    // Pages past the atlas's mark that the frame after the last forget filled, and whether that frame is being drawn.
+    private int pagesForOneSize;
+    private bool refilling;
+
     public GameRenderer(bool glow)
     {
         worldPass = new WorldPass(atlas) { Halos = glow };
@@ -59,8 +63,28 @@ public sealed class GameRenderer : IDisposable
     {
         layout = viewLayout;
         framebufferHeight = Raylib.GetRenderHeight();
+        if (refilling)
+        {
+            // The frame after a forget made again all it draws: that is what one size of the view takes.
+            pagesForOneSize = atlas.PagesPastMark;
+            refilling = false;
+        }
         ForgetOldScene(world);
+        if (atlas.PagesPastMark >= pagesForOneSize + SparePages)
+        {
+            // Pictures are made for the pixel sizes they are drawn at, so a view that keeps changing size (a window
+            // dragged through many sizes, a replay whose view changes every frame) would add pages without end:
+            // past what one size takes and a few pages more, every picture goes and this frame makes again only
+            // what it draws.
+            ForgetPictures();
+        }
     }
+
+    /// <summary>
+    /// Pages of pictures kept beyond what one size of the view takes before they are all made anew: the pictures of
+    /// the last several sizes (a scene's pictures at one size take well under a page in a usual window).
+    /// </summary>
+    public const int SparePages = 2;
 
     /// <summary>The world pass, glow included; installed as <see cref="World.Draw"/>.</summary>
     public void DrawWorld(World world)
@@ -154,11 +178,18 @@ public sealed class GameRenderer : IDisposable
         }
         if (picturedScene is not null)
         {
-            worldPass.ForgetPictures();
-            interfacePass.Glyphs.Clear();
-            atlas.ForgetSinceMark();
+            ForgetPictures();
         }
         picturedScene = world.Scene;
+    }
+
+    // The sprites' pictures and halos and the glyphs, all in the atlas's space after its mark.
+    private void ForgetPictures()
+    {
+        worldPass.ForgetPictures();
+        interfacePass.Glyphs.Clear();
+        atlas.ForgetSinceMark();
+        refilling = true;
     }
 
     /// <summary>Restricts drawing to the view's rectangle of the window.</summary>

@@ -325,7 +325,11 @@ public sealed class InterfacePass : IUIDrawVisitor
         var font = glyphs.Font;
         var size = label.FontSize;
         var m = item.LocalToTarget;
-        var pixelScale = TargetScale(item) * (worldSpace ? PixelsPerWorldUnit() : 1f);
+        // A view drawn smaller than its own pixels (a replay's large view shrunk into the window) has its glyphs made
+        // at the size they are shown, not at the view's: they would be far larger than needed, and a view that changes
+        // size would make a new set of them for every size.
+        var shrink = MathF.Min(1f, this.pixelScale);
+        var pixelScale = TargetScale(item) * (worldSpace ? PixelsPerWorldUnit() : 1f) * shrink;
         var em = (int)MathF.Round(size * pixelScale);
         if (em <= 0 || lines.Count == 0)
         {
@@ -333,7 +337,7 @@ public sealed class InterfacePass : IUIDrawVisitor
             return;
         }
         var c = QuadWriter.ToBytes(color);
-        var axisAligned = !worldSpace && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
+        var axisAligned = !worldSpace && shrink == 1f && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
         var ascent = font.Ascent(size);
         var scale = StrokeFont.Scale(size);
         for (var l = 0; l < lines.Count; l++)

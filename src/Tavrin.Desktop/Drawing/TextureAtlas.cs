@@ -34,6 +34,9 @@ public sealed class TextureAtlas : IDisposable
 
     public int PageCount => pages.Count;
 
+    /// <summary>Pages filled since <see cref="Mark"/> beyond the one the mark is on (0 before a mark).</summary>
+    public int PagesPastMark => markPage < 0 ? 0 : current - markPage;
+
     /// <summary>The page texture with the given id.</summary>
     public Texture2D PageTexture(uint id)
     {

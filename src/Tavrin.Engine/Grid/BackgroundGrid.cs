@@ -319,9 +319,13 @@ public sealed class BackgroundGrid : Renderer
     public void Scroll(Vector2 amount)
     {
         EnsureBuilt();
-        if (ScrollX)
+        if (ScrollX && float.IsFinite(amount.X))
         {
             scrollFraction.X += amount.X;
+            if (PassesWholeLattice(ref scrollFraction.X, columns, ref columnShift, ref columnBase))
+            {
+                ResetAll();
+            }
             while (scrollFraction.X >= CellSize)
             {
                 scrollFraction.X -= CellSize;
@@ -339,9 +343,13 @@ public sealed class BackgroundGrid : Renderer
                 ResetColumn(columns - 1);
             }
         }
-        if (ScrollY)
+        if (ScrollY && float.IsFinite(amount.Y))
         {
             scrollFraction.Y += amount.Y;
+            if (PassesWholeLattice(ref scrollFraction.Y, rows, ref rowShift, ref rowBase))
+            {
+                ResetAll();
+            }
             while (scrollFraction.Y >= CellSize)
             {
                 scrollFraction.Y -= CellSize;
@@ -358,6 +366,36 @@ public sealed class BackgroundGrid : Renderer
                 RefreshMaps();
                 ResetRow(rows - 1);
             }
+        }
+    }
+
+    /// <summary>
+    /// A scroll past the whole lattice at once (a huge step) would, cell by cell, rebuild every line many times over,
+    /// and at a large enough distance a cell no longer changes the float it is taken from: the shift is made in one go,
+    /// the scroll's fraction brought back within a cell, and true is returned (every point is then at rest anew).
+    /// </summary>
+    private bool PassesWholeLattice(ref float fraction, int lines, ref int shift, ref int lineBase)
+    {
+        var cell = (double)CellSize;
+        if (!(cell > 0) || Math.Abs(fraction) < lines * cell)
+        {
+            return false;
+        }
+        var cells = Math.Floor(fraction / cell);
+        fraction = (float)Math.Clamp(fraction - cells * cell, 0.0, cell);
+        // The major lines' pattern repeats within this many cells for every spacing up to 16.
+        var passed = (long)Math.IEEERemainder(cells, 720_720);
+        shift = (int)(((shift - passed) % lines + lines) % lines);
+        lineBase = (int)((lineBase + passed) % 720_720);
+        RefreshMaps();
+        return true;
+    }
+
+    private void ResetAll()
+    {
+        for (var i = 0; i < offsetX.Length; i++)
+        {
+            ResetPoint(i);
         }
     }
 

@@ -260,8 +260,11 @@ public static class InputSampleCodec
 
     private sealed class TextField(string name, Get<string> get, Set<string> set) : Field(name)
     {
-        /// <summary>The most text one frame can carry.</summary>
-        private const int MaxTextBytes = 4096;
+        /// <summary>
+        /// The most text one frame can carry: 64 characters at four bytes each. A window's frame brings at most 16
+        /// (its queue of typed characters holds no more); the rest leaves room for a scripted hand typing a name at once.
+        /// </summary>
+        private const int MaxTextBytes = 256;
 
         public override int MaxBytes => ByteWriter.MaxVarintBytes + MaxTextBytes;
 

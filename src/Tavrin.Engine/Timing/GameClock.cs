@@ -18,6 +18,9 @@ public sealed class GameClock
     /// </summary>
     public const long TicksPerSecond = 60_000;
 
+    /// <summary>The longest real time one frame is taken to last: a day (a machine asleep with the game open).</summary>
+    public const double LongestFrame = 86_400.0;
+
     private float timeScale = 1f;
 
     /// <summary>Game time in seconds since the world started.</summary>
@@ -71,7 +74,7 @@ public sealed class GameClock
 
     /// <summary>Real seconds as whole ticks, as a frame takes them; below zero or not a number is no time.</summary>
     public static long ToTicks(double seconds) =>
-        seconds > 0 ? (long)Math.Round(Math.Min(seconds, 86_400.0) * TicksPerSecond) : 0;
+        seconds > 0 ? (long)Math.Round(Math.Min(seconds, LongestFrame) * TicksPerSecond) : 0;
 
     /// <summary>What the clock holds now.</summary>
     public ClockState Capture() => new(TimePrecise, RealTimePrecise, PhysicsTime, PhysicsStepCount, FrameCount, FrameDelta,

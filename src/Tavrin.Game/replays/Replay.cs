@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
@@ -30,6 +31,27 @@ public sealed class Replay
 
     /// <summary>The longest account id a replay's head holds.</summary>
     public const int MaxPlayerLength = 128;
+
+    /// <summary>The longest the game's clock is taken to have run when a scene loads: about thirty years.</summary>
+    public const double MaxClockSeconds = 1e9;
+
+    /// <summary>The most frames or physics steps that clock can have counted (ten thousand a second).</summary>
+    public const long MaxClockFrames = (long)(MaxClockSeconds * MaxFrameRate);
+
+    /// <summary>The game slows down (a continue offer, a pause) but never runs faster than real time.</summary>
+    public const float MaxTimeScale = 1f;
+
+    /// <summary>The shortest physics step a replay may ask for; the game's own is 1/50 s.</summary>
+    public const float MinPhysicsStep = 1e-3f;
+
+    /// <summary>The highest frame rate a replay's clock may aim for (-1 and 0 mean no cap).</summary>
+    public const int MaxFrameRate = 10_000;
+
+    /// <summary>The farthest from the world's middle a replay's result may place the ship, in world units (it stays on screen).</summary>
+    public const float MaxCoordinate = 1e6f;
+
+    /// <summary>The longest advert loading time or length a replay may carry; the game's own are a few seconds.</summary>
+    public const double MaxAdvertSeconds = 600;
 
     // Format 3 named the account in the head; format 4 added a checkpoint for every second of play.
     private const int FormatVersion = 4;
@@ -165,22 +187,25 @@ public sealed class Replay
         }
         var body = new ByteReader(Decompress(packed.Span, MaxBodyBytesFor(result.Frames)));
         var sceneIndex = body.Count(1024);
-        var sceneSeed = (int)Math.Clamp(body.Signed(), int.MinValue, int.MaxValue);
-        var clock = new ClockState(
-            Time: Finite(body.Double()),
-            RealTime: Finite(body.Double()),
-            PhysicsTime: Finite(body.Double()),
-            PhysicsSteps: body.Signed(),
-            Frames: body.Signed(),
-            FrameDelta: Finite(body.Double()),
-            RealDelta: (float)Finite(body.Single()),
-            TimeScale: (float)Math.Max(0.0, Finite(body.Single())),
-            PhysicsStep: (float)Finite(body.Single()),
-            TargetFrameRate: (int)Math.Clamp(body.Signed(), -1, 10_000));
-        if (!(clock.PhysicsStep > 0f))
+        if (sceneIndex != TavrinGame.GameSceneIndex)
         {
-            throw new ReplayFormatException("The replay's clock has no physics step.");
+            throw new ReplayFormatException($"The replay names scene {sceneIndex}, which this build does not have.");
         }
+        var sceneSeed = (int)Math.Clamp(body.Signed(), int.MinValue, int.MaxValue);
+        // The clock as the game can have left it at a scene's load: its times within a long lifetime of play, game
+        // time never faster than real time, frames no longer than the clock takes them.
+        var time = Within(body.Double(), 0, MaxClockSeconds, "game time");
+        var realTime = Within(body.Double(), 0, MaxClockSeconds, "real time");
+        var physicsTime = Within(body.Double(), time - 1, time + 1, "physics time");
+        var physicsSteps = Within(body.Signed(), 0, MaxClockFrames, "physics step count");
+        var clockFrames = Within(body.Signed(), 0, MaxClockFrames, "frame count");
+        var frameDelta = Within(body.Double(), 0, GameClock.MaxDelta, "frame's game time");
+        var realDelta = Within(body.Single(), 0, GameClock.LongestFrame, "frame's real time");
+        var timeScale = Within(body.Single(), 0, MaxTimeScale, "time scale");
+        var physicsStep = Within(body.Single(), MinPhysicsStep, GameClock.MaxDelta, "physics step");
+        var targetFrameRate = Within(body.Signed(), -1, MaxFrameRate, "frame rate");
+        var clock = new ClockState(time, realTime, physicsTime, physicsSteps, clockFrames, frameDelta, (float)realDelta, (float)timeScale,
+            (float)physicsStep, (int)targetFrameRate);
         var width = body.Count(FrameReader.MaxScreenSide);
         var height = body.Count(FrameReader.MaxScreenSide);
         if (width == 0 || height == 0)
@@ -195,8 +220,8 @@ public sealed class Replay
         var adverts = new LocalAdvertSettings
         {
             Mode = (AdvertMode)mode,
-            LoadSeconds = Math.Max(0.0, Finite(body.Double())),
-            ShowSeconds = Math.Max(0.0, Finite(body.Double())),
+            LoadSeconds = Within(body.Double(), 0, MaxAdvertSeconds, "advert's loading time"),
+            ShowSeconds = Within(body.Double(), 0, MaxAdvertSeconds, "advert's length"),
         };
         var save = body.Bytes(MaxStartFileBytes).ToArray();
         var preferences = body.Bytes(MaxStartFileBytes).ToArray();
@@ -380,14 +405,25 @@ public sealed class Replay
             reader.Count(int.MaxValue),
             reader.Count(int.MaxValue),
             reader.Count(int.MaxValue),
-            Finite(reader.Double()),
-            new Vector2(reader.Single(), reader.Single()),
+            Within(reader.Double(), 0, MaxClockSeconds, "run's length"),
+            new Vector2((float)Within(reader.Single(), -MaxCoordinate, MaxCoordinate, "ship's place"), (float)Within(reader.Single(), -MaxCoordinate, MaxCoordinate, "ship's place")),
             reader.Count(int.MaxValue),
             reader.Unsigned());
     }
 
-    private static double Finite(double value) =>
-        double.IsFinite(value) ? value : throw new ReplayFormatException("The replay holds a number that is not finite.");
+    private static long Within(long value, long min, long max, string what) =>
+        value >= min && value <= max
+            ? value
+            : throw new ReplayFormatException($"The replay's {what} is {value}, outside what the game can have ({min} to {max}).");
+
+    // A value the game cannot have turns the file down, rather than being played as something it is not.
+    private static double Within(double value, double min, double max, string what)
+    {
+        return double.IsFinite(value) && value >= min && value <= max
+            ? value
+            : throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture,
+                $"The replay's {what} is {value:G6}, outside what the game can have ({min:G6} to {max:G6})."));
+    }
 
     // Brotli at quality 9 packs a run's frames to within about a tenth of its best in an eighth of the time, so a
     // long run's end does not stall the frame that keeps it.

@@ -211,6 +211,31 @@ public class BackgroundGridTests
         Assert.Equal(grid.Rows * (grid.Columns - 1) + grid.Columns * (grid.Rows - 1), grid.Lines.Length);
     }
 
+    [Theory]
+    [InlineData(1e9f, 0f)]
+    [InlineData(0f, -1e8f)]
+    [InlineData(3e38f, -3e38f)]
+    [InlineData(20.1f, 0f)]
+    public async Task AScrollPastTheWholeLatticeEndsWithEveryPointAtRestWithinACell(float x, float y)
+    {
+        using var test = new TestWorld();
+        var grid = Grid(test);
+        grid.ApplyRadialForce(3f, Vector3.Zero, 1f, Color.Red);
+        grid.Step(1f / 60f);
+
+        // Cell by cell, a step this large never ends (a cell no longer changes a float of 1e9): bounded here.
+        await Task.Run(() => grid.Scroll(new Vector2(x, y))).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal(0f, LargestOffset(grid));
+        Assert.Equal(grid.LineColor, grid.PointColor(grid.Columns / 2, grid.Rows / 2));
+        Assert.InRange(grid.PointPosition(0, 0).X, -2f, -2f + 0.25f);
+        Assert.InRange(grid.PointPosition(0, 0).Y, -2f, -2f + 0.25f);
+        // And it scrolls on as before.
+        grid.Scroll(new Vector2(0.3f, 0.3f));
+        Assert.InRange(grid.PointPosition(0, 0).X, -2f, -2f + 0.25f);
+        Assert.All(grid.Lines.ToArray(), line => Assert.True(float.IsFinite(line.From.X) && float.IsFinite(line.To.Y)));
+    }
+
     [Fact]
     public void TheLinesJoinThePointsAsTheyAreAfterEachStep()
     {

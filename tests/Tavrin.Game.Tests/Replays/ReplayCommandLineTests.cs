@@ -61,4 +61,59 @@ public class ReplayCommandLineTests
             TestFolder.Delete(folder);
         }
     }
+
+    [Theory]
+    [InlineData("time scale 1e9")]
+    [InlineData("ship nowhere")]
+    [InlineData("a page typed every frame")]
+    public async Task AReplayThatCouldNeverHaveBeenPlayedIsTurnedDownWithExitCode2(string damage)
+    {
+        var good = ReplayFileTests.ShortRun;
+        // One spun for ever a cell at a time in the background's scroll, one ended in a crash writing its report, and
+        // one carried far more text a frame than a window can type.
+        var bad = new Replay
+        {
+            Build = good.Build,
+            RecordedAt = good.RecordedAt,
+            SceneSeed = good.SceneSeed,
+            Clock = damage == "time scale 1e9" ? good.Clock with { TimeScale = 1e9f } : good.Clock,
+            ScreenWidth = good.ScreenWidth,
+            ScreenHeight = good.ScreenHeight,
+            Save = good.Save,
+            Preferences = good.Preferences,
+            FrameCount = good.FrameCount,
+            Frames = damage == "a page typed every frame" ? TypedEveryFrame(good, new string('x', 1000)) : good.Frames,
+            Checkpoints = good.Checkpoints,
+            Result = damage == "ship nowhere" ? good.Result with { Ship = new System.Numerics.Vector2(float.NaN, 0f) } : good.Result,
+        };
+        var folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var file = Path.Combine(folder, "bad.replay");
+            File.WriteAllBytes(file, bad.Encode());
+            var code = await Task.Run(() => Program.Main(new[] { "--replay", file, "--headless", "--report", Path.Combine(folder, "report.json") }))
+                .WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Equal(2, code);
+        }
+        finally
+        {
+            GameStatics.Reset();
+            TestFolder.Delete(folder);
+        }
+    }
+
+    // The frames of the replay, each with the text typed in it (a letter of its own in front, so each frame changes it).
+    private static byte[] TypedEveryFrame(Replay replay, string text)
+    {
+        var reader = replay.ReadFrames();
+        var writer = new Tavrin.Engine.Replays.FrameWriter(replay.ScreenWidth, replay.ScreenHeight);
+        while (!reader.AtEnd)
+        {
+            var frame = reader.Next();
+            frame.Input.TypedText = (char)('a' + reader.Read % 26) + text;
+            writer.Append(frame.RealTicks, ref frame.Input, frame.ScreenWidth, frame.ScreenHeight);
+        }
+        return writer.ToArray();
+    }
 }

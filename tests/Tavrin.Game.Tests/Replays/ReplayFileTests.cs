@@ -4,12 +4,15 @@ using System.Security.Cryptography;
 using Tavrin.Engine.Input;
 using Tavrin.Engine.Replays;
 using Tavrin.Engine.Timing;
+using Tavrin.Fuzzing;
 
 namespace Tavrin.Game.Tests.Replays;
 
 public class ReplayFileTests
 {
     // One short run shared by the cases: begun, flown a little, and ended by closing the game.
+    internal static Replay ShortRun => shortRun.Value;
+
     private static readonly Lazy<Replay> shortRun = new(() =>
     {
         using var session = new RecordedSession(seed: 3);
@@ -25,15 +28,15 @@ public class ReplayFileTests
         return session.Library.Runs().Select(Replay.Load).Single();
     });
 
-    internal static Replay Rebuilt(Replay from, string? build = null, byte[]? frames = null) => new()
+    internal static Replay Rebuilt(Replay from, string? build = null, byte[]? frames = null, int? screenSide = null) => new()
     {
         Build = build ?? from.Build,
         RecordedAt = from.RecordedAt,
         SceneIndex = from.SceneIndex,
         SceneSeed = from.SceneSeed,
         Clock = from.Clock,
-        ScreenWidth = from.ScreenWidth,
-        ScreenHeight = from.ScreenHeight,
+        ScreenWidth = screenSide ?? from.ScreenWidth,
+        ScreenHeight = screenSide ?? from.ScreenHeight,
         Adverts = from.Adverts,
         Save = from.Save,
         Preferences = from.Preferences,
@@ -106,6 +109,107 @@ public class ReplayFileTests
         };
         var error = Assert.Throws<ReplayFormatException>(() => Replay.Decode(broken));
         Assert.Contains(reason, error.Message);
+    }
+
+    public static TheoryData<string, string> ValuesTheGameNeverHas => new()
+    {
+        { "time scale 1e9", "time scale is 1E+09" },
+        { "time scale 2", "time scale is 2" },
+        { "physics step 1e-30", "physics step" },
+        { "game time 1e300", "game time" },
+        { "physics time far behind", "physics time" },
+        { "frame count below zero", "frame count" },
+        { "frame delta 1e300", "frame's game time" },
+        { "real delta 1e30", "frame's real time" },
+        { "frame rate unbounded", "frame rate" },
+        { "adverts that never end", "advert's loading time" },
+        { "scene 5", "scene 5, which this build does not have" },
+        { "ship nowhere", "ship's place" },
+        { "run of 1e300 s", "run's length" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ValuesTheGameNeverHas))]
+    public void AReplayCarryingAValueTheGameNeverHasIsTurnedDown(string value, string reason)
+    {
+        var good = shortRun.Value;
+        var clock = good.Clock;
+        var result = good.Result;
+        var (changedClock, changedResult, scene, adverts) = value switch
+        {
+            "time scale 1e9" => (clock with { TimeScale = 1e9f }, result, 0, good.Adverts),
+            "time scale 2" => (clock with { TimeScale = 2f }, result, 0, good.Adverts),
+            "physics step 1e-30" => (clock with { PhysicsStep = 1e-30f }, result, 0, good.Adverts),
+            "game time 1e300" => (clock with { Time = 1e300, PhysicsTime = 1e300 }, result, 0, good.Adverts),
+            "physics time far behind" => (clock with { PhysicsTime = clock.Time - 1e6 }, result, 0, good.Adverts),
+            "frame count below zero" => (clock with { Frames = -1 }, result, 0, good.Adverts),
+            "frame delta 1e300" => (clock with { FrameDelta = 1e300 }, result, 0, good.Adverts),
+            "real delta 1e30" => (clock with { RealDelta = 1e30f }, result, 0, good.Adverts),
+            "frame rate unbounded" => (clock with { TargetFrameRate = int.MaxValue }, result, 0, good.Adverts),
+            "adverts that never end" => (clock, result, 0, good.Adverts with { LoadSeconds = 1e300 }),
+            "scene 5" => (clock, result, 5, good.Adverts),
+            "ship nowhere" => (clock, result with { Ship = new Vector2(float.NaN, 0f) }, 0, good.Adverts),
+            _ => (clock, result with { Seconds = 1e300 }, 0, good.Adverts),
+        };
+        var changed = new Replay
+        {
+            Build = good.Build,
+            RecordedAt = good.RecordedAt,
+            SceneIndex = scene,
+            SceneSeed = good.SceneSeed,
+            Clock = changedClock,
+            ScreenWidth = good.ScreenWidth,
+            ScreenHeight = good.ScreenHeight,
+            Adverts = adverts,
+            Save = good.Save,
+            Preferences = good.Preferences,
+            FrameCount = good.FrameCount,
+            Frames = good.Frames,
+            Checkpoints = good.Checkpoints,
+            Result = changedResult,
+        };
+        var error = Assert.Throws<ReplayFormatException>(() => Replay.Decode(changed.Encode()));
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
+    public void ABodyDamagedUnderAFreshChecksumIsReadOrTurnedDownNeverThrownOut()
+    {
+        var file = shortRun.Value.Encode();
+        var packed = ReplayBodies.Packed(file);
+        var unpacked = ReplayBodies.Unpack(packed);
+        var random = new Random(29);
+        var escaped = new List<string>();
+        for (var i = 0; i < 600; i++)
+        {
+            var body = (i % 4) switch
+            {
+                // Not Brotli at all, Brotli damaged, and Brotli of a damaged body.
+                0 => RandomBytes(random, random.Next(0, 3000)),
+                1 => FileMutator.Mutate(random, packed, binary: true),
+                2 => ReplayBodies.Pack(FileMutator.Mutate(random, unpacked, binary: true)),
+                _ => ReplayBodies.Pack(RandomBytes(random, random.Next(1, 3000))),
+            };
+            try
+            {
+                Replay.Decode(ReplayBodies.WithBody(file, body));
+            }
+            catch (ReplayFormatException)
+            {
+            }
+            catch (Exception e)
+            {
+                escaped.Add($"case {i}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+        Assert.Empty(escaped);
+    }
+
+    private static byte[] RandomBytes(Random random, int length)
+    {
+        var bytes = new byte[length];
+        random.NextBytes(bytes);
+        return bytes;
     }
 
     [Fact]
