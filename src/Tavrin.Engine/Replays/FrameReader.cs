@@ -6,8 +6,11 @@ public sealed class FrameReader
     /// <summary>The largest view a recording may ask for, in pixels each way.</summary>
     public const int MaxScreenSide = 16384;
 
-    /// <summary>The longest frame a recording may hold, in ticks: a minute.</summary>
-    public const long MaxFrameTicks = 60L * Timing.GameClock.TicksPerSecond;
+    /// <summary>
+    /// The longest frame a recording may hold, in ticks: the longest the clock ever measures one (a day, a machine
+    /// asleep with the game open), so every recording the game makes reads back.
+    /// </summary>
+    public const long MaxFrameTicks = (long)(Timing.GameClock.LongestFrame * Timing.GameClock.TicksPerSecond);
 
     private readonly ByteReader reader;
     private FrameRecord current;

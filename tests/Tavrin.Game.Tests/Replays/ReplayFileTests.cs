@@ -173,6 +173,26 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void ARunWithTheMachineAsleepForMinutesInItPlaysOutAsRecorded()
+    {
+        Replay replay;
+        using (var session = new RecordedSession(seed: 4))
+        {
+            session.PlayIntoRun(3);
+            // The lid closed with the game open: one frame of ten minutes, then the run goes on.
+            session.World.Frame(600);
+            for (var i = 0; i < 240; i++)
+            {
+                session.Frame();
+            }
+            session.World.Quit();
+            replay = session.Library.Runs().Select(Replay.Load).Single();
+        }
+        using var playback = ReplayPlayback.Start(replay);
+        playback.Verify();
+    }
+
+    [Fact]
     public void ABodyDamagedUnderAFreshChecksumIsReadOrTurnedDownNeverThrownOut()
     {
         var file = shortRun.Value.Encode();
