@@ -84,7 +84,7 @@ internal static class DataFolderCampaign
             foreach (var (file, isOnline) in Files)
             {
                 var damages = file == "tavrin.log" ? Array.Empty<string>() : ByteDamages;
-                foreach (var damage in damages.Concat(SpecialEntries.Kinds).Append("no permission"))
+                foreach (var damage in damages.Concat(NonFileEntries.Kinds).Append("no permission"))
                 {
                     cases.Add((file, isOnline, damage));
                 }
@@ -313,7 +313,7 @@ internal static class DataFolderCampaign
         File.Delete(path);
         if (bytes is null)
         {
-            SpecialEntries.Make(path, damage);
+            NonFileEntries.Make(path, damage);
             return null;
         }
         File.WriteAllBytes(path, bytes);

@@ -82,7 +82,7 @@ public class QuitSignalTests
         var folder = GameHarness.NewFolder();
         var report = Path.Combine(folder, "report.json");
         Directory.CreateDirectory(Path.Combine(folder, "Tavrin"));
-        SpecialEntries.Make(Path.Combine(folder, file), "named pipe");
+        NonFileEntries.Make(Path.Combine(folder, file), "named pipe");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardError = true,

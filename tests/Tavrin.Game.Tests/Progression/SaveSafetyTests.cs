@@ -185,7 +185,7 @@ public class SaveSafetyTests
         Assert.Contains("left where it is", error.Text);
     }
 
-    public static TheoryData<string> NoFiles => new(SpecialEntries.Kinds);
+    public static TheoryData<string> NoFiles => new(NonFileEntries.Kinds);
 
     [Theory]
     [MemberData(nameof(NoFiles))]
@@ -200,8 +200,8 @@ public class SaveSafetyTests
         Directory.CreateDirectory(replays);
         var save = Path.Combine(folder, "Tavrin", "save.binary");
         var best = Path.Combine(replays, ReplayLibrary.BestFileName);
-        SpecialEntries.Make(save, kind);
-        SpecialEntries.Make(best, kind);
+        NonFileEntries.Make(save, kind);
+        NonFileEntries.Make(best, kind);
         try
         {
             // The whole start runs on a worker, so a start that hangs fails the test instead of holding the run.

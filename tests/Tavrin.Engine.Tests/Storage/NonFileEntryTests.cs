@@ -11,7 +11,7 @@ namespace Tavrin.Engine.Tests.Storage;
 /// A folder, a named pipe or a link to an endless device where a data file belongs: no start may hang on it or read it
 /// for ever; it is said in one error naming the file and what is there, kept aside, and the file is written anew.
 /// </summary>
-public class SpecialEntryTests
+public class NonFileEntryTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
@@ -20,7 +20,7 @@ public class SpecialEntryTests
         var cases = new TheoryData<string, string>();
         foreach (var file in new[] { PreferenceStore.FileName, LocalRealtimeDatabase.FileName, RemoteOutbox.FileName, RemoteAnonymousSignIn.FileName })
         {
-            foreach (var kind in SpecialEntries.Kinds)
+            foreach (var kind in NonFileEntries.Kinds)
             {
                 cases.Add(file, kind);
             }
@@ -40,7 +40,7 @@ public class SpecialEntryTests
         // The local database lives in the world's own folder; the others are made on a folder of their own.
         var folder = file == LocalRealtimeDatabase.FileName ? test.Folder : Directory.CreateDirectory(Path.Combine(test.Folder, "data")).FullName;
         var path = Path.Combine(folder, file);
-        SpecialEntries.Make(path, kind);
+        NonFileEntries.Make(path, kind);
         var log = new RecordingLogger();
         var errorsBefore = test.World.LogCounts.Error;
 
@@ -95,7 +95,7 @@ public class SpecialEntryTests
         }
         using var test = new TestWorld();
         var path = Path.Combine(test.Folder, "other.log");
-        SpecialEntries.Make(path, kind);
+        NonFileEntries.Make(path, kind);
         using var provider = await Task.Run(() => new FileLoggerProvider(path)).WaitAsync(Patience);
         Assert.Contains(path, provider.Problem);
     }

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Tavrin.Testing;
 
 /// <summary>What a player's data folder can hold where a file belongs, made for a test: a folder, a named pipe, a link to an endless device.</summary>
-public static class SpecialEntries
+public static class NonFileEntries
 {
     public static readonly string[] Kinds = { "folder", "named pipe", "link to /dev/zero" };
 
