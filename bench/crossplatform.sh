@@ -20,7 +20,23 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DEBIAN_FRONTEND=noninteract
 
 work="${TAVRIN_CROSS_DIR:-$(mktemp -d)}"
 mkdir -p "$work"
-[ -n "${TAVRIN_CROSS_DIR:-}" ] || trap 'rm -rf "$work"' EXIT
+# Wine's server outlives the last program it ran by a few seconds and goes on writing into its prefix: it is stopped
+# and waited for before the work folder goes, and the folder going never fails the run.
+cleanup() {
+    local server
+    for server in /usr/lib/wine/wineserver64 /usr/lib/wine/wineserver; do
+        if [ -n "${WINEPREFIX:-}" ] && [ -x "$server" ]; then
+            "$server" -k >/dev/null 2>&1 || true
+            "$server" -w >/dev/null 2>&1 || true
+            break
+        fi
+    done
+    if [ -z "${TAVRIN_CROSS_DIR:-}" ]; then
+        for _ in 1 2 3 4 5; do rm -rf "$work" 2>/dev/null && break; sleep 1; done
+    fi
+    return 0
+}
+trap cleanup EXIT
 
 wine=/usr/lib/wine/wine64
 missing=()
