@@ -77,12 +77,26 @@ public sealed class OnlineGame : IDisposable
     /// <summary>True while the panel named <paramref name="panel"/> is showing.</summary>
     public bool Showing(string panel) => World.Scene!.FindPath("Canvas/SafeArea/" + panel)?.ActiveSelf == true;
 
+    private const double SweepSeconds = 4.5;
+
     /// <summary>
     /// Flies the run for <paramref name="seconds"/> and leaves it as a player leaves it, by input alone (so its replay
     /// holds all that happened): from the pause menu, or by letting the continue offer go when the ship is down.
     /// </summary>
     public void FlyAndLeave(double seconds)
     {
+        // A run's enemies follow from the account the server gave, which differs from one test run to the next: in a
+        // flight of some length the ship first sweeps the field, firing, so it surely meets some.
+        if (seconds >= SweepSeconds * 2)
+        {
+            Host.Input.HoldKey(Tavrin.Engine.Input.InputKeys.Left);
+            Host.GameSeconds(SweepSeconds / 3);
+            Host.Input.ReleaseKey(Tavrin.Engine.Input.InputKeys.Left);
+            Host.Input.HoldKey(Tavrin.Engine.Input.InputKeys.Right);
+            Host.GameSeconds(SweepSeconds * 2 / 3);
+            Host.Input.ReleaseKey(Tavrin.Engine.Input.InputKeys.Right);
+            seconds -= SweepSeconds;
+        }
         Host.GameSeconds(seconds);
         if (Showing("Continue Menu"))
         {
