@@ -111,42 +111,14 @@ internal static class Campaign
         seed.SetInt("hiScore", 120_000);
         seed.SetString("playerName", "Zoë");
         seed.Flush();
-        var good = File.ReadAllBytes(path);
-        var random = new Random(2);
-        int read = 0, failures = 0;
-        long maxAllocated = 0;
-        for (var i = 0; i < cases; i++)
-        {
-            var bytes = FileMutator.Mutate(random, good, binary: false);
-            File.WriteAllBytes(path, bytes);
-            var errors = new ErrorCounter();
-            var allocated = GC.GetAllocatedBytesForCurrentThread();
-            try
+        return Fuzz("preferences", path, seed: 2, cases,
+            errors => new PreferenceStore(path, errors),
+            (store, i, errors) =>
             {
-                var store = new PreferenceStore(path, errors);
-                maxAllocated = Math.Max(maxAllocated, GC.GetAllocatedBytesForCurrentThread() - allocated);
-                if (errors.Count == 0)
-                {
-                    read++;
-                }
-                else if (!KeptAside(path, bytes))
-                {
-                    failures++;
-                }
                 store.SetInt("case", i);
                 store.Flush();
-                if (new PreferenceStore(path, errors).GetInt("case") != i)
-                {
-                    failures++;
-                }
-            }
-            catch (Exception e)
-            {
-                failures++;
-                Console.WriteLine($"preference case {i}: {e.GetType().Name}: {e.Message}");
-            }
-        }
-        return ("preferences", cases, read, failures, maxAllocated);
+                return new PreferenceStore(path, errors).GetInt("case") == i;
+            });
     }
 
     private static (string Name, int Count, int Read, int Failures, long MaxAllocated) Databases(World world, int cases)
@@ -198,13 +170,41 @@ internal static class Campaign
     private static (string Name, int Count, int Read, int Failures, long MaxAllocated) Outboxes(string folder, int cases)
     {
         var box = Directory.CreateDirectory(Path.Combine(folder, "fuzz-outbox")).FullName;
-        var path = Path.Combine(box, RemoteOutbox.FileName);
         var first = new RemoteOutbox(box, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         first.Put("scores/me", """{"name":"Zoë","score":120,"replay":"AAEC"}""");
         first.Put("daily/2026-12-24/me", """{"name":"Zoë","score":8}""");
         first.Put("daily/2026-12-23/me", null);
+        return Fuzz("outbox", Path.Combine(box, RemoteOutbox.FileName), seed: 4, cases,
+            errors => new RemoteOutbox(box, errors),
+            (outbox, i, errors) =>
+            {
+                outbox.Put("scores/me", $$"""{"score":{{i}}}""");
+                return new RemoteOutbox(box, errors).Snapshot().Any(w => w.Value == $$"""{"score":{{i}}}""");
+            });
+    }
+
+    private static (string Name, int Count, int Read, int Failures, long MaxAllocated) Accounts(string folder, int cases)
+    {
+        using var server = new StandInServer();
+        using var connection = new RemoteConnection(new Uri(server.Address), null);
+        var box = Directory.CreateDirectory(Path.Combine(folder, "fuzz-account")).FullName;
+        var path = Path.Combine(box, RemoteAnonymousSignIn.FileName);
+        File.WriteAllText(path, $$"""{"server":"{{connection.Server}}","userId":"stand-in-0","token":"token-0"}""");
+        return Fuzz("account", path, seed: 5, cases,
+            errors => new RemoteAnonymousSignIn(connection, box, errors).SignInAnonymouslyAsync().GetAwaiter().GetResult(),
+            (user, _, _) => !string.IsNullOrEmpty(user.UserId) && File.Exists(path));
+    }
+
+    /// <summary>
+    /// One file's campaign: <paramref name="cases"/> damaged copies of the good file at <paramref name="path"/>, each
+    /// read by <paramref name="open"/>; a copy it logs an error for must be kept aside byte for byte, and a write
+    /// made after it (<paramref name="lands"/>) must land.
+    /// </summary>
+    private static (string Name, int Count, int Read, int Failures, long MaxAllocated) Fuzz<T>(
+        string name, string path, int seed, int cases, Func<ErrorCounter, T> open, Func<T, int, ErrorCounter, bool> lands)
+    {
         var good = File.ReadAllBytes(path);
-        var random = new Random(4);
+        var random = new Random(seed);
         int read = 0, failures = 0;
         long maxAllocated = 0;
         for (var i = 0; i < cases; i++)
@@ -215,7 +215,7 @@ internal static class Campaign
             var allocated = GC.GetAllocatedBytesForCurrentThread();
             try
             {
-                var outbox = new RemoteOutbox(box, errors);
+                var loaded = open(errors);
                 maxAllocated = Math.Max(maxAllocated, GC.GetAllocatedBytesForCurrentThread() - allocated);
                 if (errors.Count == 0)
                 {
@@ -225,8 +225,7 @@ internal static class Campaign
                 {
                     failures++;
                 }
-                outbox.Put("scores/me", $$"""{"score":{{i}}}""");
-                if (!new RemoteOutbox(box, errors).Snapshot().Any(w => w.Value == $$"""{"score":{{i}}}"""))
+                if (!lands(loaded, i, errors))
                 {
                     failures++;
                 }
@@ -234,50 +233,10 @@ internal static class Campaign
             catch (Exception e)
             {
                 failures++;
-                Console.WriteLine($"outbox case {i}: {e.GetType().Name}: {e.Message}");
+                Console.WriteLine($"{name} case {i}: {e.GetType().Name}: {e.Message}");
             }
         }
-        return ("outbox", cases, read, failures, maxAllocated);
-    }
-
-    private static (string Name, int Count, int Read, int Failures, long MaxAllocated) Accounts(string folder, int cases)
-    {
-        using var server = new StandInServer();
-        using var connection = new RemoteConnection(new Uri(server.Address), null);
-        var box = Directory.CreateDirectory(Path.Combine(folder, "fuzz-account")).FullName;
-        var path = Path.Combine(box, RemoteAnonymousSignIn.FileName);
-        var good = System.Text.Encoding.UTF8.GetBytes($$"""{"server":"{{connection.Server}}","userId":"stand-in-0","token":"token-0"}""");
-        var random = new Random(5);
-        int read = 0, failures = 0;
-        long maxAllocated = 0;
-        for (var i = 0; i < cases; i++)
-        {
-            var bytes = FileMutator.Mutate(random, good, binary: false);
-            File.WriteAllBytes(path, bytes);
-            var errors = new ErrorCounter();
-            try
-            {
-                var user = new RemoteAnonymousSignIn(connection, box, errors).SignInAnonymouslyAsync().GetAwaiter().GetResult();
-                if (errors.Count == 0)
-                {
-                    read++;
-                }
-                else if (!KeptAside(path, bytes))
-                {
-                    failures++;
-                }
-                if (string.IsNullOrEmpty(user.UserId) || !File.Exists(path))
-                {
-                    failures++;
-                }
-            }
-            catch (Exception e)
-            {
-                failures++;
-                Console.WriteLine($"account case {i}: {e.GetType().Name}: {e.Message}");
-            }
-        }
-        return ("account", cases, read, failures, maxAllocated);
+        return (name, cases, read, failures, maxAllocated);
     }
 
     // The one file kept aside holds the very bytes turned down; it is removed for the next case.
