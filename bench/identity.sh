@@ -31,8 +31,8 @@ for folder, _, files in os.walk(sys.argv[1]):
             open(path, "wb").write((b"\xef\xbb\xbf" if name.endswith(".cs") else b"") + text)
 EOF
 cp -r "$work/one" "$work/changed"
-sed -i -E 's/SideMargin = [0-9.]+f;/SideMargin = 0.75f;/' "$work/changed/src/Tavrin.Game/ship/Bounds.cs"
-grep -q "SideMargin = 0.75f;" "$work/changed/src/Tavrin.Game/ship/Bounds.cs"
+sed -i -E 's/SideMargin = [0-9.]+f;/SideMargin = 0.75f;/' "$work/changed/src/Tavrin.Game/Ship/Bounds.cs"
+grep -q "SideMargin = 0.75f;" "$work/changed/src/Tavrin.Game/Ship/Bounds.cs"
 
 build() { (cd "$1" && dotnet build -c "$2" src/Tavrin.Desktop -v:q -nologo >"$work/build-$(basename "$1").log" 2>&1) || { cat "$work/build-$(basename "$1").log"; exit 1; }; }
 build "$work/one" Release &

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Tavrin.Engine.Logging;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.CommandLine;
 
 /// <summary>Writes warnings and errors to standard error, one line each (escaped as the log file's), so a console run shows what went wrong.</summary>
 public sealed class ConsoleErrorLoggerProvider : ILoggerProvider

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.CommandLine;
 
 /// <summary>Runs the game without a window, frames of 1/60 s as fast as the machine allows.</summary>
 public static class HeadlessRunner

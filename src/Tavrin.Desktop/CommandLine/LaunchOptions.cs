@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavrin.Game;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.CommandLine;
 
 /// <summary>The command line, parsed. Bad input raises <see cref="LaunchOptionsException"/> with a message for the player.</summary>
 public sealed class LaunchOptions

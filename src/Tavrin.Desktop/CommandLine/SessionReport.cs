@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Tavrin.Engine;
 using Tavrin.Game;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.CommandLine;
 
 /// <summary>
 /// Measures a session frame by frame and writes the JSON report asked for with --report. What it keeps per frame is

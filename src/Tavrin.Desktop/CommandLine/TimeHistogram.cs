@@ -1,4 +1,4 @@
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.CommandLine;
 
 /// <summary>
 /// Frame times in fixed memory, however long the session: counted in buckets that each cover one percent more than

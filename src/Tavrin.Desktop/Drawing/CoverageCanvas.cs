@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// A small anti-aliased rasteriser for the game's vector art: strokes, filled polygons, discs and rings are laid

@@ -4,7 +4,7 @@ using Raylib_cs;
 using Tavrin.Engine;
 using Tavrin.Game;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// Measures the game's frame rate in one window at the view's size, with no frame cap, against a bare raylib loop

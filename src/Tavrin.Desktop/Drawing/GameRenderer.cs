@@ -3,7 +3,7 @@ using Raylib_cs;
 using Tavrin.Engine;
 using Tavrin.Engine.Imaging;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// Draws a frame of the game into the game view's rectangle of the window, at the window's own pixels (so the

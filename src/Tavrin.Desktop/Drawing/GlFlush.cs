@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// OpenGL's glFlush, which raylib does not offer: it hands the commands issued so far to the driver, so a software

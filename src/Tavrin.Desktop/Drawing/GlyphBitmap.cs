@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavrin.Engine.Text;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// A glyph of the stroke font rasterised at one pixel size: thick anti-aliased strokes with round ends and a soft

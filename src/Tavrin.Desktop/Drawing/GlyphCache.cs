@@ -1,6 +1,6 @@
 using Tavrin.Engine.Text;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>Glyph pictures by character and pixel size, rasterised on first use into the atlas.</summary>
 public sealed class GlyphCache

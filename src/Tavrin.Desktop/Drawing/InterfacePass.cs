@@ -8,7 +8,7 @@ using Tavrin.Engine.Text;
 using Tavrin.Engine.UI;
 using Image = Tavrin.Engine.UI.Image;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// Draws the interface over the world, walking the live canvases in draw order: images (sprites stretched over

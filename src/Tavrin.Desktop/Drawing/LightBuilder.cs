@@ -5,7 +5,7 @@ using Tavrin.Engine.Grid;
 using Tavrin.Engine.Particles;
 using Tavrin.Engine.Rendering;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// The world's added light as geometry in one mesh: particles as glowing dots with their trails, and the background

@@ -1,4 +1,4 @@
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>The GLSL programs of the renderer (OpenGL 3.3), beside raylib's own default one.</summary>
 internal static class Shaders

@@ -1,4 +1,4 @@
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// A sprite turned into texels: where it sits in the atlas and the rectangle it covers in the sprite's local

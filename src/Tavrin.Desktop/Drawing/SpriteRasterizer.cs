@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavrin.Engine.Rendering;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// Turns a sprite's vector shapes into a picture in the sprite's tint (white unless set) with a baked glow, at a

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// Pages of 2048 × 2048 texels that the generated art (sprites, glyphs) is packed into, row by row, so most of a

@@ -5,7 +5,7 @@ using Tavrin.Engine.Grid;
 using Tavrin.Engine.Particles;
 using Tavrin.Engine.Rendering;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Drawing;
 
 /// <summary>
 /// Draws the world as the main camera sees it: the camera's own view and projection matrices go to the GPU, so a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tavrin.Engine.Mathematics;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Replays;
 
 /// <summary>
 /// The bar under the view while a replay plays: how far it has come, the time played or how the replay ended on a

@@ -9,7 +9,7 @@ using Tavrin.Engine.Replays;
 using Tavrin.Engine.Storage;
 using Tavrin.Game;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Replays;
 
 /// <summary>
 /// Plays replays: without a window as fast as the machine allows (checking that the run comes out as recorded),

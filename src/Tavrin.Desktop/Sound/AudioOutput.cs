@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Tavrin.Engine.Audio;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Sound;
 
 /// <summary>
 /// Plays the world's audio sources through the audio device. Each clip becomes one sound; each source plays
@@ -16,7 +16,7 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
     private const int StreamFrames = 4096;
 
     private bool ready;
-    private readonly Dictionary<AudioClip, Sound> clips = new();
+    private readonly Dictionary<AudioClip, Raylib_cs.Sound> clips = new();
     private readonly Dictionary<AudioSource, Voice> voices = new();
 
     // The device is opened for each game a session runs (a watched replay, the game opened again after it); a
@@ -136,7 +136,7 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
         }
     }
 
-    private unsafe Sound SoundOf(AudioClip clip)
+    private unsafe Raylib_cs.Sound SoundOf(AudioClip clip)
     {
         if (clips.TryGetValue(clip, out var sound))
         {
@@ -186,7 +186,7 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
         public AudioClip? Clip;
         public bool Looping;
         public int PlayCount = -1;
-        public Sound? Sound;
+        public Raylib_cs.Sound? Sound;
         public AudioStream? Stream;
 
         /// <summary>Next frame of the clip to stream.</summary>

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Sound;
 
 /// <summary>
 /// Silences the process's standard error for a moment. Opening the audio device on a Linux machine without sound

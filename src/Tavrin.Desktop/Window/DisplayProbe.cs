@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>
 /// Asks whether a window can be opened before raylib tries: its Linux build talks to X11 and crashes the

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Raylib_cs;
 using Tavrin.Engine;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>
 /// The window's frames, with the game's work overlapping the rasteriser. A frame's updates run and its drawing (the

@@ -1,4 +1,4 @@
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>A monitor's place on the desktop, in screen units.</summary>
 public readonly record struct MonitorArea(int X, int Y, int Width, int Height)

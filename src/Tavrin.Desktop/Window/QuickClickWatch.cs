@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>
 /// Catches mouse clicks whose press and release both arrive between two of the window's input polls (a quick

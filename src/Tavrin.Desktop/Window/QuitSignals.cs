@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>
 /// SIGTERM, SIGINT (Ctrl+C) and SIGHUP ask the game to quit as closing the window does: the frame loop sees

@@ -3,7 +3,7 @@ using System.Text;
 using Raylib_cs;
 using Tavrin.Engine.Input;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>
 /// Reads the devices once per frame into the engine's input sample: the left mouse button is the primary pointer

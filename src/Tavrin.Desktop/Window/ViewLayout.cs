@@ -1,4 +1,4 @@
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>
 /// Where the portrait game view sits in the window: the largest 9:16 rectangle of whole pixels that fits the

@@ -5,7 +5,7 @@ using Tavrin.Engine;
 using Tavrin.Engine.Imaging;
 using Tavrin.Engine.Storage;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>
 /// The game in a window: opens it, then each frame reads the window's size and input, runs a frame of the
@@ -199,7 +199,7 @@ public sealed class WindowHost : IDisposable
                 stopped = stop?.Invoke() == true;
                 break;
             }
-            if (world.GetService<Game.ReplayLibrary>()?.WatchRequest is not null)
+            if (world.GetService<ReplayLibrary>()?.WatchRequest is not null)
             {
                 // The player asked to watch a replay; the host plays it in this window.
                 break;

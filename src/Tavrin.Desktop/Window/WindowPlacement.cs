@@ -1,6 +1,6 @@
 using Tavrin.Engine.Storage;
 
-namespace Tavrin.Desktop;
+namespace Tavrin.Desktop.Window;
 
 /// <summary>
 /// The window's state kept in the preferences ("Window X", "Window Y", "Window Width", "Window Height",

@@ -63,7 +63,7 @@ public static class PublicApi
 
     public static async Task<Results<FileContentHttpResult, NotFound>> Replay(string userId, ScoreService scores) =>
         DatabasePath.IsValidKey(userId) && await scores.ReplayAsync(userId) is { } replay
-            ? TypedResults.File(replay, "application/octet-stream", userId + Tavrin.Game.Replay.Extension)
+            ? TypedResults.File(replay, "application/octet-stream", userId + Tavrin.Game.Replays.Replay.Extension)
             : TypedResults.NotFound();
 
     public static async Task<Ok<LeaderboardResult>> Top(ScoreService scores) => TypedResults.Ok(await scores.QueryAsync(null));

@@ -88,7 +88,7 @@ public static class ScoresApi
 
     public static async Task<Results<FileContentHttpResult, NotFound>> GetReplay(string userId, ScoreService scores) =>
         await scores.ReplayAsync(userId) is { } replay
-            ? TypedResults.File(replay, "application/octet-stream", userId + Tavrin.Game.Replay.Extension)
+            ? TypedResults.File(replay, "application/octet-stream", userId + Tavrin.Game.Replays.Replay.Extension)
             : TypedResults.NotFound();
 
     public static async Task<Results<NoContent, ProblemHttpResult>> DeleteRow(string userId, ClaimsPrincipal user, ScoreService scores)

@@ -18,8 +18,8 @@ public class PlatformMathsScanTests
     // altogether when nothing draws), and the back-off between network retries.
     private static readonly string[] AllowedNamespaces = ["Tavrin.Engine.Audio", "Tavrin.Engine.Grid", "Tavrin.Engine.Services.Remote"];
 
-    private static readonly string[] AllowedGameTypes = ["Tavrin.Game.Synth", "Tavrin.Game.Oscillator", "Tavrin.Game.RunMusic",
-        "Tavrin.Game.SampleBuffer", "Tavrin.Game.SoundBank", "Tavrin.Game.MixerControl"];
+    private static readonly string[] AllowedGameTypes = ["Tavrin.Game.Audio.Synth", "Tavrin.Game.Audio.Oscillator", "Tavrin.Game.Audio.RunMusic",
+        "Tavrin.Game.Audio.SampleBuffer", "Tavrin.Game.Audio.SoundBank", "Tavrin.Game.Audio.MixerControl"];
 
     private static readonly HashSet<string> Transcendental =
     [

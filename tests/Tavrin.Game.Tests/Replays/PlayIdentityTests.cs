@@ -23,13 +23,13 @@ public class PlayIdentityTests
         {
             var unix = CopyPlayCode(root, Path.Combine(scratch, "checkout one"), crlf: false);
             var windows = CopyPlayCode(root, Path.Combine(scratch, "elsewhere", "checkout two"), crlf: true);
-            Assert.Contains("\r\n", File.ReadAllText(Path.Combine(windows, "src", "Tavrin.Game", "ship", "Bounds.cs")));
+            Assert.Contains("\r\n", File.ReadAllText(Path.Combine(windows, "src", "Tavrin.Game", "Ship", "Bounds.cs")));
 
             var builds = await Task.WhenAll(Task.Run(() => Build(unix, "Release")), Task.Run(() => Build(windows, "Debug")));
             Assert.Equal(ReplayBuild.Current, builds[0]);
             Assert.Equal(ReplayBuild.Current, builds[1]);
 
-            var rule = Path.Combine(windows, "src", "Tavrin.Game", "ship", "Bounds.cs");
+            var rule = Path.Combine(windows, "src", "Tavrin.Game", "Ship", "Bounds.cs");
             var before = File.ReadAllText(rule);
             var after = Regex.Replace(before, @"SideMargin = [0-9.]+f;", "SideMargin = 0.75f;");
             Assert.NotEqual(before, after);
