@@ -36,7 +36,13 @@ public static class ServerExtensions
         services.AddSingleton<StoreConnection>();
         services.AddHostedService(provider => provider.GetRequiredService<StoreConnection>());
         services.AddSingleton<IScoreStore, RedisScoreStore>();
-        services.AddSingleton<RankIndex>();
+        services.AddSingleton(provider =>
+        {
+            var store = provider.GetRequiredService<StoreConnection>();
+            return new RankIndex(store, store.Keys.Ranking, store.Keys.Sequence);
+        });
+        services.AddSingleton<DayRanks>();
+        services.AddHostedService(provider => provider.GetRequiredService<DayRanks>());
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AnalyticsStore>();
         services.AddSingleton<ReplayVerifier>();

@@ -27,22 +27,6 @@ public sealed class DailyBoardRulesTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    /// <summary>The replay of a finished daily run of <paramref name="day"/> that <paramref name="player"/> flew and destroyed <paramref name="destroyed"/> in.</summary>
-    private static byte[] Run(Player player, DateOnly? day, int destroyed, int? seed = null, ReplayEnding ending = ReplayEnding.RunEnded, ulong positions = 42) => new Replay
-    {
-        Player = player.Id,
-        Build = ReplayBuild.Current,
-        RecordedAt = DateTime.UtcNow,
-        SceneSeed = seed ?? (day is { } d ? DailyRun.Seed(d) : 12345),
-        Clock = new GameClock().Capture(),
-        ScreenWidth = 540,
-        ScreenHeight = 960,
-        FrameCount = 600,
-        Frames = new byte[600],
-        DailyDay = day,
-        Result = new ReplayResult(ending, 600, 10, 50, destroyed, 1, 8.5, System.Numerics.Vector2.Zero, 3, positions),
-    }.Encode();
-
     private static Task<HttpResponseMessage> Put(Player player, DateOnly board, int score, byte[]? replay, string? rowId = null)
     {
         var body = new JsonObject { ["name"] = "Pilot", ["score"] = score };
@@ -70,20 +54,20 @@ public sealed class DailyBoardRulesTests : IDisposable
         var after = Eve.AddDays(1);
 
         // Noon on the 24th: only the 24th is open.
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, before, 5, Run(player, before, 5))));
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, after, 5, Run(player, after, 5))));
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, Run(player, Eve, 5))).StatusCode);
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, before, 5, MadeUpRun.For(player, before, 5))));
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, after, 5, MadeUpRun.For(player, after, 5))));
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, MadeUpRun.For(player, Eve, 5))).StatusCode);
 
         // Just after midnight the 24th still takes a run begun on it, but a run of the 25th goes to the 25th alone.
         clock.Now = new DateTimeOffset(2026, 12, 25, 0, 30, 0, TimeSpan.Zero);
-        Assert.Contains("daily run of 2026-12-25, not of 2026-12-24", await Refusal(await Put(player, Eve, 9, Run(player, after, 9))));
-        Assert.Contains("daily run of 2026-12-24, not of 2026-12-25", await Refusal(await Put(player, after, 9, Run(player, Eve, 9))));
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 7, Run(player, Eve, 7))).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, after, 2, Run(player, after, 2))).StatusCode);
+        Assert.Contains("daily run of 2026-12-25, not of 2026-12-24", await Refusal(await Put(player, Eve, 9, MadeUpRun.For(player, after, 9))));
+        Assert.Contains("daily run of 2026-12-24, not of 2026-12-25", await Refusal(await Put(player, after, 9, MadeUpRun.For(player, Eve, 9))));
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 7, MadeUpRun.For(player, Eve, 7))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, after, 2, MadeUpRun.For(player, after, 2))).StatusCode);
 
         // Three hours on, the 24th is closed.
         clock.Now = new DateTimeOffset(2026, 12, 25, 3, 30, 0, TimeSpan.Zero);
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, Eve, 11, Run(player, Eve, 11))));
+        Assert.Contains("takes no scores now", await Refusal(await Put(player, Eve, 11, MadeUpRun.For(player, Eve, 11))));
 
         Assert.Equal(7L, (await Board(player, Eve)).Own!.Score);
         Assert.Equal(2L, (await Board(player, after)).Own!.Score);
@@ -102,12 +86,12 @@ public sealed class DailyBoardRulesTests : IDisposable
         var player = await Player.SignInAsync(server.CreateClient());
         var replay = fault switch
         {
-            "ordinary" => Run(player, null, 6),
-            "seed" => Run(player, Eve, 6, seed: DailyRun.Seed(Eve) + 1),
-            "score" => Run(player, Eve, 5),
-            "unfinished" => Run(player, Eve, 6, ending: ReplayEnding.Quit),
+            "ordinary" => MadeUpRun.For(player, null, 6),
+            "seed" => MadeUpRun.For(player, Eve, 6, seed: DailyRun.Seed(Eve) + 1),
+            "score" => MadeUpRun.For(player, Eve, 5),
+            "unfinished" => MadeUpRun.For(player, Eve, 6, ending: ReplayEnding.Quit),
             "none" => null,
-            "damaged" => Run(player, Eve, 6),
+            "damaged" => MadeUpRun.For(player, Eve, 6),
             _ => "not a replay at all"u8.ToArray(),
         };
         if (fault == "damaged")
@@ -124,7 +108,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     {
         using var playing = new ServerFactory(store, clock: clock, playReplays: true);
         var player = await Player.SignInAsync(playing.CreateClient());
-        Assert.Contains("does not hold up when played again", await Refusal(await Put(player, Eve, 6, Run(player, Eve, 6))));
+        Assert.Contains("does not hold up when played again", await Refusal(await Put(player, Eve, 6, MadeUpRun.For(player, Eve, 6))));
         Assert.Null((await Board(player, Eve)).Own);
     }
 
@@ -133,11 +117,11 @@ public sealed class DailyBoardRulesTests : IDisposable
     {
         var one = await Player.SignInAsync(server.CreateClient());
         var two = await Player.SignInAsync(server.CreateClient());
-        var better = Run(one, Eve, 12);
+        var better = MadeUpRun.For(one, Eve, 12);
         Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 12, better)).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 4, Run(one, Eve, 4))).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(two, Eve, 8, Run(two, Eve, 8))).StatusCode);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Put(two, Eve, 99, Run(two, Eve, 99), rowId: one.Id)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 4, MadeUpRun.For(one, Eve, 4))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(two, Eve, 8, MadeUpRun.For(two, Eve, 8))).StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, (await Put(two, Eve, 99, MadeUpRun.For(two, Eve, 99), rowId: one.Id)).StatusCode);
 
         var board = await Board(two, Eve);
         Assert.Equal(new[] { (one.Id, 12L, 1L), (two.Id, 8L, 2L) }, board.Rows.Select(r => (r.Key, r.Score, r.Rank)));
@@ -160,7 +144,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     {
         var one = await Player.SignInAsync(server.CreateClient());
         var two = await Player.SignInAsync(server.CreateClient());
-        var run = Run(one, Eve, 6);
+        var run = MadeUpRun.For(one, Eve, 6);
         Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 6, run)).StatusCode);
         // The same play sealed again as the other player's: the day's enemies are everyone's, so only its play tells.
         var copy = ReplayEdit.Sealed(Replay.Decode(run), player: two.Id);
@@ -183,7 +167,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     public async Task BoardsAreKeptForAWeekAndNamedByDay()
     {
         var player = await Player.SignInAsync(server.CreateClient());
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 3, Run(player, Eve, 3))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 3, MadeUpRun.For(player, Eve, 3))).StatusCode);
         clock.Now = new DateTimeOffset(2026, 12, 30, 23, 0, 0, TimeSpan.Zero);
         Assert.Equal(3L, (await Board(player, Eve)).Own!.Score);
         clock.Now = new DateTimeOffset(2026, 12, 31, 0, 0, 1, TimeSpan.Zero);
@@ -206,13 +190,13 @@ public sealed class DailyBoardRulesTests : IDisposable
         var score = 4;
         foreach (var player in new[] { rude, cheat, honest })
         {
-            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, score, Run(player, Eve, score))).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, score, MadeUpRun.For(player, Eve, score))).StatusCode);
             score++;
         }
         Assert.Equal(HttpStatusCode.OK, (await cheat.PutAsync("Cheat", 99)).StatusCode);
         // The cheat's row of the day before is on a board still kept.
         clock.Now = new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
-        Assert.Equal(HttpStatusCode.OK, (await Put(cheat, Eve.AddDays(1), 9, Run(cheat, Eve.AddDays(1), 9))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(cheat, Eve.AddDays(1), 9, MadeUpRun.For(cheat, Eve.AddDays(1), 9))).StatusCode);
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.CreateClient().DeleteAsync($"/v1/admin/daily/2026-12-24/{rude.Id}")).StatusCode);
         Assert.Equal(HttpStatusCode.NoContent, (await admin.DeleteAsync($"/v1/admin/daily/2026-12-24/{rude.Id}")).StatusCode);
@@ -228,13 +212,13 @@ public sealed class DailyBoardRulesTests : IDisposable
     public async Task PlayersWithEqualScoresShareTheirRankOnTheirOwnRowsAsOnTheBoard()
     {
         var best = await Player.SignInAsync(server.CreateClient());
-        Assert.Equal(HttpStatusCode.OK, (await Put(best, Eve, 9, Run(best, Eve, 9))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Put(best, Eve, 9, MadeUpRun.For(best, Eve, 9))).StatusCode);
         var tied = new List<Player>();
         for (var i = 0; i < 3; i++)
         {
             var player = await Player.SignInAsync(server.CreateClient());
             // Three runs that end alike in score but are each their own play.
-            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, Run(player, Eve, 5, positions: 100 + (ulong)i))).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, MadeUpRun.For(player, Eve, 5, positions: 100 + (ulong)i))).StatusCode);
             tied.Add(player);
         }
 

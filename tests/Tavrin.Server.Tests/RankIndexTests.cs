@@ -10,7 +10,7 @@ public sealed class RankIndexTests
     public void CountsAboveMatchAPlainCountThroughRandomChanges()
     {
         // No store behind it: the index starts empty and hears changes only.
-        var index = new RankIndex(null!);
+        var index = new RankIndex(null!, "rank", "seq");
         var best = new Dictionary<string, double>();
         var random = new Random(3);
         for (var step = 0; step < 20_000; step++)

@@ -30,13 +30,19 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
     /// replays made up for the test.
     /// </summary>
     public ServerFactory(StoreFixture store, string? prefix = null, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null, bool playReplays = false)
+        : this(store.ConnectionString, prefix, overrides, clock, playReplays)
+    {
+    }
+
+    /// <summary>The server on the store at <paramref name="storeConnection"/> (a cluster's nodes, say).</summary>
+    public ServerFactory(string storeConnection, string? prefix = null, IReadOnlyDictionary<string, string?>? overrides = null, TimeProvider? clock = null, bool playReplays = false)
     {
         this.clock = clock;
         this.playReplays = playReplays;
         Prefix = prefix ?? NewPrefix();
         settings = new Dictionary<string, string?>
         {
-            ["Store:Redis"] = store.ConnectionString,
+            ["Store:Redis"] = storeConnection,
             ["Store:KeyPrefix"] = Prefix,
             ["Access:AdminKey"] = AdminKey,
             ["Limits:AddressBurst"] = "100000",

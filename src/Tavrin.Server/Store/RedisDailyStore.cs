@@ -5,15 +5,21 @@ using Tavrin.Server.Scores;
 namespace Tavrin.Server.Store;
 
 /// <summary>
-/// The day boards in Redis: per day a sorted set of bests, a hash of names and one string per player holding the
-/// replay of that best, all expiring together a week after their day. A best and its replay are written in one
-/// transaction.
+/// The day boards in Redis: per day a sorted set of bests, a hash of names, a change count and one string per player
+/// holding the replay of that best, all in the day's hash slot and expiring together a week after their day. A best
+/// and its replay are written in one transaction, which raises the count; a <see cref="DayChange"/> follows on the day
+/// boards' channel. Replays that stores older than the hash tags kept under their old names are read until they expire.
 /// </summary>
 public sealed class RedisDailyStore : IDailyStore
 {
     private readonly StoreConnection store;
+    private readonly DayRanks ranks;
 
-    public RedisDailyStore(StoreConnection store) => this.store = store;
+    public RedisDailyStore(StoreConnection store, DayRanks ranks)
+    {
+        this.store = store;
+        this.ranks = ranks;
+    }
 
     private StoreKeys Keys => store.Keys;
 
@@ -22,6 +28,7 @@ public sealed class RedisDailyStore : IDailyStore
         var db = store.Database;
         var ranking = Keys.DailyRanking(day);
         var names = Keys.DailyNames(day);
+        var sequence = Keys.DailySequence(day);
         while (true)
         {
             var kept = await db.SortedSetScoreAsync(ranking, userId);
@@ -38,9 +45,11 @@ public sealed class RedisDailyStore : IDailyStore
                 _ = write.SortedSetAddAsync(ranking, userId, score);
             }
             _ = write.KeyExpireAsync(ranking, keepFor);
+            var counted = write.StringIncrementAsync(sequence);
+            _ = write.KeyExpireAsync(sequence, keepFor);
             if (await write.ExecuteAsync())
             {
-                await store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
+                await Notify(day, new ScoreChange(userId, kept, raised ? score : kept, await counted));
                 return new ScoreRow(name, raised ? score : (long)kept!.Value);
             }
         }
@@ -49,13 +58,18 @@ public sealed class RedisDailyStore : IDailyStore
     public async Task<bool> RemoveAsync(string day, string userId)
     {
         var db = store.Database;
-        var remove = db.SortedSetRemoveAsync(Keys.DailyRanking(day), userId);
-        var forget = db.HashDeleteAsync(Keys.DailyNames(day), userId);
-        var replay = db.KeyDeleteAsync(Keys.DailyReplay(day, userId));
-        await Task.WhenAll(remove, forget, replay);
-        if (remove.Result || forget.Result)
+        var ranking = Keys.DailyRanking(day);
+        var write = db.CreateTransaction();
+        var before = write.SortedSetScoreAsync(ranking, userId);
+        var remove = write.SortedSetRemoveAsync(ranking, userId);
+        var forget = write.HashDeleteAsync(Keys.DailyNames(day), userId);
+        _ = write.KeyDeleteAsync(Keys.DailyReplay(day, userId));
+        var counted = write.StringIncrementAsync(Keys.DailySequence(day));
+        await write.ExecuteAsync();
+        await db.KeyDeleteAsync(Keys.LegacyDailyReplay(day, userId));
+        if (await remove || await forget)
         {
-            await store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
+            await Notify(day, new ScoreChange(userId, await before, null, await counted));
             return true;
         }
         return false;
@@ -64,12 +78,27 @@ public sealed class RedisDailyStore : IDailyStore
     public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(string day, int top) =>
         RankedTable.TopAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), top);
 
-    public async Task<RankedRow?> OwnAsync(string day, string userId) =>
-        (await RankedTable.OwnManyAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), new[] { userId }))[0];
+    /// <summary>The player's row of the day, ranked by the day's index once it is filled (a count in the store can cost time in proportion to the board).</summary>
+    public async Task<RankedRow?> OwnAsync(string day, string userId)
+    {
+        if (ranks.Ready(day) is not { } index)
+        {
+            return (await RankedTable.OwnManyAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), new[] { userId }))[0];
+        }
+        var db = store.Database;
+        var score = db.SortedSetScoreAsync(Keys.DailyRanking(day), userId);
+        var name = db.HashGetAsync(Keys.DailyNames(day), userId);
+        return await score is { } best ? new RankedRow(userId, (await name).IsNull ? "" : (await name).ToString(), (long)best, index.RankOf(best)) : null;
+    }
 
     public async Task<byte[]?> ReplayAsync(string day, string userId)
     {
-        var value = await store.Database.StringGetAsync(Keys.DailyReplay(day, userId));
+        var db = store.Database;
+        var value = await db.StringGetAsync(Keys.DailyReplay(day, userId));
+        if (value.IsNull)
+        {
+            value = await db.StringGetAsync(Keys.LegacyDailyReplay(day, userId));
+        }
         return value.IsNull ? null : (byte[]?)value;
     }
 
@@ -92,4 +121,7 @@ public sealed class RedisDailyStore : IDailyStore
         await Task.WhenAll(counts);
         return bars.Select((bar, i) => new ScoreBucket(bar.From, bar.To, counts[i].Result)).ToArray();
     }
+
+    private Task Notify(string day, ScoreChange change) =>
+        store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.DailyChanges), new DayChange(day, change).Encode());
 }

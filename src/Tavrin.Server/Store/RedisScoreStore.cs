@@ -5,8 +5,10 @@ namespace Tavrin.Server.Store;
 
 /// <summary>
 /// The table in Redis: the order in a sorted set (the best kept by ZADD GT, so a lower write never lowers it, whichever
-/// instance takes it), the names in a hash, and a change notice (who, score before and after) on the table's channel
-/// after every change.
+/// instance takes it), the names in a hash, a change count raised with every write, and a change notice (who, score
+/// before and after, the count) on the table's channel after every change. Each best's replay is a key of its own, so
+/// replays spread over a cluster's nodes; replays kept by older stores in one hash are read until they are moved
+/// (<see cref="StoreMigration"/>).
 /// </summary>
 public sealed class RedisScoreStore : IScoreStore
 {
@@ -24,18 +26,26 @@ public sealed class RedisScoreStore : IScoreStore
         _ = write.SortedSetAddAsync(Keys.Ranking, userId, score, SortedSetWhen.GreaterThan);
         _ = write.HashSetAsync(Keys.Names, userId, name);
         var after = write.SortedSetScoreAsync(Keys.Ranking, userId);
+        var counted = write.StringIncrementAsync(Keys.Sequence);
         await write.ExecuteAsync();
         var best = await after;
-        await Notify(new ScoreChange(userId, await before, best));
+        await Notify(new ScoreChange(userId, await before, best, await counted));
         return new ScoreRow(name, (long)(best ?? score));
     }
 
-    public Task SetReplayAsync(string userId, byte[] replay) => store.Database.HashSetAsync(Keys.Replays, userId, replay);
+    public Task SetReplayAsync(string userId, byte[] replay) => store.Database.StringSetAsync(Keys.Replay(userId), replay);
 
+    /// <summary>The replay of the player's best, only while the player has a row (a replay outliving its row is never served).</summary>
     public async Task<byte[]?> GetReplayAsync(string userId)
     {
-        var value = await store.Database.HashGetAsync(Keys.Replays, userId);
-        return value.IsNull ? null : (byte[]?)value;
+        var db = store.Database;
+        var row = db.SortedSetScoreAsync(Keys.Ranking, userId);
+        var value = await db.StringGetAsync(Keys.Replay(userId));
+        if (value.IsNull && store.MayHoldLegacyReplays)
+        {
+            value = await db.HashGetAsync(Keys.LegacyReplays, userId);
+        }
+        return value.IsNull || await row is null ? null : (byte[]?)value;
     }
 
     public async Task<bool> RemoveAsync(string userId)
@@ -44,11 +54,17 @@ public sealed class RedisScoreStore : IScoreStore
         var before = remove.SortedSetScoreAsync(Keys.Ranking, userId);
         var removed = remove.SortedSetRemoveAsync(Keys.Ranking, userId);
         var forgotten = remove.HashDeleteAsync(Keys.Names, userId);
-        _ = remove.HashDeleteAsync(Keys.Replays, userId);
+        var counted = remove.StringIncrementAsync(Keys.Sequence);
         await remove.ExecuteAsync();
+        // The replay lives in a slot of its own, so it goes after the row (and is not served without it).
+        await store.Database.KeyDeleteAsync(Keys.Replay(userId));
+        if (store.MayHoldLegacyReplays)
+        {
+            await store.Database.HashDeleteAsync(Keys.LegacyReplays, userId);
+        }
         if (await removed || await forgotten)
         {
-            await Notify(new ScoreChange(userId, await before, null));
+            await Notify(new ScoreChange(userId, await before, null, await counted));
             return true;
         }
         return false;
@@ -80,7 +96,9 @@ public sealed class RedisScoreStore : IScoreStore
 
     public Task<long> CountAsync() => store.Database.SortedSetLengthAsync(Keys.Ranking);
 
-    public Task<bool> HasReplayAsync(string userId) => store.Database.HashExistsAsync(Keys.Replays, userId);
+    public async Task<bool> HasReplayAsync(string userId) =>
+        await store.Database.KeyExistsAsync(Keys.Replay(userId))
+        || (store.MayHoldLegacyReplays && await store.Database.HashExistsAsync(Keys.LegacyReplays, userId));
 
     private Task Notify(ScoreChange change) => store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), change.Encode());
 }

@@ -17,9 +17,11 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
     private ILoggerFactory? storeLogging;
     private ConnectionMultiplexer? multiplexer;
     private bool away;
+    private readonly TimeProvider time;
 
-    public StoreConnection(IOptions<StoreOptions> options, IHostEnvironment environment, ILoggerFactory logging)
+    public StoreConnection(IOptions<StoreOptions> options, IHostEnvironment environment, ILoggerFactory logging, TimeProvider time)
     {
+        this.time = time;
         this.options = options.Value;
         dataDirectory = string.IsNullOrWhiteSpace(this.options.DataDirectory)
             ? Path.Combine(ServerPaths.DataDirectory(environment), "store")
@@ -29,6 +31,9 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
     }
 
     public StoreKeys Keys { get; }
+
+    /// <summary>True until the start found no replays kept the old way (in one hash), which are read until then.</summary>
+    public bool MayHoldLegacyReplays { get; set; } = true;
 
     public IConnectionMultiplexer Multiplexer => multiplexer ?? throw new InvalidOperationException("The store is not connected yet.");
 
@@ -84,6 +89,32 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
         {
             LogRedis(log, endpoint, options.KeyPrefix);
         }
+        // Before the server takes requests when the store answers now; else as soon as it does.
+        var migration = new StoreMigration(this, time, log);
+        if (!away)
+        {
+            await MigrateAsync(migration);
+        }
+        else
+        {
+            _ = Task.Run(async () =>
+            {
+                await WaitConnectedAsync(CancellationToken.None);
+                await MigrateAsync(migration);
+            }, CancellationToken.None);
+        }
+    }
+
+    private async Task MigrateAsync(StoreMigration migration)
+    {
+        try
+        {
+            await migration.RunAsync();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            LogMigrationFailed(log, e.Message);
+        }
     }
 
     /// <summary>Waits until the store answers (at once when it does now).</summary>
@@ -121,6 +152,9 @@ public sealed partial class StoreConnection : IHostedService, IAsyncDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Store: lost {Endpoint} ({Failure}); requests are answered 503 until it is back")]
     private static partial void LogStoreLost(ILogger logger, string endpoint, ConnectionFailureType failure);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Store: what an older layout kept could not be moved yet ({Reason}); it is read where it is and moved at the next start")]
+    private static partial void LogMigrationFailed(ILogger logger, string reason);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Store: {Endpoint} answers again")]
     private static partial void LogStoreBack(ILogger logger, string endpoint);
