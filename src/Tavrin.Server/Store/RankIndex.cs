@@ -28,6 +28,7 @@ public sealed class RankIndex
     private const int LoadChunk = 50_000;
 
     private readonly object gate = new();
+    private readonly SemaphoreSlim filling = new(1, 1);
     private readonly StoreConnection store;
     private readonly string ranking;
     private readonly string sequence;
@@ -60,6 +61,8 @@ public sealed class RankIndex
     /// <summary>Reads every score from the store, a band at a time, and takes them as the index.</summary>
     public async Task LoadAsync(CancellationToken cancel)
     {
+        // One fill at a time: a second waits for the first and reads again.
+        await filling.WaitAsync(cancel);
         lock (gate)
         {
             heardWhileFilling = new List<ScoreChange>();
@@ -92,6 +95,7 @@ public sealed class RankIndex
             {
                 heardWhileFilling = null;
             }
+            filling.Release();
         }
     }
 
