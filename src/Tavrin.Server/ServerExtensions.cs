@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Tavrin.Server.Access;
@@ -24,7 +25,8 @@ public static class ServerExtensions
         services.AddOptions<StoreOptions>().BindConfiguration(StoreOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<LeaderboardOptions>().BindConfiguration(LeaderboardOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<LimitOptions>().BindConfiguration(LimitOptions.Section).ValidateDataAnnotations().ValidateOnStart();
-        services.AddOptions<AccessOptions>().BindConfiguration(AccessOptions.Section);
+        services.AddOptions<AccessOptions>().BindConfiguration(AccessOptions.Section)
+            .Validate(o => o.ProxiesAreValid(), "Access:TrustedProxies takes addresses (10.0.0.5) and networks (10.0.0.0/8) only.").ValidateOnStart();
         services.AddOptions<AccountOptions>().BindConfiguration(AccountOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<DailyOptions>().BindConfiguration(DailyOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<ReplayOptions>().BindConfiguration(ReplayOptions.Section).ValidateDataAnnotations().ValidateOnStart();
@@ -56,6 +58,8 @@ public static class ServerExtensions
         services.AddHostedService(provider => provider.GetRequiredService<LeaderboardFeed>());
         services.AddSingleton<TransportGuard>();
         services.AddSingleton<AppKeyFilter>();
+        services.AddSingleton<LimitStore>();
+        services.AddSingleton<SignInLimit>();
 
         services.AddProblemDetails();
         services.AddExceptionHandler<RequestFaultHandler>();
@@ -89,6 +93,12 @@ public static class ServerExtensions
 
     public static WebApplication MapTavrinApi(this WebApplication app)
     {
+        // First, so every rule after it (plain HTTP, limits per address, metrics from this machine) sees the player
+        // behind a configured proxy; from anyone else the forwarding headers mean nothing.
+        if (ForwardedFrom(app.Services.GetRequiredService<IOptions<AccessOptions>>().Value) is { } forwarded)
+        {
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseMiddleware<TransportGuard>();
         app.UseExceptionHandler();
         app.UseStatusCodePages();
@@ -130,13 +140,6 @@ public static class ServerExtensions
                 ReplenishmentPeriod = TimeSpan.FromSeconds(1),
                 QueueLimit = 0,
             }));
-        limiter.AddPolicy(AuthApi.SignInPolicy, context =>
-            RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = limits.SignInsPerMinute,
-                Window = TimeSpan.FromMinutes(1),
-                QueueLimit = 0,
-            }));
         var maxStreams = leaderboardOptions.Value.MaxStreams;
         limiter.AddPolicy(ScoresApi.StreamPolicy, _ =>
             RateLimitPartition.GetConcurrencyLimiter("streams", _ => new ConcurrencyLimiterOptions { PermitLimit = maxStreams, QueueLimit = 0 }));
@@ -146,6 +149,34 @@ public static class ServerExtensions
             context.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
             return ValueTask.CompletedTask;
         };
+    }
+
+    private static ForwardedHeadersOptions? ForwardedFrom(AccessOptions access)
+    {
+        if (access.TrustedProxies.Length == 0)
+        {
+            return null;
+        }
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            // Every hop is checked against the proxies, so the first address not among them is the client.
+            ForwardLimit = null,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in access.TrustedProxies)
+        {
+            if (System.Net.IPAddress.TryParse(proxy, out var address))
+            {
+                forwarded.KnownProxies.Add(address);
+            }
+            else
+            {
+                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+            }
+        }
+        return forwarded;
     }
 
     /// <summary>The caller's address; the in-process test host has none.</summary>

@@ -50,18 +50,86 @@ public sealed class AccessLimitTests
     }
 
     [Fact]
-    public async Task SignInsFromOneAddressAreLimited()
+    public async Task SignInsFromOneAddressAreLimitedAcrossInstances()
     {
-        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Limits:SignInsPerMinute"] = "2" });
+        var prefix = ServerFactory.NewPrefix();
+        var settings = new Dictionary<string, string?> { ["Limits:SignInsPerMinute"] = "2" };
+        using var first = new ServerFactory(store, prefix, settings);
+        using var second = new ServerFactory(store, prefix, settings);
+        var clients = new[] { first.CreateClient(), second.CreateClient() };
+
+        var answers = new List<HttpResponseMessage>();
+        for (var i = 0; i < 4; i++)
+        {
+            answers.Add(await clients[i % 2].PostAsync("/v1/auth/anonymous", null));
+        }
+
+        Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, answers.Select(a => a.StatusCode));
+        Assert.InRange(answers[3].Headers.RetryAfter!.Delta!.Value, TimeSpan.FromSeconds(1), TimeSpan.FromMinutes(1));
+    }
+
+    [Fact]
+    public async Task PlayersBehindATrustedProxyHaveTheirOwnAddresses()
+    {
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?>
+        {
+            ["Limits:SignInsPerMinute"] = "2",
+            ["Access:TrustedProxies:0"] = "10.0.0.0/24",
+        })
+        {
+            RemoteAddress = IPAddress.Parse("10.0.0.5"),
+        };
         var http = server.CreateClient();
+
+        // Forty players behind one proxy that ends TLS: each signs in on an allowance of their own.
+        var players = await Task.WhenAll(Enumerable.Range(1, 40).Select(i => SignInAsync(http, "198.51.100." + i, "https")));
+        var again = await SignInAsync(http, "198.51.100.7", "https");
+
+        Assert.All(players, status => Assert.Equal(HttpStatusCode.OK, status));
+        Assert.Equal(HttpStatusCode.OK, again);
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync(http, "198.51.100.7", "https"));
+        // A chain of proxies: the first hop that is not one of them is the client.
+        Assert.Equal(HttpStatusCode.OK, await SignInAsync(http, "198.51.100.7, 198.51.100.99, 10.0.0.9", "https"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignInAsync(http, "198.51.100.66, 198.51.100.7", "https"));
+    }
+
+    [Fact]
+    public async Task ForwardingHeadersFromAnyoneElseMeanNothing()
+    {
+        var spoofer = IPAddress.Parse("203.0.113.9");
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Limits:SignInsPerMinute"] = "2", ["Access:AllowPlainHttp"] = "true" })
+        {
+            RemoteAddress = spoofer,
+        };
+        using var strict = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Access:TrustedProxies:0"] = "10.0.0.5" }) { RemoteAddress = spoofer };
 
         var statuses = new List<HttpStatusCode>();
         for (var i = 0; i < 4; i++)
         {
-            statuses.Add((await http.PostAsync("/v1/auth/anonymous", null)).StatusCode);
+            statuses.Add(await SignInAsync(server.CreateClient(), "198.51.100." + i, "https"));
         }
 
         Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests }, statuses);
+        // Nor does a claim of HTTPS from a machine that is not a proxy let plain HTTP through.
+        Assert.Equal(HttpStatusCode.Forbidden, await SignInAsync(strict.CreateClient(), "198.51.100.1", "https"));
+    }
+
+    [Fact]
+    public void AProxySettingThatIsNoAddressStopsTheStart()
+    {
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Access:TrustedProxies:0"] = "proxy.example" });
+
+        var refused = Assert.ThrowsAny<Exception>(() => server.CreateClient());
+
+        Assert.Contains("Access:TrustedProxies", refused.ToString());
+    }
+
+    private static async Task<HttpStatusCode> SignInAsync(HttpClient http, string forwardedFor, string forwardedProto)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/auth/anonymous");
+        request.Headers.Add("X-Forwarded-For", forwardedFor);
+        request.Headers.Add("X-Forwarded-Proto", forwardedProto);
+        return (await http.SendAsync(request)).StatusCode;
     }
 
     [Theory]

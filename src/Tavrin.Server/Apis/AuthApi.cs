@@ -9,11 +9,9 @@ namespace Tavrin.Server.Apis;
 /// <summary>Anonymous sign-in: a new account, or the same account again from its token.</summary>
 public static class AuthApi
 {
-    public const string SignInPolicy = "signin";
-
     public static RouteGroupBuilder MapAuthApi(this RouteGroupBuilder v1)
     {
-        var group = v1.MapGroup("/auth").RequireRateLimiting(SignInPolicy);
+        var group = v1.MapGroup("/auth").AddEndpointFilter<SignInLimit>();
         group.MapPost("/anonymous", SignInAnonymously)
             .WithName("SignInAnonymously")
             .WithSummary("Without a token: makes an anonymous account. With its token: signs the same account in again.");

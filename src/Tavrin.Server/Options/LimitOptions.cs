@@ -23,7 +23,7 @@ public sealed class LimitOptions
     [Range(1, 10_000_000)]
     public int AddressPerSecond { get; set; } = 50;
 
-    /// <summary>New accounts and sign-ins one address may make per minute.</summary>
+    /// <summary>New accounts and sign-ins one address may make per minute, across every instance on the store.</summary>
     [Range(1, 10_000_000)]
     public int SignInsPerMinute { get; set; } = 30;
 }

@@ -31,7 +31,7 @@ public sealed class ServerMetrics
     {
         var meter = meters.Create(MeterName);
         signIns = meter.CreateCounter<long>("tavrin.sign_ins", "{sign-in}",
-            "Anonymous sign-ins by outcome: created (a new account), resumed (its token again), unknown (a token not known), blocked.");
+            "Anonymous sign-ins by outcome: created (a new account), resumed (its token again), unknown (a token not known), blocked, limited (too many from one address).");
         scoreWrites = meter.CreateCounter<long>("tavrin.score.writes", "{write}",
             "Score writes by board (all_time, daily) and outcome: kept, refused (not proved), invalid, too_large, forbidden (another's row), closed (a day that takes no scores).");
         proofsQueued = meter.CreateCounter<long>("tavrin.proofs.queued", "{proof}",
