@@ -14,6 +14,11 @@ if (args is ["--bombs", var bombs])
     await BombRun.RunAsync(Math.Clamp(int.Parse(bombs, CultureInfo.InvariantCulture), 1, 64));
     return;
 }
+if (args is ["--ranks", var rankRows])
+{
+    await RankRun.RunAsync(Math.Clamp(int.Parse(rankRows, CultureInfo.InvariantCulture), 1, 10_000_000));
+    return;
+}
 var settings = BenchSettings.Parse(args);
 var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
 Console.WriteLine($"cores: {Environment.ProcessorCount}; rows {settings.Rows:N0}, players {settings.Players:N0}, writes {settings.WritesPerSecond}/s for {settings.Seconds} s, queries {settings.Queries}");
