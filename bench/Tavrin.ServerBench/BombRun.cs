@@ -67,15 +67,7 @@ public static class BombRun
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            await BenchServer.StopAsync(app, folder);
         }
     }
 

@@ -171,15 +171,7 @@ try
 }
 finally
 {
-    await app.StopAsync();
-    await app.DisposeAsync();
-    try
-    {
-        Directory.Delete(folder, recursive: true);
-    }
-    catch (IOException)
-    {
-    }
+    await BenchServer.StopAsync(app, folder);
 }
 
 static (long Managed, long Resident) MemoryNow()

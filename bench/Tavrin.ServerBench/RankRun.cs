@@ -94,15 +94,7 @@ public static class RankRun
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            await BenchServer.StopAsync(app, folder);
         }
     }
 
