@@ -231,6 +231,33 @@ public sealed class DailyBoardRulesTests : IDisposable
     }
 
     [Fact]
+    public async Task OwnRanksFromTheDaysIndexFollowWritesAndRemovals()
+    {
+        var players = new List<Player>();
+        for (var i = 0; i < 5; i++)
+        {
+            var player = await Player.SignInAsync(server.CreateClient());
+            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 10 + i, MadeUpRun.For(player, Eve, 10 + i, positions: 7 + (ulong)i))).StatusCode);
+            players.Add(player);
+        }
+        // The first own row asked starts the day's index; from then on ranks come from it.
+        await Board(players[0], Eve);
+        var ranks = server.Services.GetRequiredService<Tavrin.Server.Store.DayRanks>();
+        Assert.True(await Settle.UntilAsync(() => Task.FromResult(ranks.Ready(DailyRun.Key(Eve)) is not null), true));
+
+        // The lowest climbs to a tie with the best, and the best but one leaves.
+        Assert.Equal(HttpStatusCode.OK, (await Put(players[0], Eve, 14, MadeUpRun.For(players[0], Eve, 14, positions: 99))).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await players[3].Http.DeleteAsync($"/v1/daily/{DailyRun.Key(Eve)}/{players[3].Id}")).StatusCode);
+
+        var expected = new long?[] { 1, 4, 3, null, 1 };
+        for (var i = 0; i < players.Count; i++)
+        {
+            var player = players[i];
+            Assert.Equal(expected[i], await Settle.UntilAsync(async () => (await Board(player, Eve)).Own?.Rank, expected[i]));
+        }
+    }
+
+    [Fact]
     public async Task ABestAndItsReplayAreKeptTogetherHoweverAPlayersWritesInterleave()
     {
         var boards = server.Services.GetRequiredService<Tavrin.Server.Store.IDailyStore>();
