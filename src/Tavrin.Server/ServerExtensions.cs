@@ -60,6 +60,7 @@ public static class ServerExtensions
         services.AddSingleton<AppKeyFilter>();
         services.AddSingleton<LimitStore>();
         services.AddSingleton<SignInLimit>();
+        services.AddSingleton<WriteLimit>();
 
         services.AddProblemDetails();
         services.AddExceptionHandler<RequestFaultHandler>();

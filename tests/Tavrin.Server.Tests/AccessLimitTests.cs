@@ -34,6 +34,34 @@ public sealed class AccessLimitTests
     }
 
     [Fact]
+    public async Task APlayersWritesAreLimitedAcrossInstances()
+    {
+        var prefix = ServerFactory.NewPrefix();
+        var settings = new Dictionary<string, string?> { ["Limits:UserBurst"] = "3", ["Limits:UserPerSecond"] = "1" };
+        using var a = new ServerFactory(store, prefix, settings);
+        using var b = new ServerFactory(store, prefix, settings);
+        using var c = new ServerFactory(store, prefix, settings);
+        var player = await Player.SignInAsync(a.CreateClient());
+        var clients = new[] { a, b, c }.Select(server =>
+        {
+            var http = server.CreateClient();
+            http.DefaultRequestHeaders.Authorization = player.Http.DefaultRequestHeaders.Authorization;
+            return http;
+        }).ToArray();
+
+        var kept = 0;
+        for (var i = 0; i < 12; i++)
+        {
+            var response = await clients[i % 3].PutAsync($"/v1/scores/{player.Id}", new StringContent($"{{\"name\":\"Spread\",\"score\":{i}}}", System.Text.Encoding.UTF8, "application/json"));
+            kept += response.StatusCode == HttpStatusCode.OK ? 1 : 0;
+        }
+
+        // Three a window of three seconds, however many instances share them (six if the writes straddle two windows);
+        // each instance alone would let three through.
+        Assert.InRange(kept, 3, 6);
+    }
+
+    [Fact]
     public async Task OneAddressSendingTooMuchIsToldToWait()
     {
         using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Limits:AddressBurst"] = "5", ["Limits:AddressPerSecond"] = "1" });

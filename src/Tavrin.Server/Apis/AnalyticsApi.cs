@@ -12,7 +12,7 @@ public static class AnalyticsApi
     {
         var group = v1.MapGroup("/analytics");
         group.MapPost("/events", LogEvent)
-            .RequireRateLimiting(ScoresApi.WritePolicy)
+            .RequireWriteLimits()
             .WithName("LogEvent")
             .WithSummary("Counts one event by name for today.");
         return group;

@@ -22,12 +22,12 @@ public static class DailyApi
             .WithName("GetDailyBoard")
             .WithSummary("The day's best rows, best first, and the caller's own row with its rank.");
         group.MapPut("/{day}/{userId}", PutRow)
-            .RequireRateLimiting(ScoresApi.WritePolicy)
+            .RequireWriteLimits()
             .WithMetadata(new RequestSizeLimitAttribute(MaxRequestBytes))
             .WithName("PutDailyRow")
             .WithSummary("Writes the caller's row of the day with the replay of its run; the score counts when the replay holds up and beats the day's best.");
         group.MapDelete("/{day}/{userId}", DeleteRow)
-            .RequireRateLimiting(ScoresApi.WritePolicy)
+            .RequireWriteLimits()
             .WithName("DeleteDailyRow")
             .WithSummary("Removes the caller's own row of the day and the replay behind it.");
         group.MapGet("/{day}/{userId}/replay", GetReplay)

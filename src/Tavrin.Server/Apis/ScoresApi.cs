@@ -12,6 +12,10 @@ namespace Tavrin.Server.Apis;
 public static class ScoresApi
 {
     public const string WritePolicy = "writes";
+
+    /// <summary>A player's write: limited on this instance (<see cref="WritePolicy"/>) and across all of them (<see cref="WriteLimit"/>).</summary>
+    public static RouteHandlerBuilder RequireWriteLimits(this RouteHandlerBuilder endpoint) =>
+        endpoint.RequireRateLimiting(WritePolicy).AddEndpointFilter<WriteLimit>();
     public const string StreamPolicy = "streams";
 
     public static RouteGroupBuilder MapScoresApi(this RouteGroupBuilder v1)
@@ -25,14 +29,14 @@ public static class ScoresApi
             .WithName("StreamLeaderboard")
             .WithSummary("Server-sent events: the leaderboard now, then again after each change that alters it.");
         group.MapPut("/{userId}", PutRow)
-            .RequireRateLimiting(WritePolicy)
+            .RequireWriteLimits()
             .WithName("PutRow")
             .WithSummary("Writes the caller's own row: the name always, the score only when it beats the kept best and its replay plays out to it.");
         group.MapGet("/{userId}/replay", GetReplay)
             .WithName("GetReplay")
             .WithSummary("The replay of the run that set the row's best, to watch.");
         group.MapDelete("/{userId}", DeleteRow)
-            .RequireRateLimiting(WritePolicy)
+            .RequireWriteLimits()
             .WithName("DeleteRow")
             .WithSummary("Removes the caller's own row.");
         return group;
