@@ -38,11 +38,7 @@ public static class ServerExtensions
         services.AddSingleton<StoreConnection>();
         services.AddHostedService(provider => provider.GetRequiredService<StoreConnection>());
         services.AddSingleton<IScoreStore, RedisScoreStore>();
-        services.AddSingleton(provider =>
-        {
-            var store = provider.GetRequiredService<StoreConnection>();
-            return new RankIndex(store, store.Keys.Ranking, store.Keys.Sequence);
-        });
+        services.AddSingleton<RankIndex>();
         services.AddSingleton<DayRanks>();
         services.AddHostedService(provider => provider.GetRequiredService<DayRanks>());
         services.AddSingleton<AccountStore>();

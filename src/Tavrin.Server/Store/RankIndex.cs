@@ -37,6 +37,13 @@ public sealed class RankIndex
     private Band[] bands = { new(double.NegativeInfinity, false, -1) };
     private List<ScoreChange>? heardWhileFilling;
 
+    /// <summary>The index of the all-time table.</summary>
+    public RankIndex(StoreConnection store)
+        : this(store, store.Keys.Ranking, store.Keys.Sequence)
+    {
+    }
+
+    /// <summary>The index of the table ordered in <paramref name="ranking"/>, whose writes count in <paramref name="sequence"/>.</summary>
     public RankIndex(StoreConnection store, string ranking, string sequence)
     {
         this.store = store;
