@@ -94,4 +94,25 @@ public sealed class ConcurrentRankTests
             Assert.Equal(truth[Array.IndexOf(probes, scores[p]!.Value)] + 1, (await players[p].LeaderboardAsync()).Own!.Rank);
         }
     }
+
+    [Fact]
+    public async Task AFillCountsAScoreSharedByMoreRowsThanABandHolds()
+    {
+        using var server = new ServerFactory(store);
+        server.CreateClient().Dispose();
+        var connection = server.Services.GetRequiredService<StoreConnection>();
+        var db = connection.Database;
+        // 70,000 rows on one score, between a few above and a few below it.
+        for (var start = 0; start < 70_000; start += 10_000)
+        {
+            await db.SortedSetAddAsync(connection.Keys.Ranking, Enumerable.Range(start, 10_000).Select(i => new SortedSetEntry("u-tied" + i.ToString(CultureInfo.InvariantCulture), 500)).ToArray());
+        }
+        await db.SortedSetAddAsync(connection.Keys.Ranking, Enumerable.Range(0, 30).Select(i => new SortedSetEntry("u-other" + i.ToString(CultureInfo.InvariantCulture), i < 10 ? 900 + i : i)).ToArray());
+        var index = server.Services.GetRequiredService<RankIndex>();
+
+        await index.LoadAsync(CancellationToken.None);
+
+        Assert.Equal(70_030, index.Count);
+        Assert.Equal(new long[] { 10, 70_029, 70_030, 70_010 }, new[] { 500.0, 10, 0, 499 }.Select(index.CountAbove));
+    }
 }
