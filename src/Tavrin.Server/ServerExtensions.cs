@@ -121,7 +121,7 @@ public static class ServerExtensions
         var limits = limitOptions.Value;
         limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
         limiter.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
-            RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => new TokenBucketRateLimiterOptions
+            RateLimitPartition.GetTokenBucketLimiter(StoreLimitFilter.Address(context), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = limits.AddressBurst,
                 TokensPerPeriod = limits.AddressPerSecond,
@@ -130,7 +130,7 @@ public static class ServerExtensions
             }));
         // Per player (the token's user), or per address for a request without one.
         limiter.AddPolicy(ScoresApi.WritePolicy, context =>
-            RateLimitPartition.GetTokenBucketLimiter(context.User.UserId() ?? "address:" + Address(context), _ => new TokenBucketRateLimiterOptions
+            RateLimitPartition.GetTokenBucketLimiter(context.User.UserId() ?? "address:" + StoreLimitFilter.Address(context), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = limits.UserBurst,
                 TokensPerPeriod = limits.UserPerSecond,
@@ -175,7 +175,4 @@ public static class ServerExtensions
         }
         return forwarded;
     }
-
-    /// <summary>The caller's address; the in-process test host has none.</summary>
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "none";
 }

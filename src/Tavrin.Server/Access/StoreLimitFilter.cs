@@ -34,7 +34,7 @@ public abstract class StoreLimitFilter : IEndpointFilter
     }
 
     /// <summary>The caller's address: the player's own behind a configured proxy; the in-process test host has none.</summary>
-    protected static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "none";
+    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "none";
 
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {
