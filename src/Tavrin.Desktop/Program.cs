@@ -148,7 +148,7 @@ public static class Program
         }
         using var renderer = new GameRenderer(glow: !options.NoGlow);
         var report = new SessionReport();
-        window.Screenshots = new ScreenshotKey(dataDir);
+        window.Screenshots = new ScreenshotKey(dataDir, world.Log);
         world.Screen.Width = window.Layout.Width;
         world.Screen.Height = window.Layout.Height;
         pilot?.Attach(world);
@@ -182,6 +182,8 @@ public static class Program
         world.Log.LogInformation("Watching the replay {Path}; the game waits on {Screen}", path, screen);
         audio.HoldAll();
         var closing = false;
+        // The replay's world is current while it plays; the player's is again after it.
+        using var current = world.MakeCurrent();
         try
         {
             ReplayRunner.Watch(replay, renderer, options, out closing, WatchedReplayLog.Over(outputs), audio, screenshots);

@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using Raylib_cs;
 using Tavrin.Engine;
 using Tavrin.Engine.Imaging;
+using Tavrin.Engine.Storage;
 
 namespace Tavrin.Desktop.Window;
 
@@ -14,7 +15,14 @@ public sealed class ScreenshotKey
 {
     public const string FolderName = "screenshots";
 
-    public ScreenshotKey(string dataDirectory) => Folder = Path.Combine(dataDirectory, FolderName);
+    private readonly ILogger? log;
+
+    /// <summary>Pictures go to <paramref name="dataDirectory"/>'s folder, said in <paramref name="log"/>, else in the log of the world pictured.</summary>
+    public ScreenshotKey(string dataDirectory, ILogger? log = null)
+    {
+        Folder = Path.Combine(dataDirectory, FolderName);
+        this.log = log;
+    }
 
     public string Folder { get; }
 
@@ -24,24 +32,22 @@ public sealed class ScreenshotKey
     /// <summary>Writes <paramref name="picture"/> to a new file in the folder and logs where; a failure is logged.</summary>
     public void Keep(PixelImage picture, World world)
     {
+        var said = log ?? world.Log;
+        var stem = "tavrin-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var path = Path.Combine(Folder, stem + ".png");
         try
         {
             Directory.CreateDirectory(Folder);
+            for (var n = 2; File.Exists(path); n++)
+            {
+                path = Path.Combine(Folder, $"{stem}-{n}.png");
+            }
+            AtomicFile.WriteAllBytes(path, PngCodec.Encode(picture));
+            said.LogInformation("Screenshot kept as {Path}", path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            world.Log.LogError("Could not make the screenshots folder {Folder}: {Message}", Folder, e.Message);
-            return;
-        }
-        var stem = "tavrin-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var path = Path.Combine(Folder, stem + ".png");
-        for (var n = 2; File.Exists(path); n++)
-        {
-            path = Path.Combine(Folder, $"{stem}-{n}.png");
-        }
-        if (WindowHost.WriteScreenshot(picture, path, world))
-        {
-            world.Log.LogInformation("Screenshot kept as {Path}", path);
+            said.LogError("Could not write the screenshot to {Path}: {Message}", path, e.Message);
         }
     }
 }

@@ -210,9 +210,10 @@ public sealed class WindowHost : IDisposable
                 {
                     break;
                 }
-                // The time spent watching is not the game's, and the key that left the replay is not for it either:
-                // the next frame is as long as a frame, and input starts afresh.
+                // The time spent watching is not the game's, and the key or click that left the replay is not for it
+                // either: the next frame is as long as a frame, and input starts afresh.
                 Raylib.PollInputEvents();
+                input.StartAfresh();
                 previous = clock.Elapsed.TotalSeconds - 1.0 / Math.Max(1, targetRate);
                 targetRate = -1;
                 continue;
