@@ -6,6 +6,7 @@ using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Text;
+using Tavrin.Engine.Timing;
 using Tavrin.Engine.UI;
 
 namespace Tavrin.Game.Replays;
@@ -25,6 +26,9 @@ public sealed class DailyGhost : Component
 
     /// <summary>The most frames of the ghost's run played in one of the player's frames, when it has ground to make up.</summary>
     public const int MostFramesAtOnce = 600;
+
+    /// <summary>Real seconds between tries at reading the day's board.</summary>
+    public const float RetrySeconds = 1f;
 
     /// <summary>The ghost's ship, shown while it flies.</summary>
     public SpriteRenderer? Ship;
@@ -62,27 +66,32 @@ public sealed class DailyGhost : Component
 
     private IEnumerator FindLeader(DateOnly day)
     {
-        if (World.GetService<IRealtimeDatabase>() is not { } database)
+        // The board cannot be read before the sign-in is through, nor while the server is away: it is read again every
+        // little while until it can, for as long as the run goes on.
+        while (World.GetService<IRealtimeDatabase>() is { } database && (!ownRunBegun || GameController.GameRunning))
         {
-            yield break;
-        }
-        var read = database.RootReference.Child(DailyRun.BoardPath(day)).OrderByChild("score").GetValueAsync();
-        while (!read.IsCompleted)
-        {
-            yield return null;
-        }
-        if (!read.IsCompletedSuccessfully || Leader(read.Result) is not { } leader)
-        {
-            yield break;
-        }
-        leaderName = leader.Name;
-        DayBoardReplays.Fetch(World, day, leader.Key, bytes =>
-        {
-            if (bytes is not null && SceneObject.Exists)
+            var read = database.RootReference.Child(DailyRun.BoardPath(day)).OrderByChild("score").GetValueAsync();
+            while (!read.IsCompleted)
             {
-                Begin(bytes);
+                yield return null;
             }
-        });
+            if (read.IsCompletedSuccessfully)
+            {
+                if (Leader(read.Result) is { } leader)
+                {
+                    leaderName = leader.Name;
+                    DayBoardReplays.Fetch(World, day, leader.Key, bytes =>
+                    {
+                        if (bytes is not null && SceneObject.Exists)
+                        {
+                            Begin(bytes);
+                        }
+                    });
+                }
+                yield break;
+            }
+            yield return Wait.ForRealSeconds(RetrySeconds);
+        }
     }
 
     // The row with the highest score, the last in score order.
