@@ -35,6 +35,21 @@ public class OnlineSettingsTests
     }
 
     [Fact]
+    public void TheGhostSwitchTurnsTheDailyRunsGhostOffAndOnAgainAndSaysHowItStands()
+    {
+        using var game = new GameHarness(opensOn: OpeningScreen.Online);
+        game.Frames(2);
+        string Caption() => game.Scene.FindPath(Online + OnlineSettingsContent.GhostSwitchName + "/Caption")!.GetComponent<Label>()!.Text;
+        Assert.Equal(GhostSwitch.OnCaption, Caption());
+        game.Click(Online + OnlineSettingsContent.GhostSwitchName);
+        Assert.Equal(GhostSwitch.OffCaption, Caption());
+        Assert.False(DailyGhost.IsOn(game.World));
+        game.Click(Online + OnlineSettingsContent.GhostSwitchName);
+        Assert.Equal(GhostSwitch.OnCaption, Caption());
+        Assert.Equal(1, game.World.Preferences.GetInt(DailyGhost.SettingKey, -1));
+    }
+
+    [Fact]
     public void PlainHttpToAnotherMachineIsTakenOnlyWhenConnectIsPressedAgain()
     {
         using var game = new GameHarness(opensOn: OpeningScreen.Online);
