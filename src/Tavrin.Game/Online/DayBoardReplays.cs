@@ -53,7 +53,8 @@ public static class DayBoardReplays
     {
         var library = world.GetService<ReplayLibrary>();
         var own = library is null ? null : day is { } d ? library.DailyPath(d) : library.BestPath;
-        if (own is not null && key == AuthController.UID && File.Exists(own))
+        // The player's own row is known by the account kept on this device, before the sign-in is through too.
+        if (own is not null && key == AuthController.PlayerId(world) && File.Exists(own))
         {
             try
             {

@@ -66,16 +66,10 @@ public sealed class DailyGhost : Component
 
     private IEnumerator FindLeader(DateOnly day)
     {
-        // The board cannot be read before the sign-in is through, nor while the server is away: it is tried again every
-        // little while until it can be read, for as long as the run goes on.
+        // An online board cannot be read before the sign-in is through, nor while the server is away: it is tried again
+        // every little while until it can be read, for as long as the run goes on.
         while (World.GetService<IRealtimeDatabase>() is { } database && (!ownRunBegun || GameController.GameRunning))
         {
-            if (AuthController.UID is null)
-            {
-                // Until the sign-in is through the player's own row is not known for theirs, nor the board readable online.
-                yield return Wait.ForRealSeconds(RetrySeconds);
-                continue;
-            }
             var read = database.RootReference.Child(DailyRun.BoardPath(day)).OrderByChild("score").GetValueAsync();
             while (!read.IsCompleted)
             {

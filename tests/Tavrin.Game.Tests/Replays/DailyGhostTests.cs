@@ -12,19 +12,35 @@ public class DailyGhostTests
     [Fact]
     public void ADailyRunEndsTheSameWithTheLeadersGhostBesideItAsWithout()
     {
+        var leader = GameHarness.NewFolder();
         var withGhost = GameHarness.NewFolder();
         var without = GameHarness.NewFolder();
         try
         {
-            // The same seeded session twice, from nothing: once with the ghost on (as it is by default), once off. Its
-            // first daily run sets the day's best, which leads the day's board from then on; the pilot's next runs fly
-            // with that run's ghost beside them, or alone.
-            Directory.CreateDirectory(without);
+            // A first game flies today's daily run and sends its row: the day's board has a leader, the player.
+            using (var first = new GameHarness(folder: leader))
+            {
+                first.SignIn();
+                first.Frames(2);
+                first.Click("Canvas/SafeArea/Start Menu/Daily Button");
+                first.Frames(2);
+                Assert.True(GameController.GameRunning);
+                first.GameSeconds(8);
+                first.CrashShip();
+                Assert.True(first.Host.Until(() => first.CurrentPanel == "Continue Menu", 600));
+                first.Click("Canvas/SafeArea/Continue Menu/End Button");
+                Assert.True(first.Settle(() => Board(first.Folder).Contains(DailyRun.Key(DailyRun.Current!.Value))));
+                first.World.Quit();
+            }
+
+            // The same second session twice, from the same files: once with the ghost on (as it is by default), once off.
+            CopyFolder(leader, withGhost);
+            CopyFolder(leader, without);
             var preferences = new PreferenceStore(Path.Combine(without, PreferenceStore.FileName), NullLogger.Instance);
             preferences.SetInt(DailyGhost.SettingKey, 0);
             preferences.Flush();
-            var flown = Session(withGhost);
-            var alone = Session(without);
+            var flown = Session(withGhost, seed: 9);
+            var alone = Session(without, seed: 9);
 
             var log = File.ReadAllText(Path.Combine(withGhost, Program.LogFileName));
             Assert.Contains("flies beside the run as a ghost", log);
@@ -42,19 +58,38 @@ public class DailyGhostTests
         }
         finally
         {
+            TestFolder.Delete(leader);
             TestFolder.Delete(withGhost);
             TestFolder.Delete(without);
         }
     }
 
-    // A seeded daily session flown by the pilot: its runs as the report lists them, and the replays of its runs, oldest first.
-    private static (List<string> Runs, List<Replay> Replays) Session(string folder)
+    // The days of the day boards in the folder's local table.
+    private static string Board(string folder)
     {
+        var file = Path.Combine(folder, "database.json");
+        return File.Exists(file) ? string.Join(" ", JsonNode.Parse(File.ReadAllText(file))?["daily"]?.AsObject().Select(d => d.Key) ?? []) : "";
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    // A seeded daily session flown by the pilot: its runs as the report lists them, and the replays of its runs, oldest first.
+    private static (List<string> Runs, List<Replay> Replays) Session(string folder, int seed)
+    {
+        var replays = Path.Combine(folder, SaveManager.FolderName, ReplayLibrary.FolderName);
+        var before = Directory.Exists(replays) ? Directory.GetFiles(replays).ToHashSet() : new HashSet<string>();
         var report = Path.Combine(folder, "report.json");
-        Assert.Equal(0, Program.Main(new[] { "--headless", "--daily", "--autoplay", "--seconds", "300", "--seed", "4", "--data-dir", folder, "--report", report }));
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--daily", "--autoplay", "--seconds", "300", "--seed", seed.ToString(), "--data-dir", folder, "--report", report }));
         var runs = JsonNode.Parse(File.ReadAllText(report))!["runs"]!.AsArray().Select(r => r!.ToJsonString()).ToList();
-        var replays = Directory.GetFiles(Path.Combine(folder, SaveManager.FolderName, ReplayLibrary.FolderName), "run-*" + Replay.Extension)
-            .Order(StringComparer.Ordinal);
-        return (runs, replays.Select(Replay.Load).ToList());
+        var made = Directory.GetFiles(replays, "run-*" + Replay.Extension).Where(f => !before.Contains(f)).Order(StringComparer.Ordinal);
+        return (runs, made.Select(Replay.Load).ToList());
     }
 }
