@@ -20,8 +20,8 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<AudioSource> held = new();
 
-    // The device is opened for each game a session runs (a watched replay, the game opened again after it); a
-    // missing one is said once a session.
+    // The device is opened once a session (a replay watched from the menus plays through the game's own); a missing
+    // one is said once a process.
     private static int missingSaid;
 
     private AudioOutput(bool ready) => this.ready = ready;

@@ -14,7 +14,8 @@ namespace Tavrin.Game.Replays;
 /// touched), the clock and the play seed are set as they were, and then each recorded frame runs with its
 /// recorded real time, view size and input. A recorder watches the replayed run as one watched the original, so
 /// at the end the two results can be compared: any difference means the replay did not play out as recorded.
-/// Only one game runs in a process at a time, so the host ends its own world before it starts a playback.
+/// The playback's world is its own: the player's game can wait under it (a replay watched from the menus) or fly beside
+/// it (the daily run's ghost) untouched.
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
 {
