@@ -177,6 +177,7 @@ public static class Program
         var screen = ScreenName(world);
         if (ReplayRunner.Load(path) is not { } replay)
         {
+            world.Log.LogWarning("The replay {Path} cannot be played; the game stays on {Screen}", path, screen);
             return false;
         }
         world.Log.LogInformation("Watching the replay {Path}; the game waits on {Screen}", path, screen);
@@ -186,7 +187,10 @@ public static class Program
         using var current = world.MakeCurrent();
         try
         {
-            ReplayRunner.Watch(replay, renderer, options, out closing, WatchedReplayLog.Over(outputs), audio, screenshots);
+            if (!ReplayRunner.Watch(replay, renderer, options, out closing, WatchedReplayLog.Over(outputs), audio, screenshots))
+            {
+                world.Log.LogWarning("The replay {Path} cannot be played", path);
+            }
         }
         finally
         {

@@ -26,6 +26,11 @@ public class DailyGhostTests
                 first.Frames(2);
                 Assert.True(GameController.GameRunning);
                 first.GameSeconds(8);
+                // No one leads the day's board yet: no ghost, and no line for one.
+                var none = first.Find<DailyGhost>();
+                Assert.Null(none.GhostWorld);
+                Assert.False(none.Ship!.Enabled);
+                Assert.False(none.Line!.SceneObject.ActiveSelf);
                 first.CrashShip();
                 Assert.True(first.Host.Until(() => first.CurrentPanel == "Continue Menu", 600));
                 first.Click("Canvas/SafeArea/Continue Menu/End Button");
