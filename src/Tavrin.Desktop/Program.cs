@@ -46,7 +46,7 @@ public static class Program
             return options.Headless ? ReplayRunner.RunHeadless(options, replay) : ReplayRunner.RunWindowed(options, replay, dataDir);
         }
         using var signals = QuitSignals.Listen(EndUntaken);
-        // One log for the whole session: the game opened again after a replay was watched goes on in the same file.
+        // One log for the whole session, replays watched from the menus included.
         var outputs = LogOutputs(dataDir);
         try
         {
@@ -148,54 +148,60 @@ public static class Program
         }
         using var renderer = new GameRenderer(glow: !options.NoGlow);
         var report = new SessionReport();
-        int code;
-        AudioOutput audio;
-        // Asked for on the command line, the daily run begins the session; a game reopened after a replay starts on its menu.
-        var daily = options.Daily;
+        window.Screenshots = new ScreenshotKey(dataDir, world.Log);
+        world.Screen.Width = window.Layout.Width;
+        world.Screen.Height = window.Layout.Height;
+        pilot?.Attach(world);
+        var audio = AudioOutput.Open(world.Log);
+        world.Audio.Output = audio;
         OnlineServer.CommandLineAddress = options.Server;
         PanelManager.OpenOnLoad = options.Open;
-        DateTime? reopened = null;
-        while (true)
-        {
-            world.Screen.Width = window.Layout.Width;
-            world.Screen.Height = window.Layout.Height;
-            pilot?.Attach(world);
-            audio = AudioOutput.Open(world.Log);
-            world.Audio.Output = audio;
-            TavrinGame.Start(world, daily);
-            if (daily)
-            {
-                report.Daily = DailyRun.Current;
-                daily = false;
-            }
-            code = options.Bench ? DrawBenchmark.Run(window, world, renderer) : window.Run(world, renderer, report, () => signals.Requested, reopened);
-            var watch = world.GetService<ReplayLibrary>()?.TakeWatchRequest();
-            if (watch is null || options.Bench || signals.Requested)
-            {
-                break;
-            }
-            // One game runs at a time: the player's game closes (saving as on quit) while the replay plays, and
-            // starts afresh after it, with the session's runs kept for the report.
-            world.Quit();
-            var runs = RunHistory.Runs.ToList();
-            var watchedFrom = world.GetService<ReplayLibrary>()?.WatchedFrom ?? OpeningScreen.StartMenu;
-            var missions = RunHistory.MissionsCompleted;
-            world.Dispose();
-            audio.Dispose();
-            if (ReplayRunner.Load(watch) is { } replay)
-            {
-                ReplayRunner.Watch(replay, renderer, options.ForWatching(), outputs);
-            }
-            reopened = DateTime.Now;
-            GameStatics.Reset(opensOn: watchedFrom);
-            runs.ForEach(RunHistory.Add);
-            RunHistory.MissionsCompleted = missions;
-            world = GameWorld(options, dataDir, input, outputs, out pilot);
-        }
+        TavrinGame.Start(world, options.Daily);
+        report.Daily = DailyRun.Current;
+        var watching = options.ForWatching();
+        var code = options.Bench
+            ? DrawBenchmark.Run(window, world, renderer)
+            : window.Run(world, renderer, report, () => signals.Requested, path => Watch(world, path, renderer, watching, outputs, audio, window.Screenshots));
         Quit(world, options, report, signals);
         audio.Dispose();
         return code;
     }
+
+    /// <summary>
+    /// Plays the replay at <paramref name="path"/> in the window over the player's game, which waits where it is, its
+    /// sound held, and goes on from there afterwards; true when the window was asked to close meanwhile.
+    /// </summary>
+    private static bool Watch(World world, string path, GameRenderer renderer, LaunchOptions options, IReadOnlyList<ILoggerProvider> outputs,
+        AudioOutput audio, ScreenshotKey? screenshots)
+    {
+        var screen = ScreenName(world);
+        if (ReplayRunner.Load(path) is not { } replay)
+        {
+            world.Log.LogWarning("The replay {Path} cannot be played; the game stays on {Screen}", path, screen);
+            return false;
+        }
+        world.Log.LogInformation("Watching the replay {Path}; the game waits on {Screen}", path, screen);
+        audio.HoldAll();
+        var closing = false;
+        // The replay's world is current while it plays; the player's is again after it.
+        using var current = world.MakeCurrent();
+        try
+        {
+            if (!ReplayRunner.Watch(replay, renderer, options, out closing, WatchedReplayLog.Over(outputs), audio, screenshots))
+            {
+                world.Log.LogWarning("The replay {Path} cannot be played", path);
+            }
+        }
+        finally
+        {
+            audio.ResumeHeld();
+        }
+        world.Log.LogInformation("Back from the replay to {Screen}", ScreenName(world));
+        return closing;
+    }
+
+    // The name of the panel showing, as the log says where the player is.
+    private static string ScreenName(World world) => world.Scene?.FindFirst<PanelManager>()?.CurrentPanel?.SceneObject.Name ?? "no screen";
 
     /// <summary>The game's world on the data folder, read by the pilot when it flies, else by <paramref name="input"/>.</summary>
     private static World GameWorld(LaunchOptions options, string dataDir, IInputSource input, IReadOnlyList<ILoggerProvider> outputs, out AutoPilot? pilot)

@@ -20,8 +20,13 @@ public sealed class VirtualDisplay : IDisposable
     public string Name { get; }
 
     /// <summary>True when Xvfb is installed.</summary>
-    public static bool Available => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Any(folder => folder.Length > 0 && File.Exists(Path.Combine(folder, "Xvfb")));
+    public static bool Available => OnPath("Xvfb");
+
+    /// <summary>True when xdotool is installed too, to press keys and click in a window on the display.</summary>
+    public static bool Drivable => Available && OnPath("xdotool");
+
+    private static bool OnPath(string program) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Any(folder => folder.Length > 0 && File.Exists(Path.Combine(folder, program)));
 
     public static VirtualDisplay Start()
     {

@@ -84,7 +84,17 @@ public sealed class DailyOnlineTests
             var leaderRow = watcher.World.Scene!.FindPath(OnlineGame.ScoresContent)!.Transform.Children[0].SceneObject;
             watcher.Host.Tap(RectTransform.Of(leaderRow).GetScreenRect().Center);
             watcher.Settle(() => library.WatchRequest is not null, "the leader's run is fetched");
-            watched = library.WatchRequest!;
+            watched = library.TakeWatchRequest()!;
+
+            // Flying the day's run again, the leader's run, fetched from the server, flies beside it as a ghost.
+            watcher.Click(Leaderboard + "/Back Button");
+            watcher.Click("Canvas/SafeArea/Start Menu/Daily Button");
+            DailyGhost? ghost = null;
+            watcher.Settle(() => (ghost = watcher.World.Scene!.FindFirst<DailyGhost>())?.GhostWorld is not null, "the leader's ghost");
+            Assert.Equal(leaderIsTwo ? "Two" : "One", ghost!.LeaderName);
+            watcher.Host.Frames(2);
+            Assert.True(ghost.GhostWorld!.Clock.TimePrecise > 0);
+            Assert.StartsWith($"GHOST OF {ghost.LeaderName}  DISTANCE ", ghost.Line!.Text);
         }
 
         // The next day the start menu shows the day before's best, and the leader's run is a tap away there too.

@@ -160,6 +160,8 @@ public sealed class OnlineGameTests
         game.Host.Frames(30);
 
         Assert.NotEqual(DependencyStatus.Available, status);
+        // The await may have gone on on another thread, where the game's world is not the current one.
+        using var current = game.World.MakeCurrent();
         Assert.Null(AuthController.UID);
         TestFolder.Delete(folder);
     }

@@ -21,7 +21,6 @@ public static class RecordedRun
     /// </summary>
     public static Replay Record(int seed, double seconds, Player player)
     {
-        GameStatics.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, RemoteAnonymousSignIn.FileName),
@@ -47,7 +46,6 @@ public static class RecordedRun
         {
             services.Connection.Dispose();
             world.Dispose();
-            GameStatics.Reset();
             TestFolder.Delete(folder);
         }
     }

@@ -111,36 +111,43 @@ public static class ReplayRunner
             return 1;
         }
         using var renderer = new GameRenderer(glow: !options.NoGlow);
-        return Watch(replay, renderer, options) ? 0 : 2;
+        return Watch(replay, renderer, options, out _, screenshots: new ScreenshotKey(dataDir)) ? 0 : 2;
     }
 
     /// <summary>
     /// Plays <paramref name="replay"/> in the open window until Escape, the bar's way out, the end of a frame
     /// limit or the window closing; false when it could not be played at all. It logs to <paramref name="logs"/> (the
-    /// session's log when watched from the menus), else to standard error.
+    /// session's log when watched from the menus), else to standard error, and plays its sound through
+    /// <paramref name="audio"/> when given (the game's own, watched over it), else through a device of its own.
+    /// <paramref name="closing"/> is true when the window was asked to close while it played.
     /// </summary>
-    public static bool Watch(Replay replay, GameRenderer renderer, LaunchOptions options, IReadOnlyList<ILoggerProvider>? logs = null)
+    public static bool Watch(Replay replay, GameRenderer renderer, LaunchOptions options, out bool closing,
+        IReadOnlyList<ILoggerProvider>? logs = null, AudioOutput? audio = null, ScreenshotKey? screenshots = null)
     {
-        AudioOutput? audio = null;
+        closing = false;
+        var ownAudio = audio is null;
         ReplayPlayback playback;
         try
         {
             playback = ReplayPlayback.Start(replay, logs ?? new ILoggerProvider[] { new ConsoleErrorLoggerProvider() }, world =>
             {
                 world.DrawsVisuals = true;
-                audio = AudioOutput.Open(world.Log);
+                audio ??= AudioOutput.Open(world.Log);
                 world.Audio.Output = audio;
             });
         }
         catch (ReplayFormatException e)
         {
             Console.Error.WriteLine($"Tavrin: cannot play the replay: {e.Message}");
-            audio?.Dispose();
+            if (ownAudio)
+            {
+                audio?.Dispose();
+            }
             return false;
         }
         try
         {
-            View(playback, renderer, options);
+            closing = View(playback, renderer, options, screenshots);
         }
         catch (ReplayFormatException e)
         {
@@ -149,12 +156,16 @@ public static class ReplayRunner
         finally
         {
             playback.Dispose();
-            audio?.Dispose();
+            if (ownAudio)
+            {
+                audio?.Dispose();
+            }
         }
         return true;
     }
 
-    private static void View(ReplayPlayback playback, GameRenderer renderer, LaunchOptions options)
+    // True when the window was asked to close.
+    private static bool View(ReplayPlayback playback, GameRenderer renderer, LaunchOptions options, ScreenshotKey? screenshots)
     {
         var world = playback.World;
         var controls = new ReplayControls();
@@ -166,13 +177,18 @@ public static class ReplayRunner
         Raylib.SetTargetFPS(60);
         try
         {
-            while (!Raylib.WindowShouldClose() && !(options.Frames is { } limit && shown >= limit))
+            while (!(options.Frames is { } limit && shown >= limit))
             {
+                if (Raylib.WindowShouldClose())
+                {
+                    return true;
+                }
                 var (layout, strip) = ReplayControls.Arrange(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), world.Screen.Width, world.Screen.Height);
                 if (Raylib.IsKeyPressed(KeyboardKey.Escape))
                 {
                     break;
                 }
+                var snap = screenshots is not null && ScreenshotKey.Pressed;
                 if (Raylib.IsKeyPressed(KeyboardKey.Space) || Raylib.IsKeyPressed(KeyboardKey.P))
                 {
                     controls.Paused = !controls.Paused;
@@ -235,9 +251,15 @@ public static class ReplayRunner
                     var window = new ViewLayout(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                     WindowHost.WriteScreenshot(GameRenderer.CaptureView(window, window.Height), path, world);
                 }
+                if (snap)
+                {
+                    var window = new ViewLayout(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    screenshots!.Keep(GameRenderer.CaptureView(window, window.Height), world);
+                }
                 renderer.EndFrame();
                 shown++;
             }
+            return false;
         }
         finally
         {

@@ -18,9 +18,10 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
     private bool ready;
     private readonly Dictionary<AudioClip, Raylib_cs.Sound> clips = new();
     private readonly Dictionary<AudioSource, Voice> voices = new();
+    private readonly List<AudioSource> held = new();
 
-    // The device is opened for each game a session runs (a watched replay, the game opened again after it); a
-    // missing one is said once a session.
+    // The device is opened once a session (a replay watched from the menus plays through the game's own); a missing
+    // one is said once a process.
     private static int missingSaid;
 
     private AudioOutput(bool ready) => this.ready = ready;
@@ -128,6 +129,38 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
         }
     }
 
+    /// <summary>
+    /// Pauses every voice playing now (the player's game while a replay is watched over it); voices made after this
+    /// play as usual. <see cref="ResumeHeld"/> lets the paused ones go on where they were.
+    /// </summary>
+    public void HoldAll()
+    {
+        if (!ready)
+        {
+            return;
+        }
+        foreach (var (source, voice) in voices)
+        {
+            if (voice.Pause())
+            {
+                held.Add(source);
+            }
+        }
+    }
+
+    /// <summary>Lets the voices <see cref="HoldAll"/> paused go on, those still there.</summary>
+    public void ResumeHeld()
+    {
+        foreach (var source in held)
+        {
+            if (voices.TryGetValue(source, out var voice))
+            {
+                voice.Resume();
+            }
+        }
+        held.Clear();
+    }
+
     public void Release(AudioSource source)
     {
         if (voices.Remove(source, out var voice))
@@ -214,6 +247,34 @@ public sealed class AudioOutput : IAudioOutput, IDisposable
             fixed (float* data = buffer)
             {
                 Raylib.UpdateAudioStream(stream, data, StreamFrames);
+            }
+        }
+
+        /// <summary>Pauses the voice if it is playing; true when it was.</summary>
+        public bool Pause()
+        {
+            if (Sound is { } sound && Raylib.IsSoundPlaying(sound))
+            {
+                Raylib.PauseSound(sound);
+                return true;
+            }
+            if (Stream is { } stream && Raylib.IsAudioStreamPlaying(stream))
+            {
+                Raylib.PauseAudioStream(stream);
+                return true;
+            }
+            return false;
+        }
+
+        public void Resume()
+        {
+            if (Sound is { } sound)
+            {
+                Raylib.ResumeSound(sound);
+            }
+            if (Stream is { } stream)
+            {
+                Raylib.ResumeAudioStream(stream);
             }
         }
 

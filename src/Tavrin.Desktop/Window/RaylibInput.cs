@@ -41,11 +41,41 @@ public sealed class RaylibInput : IInputSource
     private readonly StringBuilder typed = new();
     private string lastTyped = "";
 
+    // Keys and the pointer's buttons that were down when input started afresh, left out until they are let go.
+    private InputKeys heldOver;
+    private bool pointerHeldOver;
+    private bool secondaryHeldOver;
+
     /// <summary>Where the game view is in the framebuffer; the host sets it whenever the window changes.</summary>
     public ViewLayout Layout { get; set; }
 
     /// <summary>Clicks too quick for the window's own button state, where the host could watch for them.</summary>
     public QuickClickWatch? QuickClicks { get; set; }
+
+    /// <summary>
+    /// Input starts afresh, as when the game goes on after a replay watched over it: the presses and typing queued
+    /// meanwhile are dropped, and a key or button still down from then counts only once it is let go and pressed again.
+    /// </summary>
+    public void StartAfresh()
+    {
+        while (Raylib.GetKeyPressed() != 0)
+        {
+        }
+        while (Raylib.GetCharPressed() != 0)
+        {
+        }
+        heldOver = InputKeys.None;
+        foreach (var (key, bit) in keyMap)
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                heldOver |= bit;
+            }
+        }
+        pointerHeldOver = Raylib.IsMouseButtonDown(MouseButton.Left);
+        secondaryHeldOver = Raylib.IsMouseButtonDown(MouseButton.Right);
+        QuickClicks?.Poll(pointerHeldOver, secondaryHeldOver, false);
+    }
 
     public InputSample Sample()
     {
@@ -86,6 +116,22 @@ public sealed class RaylibInput : IInputSource
             sample.KeysPressed |= Mapped((KeyboardKey)key);
         }
         ReadPad(ref sample);
+        if (heldOver != InputKeys.None)
+        {
+            heldOver &= sample.Keys;
+            sample.Keys &= ~heldOver;
+        }
+        pointerHeldOver &= sample.Held;
+        secondaryHeldOver &= secondaryHeld;
+        if (pointerHeldOver)
+        {
+            sample.Held = false;
+            sample.Pressed = false;
+        }
+        if (secondaryHeldOver)
+        {
+            sample.SecondaryPressed = false;
+        }
         return sample;
     }
 

@@ -165,12 +165,16 @@ public sealed class WindowHost : IDisposable
         windowed = new WindowState((int)at.X, (int)at.Y, (int)MathF.Round(width / pixelsPerUnit), (int)MathF.Round(height / pixelsPerUnit), false);
     }
 
+    /// <summary>Where F12 keeps its pictures; null takes none.</summary>
+    public ScreenshotKey? Screenshots { get; set; }
+
     /// <summary>
-    /// Runs frames until the window closes, the game quits, a replay is asked for or a frame or time limit is reached.
-    /// The first frame's time is logged from <paramref name="opened"/>, the moment this game began to open (when it
-    /// opens again after a watched replay), else from the process's start.
+    /// Runs frames until the window closes, the game quits or a frame or time limit is reached. A replay the player
+    /// asks to watch is handed to <paramref name="watch"/>, which plays it in this window over the game, held where
+    /// it stands (no frame of it runs meanwhile), and answers true when the window was asked to close; the game then
+    /// goes on from the very frame it was left at.
     /// </summary>
-    public int Run(World world, GameRenderer renderer, SessionReport report, Func<bool>? stop = null, DateTime? opened = null)
+    public int Run(World world, GameRenderer renderer, SessionReport report, Func<bool>? stop = null, Func<string, bool>? watch = null)
     {
         world.Screen.Width = layout.Width;
         world.Screen.Height = layout.Height;
@@ -199,10 +203,20 @@ public sealed class WindowHost : IDisposable
                 stopped = stop?.Invoke() == true;
                 break;
             }
-            if (world.GetService<ReplayLibrary>()?.WatchRequest is not null)
+            if (world.GetService<ReplayLibrary>()?.TakeWatchRequest() is { } replay && watch is not null)
             {
-                // The player asked to watch a replay; the host plays it in this window.
-                break;
+                pipeline.Show();
+                if (watch(replay))
+                {
+                    break;
+                }
+                // The time spent watching is not the game's, and the key or click that left the replay is not for it
+                // either: the next frame is as long as a frame, and input starts afresh.
+                Raylib.PollInputEvents();
+                input.StartAfresh();
+                previous = clock.Elapsed.TotalSeconds - 1.0 / Math.Max(1, targetRate);
+                targetRate = -1;
+                continue;
             }
             if (options.Frames is { } frames && frame >= frames)
             {
@@ -231,12 +245,13 @@ public sealed class WindowHost : IDisposable
             var delta = frame == 0 ? 1.0 / Math.Max(1, targetRate) : now - previous;
             previous = now;
             draw.Reset();
-            pipeline.Frame(world, layout, delta, update);
+            var snap = Screenshots is not null && ScreenshotKey.Pressed;
+            pipeline.Frame(world, layout, delta, update, snap ? () => Screenshots!.Keep(renderer.CaptureView(), world) : null);
             report.AddFrame((update.Elapsed - draw.Elapsed).TotalMilliseconds, world);
             if (frame == 0)
             {
                 pipeline.Show();
-                var took = DateTime.Now - (opened ?? Process.GetCurrentProcess().StartTime);
+                var took = DateTime.Now - Process.GetCurrentProcess().StartTime;
                 StartupTime ??= took;
                 world.Log.LogInformation("First frame drawn {Milliseconds:F0} ms after start", took.TotalMilliseconds);
             }
@@ -289,18 +304,20 @@ public sealed class WindowHost : IDisposable
         world.Screen.Height = layout.Height;
     }
 
-    internal static void WriteScreenshot(GameRenderer renderer, string path, World world) => WriteScreenshot(renderer.CaptureView(), path, world);
+    internal static bool WriteScreenshot(GameRenderer renderer, string path, World world) => WriteScreenshot(renderer.CaptureView(), path, world);
 
     /// <summary>Writes <paramref name="picture"/> as a PNG file at <paramref name="path"/>; a failure is logged.</summary>
-    internal static void WriteScreenshot(Tavrin.Engine.Imaging.PixelImage picture, string path, World world)
+    internal static bool WriteScreenshot(Tavrin.Engine.Imaging.PixelImage picture, string path, World world)
     {
         try
         {
             AtomicFile.WriteAllBytes(path, PngCodec.Encode(picture));
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             world.Log.LogError("Could not write the screenshot to {Path}: {Message}", path, e.Message);
+            return false;
         }
     }
 

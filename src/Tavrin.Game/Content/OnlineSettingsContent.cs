@@ -16,6 +16,7 @@ public static class OnlineSettingsContent
     public const string ConnectButtonName = "Connect Button";
     public const string StatusName = "Status";
     public const string RankName = "Rank";
+    public const string GhostSwitchName = "Ghost Switch";
 
     private const float Width = 900f;
     private const float FieldHeight = 110f;
@@ -54,6 +55,11 @@ public static class OnlineSettingsContent
         var rank = Text(scene, RankName, root, At(0.5f, 0.34f), At(0f, 0f), At(Width, 160f), "", BodySize, Gold);
         rank.Wrap = true;
         online.Rank = rank;
+
+        var ghost = Button(scene, GhostSwitchName, root, At(0.5f, 0.21f), At(0f, 0f), At(Width, 110f), "", null);
+        var toggle = ghost.SceneObject.AddComponent<GhostSwitch>();
+        toggle.Caption = ghost.SceneObject.Transform.Find("Caption")!.SceneObject.GetComponent<Label>();
+        ghost.OnClick.AddListener(toggle.Press);
 
         Button(scene, "Back Button", root, At(0.5f, 0.08f), At(0f, 0f), At(480f, 120f), "Back", back).Cancel = true;
         return panel;

@@ -29,5 +29,9 @@ public static class SceneContent
         // Last, so every menu button is there to be given its tick.
         AudioContent.Build(scene);
         SettingsContent.BindLevels(scene, settings);
+        if (DailyRun.Active)
+        {
+            GhostContent.Build(scene);
+        }
     }
 }

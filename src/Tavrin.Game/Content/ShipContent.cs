@@ -24,12 +24,12 @@ public static class ShipContent
     private const int InvincibleSeconds = 3;
 
     // Look and size of the ship; the collider is the faint ring around the core, well inside the wings.
-    private static readonly Color ShipColor = new(0.35f, 0.95f, 1f);
+    internal static readonly Color ShipColor = new(0.35f, 0.95f, 1f);
     private static readonly Vector2 ShipSize = new(0.9f, 1.05f);
     private const float ShipGlow = 0.9f;
     private const float ShipStroke = 0.05f;
     private const float HitRadius = 0.17f;
-    private const int ShipSortingOrder = 10;
+    internal const int ShipSortingOrder = 10;
     public const string LaunchRingName = "Launch Ring";
     private const float LaunchRingSize = 1.2f;
     private const float LaunchRingStartScale = 2.5f;
@@ -170,7 +170,7 @@ public static class ShipContent
         exhaust.AddComponent<EnableParticlesOnGameStart>();
     }
 
-    private static Sprite ShipSprite() =>
+    internal static Sprite ShipSprite() =>
         new Sprite("Player Ship", ShipSize) { Glow = ShipGlow }
             .With(SpriteShape.Polygon(false, ShipStroke,
                 new(0.5f, 1f), new(0.97f, 0.1f), new(0.62f, 0.26f), new(0.5f, 0.16f),

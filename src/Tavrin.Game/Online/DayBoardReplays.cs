@@ -34,22 +34,55 @@ public static class DayBoardReplays
             library.RequestWatch(own);
             return;
         }
-        if (world.GetService<IRealtimeDatabase>() is not RemoteRealtimeDatabase remote || !DatabasePath.IsValidKey(key))
+        var path = library.WatchPath(day, rank);
+        Fetch(world, day, key, bytes =>
         {
-            unavailable();
+            if (bytes is null || !library.WatchFetched(path, bytes))
+            {
+                unavailable();
+            }
+        });
+    }
+
+    /// <summary>
+    /// Gets the replay of <paramref name="key"/>'s row on <paramref name="day"/>'s board (the all-time table with no
+    /// day) and hands it to <paramref name="done"/> on the main thread: the player's own from this device, anyone's from
+    /// the server; null when it cannot be had (offline, or none is kept).
+    /// </summary>
+    public static void Fetch(World world, DateOnly? day, string key, Action<byte[]?> done)
+    {
+        var library = world.GetService<ReplayLibrary>();
+        var own = library is null ? null : day is { } d ? library.DailyPath(d) : library.BestPath;
+        // The player's own row is known by the account kept on this device, before the sign-in is through too.
+        if (own is not null && key == AuthController.PlayerId(world) && File.Exists(own))
+        {
+            try
+            {
+                done(new FileInfo(own).Length <= Replay.MaxFileBytes ? File.ReadAllBytes(own) : null);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                world.Log.LogWarning("The replay {Path} could not be read: {Reason}", own, e.Message);
+                done(null);
+            }
             return;
         }
-        var path = library.WatchPath(day, rank);
+        if (world.GetService<IRealtimeDatabase>() is not RemoteRealtimeDatabase remote || !DatabasePath.IsValidKey(key))
+        {
+            done(null);
+            return;
+        }
         var row = (day is { } board ? DailyRun.BoardPath(board) : DatabaseManager.Location) + "/" + key;
         remote.GetReplayAsync(row, Replay.MaxFileBytes).ContinueWith(task => world.MainThread.Post(() =>
         {
-            if (task.IsCompletedSuccessfully && task.Result is { } bytes && library.WatchFetched(path, bytes))
+            if (task.IsCompletedSuccessfully && task.Result is { } bytes)
             {
+                done(bytes);
                 return;
             }
             world.Log.LogWarning("The replay of {Key}'s run on {Board} could not be fetched: {Reason}", key, row,
                 task.Exception?.GetBaseException().Message ?? "the server keeps none");
-            unavailable();
+            done(null);
         }), TaskScheduler.Default);
     }
 }

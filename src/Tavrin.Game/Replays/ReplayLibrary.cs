@@ -8,7 +8,8 @@ namespace Tavrin.Game.Replays;
 /// <summary>
 /// The player's replays, in the "replays" folder beside the save file: every finished run is kept as
 /// "run-&lt;time&gt;.replay", the twenty newest stay, and the run with the most destroyed so far is also kept as
-/// "best.replay". It also carries a request to watch a replay from the menus to the host, which plays it.
+/// "best.replay". It also carries a request to watch a replay from the menus to the host, which plays it over the
+/// game, held where it is until the replay is left.
 /// </summary>
 public sealed class ReplayLibrary
 {
@@ -59,29 +60,8 @@ public sealed class ReplayLibrary
     /// <summary>A replay the player asked to watch, for the host to take; null when none is waiting.</summary>
     public string? WatchRequest { get; private set; }
 
-    /// <summary>The screen the last replay was asked for from, which the game opens on again after it.</summary>
-    public OpeningScreen WatchedFrom { get; private set; }
-
     /// <summary>Asks the host to play the replay at <paramref name="path"/> once the frame is over.</summary>
-    public void RequestWatch(string path)
-    {
-        WatchRequest = path;
-        WatchedFrom = ShowingNow();
-    }
-
-    /// <summary>The screen showing, as a fresh scene can open on it: the leaderboard (which table) or the statistics.</summary>
-    private OpeningScreen ShowingNow()
-    {
-        if (world.Scene?.FindFirst<PanelManager>()?.CurrentPanel is not { } panel)
-        {
-            return OpeningScreen.StartMenu;
-        }
-        if (panel.SceneObject.GetComponentInChildren<Leaderboard>() is { } board)
-        {
-            return board.ShowsToday ? OpeningScreen.DayBoard : OpeningScreen.Leaderboard;
-        }
-        return panel.SceneObject.GetComponentInChildren<UIStats>() is not null ? OpeningScreen.Statistics : OpeningScreen.StartMenu;
-    }
+    public void RequestWatch(string path) => WatchRequest = path;
 
     /// <summary>The waiting request, which is then cleared.</summary>
     public string? TakeWatchRequest()

@@ -14,7 +14,8 @@ namespace Tavrin.Game.Replays;
 /// touched), the clock and the play seed are set as they were, and then each recorded frame runs with its
 /// recorded real time, view size and input. A recorder watches the replayed run as one watched the original, so
 /// at the end the two results can be compared: any difference means the replay did not play out as recorded.
-/// Only one game runs in a process at a time, so the host ends its own world before it starts a playback.
+/// The playback's world is its own: the player's game can wait under it (a replay watched from the menus) or fly beside
+/// it (the daily run's ghost) untouched.
 /// </summary>
 public sealed class ReplayPlayback : IDisposable
 {
@@ -78,7 +79,6 @@ public sealed class ReplayPlayback : IDisposable
         {
             ticks += check.Next().RealTicks;
         }
-        GameStatics.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-replay", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, SaveManager.FolderName));
         if (replay.Save.Length > 0)
@@ -222,7 +222,6 @@ public sealed class ReplayPlayback : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameStatics.Reset();
         try
         {
             Directory.Delete(folder, recursive: true);

@@ -15,7 +15,7 @@ public class FocusOrderTests
         { "Missions", new[] { "Skip Button", "Skip Button", "Skip Button", "Back Button" } },
         { "Shop", new[] { "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Purchase Button", "Back Button" } },
         { "Settings", new[] { "Music Slider", "Effects Slider", "Shake Slider", "Flash Slider", "Reduced Motion Button", "Full Screen Button", "Delete Button", "Online Button", "Back Button" } },
-        { "Online", new[] { "Address Field", "Connect Button", "Back Button" } },
+        { "Online", new[] { "Address Field", "Connect Button", "Ghost Switch", "Back Button" } },
         { "Pause Menu", new[] { "Resume Button", "Restart Button", "Settings Button", "Quit Button" } },
         { "Continue Menu", new[] { "Advert Button", "Coins Button", "End Button" } },
         { "Death Menu", new[] { "Retry Button", "Back Button", "Watch Button" } },

@@ -35,6 +35,21 @@ public class OnlineSettingsTests
     }
 
     [Fact]
+    public void TheGhostSwitchTurnsTheDailyRunsGhostOffAndOnAgainAndSaysHowItStands()
+    {
+        using var game = new GameHarness(opensOn: OpeningScreen.Online);
+        game.Frames(2);
+        string Caption() => game.Scene.FindPath(Online + OnlineSettingsContent.GhostSwitchName + "/Caption")!.GetComponent<Label>()!.Text;
+        Assert.Equal(GhostSwitch.OnCaption, Caption());
+        game.Click(Online + OnlineSettingsContent.GhostSwitchName);
+        Assert.Equal(GhostSwitch.OffCaption, Caption());
+        Assert.False(DailyGhost.IsOn(game.World));
+        game.Click(Online + OnlineSettingsContent.GhostSwitchName);
+        Assert.Equal(GhostSwitch.OnCaption, Caption());
+        Assert.Equal(1, game.World.Preferences.GetInt(DailyGhost.SettingKey, -1));
+    }
+
+    [Fact]
     public void PlainHttpToAnotherMachineIsTakenOnlyWhenConnectIsPressedAgain()
     {
         using var game = new GameHarness(opensOn: OpeningScreen.Online);
@@ -81,15 +96,9 @@ public class OnlineSettingsTests
             Assert.Equal("http://127.0.0.1:9", OnlineServer.AddressAtStart(kept.World));
         }
         Assert.Equal("http://127.0.0.1:5080", LaunchOptions.Parse(new[] { "--server", "http://127.0.0.1:5080" }).Server);
-        OnlineServer.CommandLineAddress = "http://127.0.0.1:5080";
-        try
+        using (var second = new GameHarness(folder: folder, commandLineServer: "http://127.0.0.1:5080"))
         {
-            using var second = new GameHarness(folder: folder);
             Assert.Equal("http://127.0.0.1:5080", OnlineServer.AddressAtStart(second.World));
-        }
-        finally
-        {
-            OnlineServer.CommandLineAddress = null;
         }
         TestFolder.Delete(folder);
     }

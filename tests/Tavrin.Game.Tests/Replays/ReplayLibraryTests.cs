@@ -146,13 +146,12 @@ public class ReplayLibraryTests
     }
 
     [Fact]
-    public void LeavingARunWatchedFromTodaysBoardComesBackToTheBoard()
+    public void ARowOfTodaysBoardAsksForItsRunAndAGameOpenedOnTheBoardReplaysAsItWent()
     {
         const string root = "Canvas/SafeArea/";
         var folder = GameHarness.NewFolder();
         try
         {
-            OpeningScreen from;
             using (var game = new GameHarness(folder: folder))
             {
                 game.SignIn();
@@ -167,12 +166,11 @@ public class ReplayLibraryTests
                 var row = game.Scene.FindPath(root + "Leaderboard/Scores/Content")!.Transform.Children.First(c => c.SceneObject.ActiveSelf);
                 game.Tap(Tavrin.Engine.UI.RectTransform.Of(row.SceneObject).GetScreenRect().Center);
                 Assert.Equal(library.DailyPath(today), library.TakeWatchRequest());
-                from = library.WatchedFrom;
                 game.World.Quit();
             }
 
-            // The game starts again once the replay is left, as the window does after one, on the screen it came from.
-            using (var again = new GameHarness(folder: folder, opensOn: from))
+            // A game opened on today's board (as with --open today).
+            using (var again = new GameHarness(folder: folder, opensOn: OpeningScreen.DayBoard))
             {
                 again.Frames(2);
                 Assert.Equal("Leaderboard", again.CurrentPanel);

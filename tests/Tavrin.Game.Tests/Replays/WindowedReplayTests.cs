@@ -56,8 +56,15 @@ public class WindowedReplayTests
         var watch = Stopwatch.StartNew();
         while (!game.WaitForExit(50))
         {
-            game.Refresh();
-            peak = Math.Max(peak, game.PeakWorkingSet64);
+            try
+            {
+                game.Refresh();
+                peak = Math.Max(peak, game.PeakWorkingSet64);
+            }
+            catch (InvalidOperationException)
+            {
+                // It ended between the wait and the look: the loop's wait sees it next.
+            }
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
             {
                 game.Kill();
