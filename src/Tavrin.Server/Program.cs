@@ -7,6 +7,16 @@ if (args is [ReplayCheck.Argument, var replayFile])
     return ReplayCheck.Run(replayFile);
 }
 
+// A checker serves no requests: it drains the proof queue of the store it is given.
+var configuration = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();
+if (ServerRole.Of(configuration) == ServerRole.Checker)
+{
+    var checker = Host.CreateApplicationBuilder(args);
+    checker.AddTavrinChecker();
+    checker.Build().Run();
+    return 0;
+}
+
 var builder = WebApplication.CreateBuilder(args);
 builder.AddTavrinServices();
 

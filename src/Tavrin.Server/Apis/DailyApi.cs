@@ -25,7 +25,7 @@ public static class DailyApi
             .RequireRateLimiting(ScoresApi.WritePolicy)
             .WithMetadata(new RequestSizeLimitAttribute(MaxRequestBytes))
             .WithName("PutDailyRow")
-            .WithSummary("Writes the caller's row of the day with the replay of its run; the score counts when the replay holds up and beats the day's best.");
+            .WithSummary("Writes the caller's row of the day with the replay of its run (202 with the proof to follow); the score counts when the replay holds up and beats the day's best.");
         group.MapDelete("/{day}/{userId}", DeleteRow)
             .RequireRateLimiting(ScoresApi.WritePolicy)
             .WithName("DeleteDailyRow")
@@ -45,7 +45,7 @@ public static class DailyApi
         return TypedResults.Ok(await boards.QueryAsync(date, user.UserId()));
     }
 
-    public static async Task<Results<Ok<ScoreRow>, ValidationProblem, ProblemHttpResult, NotFound>> PutRow(
+    public static async Task<Results<Accepted<ProofStatus>, ValidationProblem, ProblemHttpResult, NotFound>> PutRow(
         string day, string userId, HttpRequest request, ClaimsPrincipal user, DailyBoards boards, ServerMetrics metrics, CancellationToken cancel)
     {
         if (user.UserId() != userId)
@@ -62,8 +62,13 @@ public static class DailyApi
             metrics.ScoreWrite(DailyBoards.Board, "too_large");
             return TypedResults.Problem($"A row is at most {boards.MaxBodyBytes} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
         }
-        var (row, errors) = await boards.SubmitAsync(date, userId, body, cancel);
-        return row is null ? TypedResults.ValidationProblem(errors) : TypedResults.Ok(row);
+        var (answer, errors) = await boards.SubmitAsync(date, userId, body);
+        return answer switch
+        {
+            null => TypedResults.ValidationProblem(errors),
+            { Kind: SubmissionKind.Queued } => ProofsApi.Accepted(answer.Proof!),
+            _ => ProofsApi.Later(request.HttpContext, answer),
+        };
     }
 
     public static async Task<Results<NoContent, ProblemHttpResult>> DeleteRow(string day, string userId, ClaimsPrincipal user, DailyBoards boards)

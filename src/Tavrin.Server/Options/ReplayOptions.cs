@@ -3,8 +3,9 @@ using System.ComponentModel.DataAnnotations;
 namespace Tavrin.Server.Options;
 
 /// <summary>
-/// How a claimed best is proved: the run's replay is played again headless, each in a process of its own, a few at
-/// a time, each held to a time and a memory limit, and at most a few in flight for any one player.
+/// How a claimed best is proved: its proof waits on a queue in the store, one in flight per player and a bound in all,
+/// until a checker plays the run's replay again headless, each in a process of its own, a few at a time, each held to
+/// a time and a memory limit.
 /// </summary>
 public sealed class ReplayOptions
 {
@@ -21,9 +22,24 @@ public sealed class ReplayOptions
     [Range(0, 1024)]
     public int Workers { get; set; }
 
-    /// <summary>Replays of one player in flight at once; more are turned down until one finishes.</summary>
-    [Range(1, 64)]
-    public int PerPlayer { get; set; } = 1;
+    /// <summary>Proofs in the queue at once, waiting or being checked, across every server; past it a row is answered 429.</summary>
+    [Range(1, 10_000_000)]
+    public int MaxQueued { get; set; } = 10_000;
+
+    /// <summary>The Retry-After sent with a row turned away because the queue is full, in seconds.</summary>
+    [Range(1, 3600)]
+    public int FullRetrySeconds { get; set; } = 30;
+
+    /// <summary>
+    /// How long a checker's hold on a proof lasts unless renewed (it renews it three times as often while it plays):
+    /// the proof of a checker that died is taken by another this long after its last renewal.
+    /// </summary>
+    [Range(1, 600)]
+    public int LeaseSeconds { get; set; } = 10;
+
+    /// <summary>How many times a proof is taken by a checker before it is refused as one that stops its checker.</summary>
+    [Range(1, 100)]
+    public int MaxTries { get; set; } = 3;
 
     /// <summary>Wall seconds a replay may take to play; a slower one is stopped and the score refused.</summary>
     [Range(1, 3600)]

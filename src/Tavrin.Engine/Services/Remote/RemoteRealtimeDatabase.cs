@@ -34,6 +34,7 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         this.connection = connection;
         this.world = world;
         outbox = new RemoteOutbox(world.DataDirectory, world.Log);
+        Proofs = new RemoteProofs(connection, world);
         RootReference = new DatabaseReference(this, "");
         // Writes kept from an earlier run (or made before the sign-in) go out once there is an account.
         connection.SignedIn += () => _ = SendWaitingAsync();
@@ -42,6 +43,9 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     public DatabaseReference RootReference { get; }
 
     public RemoteOutbox Outbox => outbox;
+
+    /// <summary>The bests the server took and is still proving, and what it made of them.</summary>
+    public RemoteProofs Proofs { get; }
 
     public Task SetValueAsync(string path, JsonNode? value)
     {
@@ -226,6 +230,11 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
             }
             if (response.IsSuccessStatusCode)
             {
+                // Taken for proof: followed from now on (the same row sent again is the same proof on the server).
+                if (response.StatusCode == HttpStatusCode.Accepted)
+                {
+                    Proofs.Add(path, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+                }
                 outbox.Done(path, json);
                 return true;
             }
@@ -235,6 +244,10 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
             }
             // Refused for good (another player's row, a bad row, a blocked account): sending it again changes nothing.
             world.Log.LogWarning("The server refused the write to {Path} ({Status}); it is dropped.", path, (int)response.StatusCode);
+            if (json is not null && JsonNode.Parse(json)?["replay"] is not null)
+            {
+                Proofs.Refused(path, JsonNode.Parse(json)?["score"]?.GetValue<long>() ?? 0, await RefusalText(response).ConfigureAwait(false));
+            }
             outbox.Done(path, json);
             return true;
         }
@@ -242,6 +255,24 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         {
             world.Log.LogInformation("The write to {Path} waits for the server ({Reason}).", path, e.Message);
             return false;
+        }
+    }
+
+    /// <summary>The server's words in a refusal: a problem's detail, or the first error of a field.</summary>
+    private static async Task<string> RefusalText(HttpResponseMessage response)
+    {
+        try
+        {
+            var node = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            if (node?["errors"] is JsonObject errors && errors.FirstOrDefault().Value is JsonArray { Count: > 0 } first)
+            {
+                return first[0]?.GetValue<string>() ?? "";
+            }
+            return node?["detail"]?.GetValue<string>() ?? "";
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return "";
         }
     }
 

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Microsoft.Extensions.DependencyInjection;
+using Tavrin.Engine.Timing;
+using Tavrin.Server.Model;
+using Tavrin.Server.Store;
+
+namespace Tavrin.Server.Tests;
+
+/// <summary>
+/// Proofs wait on a queue in the store: the write is answered at once, one proof per player and a bound in all are in
+/// flight, and checkers anywhere drain it, a dead checker's proof going to the next.
+/// </summary>
+[Collection(StoreCollection.Name)]
+public sealed class ProofQueueTests
+{
+    private readonly StoreFixture store;
+
+    public ProofQueueTests(StoreFixture store) => this.store = store;
+
+    private static Dictionary<string, string?> Settings(string role, params (string Key, string Value)[] more)
+    {
+        var settings = new Dictionary<string, string?> { ["Role"] = role, ["Replays:RequireReplay"] = "true" };
+        foreach (var (key, value) in more)
+        {
+            settings[key] = value;
+        }
+        return settings;
+    }
+
+    private static Task<HttpResponseMessage> Send(Player player, int score, byte[] replay) =>
+        player.PutRawAsync(player.Id, JsonSerializer.Serialize(new { name = "Ace", score, replay = Convert.ToBase64String(replay) }));
+
+    private static async Task<ProofStatus> Accepted(HttpResponseMessage response)
+    {
+        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<ProofStatus>(JsonSerializerOptions.Web))!;
+    }
+
+    [Fact]
+    public async Task AWriteIsAnsweredAtOnceWithOneProofInFlightPerPlayerAndABoundInAll()
+    {
+        // An API with no checker: what it queues stays queued until one comes.
+        using var api = new ServerFactory(store, overrides: Settings(ServerRole.Api, ("Replays:MaxQueued", "2")));
+        var one = await Player.SignInAsync(api.CreateClient());
+        var two = await Player.SignInAsync(api.CreateClient());
+        var three = await Player.SignInAsync(api.CreateClient());
+
+        var run = DailyBoardRulesTests.Run(one, null, 5);
+        var first = await Accepted(await Send(one, 5, run));
+        Assert.Equal(ProofStatus.Queued, first.State);
+        // The same proof again is the same proof; another of the same player's waits for the first.
+        Assert.Equal(first.Id, (await Accepted(await Send(one, 5, run))).Id);
+        var busy = await Send(one, 6, DailyBoardRulesTests.Run(one, null, 6));
+        Assert.Equal(HttpStatusCode.TooManyRequests, busy.StatusCode);
+        Assert.Equal("5", busy.Headers.GetValues("Retry-After").Single());
+        Assert.Contains("still being checked", await busy.Content.ReadAsStringAsync());
+        var second = await Accepted(await Send(two, 7, DailyBoardRulesTests.Run(two, null, 7)));
+        var full = await Send(three, 8, DailyBoardRulesTests.Run(three, null, 8));
+        Assert.Equal(HttpStatusCode.TooManyRequests, full.StatusCode);
+        Assert.Equal("30", full.Headers.GetValues("Retry-After").Single());
+        // A proof is its sender's to follow alone.
+        Assert.Equal(HttpStatusCode.NotFound, (await two.Http.GetAsync($"/v1/proofs/{first.Id}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await one.Http.GetAsync("/v1/proofs/not-an-id")).StatusCode);
+        Assert.Null((await one.LeaderboardAsync()).Own);
+
+        // A checker comes (a server of the default role on the same store): both are kept, and the queue has room again.
+        using var checker = new ServerFactory(store, prefix: api.Prefix, overrides: Settings(ServerRole.All));
+        _ = checker.Services;
+        (await Outcome.Follow(one.Http, first)).AssertKept();
+        Assert.Equal(5, (await one.LeaderboardAsync()).Own!.Score);
+        (await Outcome.Follow(two.Http, second)).AssertKept();
+        (await Outcome.Of(three.Http, await Send(three, 8, DailyBoardRulesTests.Run(three, null, 8)))).AssertKept();
+        (await Outcome.Of(one.Http, await Send(one, 6, DailyBoardRulesTests.Run(one, null, 6)))).AssertKept();
+        Assert.Equal(6, (await one.LeaderboardAsync()).Own!.Score);
+    }
+
+    [Fact]
+    public async Task ALeaseThatRunsOutGoesToTheNextCheckerTheFirstOutcomeStandsAndAProofThatStopsEveryCheckerIsRefused()
+    {
+        var clock = new SettableClock(DateTimeOffset.UtcNow);
+        using var api = new ServerFactory(store, overrides: Settings(ServerRole.Api), clock: clock);
+        var queue = api.Services.GetRequiredService<ProofQueue>();
+        var player = await Player.SignInAsync(api.CreateClient());
+        var lease = TimeSpan.FromSeconds(10);
+
+        var sent = await Accepted(await Send(player, 4, DailyBoardRulesTests.Run(player, null, 4)));
+        var (taken, dead) = await queue.ClaimAsync("a", lease, maxTries: 3);
+        Assert.Equal((sent.Id, 1, false), (taken!.Id, taken.Tries, dead));
+        Assert.Equal(ProofStatus.Checking, (await queue.StatusAsync(sent.Id, player.Id))!.State);
+        // Nothing else waits, and the lease holds while it is renewed.
+        Assert.Null((await queue.ClaimAsync("b", lease, 3)).Proof);
+        clock.Advance(TimeSpan.FromSeconds(8));
+        Assert.True(await queue.RenewAsync(sent.Id, "a", lease));
+        clock.Advance(TimeSpan.FromSeconds(8));
+        Assert.Null((await queue.ClaimAsync("b", lease, 3)).Proof);
+        // "a" stops renewing (it died): past its lease "b" takes the proof, and "a" can no longer renew it.
+        clock.Advance(TimeSpan.FromSeconds(3));
+        var again = (await queue.ClaimAsync("b", lease, 3)).Proof!;
+        Assert.Equal((sent.Id, 2), (again.Id, again.Tries));
+        Assert.Equal(taken.Replay, again.Replay);
+        Assert.False(await queue.RenewAsync(sent.Id, "a", lease));
+        // Whichever settles first gives the outcome; the other's changes nothing.
+        Assert.True(await queue.SettleAsync(sent.Id, ProofStatus.Kept, null));
+        Assert.False(await queue.SettleAsync(sent.Id, ProofStatus.Refused, "too late"));
+        Assert.Equal((ProofStatus.Kept, (string?)null), ((await queue.StatusAsync(sent.Id, player.Id))!.State, (await queue.StatusAsync(sent.Id, player.Id))!.Reason));
+
+        // A proof whose checker dies every time is taken three times, then refused, and the player may send another.
+        var deadly = await Accepted(await Send(player, 9, DailyBoardRulesTests.Run(player, null, 9)));
+        for (var tries = 1; tries <= 3; tries++)
+        {
+            Assert.Equal((deadly.Id, tries, false), ((await queue.ClaimAsync("c" + tries, lease, 3)) is var (proof, gone) ? (proof!.Id, proof.Tries, gone) : default));
+            clock.Advance(lease + TimeSpan.FromSeconds(1));
+        }
+        var (last, refused) = await queue.ClaimAsync("d", lease, 3);
+        Assert.True(refused);
+        Assert.Equal(deadly.Id, last!.Id);
+        var status = (await queue.StatusAsync(deadly.Id, player.Id))!;
+        Assert.Equal((ProofStatus.Refused, ProofQueue.CrashedReason), (status.State, status.Reason));
+        Assert.Null((await queue.ClaimAsync("d", lease, 3)).Proof);
+        Assert.Equal(HttpStatusCode.Accepted, (await Send(player, 10, DailyBoardRulesTests.Run(player, null, 10))).StatusCode);
+    }
+}
