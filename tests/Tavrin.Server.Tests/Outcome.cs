@@ -50,7 +50,13 @@ public sealed record Outcome(HttpStatusCode Status, ProofStatus? Proof, string T
         {
             Assert.True(clock.Elapsed < Patience, $"the proof {proof.Id} was not settled in {Patience.TotalSeconds} s ({proof.State})");
             await Task.Delay(25);
-            proof = (await http.GetFromJsonAsync<ProofStatus>($"/v1/proofs/{proof.Id}", JsonSerializerOptions.Web))!;
+            using var response = await http.GetAsync($"/v1/proofs/{proof.Id}");
+            // While the store is away (restarting) the server answers 503, and a client asks again.
+            if (response.StatusCode != HttpStatusCode.ServiceUnavailable)
+            {
+                Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+                proof = (await response.Content.ReadFromJsonAsync<ProofStatus>(JsonSerializerOptions.Web))!;
+            }
         }
         return new Outcome(HttpStatusCode.Accepted, proof, "");
     }

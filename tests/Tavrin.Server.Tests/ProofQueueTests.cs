@@ -122,4 +122,76 @@ public sealed class ProofQueueTests
         Assert.Null((await queue.ClaimAsync("d", lease, 3)).Proof);
         Assert.Equal(HttpStatusCode.Accepted, (await Send(player, 10, DailyBoardRulesTests.Run(player, null, 10))).StatusCode);
     }
+
+    [Fact]
+    public async Task TwoApisAndTwoCheckerProcessesShareOneQueueAndAKilledCheckersProofIsFinishedByAnother()
+    {
+        using var front = new ServerFactory(store, overrides: Settings(ServerRole.Api), playReplays: true);
+        using var back = new ServerFactory(store, prefix: front.Prefix, overrides: Settings(ServerRole.Api), playReplays: true);
+        var flier = await Player.SignInAsync(front.CreateClient());
+        var other = await Player.SignInAsync(back.CreateClient());
+        var run = RecordedRun.Record(seed: 4, seconds: 20, flier);
+        var second = RecordedRun.Record(seed: 5, seconds: 12, other);
+        Assert.True(run.Result.Destroyed > 0 && second.Result.Destroyed > 0, "a run destroyed nothing to prove");
+
+        var proof = await Accepted(await Send(flier, run.Result.Destroyed, run.Encode()));
+        using (var doomed = new CheckerProcess(store.ConnectionString, front.Prefix, leaseSeconds: 2))
+        {
+            // Killed as soon as it is playing the replay, as a machine that fails mid-proof.
+            var clock = Stopwatch.StartNew();
+            while ((await Status(back, flier, proof.Id)).State != ProofStatus.Checking)
+            {
+                Assert.True(clock.Elapsed < Outcome.Patience, "no checker took the proof: " + doomed.Output);
+                await Task.Delay(5);
+            }
+            doomed.Kill();
+        }
+        Assert.Equal(ProofStatus.Checking, (await Status(back, flier, proof.Id)).State);
+        var otherProof = await Accepted(await Send(other, second.Result.Destroyed, second.Encode()));
+        using var one = new CheckerProcess(store.ConnectionString, front.Prefix, leaseSeconds: 2);
+        using var two = new CheckerProcess(store.ConnectionString, front.Prefix, leaseSeconds: 2);
+
+        // Followed through the other instance: each proof is finished by one of the two and kept once.
+        (await Outcome.Follow(back.CreateClient().WithToken(flier), proof)).AssertKept();
+        (await Outcome.Follow(front.CreateClient().WithToken(other), otherProof)).AssertKept();
+        var board = await flier.LeaderboardAsync();
+        Assert.Equal(run.Result.Destroyed, board.Own!.Score);
+        Assert.Equal(second.Result.Destroyed, (await other.LeaderboardAsync()).Own!.Score);
+        Assert.Equal(1, board.Rows.Count(r => r.Key == flier.Id));
+        Assert.Equal(run.Encode().Length, (await other.Http.GetByteArrayAsync($"/v1/scores/{flier.Id}/replay")).Length);
+    }
+
+    private static async Task<ProofStatus> Status(ServerFactory server, Player player, string id) =>
+        (await server.CreateClient().WithToken(player).GetFromJsonAsync<ProofStatus>($"/v1/proofs/{id}", JsonSerializerOptions.Web))!;
+
+    [Fact]
+    public async Task ProofsQueuedBeforeTheStoreRestartsAreAllProvedAfterIt()
+    {
+        using var own = new RestartableStore();
+        var settings = Settings(ServerRole.Api);
+        settings["Store:Redis"] = own.ConnectionString;
+        using var api = new ServerFactory(store, overrides: settings);
+        var players = new List<Player>();
+        var proofs = new List<ProofStatus>();
+        for (var i = 0; i < 5; i++)
+        {
+            var player = await Player.SignInAsync(api.CreateClient());
+            players.Add(player);
+            proofs.Add(await Accepted(await Send(player, 10 + i, DailyBoardRulesTests.Run(player, null, 10 + i))));
+        }
+
+        own.Stop();
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, (await players[0].Http.GetAsync($"/v1/proofs/{proofs[0].Id}")).StatusCode);
+        own.Start();
+        var checkerSettings = new Dictionary<string, string?>(settings) { ["Role"] = ServerRole.All };
+        using var checker = new ServerFactory(store, prefix: api.Prefix, overrides: checkerSettings);
+        _ = checker.Services;
+
+        for (var i = 0; i < players.Count; i++)
+        {
+            var outcome = await Outcome.Follow(players[i].Http, proofs[i]);
+            outcome.AssertKept();
+            Assert.Equal(10 + i, (await players[i].LeaderboardAsync()).Own!.Score);
+        }
+    }
 }
