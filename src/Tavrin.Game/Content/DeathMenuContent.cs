@@ -27,9 +27,9 @@ public static class DeathMenuContent
     }
 
     /// <summary>The line that tells how the online table is taking the player's best, <paramref name="height"/> up the screen.</summary>
-    public static ProofNotice ProofLine(Scene scene, Transform parent, float height)
+    public static ProofNotice ProofLine(Scene scene, Transform parent, float height, float below = 0f)
     {
-        var line = Text(scene, "Proof Notice", parent, At(0.5f, height), At(0f, 0f), At(960f, 110f), "", HudContent.CaptionSize, Ink);
+        var line = Text(scene, "Proof Notice", parent, At(0.5f, height), At(0f, -below), At(960f, 110f), "", HudContent.CaptionSize, Ink);
         var notice = line.SceneObject.AddComponent<ProofNotice>();
         notice.Line = line;
         notice.PendingColor = Cyan;

@@ -159,8 +159,9 @@ public sealed class RemoteProofs
             var state = node["state"]?.GetValue<string>();
             if (state is "kept" or "refused")
             {
-                Drop(proof);
+                // The outcome first, so nothing looking on sees the proof gone with nothing to say for it.
                 Tell(new ProofOutcome(proof.Id, proof.Path, proof.Score, state == "kept", node["reason"]?.GetValue<string>()));
+                Drop(proof);
             }
             return true;
         }
