@@ -66,6 +66,7 @@ public sealed class ProofQueue
         end
         redis.call('ZADD', KEYS[2], tonumber(ARGV[1]) + tonumber(ARGV[2]), id)
         redis.call('HSET', key, 'state', 'checking', 'checker', ARGV[4])
+        redis.call('HSETNX', key, 'taken', ARGV[1])
         local f = redis.call('HMGET', key, 'user', 'day', 'name', 'score', 'replay', 'queued')
         return {'claimed', id, f[1], f[2], f[3], f[4], f[5], f[6], tostring(tries)}
         """;
@@ -110,7 +111,7 @@ public sealed class ProofQueue
     /// <summary>Sorted set: ids of the proofs being checked, scored by when their lease runs out (Unix ms).</summary>
     private string Leases { get; }
 
-    /// <summary>Hash per proof: its row, replay, state, tries and outcome.</summary>
+    /// <summary>Hash per proof: its row, replay, state, tries and outcome, and when it was queued, first taken and settled (Unix ms).</summary>
     private string ProofPrefix { get; }
 
     /// <summary>String per player: the id of the player's proof in flight.</summary>
@@ -212,6 +213,14 @@ public sealed class ProofQueue
         var day = (string?)f[3];
         var reason = (string?)f[4];
         return new ProofStatus(id, (string)f[1]!, (long)f[2], string.IsNullOrEmpty(day) ? null : day, string.IsNullOrEmpty(reason) ? null : reason);
+    }
+
+    /// <summary>When a proof was queued, first taken by a checker and settled (null for what has not happened, or a proof forgotten).</summary>
+    public async Task<(DateTimeOffset? Queued, DateTimeOffset? Taken, DateTimeOffset? Settled)> TimesAsync(string id)
+    {
+        var f = await store.Database.HashGetAsync(ProofPrefix + id, new RedisValue[] { "queued", "taken", "settled" });
+        static DateTimeOffset? At(RedisValue value) => value.IsNull ? null : DateTimeOffset.FromUnixTimeMilliseconds((long)value);
+        return (At(f[0]), At(f[1]), At(f[2]));
     }
 
     /// <summary>How many proofs wait for a checker and how many are being checked.</summary>
