@@ -60,6 +60,25 @@ public sealed class EventStream : IAsyncDisposable
         }
     }
 
+    /// <summary>The next "proof" event: one of the listener's own proofs settled.</summary>
+    public async Task<ProofStatus> NextProofAsync()
+    {
+        using var patience = new CancellationTokenSource(Patience);
+        string? type = null;
+        while (true)
+        {
+            var line = await reader.ReadLineAsync(patience.Token) ?? throw new InvalidOperationException("The stream ended.");
+            if (line.StartsWith("event: ", StringComparison.Ordinal))
+            {
+                type = line["event: ".Length..];
+            }
+            else if (line.StartsWith("data: ", StringComparison.Ordinal) && type == "proof")
+            {
+                return JsonSerializer.Deserialize<ProofStatus>(line["data: ".Length..], JsonSerializerOptions.Web)!;
+            }
+        }
+    }
+
     public ValueTask DisposeAsync()
     {
         reader.Dispose();

@@ -78,6 +78,20 @@ public sealed class ProofQueueTests
     }
 
     [Fact]
+    public async Task AProofsOutcomeIsPushedOnItsPlayersOwnStream()
+    {
+        using var server = new ServerFactory(store, overrides: Settings(ServerRole.All));
+        var player = await Player.SignInAsync(server.CreateClient());
+        await using var stream = await EventStream.OpenAsync(player.Http, "/v1/scores/stream");
+        await stream.NextAsync();
+
+        var sent = await Accepted(await Send(player, 3, DailyBoardRulesTests.Run(player, null, 3)));
+
+        var pushed = await stream.NextProofAsync();
+        Assert.Equal((sent.Id, ProofStatus.Kept, 3L), (pushed.Id, pushed.State, pushed.Score));
+    }
+
+    [Fact]
     public async Task ALeaseThatRunsOutGoesToTheNextCheckerTheFirstOutcomeStandsAndAProofThatStopsEveryCheckerIsRefused()
     {
         var clock = new SettableClock(DateTimeOffset.UtcNow);
@@ -171,6 +185,14 @@ public sealed class ProofQueueTests
         var settings = Settings(ServerRole.Api);
         settings["Store:Redis"] = own.ConnectionString;
         using var api = new ServerFactory(store, overrides: settings);
+        // The server connects to a store of its own in the background: it takes players once it reports ready.
+        var probe = api.CreateClient();
+        var ready = Stopwatch.StartNew();
+        while ((await probe.GetAsync("/health/ready")).StatusCode != HttpStatusCode.OK)
+        {
+            Assert.True(ready.Elapsed < Outcome.Patience, "the server never reached its store");
+            await Task.Delay(20);
+        }
         var players = new List<Player>();
         var proofs = new List<ProofStatus>();
         for (var i = 0; i < 5; i++)

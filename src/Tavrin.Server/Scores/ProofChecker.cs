@@ -94,7 +94,7 @@ public sealed partial class ProofChecker : BackgroundService
                 LogGaveUp(log, proof.Id, proof.Tries - 1);
                 metrics.ProofRefused("crashed");
                 metrics.ScoreWrite(BoardOf(proof), "refused");
-                await StoreAsync(() => queue.TellSettledAsync(proof.Id), stopping);
+                await StoreAsync(() => queue.TellSettledAsync(proof.Id, proof.UserId), stopping);
                 continue;
             }
             await CheckAsync(proof, stopping);

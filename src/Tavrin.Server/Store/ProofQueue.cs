@@ -79,7 +79,7 @@ public sealed class ProofQueue
 
     private const string SettleScript = """
         local state = redis.call('HGET', KEYS[1], 'state')
-        if not state or state == 'kept' or state == 'refused' then return 0 end
+        if not state or state == 'kept' or state == 'refused' then return '' end
         redis.call('HSET', KEYS[1], 'state', ARGV[1], 'reason', ARGV[2], 'settled', ARGV[3])
         redis.call('HDEL', KEYS[1], 'replay')
         redis.call('EXPIRE', KEYS[1], ARGV[4])
@@ -87,7 +87,7 @@ public sealed class ProofQueue
         local user = redis.call('HGET', KEYS[1], 'user')
         local player = ARGV[6] .. user
         if redis.call('GET', player) == ARGV[5] then redis.call('DEL', player) end
-        return 1
+        return user
         """;
 
     private readonly StoreConnection store;
@@ -117,7 +117,7 @@ public sealed class ProofQueue
     /// <summary>String per player: the id of the player's proof in flight.</summary>
     private string PlayerPrefix { get; }
 
-    /// <summary>Pub/sub channel: the id of each proof as it is settled, for whoever waits on it.</summary>
+    /// <summary>Pub/sub channel: "ID USER" for each proof as it is settled, for whoever waits on it.</summary>
     public string Settled { get; }
 
     /// <summary>The id of a proof: the same player, board, score and replay give the same id, anything else another.</summary>
@@ -189,14 +189,18 @@ public sealed class ProofQueue
     /// </summary>
     public async Task<bool> SettleAsync(string id, string state, string? reason)
     {
-        var settled = (long)await store.Database.ScriptEvaluateAsync(SettleScript, new RedisKey[] { ProofPrefix + id, Leases },
-            new RedisValue[] { state, reason ?? "", Now(), (long)SettledKeep.TotalSeconds, id, PlayerPrefix }) == 1;
-        await TellSettledAsync(id);
-        return settled;
+        var user = (string?)await store.Database.ScriptEvaluateAsync(SettleScript, new RedisKey[] { ProofPrefix + id, Leases },
+            new RedisValue[] { state, reason ?? "", Now(), (long)SettledKeep.TotalSeconds, id, PlayerPrefix });
+        if (string.IsNullOrEmpty(user))
+        {
+            return false;
+        }
+        await TellSettledAsync(id, user);
+        return true;
     }
 
-    /// <summary>Says on <see cref="Settled"/> that a proof has its outcome.</summary>
-    public Task TellSettledAsync(string id) => store.Subscriber.PublishAsync(RedisChannel.Literal(Settled), id);
+    /// <summary>Says on <see cref="Settled"/> that <paramref name="userId"/>'s proof <paramref name="id"/> has its outcome ("ID USER").</summary>
+    public Task TellSettledAsync(string id, string userId) => store.Subscriber.PublishAsync(RedisChannel.Literal(Settled), id + " " + userId);
 
     /// <summary>Where a proof stands, for the player who sent it alone; null for anyone else, or once it is forgotten.</summary>
     public async Task<ProofStatus?> StatusAsync(string id, string userId)

@@ -9,7 +9,8 @@ namespace Tavrin.Engine.Services.Remote;
 /// <summary>
 /// The bests the server took (202) and is proving: kept in <see cref="FileName"/> in the data folder from the moment
 /// they are taken, so one still being proved when the game closes is followed again on the next start, and asked
-/// after ("v1/proofs/ID") every second or so until the server says how it went. Each outcome is raised on the main
+/// after ("v1/proofs/ID") every second or so until the server says how it went, or an open leaderboard's live stream
+/// tells of it first. Each outcome is raised on the main
 /// thread and kept as <see cref="Last"/>. A proof the server no longer knows (its outcome is a day old, or it belongs
 /// to another server) is let go. Any thread may call it.
 /// </summary>
@@ -93,6 +94,28 @@ public sealed class RemoteProofs
         Follow();
     }
 
+    /// <summary>
+    /// Takes a proof's outcome pushed on the live stream (the proof as the server reads it out): one being followed is
+    /// settled at once, without waiting for the next ask.
+    /// </summary>
+    public void Heard(string json)
+    {
+        try
+        {
+            var node = JsonNode.Parse(json)!;
+            var id = node["id"]?.GetValue<string>();
+            var state = node["state"]?.GetValue<string>();
+            if (state is "kept" or "refused" && Pending.FirstOrDefault(p => p.Id == id) is { } proof)
+            {
+                Settle(proof, state == "kept", node["reason"]?.GetValue<string>());
+            }
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NullReferenceException)
+        {
+            world.Log.LogInformation("A proof's outcome on the live stream could not be read; it is asked after instead.");
+        }
+    }
+
     /// <summary>Tells of a best the server refused at once (its head could not prove it), as it tells a settled one.</summary>
     public void Refused(string path, long score, string reason) =>
         Tell(new ProofOutcome("", path, score, Kept: false, reason));
@@ -159,15 +182,29 @@ public sealed class RemoteProofs
             var state = node["state"]?.GetValue<string>();
             if (state is "kept" or "refused")
             {
-                // The outcome first, so nothing looking on sees the proof gone with nothing to say for it.
-                Tell(new ProofOutcome(proof.Id, proof.Path, proof.Score, state == "kept", node["reason"]?.GetValue<string>()));
-                Drop(proof);
+                Settle(proof, state == "kept", node["reason"]?.GetValue<string>());
             }
             return true;
         }
         catch (Exception e) when (e is HttpRequestException or JsonException or InvalidOperationException)
         {
             return false;
+        }
+    }
+
+    /// <summary>Tells of a followed proof's outcome and stops following it, whichever way it was heard first (once).</summary>
+    private void Settle(PendingProof proof, bool kept, string? reason)
+    {
+        lock (gate)
+        {
+            if (!pending.Contains(proof))
+            {
+                return;
+            }
+            // The outcome first, so nothing looking on sees the proof gone with nothing to say for it.
+            Tell(new ProofOutcome(proof.Id, proof.Path, proof.Score, kept, reason));
+            pending.Remove(proof);
+            Save();
         }
     }
 
