@@ -134,7 +134,15 @@ public sealed class ProofQueueTests
         var status = (await queue.StatusAsync(deadly.Id, player.Id))!;
         Assert.Equal((ProofStatus.Refused, ProofQueue.CrashedReason), (status.State, status.Reason));
         Assert.Null((await queue.ClaimAsync("d", lease, 3)).Proof);
-        Assert.Equal(HttpStatusCode.Accepted, (await Send(player, 10, DailyBoardRulesTests.Run(player, null, 10))).StatusCode);
+        var next = await Accepted(await Send(player, 10, DailyBoardRulesTests.Run(player, null, 10)));
+
+        // A checker that stops gives its proof back: the next takes it at once, and the try does not count.
+        Assert.Equal(1, (await queue.ClaimAsync("e", lease, 3)).Proof!.Tries);
+        Assert.False(await queue.ReleaseAsync(next.Id, "f"));
+        Assert.True(await queue.ReleaseAsync(next.Id, "e"));
+        Assert.Equal(ProofStatus.Queued, (await queue.StatusAsync(next.Id, player.Id))!.State);
+        var resumed = (await queue.ClaimAsync("f", lease, 3)).Proof!;
+        Assert.Equal((next.Id, 1), (resumed.Id, resumed.Tries));
     }
 
     [Fact]

@@ -118,9 +118,21 @@ public sealed partial class ProofChecker : BackgroundService
             }, holding.Token);
             metrics.ScoreWrite(BoardOf(proof), refusal is null ? "kept" : "refused");
         }
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+        {
+            // Stopping: the proof goes back to the queue for the next checker, at once rather than when the lease runs out.
+            try
+            {
+                await queue.ReleaseAsync(proof.Id, Name);
+            }
+            catch (RedisException)
+            {
+                // The store is away: the lease runs out instead.
+            }
+        }
         catch (OperationCanceledException) when (holding.IsCancellationRequested)
         {
-            // Stopping, or the lease went to another checker: the proof is theirs (or the next one's) to finish.
+            // The lease went to another checker: the proof is theirs to finish.
         }
         finally
         {

@@ -77,6 +77,16 @@ public sealed class ProofQueue
         return 1
         """;
 
+    // A checker that stops gives its proof back: it waits for the next checker at once, and the try is not counted.
+    private const string ReleaseScript = """
+        if redis.call('HGET', KEYS[1], 'checker') ~= ARGV[1] or redis.call('HGET', KEYS[1], 'state') ~= 'checking' then return 0 end
+        redis.call('HINCRBY', KEYS[1], 'tries', -1)
+        redis.call('HSET', KEYS[1], 'state', 'queued', 'checker', '')
+        redis.call('ZREM', KEYS[2], ARGV[2])
+        redis.call('RPUSH', KEYS[3], ARGV[2])
+        return 1
+        """;
+
     private const string SettleScript = """
         local state = redis.call('HGET', KEYS[1], 'state')
         if not state or state == 'kept' or state == 'refused' then return '' end
@@ -182,6 +192,11 @@ public sealed class ProofQueue
     public async Task<bool> RenewAsync(string id, string checker, TimeSpan lease) =>
         (long)await store.Database.ScriptEvaluateAsync(RenewScript, new RedisKey[] { ProofPrefix + id, Leases },
             new RedisValue[] { checker, Now() + (long)lease.TotalMilliseconds, id }) == 1;
+
+    /// <summary>Gives back a proof <paramref name="checker"/> holds and will not finish (it is stopping): the next checker takes it first.</summary>
+    public async Task<bool> ReleaseAsync(string id, string checker) =>
+        (long)await store.Database.ScriptEvaluateAsync(ReleaseScript, new RedisKey[] { ProofPrefix + id, Leases, Ready },
+            new RedisValue[] { checker, id }) == 1;
 
     /// <summary>
     /// Gives a proof its outcome (<see cref="ProofStatus.Kept"/> or <see cref="ProofStatus.Refused"/>, with why) and
