@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Microsoft.Extensions.DependencyInjection;
 using Tavrin.Engine.Timing;
+using Tavrin.Game;
 using Tavrin.Server.Model;
 using Tavrin.Server.Store;
 
@@ -223,5 +224,41 @@ public sealed class ProofQueueTests
             outcome.AssertKept();
             Assert.Equal(10 + i, (await players[i].LeaderboardAsync()).Own!.Score);
         }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task TheReplayOfTheLongestRunTheGameRecordsIsTakenForProof(bool daily)
+    {
+        var clock = new SettableClock(new DateTimeOffset(2026, 12, 24, 15, 0, 0, TimeSpan.Zero));
+        using var api = new ServerFactory(store, overrides: Settings(ServerRole.Api), clock: clock);
+        var player = await Player.SignInAsync(api.CreateClient());
+        var day = daily ? new DateOnly(2026, 12, 24) : (DateOnly?)null;
+        // Frames that do not pack, so the file is as large as the game lets a replay grow.
+        var frames = new byte[Replay.MaxFileBytes - 64 * 1024];
+        new Random(5).NextBytes(frames);
+        var replay = new Replay
+        {
+            Player = player.Id,
+            Build = ReplayBuild.Current,
+            RecordedAt = DateTime.UtcNow,
+            SceneSeed = day is { } d ? DailyRun.Seed(d) : 12345,
+            Clock = new GameClock().Capture(),
+            ScreenWidth = 540,
+            ScreenHeight = 960,
+            FrameCount = Replay.MaxFrames,
+            Frames = frames,
+            DailyDay = day,
+            Result = new ReplayResult(ReplayEnding.RunEnded, Replay.MaxFrames, 10, 50, 7, 1, 3 * 3600, System.Numerics.Vector2.Zero, 3, 42),
+        }.Encode();
+        Assert.InRange(replay.Length, Replay.MaxFileBytes / 2, Replay.MaxFileBytes);
+
+        // Written as the game writes a row: the base64 as it is.
+        var body = JsonSerializer.Serialize(new { name = "Marathon", score = 7, replay = Convert.ToBase64String(replay) }, Tavrin.Engine.Services.Remote.RemoteOutbox.RowJson);
+        var address = daily ? $"/v1/daily/2026-12-24/{player.Id}" : $"/v1/scores/{player.Id}";
+        using var response = await player.Http.PutAsync(address, new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+        Assert.True(response.StatusCode == HttpStatusCode.Accepted, await response.Content.ReadAsStringAsync());
+        Assert.Equal(7, (await Accepted(response)).Score);
     }
 }

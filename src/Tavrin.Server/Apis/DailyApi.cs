@@ -12,8 +12,8 @@ namespace Tavrin.Server.Apis;
 /// <summary>The day boards: one table per UTC day ("yyyy-MM-dd"), the caller's own row, and the replays behind the rows.</summary>
 public static class DailyApi
 {
-    /// <summary>The largest request taken on a day board: a row with its replay.</summary>
-    public const long MaxRequestBytes = 8L * 1024 * 1024;
+    /// <summary>The largest request taken on a day board: a row with the largest replay, in base64.</summary>
+    public const long MaxRequestBytes = (Replay.MaxFileBytes / 3 + 1) * 4L + 1024;
 
     public static RouteGroupBuilder MapDailyApi(this RouteGroupBuilder v1)
     {

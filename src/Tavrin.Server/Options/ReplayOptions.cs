@@ -14,9 +14,12 @@ public sealed class ReplayOptions
     /// <summary>A score above the player's kept best is stored only with a replay that plays out to it.</summary>
     public bool RequireReplay { get; set; } = true;
 
-    /// <summary>The largest replay taken, in bytes (a five-minute run is a few tens of kilobytes).</summary>
+    /// <summary>
+    /// The largest replay taken, in bytes: by default the largest the game writes (a two-minute run is about 5 KiB, and
+    /// the game records a run of up to three hours), so any run the game can produce can be proved.
+    /// </summary>
     [Range(1024, 16 * 1024 * 1024)]
-    public int MaxReplayBytes { get; set; } = 1024 * 1024;
+    public int MaxReplayBytes { get; set; } = Tavrin.Game.Replays.Replay.MaxFileBytes;
 
     /// <summary>Replays played at once across the server; 0 means half the machine's cores, at least one.</summary>
     [Range(0, 1024)]
@@ -41,9 +44,12 @@ public sealed class ReplayOptions
     [Range(1, 100)]
     public int MaxTries { get; set; } = 3;
 
-    /// <summary>Wall seconds a replay may take to play; a slower one is stopped and the score refused.</summary>
+    /// <summary>
+    /// Wall seconds a replay may take to play; a slower one is stopped and the score refused. A proof waits on the queue,
+    /// not on a player's request, so this leaves room for the longest run the game records (three hours of play).
+    /// </summary>
     [Range(1, 3600)]
-    public int TimeoutSeconds { get; set; } = 60;
+    public int TimeoutSeconds { get; set; } = 600;
 
     /// <summary>The managed heap a replay's process may grow to, in megabytes.</summary>
     [Range(64, 65536)]

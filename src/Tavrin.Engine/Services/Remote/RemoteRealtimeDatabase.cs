@@ -54,7 +54,7 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         {
             return Task.FromException(new NotSupportedException("The online database takes writes to rows of the high-score tables only."));
         }
-        var json = value is null or JsonObject { Count: 0 } ? null : value.ToJsonString();
+        var json = value is null or JsonObject { Count: 0 } ? null : value.ToJsonString(RemoteOutbox.RowJson);
         outbox.Put(string.Join('/', keys), json);
         return SendWaitingAsync();
     }
