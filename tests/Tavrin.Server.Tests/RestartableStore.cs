@@ -2,28 +2,32 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Tavrin.Server.Store;
 using Tavrin.Testing;
 
 namespace Tavrin.Server.Tests;
 
 /// <summary>
 /// A store of a test's own that keeps what it holds on disk and is stopped and started again on its port: a real
-/// redis-server (appending every write to its log) when the machine has one, else the embedded store.
+/// redis-server (appending every write to its log) when the machine has one, else the embedded store's kind (its log on).
 /// </summary>
 public sealed class RestartableStore : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "tavrin-restart-" + Guid.NewGuid().ToString("N"));
+    private readonly string? redisServer;
     private Process? redis;
-    private EmbeddedStore? embedded;
+    private Garnet.GarnetServer? embedded;
 
     public RestartableStore()
     {
         Directory.CreateDirectory(folder);
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        IsRedis = File.Exists("/usr/bin/redis-server");
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        redisServer = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(dir => Path.Combine(dir, "redis-server")).FirstOrDefault(File.Exists);
+        IsRedis = redisServer is not null;
         Start();
     }
 
@@ -37,7 +41,7 @@ public sealed class RestartableStore : IDisposable
     {
         if (IsRedis)
         {
-            redis = Process.Start(new ProcessStartInfo("/usr/bin/redis-server")
+            redis = Process.Start(new ProcessStartInfo(redisServer!)
             {
                 ArgumentList = { "--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--dir", folder, "--save", "",
                     "--appendonly", "yes", "--appendfsync", "always" },
@@ -50,8 +54,15 @@ public sealed class RestartableStore : IDisposable
         }
         else
         {
-            embedded = EmbeddedStore.Start(folder, Port);
-            ConnectionString = embedded.ConnectionString;
+            // As the embedded store runs, kept in its folder, but on the same address and without a password made
+            // fresh at each start, so the servers on it find it again.
+            embedded = new Garnet.GarnetServer(new[]
+            {
+                "--port", Port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--checkpointdir", folder, "--aof", "--recover",
+                "--device-type", "RandomAccess", "--lua", "--index", "1m", "--memory", "64m", "--page", "1m", "-q",
+            });
+            embedded.Start();
+            ConnectionString = $"127.0.0.1:{Port}";
         }
     }
 
