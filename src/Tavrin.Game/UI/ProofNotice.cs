@@ -17,6 +17,9 @@ public sealed class ProofNotice : Component
 
     public Label? Line;
 
+    /// <summary>A notice that shares the line's place (the leaderboard's offline notice): while it shows, the line is empty.</summary>
+    public SceneObject? GivesWayTo;
+
     public Color PendingColor = Color.White;
 
     public Color KeptColor = Color.White;
@@ -37,7 +40,7 @@ public sealed class ProofNotice : Component
         var proofs = (World.GetService<IRealtimeDatabase>() as RemoteRealtimeDatabase)?.Proofs;
         string text;
         Color color;
-        if (proofs is null)
+        if (proofs is null || GivesWayTo is { ActiveSelf: true })
         {
             (text, color) = ("", PendingColor);
         }

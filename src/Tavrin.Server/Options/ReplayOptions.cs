@@ -21,7 +21,7 @@ public sealed class ReplayOptions
     [Range(1024, 16 * 1024 * 1024)]
     public int MaxReplayBytes { get; set; } = Tavrin.Game.Replays.Replay.MaxFileBytes;
 
-    /// <summary>Replays played at once across the server; 0 means half the machine's cores, at least one.</summary>
+    /// <summary>Replays played at once by each checker (a process of role "all" or "checker"); 0 means half the machine's cores, at least one.</summary>
     [Range(0, 1024)]
     public int Workers { get; set; }
 
