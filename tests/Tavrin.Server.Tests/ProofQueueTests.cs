@@ -261,4 +261,32 @@ public sealed class ProofQueueTests
         Assert.True(response.StatusCode == HttpStatusCode.Accepted, await response.Content.ReadAsStringAsync());
         Assert.Equal(7, (await Accepted(response)).Score);
     }
+
+    /// <summary>A checker that falls over on every replay, as one a hostile replay takes down would.</summary>
+    private sealed class FallingChecker : Tavrin.Server.Scores.IRunVerifier
+    {
+        public int Tries;
+
+        public Task<Tavrin.Server.Scores.ReplayVerdict> VerifyAsync(ReadOnlyMemory<byte> replay, CancellationToken cancel)
+        {
+            Interlocked.Increment(ref Tries);
+            throw new InvalidOperationException("the checker fell over");
+        }
+    }
+
+    [Fact]
+    public async Task AProofThatFellsItsCheckerEveryTimeIsRefusedAfterThreeTriesAndTheServerGoesOn()
+    {
+        var falling = new FallingChecker();
+        using var server = new ServerFactory(store, overrides: Settings(ServerRole.All, ("Replays:LeaseSeconds", "1"), ("Replays:Workers", "1"))) { Verifier = falling };
+        var player = await Player.SignInAsync(server.CreateClient());
+
+        var outcome = await Outcome.Of(player.Http, await Send(player, 6, DailyBoardRulesTests.Run(player, null, 6)));
+
+        Assert.Equal(ProofQueue.CrashedReason, outcome.Refusal(HttpStatusCode.Accepted));
+        Assert.Equal(3, falling.Tries);
+        Assert.Null((await player.LeaderboardAsync()).Own);
+        // The same server still answers and still takes proofs.
+        Assert.Equal(HttpStatusCode.Accepted, (await Send(player, 7, DailyBoardRulesTests.Run(player, null, 7))).StatusCode);
+    }
 }

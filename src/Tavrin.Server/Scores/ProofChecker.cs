@@ -80,6 +80,13 @@ public sealed partial class ProofChecker : BackgroundService
                 await Task.Delay(StoreRetry, stopping);
                 continue;
             }
+            catch (FormatException e)
+            {
+                // A proof in the store that this checker cannot read: said once a turn, and the queue goes on.
+                LogUnreadable(log, e.Message);
+                await Task.Delay(StoreRetry, stopping);
+                continue;
+            }
             if (proof is null)
             {
                 await Task.Delay(IdleWait, stopping);
@@ -133,6 +140,12 @@ public sealed partial class ProofChecker : BackgroundService
         catch (OperationCanceledException) when (holding.IsCancellationRequested)
         {
             // The lease went to another checker: the proof is theirs to finish.
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // Whatever went wrong stays with this proof: its lease runs out and it counts as a try, so one that fails
+            // every checker is refused in the end, and this checker goes on with the next.
+            LogFailed(log, proof.Id, e);
         }
         finally
         {
@@ -193,6 +206,12 @@ public sealed partial class ProofChecker : BackgroundService
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Proof {Id} was refused: it stopped its checker {Tries} times")]
     private static partial void LogGaveUp(ILogger logger, string id, int tries);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "A queued proof could not be read: {Reason}")]
+    private static partial void LogUnreadable(ILogger logger, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Proof {Id} could not be checked; it goes to the next checker when its lease runs out")]
+    private static partial void LogFailed(ILogger logger, string id, Exception exception);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Proof {Id} went to another checker before this one finished it")]
     private static partial void LogLost(ILogger logger, string id);
