@@ -37,7 +37,8 @@ public sealed class PendingProofOnlineTests
             game.FlyAndLeave(14);
             best = game.World.Preferences.GetInt(DatabaseManager.HiScoreKey, 0);
             Assert.True(best > 0, "the run destroyed nothing to prove");
-            game.Settle(() => game.Database.Outbox.Count == 0 && game.Database.Proofs.Pending.Count == 1, "the best is taken for proof");
+            // (A second, better best of the same flight waits in the outbox while the first is in flight.)
+            game.Settle(() => game.Database.Proofs.Pending.Count == 1, "the best is taken for proof");
             game.Settle(() => Notice(game) == ProofNotice.VerifyingText, "the start menu says the best is being verified");
         }
         // The game closes while its best waits; it follows it again when it starts.
@@ -56,8 +57,7 @@ public sealed class PendingProofOnlineTests
         using var checker = new ServerFactory(store, prefix: api.Prefix,
             overrides: new Dictionary<string, string?>(settings) { ["Role"] = ServerRole.All }, playReplays: true);
         _ = checker.Services;
-        again.Settle(() => Notice(again) != ProofNotice.VerifyingText, "the outcome reaches the game");
-        Assert.Equal($"Your best of {best} is verified and on the board.", Notice(again));
+        again.Settle(() => Notice(again) == $"Your best of {best} is verified and on the board.", "the outcome reaches the game");
         Assert.Empty(again.Database.Proofs.Pending);
         again.OpenLeaderboard();
         again.Settle(() => again.Lines().Any(line => line.Contains($"Patient {best}*")), "the proved best on the table");

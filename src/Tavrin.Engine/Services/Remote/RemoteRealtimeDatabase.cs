@@ -28,6 +28,8 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     private readonly SemaphoreSlim sending = new(1, 1);
     private int retryScheduled;
     private int failures;
+    // How long the server last asked to be left before the next send (Retry-After), in ticks; 0 when it did not.
+    private long serverWait;
 
     public RemoteRealtimeDatabase(RemoteConnection connection, World world)
     {
@@ -35,6 +37,8 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         this.world = world;
         outbox = new RemoteOutbox(world.DataDirectory, world.Log);
         Proofs = new RemoteProofs(connection, world);
+        // A proof in flight holds the player's next one back: once it has its outcome, what waits goes at once.
+        Proofs.Settled += SendAfterProof;
         RootReference = new DatabaseReference(this, "");
         // Writes kept from an earlier run (or made before the sign-in) go out once there is an account.
         connection.SignedIn += () => _ = SendWaitingAsync();
@@ -240,6 +244,10 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
             }
             if (response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout or HttpStatusCode.Unauthorized || (int)response.StatusCode >= 500)
             {
+                if (response.Headers.RetryAfter?.Delta is { } asked)
+                {
+                    Interlocked.Exchange(ref serverWait, Math.Clamp(asked.Ticks, Backoff.First.Ticks, MaxServerWait.Ticks));
+                }
                 return false;
             }
             // Refused for good (another player's row, a bad row, a blocked account): sending it again changes nothing.
@@ -276,13 +284,21 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         }
     }
 
+    private void SendAfterProof(ProofOutcome outcome) => _ = SendWaitingAsync();
+
+    /// <summary>The longest Retry-After taken from the server; a longer one is cut to it.</summary>
+    public static readonly TimeSpan MaxServerWait = TimeSpan.FromMinutes(2);
+
     private void ScheduleRetry()
     {
         if (connection.IsClosed || Interlocked.Exchange(ref retryScheduled, 1) == 1)
         {
             return;
         }
-        var wait = Backoff.After(Interlocked.Increment(ref failures) - 1);
+        // The wait the server asked for, when it asked; else a wait that grows with the failures.
+        var asked = Interlocked.Exchange(ref serverWait, 0);
+        var backoff = Backoff.After(Interlocked.Increment(ref failures) - 1);
+        var wait = asked > 0 ? TimeSpan.FromTicks(asked) : backoff;
         _ = Task.Delay(wait).ContinueWith(_ =>
         {
             Interlocked.Exchange(ref retryScheduled, 0);
