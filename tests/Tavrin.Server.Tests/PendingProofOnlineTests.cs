@@ -10,13 +10,16 @@ namespace Tavrin.Server.Tests;
 [Collection(StoreCollection.Name)]
 public sealed class PendingProofOnlineTests
 {
-    private const string StartMenuNotice = "Canvas/SafeArea/Start Menu/Proof Notice";
+    // The run ends on the start menu (left from the pause menu) or on the death menu (the ship went down): both say it.
+    private static readonly string[] Notices = { "Canvas/SafeArea/Start Menu/Proof Notice", "Canvas/SafeArea/Death Menu/Proof Notice" };
 
     private readonly StoreFixture store;
 
     public PendingProofOnlineTests(StoreFixture store) => this.store = store;
 
-    private static string Notice(OnlineGame game) => game.World.Scene!.FindPath(StartMenuNotice)!.GetComponent<Label>()!.Text;
+    /// <summary>What the proof line of the menu on screen says.</summary>
+    private static string Notice(OnlineGame game) =>
+        Notices.Select(path => game.World.Scene!.FindPath(path)!).FirstOrDefault(line => line.ActiveInHierarchy)?.GetComponent<Label>()!.Text ?? "";
 
     [Fact]
     public void ABestThatWaitsHalfAMinuteForACheckerIsShownVerifyingAndThenKept()
@@ -39,7 +42,7 @@ public sealed class PendingProofOnlineTests
             Assert.True(best > 0, "the run destroyed nothing to prove");
             // (A second, better best of the same flight waits in the outbox while the first is in flight.)
             game.Settle(() => game.Database.Proofs.Pending.Count == 1, "the best is taken for proof");
-            game.Settle(() => Notice(game) == ProofNotice.VerifyingText, "the start menu says the best is being verified");
+            game.Settle(() => Notice(game) == ProofNotice.VerifyingText, "the menu says the best is being verified");
         }
         // The game closes while its best waits; it follows it again when it starts.
         using var again = new OnlineGame(network, folder);
