@@ -19,6 +19,13 @@ if (args is ["--ranks", var rankRows])
     await RankRun.RunAsync(Math.Clamp(int.Parse(rankRows, CultureInfo.InvariantCulture), 1, 10_000_000));
     return;
 }
+if (args.Length > 0 && args[0] == "--queue")
+{
+    // --queue [PROOFS [APIS [CHECKERS [REDIS]]]]: the proof queue on one real Redis (its own redis-server when none is given).
+    int Number(int at, int fallback) => args.Length > at ? int.Parse(args[at], CultureInfo.InvariantCulture) : fallback;
+    await QueueRun.RunAsync(Math.Clamp(Number(1, 1000), 10, 100_000), Math.Clamp(Number(2, 2), 1, 16), Math.Clamp(Number(3, 2), 1, 64), args.Length > 4 ? args[4] : null);
+    return;
+}
 var settings = BenchSettings.Parse(args);
 var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
 Console.WriteLine($"cores: {Environment.ProcessorCount}; rows {settings.Rows:N0}, players {settings.Players:N0}, writes {settings.WritesPerSecond}/s for {settings.Seconds} s, queries {settings.Queries}");

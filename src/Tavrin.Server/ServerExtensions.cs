@@ -21,35 +21,26 @@ public static class ServerExtensions
 {
     public static WebApplicationBuilder AddTavrinServices(this WebApplicationBuilder builder)
     {
+        var role = ServerRole.Of(builder.Configuration);
+        if (role == ServerRole.Checker)
+        {
+            throw new InvalidOperationException("A checker serves no requests: start it with AddTavrinChecker.");
+        }
+        builder.AddTavrinCore(checks: ServerRole.Checks(role));
         var services = builder.Services;
-        services.AddOptions<StoreOptions>().BindConfiguration(StoreOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<LeaderboardOptions>().BindConfiguration(LeaderboardOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<LimitOptions>().BindConfiguration(LimitOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<AccessOptions>().BindConfiguration(AccessOptions.Section)
             .Validate(o => o.ProxiesAreValid(), "Access:TrustedProxies takes addresses (10.0.0.5) and networks (10.0.0.0/8) only.").ValidateOnStart();
         services.AddOptions<AccountOptions>().BindConfiguration(AccountOptions.Section).ValidateDataAnnotations().ValidateOnStart();
-        services.AddOptions<DailyOptions>().BindConfiguration(DailyOptions.Section).ValidateDataAnnotations().ValidateOnStart();
-        services.AddOptions<ReplayOptions>().BindConfiguration(ReplayOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
         // Request bodies are tiny; nothing larger is read at all (a day board's row, which carries its replay, says so itself).
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 64 * 1024);
 
-        services.AddSingleton(TimeProvider.System);
-        services.AddSingleton<StoreConnection>();
-        services.AddHostedService(provider => provider.GetRequiredService<StoreConnection>());
-        services.AddSingleton<IScoreStore, RedisScoreStore>();
-        services.AddSingleton<RankIndex>();
-        services.AddSingleton<DayRanks>();
+        // Day ranks are kept current from the boards' change notices where players ask for them: on API instances.
         services.AddHostedService(provider => provider.GetRequiredService<DayRanks>());
         services.AddSingleton<AccountStore>();
         services.AddSingleton<AnalyticsStore>();
-        services.AddSingleton<ReplayVerifier>();
-        services.AddSingleton<ProofStore>();
-        services.AddSingleton<ProofCheck>();
-        services.AddSingleton<ScoreService>();
-        services.AddSingleton<IDailyStore, RedisDailyStore>();
-        services.AddSingleton<IRunVerifier>(provider => provider.GetRequiredService<ReplayVerifier>());
-        services.AddSingleton<DailyBoards>();
         services.AddSingleton<LeaderboardFeed>();
         services.AddHostedService(provider => provider.GetRequiredService<LeaderboardFeed>());
         services.AddSingleton<TransportGuard>();
@@ -68,6 +59,50 @@ public static class ServerExtensions
         services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>, IOptions<LeaderboardOptions>>(ConfigureLimits);
         builder.AddTavrinTelemetry();
         return builder;
+    }
+
+    /// <summary>
+    /// A checker's services: the store it drains (which must be a shared Redis, since an embedded store of its own would
+    /// hold no one's proofs) and the checker itself.
+    /// </summary>
+    public static IHostApplicationBuilder AddTavrinChecker(this IHostApplicationBuilder builder)
+    {
+        if (string.IsNullOrWhiteSpace(builder.Configuration[StoreOptions.Section + ":Redis"]))
+        {
+            throw new InvalidOperationException("A checker drains the proof queue of a shared store: set Store:Redis to the servers' Redis.");
+        }
+        builder.AddTavrinCore(checks: true);
+        builder.Services.AddOptions<LeaderboardOptions>().BindConfiguration(LeaderboardOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        builder.Services.AddMetrics();
+        builder.Services.AddSingleton<ServerMetrics>();
+        return builder;
+    }
+
+    /// <summary>What every role needs: the store, the boards and the proofs (with the checker when <paramref name="checks"/>).</summary>
+    private static void AddTavrinCore(this IHostApplicationBuilder builder, bool checks)
+    {
+        var services = builder.Services;
+        services.AddOptions<StoreOptions>().BindConfiguration(StoreOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        services.AddOptions<DailyOptions>().BindConfiguration(DailyOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        services.AddOptions<ReplayOptions>().BindConfiguration(ReplayOptions.Section).ValidateDataAnnotations().ValidateOnStart();
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton<StoreConnection>();
+        services.AddHostedService(provider => provider.GetRequiredService<StoreConnection>());
+        services.AddSingleton<IScoreStore, RedisScoreStore>();
+        services.AddSingleton<RankIndex>();
+        services.AddSingleton<DayRanks>();
+        services.AddSingleton<ReplayVerifier>();
+        services.AddSingleton<ProofStore>();
+        services.AddSingleton<ProofQueue>();
+        services.AddSingleton<ProofCheck>();
+        services.AddSingleton<ScoreService>();
+        services.AddSingleton<IDailyStore, RedisDailyStore>();
+        services.AddSingleton<IRunVerifier>(provider => provider.GetRequiredService<ReplayVerifier>());
+        services.AddSingleton<DailyBoards>();
+        if (checks)
+        {
+            services.AddHostedService<ProofChecker>();
+        }
     }
 
     /// <summary>
@@ -111,6 +146,7 @@ public static class ServerExtensions
         v1.MapAuthApi();
         v1.MapScoresApi();
         v1.MapDailyApi();
+        v1.MapProofsApi();
         v1.MapAnalyticsApi();
         v1.MapAdminApi();
         return app;

@@ -18,10 +18,12 @@ public sealed partial class StartupReport : IHostedService
     private readonly MetricsOptions metrics;
     private readonly ReplayOptions replays;
     private readonly ILogger<StartupReport> log;
+    private readonly IConfiguration configuration;
 
     public StartupReport(IHostApplicationLifetime lifetime, IServer server, IOptions<AccessOptions> access, IOptions<MetricsOptions> metrics,
-        IOptions<ReplayOptions> replays, ILogger<StartupReport> log)
+        IOptions<ReplayOptions> replays, IConfiguration configuration, ILogger<StartupReport> log)
     {
+        this.configuration = configuration;
         this.lifetime = lifetime;
         this.server = server;
         this.access = access.Value;
@@ -48,7 +50,10 @@ public sealed partial class StartupReport : IHostedService
         LogAdminKey(log, string.IsNullOrEmpty(access.AdminKey) ? "not set: administration is off" : "set");
         LogMetrics(log, string.IsNullOrEmpty(metrics.Key) ? "this machine only (no metrics key set)" : "this machine, and others with the metrics key");
         LogPlainHttp(log, access.AllowPlainHttp ? "taken from other machines (Access:AllowPlainHttp: a proxy in front ends TLS)" : "from this machine only; other machines need HTTPS");
-        LogCheckers(log, replays.WorkerCount, replays.RequireReplay ? "a new best needs its replay" : "new bests are taken without a replay");
+        var checkers = ServerRole.Checks(ServerRole.Of(configuration))
+            ? $"{replays.WorkerCount} at once in this process"
+            : "none in this process (role api: checkers elsewhere drain the queue)";
+        LogCheckers(log, checkers, replays.RequireReplay ? "a new best needs its replay" : "new bests are taken without a replay");
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Listening on {Address}")]
@@ -66,6 +71,6 @@ public sealed partial class StartupReport : IHostedService
     [LoggerMessage(Level = LogLevel.Information, Message = "Plain HTTP: {State}")]
     private static partial void LogPlainHttp(ILogger logger, string state);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Replay checkers: {Count} at once; {Rule}")]
-    private static partial void LogCheckers(ILogger logger, int count, string rule);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Replay checkers: {Checkers}; {Rule}")]
+    private static partial void LogCheckers(ILogger logger, string checkers, string rule);
 }

@@ -9,7 +9,10 @@ using Tavrin.Server.Model;
 
 namespace Tavrin.Server.Tests;
 
-/// <summary>Two instances of the server on one Redis Cluster of three nodes: every write and read the game makes.</summary>
+/// <summary>
+/// Two instances of the server on one Redis Cluster of three nodes, each with its checker draining the one proof queue:
+/// every write and read the game makes.
+/// </summary>
 public sealed class ClusterTests
 {
     private static readonly DateOnly Day = new(2026, 12, 24);
@@ -32,8 +35,8 @@ public sealed class ClusterTests
         for (var i = 0; i < players.Count; i++)
         {
             var player = players[i];
-            Assert.Equal(HttpStatusCode.OK, (await Put(player, $"/v1/scores/{player.Id}", 10 * (i + 1), MadeUpRun.For(player, null, 10 * (i + 1)))).StatusCode);
-            Assert.Equal(HttpStatusCode.OK, (await Put(player, $"/v1/daily/{DailyRun.Key(Day)}/{player.Id}", 5 + i, MadeUpRun.For(player, Day, 5 + i))).StatusCode);
+            (await Outcome.Of(player.Http, await Put(player, $"/v1/scores/{player.Id}", 10 * (i + 1), MadeUpRun.For(player, null, 10 * (i + 1))))).AssertKept();
+            (await Outcome.Of(player.Http, await Put(player, $"/v1/daily/{DailyRun.Key(Day)}/{player.Id}", 5 + i, MadeUpRun.For(player, Day, 5 + i)))).AssertKept();
         }
         var reader = await Player.SignInAsync(second.CreateClient());
         var board = (await reader.Http.GetFromJsonAsync<LeaderboardResult>("/v1/scores/", JsonSerializerOptions.Web))!;

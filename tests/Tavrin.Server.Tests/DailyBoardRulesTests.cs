@@ -27,7 +27,10 @@ public sealed class DailyBoardRulesTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private static Task<HttpResponseMessage> Put(Player player, DateOnly board, int score, byte[]? replay, string? rowId = null)
+    private static async Task<Outcome> Put(Player player, DateOnly board, int score, byte[]? replay, string? rowId = null) =>
+        await Outcome.Of(player.Http, await Send(player, board, score, replay, rowId));
+
+    private static Task<HttpResponseMessage> Send(Player player, DateOnly board, int score, byte[]? replay, string? rowId = null)
     {
         var body = new JsonObject { ["name"] = "Pilot", ["score"] = score };
         if (replay is not null)
@@ -40,11 +43,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     private static async Task<LeaderboardResult> Board(Player player, DateOnly day) =>
         (await player.Http.GetFromJsonAsync<LeaderboardResult>($"/v1/daily/{DailyRun.Key(day)}", JsonSerializerOptions.Web))!;
 
-    private async Task<string> Refusal(HttpResponseMessage response)
-    {
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        return await response.Content.ReadAsStringAsync();
-    }
+    private static string Refusal(Outcome outcome) => outcome.Refusal(HttpStatusCode.BadRequest);
 
     [Fact]
     public async Task ADailyScoreCannotLandOnAnotherDaysBoard()
@@ -54,20 +53,20 @@ public sealed class DailyBoardRulesTests : IDisposable
         var after = Eve.AddDays(1);
 
         // Noon on the 24th: only the 24th is open.
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, before, 5, MadeUpRun.For(player, before, 5))));
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, after, 5, MadeUpRun.For(player, after, 5))));
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, MadeUpRun.For(player, Eve, 5))).StatusCode);
+        Assert.Contains("takes no scores now", Refusal(await Put(player, before, 5, MadeUpRun.For(player, before, 5))));
+        Assert.Contains("takes no scores now", Refusal(await Put(player, after, 5, MadeUpRun.For(player, after, 5))));
+        (await Put(player, Eve, 5, MadeUpRun.For(player, Eve, 5))).AssertKept();
 
         // Just after midnight the 24th still takes a run begun on it, but a run of the 25th goes to the 25th alone.
         clock.Now = new DateTimeOffset(2026, 12, 25, 0, 30, 0, TimeSpan.Zero);
-        Assert.Contains("daily run of 2026-12-25, not of 2026-12-24", await Refusal(await Put(player, Eve, 9, MadeUpRun.For(player, after, 9))));
-        Assert.Contains("daily run of 2026-12-24, not of 2026-12-25", await Refusal(await Put(player, after, 9, MadeUpRun.For(player, Eve, 9))));
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 7, MadeUpRun.For(player, Eve, 7))).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, after, 2, MadeUpRun.For(player, after, 2))).StatusCode);
+        Assert.Contains("daily run of 2026-12-25, not of 2026-12-24", Refusal(await Put(player, Eve, 9, MadeUpRun.For(player, after, 9))));
+        Assert.Contains("daily run of 2026-12-24, not of 2026-12-25", Refusal(await Put(player, after, 9, MadeUpRun.For(player, Eve, 9))));
+        (await Put(player, Eve, 7, MadeUpRun.For(player, Eve, 7))).AssertKept();
+        (await Put(player, after, 2, MadeUpRun.For(player, after, 2))).AssertKept();
 
         // Three hours on, the 24th is closed.
         clock.Now = new DateTimeOffset(2026, 12, 25, 3, 30, 0, TimeSpan.Zero);
-        Assert.Contains("takes no scores now", await Refusal(await Put(player, Eve, 11, MadeUpRun.For(player, Eve, 11))));
+        Assert.Contains("takes no scores now", Refusal(await Put(player, Eve, 11, MadeUpRun.For(player, Eve, 11))));
 
         Assert.Equal(7L, (await Board(player, Eve)).Own!.Score);
         Assert.Equal(2L, (await Board(player, after)).Own!.Score);
@@ -99,7 +98,7 @@ public sealed class DailyBoardRulesTests : IDisposable
             replay![^40] ^= 0x5A;
         }
 
-        Assert.Contains(reason, await Refusal(await Put(player, Eve, 6, replay)));
+        Assert.Contains(reason, Refusal(await Put(player, Eve, 6, replay)));
         Assert.Null((await Board(player, Eve)).Own);
     }
 
@@ -108,7 +107,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     {
         using var playing = new ServerFactory(store, clock: clock, playReplays: true);
         var player = await Player.SignInAsync(playing.CreateClient());
-        Assert.Contains("does not hold up when played again", await Refusal(await Put(player, Eve, 6, MadeUpRun.For(player, Eve, 6))));
+        Assert.Contains("does not hold up when played again", Refusal(await Put(player, Eve, 6, MadeUpRun.For(player, Eve, 6))));
         Assert.Null((await Board(player, Eve)).Own);
     }
 
@@ -118,10 +117,10 @@ public sealed class DailyBoardRulesTests : IDisposable
         var one = await Player.SignInAsync(server.CreateClient());
         var two = await Player.SignInAsync(server.CreateClient());
         var better = MadeUpRun.For(one, Eve, 12);
-        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 12, better)).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 4, MadeUpRun.For(one, Eve, 4))).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await Put(two, Eve, 8, MadeUpRun.For(two, Eve, 8))).StatusCode);
-        Assert.Equal(HttpStatusCode.Forbidden, (await Put(two, Eve, 99, MadeUpRun.For(two, Eve, 99), rowId: one.Id)).StatusCode);
+        (await Put(one, Eve, 12, better)).AssertKept();
+        (await Put(one, Eve, 4, MadeUpRun.For(one, Eve, 4))).AssertKept();
+        (await Put(two, Eve, 8, MadeUpRun.For(two, Eve, 8))).AssertKept();
+        Assert.Equal(HttpStatusCode.Forbidden, (await Send(two, Eve, 99, MadeUpRun.For(two, Eve, 99), rowId: one.Id)).StatusCode);
 
         var board = await Board(two, Eve);
         Assert.Equal(new[] { (one.Id, 12L, 1L), (two.Id, 8L, 2L) }, board.Rows.Select(r => (r.Key, r.Score, r.Rank)));
@@ -145,16 +144,14 @@ public sealed class DailyBoardRulesTests : IDisposable
         var one = await Player.SignInAsync(server.CreateClient());
         var two = await Player.SignInAsync(server.CreateClient());
         var run = MadeUpRun.For(one, Eve, 6);
-        Assert.Equal(HttpStatusCode.OK, (await Put(one, Eve, 6, run)).StatusCode);
+        (await Put(one, Eve, 6, run)).AssertKept();
         // The same play sealed again as the other player's: the day's enemies are everyone's, so only its play tells.
         var copy = ReplayEdit.Sealed(Replay.Decode(run), player: two.Id);
-        Assert.Contains("already proved a best for another player", await Refusal(await Put(two, Eve, 6, copy)));
-        var allTime = await two.PutRawAsync(two.Id, new JsonObject { ["name"] = "Two", ["score"] = 6, ["replay"] = Convert.ToBase64String(copy) }.ToJsonString());
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, allTime.StatusCode);
-        Assert.Contains("already proved a best for another player", await allTime.Content.ReadAsStringAsync());
+        Assert.Contains("already proved a best for another player", Refusal(await Put(two, Eve, 6, copy)));
+        var allTime = await Outcome.Of(two.Http, await two.PutRawAsync(two.Id, new JsonObject { ["name"] = "Two", ["score"] = 6, ["replay"] = Convert.ToBase64String(copy) }.ToJsonString()));
+        Assert.Contains("already proved a best for another player", allTime.Refusal(HttpStatusCode.UnprocessableEntity));
         // Its owner may send it to the all-time table too.
-        var own = await one.PutRawAsync(one.Id, new JsonObject { ["name"] = "One", ["score"] = 6, ["replay"] = Convert.ToBase64String(run) }.ToJsonString());
-        Assert.Equal(HttpStatusCode.OK, own.StatusCode);
+        (await Outcome.Of(one.Http, await one.PutRawAsync(one.Id, new JsonObject { ["name"] = "One", ["score"] = 6, ["replay"] = Convert.ToBase64String(run) }.ToJsonString()))).AssertKept();
 
         // A week on, the day's board and its prints are gone, and with them what a daily run of that day can prove.
         clock.Now = new DateTimeOffset(2026, 12, 31, 12, 0, 0, TimeSpan.Zero);
@@ -167,7 +164,7 @@ public sealed class DailyBoardRulesTests : IDisposable
     public async Task BoardsAreKeptForAWeekAndNamedByDay()
     {
         var player = await Player.SignInAsync(server.CreateClient());
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 3, MadeUpRun.For(player, Eve, 3))).StatusCode);
+        (await Put(player, Eve, 3, MadeUpRun.For(player, Eve, 3))).AssertKept();
         clock.Now = new DateTimeOffset(2026, 12, 30, 23, 0, 0, TimeSpan.Zero);
         Assert.Equal(3L, (await Board(player, Eve)).Own!.Score);
         clock.Now = new DateTimeOffset(2026, 12, 31, 0, 0, 1, TimeSpan.Zero);
@@ -190,13 +187,13 @@ public sealed class DailyBoardRulesTests : IDisposable
         var score = 4;
         foreach (var player in new[] { rude, cheat, honest })
         {
-            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, score, MadeUpRun.For(player, Eve, score))).StatusCode);
+            (await Put(player, Eve, score, MadeUpRun.For(player, Eve, score))).AssertKept();
             score++;
         }
         Assert.Equal(HttpStatusCode.OK, (await cheat.PutAsync("Cheat", 99)).StatusCode);
         // The cheat's row of the day before is on a board still kept.
         clock.Now = new DateTimeOffset(2026, 12, 25, 12, 0, 0, TimeSpan.Zero);
-        Assert.Equal(HttpStatusCode.OK, (await Put(cheat, Eve.AddDays(1), 9, MadeUpRun.For(cheat, Eve.AddDays(1), 9))).StatusCode);
+        (await Put(cheat, Eve.AddDays(1), 9, MadeUpRun.For(cheat, Eve.AddDays(1), 9))).AssertKept();
 
         Assert.Equal(HttpStatusCode.Unauthorized, (await server.CreateClient().DeleteAsync($"/v1/admin/daily/2026-12-24/{rude.Id}")).StatusCode);
         Assert.Equal(HttpStatusCode.NoContent, (await admin.DeleteAsync($"/v1/admin/daily/2026-12-24/{rude.Id}")).StatusCode);
@@ -212,13 +209,13 @@ public sealed class DailyBoardRulesTests : IDisposable
     public async Task PlayersWithEqualScoresShareTheirRankOnTheirOwnRowsAsOnTheBoard()
     {
         var best = await Player.SignInAsync(server.CreateClient());
-        Assert.Equal(HttpStatusCode.OK, (await Put(best, Eve, 9, MadeUpRun.For(best, Eve, 9))).StatusCode);
+        (await Put(best, Eve, 9, MadeUpRun.For(best, Eve, 9))).AssertKept();
         var tied = new List<Player>();
         for (var i = 0; i < 3; i++)
         {
             var player = await Player.SignInAsync(server.CreateClient());
             // Three runs that end alike in score but are each their own play.
-            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 5, MadeUpRun.For(player, Eve, 5, positions: 100 + (ulong)i))).StatusCode);
+            (await Put(player, Eve, 5, MadeUpRun.For(player, Eve, 5, positions: 100 + (ulong)i))).AssertKept();
             tied.Add(player);
         }
 
@@ -237,7 +234,7 @@ public sealed class DailyBoardRulesTests : IDisposable
         for (var i = 0; i < 5; i++)
         {
             var player = await Player.SignInAsync(server.CreateClient());
-            Assert.Equal(HttpStatusCode.OK, (await Put(player, Eve, 10 + i, MadeUpRun.For(player, Eve, 10 + i, positions: 7 + (ulong)i))).StatusCode);
+            (await Put(player, Eve, 10 + i, MadeUpRun.For(player, Eve, 10 + i, positions: 7 + (ulong)i))).AssertKept();
             players.Add(player);
         }
         // The first own row asked starts the day's index; from then on ranks come from it.
@@ -246,7 +243,7 @@ public sealed class DailyBoardRulesTests : IDisposable
         Assert.True(await Settle.UntilAsync(() => Task.FromResult(ranks.Ready(DailyRun.Key(Eve)) is not null), true));
 
         // The lowest climbs to a tie with the best, and the best but one leaves.
-        Assert.Equal(HttpStatusCode.OK, (await Put(players[0], Eve, 14, MadeUpRun.For(players[0], Eve, 14, positions: 99))).StatusCode);
+        (await Put(players[0], Eve, 14, MadeUpRun.For(players[0], Eve, 14, positions: 99))).AssertKept();
         Assert.Equal(HttpStatusCode.NoContent, (await players[3].Http.DeleteAsync($"/v1/daily/{DailyRun.Key(Eve)}/{players[3].Id}")).StatusCode);
 
         var expected = new long?[] { 1, 4, 3, null, 1 };

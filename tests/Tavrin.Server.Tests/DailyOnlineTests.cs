@@ -24,7 +24,7 @@ public sealed class DailyOnlineTests
         Assert.Equal(Eve, DailyRun.Current);
         Assert.True(GameController.GameRunning);
         game.FlyAndLeave(seconds);
-        game.Settle(() => game.Database.Outbox.Count == 0, "the day's row is sent");
+        game.Settle(() => game.Database.Outbox.Count == 0 && game.Database.Proofs.Pending.Count == 0, "the day's row is sent");
         return DatabaseManager.DailyBest(game.World, Eve);
     }
 

@@ -38,17 +38,12 @@ public sealed class EventStream : IAsyncDisposable
     public async Task<LeaderboardResult> NextAsync(Func<LeaderboardResult, bool>? wanted = null)
     {
         using var patience = new CancellationTokenSource(Patience);
-        string? type = null;
         while (true)
         {
-            var line = await reader.ReadLineAsync(patience.Token) ?? throw new InvalidOperationException("The stream ended.");
-            if (line.StartsWith("event: ", StringComparison.Ordinal))
+            var (type, data) = await NextEventAsync(patience.Token);
+            if (type is "leaderboard" or "own")
             {
-                type = line["event: ".Length..];
-            }
-            else if (line.StartsWith("data: ", StringComparison.Ordinal) && type is "leaderboard" or "own")
-            {
-                var result = JsonSerializer.Deserialize<LeaderboardResult>(line["data: ".Length..], JsonSerializerOptions.Web)!;
+                var result = JsonSerializer.Deserialize<LeaderboardResult>(data, JsonSerializerOptions.Web)!;
                 // An update of the own row alone goes with the top rows last sent.
                 last = type == "own" ? result with { Rows = last?.Rows ?? throw new InvalidOperationException("An own-row update came before any whole answer.") } : result;
                 if (wanted is null || wanted(last))
@@ -56,6 +51,38 @@ public sealed class EventStream : IAsyncDisposable
                     LastType = type;
                     return last;
                 }
+            }
+        }
+    }
+
+    /// <summary>The next "proof" event: one of the listener's own proofs settled.</summary>
+    public async Task<ProofStatus> NextProofAsync()
+    {
+        using var patience = new CancellationTokenSource(Patience);
+        while (true)
+        {
+            var (type, data) = await NextEventAsync(patience.Token);
+            if (type == "proof")
+            {
+                return JsonSerializer.Deserialize<ProofStatus>(data, JsonSerializerOptions.Web)!;
+            }
+        }
+    }
+
+    /// <summary>The next event's kind and data (each event here is one line of data).</summary>
+    private async Task<(string? Type, string Data)> NextEventAsync(CancellationToken patience)
+    {
+        string? type = null;
+        while (true)
+        {
+            var line = await reader.ReadLineAsync(patience) ?? throw new InvalidOperationException("The stream ended.");
+            if (line.StartsWith("event: ", StringComparison.Ordinal))
+            {
+                type = line["event: ".Length..];
+            }
+            else if (line.StartsWith("data: ", StringComparison.Ordinal))
+            {
+                return (type, line["data: ".Length..]);
             }
         }
     }

@@ -61,7 +61,7 @@ public sealed class MetricsTests
         var refused = await player.PutRawAsync(player.Id, JsonSerializer.Serialize(new { name = "Ace", score = destroyed + 3, replay }));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
         Assert.Equal(HttpStatusCode.BadRequest, (await player.PutRawAsync(player.Id, "{\"name\": 5}")).StatusCode);
-        Assert.Equal(HttpStatusCode.OK, (await player.PutRawAsync(player.Id, JsonSerializer.Serialize(new { name = "Ace", score = destroyed, replay }))).StatusCode);
+        (await Outcome.Of(player.Http, await player.PutRawAsync(player.Id, JsonSerializer.Serialize(new { name = "Ace", score = destroyed, replay })))).AssertKept();
         await stream.NextAsync(r => r.Own?.Score == destroyed);
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/health/ready")).StatusCode);
 

@@ -55,7 +55,7 @@ public sealed class OnlineGameTests
         {
             one.SignIn();
             one.SendBest("One", 30);
-            one.Settle(() => one.Database.Outbox.Count == 0, "the first game's row is sent");
+            one.Settle(() => one.Database.Outbox.Count == 0 && one.Database.Proofs.Pending.Count == 0, "the first game's row is sent");
         }
         using (var two = new OnlineGame(new SwitchableNetwork(server), second))
         {
@@ -99,7 +99,7 @@ public sealed class OnlineGameTests
             game.Settle(() => game.OfflineNoticeShown, "the view says it is offline");
             Assert.Equal(1, game.Database.Outbox.Count);
             network.Join(second);
-            game.Settle(() => game.Database.Outbox.Count == 0, "the waiting row is sent");
+            game.Settle(() => game.Database.Outbox.Count == 0 && game.Database.Proofs.Pending.Count == 0, "the waiting row is sent");
             game.Settle(() => game.Lines().Contains("1. Patient 33*"), "the view resynchronises");
             Assert.False(game.OfflineNoticeShown);
 
@@ -114,7 +114,7 @@ public sealed class OnlineGameTests
         using var again = new OnlineGame(network, folder);
         again.SignIn();
         Assert.Equal(id, AuthController.UID);
-        again.Settle(() => again.Database.Outbox.Count == 0, "the row kept from the last run is sent");
+        again.Settle(() => again.Database.Outbox.Count == 0 && again.Database.Proofs.Pending.Count == 0, "the row kept from the last run is sent");
         Assert.Equal(44, await RowScore(second, id));
         TestFolder.Delete(folder);
     }

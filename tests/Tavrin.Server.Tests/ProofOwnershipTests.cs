@@ -42,7 +42,7 @@ public sealed class ProofOwnershipTests
             game.SignIn();
             flier = AuthController.UID!;
             best = Fly(game, daily);
-            game.Settle(() => game.Database.Outbox.Count == 0, "the best is sent");
+            game.Settle(() => game.Database.Outbox.Count == 0 && game.Database.Proofs.Pending.Count == 0, "the best is sent");
             var library = game.World.GetService<ReplayLibrary>()!;
             file = File.ReadAllBytes(daily ? library.DailyPath(Eve) : library.BestPath);
         }
@@ -68,9 +68,9 @@ public sealed class ProofOwnershipTests
             ("the replay sealed again as his", resealed, daily ? "already proved a best for another player" : "does not hold up when played again"),
         })
         {
-            var response = await Put(copier, board, best, replay);
-            Assert.True(response.StatusCode is HttpStatusCode.UnprocessableEntity or HttpStatusCode.BadRequest, $"{what}: {response.StatusCode}");
-            Assert.Contains(reason, await response.Content.ReadAsStringAsync());
+            var outcome = await Outcome.Of(copier.Http, await Put(copier, board, best, replay));
+            Assert.False(outcome.Kept, what);
+            Assert.Contains(reason, outcome.Proof?.Reason ?? outcome.Text);
         }
         Assert.Null((await Row(copier, board, copier.Id)).Key);
     }
@@ -104,7 +104,7 @@ public sealed class ProofOwnershipTests
         using (var back = new OnlineGame(network, folder))
         {
             back.SignIn();
-            back.Settle(() => back.Database.Outbox.Count == 0, "the row kept while away is sent");
+            back.Settle(() => back.Database.Outbox.Count == 0 && back.Database.Proofs.Pending.Count == 0, "the row kept while away is sent");
         }
         TestFolder.Delete(folder);
         var reader = await Player.SignInAsync(server.CreateClient());

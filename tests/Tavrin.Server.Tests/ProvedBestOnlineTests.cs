@@ -23,7 +23,7 @@ public sealed class ProvedBestOnlineTests
         game.Host.Frames(2);
         Assert.True(GameController.GameRunning);
         game.FlyAndLeave(seconds);
-        game.Settle(() => game.Database.Outbox.Count == 0, "the best is sent");
+        game.Settle(() => game.Database.Outbox.Count == 0 && game.Database.Proofs.Pending.Count == 0, "the best is sent");
         return game.World.Preferences.GetInt(DatabaseManager.HiScoreKey, 0);
     }
 

@@ -46,9 +46,9 @@ public sealed class ReplayBombTests
         {
             var before = GC.GetTotalAllocatedBytes(precise: true);
             using var response = await player.Http.PutAsync(address, new StringContent(body, Encoding.UTF8, "application/json"));
+            var outcome = await Outcome.Of(player.Http, response);
             costs.Add(GC.GetTotalAllocatedBytes(precise: true) - before);
-            Assert.Equal(daily ? HttpStatusCode.BadRequest : HttpStatusCode.UnprocessableEntity, response.StatusCode);
-            Assert.Contains("unpacks to more than its frames can hold", await response.Content.ReadAsStringAsync());
+            Assert.Contains("unpacks to more than its frames can hold", outcome.Refusal(daily ? HttpStatusCode.BadRequest : HttpStatusCode.UnprocessableEntity));
         }
         output.WriteLine($"a {bomb.Length}-byte bomb: {costs[0]:N0} bytes allocated cold, {costs[1]:N0} warm");
         Assert.True(costs[1] < MostBytesAllocated, $"the upload cost the server {costs[1]:N0} bytes");

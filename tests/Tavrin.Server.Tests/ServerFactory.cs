@@ -21,6 +21,9 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
 
     private readonly bool playReplays;
 
+    /// <summary>What plays replays again, when a test brings its own (one that fails, say).</summary>
+    public IRunVerifier? Verifier { get; init; }
+
     /// <summary>Where requests seem to come from; null is the in-process host's own (no address, as loopback).</summary>
     public System.Net.IPAddress? RemoteAddress { get; init; }
 
@@ -83,7 +86,11 @@ public sealed class ServerFactory : WebApplicationFactory<Program>
         {
             builder.ConfigureTestServices(services => services.AddSingleton<Microsoft.AspNetCore.Hosting.IStartupFilter>(new RemoteAddressFilter(remote)));
         }
-        if (!playReplays)
+        if (Verifier is { } verifier)
+        {
+            builder.ConfigureTestServices(services => services.AddSingleton(verifier));
+        }
+        else if (!playReplays)
         {
             builder.ConfigureTestServices(services => services.AddSingleton<IRunVerifier, SelfConsistentReplay>());
         }

@@ -97,7 +97,7 @@ public sealed class ServerFromSettingsTests
             game.Click("Canvas/SafeArea/Start Menu/Launch");
             Assert.True(GameController.GameRunning);
             game.FlyAndLeave(14);
-            game.Settle(() => game.Database.Outbox.Count == 0, "the best is sent");
+            game.Settle(() => game.Database.Outbox.Count == 0 && game.Database.Proofs.Pending.Count == 0, "the best is sent");
             var best = game.World.Preferences.GetInt(DatabaseManager.HiScoreKey, 0);
             Assert.True(best > 0, "the run destroyed nothing to prove");
 

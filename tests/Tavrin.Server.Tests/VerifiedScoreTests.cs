@@ -21,15 +21,17 @@ public sealed class VerifiedScoreTests : IDisposable
 
     public void Dispose() => server.Dispose();
 
-    private static Task<HttpResponseMessage> Put(Player player, long score, byte[]? replay) =>
+    private static Task<HttpResponseMessage> Send(Player player, long score, byte[]? replay) =>
         player.PutRawAsync(player.Id, JsonSerializer.Serialize(replay is null
             ? (object)new { name = "Ace", score }
             : new { name = "Ace", score, replay = Convert.ToBase64String(replay) }));
 
-    private static async Task<string> Refusal(HttpResponseMessage response)
+    private static async Task<Outcome> Put(Player player, long score, byte[]? replay) => await Outcome.Of(player.Http, await Send(player, score, replay));
+
+    private static string Refusal(Outcome outcome)
     {
-        Assert.Equal(HttpStatusCode.UnprocessableEntity, response.StatusCode);
-        return JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("detail").GetString()!;
+        var text = outcome.Refusal(HttpStatusCode.UnprocessableEntity);
+        return outcome.Proof is null ? JsonDocument.Parse(text).RootElement.GetProperty("detail").GetString()! : text;
     }
 
     private static byte[] Doctored(Replay original)
@@ -55,46 +57,28 @@ public sealed class VerifiedScoreTests : IDisposable
         Assert.True(destroyed > 0);
         var bytes = replay.Encode();
 
-        Assert.Contains("only with the replay", await Refusal(await Put(player, destroyed, null)));
-        Assert.Contains($"destroyed {destroyed}, not the {destroyed + 25} claimed", await Refusal(await Put(player, destroyed + 25, bytes)));
+        Assert.Contains("only with the replay", Refusal(await Put(player, destroyed, null)));
+        Assert.Contains($"destroyed {destroyed}, not the {destroyed + 25} claimed", Refusal(await Put(player, destroyed + 25, bytes)));
         var doctored = Doctored(replay);
         using (var playback = ReplayPlayback.Start(Replay.Decode(doctored)))
         {
             // The checker's own word on where the run parts reaches the player.
             var parted = Assert.Throws<ReplayFormatException>(() => playback.Verify()).Message;
             Assert.Contains("parts from the recording in second", parted);
-            Assert.Contains(parted, await Refusal(await Put(player, destroyed, doctored)));
+            Assert.Contains(parted, Refusal(await Put(player, destroyed, doctored)));
         }
-        Assert.Contains("not a Tavrin replay", await Refusal(await Put(player, destroyed, "a forged file"u8.ToArray())));
+        Assert.Contains("not a Tavrin replay", Refusal(await Put(player, destroyed, "a forged file"u8.ToArray())));
         Assert.Null((await player.LeaderboardAsync()).Own);
 
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, destroyed, bytes)).StatusCode);
+        (await Put(player, destroyed, bytes)).AssertKept();
         Assert.Equal(destroyed, (await player.LeaderboardAsync()).Own!.Score);
         // A lower score needs no proof and keeps the best; anyone may fetch the best's replay to watch it.
-        Assert.Equal(HttpStatusCode.OK, (await Put(player, 1, null)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Send(player, 1, null)).StatusCode);
         Assert.Equal(destroyed, (await player.LeaderboardAsync()).Own!.Score);
         var watcher = await Player.SignInAsync(server.CreateClient());
         var fetched = await watcher.Http.GetByteArrayAsync($"/v1/scores/{player.Id}/replay");
         Assert.Equal(bytes, fetched);
         Assert.Equal(replay.Result, Replay.Decode(fetched).Result);
         Assert.Equal(HttpStatusCode.NotFound, (await watcher.Http.GetAsync($"/v1/scores/{watcher.Id}/replay")).StatusCode);
-    }
-
-    [Fact]
-    public async Task APlayerHasOneReplayInFlightAtATime()
-    {
-        using var single = new ServerFactory(store, overrides: new Dictionary<string, string?>
-        {
-            ["Replays:RequireReplay"] = "true",
-            ["Replays:PerPlayer"] = "1",
-        }, playReplays: true);
-        var player = await Player.SignInAsync(single.CreateClient());
-        var replay = RecordedRun.Record(seed: 4, seconds: 12, player);
-        var bytes = replay.Encode();
-
-        var both = await Task.WhenAll(Put(player, replay.Result.Destroyed, bytes), Put(player, replay.Result.Destroyed, bytes));
-
-        Assert.Equal(new[] { HttpStatusCode.OK, HttpStatusCode.UnprocessableEntity }, both.Select(r => r.StatusCode).Order());
-        Assert.Contains("still being checked", await Refusal(both.Single(r => r.StatusCode != HttpStatusCode.OK)));
     }
 }

@@ -54,6 +54,8 @@ public static class LeaderboardScreenContent
             OfflineText, HudContent.CaptionSize, Pink);
         notice.SceneObject.SetActive(false);
         leaderboard.OfflineNotice = notice.SceneObject;
+        // Where the offline notice goes: while the server is away no proof goes on, and the notice says more.
+        DeathMenuContent.ProofLine(scene, root, 0.155f).GivesWayTo = notice.SceneObject;
         Button(scene, "Back Button", root, At(0.5f, 0.1f), At(0f, 0f), At(480f, 120f), "Back",
             () => panels.Manager.ShowMenu(panels.StartMenu)).Cancel = true;
         return panel;

@@ -37,6 +37,7 @@ public static class StartMenuContent
         var root = panel.Transform;
         Text(scene, "Title", root, At(0.5f, 0.8f), At(0f, 0f), At(1000f, 220f), Title, TitleSize, Cyan);
         Text(scene, "Subtitle", root, At(0.5f, 0.8f), At(0f, -150f), At(1000f, 70f), "neon run", BodySize, Blue);
+        DeathMenuContent.ProofLine(scene, root, 0.8f, below: 350f);
         // The purse, kept up to date by the label itself.
         Text(scene, "Coins Caption", root, At(1f, 1f), At(-150f, -50f), At(260f, 40f), "COINS", HudContent.CaptionSize, Dim);
         Text(scene, "Coins", root, At(1f, 1f), At(-150f, -105f), At(260f, 70f), "0", HudContent.CounterSize, Gold)

@@ -12,8 +12,8 @@ namespace Tavrin.Server.Apis;
 /// <summary>The day boards: one table per UTC day ("yyyy-MM-dd"), the caller's own row, and the replays behind the rows.</summary>
 public static class DailyApi
 {
-    /// <summary>The largest request taken on a day board: a row with its replay.</summary>
-    public const long MaxRequestBytes = 8L * 1024 * 1024;
+    /// <summary>The largest request taken on a day board: a row with the largest replay, in base64.</summary>
+    public const long MaxRequestBytes = (Replay.MaxFileBytes / 3 + 1) * 4L + 1024;
 
     public static RouteGroupBuilder MapDailyApi(this RouteGroupBuilder v1)
     {
@@ -25,7 +25,7 @@ public static class DailyApi
             .RequireWriteLimits()
             .WithMetadata(new RequestSizeLimitAttribute(MaxRequestBytes))
             .WithName("PutDailyRow")
-            .WithSummary("Writes the caller's row of the day with the replay of its run; the score counts when the replay holds up and beats the day's best.");
+            .WithSummary("Writes the caller's row of the day with the replay of its run (202 with the proof to follow); the score counts when the replay holds up and beats the day's best.");
         group.MapDelete("/{day}/{userId}", DeleteRow)
             .RequireWriteLimits()
             .WithName("DeleteDailyRow")
@@ -45,7 +45,7 @@ public static class DailyApi
         return TypedResults.Ok(await boards.QueryAsync(date, user.UserId()));
     }
 
-    public static async Task<Results<Ok<ScoreRow>, ValidationProblem, ProblemHttpResult, NotFound>> PutRow(
+    public static async Task<Results<Accepted<ProofStatus>, ValidationProblem, ProblemHttpResult, NotFound>> PutRow(
         string day, string userId, HttpRequest request, ClaimsPrincipal user, DailyBoards boards, ServerMetrics metrics, CancellationToken cancel)
     {
         if (user.UserId() != userId)
@@ -62,8 +62,13 @@ public static class DailyApi
             metrics.ScoreWrite(DailyBoards.Board, "too_large");
             return TypedResults.Problem($"A row is at most {boards.MaxBodyBytes} bytes of UTF-8 JSON.", statusCode: StatusCodes.Status413PayloadTooLarge);
         }
-        var (row, errors) = await boards.SubmitAsync(date, userId, body, cancel);
-        return row is null ? TypedResults.ValidationProblem(errors) : TypedResults.Ok(row);
+        var (answer, errors) = await boards.SubmitAsync(date, userId, body);
+        return answer switch
+        {
+            null => TypedResults.ValidationProblem(errors),
+            { Kind: SubmissionKind.Queued } => ProofsApi.Accepted(answer.Proof!),
+            _ => ProofsApi.Later(request.HttpContext, answer),
+        };
     }
 
     public static async Task<Results<NoContent, ProblemHttpResult>> DeleteRow(string day, string userId, ClaimsPrincipal user, DailyBoards boards)

@@ -31,7 +31,7 @@ public static class ScoresApi
         group.MapPut("/{userId}", PutRow)
             .RequireWriteLimits()
             .WithName("PutRow")
-            .WithSummary("Writes the caller's own row: the name always, the score only when it beats the kept best and its replay plays out to it.");
+            .WithSummary("Writes the caller's own row: the name always; a score that beats the kept best waits for its replay to be played (202 with the proof to follow).");
         group.MapGet("/{userId}/replay", GetReplay)
             .WithName("GetReplay")
             .WithSummary("The replay of the run that set the row's best, to watch.");
@@ -52,7 +52,7 @@ public static class ScoresApi
         return TypedResults.ServerSentEvents(feed.ListenAsync(context.User.UserId(), context.RequestAborted));
     }
 
-    public static async Task<Results<Ok<ScoreRow>, ValidationProblem, ProblemHttpResult>> PutRow(
+    public static async Task<Results<Ok<ScoreRow>, Accepted<ProofStatus>, ValidationProblem, ProblemHttpResult>> PutRow(
         string userId, HttpRequest request, ClaimsPrincipal user, ScoreService scores, ServerMetrics metrics, CancellationToken cancel)
     {
         if (user.UserId() != userId)
@@ -82,12 +82,14 @@ public static class ScoresApi
             metrics.ScoreWrite(ScoreService.Board, "invalid");
             return TypedResults.ValidationProblem(errors);
         }
-        var (row, refusal) = await scores.SubmitAsync(userId, name, score, replay, cancel);
-        if (refusal is not null)
+        var answer = await scores.SubmitAsync(userId, name, score, replay, cancel);
+        return answer.Kind switch
         {
-            return TypedResults.Problem(refusal, statusCode: StatusCodes.Status422UnprocessableEntity, title: "The score is not proved");
-        }
-        return TypedResults.Ok(row!);
+            SubmissionKind.Kept => TypedResults.Ok(answer.Row!),
+            SubmissionKind.Queued => ProofsApi.Accepted(answer.Proof!),
+            SubmissionKind.Later => ProofsApi.Later(request.HttpContext, answer),
+            _ => TypedResults.Problem(answer.Text, statusCode: StatusCodes.Status422UnprocessableEntity, title: "The score is not proved"),
+        };
     }
 
     public static async Task<Results<FileContentHttpResult, NotFound>> GetReplay(string userId, ScoreService scores) =>

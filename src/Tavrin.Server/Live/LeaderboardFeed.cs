@@ -29,6 +29,9 @@ public sealed partial class LeaderboardFeed : BackgroundService
     public const string OwnEventType = Tavrin.Engine.Services.Remote.RemoteLeaderboardStream.OwnRowEvent;
     public const string PingType = "ping";
 
+    /// <summary>The event that tells a listener one of its own proofs has its outcome: the proof as <see cref="ProofStatus"/>.</summary>
+    public const string ProofType = Tavrin.Engine.Services.Remote.RemoteLeaderboardStream.ProofEvent;
+
     /// <summary>How long a quiet stream waits before a ping, so dead connections are noticed by both ends.</summary>
     public static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(15);
 
@@ -48,9 +51,12 @@ public sealed partial class LeaderboardFeed : BackgroundService
     private readonly IHostApplicationLifetime lifetime;
     private readonly ServerMetrics metrics;
 
+    private readonly ProofQueue proofs;
+
     public LeaderboardFeed(StoreConnection store, ScoreService scores, RankIndex index, IOptions<LeaderboardOptions> options,
-        IHostApplicationLifetime lifetime, ILogger<LeaderboardFeed> log, ServerMetrics metrics)
+        IHostApplicationLifetime lifetime, ILogger<LeaderboardFeed> log, ServerMetrics metrics, ProofQueue proofs)
     {
+        this.proofs = proofs;
         this.metrics = metrics;
         this.lifetime = lifetime;
         this.store = store;
@@ -89,7 +95,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
                     try
                     {
                         await listener.Changed.Reader.ReadAsync(quiet.Token);
-                        (item, heard) = listener.Next();
+                        (item, heard) = listener.TakeProof() is { } proof ? (new SseItem<string>(proof, ProofType), 0) : listener.Next();
                     }
                     catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
                     {
@@ -108,6 +114,11 @@ public sealed partial class LeaderboardFeed : BackgroundService
                         metrics.Pushed(heard);
                     }
                     yield return send;
+                    // A proof went first: whatever else is waiting goes on the next turn.
+                    if (send.EventType == ProofType)
+                    {
+                        listener.Changed.Writer.TryWrite(true);
+                    }
                 }
             }
         }
@@ -201,6 +212,8 @@ public sealed partial class LeaderboardFeed : BackgroundService
                             wake.Writer.TryWrite(true);
                         }
                     });
+                    // Each player's proofs, as they are settled, go to that player's own streams.
+                    await subscriber.SubscribeAsync(RedisChannel.Literal(proofs.Settled), (_, message) => ProofSettled(message.ToString()));
                     subscribed = true;
                 }
                 await index.LoadAsync(stoppingToken);
@@ -211,6 +224,39 @@ public sealed partial class LeaderboardFeed : BackgroundService
                 LogFlushFailed(log, e.Message);
                 await Task.Delay(TimeSpan.FromSeconds(1), stoppingToken);
             }
+        }
+    }
+
+    private void ProofSettled(string message) => _ = TellProofAsync(message);
+
+    /// <summary>Sends a settled proof ("ID USER") to its player's open streams on this instance.</summary>
+    private async Task TellProofAsync(string message)
+    {
+        var parts = message.Split(' ');
+        if (parts.Length != 2)
+        {
+            return;
+        }
+        var listening = listeners.Keys.Where(l => l.UserId == parts[1]).ToArray();
+        if (listening.Length == 0)
+        {
+            return;
+        }
+        try
+        {
+            if (await proofs.StatusAsync(parts[0], parts[1]) is { } status)
+            {
+                var json = JsonSerializer.Serialize(status, JsonSerializerOptions.Web);
+                foreach (var listener in listening)
+                {
+                    listener.OfferProof(json);
+                }
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            // The player's game asks after its proof as well.
+            LogFlushFailed(log, e.Message);
         }
     }
 
@@ -317,7 +363,19 @@ public sealed partial class LeaderboardFeed : BackgroundService
         private long sentTotal = -1;
         private long pendingSince;
 
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> settledProofs = new();
+
         public Listener(string? userId) => UserId = userId;
+
+        /// <summary>Queues a settled proof of the listener's own for the stream.</summary>
+        public void OfferProof(string json)
+        {
+            settledProofs.Enqueue(json);
+            Changed.Writer.TryWrite(true);
+        }
+
+        /// <summary>The next settled proof to send, or null.</summary>
+        public string? TakeProof() => settledProofs.TryDequeue(out var json) ? json : null;
 
         public string? UserId { get; }
 

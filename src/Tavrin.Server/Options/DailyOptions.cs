@@ -14,7 +14,7 @@ public sealed class DailyOptions
     [Range(0, 24 * 60)]
     public int LateMinutes { get; set; } = 180;
 
-    /// <summary>The largest replay taken with a score.</summary>
-    [Range(1024, 8 * 1024 * 1024)]
-    public int MaxReplayBytes { get; set; } = 4 * 1024 * 1024;
+    /// <summary>The largest replay taken with a score: by default the largest the game writes.</summary>
+    [Range(1024, Tavrin.Game.Replays.Replay.MaxFileBytes)]
+    public int MaxReplayBytes { get; set; } = Tavrin.Game.Replays.Replay.MaxFileBytes;
 }

@@ -3,8 +3,9 @@ using System.ComponentModel.DataAnnotations;
 namespace Tavrin.Server.Options;
 
 /// <summary>
-/// How a claimed best is proved: the run's replay is played again headless, each in a process of its own, a few at
-/// a time, each held to a time and a memory limit, and at most a few in flight for any one player.
+/// How a claimed best is proved: its proof waits on a queue in the store, one in flight per player and a bound in all,
+/// until a checker plays the run's replay again headless, each in a process of its own, a few at a time, each held to
+/// a time and a memory limit.
 /// </summary>
 public sealed class ReplayOptions
 {
@@ -13,21 +14,42 @@ public sealed class ReplayOptions
     /// <summary>A score above the player's kept best is stored only with a replay that plays out to it.</summary>
     public bool RequireReplay { get; set; } = true;
 
-    /// <summary>The largest replay taken, in bytes (a five-minute run is a few tens of kilobytes).</summary>
+    /// <summary>
+    /// The largest replay taken, in bytes: by default the largest the game writes (a two-minute run is about 5 KiB, and
+    /// the game records a run of up to three hours), so any run the game can produce can be proved.
+    /// </summary>
     [Range(1024, 16 * 1024 * 1024)]
-    public int MaxReplayBytes { get; set; } = 1024 * 1024;
+    public int MaxReplayBytes { get; set; } = Tavrin.Game.Replays.Replay.MaxFileBytes;
 
-    /// <summary>Replays played at once across the server; 0 means half the machine's cores, at least one.</summary>
+    /// <summary>Replays played at once by each checker (a process of role "all" or "checker"); 0 means half the machine's cores, at least one.</summary>
     [Range(0, 1024)]
     public int Workers { get; set; }
 
-    /// <summary>Replays of one player in flight at once; more are turned down until one finishes.</summary>
-    [Range(1, 64)]
-    public int PerPlayer { get; set; } = 1;
+    /// <summary>Proofs in the queue at once, waiting or being checked, across every server; past it a row is answered 429.</summary>
+    [Range(1, 10_000_000)]
+    public int MaxQueued { get; set; } = 10_000;
 
-    /// <summary>Wall seconds a replay may take to play; a slower one is stopped and the score refused.</summary>
+    /// <summary>The Retry-After sent with a row turned away because the queue is full, in seconds.</summary>
     [Range(1, 3600)]
-    public int TimeoutSeconds { get; set; } = 60;
+    public int FullRetrySeconds { get; set; } = 30;
+
+    /// <summary>
+    /// How long a checker's hold on a proof lasts unless renewed (it renews it three times as often while it plays):
+    /// the proof of a checker that died is taken by another this long after its last renewal.
+    /// </summary>
+    [Range(1, 600)]
+    public int LeaseSeconds { get; set; } = 10;
+
+    /// <summary>How many times a proof is taken by a checker before it is refused as one that stops its checker.</summary>
+    [Range(1, 100)]
+    public int MaxTries { get; set; } = 3;
+
+    /// <summary>
+    /// Wall seconds a replay may take to play; a slower one is stopped and the score refused. A proof waits on the queue,
+    /// not on a player's request, so this leaves room for the longest run the game records (three hours of play).
+    /// </summary>
+    [Range(1, 3600)]
+    public int TimeoutSeconds { get; set; } = 600;
 
     /// <summary>The managed heap a replay's process may grow to, in megabytes.</summary>
     [Range(64, 65536)]

@@ -106,9 +106,10 @@ public sealed class DailyBoards
     public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);
 
     /// <summary>
-    /// Takes a score for <paramref name="day"/>: the row as kept, or the errors that turned it down (by field).
+    /// Takes a score for <paramref name="day"/>: its proof queued (the row is kept when a checker has seen it hold up,
+    /// <see cref="KeepProvedAsync"/>), or the errors that turned it down (by field), or a wait before sending it again.
     /// </summary>
-    public async Task<(ScoreRow? Row, Dictionary<string, string[]> Errors)> SubmitAsync(DateOnly day, string userId, string body, CancellationToken cancel)
+    public async Task<(Submission? Answer, Dictionary<string, string[]> Errors)> SubmitAsync(DateOnly day, string userId, string body)
     {
         var errors = new Dictionary<string, string[]>();
         if (!IsOpen(day))
@@ -122,15 +123,25 @@ public sealed class DailyBoards
             metrics.ScoreWrite(Board, "invalid");
             return (null, errors);
         }
-        if (await proofs.ProveAsync(userId, score, bytes, day, cancel) is { } refusal)
+        var answer = await proofs.SubmitAsync(userId, DailyRun.Key(day), name, score, bytes);
+        if (answer.Kind == SubmissionKind.Refused)
         {
-            errors["replay"] = new[] { refusal };
+            errors["replay"] = new[] { answer.Text! };
             metrics.ScoreWrite(Board, "refused");
             return (null, errors);
         }
-        var row = await store.KeepBestAsync(DailyRun.Key(day), userId, name, score, bytes, KeepFor(day, clock.GetUtcNow()));
-        metrics.ScoreWrite(Board, "kept");
-        return (row, errors);
+        metrics.ScoreWrite(Board, answer.Kind == SubmissionKind.Queued ? "queued" : "later");
+        return (answer, errors);
+    }
+
+    /// <summary>Keeps a day's row whose proof a checker has seen hold up; keeping it twice keeps it once.</summary>
+    public Task<ScoreRow> KeepProvedAsync(QueuedProof proof)
+    {
+        if (!DailyRun.TryParseKey(proof.Day, out var day))
+        {
+            throw new ArgumentException($"The queued proof {proof.Id} names no day.", nameof(proof));
+        }
+        return store.KeepBestAsync(proof.Day!, proof.UserId, proof.Name, proof.Score, proof.Replay, KeepFor(day, clock.GetUtcNow()));
     }
 
     /// <summary>A row of the all-time table's shape that must carry its run's replay.</summary>

@@ -1,9 +1,9 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Options;
 using Tavrin.Engine.Replays;
 using Tavrin.Game;
+using Tavrin.Server.Model;
 using Tavrin.Server.Options;
 using Tavrin.Server.Store;
 using Tavrin.Server.Telemetry;
@@ -11,85 +11,120 @@ using Tavrin.Server.Telemetry;
 namespace Tavrin.Server.Scores;
 
 /// <summary>
-/// What makes a replay the proof of a best, on either board. In this order: the player has no other proof in flight;
-/// the replay's head (read, never its body) is whole, names the account that sends it, ends its run with the score
-/// claimed and, for a day board, is that day's daily run; the checker, given the bytes as sent, plays it out to that
-/// score; and, for a daily run, its play has proved no other account's best. An ordinary run's enemies are drawn from
-/// the account it was flown under, so its frames sent under another account's name play otherwise and fail the
-/// checker. A daily run's enemies are everyone's, so there a copy is known by its play: the print of a daily run that
-/// proved a best (on its day's board or the all-time table) belongs to that account while the day's board is kept, and
-/// a daily run older than that proves nothing more.
+/// What makes a replay the proof of a best, on either board. When the row comes in, the replay's head (read, never its
+/// body) must be whole, name the account that sends it, end its run with the score claimed and, for a day board, be
+/// that day's daily run; then the proof goes on the <see cref="ProofQueue"/>, one in flight per player, and the sender
+/// is answered at once. A checker then plays the bytes as sent out to that score, and, for a daily run, its play must
+/// have proved no other account's best. An ordinary run's enemies are drawn from the account it was flown under, so
+/// its frames sent under another account's name play otherwise and fail the checker. A daily run's enemies are
+/// everyone's, so there a copy is known by its play: the print of a daily run that proved a best (on its day's board or
+/// the all-time table) belongs to that account while the day's board is kept, and a daily run older than that proves
+/// nothing more.
 /// </summary>
 public sealed class ProofCheck
 {
+    /// <summary>How long a player whose proof is in flight is asked to wait before sending another.</summary>
+    public const int BusyRetrySeconds = 5;
+
     private readonly IRunVerifier verifier;
     private readonly ProofStore proofs;
+    private readonly ProofQueue queue;
     private readonly ReplayOptions options;
     private readonly TimeProvider clock;
     private readonly ServerMetrics metrics;
-    private readonly ConcurrentDictionary<string, int> inFlight = new(StringComparer.Ordinal);
 
-    public ProofCheck(IRunVerifier verifier, ProofStore proofs, IOptions<ReplayOptions> options, TimeProvider clock, ServerMetrics metrics)
+    public ProofCheck(IRunVerifier verifier, ProofStore proofs, ProofQueue queue, IOptions<ReplayOptions> options, TimeProvider clock, ServerMetrics metrics)
     {
         this.verifier = verifier;
         this.proofs = proofs;
+        this.queue = queue;
         this.options = options.Value;
         this.clock = clock;
         this.metrics = metrics;
     }
 
     /// <summary>
-    /// Null when <paramref name="replay"/> proves <paramref name="score"/> for <paramref name="userId"/> on the board
-    /// of <paramref name="day"/> (null: the all-time table), else why not.
+    /// Queues <paramref name="replay"/> as the proof of <paramref name="score"/> for <paramref name="userId"/> on the
+    /// board of <paramref name="day"/> (null: the all-time table), or refuses it at once when its head cannot prove it.
     /// </summary>
-    public async Task<string?> ProveAsync(string userId, long score, ReadOnlyMemory<byte> replay, DateOnly? day, CancellationToken cancel)
+    public async Task<Submission> SubmitAsync(string userId, string? day, string name, long score, byte[] replay)
     {
-        // The gate comes first: nothing of a replay is read while another of the player's is being checked.
-        if (inFlight.AddOrUpdate(userId, 1, (_, n) => n + 1) > options.PerPlayer)
+        if (HeadProblem(userId, score, replay, DayOf(day)) is { } refusal)
         {
-            Leave(userId);
-            return Refuse("busy", "Another of your runs is still being checked; send this one again when it is done.");
+            return Submission.Refused(refusal);
         }
+        var (entry, id, state) = await queue.EnqueueAsync(userId, day, name, score, replay, options.MaxQueued);
+        switch (entry)
+        {
+            case QueueEntry.PlayerBusy:
+                metrics.ProofRefused("busy");
+                return new Submission(SubmissionKind.Later, Text: "Another of your runs is still being checked; send this one again when it is done.",
+                    RetryAfterSeconds: BusyRetrySeconds);
+            case QueueEntry.QueueFull:
+                metrics.ProofRefused("queue_full");
+                return new Submission(SubmissionKind.Later, Text: "The server has too many runs to check just now; send this one again in a little while.",
+                    RetryAfterSeconds: options.FullRetrySeconds);
+            default:
+                if (entry == QueueEntry.Added)
+                {
+                    metrics.ProofQueued();
+                }
+                return new Submission(SubmissionKind.Queued, Proof: await queue.StatusAsync(id, userId) ?? new ProofStatus(id, state, score, day, null));
+        }
+    }
+
+    /// <summary>
+    /// Null when the queued <paramref name="proof"/> holds up when its replay is played again, else why not. Its head is
+    /// read again first: what was queued is taken on no one's word.
+    /// </summary>
+    public async Task<string?> ProveAsync(QueuedProof proof, CancellationToken cancel)
+    {
+        if (HeadProblem(proof.UserId, proof.Score, proof.Replay, DayOf(proof.Day)) is { } problem)
+        {
+            return problem;
+        }
+        var verdict = await verifier.VerifyAsync(proof.Replay, cancel);
+        if (!verdict.Played)
+        {
+            return Refuse("not_played", $"The run does not hold up when played again: {verdict.Reason}");
+        }
+        if (verdict.Destroyed != proof.Score)
+        {
+            return Refuse("wrong_count", $"The run does not hold up when played again: it destroyed {verdict.Destroyed}, not {proof.Score}.");
+        }
+        var head = Replay.ReadHead(proof.Replay);
+        if (head.DailyDay is not { } daily)
+        {
+            return null;
+        }
+        // A proof checked a second time (its first checker died after this) finds the print its own already.
+        var owner = await proofs.ClaimAsync(DailyRun.Key(daily), PlayPrint(head.Result), proof.UserId, DailyBoards.KeepFor(daily, clock.GetUtcNow()));
+        return owner == proof.UserId ? null : Refuse("taken", "This run has already proved a best for another player; a run proves the best of the player who flew it alone.");
+    }
+
+    private static DateOnly? DayOf(string? key) => key is not null && DailyRun.TryParseKey(key, out var day) ? day : null;
+
+    /// <summary>Why the head of <paramref name="replay"/> cannot prove <paramref name="score"/> for <paramref name="userId"/> on the board of <paramref name="day"/>, or null.</summary>
+    private string? HeadProblem(string userId, long score, ReadOnlyMemory<byte> replay, DateOnly? day)
+    {
+        ReplayHead head;
         try
         {
-            ReplayHead head;
-            try
-            {
-                head = Replay.ReadHead(replay);
-            }
-            catch (ReplayFormatException e)
-            {
-                return Refuse("unreadable", $"The replay cannot be read: {e.Message}");
-            }
-            if (ClaimProblem(head, userId, score, day) is { } problem)
-            {
-                return Refuse(problem.Reason, problem.Text);
-            }
-            var now = clock.GetUtcNow();
-            if (head.DailyDay is { } flown && flown <= DailyRun.Today(now).AddDays(-DailyRun.KeptDays))
-            {
-                return Refuse("too_old", $"The daily run of {DailyRun.Key(flown)} is older than its board and proves no best now.");
-            }
-            var verdict = await verifier.VerifyAsync(replay, cancel);
-            if (!verdict.Played)
-            {
-                return Refuse("not_played", $"The run does not hold up when played again: {verdict.Reason}");
-            }
-            if (verdict.Destroyed != score)
-            {
-                return Refuse("wrong_count", $"The run does not hold up when played again: it destroyed {verdict.Destroyed}, not {score}.");
-            }
-            if (head.DailyDay is not { } daily)
-            {
-                return null;
-            }
-            var owner = await proofs.ClaimAsync(DailyRun.Key(daily), PlayPrint(head.Result), userId, DailyBoards.KeepFor(daily, now));
-            return owner == userId ? null : Refuse("taken", "This run has already proved a best for another player; a run proves the best of the player who flew it alone.");
+            head = Replay.ReadHead(replay);
         }
-        finally
+        catch (ReplayFormatException e)
         {
-            Leave(userId);
+            return Refuse("unreadable", $"The replay cannot be read: {e.Message}");
         }
+        if (ClaimProblem(head, userId, score, day) is { } problem)
+        {
+            return Refuse(problem.Reason, problem.Text);
+        }
+        if (head.DailyDay is { } flown && flown <= DailyRun.Today(clock.GetUtcNow()).AddDays(-DailyRun.KeptDays))
+        {
+            return Refuse("too_old", $"The daily run of {DailyRun.Key(flown)} is older than its board and proves no best now.");
+        }
+        return null;
     }
 
     /// <summary>
@@ -146,13 +181,5 @@ public sealed class ProofCheck
         BinaryPrimitives.WriteInt32LittleEndian(bytes[28..], result.InPlay);
         BinaryPrimitives.WriteUInt64LittleEndian(bytes[32..], result.Positions);
         return Convert.ToHexStringLower(SHA256.HashData(bytes[..40]));
-    }
-
-    private void Leave(string userId)
-    {
-        if (inFlight.AddOrUpdate(userId, 0, (_, n) => n - 1) <= 0)
-        {
-            inFlight.TryRemove(new KeyValuePair<string, int>(userId, 0));
-        }
     }
 }

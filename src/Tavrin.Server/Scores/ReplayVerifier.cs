@@ -32,10 +32,7 @@ public sealed partial class ReplayVerifier : IRunVerifier
     public async Task<ReplayVerdict> VerifyAsync(ReadOnlyMemory<byte> replay, CancellationToken cancel)
     {
         var file = Path.Combine(Path.GetTempPath(), "tavrin-server-replays", Guid.NewGuid().ToString("N") + ".replay");
-        metrics.ProofQueued();
-        var waiting = Stopwatch.GetTimestamp();
         await workers.WaitAsync(cancel);
-        metrics.QueueWait(Stopwatch.GetElapsedTime(waiting));
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);

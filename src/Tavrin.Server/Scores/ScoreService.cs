@@ -11,7 +11,7 @@ namespace Tavrin.Server.Scores;
 /// <summary>
 /// The one way into the high-score table: every write, removal and query goes through here, so a check that a run
 /// really earned its score stands in front of <see cref="SubmitAsync"/>: a score above the player's kept best is kept
-/// only when the replay sent with it ({"replay": base64}) proves it (<see cref="ProofCheck"/>). Rows are
+/// only when the replay sent with it ({"replay": base64}) proves it, once a checker has played it (<see cref="ProofCheck"/>). Rows are
 /// {"name": text, "score": whole number}; the name is cleaned with the game's own rule before it is kept.
 /// </summary>
 public sealed class ScoreService
@@ -123,19 +123,25 @@ public sealed class ScoreService
     }
 
     /// <summary>
-    /// Keeps the row when its score is no new best, or when <paramref name="replay"/> proves that score for the player
-    /// (<see cref="ProofCheck"/>); otherwise keeps nothing and says why. The replay of a kept best is kept with it.
+    /// Keeps the row at once when its score is no new best; a new best is kept only with <paramref name="replay"/>, whose
+    /// proof is queued for a checker (<see cref="ProofCheck"/>), which keeps the row when it holds up
+    /// (<see cref="KeepProvedAsync"/>). A replay whose head cannot prove the score is refused at once.
     /// </summary>
-    public async Task<(ScoreRow? Row, string? Refusal)> SubmitAsync(string userId, string cleanName, long score, byte[]? replay, CancellationToken cancel)
+    public async Task<Submission> SubmitAsync(string userId, string cleanName, long score, byte[]? replay, CancellationToken cancel)
     {
-        var (row, refusal) = await KeepAsync(userId, cleanName, score, replay, cancel);
-        metrics.ScoreWrite(Board, refusal is null ? "kept" : "refused");
-        return (row, refusal);
+        var answer = await TakeAsync(userId, cleanName, score, replay);
+        metrics.ScoreWrite(Board, answer.Kind switch
+        {
+            SubmissionKind.Kept => "kept",
+            SubmissionKind.Queued => "queued",
+            SubmissionKind.Later => "later",
+            _ => "refused",
+        });
+        return answer;
     }
 
-    private async Task<(ScoreRow? Row, string? Refusal)> KeepAsync(string userId, string cleanName, long score, byte[]? replay, CancellationToken cancel)
+    private async Task<Submission> TakeAsync(string userId, string cleanName, long score, byte[]? replay)
     {
-        var proved = false;
         if (replayOptions.RequireReplay || replay is not null)
         {
             var kept = (long)((await store.RowsManyAsync(new[] { userId }))[0].Score ?? 0);
@@ -143,21 +149,26 @@ public sealed class ScoreService
             {
                 if (replay is null)
                 {
-                    return (null, proofs.Refuse("missing", $"A new best ({score}) is kept only with the replay of its run."));
+                    return Submission.Refused(proofs.Refuse("missing", $"A new best ({score}) is kept only with the replay of its run."));
                 }
-                if (await proofs.ProveAsync(userId, score, replay, day: null, cancel) is { } refusal)
-                {
-                    return (null, refusal);
-                }
-                proved = true;
+                return await proofs.SubmitAsync(userId, null, cleanName, score, replay);
             }
         }
-        var row = await store.KeepBestAsync(userId, cleanName, score);
-        if (proved && row.Score == score)
+        return new Submission(SubmissionKind.Kept, Row: await store.KeepBestAsync(userId, cleanName, score));
+    }
+
+    /// <summary>
+    /// Keeps a row whose proof a checker has seen hold up, with its replay when it is the best now. Keeping it twice (a
+    /// checker died before it could say it was done, and another checked it again) keeps it once.
+    /// </summary>
+    public async Task<ScoreRow> KeepProvedAsync(QueuedProof proof)
+    {
+        var row = await store.KeepBestAsync(proof.UserId, proof.Name, proof.Score);
+        if (row.Score == proof.Score)
         {
-            await store.SetReplayAsync(userId, replay!);
+            await store.SetReplayAsync(proof.UserId, proof.Replay);
         }
-        return (row, null);
+        return row;
     }
 
     /// <summary>The player's row with its rank (null when they have none), how many rows the table has, and whether the replay of the best is kept.</summary>

@@ -52,6 +52,8 @@ public sealed class EmbeddedStore : IDisposable
             "--recover",
             // The default device needs a native library the machine may not have.
             "--device-type", "RandomAccess",
+            // The proof queue takes each step in one script.
+            "--lua",
             // The table is a few keys (one sorted set, one hash), however many players: a small index is plenty.
             "--index", "16m",
             "--memory", "2g",

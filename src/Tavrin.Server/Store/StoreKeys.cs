@@ -23,7 +23,14 @@ public sealed class StoreKeys
         LegacyRanking = prefix + "scores:rank";
         LegacyNames = prefix + "scores:names";
         LegacyReplays = prefix + "scores:replays";
+        ProofQueueTag = "{" + prefix + "proofs}:";
     }
+
+    /// <summary>
+    /// What every key of the proof queue starts with: one hash tag, so all of them sit in one slot of a Redis Cluster and
+    /// each step of the queue can touch several in one script.
+    /// </summary>
+    public string ProofQueueTag { get; }
 
     /// <summary>Sorted set: member the user id, score the best score. Gives the order, the top N and any rank.</summary>
     public string Ranking { get; }

@@ -33,16 +33,16 @@ public sealed class ServerMetrics
         signIns = meter.CreateCounter<long>("tavrin.sign_ins", "{sign-in}",
             "Anonymous sign-ins by outcome: created (a new account), resumed (its token again), unknown (a token not known), blocked, limited (too many from one address).");
         scoreWrites = meter.CreateCounter<long>("tavrin.score.writes", "{write}",
-            "Score writes by board (all_time, daily) and outcome: kept, refused (not proved), invalid, too_large, forbidden (another's row), closed (a day that takes no scores).");
+            "Score writes by board (all_time, daily) and outcome: kept, queued (its proof waits for a checker), later (429: a proof in flight or the queue full), refused (not proved), invalid, too_large, forbidden (another's row), closed (a day that takes no scores).");
         proofsQueued = meter.CreateCounter<long>("tavrin.proofs.queued", "{proof}",
-            "Replays handed to a checker (they wait for a free checker slot first).");
+            "Proofs put on the queue for the checkers.");
         proofsChecked = meter.CreateCounter<long>("tavrin.proofs.checked", "{proof}",
             "Replays a checker finished with, by outcome: played (it ran to its end), failed (it could not be played), timed_out.");
         proofsRefused = meter.CreateCounter<long>("tavrin.proofs.refused", "{proof}",
             "Proofs turned down, by reason.");
         checkTime = meter.CreateHistogram("tavrin.proof.check.duration", "s", "How long a checker took to play a replay.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = checkSeconds });
-        queueWait = meter.CreateHistogram("tavrin.proof.queue.wait", "s", "How long a replay waited for a free checker slot.",
+        queueWait = meter.CreateHistogram("tavrin.proof.queue.wait", "s", "How long a proof waited on the queue before a checker took it.",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = checkSeconds });
         streams = meter.CreateUpDownCounter<long>("tavrin.live.streams", "{stream}", "Live leaderboard streams open on this instance.");
         pushLatency = meter.CreateHistogram("tavrin.live.push.latency", "s",

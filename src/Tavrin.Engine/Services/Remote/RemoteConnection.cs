@@ -64,11 +64,18 @@ public sealed class RemoteConnection : IDisposable
         return request;
     }
 
-    /// <summary>Sends <paramref name="request"/>, giving up after <see cref="RequestTimeout"/>.</summary>
+    /// <summary>How fast a request body is assumed to go out at the least, in bytes a second, for its time allowance.</summary>
+    public const int SlowestUpload = 32 * 1024;
+
+    /// <summary>
+    /// Sends <paramref name="request"/>, giving up after <see cref="RequestTimeout"/>, and on top of it the time its
+    /// body takes at <see cref="SlowestUpload"/> (a row that carries the replay of a long run is megabytes).
+    /// </summary>
     public async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel = default)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(RequestTimeout);
+        var body = request.Content?.Headers.ContentLength ?? 0;
+        timeout.CancelAfter(RequestTimeout + TimeSpan.FromSeconds(body / (double)SlowestUpload));
         try
         {
             return await Http.SendAsync(request, timeout.Token).ConfigureAwait(false);

@@ -15,6 +15,9 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
     public const string AnswerEvent = "leaderboard";
     public const string OwnRowEvent = "own";
 
+    /// <summary>The event that says one of the player's own proofs has its outcome (see <see cref="RemoteProofs"/>).</summary>
+    public const string ProofEvent = "proof";
+
     /// <summary>How long the stream may stay silent (the server pings every 15 s) before it counts as dropped.</summary>
     public static readonly TimeSpan Silence = TimeSpan.FromSeconds(40);
 
@@ -24,6 +27,7 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
     private readonly string? tableKey;
     private readonly string? orderByChild;
     private CancellationTokenSource? account;
+    private readonly RemoteProofs? proofs;
 
     public RemoteLeaderboardStream(RemoteConnection connection, World world, IRealtimeDatabase database, string? tableKey, string? orderByChild)
         : base(world, database)
@@ -31,6 +35,7 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
         this.connection = connection;
         this.tableKey = tableKey;
         this.orderByChild = orderByChild;
+        proofs = (database as RemoteRealtimeDatabase)?.Proofs;
         connection.SignedIn += Reconnect;
     }
 
@@ -145,6 +150,11 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
                     var snapshot = LeaderboardAnswer.ToSnapshot(last, tableKey, orderByChild);
                     heard();
                     Publish(new ValueChangedEventArgs(snapshot));
+                }
+                else if (data.Length > 0 && type == ProofEvent)
+                {
+                    heard();
+                    proofs?.Heard(data.ToString());
                 }
                 type = null;
                 data.Clear();

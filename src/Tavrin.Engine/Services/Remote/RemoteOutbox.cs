@@ -16,11 +16,20 @@ public sealed class RemoteOutbox
 {
     public const string FileName = "online-outbox.json";
 
-    /// <summary>The largest outbox file read: a row is a few dozen bytes, a day board's row carries its run's replay.</summary>
-    public const int MaxFileBytes = 16 * 1024 * 1024;
+    /// <summary>
+    /// The largest outbox file read: a row is a few dozen bytes, but the all-time row and each day board's row carry
+    /// their run's replay (usually a few KiB, up to 8 MiB for the longest run the game records, 11 MiB in base64).
+    /// </summary>
+    public const int MaxFileBytes = 96 * 1024 * 1024;
 
     /// <summary>The most writes kept waiting: the all-time row and a week of day boards' rows, with room to spare.</summary>
     public const int MaxRows = 64;
+
+    /// <summary>
+    /// How rows are written out, to the server and to the file: a replay's base64 as it is, not with every '+' and '/'
+    /// spelled out as an escape (which would make the row of a long run a sixth larger than the server takes).
+    /// </summary>
+    public static readonly JsonSerializerOptions RowJson = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly object gate = new();
     private readonly StoredFile file;
@@ -143,7 +152,7 @@ public sealed class RemoteOutbox
         {
             file[key] = json is null ? null : JsonNode.Parse(json);
         }
-        this.file.Write(System.Text.Encoding.UTF8.GetBytes(file.ToJsonString()));
+        this.file.Write(System.Text.Encoding.UTF8.GetBytes(file.ToJsonString(RowJson)));
     }
 
     private void Load()
@@ -161,7 +170,7 @@ public sealed class RemoteOutbox
                 {
                     throw new InvalidDataException($"The outbox holds a write to '{key}' that is not a row of a high-score table.");
                 }
-                rows.Add(new(key, value?.ToJsonString()));
+                rows.Add(new(key, value?.ToJsonString(RowJson)));
             }
             return rows;
         });

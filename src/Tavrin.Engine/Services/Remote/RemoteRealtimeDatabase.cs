@@ -28,12 +28,17 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     private readonly SemaphoreSlim sending = new(1, 1);
     private int retryScheduled;
     private int failures;
+    // How long the server last asked to be left before the next send (Retry-After), in ticks; 0 when it did not.
+    private long serverWait;
 
     public RemoteRealtimeDatabase(RemoteConnection connection, World world)
     {
         this.connection = connection;
         this.world = world;
         outbox = new RemoteOutbox(world.DataDirectory, world.Log);
+        Proofs = new RemoteProofs(connection, world);
+        // A proof in flight holds the player's next one back: once it has its outcome, what waits goes at once.
+        Proofs.Settled += SendAfterProof;
         RootReference = new DatabaseReference(this, "");
         // Writes kept from an earlier run (or made before the sign-in) go out once there is an account.
         connection.SignedIn += () => _ = SendWaitingAsync();
@@ -43,6 +48,9 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
 
     public RemoteOutbox Outbox => outbox;
 
+    /// <summary>The bests the server took and is still proving, and what it made of them.</summary>
+    public RemoteProofs Proofs { get; }
+
     public Task SetValueAsync(string path, JsonNode? value)
     {
         var keys = DatabasePath.Split(path);
@@ -50,7 +58,7 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         {
             return Task.FromException(new NotSupportedException("The online database takes writes to rows of the high-score tables only."));
         }
-        var json = value is null or JsonObject { Count: 0 } ? null : value.ToJsonString();
+        var json = value is null or JsonObject { Count: 0 } ? null : value.ToJsonString(RemoteOutbox.RowJson);
         outbox.Put(string.Join('/', keys), json);
         return SendWaitingAsync();
     }
@@ -226,15 +234,28 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
             }
             if (response.IsSuccessStatusCode)
             {
+                // Taken for proof: followed from now on (the same row sent again is the same proof on the server).
+                if (response.StatusCode == HttpStatusCode.Accepted)
+                {
+                    Proofs.Add(path, await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+                }
                 outbox.Done(path, json);
                 return true;
             }
             if (response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout or HttpStatusCode.Unauthorized || (int)response.StatusCode >= 500)
             {
+                if (response.Headers.RetryAfter?.Delta is { } asked)
+                {
+                    Interlocked.Exchange(ref serverWait, Math.Clamp(asked.Ticks, Backoff.First.Ticks, MaxServerWait.Ticks));
+                }
                 return false;
             }
             // Refused for good (another player's row, a bad row, a blocked account): sending it again changes nothing.
             world.Log.LogWarning("The server refused the write to {Path} ({Status}); it is dropped.", path, (int)response.StatusCode);
+            if (json is not null && JsonNode.Parse(json)?["replay"] is not null)
+            {
+                Proofs.Refused(path, JsonNode.Parse(json)?["score"]?.GetValue<long>() ?? 0, await RefusalText(response).ConfigureAwait(false));
+            }
             outbox.Done(path, json);
             return true;
         }
@@ -245,13 +266,39 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
         }
     }
 
+    /// <summary>The server's words in a refusal: a problem's detail, or the first error of a field.</summary>
+    private static async Task<string> RefusalText(HttpResponseMessage response)
+    {
+        try
+        {
+            var node = JsonNode.Parse(await response.Content.ReadAsStringAsync().ConfigureAwait(false));
+            if (node?["errors"] is JsonObject errors && errors.FirstOrDefault().Value is JsonArray { Count: > 0 } first)
+            {
+                return first[0]?.GetValue<string>() ?? "";
+            }
+            return node?["detail"]?.GetValue<string>() ?? "";
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return "";
+        }
+    }
+
+    private void SendAfterProof(ProofOutcome outcome) => _ = SendWaitingAsync();
+
+    /// <summary>The longest Retry-After taken from the server; a longer one is cut to it.</summary>
+    public static readonly TimeSpan MaxServerWait = TimeSpan.FromMinutes(2);
+
     private void ScheduleRetry()
     {
         if (connection.IsClosed || Interlocked.Exchange(ref retryScheduled, 1) == 1)
         {
             return;
         }
-        var wait = Backoff.After(Interlocked.Increment(ref failures) - 1);
+        // The wait the server asked for, when it asked; else a wait that grows with the failures.
+        var asked = Interlocked.Exchange(ref serverWait, 0);
+        var backoff = Backoff.After(Interlocked.Increment(ref failures) - 1);
+        var wait = asked > 0 ? TimeSpan.FromTicks(asked) : backoff;
         _ = Task.Delay(wait).ContinueWith(_ =>
         {
             Interlocked.Exchange(ref retryScheduled, 0);
