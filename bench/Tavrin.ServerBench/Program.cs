@@ -14,6 +14,11 @@ if (args is ["--bombs", var bombs])
     await BombRun.RunAsync(Math.Clamp(int.Parse(bombs, CultureInfo.InvariantCulture), 1, 64));
     return;
 }
+if (args is ["--checkers" or "--checkers-once", ..])
+{
+    await CheckerRun.RunAsync(args, oncePerProcess: args[0] == "--checkers-once");
+    return;
+}
 var settings = BenchSettings.Parse(args);
 var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
 Console.WriteLine($"cores: {Environment.ProcessorCount}; rows {settings.Rows:N0}, players {settings.Players:N0}, writes {settings.WritesPerSecond}/s for {settings.Seconds} s, queries {settings.Queries}");

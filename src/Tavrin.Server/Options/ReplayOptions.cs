@@ -1,10 +1,11 @@
 using System.ComponentModel.DataAnnotations;
+using Tavrin.Engine.Replays;
 
 namespace Tavrin.Server.Options;
 
 /// <summary>
-/// How a claimed best is proved: the run's replay is played again headless, each in a process of its own, a few at
-/// a time, each held to a time and a memory limit, and at most a few in flight for any one player.
+/// How a claimed best is proved: the run's replay is played again headless by long-lived checker processes, a few at
+/// a time, each held to a time, a frame and a memory limit, and at most a few in flight for any one player.
 /// </summary>
 public sealed class ReplayOptions
 {
@@ -29,9 +30,27 @@ public sealed class ReplayOptions
     [Range(1, 3600)]
     public int TimeoutSeconds { get; set; } = 60;
 
-    /// <summary>The managed heap a replay's process may grow to, in megabytes.</summary>
+    /// <summary>The managed heap each replay a checker plays at once may take, in megabytes: a checker's process of N threads grows to N times this.</summary>
     [Range(64, 65536)]
     public int MemoryLimitMegabytes { get; set; } = 512;
 
+    /// <summary>What a replay's thread may allocate while it is set up and played, in megabytes, counted after every frame.</summary>
+    [Range(1, 1024 * 1024)]
+    public int AllocationLimitMegabytes { get; set; } = 4096;
+
+    /// <summary>The most frames a replay may play (a run of three hours at sixty frames a second).</summary>
+    [Range(1, Replay.MaxFrames)]
+    public int MaxFrames { get; set; } = Replay.MaxFrames;
+
+    /// <summary>Replays one checker process plays at once, one world a thread; 0 means all the <see cref="Workers"/> in one process.</summary>
+    [Range(0, 1024)]
+    public int CheckerThreads { get; set; } = 1;
+
+    /// <summary>Replays a checker process plays before it is replaced by a fresh one.</summary>
+    [Range(1, 1_000_000)]
+    public int ChecksPerChecker { get; set; } = 1000;
+
     public int WorkerCount => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 2);
+
+    public int CheckerThreadCount => CheckerThreads > 0 ? Math.Min(CheckerThreads, WorkerCount) : WorkerCount;
 }

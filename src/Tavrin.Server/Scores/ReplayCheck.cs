@@ -35,12 +35,14 @@ public static class ReplayCheck
 
     /// <summary>
     /// Unpacks and checks <paramref name="bytes"/> as the checker does: a run that came to its end, a daily run on its
-    /// day's seed, and (with <paramref name="play"/>) played again to see what it really destroyed.
+    /// day's seed, and (with <paramref name="play"/>) played again to see what it really destroyed, held to
+    /// <paramref name="budget"/> when one is given (a <see cref="CheckBudgetException"/> when it is spent).
     /// </summary>
-    public static ReplayVerdict Check(ReadOnlyMemory<byte> bytes, bool play)
+    public static ReplayVerdict Check(ReadOnlyMemory<byte> bytes, bool play, CheckBudget? budget = null)
     {
         try
         {
+            budget?.Start();
             var replay = Replay.Decode(bytes);
             if (replay.Result.Ending != ReplayEnding.RunEnded)
             {
@@ -54,7 +56,15 @@ public static class ReplayCheck
             {
                 return new ReplayVerdict(true, replay.Result.Destroyed, null);
             }
+            budget?.Check(replay.FrameCount);
             using var playback = ReplayPlayback.Start(replay);
+            if (budget is not null)
+            {
+                while (playback.PartedAt is null && playback.Step())
+                {
+                    budget.Check(playback.FramesPlayed);
+                }
+            }
             var outcome = playback.Verify();
             return new ReplayVerdict(true, outcome.Destroyed, null);
         }
