@@ -27,6 +27,7 @@ public sealed class World : IDisposable
     private readonly Dictionary<int, Action<Scene.Scene>> sceneBuilders = new();
     private readonly List<IWorldSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
+    private object?[] locals = Array.Empty<object?>();
     private readonly PointerState pointer = new();
     private readonly IInputSource inputSource;
     private readonly ILoggerFactory loggerFactory;
@@ -70,14 +71,58 @@ public sealed class World : IDisposable
         Physics = AddSystem(new PhysicsWorld(this));
         Rendering = AddSystem(new RenderSystem(this));
         Audio = AddSystem(new AudioSystem(this));
-        Current = this;
+        current = this;
     }
 
+    // Each thread steps its own world, so each has its own current one.
+    [ThreadStatic]
+    private static World? current;
+
     /// <summary>
-    /// The world most recently created. Only static game helpers that the game's design makes static (the play
-    /// area, registries) read it; engine code always goes through a component's or scene's world.
+    /// The world this thread is stepping, drawing, building or tearing down; between frames, the one last made or
+    /// made current on this thread. Only static game helpers that the game's design makes static (the play area, the
+    /// game's own registries and events) read it; engine code always goes through a component's or scene's world.
     /// </summary>
-    public static World? Current { get; private set; }
+    public static World? Current => current;
+
+    /// <summary>
+    /// Makes this world the thread's current one until the returned scope is disposed, when the one before comes back.
+    /// A host that keeps several worlds on one thread (a replay watched over a paused game) steps each inside one.
+    /// </summary>
+    public CurrentWorldScope MakeCurrent()
+    {
+        var before = current;
+        current = this;
+        return new CurrentWorldScope(before);
+    }
+
+    internal static void Restore(World? before) => current = before;
+
+    /// <summary>
+    /// The world's own instance of <typeparamref name="T"/>, made on first use: how state that the game reaches through
+    /// static names (counters, events, registries) belongs to one world, so that worlds side by side never share it.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        var index = WorldLocalSlot<T>.Index;
+        var slots = locals;
+        if (index < slots.Length && slots[index] is T found)
+        {
+            return found;
+        }
+        return MakeLocal<T>(index);
+    }
+
+    private T MakeLocal<T>(int index) where T : class, new()
+    {
+        if (index >= locals.Length)
+        {
+            Array.Resize(ref locals, Math.Max(index + 1, locals.Length * 2));
+        }
+        var made = new T();
+        locals[index] = made;
+        return made;
+    }
 
     public string DataDirectory { get; }
 
@@ -229,6 +274,7 @@ public sealed class World : IDisposable
     /// </summary>
     public Scene.Scene LoadSceneNow(int index)
     {
+        using var scope = MakeCurrent();
         if (!sceneBuilders.TryGetValue(index, out var builder))
         {
             throw new ArgumentException($"No scene is registered with index {index}.", nameof(index));
@@ -287,6 +333,7 @@ public sealed class World : IDisposable
         {
             return;
         }
+        using var scope = MakeCurrent();
         var ticks = GameClock.ToTicks(realDelta);
         var sample = inputSource.Sample();
         InputSampleCodec.Normalize(ref sample);
@@ -382,6 +429,7 @@ public sealed class World : IDisposable
         {
             return;
         }
+        using var scope = MakeCurrent();
         if (Scene is not null)
         {
             Recorder?.SceneEnding(this, quitting: true);
@@ -439,9 +487,9 @@ public sealed class World : IDisposable
     {
         Quit();
         loggerFactory.Dispose();
-        if (Current == this)
+        if (current == this)
         {
-            Current = null;
+            current = null;
         }
     }
 }

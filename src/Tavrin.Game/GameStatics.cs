@@ -20,7 +20,6 @@ public static class GameStatics
         ContinuePanel.ResetStatics();
         Shield.ResetStatics();
         ShopPurchaseButton.ResetStatics();
-        Coins.ResetStatics();
         SaveManager.ResetStatics();
         Upgrades.ResetStatics();
         Stats.ResetStatics();
@@ -29,8 +28,6 @@ public static class GameStatics
         Pickup.ResetEvents();
         ShipTakeDamage.ResetStatics();
         PlayerBullet.ResetStatics();
-        Enemy.ResetStatics();
-        SpawnController.ResetStatics();
         AudioManager.ResetStatics();
         Mission.ResetStatics();
         Missions.ResetStatics();

@@ -16,8 +16,17 @@ public class Enemy : Component
 {
     public delegate void DeathDelegate(string name, Vector3 transform);
 
-    /// <summary>An enemy's hit points ran out: its object name and where it died.</summary>
-    public static event DeathDelegate? Death;
+    /// <summary>An enemy's hit points ran out: its object name and where it died (in the current world).</summary>
+    public static event DeathDelegate? Death
+    {
+        add => WorldState.Of<Events>().Death += value;
+        remove => WorldState.Of<Events>().Death -= value;
+    }
+
+    private sealed class Events
+    {
+        public DeathDelegate? Death;
+    }
 
     /// <summary>The health bar's object name, and where its template is found among the resources.</summary>
     public const string HealthBarName = "Health Bar";
@@ -39,8 +48,6 @@ public class Enemy : Component
     // Made once for this enemy and kept when it is made into another.
     [KeptOnReuse]
     private Action? endFlash;
-
-    internal static void ResetStatics() => Death = null;
 
     protected override void OnCreated()
     {
@@ -101,7 +108,7 @@ public class Enemy : Component
         }
         collided = true;
         var position = Transform.Position;
-        Death?.Invoke(SceneObject.Name, position);
+        World.Local<Events>().Death?.Invoke(SceneObject.Name, position);
         if (DestroyEffect is not null)
         {
             var effect = Instantiate(DestroyEffect, position, Transform.Rotation);

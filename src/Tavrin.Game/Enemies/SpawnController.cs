@@ -24,7 +24,16 @@ public class SpawnController : Component
     private static readonly Vector2 PickupFall = new(0f, -2f);
 
     /// <summary>Live objects carrying <see cref="Enemy"/>; every enemy keeps it, each run start zeroes it.</summary>
-    public static int EnemiesRemaining;
+    public static int EnemiesRemaining
+    {
+        get => WorldState.Of<Count>().Live;
+        set => WorldState.Of<Count>().Live = value;
+    }
+
+    private sealed class Count
+    {
+        public int Live;
+    }
 
     public float NewEnemyTime;
     public int PickupChance;
@@ -54,8 +63,6 @@ public class SpawnController : Component
 
     // The spawn loop waits until its next attempt's moment, a length found anew each time, on one wait of its own.
     private readonly Wait spawnWait = Wait.Settable();
-
-    internal static void ResetStatics() => EnemiesRemaining = 0;
 
     protected override void OnEnabled()
     {

@@ -224,7 +224,6 @@ public class SaveFileTests
                 first.CrashShip();
                 first.Host.Until(() => first.CurrentPanel == "Death Menu", 2000);
             }
-            Assert.Equal(0, Coins.Get());
 
             using var second = new GameHarness(folder: folder);
             Assert.Equal(2600 - 500 - 150, Coins.Get());

@@ -1,0 +1,68 @@
+using Tavrin.Engine.Scene;
+
+namespace Tavrin.Engine.Tests;
+
+public class CurrentWorldTests
+{
+    private sealed class Counter
+    {
+        public int Count;
+    }
+
+    // Counts into the state of whichever world is current when its frame handler runs.
+    private sealed class CountsIntoCurrent : Component
+    {
+        protected internal override void OnFrame() => World.Current!.Local<Counter>().Count++;
+    }
+
+    [Fact]
+    public void Each_thread_steps_its_own_world_and_each_world_keeps_its_own_state()
+    {
+        const int Threads = 4;
+        var worlds = new TestWorld[Threads];
+        var seen = new World?[Threads];
+        using var start = new Barrier(Threads);
+        var threads = Enumerable.Range(0, Threads).Select(i => new Thread(() =>
+        {
+            worlds[i] = new TestWorld(scene => scene.CreateObject("counter").AddComponent<CountsIntoCurrent>());
+            start.SignalAndWait();
+            // Every thread steps at once, each a different number of frames.
+            worlds[i].Host.Frames(100 * (i + 1));
+            seen[i] = World.Current;
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        try
+        {
+            for (var i = 0; i < Threads; i++)
+            {
+                Assert.Same(worlds[i].World, seen[i]);
+                Assert.Equal(100 * (i + 1), worlds[i].World.Local<Counter>().Count);
+            }
+        }
+        finally
+        {
+            foreach (var world in worlds)
+            {
+                world?.Dispose();
+            }
+        }
+    }
+
+    [Fact]
+    public void A_world_stepped_inside_another_brings_the_outer_one_back()
+    {
+        using var outer = new TestWorld();
+        using var inner = new TestWorld(scene => scene.CreateObject("counter").AddComponent<CountsIntoCurrent>());
+        using (outer.World.MakeCurrent())
+        {
+            inner.Host.Frames(3);
+            Assert.Same(outer.World, World.Current);
+        }
+        Assert.Equal(3, inner.World.Local<Counter>().Count);
+        Assert.Equal(0, outer.World.Local<Counter>().Count);
+        inner.World.Dispose();
+        // A world that goes leaves the thread with none rather than with itself, disposed.
+        Assert.NotSame(inner.World, World.Current);
+    }
+}
