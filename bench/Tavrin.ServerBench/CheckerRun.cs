@@ -33,6 +33,15 @@ public static class CheckerRun
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"cores: {Environment.ProcessorCount}; {Runs} runs of {minutes:F2} minutes on average ({replays.Average(r => r.FrameCount):F0} frames), recorded in {recording.Elapsed.TotalSeconds:F1} s"));
         var files = replays.Select(r => r.Encode()).ToArray();
+        // What one check allocates on its thread, for the checkers' allocation budget (played here, warm).
+        ReplayCheck.Check(files[0], play: true);
+        var allocated = files.Select(file =>
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            ReplayCheck.Check(file, play: true);
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 1048576.0;
+        }).ToArray();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one check allocates {allocated.Min():F1}-{allocated.Max():F1} MiB on its thread"));
 
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
         var (app, _) = await ServerExtensions.StartOnLoopbackAsync("Production", new Dictionary<string, string?>
@@ -116,7 +125,7 @@ public static class CheckerRun
             hand.Pilot.Attach(world);
             ReplayRecorder.Attach(world, replay => kept = replay);
             TavrinGame.Start(world);
-            hand.FlyAndLeave(world, seconds, mostFrames: 60 * 60 * 20);
+            hand.FlyAndLeave(world, seconds, mostFrames: (int)(60 * seconds * 20));
             return kept ?? throw new InvalidOperationException("The run left no replay.");
         }
         finally

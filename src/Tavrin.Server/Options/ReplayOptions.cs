@@ -1,5 +1,4 @@
 using System.ComponentModel.DataAnnotations;
-using Tavrin.Engine.Replays;
 
 namespace Tavrin.Server.Options;
 
@@ -34,9 +33,12 @@ public sealed class ReplayOptions
     [Range(64, 65536)]
     public int MemoryLimitMegabytes { get; set; } = 512;
 
-    /// <summary>What a replay's thread may allocate while it is set up and played, in megabytes, counted after every frame.</summary>
+    /// <summary>
+    /// What a replay's thread may allocate while it is set up and played, in megabytes, counted after every frame (a
+    /// two-minute run allocates about 3).
+    /// </summary>
     [Range(1, 1024 * 1024)]
-    public int AllocationLimitMegabytes { get; set; } = 4096;
+    public int AllocationLimitMegabytes { get; set; } = 512;
 
     /// <summary>The most frames a replay may play (a run of three hours at sixty frames a second).</summary>
     [Range(1, Replay.MaxFrames)]

@@ -5,11 +5,11 @@ using Tavrin.Game;
 namespace Tavrin.Server.Scores;
 
 /// <summary>
-/// The server's program run as a checker: "--check-replay FILE" plays the replay headless and writes one line of JSON,
-/// {"played": true, "destroyed": N} or {"played": false, "reason": "..."}. The server starts it as a process of its own
-/// for every replay and hands it the bytes as they were sent, so unpacking an untrusted body, the game's program-wide
-/// state, a hostile replay's memory and a runaway run all stay out of the server. The body unpacks to no more than its
-/// head's frames can hold.
+/// What a checker does with one replay, and the server's program run as a checker of one file: "--check-replay FILE"
+/// plays the replay headless and writes one line of JSON, {"played": true, "destroyed": N} or {"played": false,
+/// "reason": "..."}. The server itself hands the bytes as they were sent to long-lived checkers of its own program
+/// (<see cref="ReplayChecker"/>), so unpacking an untrusted body, a hostile replay's memory and a runaway run all stay
+/// out of the server. The body unpacks to no more than its head's frames can hold.
 /// </summary>
 public static class ReplayCheck
 {

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
-using Tavrin.Engine.Replays;
 
 namespace Tavrin.Server.Scores;
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Options;
-using Tavrin.Engine.Replays;
 using Tavrin.Server.Options;
 using Tavrin.Server.Telemetry;
 
