@@ -17,7 +17,6 @@ public static class InvincibleRun
     /// </summary>
     public static (World World, HeadlessHost Host) Begin(string folder, int seed, bool pilotFlies = true)
     {
-        GameStatics.Reset();
         var pilot = new AutoPilot();
         var hand = new LetGo(pilot);
         var world = new World(new WorldOptions { DataDirectory = folder, Seed = seed, Input = pilotFlies ? pilot : hand });

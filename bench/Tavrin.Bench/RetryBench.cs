@@ -15,7 +15,6 @@ public static class RetryBench
 {
     public static void Run(string folder, int seed, int retries)
     {
-        GameStatics.Reset();
         var pilot = new AutoPilot();
         using var world = new World(new WorldOptions { DataDirectory = Path.Combine(folder, "retry"), Seed = seed, Input = pilot });
         pilot.Attach(world);

@@ -152,11 +152,13 @@ public static class Program
         AudioOutput audio;
         // Asked for on the command line, the daily run begins the session; a game reopened after a replay starts on its menu.
         var daily = options.Daily;
-        OnlineServer.CommandLineAddress = options.Server;
-        PanelManager.OpenOnLoad = options.Open;
+        var opensOn = options.Open;
         DateTime? reopened = null;
         while (true)
         {
+            // What the command line asked for is the session's: each game world the session opens takes it.
+            OnlineServer.CommandLineAddress = options.Server;
+            PanelManager.OpenOnLoad = opensOn;
             world.Screen.Width = window.Layout.Width;
             world.Screen.Height = window.Layout.Height;
             pilot?.Attach(world);
@@ -187,10 +189,10 @@ public static class Program
                 ReplayRunner.Watch(replay, renderer, options.ForWatching(), outputs);
             }
             reopened = DateTime.Now;
-            GameStatics.Reset(opensOn: watchedFrom);
+            world = GameWorld(options, dataDir, input, outputs, out pilot);
+            opensOn = watchedFrom;
             runs.ForEach(RunHistory.Add);
             RunHistory.MissionsCompleted = missions;
-            world = GameWorld(options, dataDir, input, outputs, out pilot);
         }
         Quit(world, options, report, signals);
         audio.Dispose();

@@ -12,16 +12,18 @@ using Tavrin.Testing;
 
 namespace Tavrin.Game.Tests;
 
-/// <summary>The real game scene on a headless host, in a fresh data folder, with the game's statics reset.</summary>
+/// <summary>The real game scene on a headless host, in a fresh data folder: a world of its own, with the game's state fresh.</summary>
 public sealed class GameHarness : IDisposable
 {
     private readonly bool ownsFolder;
 
-    /// <summary>A fresh game; with <paramref name="folder"/> it starts on that data folder (a restart) and leaves it in place.</summary>
+    /// <summary>
+    /// A fresh game; with <paramref name="folder"/> it starts on that data folder (a restart) and leaves it in place;
+    /// <paramref name="opensOn"/> and <paramref name="commandLineServer"/> as <c>--open</c> and <c>--server</c> give them.
+    /// </summary>
     public GameHarness(int seed = 1, LocalAdvertSettings? adverts = null, string? folder = null, LocalServicesMode services = LocalServicesMode.Normal,
-        OpeningScreen opensOn = OpeningScreen.StartMenu)
+        OpeningScreen opensOn = OpeningScreen.StartMenu, string? commandLineServer = null)
     {
-        GameStatics.Reset(opensOn);
         ownsFolder = folder is null;
         Folder = folder ?? NewFolder();
         var input = new ScriptedInput();
@@ -35,6 +37,9 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost(world, input);
         Adverts = TavrinGame.InstallAdverts(world, adverts ?? new LocalAdvertSettings());
         Services = TavrinGame.InstallServices(world, services);
+        // As the desktop program gives the world what its command line asked for, before the game starts.
+        PanelManager.OpenOnLoad = opensOn;
+        OnlineServer.CommandLineAddress = commandLineServer;
         TavrinGame.Start(World);
     }
 
@@ -167,7 +172,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameStatics.Reset();
         if (!ownsFolder)
         {
             return;

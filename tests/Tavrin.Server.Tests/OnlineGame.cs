@@ -17,7 +17,6 @@ public sealed class OnlineGame : IDisposable
 
     public OnlineGame(HttpMessageHandler network, string folder)
     {
-        GameStatics.Reset();
         Folder = folder;
         Host = HeadlessHost.Create(folder);
         RemoteServices.Install(World, new ServiceOptions { DatabaseUrl = "http://tavrin.test/" }, network);
@@ -27,7 +26,6 @@ public sealed class OnlineGame : IDisposable
     /// <summary>The game as a player starts it: it picks its services itself (the server chosen in its settings, over real sockets).</summary>
     public OnlineGame(string folder)
     {
-        GameStatics.Reset();
         Folder = folder;
         Host = HeadlessHost.Create(folder);
         TavrinGame.Start(World);
@@ -134,6 +132,5 @@ public sealed class OnlineGame : IDisposable
     {
         World.GetService<RemoteServices>()?.Dispose();
         World.Dispose();
-        GameStatics.Reset();
     }
 }

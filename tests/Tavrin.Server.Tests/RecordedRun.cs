@@ -19,7 +19,6 @@ public static class RecordedRun
     /// </summary>
     public static Replay Record(int seed, double seconds, Player player)
     {
-        GameStatics.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, RemoteAnonymousSignIn.FileName),
@@ -40,7 +39,6 @@ public static class RecordedRun
         {
             services.Connection.Dispose();
             world.Dispose();
-            GameStatics.Reset();
             TestFolder.Delete(folder);
         }
     }

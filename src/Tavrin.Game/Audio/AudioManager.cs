@@ -9,7 +9,17 @@ namespace Tavrin.Game.Audio;
 /// </summary>
 public class AudioManager : Component
 {
-    public static AudioSource? Source;
+    // The current world's voice.
+    private sealed class State
+    {
+        public AudioSource? Source;
+    }
+
+    public static AudioSource? Source
+    {
+        get => WorldState.Of<State>().Source;
+        set => WorldState.Of<State>().Source = value;
+    }
 
     protected override void OnFirstFrame()
     {
@@ -21,6 +31,4 @@ public class AudioManager : Component
         Source!.Clip = clip;
         Source.Play();
     }
-
-    internal static void ResetStatics() => Source = null;
 }

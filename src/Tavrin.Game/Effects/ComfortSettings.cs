@@ -14,13 +14,33 @@ public sealed class ComfortSettings : Component
     public const string FlashKey = "FlashStrength";
     public const string ReducedMotionKey = "ReducedMotion";
 
+    // The current world's settings, loaded with its scene.
+    private sealed class State
+    {
+        public float ShakeStrength = 1f;
+        public float FlashStrength = 1f;
+        public bool ReducedMotion;
+    }
+
     /// <summary>The camera shake's strength, 0 to 1 (1 = as designed).</summary>
-    public static float ShakeStrength { get; private set; } = 1f;
+    public static float ShakeStrength
+    {
+        get => WorldState.Of<State>().ShakeStrength;
+        private set => WorldState.Of<State>().ShakeStrength = value;
+    }
 
     /// <summary>The pickup flash's strength, 0 to 1.</summary>
-    public static float FlashStrength { get; private set; } = 1f;
+    public static float FlashStrength
+    {
+        get => WorldState.Of<State>().FlashStrength;
+        private set => WorldState.Of<State>().FlashStrength = value;
+    }
 
-    public static bool ReducedMotion { get; private set; }
+    public static bool ReducedMotion
+    {
+        get => WorldState.Of<State>().ReducedMotion;
+        private set => WorldState.Of<State>().ReducedMotion = value;
+    }
 
     /// <summary>The factor every camera shake is scaled by: none at all with reduced motion.</summary>
     public static float ShakeScale => ReducedMotion ? 0f : ShakeStrength;
@@ -59,13 +79,6 @@ public sealed class ComfortSettings : Component
     {
         ReducedMotion = on;
         World.Preferences.SetInt(ReducedMotionKey, on ? 1 : 0);
-    }
-
-    internal static void ResetStatics()
-    {
-        ShakeStrength = 1f;
-        FlashStrength = 1f;
-        ReducedMotion = false;
     }
 
     // NaN (a hand-edited file) reads as the default.

@@ -14,11 +14,13 @@ public class DestroyOutsidePlayArea : Component
     /// <summary>How far beyond the play area, in world units, an object may stray before it goes.</summary>
     public float Margin = 8f;
 
-    // Every carrier asks the same question each frame; the camera's view is worked out once per frame.
-    private static Tavrin.Engine.World? measuredWorld;
-    private static long measuredFrame = -1;
-    private static System.Numerics.Vector2 halfExtent;
-    private static System.Numerics.Vector3 centre;
+    // Every carrier in a world asks the same question each frame; the camera's view is worked out once per frame.
+    private sealed class View
+    {
+        public long MeasuredFrame = -1;
+        public System.Numerics.Vector2 HalfExtent;
+        public System.Numerics.Vector3 Centre;
+    }
 
     protected override void OnAfterFrame()
     {
@@ -26,16 +28,18 @@ public class DestroyOutsidePlayArea : Component
         {
             return;
         }
-        if (measuredFrame != Time.FrameCount || measuredWorld != World)
+        var view = World.Local<View>();
+        if (view.MeasuredFrame != Time.FrameCount)
         {
-            measuredWorld = World;
             // The play area travels with the camera's sideways follow; measure from the camera, not the origin.
-            measuredFrame = Time.FrameCount;
-            centre = camera.Transform.Position;
+            view.MeasuredFrame = Time.FrameCount;
+            view.Centre = camera.Transform.Position;
             var extent = Bounds.Get();
-            halfExtent = new System.Numerics.Vector2(extent.X - centre.X, extent.Y - centre.Y);
+            view.HalfExtent = new System.Numerics.Vector2(extent.X - view.Centre.X, extent.Y - view.Centre.Y);
         }
         var position = Transform.Position;
+        var centre = view.Centre;
+        var halfExtent = view.HalfExtent;
         if (MathF.Abs(position.X - centre.X) > halfExtent.X + Margin || MathF.Abs(position.Y - centre.Y) > halfExtent.Y + Margin)
         {
             Destroy(SceneObject);

@@ -11,8 +11,22 @@ namespace Tavrin.Game.Online;
 /// </summary>
 public sealed class AuthController : Component
 {
-    /// <summary>The signed-in user's id; null until a sign-in succeeds, then kept for the rest of the program.</summary>
-    public static string? UID;
+    // The current world's sign-in.
+    private sealed class State
+    {
+        public string? UID;
+        public bool Started;
+        public Task<bool> LastSignIn = Task.FromResult(false);
+    }
+
+    private static State Here => WorldState.Of<State>();
+
+    /// <summary>The signed-in user's id; null until a sign-in succeeds, then kept for the rest of the world's session.</summary>
+    public static string? UID
+    {
+        get => Here.UID;
+        set => Here.UID = value;
+    }
 
     /// <summary>
     /// The player's key in the tables: the signed-in user id, or before a sign-in (or when the services were away at
@@ -22,13 +36,13 @@ public sealed class AuthController : Component
     public static string? PlayerId(World world) =>
         UID ?? (world.GetService<IAnonymousSignIn>()?.KeptUserId is { } kept && DatabasePath.IsValidKey(kept) ? kept : null);
 
-    // A sign-in was started in this program: each scene load checks the services again (Play again included), and
-    // the player, signed in once, stays signed in; a failed sign-in is not tried again either.
-    private static bool started;
+    // Started: a sign-in was started in this world: each scene load checks the services again (Play again included),
+    // and the player, signed in once, stays signed in; a failed sign-in is not tried again either.
 
     // The accounts whose sign-in this program has said (logged, and sent as the `login` event). The game opened again
-    // after a watched replay has services of its own, which take up the kept account again, but the session goes on:
-    // the player signed in once, and it is said once. Never cleared, as the session it keeps is the program's.
+    // after a watched replay is a world of its own, which takes up the kept account again, but the session goes on:
+    // the player signed in once, and it is said once. Never cleared, as the session it keeps is the program's; no run
+    // reads it. Sign-ins end on the worlds' own main threads, so it is locked.
     private static readonly HashSet<string> announced = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -36,18 +50,26 @@ public sealed class AuthController : Component
     /// Only the first call of the program (or the first since the player chose another server) signs in; later ones
     /// do nothing. The task ends, on the main thread, true when this call signed the player in.
     /// </summary>
-    public static Task<bool> AnonymousLogin() => LastSignIn = StartSignIn();
-
-    /// <summary>The latest sign-in started, ending true when it signed the player in.</summary>
-    public static Task<bool> LastSignIn { get; private set; } = Task.FromResult(false);
-
-    private static Task<bool> StartSignIn()
+    public static Task<bool> AnonymousLogin()
     {
-        if (started || World.Current is not { } world)
+        if (World.Current is not { } world)
         {
             return Task.FromResult(false);
         }
-        started = true;
+        var state = world.Local<State>();
+        return state.LastSignIn = StartSignIn(world, state);
+    }
+
+    /// <summary>The latest sign-in started, ending true when it signed the player in.</summary>
+    public static Task<bool> LastSignIn => Here.LastSignIn;
+
+    private static Task<bool> StartSignIn(World world, State state)
+    {
+        if (state.Started)
+        {
+            return Task.FromResult(false);
+        }
+        state.Started = true;
         if (world.GetService<IAnonymousSignIn>() is not { } auth)
         {
             world.Log.LogError("There is no sign-in service; the game goes on offline.");
@@ -64,9 +86,10 @@ public sealed class AuthController : Component
     /// <summary>Forgets the signed-in player: the services were replaced (another server), and the next sign-in is theirs.</summary>
     public static void SignedOut()
     {
-        UID = null;
-        started = false;
-        LastSignIn = Task.FromResult(false);
+        var state = Here;
+        state.UID = null;
+        state.Started = false;
+        state.LastSignIn = Task.FromResult(false);
     }
 
     private static bool SignInCompleted(World world, IAnonymousSignIn auth, Task<SignedInUser> task)
@@ -87,19 +110,18 @@ public sealed class AuthController : Component
             return false;
         }
         var user = task.Result;
-        UID = user.UserId;
-        if (announced.Add(user.UserId))
+        var state = world.Local<State>();
+        state.UID = user.UserId;
+        bool first;
+        lock (announced)
+        {
+            first = announced.Add(user.UserId);
+        }
+        if (first)
         {
             world.Log.LogInformation("User signed in successfully: {0} ({1})", user.DisplayName, user.UserId);
             AnalyticsController.LoggedIn();
         }
         return true;
-    }
-
-    internal static void ResetStatics()
-    {
-        UID = null;
-        started = false;
-        LastSignIn = Task.FromResult(false);
     }
 }

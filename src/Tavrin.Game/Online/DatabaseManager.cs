@@ -25,10 +25,8 @@ public sealed class DatabaseManager : Component
     /// <summary>The name a row carries when the player never entered one.</summary>
     public const string DefaultName = "Anonymous";
 
-    private static string databaseLocation = RemoteRealtimeDatabase.Table;
-
     /// <summary>The table's path under the database root.</summary>
-    public static string Location => databaseLocation;
+    public static string Location => RemoteRealtimeDatabase.Table;
 
     protected override void OnEnabled()
     {
@@ -218,6 +216,6 @@ public sealed class DatabaseManager : Component
             world.Log.LogInformation("Not signed in: the high-score table is not written.");
             return null;
         }
-        return database.RootReference.Child(databaseLocation).Child(player);
+        return database.RootReference.Child(Location).Child(player);
     }
 }

@@ -19,8 +19,18 @@ public static class OnlineServer
     /// <summary>The longest address kept.</summary>
     public const int MaxAddressLength = 200;
 
+    // The current world's session.
+    private sealed class State
+    {
+        public string? CommandLineAddress;
+    }
+
     /// <summary>The address given on the command line (<c>--server</c>) for this session, or null.</summary>
-    public static string? CommandLineAddress { get; set; }
+    public static string? CommandLineAddress
+    {
+        get => WorldState.Of<State>().CommandLineAddress;
+        set => WorldState.Of<State>().CommandLineAddress = value;
+    }
 
     /// <summary>The address the game starts with: the command line's, else the environment's, else the player's own choice.</summary>
     public static string? AddressAtStart(World world) =>

@@ -32,8 +32,17 @@ public abstract class Mission
     /// <summary>A one-game mission starts again from 0 at every load.</summary>
     public bool perGame;
 
-    /// <summary>A mission reached its target; raised before its reward is paid.</summary>
-    public static event MissionCompleteDelegate? MissionComplete;
+    /// <summary>A mission reached its target; raised before its reward is paid (in the current world).</summary>
+    public static event MissionCompleteDelegate? MissionComplete
+    {
+        add => WorldState.Of<Events>().MissionComplete += value;
+        remove => WorldState.Of<Events>().MissionComplete -= value;
+    }
+
+    private sealed class Events
+    {
+        public MissionCompleteDelegate? MissionComplete;
+    }
 
     public abstract void StartListener();
 
@@ -47,7 +56,7 @@ public abstract class Mission
         {
             throw new ArgumentException("Finished Mission is not in the MissionList");
         }
-        MissionComplete?.Invoke(this);
+        WorldState.Of<Events>().MissionComplete?.Invoke(this);
         Coins.Add(reward);
         if (UIControl.Instance is { } hud)
         {
@@ -90,6 +99,4 @@ public abstract class Mission
         World.Current?.Scene?.FindFirst<SpawnController>() ?? throw new InvalidOperationException("No spawn director in the scene.");
 
     private static RandomSource Source => World.Current?.Random ?? throw new InvalidOperationException("No world to draw from.");
-
-    internal static void ResetStatics() => MissionComplete = null;
 }

@@ -3,7 +3,18 @@ namespace Tavrin.Game.Progression;
 /// <summary>The active missions, at most three, in the order the mission cards show them.</summary>
 public static class Missions
 {
-    public static List<Mission> missionList = new();
+    private sealed class State
+    {
+        public List<Mission> MissionList = new();
+    }
+
+    private static State Here => WorldState.Of<State>();
+
+    public static List<Mission> missionList
+    {
+        get => Here.MissionList;
+        set => Here.MissionList = value;
+    }
 
     /// <summary>A new list holding the same missions in the same order.</summary>
     public static List<Mission> GetMissions() => new(missionList);
@@ -55,6 +66,4 @@ public static class Missions
         missionList.RemoveAll(m => m.progress >= m.toComplete);
         return done;
     }
-
-    internal static void ResetStatics() => missionList = new List<Mission>();
 }

@@ -23,7 +23,11 @@ public static class SaveManager
     private const string Fallback = "the game goes on with the progress in memory";
 
     // The save file of the running world; it remembers through the session that a file must not be written over.
-    private static (World World, StoredFile? File)? current;
+    private sealed class State
+    {
+        public bool Opened;
+        public StoredFile? File;
+    }
 
     /// <summary>Writes the save file from the in-memory state; a failure is logged and the old file kept.</summary>
     public static void Save()
@@ -148,9 +152,10 @@ public static class SaveManager
     private static StoredFile? SaveFile()
     {
         var world = World.Current ?? throw new InvalidOperationException("The save file needs a running world.");
-        if (current is { } known && known.World == world)
+        var state = world.Local<State>();
+        if (state.Opened)
         {
-            return known.File;
+            return state.File;
         }
         var folder = Path.Combine(world.DataDirectory, FolderName);
         try
@@ -161,13 +166,12 @@ public static class SaveManager
         {
             var reason = File.Exists(folder) ? "a file is in its place" : e.Message;
             world.Log.LogError("The save folder {Folder} cannot be used ({Reason}); progress is kept in memory only and not saved this session.", folder, reason);
-            current = (world, null);
+            state.Opened = true;
             return null;
         }
         var file = new StoredFile(Path.Combine(folder, FileName), SaveFormat.MaxFileBytes, "save file", world.Log);
-        current = (world, file);
+        state.Opened = true;
+        state.File = file;
         return file;
     }
-
-    internal static void ResetStatics() => current = null;
 }

@@ -15,7 +15,17 @@ public sealed class ShopPurchaseButton : Component
     public const float UnaffordableAlpha = 0.4f;
 
     /// <summary>A unit was bought: the item, after the coins were paid and the level raised.</summary>
-    public static event Action<ShopItem>? Purchased;
+    public static event Action<ShopItem>? Purchased
+    {
+        add => WorldState.Of<Events>().Purchased += value;
+        remove => WorldState.Of<Events>().Purchased -= value;
+    }
+
+    // The current world's listeners.
+    private sealed class Events
+    {
+        public Action<ShopItem>? Purchased;
+    }
 
     public Label? Cost;
 
@@ -80,10 +90,8 @@ public sealed class ShopPurchaseButton : Component
         SaveManager.Save();
         CheckPriceOfUpgrade();
         SceneObject.GetComponentInParent<ShopItemInfo>()?.UpdateItem();
-        Purchased?.Invoke(Item);
+        WorldState.Of<Events>().Purchased?.Invoke(Item);
     }
-
-    internal static void ResetStatics() => Purchased = null;
 
     private void SetPressable(bool pressable)
     {

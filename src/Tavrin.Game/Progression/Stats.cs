@@ -10,18 +10,45 @@ namespace Tavrin.Game.Progression;
 /// </summary>
 public sealed class Stats : Component
 {
-    public static Dictionary<string, int> gameStats = new();
+    // The current world's counts and bests.
+    private sealed class State
+    {
+        public Dictionary<string, int> GameStats = new();
+        public Dictionary<string, int> BestStats = new();
+        public List<int> RecentDestroyed = new();
+        public Action? NewBest;
+    }
 
-    public static Dictionary<string, int> bestStats = new();
+    private static State Here => WorldState.Of<State>();
+
+    public static Dictionary<string, int> gameStats
+    {
+        get => Here.GameStats;
+        set => Here.GameStats = value;
+    }
+
+    public static Dictionary<string, int> bestStats
+    {
+        get => Here.BestStats;
+        set => Here.BestStats = value;
+    }
 
     /// <summary>How many of the last runs' destroy counts are kept (the statistics screen's chart shows them).</summary>
     public const int KeptRuns = 50;
 
     /// <summary>Enemies destroyed in each of the last <see cref="KeptRuns"/> runs, oldest first; kept in the save file.</summary>
-    public static List<int> recentDestroyed = new();
+    public static List<int> recentDestroyed
+    {
+        get => Here.RecentDestroyed;
+        set => Here.RecentDestroyed = value;
+    }
 
     /// <summary>A run's end raised at least one best above nothing; raised once per run, after the bests are kept.</summary>
-    public static event Action? NewBest;
+    public static event Action? NewBest
+    {
+        add => Here.NewBest += value;
+        remove => Here.NewBest -= value;
+    }
 
     protected override void OnEnabled()
     {
@@ -41,6 +68,7 @@ public sealed class Stats : Component
 
     public void BeginGame()
     {
+        var gameStats = Stats.gameStats;
         gameStats.Clear();
         gameStats.Add("Destroyed", 0);
         gameStats.Add("Pickups", 0);
@@ -49,6 +77,9 @@ public sealed class Stats : Component
 
     public void EndGame()
     {
+        var gameStats = Stats.gameStats;
+        var bestStats = Stats.bestStats;
+        var recentDestroyed = Stats.recentDestroyed;
         recentDestroyed.Add(gameStats.TryGetValue("Destroyed", out var destroyed) ? destroyed : 0);
         if (recentDestroyed.Count > KeptRuns)
         {
@@ -68,7 +99,7 @@ public sealed class Stats : Component
         }
         if (beaten)
         {
-            NewBest?.Invoke();
+            Here.NewBest?.Invoke();
         }
     }
 
@@ -86,16 +117,9 @@ public sealed class Stats : Component
     // A count before the first run (nothing has filled the table yet) starts its key rather than failing.
     private static int Count(string key)
     {
+        var gameStats = Stats.gameStats;
         gameStats.TryGetValue(key, out var value);
         gameStats[key] = value + 1;
         return value + 1;
-    }
-
-    internal static void ResetStatics()
-    {
-        gameStats = new Dictionary<string, int>();
-        bestStats = new Dictionary<string, int>();
-        recentDestroyed = new List<int>();
-        NewBest = null;
     }
 }

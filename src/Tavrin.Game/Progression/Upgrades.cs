@@ -4,12 +4,23 @@ using Tavrin.Engine;
 namespace Tavrin.Game.Progression;
 
 /// <summary>
-/// Upgrade levels by item name, program-wide: "Laser" counts laser charges, the pickup names lengthen their buff.
+/// Upgrade levels by item name, the current world's: "Laser" counts laser charges, the pickup names lengthen their buff.
 /// A missing key reads as level 0 everywhere.
 /// </summary>
 public static class Upgrades
 {
-    public static Dictionary<string, int> active = Initial();
+    private sealed class State
+    {
+        public Dictionary<string, int> Active = Initial();
+    }
+
+    private static State Here => WorldState.Of<State>();
+
+    public static Dictionary<string, int> active
+    {
+        get => Here.Active;
+        set => Here.Active = value;
+    }
 
     private static Dictionary<string, int> Initial() => new()
     {
@@ -23,7 +34,7 @@ public static class Upgrades
     /// <summary>A copy of the whole table; changing it leaves the registry alone.</summary>
     public static Dictionary<string, int> Get() => new(active);
 
-    public static int Get(string key) => active.TryGetValue(key, out var value) ? value : 0;
+    public static int Get(string key) => Here.Active.TryGetValue(key, out var value) ? value : 0;
 
     /// <summary>The level that applies in play now: the bought one, or 0 in a daily run, where everyone starts equal.</summary>
     public static int InEffect(string key) => DailyRun.Active ? 0 : Get(key);
@@ -41,6 +52,4 @@ public static class Upgrades
 
     /// <summary>Makes <paramref name="table"/> itself the registry's table (a loaded save's).</summary>
     public static void LoadUpgrades(Dictionary<string, int> table) => active = table;
-
-    internal static void ResetStatics() => active = Initial();
 }

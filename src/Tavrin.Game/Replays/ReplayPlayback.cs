@@ -78,7 +78,6 @@ public sealed class ReplayPlayback : IDisposable
         {
             ticks += check.Next().RealTicks;
         }
-        GameStatics.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-replay", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(folder, SaveManager.FolderName));
         if (replay.Save.Length > 0)
@@ -222,7 +221,6 @@ public sealed class ReplayPlayback : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameStatics.Reset();
         try
         {
             Directory.Delete(folder, recursive: true);

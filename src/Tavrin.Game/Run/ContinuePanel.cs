@@ -44,7 +44,17 @@ public sealed class ContinuePanel : Component
     public Label? Notice;
 
     /// <summary>The offer shows a number of seconds left (from <see cref="CountTime"/> down to 1), once per second.</summary>
-    public static event Action<int>? Counting;
+    public static event Action<int>? Counting
+    {
+        add => WorldState.Of<Events>().Counting += value;
+        remove => WorldState.Of<Events>().Counting -= value;
+    }
+
+    // The current world's listeners.
+    private sealed class Events
+    {
+        public Action<int>? Counting;
+    }
 
     public void StartCountDown()
     {
@@ -79,7 +89,7 @@ public sealed class ContinuePanel : Component
             {
                 CountText.Text = i.ToString();
             }
-            Counting?.Invoke(i);
+            WorldState.Of<Events>().Counting?.Invoke(i);
             yield return oneRealSecond;
         }
         EndGame();
@@ -121,6 +131,4 @@ public sealed class ContinuePanel : Component
     }
 
     private PanelManager Manager => GetComponentInParent<PanelManager>()!;
-
-    internal static void ResetStatics() => Counting = null;
 }

@@ -25,11 +25,26 @@ public static class DailyRun
 
     private const string KeyFormat = "yyyy-MM-dd";
 
+    // The current world's.
+    private sealed class State
+    {
+        public DateOnly? Pending;
+        public DateOnly? Current;
+    }
+
     /// <summary>The day of the daily run the next scene load begins, set by the Daily button and by a retry of a daily run.</summary>
-    public static DateOnly? Pending { get; internal set; }
+    public static DateOnly? Pending
+    {
+        get => WorldState.Of<State>().Pending;
+        internal set => WorldState.Of<State>().Pending = value;
+    }
 
     /// <summary>The day of the daily run the current scene plays; null in a scene of ordinary runs.</summary>
-    public static DateOnly? Current { get; private set; }
+    public static DateOnly? Current
+    {
+        get => WorldState.Of<State>().Current;
+        private set => WorldState.Of<State>().Current = value;
+    }
 
     /// <summary>True while the current scene is a daily run's.</summary>
     public static bool Active => Current is not null;
@@ -80,11 +95,5 @@ public static class DailyRun
     {
         Current = Pending;
         Pending = null;
-    }
-
-    internal static void ResetStatics()
-    {
-        Pending = null;
-        Current = null;
     }
 }

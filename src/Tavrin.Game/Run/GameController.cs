@@ -15,30 +15,46 @@ public sealed class GameController : Component
 {
     public delegate void IntDelegate(int dist);
 
-    // Kept as lists, which joining and leaving do not allocate: the ship's damage joins and leaves the run's end
-    // whenever a shield comes and goes.
-    private static readonly ListenerList gameBegin = new();
-    private static readonly ListenerList gameEnd = new();
+    // The current world's run events and flag.
+    private sealed class State
+    {
+        // Kept as lists, which joining and leaving do not allocate: the ship's damage joins and leaves the run's end
+        // whenever a shield comes and goes.
+        public readonly ListenerList GameBegin = new();
+        public readonly ListenerList GameEnd = new();
+        public IntDelegate? Distance;
+        public bool GameRunning;
+    }
+
+    private static State Here => WorldState.Of<State>();
 
     /// <summary>A run begins; raised before <see cref="GameRunning"/> becomes true.</summary>
     public static event Action? GameBegin
     {
-        add => gameBegin.Add(value);
-        remove => gameBegin.Remove(value);
+        add => Here.GameBegin.Add(value);
+        remove => Here.GameBegin.Remove(value);
     }
 
     /// <summary>A run ended; raised after <see cref="GameRunning"/> is cleared, never while quitting.</summary>
     public static event Action? GameEnd
     {
-        add => gameEnd.Add(value);
-        remove => gameEnd.Remove(value);
+        add => Here.GameEnd.Add(value);
+        remove => Here.GameEnd.Remove(value);
     }
 
     /// <summary>One distance step (always 1): at once when a run begins, then every 0.2 s of game time.</summary>
-    public static event IntDelegate? Distance;
+    public static event IntDelegate? Distance
+    {
+        add => Here.Distance += value;
+        remove => Here.Distance -= value;
+    }
 
     /// <summary>True from just after <see cref="GameBegin"/> until <see cref="EndGame"/>.</summary>
-    public static bool GameRunning;
+    public static bool GameRunning
+    {
+        get => Here.GameRunning;
+        set => Here.GameRunning = value;
+    }
 
     public const float DistanceStepSeconds = 0.2f;
 
@@ -114,7 +130,7 @@ public sealed class GameController : Component
         World.Random.Reseed(World.SceneSeed);
         // The run belongs to the player who flies it: its play stream is drawn from their account from here on.
         RunOwner.Of(World).RunBegins(World, DailyRun.Active);
-        gameBegin.Invoke();
+        Here.GameBegin.Invoke();
         GameRunning = true;
         StartRoutine(AddDistance());
     }
@@ -133,7 +149,7 @@ public sealed class GameController : Component
         replays?.HoldRunEnd();
         try
         {
-            gameEnd.Invoke();
+            Here.GameEnd.Invoke();
         }
         finally
         {
@@ -151,7 +167,7 @@ public sealed class GameController : Component
         while (GameRunning)
         {
             Stats.gameStats["Distance"] = Stats.gameStats["Distance"] + 1;
-            Distance?.Invoke(1);
+            Here.Distance?.Invoke(1);
             UIControl.instance!.Distance.Text = NumberText.Of(Stats.gameStats["Distance"]);
             yield return distanceStep;
         }
@@ -172,13 +188,5 @@ public sealed class GameController : Component
     {
         SaveManager.Save();
         SaveManager.Load();
-    }
-
-    internal static void ResetStatics()
-    {
-        gameBegin.Clear();
-        gameEnd.Clear();
-        Distance = null;
-        GameRunning = false;
     }
 }

@@ -16,14 +16,29 @@ public sealed class PanelManager : Component
     /// <summary>Game seconds the mission-progress view stays before the death menu.</summary>
     public const float MissionProgressSeconds = 3f;
 
+    // The current world's: what the next scene load of the world opens on.
+    private sealed class State
+    {
+        public bool BeginRunOnLoad;
+        public OpeningScreen OpenOnLoad;
+    }
+
     /// <summary>
     /// Set by a retry just before the scene reloads: the fresh scene's start flow begins a run on its first frame,
     /// so a retry is one press from the death menu (or the pause menu) to a ship in flight.
     /// </summary>
-    public static bool BeginRunOnLoad { get; internal set; }
+    public static bool BeginRunOnLoad
+    {
+        get => WorldState.Of<State>().BeginRunOnLoad;
+        internal set => WorldState.Of<State>().BeginRunOnLoad = value;
+    }
 
     /// <summary>The screen the next scene load opens on (see <see cref="FirstScreen"/>); the start menu unless set.</summary>
-    public static OpeningScreen OpenOnLoad { get; set; }
+    public static OpeningScreen OpenOnLoad
+    {
+        get => WorldState.Of<State>().OpenOnLoad;
+        set => WorldState.Of<State>().OpenOnLoad = value;
+    }
 
     // True while the player leaves a run from the pause menu: the run ends as runs do, but no menu follows it,
     // since the scene reloads at the end of the frame.
@@ -201,12 +216,6 @@ public sealed class PanelManager : Component
         var screen = OpenOnLoad;
         OpenOnLoad = OpeningScreen.StartMenu;
         return screen;
-    }
-
-    internal static void ResetStatics()
-    {
-        BeginRunOnLoad = false;
-        OpenOnLoad = OpeningScreen.StartMenu;
     }
 
     private void Reload()

@@ -1,20 +1,31 @@
 namespace Tavrin.Game.Run;
 
-/// <summary>The runs finished in this process, oldest first, with totals the session report needs.</summary>
+/// <summary>The runs the current world finished, oldest first, with totals the session report needs.</summary>
 public static class RunHistory
 {
-    private static readonly List<RunRecord> runs = new();
+    private sealed class State
+    {
+        public readonly List<RunRecord> Runs = new();
+        public int MissionsCompleted;
+    }
 
-    public static IReadOnlyList<RunRecord> Runs => runs;
+    private static State Here => WorldState.Of<State>();
 
-    /// <summary>Missions completed in this process.</summary>
-    public static int MissionsCompleted { get; set; }
+    public static IReadOnlyList<RunRecord> Runs => Here.Runs;
 
-    public static void Add(RunRecord run) => runs.Add(run);
+    /// <summary>Missions the current world completed.</summary>
+    public static int MissionsCompleted
+    {
+        get => Here.MissionsCompleted;
+        set => Here.MissionsCompleted = value;
+    }
+
+    public static void Add(RunRecord run) => Here.Runs.Add(run);
 
     public static void Clear()
     {
-        runs.Clear();
-        MissionsCompleted = 0;
+        var here = Here;
+        here.Runs.Clear();
+        here.MissionsCompleted = 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tavrin.Engine.Physics;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.Timing;
@@ -18,7 +19,17 @@ public class Pickup : Component
     public new string Name = "";
 
     /// <summary>Raised when the ship collects a pickup, with the buff's name and seconds.</summary>
-    public static event GotDelegate? Got;
+    public static event GotDelegate? Got
+    {
+        add => WorldState.Of<Events>().Got += value;
+        remove => WorldState.Of<Events>().Got -= value;
+    }
+
+    // The current world's listeners.
+    private sealed class Events
+    {
+        public GotDelegate? Got;
+    }
 
     /// <summary>
     /// The buff's seconds; lengthened by the buff's upgrade level when the pickup appears. In this class
@@ -30,14 +41,13 @@ public class Pickup : Component
     protected GameClock GameClock => base.Time;
 
     // The buff names of the pickups' object names, worked out once per name.
-    private static readonly Dictionary<string, string> buffNames = new();
+    private static readonly ConcurrentDictionary<string, string> buffNames = new();
 
     private static string BuffNameOf(string objectName)
     {
         if (!buffNames.TryGetValue(objectName, out var name))
         {
-            name = objectName.Replace(SceneObject.CopySuffix, "");
-            buffNames[objectName] = name;
+            name = buffNames.GetOrAdd(objectName, static n => n.Replace(SceneObject.CopySuffix, ""));
         }
         return name;
     }
@@ -65,8 +75,6 @@ public class Pickup : Component
         {
             Instantiate(PickupEffect, Transform.Position, Transform.Rotation);
         }
-        Got?.Invoke(Name, Time);
+        WorldState.Of<Events>().Got?.Invoke(Name, Time);
     }
-
-    internal static void ResetEvents() => Got = null;
 }

@@ -20,15 +20,23 @@ public class PlayerBullet : Component
     public delegate void CollidedDelegate(float distance);
 
     /// <summary>Raised on every measured hit, with the distance flown in hundredths of the screen.</summary>
-    public static event CollidedDelegate? Collided;
+    public static event CollidedDelegate? Collided
+    {
+        add => WorldState.Of<Events>().Collided += value;
+        remove => WorldState.Of<Events>().Collided -= value;
+    }
+
+    // The current world's listeners.
+    private sealed class Events
+    {
+        public CollidedDelegate? Collided;
+    }
 
     public int MoveSpeed;
     public bool bigShot;
     public SceneObject? DestroyEffect;
 
     private Vector3 firePos;
-
-    internal static void ResetStatics() => Collided = null;
 
     protected override void OnFirstFrame()
     {
@@ -47,7 +55,7 @@ public class PlayerBullet : Component
         if (!other.Name.Contains('_'))
         {
             var distance = DistanceFlown();
-            Collided?.Invoke(distance);
+            WorldState.Of<Events>().Collided?.Invoke(distance);
             if (distance < CloseCall)
             {
                 Announce(closeCallLines, "Close call! (", CloseCallKind, distance);

@@ -7,7 +7,17 @@ namespace Tavrin.Game.Ship;
 public class Shield : Component
 {
     /// <summary>A shield gave out while the ship flies on (not when the ship is lost or the run or game ends).</summary>
-    public static event Action? Broken;
+    public static event Action? Broken
+    {
+        add => WorldState.Of<Events>().Broken += value;
+        remove => WorldState.Of<Events>().Broken -= value;
+    }
+
+    // The current world's listeners.
+    private sealed class Events
+    {
+        public Action? Broken;
+    }
 
     private ShipTakeDamage? sd;
 
@@ -30,10 +40,8 @@ public class Shield : Component
             sd.Enabled = true;
             if (GameController.GameRunning && sd.SceneObject.ActiveInHierarchy && !World.IsQuitting)
             {
-                Broken?.Invoke();
+                WorldState.Of<Events>().Broken?.Invoke();
             }
         }
     }
-
-    internal static void ResetStatics() => Broken = null;
 }

@@ -23,9 +23,17 @@ public class ShipTakeDamage : Component
     public SceneObject? explosion;
 
     /// <summary>Raised when the ship is destroyed.</summary>
-    public static event Action? Death;
+    public static event Action? Death
+    {
+        add => WorldState.Of<Events>().Death += value;
+        remove => WorldState.Of<Events>().Death -= value;
+    }
 
-    internal static void ResetStatics() => Death = null;
+    // The current world's listeners.
+    private sealed class Events
+    {
+        public Action? Death;
+    }
 
     protected override void OnEnabled()
     {
@@ -49,7 +57,7 @@ public class ShipTakeDamage : Component
         {
             Instantiate(explosion, Transform.Position, Transform.Rotation);
         }
-        Death?.Invoke();
+        WorldState.Of<Events>().Death?.Invoke();
         foreach (var shot in CurrentScene.FindAllWithTag(GameTags.PlayerFire))
         {
             Destroy(shot);

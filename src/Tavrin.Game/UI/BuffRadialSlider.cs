@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Tavrin.Engine.Rendering;
 using Tavrin.Engine.Scene;
 using Tavrin.Engine.UI;
@@ -21,7 +22,7 @@ public class BuffRadialSlider : Component
 
     private Image? image;
 
-    private static readonly Dictionary<string, string> iconPaths = new();
+    private static readonly ConcurrentDictionary<string, string> iconPaths = new();
 
     protected override void OnFirstFrame()
     {
@@ -62,8 +63,7 @@ public class BuffRadialSlider : Component
     {
         if (!iconPaths.TryGetValue(buff, out var path))
         {
-            path = IconPath + buff;
-            iconPaths[buff] = path;
+            path = iconPaths.GetOrAdd(buff, static b => IconPath + b);
         }
         return path;
     }

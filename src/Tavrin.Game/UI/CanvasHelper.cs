@@ -13,15 +13,23 @@ namespace Tavrin.Game.UI;
 /// </summary>
 public sealed class CanvasHelper : Component
 {
-    private static readonly List<CanvasHelper> helpers = new();
+    // The current world's helpers, and the screen as they last saw it.
+    private sealed class State
+    {
+        public readonly List<CanvasHelper> Helpers = new();
+        public Action? OnResolutionOrOrientationChanged;
+        public bool ScreenChangeVarsInitialized;
+        public ScreenOrientation LastOrientation = ScreenOrientation.LandscapeLeft;
+        public Vector2 LastResolution;
+        public Rect LastSafeArea;
+    }
 
     /// <summary>Raised when the orientation or the resolution changes; nothing in the game listens.</summary>
-    public static event Action? OnResolutionOrOrientationChanged;
-
-    private static bool screenChangeVarsInitialized;
-    private static ScreenOrientation lastOrientation = ScreenOrientation.LandscapeLeft;
-    private static Vector2 lastResolution;
-    private static Rect lastSafeArea;
+    public static event Action? OnResolutionOrOrientationChanged
+    {
+        add => WorldState.Of<State>().OnResolutionOrOrientationChanged += value;
+        remove => WorldState.Of<State>().OnResolutionOrOrientationChanged -= value;
+    }
 
     private Canvas? canvas;
     private RectTransform? rectTransform;
@@ -29,40 +37,42 @@ public sealed class CanvasHelper : Component
 
     protected override void OnCreated()
     {
-        if (!helpers.Contains(this))
+        var state = World.Local<State>();
+        if (!state.Helpers.Contains(this))
         {
-            helpers.Add(this);
+            state.Helpers.Add(this);
         }
         canvas = GetComponent<Canvas>();
         rectTransform = GetComponent<RectTransform>();
         safeAreaTransform = Transform.Find("SafeArea")?.SceneObject.GetComponent<RectTransform>();
-        if (!screenChangeVarsInitialized)
+        if (!state.ScreenChangeVarsInitialized)
         {
             var screen = World.Screen;
-            lastOrientation = screen.Orientation;
-            lastResolution = new Vector2(screen.Width, screen.Height);
-            lastSafeArea = screen.SafeArea;
-            screenChangeVarsInitialized = true;
+            state.LastOrientation = screen.Orientation;
+            state.LastResolution = new Vector2(screen.Width, screen.Height);
+            state.LastSafeArea = screen.SafeArea;
+            state.ScreenChangeVarsInitialized = true;
         }
         ApplySafeArea();
     }
 
     protected override void OnFrame()
     {
-        if (helpers.Count == 0 || helpers[0] != this)
+        var state = World.Local<State>();
+        if (state.Helpers.Count == 0 || state.Helpers[0] != this)
         {
             return;
         }
         var screen = World.Screen;
-        if ((OperatingSystem.IsAndroid() || OperatingSystem.IsIOS()) && screen.Orientation != lastOrientation)
+        if ((OperatingSystem.IsAndroid() || OperatingSystem.IsIOS()) && screen.Orientation != state.LastOrientation)
         {
             OrientationChanged();
         }
-        if (screen.SafeArea != lastSafeArea)
+        if (screen.SafeArea != state.LastSafeArea)
         {
             SafeAreaChanged();
         }
-        if (screen.Width != lastResolution.X || screen.Height != lastResolution.Y)
+        if (screen.Width != state.LastResolution.X || screen.Height != state.LastResolution.Y)
         {
             ResolutionChanged();
         }
@@ -70,7 +80,7 @@ public sealed class CanvasHelper : Component
 
     protected override void OnDestroyed()
     {
-        helpers.Remove(this);
+        World.Local<State>().Helpers.Remove(this);
     }
 
     /// <summary>Anchors the "SafeArea" child to the safe area, as fractions of the canvas's pixel rectangle.</summary>
@@ -96,9 +106,10 @@ public sealed class CanvasHelper : Component
         {
             return;
         }
-        lastOrientation = world.Screen.Orientation;
-        lastResolution = new Vector2(world.Screen.Width, world.Screen.Height);
-        OnResolutionOrOrientationChanged?.Invoke();
+        var state = world.Local<State>();
+        state.LastOrientation = world.Screen.Orientation;
+        state.LastResolution = new Vector2(world.Screen.Width, world.Screen.Height);
+        state.OnResolutionOrOrientationChanged?.Invoke();
     }
 
     public static void ResolutionChanged()
@@ -107,8 +118,9 @@ public sealed class CanvasHelper : Component
         {
             return;
         }
-        lastResolution = new Vector2(world.Screen.Width, world.Screen.Height);
-        OnResolutionOrOrientationChanged?.Invoke();
+        var state = world.Local<State>();
+        state.LastResolution = new Vector2(world.Screen.Width, world.Screen.Height);
+        state.OnResolutionOrOrientationChanged?.Invoke();
     }
 
     public static void SafeAreaChanged()
@@ -117,20 +129,11 @@ public sealed class CanvasHelper : Component
         {
             return;
         }
-        lastSafeArea = world.Screen.SafeArea;
-        for (var i = 0; i < helpers.Count; i++)
+        var state = world.Local<State>();
+        state.LastSafeArea = world.Screen.SafeArea;
+        for (var i = 0; i < state.Helpers.Count; i++)
         {
-            helpers[i].ApplySafeArea();
+            state.Helpers[i].ApplySafeArea();
         }
-    }
-
-    internal static void ResetStatics()
-    {
-        helpers.Clear();
-        OnResolutionOrOrientationChanged = null;
-        screenChangeVarsInitialized = false;
-        lastOrientation = ScreenOrientation.LandscapeLeft;
-        lastResolution = Vector2.Zero;
-        lastSafeArea = default;
     }
 }

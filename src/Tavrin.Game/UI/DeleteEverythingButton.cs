@@ -28,11 +28,13 @@ public sealed class DeleteEverythingButton : Component
     public Color IdleColor = Color.White;
     public Color ConfirmColor = Color.White;
 
-    private static bool wiped;
+    // Set by a wipe in the current world, whose scene then loads again: the fresh button says it was done, once.
+    private sealed class Wiped
+    {
+        public bool Done;
+    }
 
     private bool armed;
-
-    public static void ResetStatics() => wiped = false;
 
     /// <summary>Whether the next press wipes.</summary>
     public bool Armed => armed;
@@ -40,8 +42,9 @@ public sealed class DeleteEverythingButton : Component
     protected override void OnEnabled()
     {
         Disarm();
-        Notice!.Text = wiped ? WipedText : "";
-        wiped = false;
+        var wiped = World.Local<Wiped>();
+        Notice!.Text = wiped.Done ? WipedText : "";
+        wiped.Done = false;
     }
 
     protected override void OnDisabled()
@@ -62,7 +65,7 @@ public sealed class DeleteEverythingButton : Component
             return;
         }
         armed = false;
-        wiped = true;
+        World.Local<Wiped>().Done = true;
         PanelManager.OpenOnLoad = OpeningScreen.Settings;
         Wiper!.Delete();
     }

@@ -22,9 +22,18 @@ public sealed class UIControl : Component
     public static readonly Color MissionLineColor = Color.FromBytes(255, 127, 80, 1);
 
     /// <summary>The HUD, set when it is created and never cleared.</summary>
-    public static UIControl? instance;
+    public static UIControl? instance
+    {
+        get => WorldState.Of<State>().Instance;
+        set => WorldState.Of<State>().Instance = value;
+    }
 
-    private static UIControl? _instance;
+    // The current world's HUD: the one made last, and the one a search found.
+    private sealed class State
+    {
+        public UIControl? Instance;
+        public UIControl? Found;
+    }
 
     private static readonly Wait missionLineDelay = Wait.ForSeconds(MissionLineDelay);
 
@@ -49,16 +58,17 @@ public sealed class UIControl : Component
     {
         get
         {
-            if (_instance is { Exists: true })
+            var state = WorldState.Of<State>();
+            if (state.Found is { Exists: true })
             {
-                return _instance;
+                return state.Found;
             }
-            _instance = World.Current?.Scene?.FindFirst<UIControl>();
-            if (_instance is null)
+            state.Found = World.Current?.Scene?.FindFirst<UIControl>();
+            if (state.Found is null)
             {
                 World.Current?.Log.LogInformation("no instance");
             }
-            return _instance;
+            return state.Found;
         }
     }
 
@@ -144,11 +154,5 @@ public sealed class UIControl : Component
     {
         var dial = Instantiate(RadialSlider!, BuffTimers!);
         return dial.GetComponent<BuffRadialSlider>()!;
-    }
-
-    internal static void ResetStatics()
-    {
-        instance = null;
-        _instance = null;
     }
 }

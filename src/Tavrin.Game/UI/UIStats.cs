@@ -9,8 +9,18 @@ namespace Tavrin.Game.UI;
 /// </summary>
 public sealed class UIStats : Component
 {
+    // The current world's.
+    private sealed class State
+    {
+        public List<string> newBest = new();
+    }
+
     /// <summary>The keys whose best the last run ends set or raised; emptied when the screen is hidden.</summary>
-    public static List<string> newBest = new();
+    public static List<string> newBest
+    {
+        get => WorldState.Of<State>().newBest;
+        set => WorldState.Of<State>().newBest = value;
+    }
 
     public SceneObject? stat;
 
@@ -55,6 +65,4 @@ public sealed class UIStats : Component
             label.Text = text;
         }
     }
-
-    internal static void ResetStatics() => newBest = new List<string>();
 }

@@ -9,7 +9,6 @@ internal sealed class PilotedGame : IDisposable
 {
     public PilotedGame(int seed, bool drawsVisuals = true, bool reusesObjects = true)
     {
-        GameStatics.Reset();
         Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
         Pilot = new AutoPilot();
         World = new World(new WorldOptions { DataDirectory = Folder, Seed = seed, Input = Pilot }) { DrawsVisuals = drawsVisuals, ReusesObjects = reusesObjects };
@@ -30,7 +29,6 @@ internal sealed class PilotedGame : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameStatics.Reset();
         TestFolder.Delete(Folder);
     }
 }

@@ -28,7 +28,6 @@ public class SessionLogTests
         }
         finally
         {
-            GameStatics.Reset();
             TestFolder.Delete(folder);
         }
     }

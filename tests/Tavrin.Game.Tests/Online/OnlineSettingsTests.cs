@@ -81,15 +81,9 @@ public class OnlineSettingsTests
             Assert.Equal("http://127.0.0.1:9", OnlineServer.AddressAtStart(kept.World));
         }
         Assert.Equal("http://127.0.0.1:5080", LaunchOptions.Parse(new[] { "--server", "http://127.0.0.1:5080" }).Server);
-        OnlineServer.CommandLineAddress = "http://127.0.0.1:5080";
-        try
+        using (var second = new GameHarness(folder: folder, commandLineServer: "http://127.0.0.1:5080"))
         {
-            using var second = new GameHarness(folder: folder);
             Assert.Equal("http://127.0.0.1:5080", OnlineServer.AddressAtStart(second.World));
-        }
-        finally
-        {
-            OnlineServer.CommandLineAddress = null;
         }
         TestFolder.Delete(folder);
     }

@@ -19,7 +19,6 @@ public sealed class RecordedSession : IDisposable
 
     public RecordedSession(int seed)
     {
-        GameStatics.Reset();
         jitter = new Random(seed);
         Folder = Path.Combine(Path.GetTempPath(), "tavrin-game-tests", Guid.NewGuid().ToString("N"));
         hand = new Hand();
@@ -85,7 +84,6 @@ public sealed class RecordedSession : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameStatics.Reset();
         TestFolder.Delete(Folder);
     }
 

@@ -57,7 +57,6 @@ public class ReplayCommandLineTests
         }
         finally
         {
-            GameStatics.Reset();
             TestFolder.Delete(folder);
         }
     }
@@ -98,7 +97,6 @@ public class ReplayCommandLineTests
         }
         finally
         {
-            GameStatics.Reset();
             TestFolder.Delete(folder);
         }
     }

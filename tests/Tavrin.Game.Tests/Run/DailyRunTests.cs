@@ -173,7 +173,6 @@ public class DailyRunTests
             Assert.True(runs.Sum(run => (int)run!["destroyed"]!) > 0, "The pilot destroyed nothing in the daily run.");
 
             // The day's best replay plays again as recorded, enemies destroyed and all.
-            GameStatics.Reset();
             var best = Path.Combine(folder, SaveManager.FolderName, ReplayLibrary.FolderName, "daily-" + day + Replay.Extension);
             Assert.True(File.Exists(best), "No replay of the day was kept.");
             var replayed = Path.Combine(folder, "replayed.json");
@@ -186,7 +185,6 @@ public class DailyRunTests
         }
         finally
         {
-            GameStatics.Reset();
             TestFolder.Delete(folder);
         }
     }

@@ -211,8 +211,8 @@ public class HudTests
     {
         using var game = new GameHarness();
         Assert.Same(UIControl.instance, UIControl.Instance);
-        game.Scene.FindRoot("Canvas")!.SetActive(false);
-        UIControl.ResetStatics();
+        game.Scene.Destroy(game.Scene.FindRoot("Canvas")!);
+        game.Frames(1);
         Assert.Null(UIControl.Instance);
         Assert.Contains(game.Log.Lines, l => l.Text == "no instance");
     }
