@@ -114,7 +114,6 @@ public static class CheckerRun
     /// <summary>A seeded run of about <paramref name="seconds"/> of game time flown by the pilot headless and left from the pause menu.</summary>
     private static Replay Record(int seed, double seconds)
     {
-        GameStatics.Reset();
         var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var hand = new PilotHand();
@@ -131,7 +130,6 @@ public static class CheckerRun
         finally
         {
             world.Dispose();
-            GameStatics.Reset();
             TestFolder.Delete(folder);
         }
     }

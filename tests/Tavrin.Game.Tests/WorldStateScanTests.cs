@@ -19,6 +19,7 @@ public class WorldStateScanTests
     {
         ["Tavrin.Engine.World.current"] = "the world each thread is stepping: one per thread, never shared",
         ["Tavrin.Engine.WorldLocalSlots.last"] = "counts the slot numbers of the worlds' own state, one per type, handed out once",
+        ["Tavrin.Engine.Particles.BufferShelf`1.shelves"] = "spare particle arrays, one set per thread, so two worlds never hold one array",
         ["Tavrin.Engine.Scene.HandlerSet.cache"] = "the handlers each component type has, the same in every world (concurrent)",
         ["Tavrin.Engine.Scene.Instantiation.plans"] = "how each component type is copied, the same in every world (concurrent)",
         ["Tavrin.Engine.Scene.Instantiation.resets"] = "how each component type is made fresh for reuse, the same in every world (concurrent)",

@@ -58,10 +58,12 @@ public sealed partial class ReplayCheckerTests : IClassFixture<ReplayCheckerTest
         kill.WaitForExit();
     }
 
-    [Fact]
-    public async Task OneCheckerPlaysManyReplaysEachToItsOwnVerdictAndIsReplacedAfterItsShare()
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 2)]
+    public async Task OneCheckerPlaysManyReplaysEachToItsOwnVerdictAndIsReplacedAfterItsShare(int workers, int threads)
     {
-        using var server = Server(("Workers", "2"), ("CheckerThreads", "1"), ("ChecksPerChecker", "3"));
+        using var server = Server(("Workers", $"{workers}"), ("CheckerThreads", $"{threads}"), ("ChecksPerChecker", "3"));
         var verifier = Verifier(server);
         Replay? forged = null;
         var sent = new[] { runs.Short, forged, runs.Long, runs.Short, runs.Long, forged, runs.Long, runs.Short };
@@ -81,7 +83,7 @@ public sealed partial class ReplayCheckerTests : IClassFixture<ReplayCheckerTest
                 Assert.Contains("not a Tavrin replay", verdicts[i].Reason);
             }
         }
-        // Two places of three replays each: eight replays take three or four processes, not eight, and not two.
+        // Places for three replays each: eight replays take three or four processes, not eight, and not two.
         Assert.InRange(verifier.CheckersStarted, 3, 4);
         Assert.Equal(verifier.CheckersStarted, Checkers(server).Distinct().Count());
     }
@@ -153,5 +155,24 @@ public sealed partial class ReplayCheckerTests : IClassFixture<ReplayCheckerTest
 
         Assert.Equal(ReplayVerdict.Refused(CheckBudget.OverLimits), await killed);
         Assert.Equal(runs.Long.Result.Destroyed, (await verifier.VerifyAsync(runs.Long.Encode(), CancellationToken.None)).Destroyed);
+    }
+
+    [Fact]
+    public async Task ACheckerThatDiesCostsNothingToTheReplaysBesideTheOneThatKilledIt()
+    {
+        using var server = Server(("Workers", "3"), ("CheckerThreads", "3"));
+        var verifier = Verifier(server);
+        Assert.True((await verifier.VerifyAsync(runs.Short.Encode(), CancellationToken.None)).Played);
+        var checker = Assert.Single(Checkers(server));
+
+        Signal(checker, "STOP");
+        var sent = new[] { runs.Short, runs.Long, runs.Short };
+        var killed = sent.Select(run => verifier.VerifyAsync(run.Encode(), CancellationToken.None)).ToArray();
+        await Task.Delay(200);
+        Signal(checker, "KILL");
+
+        // Which of the three killed it is not known, so each plays again on a checker of its own; none did.
+        Assert.Equal(sent.Select(run => new ReplayVerdict(true, run.Result.Destroyed, null)), await Task.WhenAll(killed));
+        Assert.Equal(1 + sent.Length, verifier.CheckersStarted);
     }
 }

@@ -4,12 +4,15 @@ namespace Tavrin.Engine.Particles;
 
 /// <summary>
 /// Arrays kept between emitters: an emitter takes its storage from here at its first play and puts it back when it
-/// is destroyed, so the bursts a run makes by the hundred reuse the same few arrays. Sizes are powers of two. Main
-/// thread only, like the emitters.
+/// is destroyed, so the bursts a run makes by the hundred reuse the same few arrays. Sizes are powers of two. Each
+/// thread keeps shelves of its own, as each steps worlds of its own: an array is never shared by two worlds at once.
 /// </summary>
 internal static class BufferShelf<T> where T : struct
 {
-    private static readonly Stack<T[]>[] shelves = CreateShelves();
+    [ThreadStatic]
+    private static Stack<T[]>[]? shelves;
+
+    private static Stack<T[]>[] Shelves => shelves ??= CreateShelves();
 
     private static Stack<T[]>[] CreateShelves()
     {
@@ -25,7 +28,7 @@ internal static class BufferShelf<T> where T : struct
     public static T[] Take(int minimum)
     {
         var shelf = Shelf(minimum);
-        return shelves[shelf].TryPop(out var array) ? array : new T[1 << shelf];
+        return Shelves[shelf].TryPop(out var array) ? array : new T[1 << shelf];
     }
 
     /// <summary>Puts an array made by <see cref="Take"/> back; others (the empty array) are dropped.</summary>
@@ -33,7 +36,7 @@ internal static class BufferShelf<T> where T : struct
     {
         if (array.Length > 0 && BitOperations.IsPow2(array.Length))
         {
-            shelves[Shelf(array.Length)].Push(array);
+            Shelves[Shelf(array.Length)].Push(array);
         }
     }
 
