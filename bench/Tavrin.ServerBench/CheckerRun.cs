@@ -55,6 +55,7 @@ public static class CheckerRun
         try
         {
             var verifier = app.Services.GetRequiredService<ReplayVerifier>();
+            var cpuBefore = ChildProcessorSeconds();
             var checks = 0;
             var wrong = 0;
             var clock = Stopwatch.StartNew();
@@ -75,18 +76,41 @@ public static class CheckerRun
                 }
             })).ToArray();
             await Task.WhenAll(lanes);
-            var rate = checks / clock.Elapsed.TotalSeconds;
+            var wall = clock.Elapsed.TotalSeconds;
+            var started = oncePerProcess ? checks : verifier.CheckersStarted;
+            await app.StopAsync();
+            await app.DisposeAsync();
+            // The checkers' processor time, all of them ended and reaped by now: the figure per core that a busy machine
+            // (other work beside the bench) does not bend the way it bends the wall clock.
+            await Task.Delay(TimeSpan.FromSeconds(1));
+            var cpu = ChildProcessorSeconds() - cpuBefore;
+            var rate = checks / wall;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{(oncePerProcess ? "a process per replay" : $"long-lived checkers of {threads} thread(s)")}, {workers} workers: {checks} checks in {clock.Elapsed.TotalSeconds:F0} s, " +
-                $"{rate:F2} checks per second, {rate / workers:F2} per second per worker; {(oncePerProcess ? checks : verifier.CheckersStarted)} processes started; {wrong} wrong"));
+                $"{(oncePerProcess ? "a process per replay" : $"long-lived checkers of {threads} thread(s)")}, {workers} workers: {checks} checks in {wall:F0} s, " +
+                $"{rate:F2} checks per second, {rate / workers:F2} per second per worker; {checks / cpu:F2} per processor second of the checkers ({cpu:F0} s); " +
+                $"{started} processes started; {wrong} wrong"));
         }
         finally
         {
-            await app.StopAsync();
             await app.DisposeAsync();
             TestFolder.Delete(folder);
         }
     }
+
+    /// <summary>User and system processor seconds of this process's ended children (getrusage, RUSAGE_CHILDREN).</summary>
+    private static double ChildProcessorSeconds()
+    {
+        // struct rusage begins with two timevals (seconds, microseconds); the rest is counts this does not read.
+        var usage = new long[18];
+        if (GetResourceUsage(-1, usage) != 0)
+        {
+            throw new InvalidOperationException("getrusage failed");
+        }
+        return usage[0] + usage[1] / 1e6 + usage[2] + usage[3] / 1e6;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "getrusage")]
+    private static extern int GetResourceUsage(int who, long[] usage);
 
     /// <summary>The server's program started as a checker of this one replay, as a server once did for each.</summary>
     private static async Task<ReplayVerdict> CheckOnceAsync(byte[] replay)

@@ -48,7 +48,7 @@ public sealed partial class StartupReport : IHostedService
         LogAdminKey(log, string.IsNullOrEmpty(access.AdminKey) ? "not set: administration is off" : "set");
         LogMetrics(log, string.IsNullOrEmpty(metrics.Key) ? "this machine only (no metrics key set)" : "this machine, and others with the metrics key");
         LogPlainHttp(log, access.AllowPlainHttp ? "taken from other machines (Access:AllowPlainHttp: a proxy in front ends TLS)" : "from this machine only; other machines need HTTPS");
-        LogCheckers(log, replays.WorkerCount, replays.RequireReplay ? "a new best needs its replay" : "new bests are taken without a replay");
+        LogCheckers(log, replays.WorkerCount, replays.CheckerThreadCount, replays.RequireReplay ? "a new best needs its replay" : "new bests are taken without a replay");
     }
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Listening on {Address}")]
@@ -66,6 +66,6 @@ public sealed partial class StartupReport : IHostedService
     [LoggerMessage(Level = LogLevel.Information, Message = "Plain HTTP: {State}")]
     private static partial void LogPlainHttp(ILogger logger, string state);
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "Replay checkers: {Count} at once; {Rule}")]
-    private static partial void LogCheckers(ILogger logger, int count, string rule);
+    [LoggerMessage(Level = LogLevel.Information, Message = "Replay checkers: {Count} at once, up to {Threads} in a checker process; {Rule}")]
+    private static partial void LogCheckers(ILogger logger, int count, int threads, string rule);
 }

@@ -44,9 +44,13 @@ public sealed class ReplayOptions
     [Range(1, Replay.MaxFrames)]
     public int MaxFrames { get; set; } = Replay.MaxFrames;
 
-    /// <summary>Replays one checker process plays at once, one world a thread; 0 means all the <see cref="Workers"/> in one process.</summary>
+    /// <summary>
+    /// Replays one checker process plays at once, one world a thread; 0 means all the <see cref="Workers"/> in one
+    /// process. More share one process's compiled code and collector (a check takes less processor time), fewer lose
+    /// less when one replay ends its process (those beside it are played again).
+    /// </summary>
     [Range(0, 1024)]
-    public int CheckerThreads { get; set; } = 1;
+    public int CheckerThreads { get; set; } = 8;
 
     /// <summary>Replays a checker process plays before it is replaced by a fresh one.</summary>
     [Range(1, 1_000_000)]
