@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Tavrin.Server.Scores;
 
@@ -23,7 +24,8 @@ public sealed class CheckBudget
     }
 
     /// <summary>The reason given for a replay stopped at its time.</summary>
-    public static string TookTooLong(TimeSpan wallTime) => $"the replay took longer than {wallTime.TotalSeconds:0.###} s to play";
+    public static string TookTooLong(TimeSpan wallTime) =>
+        string.Create(CultureInfo.InvariantCulture, $"the replay took longer than {wallTime.TotalSeconds:0.###} s to play");
 
     /// <summary>The reason given for a replay that needed more than a checker may give it.</summary>
     public const string OverLimits = "the replay could not be played within the server's limits";
