@@ -19,12 +19,12 @@ public class WorldStateScanTests
     {
         ["Tavrin.Engine.World.current"] = "the world each thread is stepping: one per thread, never shared",
         ["Tavrin.Engine.WorldLocalSlots.last"] = "counts the slot numbers of the worlds' own state, one per type, handed out once",
-        ["Tavrin.Engine.Particles.BufferShelf`1.shelves"] = "spare particle arrays, one set per thread, so two worlds never hold one array",
         ["Tavrin.Engine.Scene.HandlerSet.cache"] = "the handlers each component type has, the same in every world (concurrent)",
         ["Tavrin.Engine.Scene.Instantiation.plans"] = "how each component type is copied, the same in every world (concurrent)",
         ["Tavrin.Engine.Scene.Instantiation.resets"] = "how each component type is made fresh for reuse, the same in every world (concurrent)",
         ["Tavrin.Engine.Scene.Instantiation.refusals"] = "why a makeup cannot be reused, the same in every world (concurrent)",
         ["Tavrin.Engine.Scene.Instantiation.spare"] = "a scratch context for copying, one per thread",
+        ["Tavrin.Engine.Particles.BufferShelf`1.shelves"] = "emitters' spare arrays, one set per thread, each thread stepping worlds of its own",
         ["Tavrin.Engine.Scene.Makeup.known"] = "one makeup per list of component types, the same in every world (locked)",
         ["Tavrin.Engine.Scene.Transform.NoChildren"] = "the empty child list every leaf shares; a transform makes its own before it adds a child",
         ["Tavrin.Engine.Scene.ValueArrays.comparers"] = "how each value type's arrays compare, the same in every world (concurrent)",
@@ -88,8 +88,12 @@ public class WorldStateScanTests
         {
             return true;
         }
-        // A read-only field may still hold something that changes: a list, a dictionary, a set.
+        // A read-only field may still hold something that changes: a list, a dictionary, a set, or an array of them.
         var held = field.FieldType;
+        while (held.IsArray)
+        {
+            held = held.GetElementType()!;
+        }
         return held.IsGenericType && MutableCollections.Contains(held.GetGenericTypeDefinition())
             || held == typeof(ArrayList) || held == typeof(Hashtable);
     }

@@ -5,7 +5,7 @@ namespace Tavrin.Engine.Particles;
 /// <summary>
 /// Arrays kept between emitters: an emitter takes its storage from here at its first play and puts it back when it
 /// is destroyed, so the bursts a run makes by the hundred reuse the same few arrays. Sizes are powers of two. Each
-/// thread keeps shelves of its own, as each steps worlds of its own: an array is never shared by two worlds at once.
+/// thread has shelves of its own, as each steps worlds of its own: an array is never handed to two emitters at once.
 /// </summary>
 internal static class BufferShelf<T> where T : struct
 {

@@ -3,7 +3,6 @@ using Tavrin.Engine.Scene;
 
 namespace Tavrin.Engine.Tests.Scene;
 
-[Collection("Journal")]
 public class LifecycleTests
 {
     private static string[] Calls(string label) =>

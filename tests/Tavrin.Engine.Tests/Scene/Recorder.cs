@@ -3,10 +3,14 @@ using Tavrin.Engine.Scene;
 
 namespace Tavrin.Engine.Tests.Scene;
 
-/// <summary>Writes every handler call into a shared journal, as "name:Handler".</summary>
+/// <summary>Writes every handler call into the journal of the thread that runs it, as "name:Handler".</summary>
 public sealed class Recorder : Component
 {
-    public static List<string> Journal { get; } = new();
+    // A test steps its worlds on its own thread, so each test reads the calls of its own scenes only.
+    [ThreadStatic]
+    private static List<string>? journal;
+
+    public static List<string> Journal => journal ??= new();
 
     public string Label = "r";
 
