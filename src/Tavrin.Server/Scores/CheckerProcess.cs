@@ -25,12 +25,18 @@ public sealed class CheckerProcess : IDisposable
     private bool blameless;
     private bool gone;
 
-    private CheckerProcess(Process process, int threads)
+    /// <summary>Lines of a checker's standard error passed on to the server's log, at most; the rest is read and dropped.</summary>
+    private const int MostErrorLines = 20;
+
+    private readonly Action<string> error;
+
+    private CheckerProcess(Process process, int threads, Action<string> error)
     {
         this.process = process;
+        this.error = error;
         Threads = threads;
         input = process.StandardInput.BaseStream;
-        Exited = Task.WhenAll(Task.Run(ReadAnswersAsync), process.StandardError.BaseStream.CopyToAsync(Stream.Null), process.WaitForExitAsync());
+        Exited = Task.WhenAll(Task.Run(ReadAnswersAsync), Task.Run(ReadErrorsAsync), process.WaitForExitAsync());
     }
 
     /// <summary>Replays it plays at once.</summary>
@@ -71,9 +77,10 @@ public sealed class CheckerProcess : IDisposable
 
     /// <summary>
     /// Starts the server's program at <paramref name="program"/> as a checker of <paramref name="threads"/> threads,
-    /// its managed heap held to <paramref name="heapMegabytes"/>, with the given budgets for each replay.
+    /// its managed heap held to <paramref name="heapMegabytes"/>, with the given budgets for each replay; what it says
+    /// on its standard error goes to <paramref name="error"/>, a line at a time.
     /// </summary>
-    public static CheckerProcess Start(string program, int threads, int heapMegabytes, TimeSpan wallTime, int frames, int allocatedMegabytes)
+    public static CheckerProcess Start(string program, int threads, int heapMegabytes, TimeSpan wallTime, int frames, int allocatedMegabytes, Action<string> error)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -91,7 +98,7 @@ public sealed class CheckerProcess : IDisposable
         start.Environment["DOTNET_GCHeapHardLimit"] = ((long)heapMegabytes * 1024 * 1024).ToString("X", CultureInfo.InvariantCulture);
         start.Environment["DOTNET_gcServer"] = "0";
         var process = Process.Start(start) ?? throw new InvalidOperationException("The replay checker could not be started.");
-        return new CheckerProcess(process, threads);
+        return new CheckerProcess(process, threads, error);
     }
 
     /// <summary>
@@ -243,6 +250,18 @@ public sealed class CheckerProcess : IDisposable
                 {
                     waiting.TrySetException(new CheckerLostException(othersBlameless));
                 }
+            }
+        }
+    }
+
+    private async Task ReadErrorsAsync()
+    {
+        var lines = 0;
+        while (await process.StandardError.ReadLineAsync() is { } line)
+        {
+            if (lines++ < MostErrorLines)
+            {
+                error(line);
             }
         }
     }

@@ -63,6 +63,7 @@ public static class ReplayChecker
         {
             worker.Start();
         }
+        var exitCode = 0;
         using (var input = Console.OpenStandardInput())
         {
             Span<byte> head = stackalloc byte[8];
@@ -72,8 +73,10 @@ public static class ReplayChecker
                 var length = BinaryPrimitives.ReadInt32LittleEndian(head[4..]);
                 if (length < 0 || length > Replay.MaxFileBytes)
                 {
+                    // Nothing after this can be read in step: the replays in hand are answered, and the checker ends.
                     Console.Error.WriteLine($"replay {id} is framed as {length} bytes");
-                    return 3;
+                    exitCode = 3;
+                    break;
                 }
                 var replay = new byte[length];
                 if (!ReadAll(input, replay))
@@ -88,7 +91,7 @@ public static class ReplayChecker
         {
             worker.Join();
         }
-        return 0;
+        return exitCode;
     }
 
     private static CheckerAnswer Play(int id, byte[] replay, CheckBudget budget)

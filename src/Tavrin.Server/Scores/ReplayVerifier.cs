@@ -170,8 +170,9 @@ public sealed partial class ReplayVerifier : IRunVerifier, IDisposable
         lock (checkers)
         {
             ObjectDisposedException.ThrowIf(disposed, this);
-            var checker = CheckerProcess.Start(program, threads, options.MemoryLimitMegabytes * threads, TimeSpan.FromSeconds(options.TimeoutSeconds),
-                options.MaxFrames, options.AllocationLimitMegabytes);
+            CheckerProcess? checker = null;
+            checker = CheckerProcess.Start(program, threads, options.MemoryLimitMegabytes * threads, TimeSpan.FromSeconds(options.TimeoutSeconds),
+                options.MaxFrames, options.AllocationLimitMegabytes, line => LogCheckerSaid(log, checker?.Id ?? 0, line));
             CheckersStarted++;
             running.Add(checker);
             LogStarted(log, checker.Id, threads);
@@ -214,6 +215,9 @@ public sealed partial class ReplayVerifier : IRunVerifier, IDisposable
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Replay checker {Checker} ended under a replay; it is played again on a fresh checker")]
     private static partial void LogRetried(ILogger logger, int checker);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Replay checker {Checker}: {Line}")]
+    private static partial void LogCheckerSaid(ILogger logger, int checker, string line);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A replay ended its checker {Checker} alone and is refused")]
     private static partial void LogKilledChecker(ILogger logger, int checker);
