@@ -80,14 +80,16 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// The world this thread is stepping, drawing, building or tearing down; between frames, the one last made or
-    /// made current on this thread. Only static game helpers that the game's design makes static (the play area, the
-    /// game's own registries and events) read it; engine code always goes through a component's or scene's world.
+    /// made current on this thread (none once that one is disposed). A host that keeps a second world on the thread
+    /// makes it inside the first one's <see cref="MakeCurrent"/>, so the first stays current between frames. Only
+    /// static game helpers that the game's design makes static (the play area, the game's own registries and events)
+    /// read it; engine code always goes through a component's or scene's world.
     /// </summary>
     public static World? Current => current;
 
     /// <summary>
     /// Makes this world the thread's current one until the returned scope is disposed, when the one before comes back.
-    /// A host that keeps several worlds on one thread (a replay watched over a paused game) steps each inside one.
+    /// Frames, scene loads and quitting each run inside one; so does a host's drawing of the world.
     /// </summary>
     public CurrentWorldScope MakeCurrent()
     {

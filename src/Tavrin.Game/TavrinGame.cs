@@ -37,6 +37,8 @@ public static class TavrinGame
     /// </summary>
     public static void Start(World world, bool daily = false)
     {
+        // What the game sets up it sets in this world, whichever this thread stepped last.
+        using var scope = world.MakeCurrent();
         // The run's counters take their texts from a table made now, off the main thread.
         NumberText.Prepare();
         foreach (var (a, b) in UnheardContacts)

@@ -50,19 +50,26 @@ public class CurrentWorldTests
     }
 
     [Fact]
-    public void A_world_stepped_inside_another_brings_the_outer_one_back()
+    public void A_second_world_on_the_thread_made_inside_the_first_ones_scope_leaves_the_first_current()
     {
         using var outer = new TestWorld();
-        using var inner = new TestWorld(scene => scene.CreateObject("counter").AddComponent<CountsIntoCurrent>());
+        TestWorld inner;
         using (outer.World.MakeCurrent())
         {
-            inner.Host.Frames(3);
-            Assert.Same(outer.World, World.Current);
+            inner = new TestWorld(scene => scene.CreateObject("counter").AddComponent<CountsIntoCurrent>());
         }
+        Assert.Same(outer.World, World.Current);
+        inner.Host.Frames(3);
+        Assert.Same(outer.World, World.Current);
         Assert.Equal(3, inner.World.Local<Counter>().Count);
         Assert.Equal(0, outer.World.Local<Counter>().Count);
-        inner.World.Dispose();
-        // A world that goes leaves the thread with none rather than with itself, disposed.
-        Assert.NotSame(inner.World, World.Current);
+        inner.Dispose();
+        Assert.Same(outer.World, World.Current);
+
+        // Made outside any scope, a world is the thread's current one; disposed, it leaves none rather than itself.
+        var last = new TestWorld();
+        Assert.Same(last.World, World.Current);
+        last.Dispose();
+        Assert.Null(World.Current);
     }
 }

@@ -89,6 +89,8 @@ public sealed class GameRenderer : IDisposable
     /// <summary>The world pass, glow included; installed as <see cref="World.Draw"/>.</summary>
     public void DrawWorld(World world)
     {
+        // Whatever the drawing reads through the game's static names is the drawn world's.
+        using var scope = world.MakeCurrent();
         var camera = world.Rendering.MainCamera;
         ViewPort();
         ClearView(camera is null ? Background : QuadWriter.ToBytes(camera.BackgroundColor.WithAlpha(1f)));
@@ -101,6 +103,7 @@ public sealed class GameRenderer : IDisposable
     /// </summary>
     public void DrawInterface(World world)
     {
+        using var scope = world.MakeCurrent();
         ViewPort();
         var width = Math.Max(1, world.Screen.Width);
         var height = Math.Max(1, world.Screen.Height);

@@ -44,23 +44,23 @@ public sealed class Wait
     public static readonly Wait NextFrame = new(WaitKind.NextFrame, 0);
 
     /// <summary>Waits until <paramref name="seconds"/> of game time have passed; resumes on the first frame at or after it.</summary>
-    public static Wait ForSeconds(float seconds) => Kept(gameWaits, WaitKind.GameSeconds, seconds);
+    public static Wait ForSeconds(float seconds) => Kept(ref gameWaits, WaitKind.GameSeconds, seconds);
 
     /// <summary>Waits until <paramref name="seconds"/> of real time have passed, whatever the time scale.</summary>
-    public static Wait ForRealSeconds(float seconds) => Kept(realWaits, WaitKind.RealSeconds, seconds);
+    public static Wait ForRealSeconds(float seconds) => Kept(ref realWaits, WaitKind.RealSeconds, seconds);
 
     // A wait holds no state of its own, so routines share one per length instead of making one per wait; lengths
-    // beyond the first few hundred (drawn at random, say) get a wait of their own. Main thread, like routines.
+    // beyond the first few hundred (drawn at random, say) get a wait of their own. Each thread keeps its own, as each
+    // steps worlds of its own (a game, a replay being checked).
     private const int KeptLengths = 512;
-    private static readonly Dictionary<float, Wait> gameWaits = new();
-    private static readonly Dictionary<float, Wait> realWaits = new();
+    [ThreadStatic]
+    private static Dictionary<float, Wait>? gameWaits;
+    [ThreadStatic]
+    private static Dictionary<float, Wait>? realWaits;
 
-    private static Wait Kept(Dictionary<float, Wait> kept, WaitKind kind, float seconds)
+    private static Wait Kept(ref Dictionary<float, Wait>? waits, WaitKind kind, float seconds)
     {
-        if (Environment.CurrentManagedThreadId != mainThread)
-        {
-            return new Wait(kind, seconds);
-        }
+        var kept = waits ??= new Dictionary<float, Wait>();
         if (kept.TryGetValue(seconds, out var wait))
         {
             return wait;
@@ -72,8 +72,6 @@ public sealed class Wait
         }
         return wait;
     }
-
-    private static readonly int mainThread = Environment.CurrentManagedThreadId;
 }
 
 internal enum WaitKind

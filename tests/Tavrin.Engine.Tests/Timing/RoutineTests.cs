@@ -233,4 +233,18 @@ public class RoutineTests
             Assert.Throws<InvalidOperationException>(() => Wait.ForSeconds(0.3f).For(1f));
         }
     }
+
+    // Every thread that steps worlds (a game, the replays a checker plays) shares its waits, so a wait a frame costs nothing.
+    [Fact]
+    public void AWaitOfOneLengthIsSharedOnEveryThread()
+    {
+        var pairs = new (Wait, Wait)[3];
+        var threads = Enumerable.Range(0, pairs.Length)
+            .Select(i => new Thread(() => pairs[i] = (Wait.ForSeconds(0.35f), Wait.ForSeconds(0.35f))))
+            .ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.All(pairs, pair => Assert.Same(pair.Item1, pair.Item2));
+        Assert.Same(Wait.ForRealSeconds(0.35f), Wait.ForRealSeconds(0.35f));
+    }
 }

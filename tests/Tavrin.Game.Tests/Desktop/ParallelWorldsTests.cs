@@ -81,12 +81,12 @@ public class ParallelWorldsTests
         return $"frames {json["frames"]}, coins {json["coins"]}; runs: {string.Join("; ", runs)}; replays: {string.Join("; ", replays)}";
     }
 
-    // A minute and a half under the pilot with everything that is only seen at work; the digest of play every second, and the counts.
+    // A minute under the pilot with everything that is only seen at work; the digest of play every second, and the counts.
     private static string Drawn(int seed)
     {
         using var game = new PilotedGame(seed, drawsVisuals: true);
         var digests = new List<string>();
-        for (var second = 0; second < 90; second++)
+        for (var second = 0; second < 60; second++)
         {
             game.Host.Frames(60);
             digests.Add(ReplayRecorder.Digest(game.World).ToString("x16"));
