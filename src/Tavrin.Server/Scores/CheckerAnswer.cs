@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace Tavrin.Server.Scores;
 
 /// <summary>
@@ -7,5 +9,6 @@ namespace Tavrin.Server.Scores;
 /// </summary>
 public sealed record CheckerAnswer(int Id, bool Played, int Destroyed, string? Reason, bool Fault, bool Recycle)
 {
+    [JsonIgnore]
     public ReplayVerdict Verdict => new(Played, Destroyed, Reason);
 }
