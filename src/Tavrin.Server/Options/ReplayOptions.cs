@@ -50,7 +50,7 @@ public sealed class ReplayOptions
     /// less when one replay ends its process (those beside it are played again).
     /// </summary>
     [Range(0, 1024)]
-    public int CheckerThreads { get; set; } = 8;
+    public int CheckerThreads { get; set; } = 4;
 
     /// <summary>
     /// Replays a checker process plays before it is replaced by a fresh one (one of seven threads held 121-126 MB
