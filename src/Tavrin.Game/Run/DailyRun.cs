@@ -25,7 +25,7 @@ public static class DailyRun
 
     private const string KeyFormat = "yyyy-MM-dd";
 
-    // The current world's.
+    // The current world's days: the one its next scene load begins and the one it plays.
     private sealed class State
     {
         public DateOnly? Pending;

@@ -9,17 +9,17 @@ namespace Tavrin.Game.UI;
 /// </summary>
 public sealed class UIStats : Component
 {
-    // The current world's.
+    // The current world's new bests, for its statistics screen.
     private sealed class State
     {
-        public List<string> newBest = new();
+        public List<string> NewBest = new();
     }
 
     /// <summary>The keys whose best the last run ends set or raised; emptied when the screen is hidden.</summary>
     public static List<string> newBest
     {
-        get => WorldState.Of<State>().newBest;
-        set => WorldState.Of<State>().newBest = value;
+        get => WorldState.Of<State>().NewBest;
+        set => WorldState.Of<State>().NewBest = value;
     }
 
     public SceneObject? stat;
