@@ -26,6 +26,11 @@ if (args.Length > 0 && args[0] == "--queue")
     await QueueRun.RunAsync(Math.Clamp(Number(1, 1000), 10, 100_000), Math.Clamp(Number(2, 2), 1, 16), Math.Clamp(Number(3, 2), 1, 64), args.Length > 4 ? args[4] : null);
     return;
 }
+if (args is ["--checkers" or "--checkers-once", ..])
+{
+    await CheckerRun.RunAsync(args, oncePerProcess: args[0] == "--checkers-once");
+    return;
+}
 var settings = BenchSettings.Parse(args);
 var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
 Console.WriteLine($"cores: {Environment.ProcessorCount}; rows {settings.Rows:N0}, players {settings.Players:N0}, writes {settings.WritesPerSecond}/s for {settings.Seconds} s, queries {settings.Queries}");

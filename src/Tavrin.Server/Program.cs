@@ -1,10 +1,14 @@
 using Tavrin.Server;
 using Tavrin.Server.Scores;
 
-// The same program checks a replay in a process of its own when the server asks it to.
+// The same program checks replays in a process of its own when the server asks it to.
 if (args is [ReplayCheck.Argument, var replayFile])
 {
     return ReplayCheck.Run(replayFile);
+}
+if (args is [ReplayChecker.Argument, ..])
+{
+    return ReplayChecker.Run(args);
 }
 
 // A checker serves no requests: it drains the proof queue of the store it is given.

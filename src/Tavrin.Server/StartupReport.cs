@@ -51,7 +51,7 @@ public sealed partial class StartupReport : IHostedService
         LogMetrics(log, string.IsNullOrEmpty(metrics.Key) ? "this machine only (no metrics key set)" : "this machine, and others with the metrics key");
         LogPlainHttp(log, access.AllowPlainHttp ? "taken from other machines (Access:AllowPlainHttp: a proxy in front ends TLS)" : "from this machine only; other machines need HTTPS");
         var checkers = ServerRole.Checks(ServerRole.Of(configuration))
-            ? $"{replays.WorkerCount} at once in this process"
+            ? $"{replays.WorkerCount} at once in this process's checkers, up to {replays.CheckerThreadCount} in a checker process"
             : "none in this process (role api: checkers elsewhere drain the queue)";
         LogCheckers(log, checkers, replays.RequireReplay ? "a new best needs its replay" : "new bests are taken without a replay");
     }

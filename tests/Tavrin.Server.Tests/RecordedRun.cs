@@ -1,9 +1,7 @@
 using Tavrin.Engine;
 using System.Text.Json.Nodes;
-using Tavrin.Engine.Input;
 using Tavrin.Engine.Services;
 using Tavrin.Engine.Services.Remote;
-using Tavrin.Engine.UI;
 using Tavrin.Game;
 using Tavrin.Testing;
 
@@ -25,7 +23,7 @@ public static class RecordedRun
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, RemoteAnonymousSignIn.FileName),
             new JsonObject { ["server"] = Server, ["userId"] = player.Id, ["token"] = player.Account.Token }.ToJsonString());
-        var hand = new Hand();
+        var hand = new PilotHand();
         Replay? kept = null;
         var world = new World(new WorldOptions { DataDirectory = folder, Seed = seed, Input = hand });
         var services = RemoteServices.Install(world, new ServiceOptions { DatabaseUrl = Server }, new NoNetwork());
@@ -34,12 +32,7 @@ public static class RecordedRun
             hand.Pilot.Attach(world);
             ReplayRecorder.Attach(world, replay => kept = replay);
             TavrinGame.Start(world);
-            for (var i = 0; i < 60 * 300 && !(GameController.GameRunning && Stats.gameStats.GetValueOrDefault("Distance") * 0.2 >= seconds); i++)
-            {
-                world.Frame(1.0 / 60.0);
-            }
-            Click(world, hand, HudContent.PauseButtonPath);
-            Click(world, hand, "Canvas/SafeArea/Pause Menu/Quit Button");
+            hand.FlyAndLeave(world, seconds, mostFrames: 60 * 300);
             return kept ?? throw new InvalidOperationException("The run left no replay.");
         }
         finally
@@ -48,24 +41,5 @@ public static class RecordedRun
             world.Dispose();
             TestFolder.Delete(folder);
         }
-    }
-
-    private static void Click(World world, Hand hand, string path)
-    {
-        var centre = RectTransform.Of(world.Scene!.FindPath(path)!).GetScreenRect().Center;
-        foreach (var held in new[] { false, true, false })
-        {
-            hand.Script.Enqueue(new InputSample { Held = held, Position = centre, TypedText = "" });
-            world.Frame(1.0 / 60.0);
-        }
-    }
-
-    private sealed class Hand : IInputSource
-    {
-        public AutoPilot Pilot { get; } = new();
-
-        public Queue<InputSample> Script { get; } = new();
-
-        public InputSample Sample() => Script.Count > 0 ? Script.Dequeue() : Pilot.Sample();
     }
 }

@@ -4,8 +4,8 @@ namespace Tavrin.Server.Options;
 
 /// <summary>
 /// How a claimed best is proved: its proof waits on a queue in the store, one in flight per player and a bound in all,
-/// until a checker plays the run's replay again headless, each in a process of its own, a few at a time, each held to
-/// a time and a memory limit.
+/// until a checker plays the run's replay again headless on long-lived checker processes, a few at a time, each held
+/// to a time, a frame and a memory limit.
 /// </summary>
 public sealed class ReplayOptions
 {
@@ -51,9 +51,37 @@ public sealed class ReplayOptions
     [Range(1, 3600)]
     public int TimeoutSeconds { get; set; } = 600;
 
-    /// <summary>The managed heap a replay's process may grow to, in megabytes.</summary>
+    /// <summary>The managed heap each replay a checker plays at once may take, in megabytes: a checker's process of N threads grows to N times this.</summary>
     [Range(64, 65536)]
     public int MemoryLimitMegabytes { get; set; } = 512;
 
+    /// <summary>
+    /// What a replay's thread may allocate while it is set up and played, in megabytes, counted after every frame (a
+    /// two-minute run allocates about 3).
+    /// </summary>
+    [Range(1, 1024 * 1024)]
+    public int AllocationLimitMegabytes { get; set; } = 512;
+
+    /// <summary>The most frames a replay may play (a run of three hours at sixty frames a second).</summary>
+    [Range(1, Replay.MaxFrames)]
+    public int MaxFrames { get; set; } = Replay.MaxFrames;
+
+    /// <summary>
+    /// Replays one checker process plays at once, one world a thread; 0 means all the <see cref="Workers"/> in one
+    /// process. More share one process's compiled code and collector (a check takes less processor time), fewer lose
+    /// less when one replay ends its process (those beside it are played again).
+    /// </summary>
+    [Range(0, 1024)]
+    public int CheckerThreads { get; set; } = 4;
+
+    /// <summary>
+    /// Replays a checker process plays before it is replaced by a fresh one (one of seven threads held 121-126 MB
+    /// resident over 8,500 two-minute runs), so whatever a long life gathers goes with it.
+    /// </summary>
+    [Range(1, 1_000_000)]
+    public int ChecksPerChecker { get; set; } = 10_000;
+
     public int WorkerCount => Workers > 0 ? Workers : Math.Max(1, Environment.ProcessorCount / 2);
+
+    public int CheckerThreadCount => CheckerThreads > 0 ? Math.Min(CheckerThreads, WorkerCount) : WorkerCount;
 }

@@ -5,11 +5,11 @@ using Tavrin.Game;
 namespace Tavrin.Server.Scores;
 
 /// <summary>
-/// The server's program run as a checker: "--check-replay FILE" plays the replay headless and writes one line of JSON,
-/// {"played": true, "destroyed": N} or {"played": false, "reason": "..."}. The server starts it as a process of its own
-/// for every replay and hands it the bytes as they were sent, so unpacking an untrusted body, the game's program-wide
-/// state, a hostile replay's memory and a runaway run all stay out of the server. The body unpacks to no more than its
-/// head's frames can hold.
+/// What a checker does with one replay, and the server's program run as a checker of one file: "--check-replay FILE"
+/// plays the replay headless and writes one line of JSON, {"played": true, "destroyed": N} or {"played": false,
+/// "reason": "..."}. The server itself hands the bytes as they were sent to long-lived checkers of its own program
+/// (<see cref="ReplayChecker"/>), so unpacking an untrusted body, a hostile replay's memory and a runaway run all stay
+/// out of the server. The body unpacks to no more than its head's frames can hold.
 /// </summary>
 public static class ReplayCheck
 {
@@ -35,12 +35,14 @@ public static class ReplayCheck
 
     /// <summary>
     /// Unpacks and checks <paramref name="bytes"/> as the checker does: a run that came to its end, a daily run on its
-    /// day's seed, and (with <paramref name="play"/>) played again to see what it really destroyed.
+    /// day's seed, and (with <paramref name="play"/>) played again to see what it really destroyed, held to
+    /// <paramref name="budget"/> when one is given (a <see cref="CheckBudgetException"/> when it is spent).
     /// </summary>
-    public static ReplayVerdict Check(ReadOnlyMemory<byte> bytes, bool play)
+    public static ReplayVerdict Check(ReadOnlyMemory<byte> bytes, bool play, CheckBudget? budget = null)
     {
         try
         {
+            budget?.Start();
             var replay = Replay.Decode(bytes);
             if (replay.Result.Ending != ReplayEnding.RunEnded)
             {
@@ -54,7 +56,15 @@ public static class ReplayCheck
             {
                 return new ReplayVerdict(true, replay.Result.Destroyed, null);
             }
+            budget?.Check(replay.FrameCount);
             using var playback = ReplayPlayback.Start(replay);
+            if (budget is not null)
+            {
+                while (playback.PartedAt is null && playback.Step())
+                {
+                    budget.Check(playback.FramesPlayed);
+                }
+            }
             var outcome = playback.Verify();
             return new ReplayVerdict(true, outcome.Destroyed, null);
         }

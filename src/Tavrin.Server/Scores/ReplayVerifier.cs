@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
-using System.Text.Json;
 using Microsoft.Extensions.Options;
 using Tavrin.Server.Options;
 using Tavrin.Server.Telemetry;
@@ -8,17 +6,31 @@ using Tavrin.Server.Telemetry;
 namespace Tavrin.Server.Scores;
 
 /// <summary>
-/// Plays claimed runs again to see what they really destroyed. Each replay runs in a child process of the server's own
-/// program (<see cref="ReplayCheck"/>) with a hard heap limit, killed when it runs past its time; a semaphore keeps at
-/// most <see cref="ReplayOptions.WorkerCount"/> of them going. The checker gets the bytes as they were sent: the server
-/// never unpacks a replay itself.
+/// Plays claimed runs again to see what they really destroyed. The replays go to long-lived checker processes of the
+/// server's own program (<see cref="CheckerProcess"/>), each playing <see cref="ReplayOptions.CheckerThreadCount"/> at
+/// once, one world a thread, each replay held to its own time, frames and memory, and its process's heap held to a hard
+/// limit; at most <see cref="ReplayOptions.WorkerCount"/> are played at once. A checker is replaced after a spent budget
+/// or <see cref="ReplayOptions.ChecksPerChecker"/> replays. One that stops answering is killed at its replay's time;
+/// one that dies costs only the replay that killed it: the others in it are played again, each in a checker of its
+/// own, and the one that dies alone too is refused. The checker gets the bytes as they were sent: the server never
+/// unpacks a replay itself.
 /// </summary>
-public sealed partial class ReplayVerifier : IRunVerifier
+public sealed partial class ReplayVerifier : IRunVerifier, IDisposable
 {
+    /// <summary>How much longer than a replay's own time its checker is given to answer before it is taken as hung.</summary>
+    private static readonly TimeSpan HangGrace = TimeSpan.FromSeconds(5);
+
+    /// <summary>Replays played again on a fresh checker after theirs was stopped for another's fault, at most.</summary>
+    private const int MostRetries = 3;
+
     private readonly ReplayOptions options;
     private readonly ILogger<ReplayVerifier> log;
     private readonly SemaphoreSlim workers;
     private readonly ServerMetrics metrics;
+    private readonly CheckerProcess?[] checkers;
+    private readonly List<CheckerProcess> running = new();
+    private readonly string program = typeof(ReplayVerifier).Assembly.Location;
+    private bool disposed;
 
     public ReplayVerifier(IOptions<ReplayOptions> options, ILogger<ReplayVerifier> log, ServerMetrics metrics)
     {
@@ -26,92 +38,184 @@ public sealed partial class ReplayVerifier : IRunVerifier
         this.log = log;
         this.metrics = metrics;
         workers = new SemaphoreSlim(this.options.WorkerCount);
+        checkers = new CheckerProcess?[(this.options.WorkerCount + this.options.CheckerThreadCount - 1) / this.options.CheckerThreadCount];
     }
+
+    /// <summary>Checker processes started so far.</summary>
+    public int CheckersStarted { get; private set; }
 
     /// <summary>Plays <paramref name="replay"/>; the verdict says what it destroyed, or why it could not be played.</summary>
     public async Task<ReplayVerdict> VerifyAsync(ReadOnlyMemory<byte> replay, CancellationToken cancel)
     {
-        var file = Path.Combine(Path.GetTempPath(), "tavrin-server-replays", Guid.NewGuid().ToString("N") + ".replay");
+        if (replay.Length > Replay.MaxFileBytes)
+        {
+            return ReplayVerdict.Refused("the replay is larger than any replay");
+        }
         await workers.WaitAsync(cancel);
+        // Once sent, a replay is seen through to its answer (which frees its place) even if the caller stops waiting.
+        return await PlayAsync(replay).WaitAsync(cancel);
+    }
+
+    private async Task<ReplayVerdict> PlayAsync(ReadOnlyMemory<byte> replay)
+    {
+        var clock = Stopwatch.StartNew();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            await File.WriteAllBytesAsync(file, replay, cancel);
-            return await PlayAsync(file, cancel);
+            var alone = false;
+            for (var retries = 0; ; retries++)
+            {
+                var checker = alone ? StartOneOff() : Take();
+                try
+                {
+                    var answer = await AnswerAsync(checker, replay);
+                    if (answer is null)
+                    {
+                        LogTimedOut(log, options.TimeoutSeconds, checker.Id);
+                        metrics.ProofChecked("timed_out", clock.Elapsed);
+                        return ReplayVerdict.Refused(CheckBudget.TookTooLong(TimeSpan.FromSeconds(options.TimeoutSeconds)));
+                    }
+                    if (answer.Recycle)
+                    {
+                        LogRetired(log, checker.Id, answer.Reason ?? "");
+                        checker.Retire();
+                    }
+                    if (!answer.Fault || checker.Threads == 1)
+                    {
+                        LogPlayed(log, clock.Elapsed.TotalMilliseconds, answer.Played, checker.Id);
+                        metrics.ProofChecked(answer.Played ? "played" : answer.Reason == CheckBudget.TookTooLong(TimeSpan.FromSeconds(options.TimeoutSeconds)) ? "timed_out" : "failed", clock.Elapsed);
+                        return answer.Verdict;
+                    }
+                    // Out of memory with other replays beside it: which of them took it is not known, so it plays alone.
+                    alone = true;
+                }
+                catch (CheckerLostException lost)
+                {
+                    if (!lost.Blameless && (alone || checker.Threads == 1))
+                    {
+                        // It died with nothing else in it: this replay ended it.
+                        LogKilledChecker(log, checker.Id);
+                        metrics.ProofChecked("failed", clock.Elapsed);
+                        return ReplayVerdict.Refused(CheckBudget.OverLimits);
+                    }
+                    if (retries >= MostRetries)
+                    {
+                        metrics.ProofChecked("failed", clock.Elapsed);
+                        return ReplayVerdict.Refused(CheckBudget.OverLimits);
+                    }
+                    LogRetried(log, checker.Id);
+                    alone |= !lost.Blameless;
+                }
+                finally
+                {
+                    checker.Release();
+                }
+            }
         }
         finally
         {
             workers.Release();
-            try
-            {
-                File.Delete(file);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 
-    private async Task<ReplayVerdict> PlayAsync(string file, CancellationToken cancel)
+    /// <summary>The checker's answer, or null when it did not answer in time (it is then killed, and the others in it play again).</summary>
+    private async Task<CheckerAnswer?> AnswerAsync(CheckerProcess checker, ReadOnlyMemory<byte> replay)
     {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(typeof(ReplayVerifier).Assembly.Location);
-        start.ArgumentList.Add(ReplayCheck.Argument);
-        start.ArgumentList.Add(file);
-        // The runtime turns a heap past this into an out-of-memory failure of the child alone.
-        start.Environment["DOTNET_GCHeapHardLimit"] = ((long)options.MemoryLimitMegabytes * 1024 * 1024).ToString("X", CultureInfo.InvariantCulture);
-        start.Environment["DOTNET_gcServer"] = "0";
-        var clock = Stopwatch.StartNew();
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The replay checker could not be started.");
-        var output = process.StandardOutput.ReadToEndAsync(cancel);
-        var errors = process.StandardError.ReadToEndAsync(cancel);
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(TimeSpan.FromSeconds(options.TimeoutSeconds));
         try
         {
-            await process.WaitForExitAsync(timeout.Token);
+            return await checker.CheckAsync(replay).WaitAsync(TimeSpan.FromSeconds(options.TimeoutSeconds) + HangGrace);
         }
-        catch (OperationCanceledException)
+        catch (TimeoutException)
         {
-            process.Kill(entireProcessTree: true);
-            if (cancel.IsCancellationRequested)
-            {
-                throw;
-            }
-            LogTimedOut(log, options.TimeoutSeconds);
-            metrics.ProofChecked("timed_out", clock.Elapsed);
-            return ReplayVerdict.Refused($"the replay took longer than {options.TimeoutSeconds} s to play");
+            checker.Kill(othersBlameless: true);
+            return null;
         }
-        var text = await output;
-        await errors;
-        LogPlayed(log, clock.Elapsed.TotalMilliseconds, process.ExitCode);
-        try
-        {
-            if (process.ExitCode == 0 && JsonSerializer.Deserialize<ReplayVerdict>(text, JsonSerializerOptions.Web) is { } verdict)
-            {
-                metrics.ProofChecked(verdict.Played ? "played" : "failed", clock.Elapsed);
-                return verdict;
-            }
-        }
-        catch (JsonException)
-        {
-        }
-        metrics.ProofChecked("failed", clock.Elapsed);
-        return ReplayVerdict.Refused("the replay could not be played within the server's limits");
     }
 
-    private static string DotnetHost() =>
-        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host
-        : Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+    /// <summary>A place on a running checker, starting one where a checker has been retired or has ended.</summary>
+    private CheckerProcess Take()
+    {
+        lock (checkers)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            foreach (var checker in checkers)
+            {
+                if (checker is not null && checker.TryTake(options.ChecksPerChecker))
+                {
+                    return checker;
+                }
+            }
+            var free = Array.FindIndex(checkers, c => c is null || c.Closed);
+            if (free < 0)
+            {
+                return StartOneOff();
+            }
+            return checkers[free] = StartChecker(options.CheckerThreadCount);
+        }
+    }
 
-    [LoggerMessage(Level = LogLevel.Warning, Message = "A replay was stopped after {Seconds} s")]
-    private static partial void LogTimedOut(ILogger logger, int seconds);
+    /// <summary>A checker of one thread for one replay alone, which ends once it has answered.</summary>
+    private CheckerProcess StartOneOff()
+    {
+        var checker = StartChecker(threads: 1);
+        checker.Retire();
+        return checker;
+    }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "A replay was checked in {Milliseconds:F0} ms (exit code {ExitCode})")]
-    private static partial void LogPlayed(ILogger logger, double milliseconds, int exitCode);
+    /// <summary>Starts a checker and takes its first place.</summary>
+    private CheckerProcess StartChecker(int threads)
+    {
+        lock (checkers)
+        {
+            ObjectDisposedException.ThrowIf(disposed, this);
+            CheckerProcess? checker = null;
+            checker = CheckerProcess.Start(program, threads, options.MemoryLimitMegabytes * threads, TimeSpan.FromSeconds(options.TimeoutSeconds),
+                options.MaxFrames, options.AllocationLimitMegabytes, line => LogCheckerSaid(log, checker?.Id ?? 0, line));
+            CheckersStarted++;
+            running.Add(checker);
+            LogStarted(log, checker.Id, threads);
+            _ = checker.Exited.ContinueWith(_ =>
+            {
+                lock (checkers)
+                {
+                    running.Remove(checker);
+                }
+                checker.Dispose();
+            }, TaskScheduler.Default);
+            checker.TryTake(options.ChecksPerChecker);
+            return checker;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (checkers)
+        {
+            disposed = true;
+            foreach (var checker in running)
+            {
+                checker.Kill(othersBlameless: true);
+            }
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A replay was stopped after {Seconds} s (its checker {Checker} killed)")]
+    private static partial void LogTimedOut(ILogger logger, int seconds, int checker);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "A replay was checked in {Milliseconds:F0} ms (played: {Played}; checker {Checker})")]
+    private static partial void LogPlayed(ILogger logger, double milliseconds, bool played, int checker);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Replay checker {Checker} started with {Threads} threads")]
+    private static partial void LogStarted(ILogger logger, int checker, int threads);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Replay checker {Checker} is replaced: {Reason}")]
+    private static partial void LogRetired(ILogger logger, int checker, string reason);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Replay checker {Checker} ended under a replay; it is played again on a fresh checker")]
+    private static partial void LogRetried(ILogger logger, int checker);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Replay checker {Checker}: {Line}")]
+    private static partial void LogCheckerSaid(ILogger logger, int checker, string line);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "A replay ended its checker {Checker} alone and is refused")]
+    private static partial void LogKilledChecker(ILogger logger, int checker);
 }
