@@ -17,7 +17,6 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's local units.</summary>
     public Vector2 Offset;
 
-    internal ColliderShape shape;
     internal bool live;
     internal bool listed;
     internal int id;

@@ -49,15 +49,13 @@ public sealed class PhysicsWorld : IWorldSystem
 
     // Packed copies of each collider's shape, box, number, body number and tag, and the grid cells' contents.
     private ColliderShape[] shapes = Array.Empty<ColliderShape>();
+    private PackedBox[] boxes = Array.Empty<PackedBox>();
     private int[] idOf = Array.Empty<int>();
-    private float[] lowX = Array.Empty<float>();
-    private float[] lowY = Array.Empty<float>();
-    private float[] highX = Array.Empty<float>();
-    private float[] highY = Array.Empty<float>();
-    private int[] bodyOf = Array.Empty<int>();
-    private int[] tagOf = Array.Empty<int>();
+    private int[] lastColumn = Array.Empty<int>();
+    private int[] lastRow = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
     private int[] cellItems = Array.Empty<int>();
+    private int[] cellTags = Array.Empty<int>();
     private int[] runEnd = Array.Empty<int>();
     private int[] byTag = Array.Empty<int>();
     private readonly int[] tagStart = new int[MatrixTags + 2];
@@ -197,22 +195,6 @@ public sealed class PhysicsWorld : IWorldSystem
             bodies[i]!.Integrate(step);
         }
         Compact();
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var collider = colliders[i];
-            collider.shape = collider.ComputeShape();
-            if (collider.bodyVersion != bodyVersion)
-            {
-                collider.body = FindLiveBody(collider);
-                collider.bodyVersion = bodyVersion;
-            }
-            var tag = collider.SceneObject.Tag;
-            if (!ReferenceEquals(tag, collider.tagSource))
-            {
-                collider.tagSource = tag;
-                collider.tagIndex = TagIndex(tag);
-            }
-        }
         var grid = Pack(out var bounds);
         LastStepPairTests = 0;
         if (PairSearch == PairSearch.Grid && grid)
@@ -260,22 +242,20 @@ public sealed class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>
-    /// Copies what the pair search reads into packed arrays; gives the box around all colliders and their summed
+    /// Takes every listed collider's shape from its transform, with its body and tag, into packed arrays in the list's
+    /// order (which is the order of the colliders' numbers); gives the box around all colliders and their summed
     /// extent, and false when the colliders are too few or too odd (not finite) for a grid.
     /// </summary>
     private bool Pack(out (float MinX, float MinY, float MaxX, float MaxY, float Extent) bounds)
     {
         var list = colliders;
         var n = list.Count;
-        if (lowX.Length < n)
+        if (boxes.Length < n)
         {
-            var size = Math.Max(n, lowX.Length * 2);
-            lowX = new float[size];
-            lowY = new float[size];
-            highX = new float[size];
-            highY = new float[size];
-            bodyOf = new int[size];
-            tagOf = new int[size];
+            var size = Math.Max(n, boxes.Length * 2);
+            boxes = new PackedBox[size];
+            lastColumn = new int[size];
+            lastRow = new int[size];
             byTag = new int[size];
             shapes = new ColliderShape[size];
             idOf = new int[size];
@@ -285,15 +265,27 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < n; i++)
         {
             var collider = list[i];
-            ref readonly var shape = ref collider.shape;
-            lowX[i] = shape.Min.X;
-            lowY[i] = shape.Min.Y;
-            highX[i] = shape.Max.X;
-            highY[i] = shape.Max.Y;
-            bodyOf[i] = collider.body?.id ?? 0;
-            tagOf[i] = collider.tagIndex;
+            ref var shape = ref shapes[i];
+            shape = collider.ComputeShape();
+            if (collider.bodyVersion != bodyVersion)
+            {
+                collider.body = FindLiveBody(collider);
+                collider.bodyVersion = bodyVersion;
+            }
+            var tag = collider.SceneObject.Tag;
+            if (!ReferenceEquals(tag, collider.tagSource))
+            {
+                collider.tagSource = tag;
+                collider.tagIndex = TagIndex(tag);
+            }
+            ref var box = ref boxes[i];
+            box.LowX = shape.Min.X;
+            box.LowY = shape.Min.Y;
+            box.HighX = shape.Max.X;
+            box.HighY = shape.Max.Y;
+            box.Body = collider.body?.id ?? 0;
+            box.Tag = Math.Min(collider.tagIndex, MatrixTags);
             idOf[i] = collider.id;
-            shapes[i] = shape;
             minX = MathF.Min(minX, shape.Min.X);
             minY = MathF.Min(minY, shape.Min.Y);
             maxX = MathF.Max(maxX, shape.Max.X);
@@ -335,10 +327,25 @@ public sealed class PhysicsWorld : IWorldSystem
             cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
         }
         Array.Clear(cellStart, 0, cells + 1);
+        // Each collider's range of cells, taken once; cell k's count goes in cellStart[k + 1].
         var entries = 0;
         for (var i = 0; i < n; i++)
         {
-            entries += VisitCells(i, fill: false);
+            ref var box = ref boxes[i];
+            int c0 = Column(box.LowX), c1 = Column(box.HighX), r0 = Row(box.LowY), r1 = Row(box.HighY);
+            box.Column = c0;
+            box.Row = r0;
+            lastColumn[i] = c1;
+            lastRow[i] = r1;
+            for (var r = r0; r <= r1; r++)
+            {
+                var k = r * columns + 1;
+                for (var c = c0; c <= c1; c++)
+                {
+                    cellStart[k + c]++;
+                }
+            }
+            entries += (c1 - c0 + 1) * (r1 - r0 + 1);
         }
         for (var k = 0; k < cells; k++)
         {
@@ -346,15 +353,17 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         if (cellItems.Length < entries)
         {
-            cellItems = new int[Math.Max(entries, cellItems.Length * 2)];
-            runEnd = new int[cellItems.Length];
+            var size = Math.Max(entries, cellItems.Length * 2);
+            cellItems = new int[size];
+            cellTags = new int[size];
+            runEnd = new int[size];
         }
         // Colliders go into the cells grouped by tag, so a cell's run of one tag can be passed over at once
         // where that tag ignores the other's.
         Array.Clear(tagStart);
         for (var i = 0; i < n; i++)
         {
-            tagStart[Math.Min(tagOf[i], MatrixTags) + 1]++;
+            tagStart[boxes[i].Tag + 1]++;
         }
         for (var t = 0; t <= MatrixTags; t++)
         {
@@ -362,12 +371,24 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         for (var i = 0; i < n; i++)
         {
-            byTag[tagStart[Math.Min(tagOf[i], MatrixTags)]++] = i;
+            byTag[tagStart[boxes[i].Tag]++] = i;
         }
         // Filled from the back, so each cell lists its colliders in that order.
         for (var o = n - 1; o >= 0; o--)
         {
-            VisitCells(byTag[o], fill: true);
+            var i = byTag[o];
+            ref readonly var box = ref boxes[i];
+            int c0 = box.Column, c1 = lastColumn[i], r1 = lastRow[i], tag = box.Tag;
+            for (var r = box.Row; r <= r1; r++)
+            {
+                var k = r * columns + 1;
+                for (var c = c0; c <= c1; c++)
+                {
+                    var at = --cellStart[k + c];
+                    cellItems[at] = i;
+                    cellTags[at] = tag;
+                }
+            }
         }
         // cellStart[k + 1] now holds where cell k begins; cell k ends where cell k + 1 begins.
         var tests = 0;
@@ -378,37 +399,42 @@ public sealed class PhysicsWorld : IWorldSystem
                 var k = r * columns + c;
                 var begin = cellStart[k + 1];
                 var stop = k + 2 <= cells ? cellStart[k + 2] : entries;
-                // Where each run of one tag ends in this cell.
-                for (var p = stop - 1; p >= begin; p--)
+                if (stop - begin < 2)
                 {
-                    runEnd[p] = p + 1 < stop && tagOf[cellItems[p + 1]] == tagOf[cellItems[p]] ? runEnd[p + 1] : p + 1;
+                    continue;
                 }
-                for (var p = begin; p < stop; p++)
+                // Where each run of one tag ends in this cell.
+                runEnd[stop - 1] = stop;
+                for (var p = stop - 2; p >= begin; p--)
+                {
+                    runEnd[p] = cellTags[p + 1] == cellTags[p] ? runEnd[p + 1] : p + 1;
+                }
+                for (var p = begin; p < stop - 1; p++)
                 {
                     var i = cellItems[p];
-                    var body = bodyOf[i];
-                    var tag = tagOf[i];
-                    float ax0 = lowX[i], ay0 = lowY[i], ax1 = highX[i], ay1 = highY[i];
+                    ref readonly var a = ref boxes[i];
+                    var ignores = a.Tag < MatrixTags ? ignored[a.Tag] : 0UL;
                     var q = p + 1;
                     while (q < stop)
                     {
-                        var j = cellItems[q];
-                        if (Ignored(tag, tagOf[j]))
+                        var tag = cellTags[q];
+                        if (tag < MatrixTags && ((ignores >> tag) & 1UL) != 0)
                         {
                             // A run of a tag nobody listens to beside this one.
                             q = runEnd[q];
                             continue;
                         }
-                        q++;
+                        var j = cellItems[q++];
                         tests++;
-                        if (bodyOf[j] == body || lowX[j] > ax1 || ax0 > highX[j] || lowY[j] > ay1 || ay0 > highY[j])
+                        ref readonly var b = ref boxes[j];
+                        if (b.Body == a.Body || b.LowX > a.HighX || a.LowX > b.HighX || b.LowY > a.HighY || a.LowY > b.HighY)
                         {
                             // Same body (or neither has one), or apart.
                             continue;
                         }
                         // A pair sharing several cells is tested in the one holding the corner where their boxes'
-                        // overlap begins.
-                        if (Column(MathF.Max(ax0, lowX[j])) != c || Row(MathF.Max(ay0, lowY[j])) != r)
+                        // overlap begins (the cell of a larger coordinate is never a smaller one).
+                        if (Math.Max(a.Column, b.Column) != c || Math.Max(a.Row, b.Row) != r)
                         {
                             continue;
                         }
@@ -419,28 +445,6 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         LastStepPairTests = tests;
 
-        // Counts collider i in each cell its box covers, or puts it there; gives the number of cells.
-        int VisitCells(int i, bool fill)
-        {
-            int c0 = Column(lowX[i]), c1 = Column(highX[i]), r0 = Row(lowY[i]), r1 = Row(highY[i]);
-            for (var r = r0; r <= r1; r++)
-            {
-                for (var c = c0; c <= c1; c++)
-                {
-                    ref var start = ref cellStart[r * columns + c + 1];
-                    if (fill)
-                    {
-                        cellItems[--start] = i;
-                    }
-                    else
-                    {
-                        start++;
-                    }
-                }
-            }
-            return (c1 - c0 + 1) * (r1 - r0 + 1);
-        }
-
         int Column(float x) => Math.Clamp((int)((x - minX) * inverse), 0, columns - 1);
         int Row(float y) => Math.Clamp((int)((y - minY) * inverse), 0, rows - 1);
     }
@@ -450,9 +454,12 @@ public sealed class PhysicsWorld : IWorldSystem
         var n = colliders.Count;
         for (var i = 0; i < n; i++)
         {
+            ref readonly var a = ref boxes[i];
             for (var j = i + 1; j < n; j++)
             {
-                if (bodyOf[i] != bodyOf[j] && !Ignored(tagOf[i], tagOf[j]))
+                ref readonly var b = ref boxes[j];
+                if (a.Body != b.Body && !Ignored(colliders[i].tagIndex, colliders[j].tagIndex)
+                    && b.LowX <= a.HighX && a.LowX <= b.HighX && b.LowY <= a.HighY && a.LowY <= b.HighY)
                 {
                     TestPair(i, j);
                 }
@@ -461,12 +468,10 @@ public sealed class PhysicsWorld : IWorldSystem
         LastStepPairTests = n * (n - 1) / 2;
     }
 
-    /// <summary>Tests the shapes of the packed colliders <paramref name="i"/> and <paramref name="j"/> of different bodies.</summary>
+    /// <summary>Tests the shapes of the packed colliders <paramref name="i"/> and <paramref name="j"/> of different bodies, whose boxes overlap.</summary>
     private void TestPair(int i, int j)
     {
-        ref readonly var a = ref shapes[i];
-        ref readonly var b = ref shapes[j];
-        if (!a.BoundsOverlap(b) || !ColliderShape.Overlap(a, b))
+        if (!ColliderShape.Overlap(shapes[i], shapes[j]))
         {
             return;
         }
@@ -484,7 +489,6 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         slots[slot].LastSeen = stepNumber;
     }
-
     private int NewSlot()
     {
         if (freeSlots.Count > 0)
@@ -666,6 +670,20 @@ public sealed class PhysicsWorld : IWorldSystem
         public Collider B;
         public long Key;
         public long LastSeen;
+    }
+
+    /// <summary>What the pair search reads of a collider, side by side: its box, body number, tag (the tags past the
+    /// ignore table's share one) and the first cell of its box.</summary>
+    private struct PackedBox
+    {
+        public float LowX;
+        public float LowY;
+        public float HighX;
+        public float HighY;
+        public int Body;
+        public int Tag;
+        public int Column;
+        public int Row;
     }
 
     private readonly record struct ContactEvent(Collider A, Collider B, Handler Kind);
