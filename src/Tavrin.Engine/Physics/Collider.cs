@@ -20,7 +20,8 @@ public abstract class Collider : Component
     internal bool live;
     internal bool listed;
     internal int id;
-    internal RigidBody? body;
+    // The number of the live body this collider belongs to (0 for none), found again whenever a body comes or goes.
+    internal int bodyId;
     internal int bodyVersion = -1;
     internal string? tagSource;
     internal int tagIndex;

@@ -32,13 +32,14 @@ public sealed class PhysicsWorld : IWorldSystem
     // the bodies move in stays the order they came in.
     private readonly List<RigidBody?> bodies = new();
     private int bodyGaps;
-    private readonly Dictionary<long, int> contacts = new();
+    private readonly ContactTable contacts = new();
     private Contact[] slots = new Contact[64];
     private readonly Stack<int> freeSlots = new();
     private int usedSlots;
     private readonly List<int> contactOrder = new();
     private readonly List<long> fresh = new();
     private readonly List<ContactEvent> events = new();
+    private readonly List<int> ended = new();
     private readonly Dictionary<string, int> tagIndexes = new(StringComparer.Ordinal);
     private readonly ulong[] ignored = new ulong[MatrixTags];
     private int nextId;
@@ -56,7 +57,9 @@ public sealed class PhysicsWorld : IWorldSystem
     private int[] cellStart = Array.Empty<int>();
     private int[] cellItems = Array.Empty<int>();
     private int[] cellTags = Array.Empty<int>();
-    private int[] runEnd = Array.Empty<int>();
+    // Where each run of one tag begins in the cell being searched, and where the last ends (tags past the ignore
+    // table share one run).
+    private readonly int[] runFrom = new int[MatrixTags + 2];
     private int[] byTag = Array.Empty<int>();
     private readonly int[] tagStart = new int[MatrixTags + 2];
 
@@ -181,6 +184,7 @@ public sealed class PhysicsWorld : IWorldSystem
         contactOrder.Clear();
         fresh.Clear();
         events.Clear();
+        ended.Clear();
     }
 
     void IWorldSystem.PhysicsStep(float step) => Step(step);
@@ -269,7 +273,7 @@ public sealed class PhysicsWorld : IWorldSystem
             shape = collider.ComputeShape();
             if (collider.bodyVersion != bodyVersion)
             {
-                collider.body = FindLiveBody(collider);
+                collider.bodyId = FindLiveBody(collider)?.id ?? 0;
                 collider.bodyVersion = bodyVersion;
             }
             var tag = collider.SceneObject.Tag;
@@ -283,7 +287,7 @@ public sealed class PhysicsWorld : IWorldSystem
             box.LowY = shape.Min.Y;
             box.HighX = shape.Max.X;
             box.HighY = shape.Max.Y;
-            box.Body = collider.body?.id ?? 0;
+            box.Body = collider.bodyId;
             box.Tag = Math.Min(collider.tagIndex, MatrixTags);
             idOf[i] = collider.id;
             minX = MathF.Min(minX, shape.Min.X);
@@ -332,7 +336,8 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < n; i++)
         {
             ref var box = ref boxes[i];
-            int c0 = Column(box.LowX), c1 = Column(box.HighX), r0 = Row(box.LowY), r1 = Row(box.HighY);
+            int c0 = CellOf(box.LowX, minX, inverse, columns), c1 = CellOf(box.HighX, minX, inverse, columns);
+            int r0 = CellOf(box.LowY, minY, inverse, rows), r1 = CellOf(box.HighY, minY, inverse, rows);
             box.Column = c0;
             box.Row = r0;
             lastColumn[i] = c1;
@@ -356,7 +361,6 @@ public sealed class PhysicsWorld : IWorldSystem
             var size = Math.Max(entries, cellItems.Length * 2);
             cellItems = new int[size];
             cellTags = new int[size];
-            runEnd = new int[size];
         }
         // Colliders go into the cells grouped by tag, so a cell's run of one tag can be passed over at once
         // where that tag ignores the other's.
@@ -392,6 +396,7 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         // cellStart[k + 1] now holds where cell k begins; cell k ends where cell k + 1 begins.
         var tests = 0;
+        var runFrom = this.runFrom;
         for (var r = 0; r < rows; r++)
         {
             for (var c = 0; c < columns; c++)
@@ -403,51 +408,64 @@ public sealed class PhysicsWorld : IWorldSystem
                 {
                     continue;
                 }
-                // Where each run of one tag ends in this cell.
-                runEnd[stop - 1] = stop;
-                for (var p = stop - 2; p >= begin; p--)
+                // The cell's runs of one tag; each two runs whose tags meet are paired, and a run with itself when
+                // its tag meets its own, so colliders of a tag that nothing here listens to cost nothing.
+                var runs = 0;
+                runFrom[0] = begin;
+                for (var p = begin + 1; p < stop; p++)
                 {
-                    runEnd[p] = cellTags[p + 1] == cellTags[p] ? runEnd[p + 1] : p + 1;
-                }
-                for (var p = begin; p < stop - 1; p++)
-                {
-                    var i = cellItems[p];
-                    ref readonly var a = ref boxes[i];
-                    var ignores = a.Tag < MatrixTags ? ignored[a.Tag] : 0UL;
-                    var q = p + 1;
-                    while (q < stop)
+                    if (cellTags[p] != cellTags[p - 1])
                     {
-                        var tag = cellTags[q];
-                        if (tag < MatrixTags && ((ignores >> tag) & 1UL) != 0)
-                        {
-                            // A run of a tag nobody listens to beside this one.
-                            q = runEnd[q];
-                            continue;
-                        }
-                        var j = cellItems[q++];
-                        tests++;
-                        ref readonly var b = ref boxes[j];
-                        if (b.Body == a.Body || b.LowX > a.HighX || a.LowX > b.HighX || b.LowY > a.HighY || a.LowY > b.HighY)
-                        {
-                            // Same body (or neither has one), or apart.
-                            continue;
-                        }
-                        // A pair sharing several cells is tested in the one holding the corner where their boxes'
-                        // overlap begins (the cell of a larger coordinate is never a smaller one).
-                        if (Math.Max(a.Column, b.Column) != c || Math.Max(a.Row, b.Row) != r)
+                        runFrom[++runs] = p;
+                    }
+                }
+                runFrom[++runs] = stop;
+                for (var x = 0; x < runs; x++)
+                {
+                    var tagX = cellTags[runFrom[x]];
+                    var ignores = tagX < MatrixTags ? ignored[tagX] : 0UL;
+                    for (var y = x; y < runs; y++)
+                    {
+                        var tagY = cellTags[runFrom[y]];
+                        if (tagY < MatrixTags && ((ignores >> tagY) & 1UL) != 0)
                         {
                             continue;
                         }
-                        TestPair(i, j);
+                        var endX = runFrom[x + 1];
+                        var fromY = runFrom[y];
+                        var endY = runFrom[y + 1];
+                        for (var p = runFrom[x]; p < endX; p++)
+                        {
+                            var i = cellItems[p];
+                            ref readonly var a = ref boxes[i];
+                            for (var q = x == y ? p + 1 : fromY; q < endY; q++)
+                            {
+                                var j = cellItems[q];
+                                tests++;
+                                ref readonly var b = ref boxes[j];
+                                if (b.Body == a.Body || b.LowX > a.HighX || a.LowX > b.HighX || b.LowY > a.HighY || a.LowY > b.HighY)
+                                {
+                                    // Same body (or neither has one), or apart.
+                                    continue;
+                                }
+                                // A pair sharing several cells is tested in the one holding the corner where their
+                                // boxes' overlap begins (the cell of a larger coordinate is never a smaller one).
+                                if (Math.Max(a.Column, b.Column) != c || Math.Max(a.Row, b.Row) != r)
+                                {
+                                    continue;
+                                }
+                                TestPair(i, j);
+                            }
+                        }
                     }
                 }
             }
         }
         LastStepPairTests = tests;
-
-        int Column(float x) => Math.Clamp((int)((x - minX) * inverse), 0, columns - 1);
-        int Row(float y) => Math.Clamp((int)((y - minY) * inverse), 0, rows - 1);
     }
+
+    /// <summary>The column (or row) of the grid that holds <paramref name="x"/>, of <paramref name="count"/>.</summary>
+    private static int CellOf(float x, float origin, float inverse, int count) => Math.Clamp((int)((x - origin) * inverse), 0, count - 1);
 
     private void AllPairs()
     {
@@ -480,7 +498,7 @@ public sealed class PhysicsWorld : IWorldSystem
             (i, j) = (j, i);
         }
         var key = ((long)idOf[i] << 32) | (uint)idOf[j];
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out var exists);
+        ref var slot = ref contacts.GetOrAdd(key, out var exists);
         if (!exists)
         {
             slot = NewSlot();
@@ -512,17 +530,17 @@ public sealed class PhysicsWorld : IWorldSystem
             ref var contact = ref slots[slot];
             if (contact.LastSeen == stepNumber)
             {
-                events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactStay));
+                events.Add(new ContactEvent(slot, Handler.ContactStay));
                 contactOrder[write++] = slot;
                 continue;
             }
             contacts.Remove(contact.Key);
             if (contact.A.live && contact.B.live)
             {
-                events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactEnd));
+                events.Add(new ContactEvent(slot, Handler.ContactEnd));
             }
-            contact = default;
-            freeSlots.Push(slot);
+            // Let go once its end is delivered.
+            ended.Add(slot);
         }
         contactOrder.RemoveRange(write, contactOrder.Count - write);
         // New contacts by their colliders' numbers, so the order is the same however the pairs were found.
@@ -530,9 +548,8 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < fresh.Count; i++)
         {
             var slot = contacts[fresh[i]];
-            ref readonly var contact = ref slots[slot];
             contactOrder.Add(slot);
-            events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactBegin));
+            events.Add(new ContactEvent(slot, Handler.ContactBegin));
         }
         fresh.Clear();
     }
@@ -541,19 +558,28 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         for (var i = 0; i < events.Count; i++)
         {
-            var e = events[i];
+            var (slot, kind) = events[i];
+            var a = slots[slot].A;
+            var b = slots[slot].B;
             // Each side hears of the contact unless that side itself is no longer live: a ship that the contact's
-            // first call destroys must not keep the enemy that rammed it from hearing of it too.
-            if (e.A.live && e.A.SceneObject.Scene is { } sceneOfA)
+            // first call destroys must not keep the enemy that rammed it from hearing of it too. An object none of
+            // whose components ever took this call is passed over.
+            if (a.live && (a.SceneObject.handlersOfComponents & kind) != 0 && a.SceneObject.Scene is { } sceneOfA)
             {
-                sceneOfA.Dispatch(e.A.SceneObject, e.Kind, e.B);
+                sceneOfA.Dispatch(a.SceneObject, kind, b);
             }
-            if (e.B.live && e.B.SceneObject.Scene is { } sceneOfB)
+            if (b.live && (b.SceneObject.handlersOfComponents & kind) != 0 && b.SceneObject.Scene is { } sceneOfB)
             {
-                sceneOfB.Dispatch(e.B.SceneObject, e.Kind, e.A);
+                sceneOfB.Dispatch(b.SceneObject, kind, a);
             }
         }
         events.Clear();
+        foreach (var slot in ended)
+        {
+            slots[slot] = default;
+            freeSlots.Push(slot);
+        }
+        ended.Clear();
     }
 
     // ---- Queries ----
@@ -686,5 +712,6 @@ public sealed class PhysicsWorld : IWorldSystem
         public int Row;
     }
 
-    private readonly record struct ContactEvent(Collider A, Collider B, Handler Kind);
+    /// <summary>A call to deliver: the contact's slot and which call.</summary>
+    private readonly record struct ContactEvent(int Slot, Handler Kind);
 }
