@@ -37,7 +37,11 @@ public sealed class PhysicsWorld : IWorldSystem
     private readonly Stack<int> freeSlots = new();
     private int usedSlots;
     private readonly List<int> contactOrder = new();
-    private readonly List<long> fresh = new();
+    // The step's new contacts as pairs of packed indexes (the older collider's in the high half), which sort as the
+    // pairs of the colliders' numbers do, since the list is kept in the order of the numbers.
+    private long[] fresh = new long[64];
+    private int freshCount;
+    private readonly RadixSort freshSort = new();
     private readonly List<ContactEvent> events = new();
     private readonly List<int> ended = new();
     private readonly Dictionary<string, int> tagIndexes = new(StringComparer.Ordinal);
@@ -182,7 +186,7 @@ public sealed class PhysicsWorld : IWorldSystem
         freeSlots.Clear();
         usedSlots = 0;
         contactOrder.Clear();
-        fresh.Clear();
+        freshCount = 0;
         events.Clear();
         ended.Clear();
     }
@@ -503,7 +507,11 @@ public sealed class PhysicsWorld : IWorldSystem
         {
             slot = NewSlot();
             slots[slot] = new Contact(colliders[i], colliders[j], key);
-            fresh.Add(key);
+            if (freshCount == fresh.Length)
+            {
+                Array.Resize(ref fresh, fresh.Length * 2);
+            }
+            fresh[freshCount++] = ((long)i << 32) | (uint)j;
         }
         slots[slot].LastSeen = stepNumber;
     }
@@ -544,14 +552,15 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         contactOrder.RemoveRange(write, contactOrder.Count - write);
         // New contacts by their colliders' numbers, so the order is the same however the pairs were found.
-        fresh.Sort();
-        for (var i = 0; i < fresh.Count; i++)
+        freshSort.Sort(fresh, freshCount);
+        for (var k = 0; k < freshCount; k++)
         {
-            var slot = contacts[fresh[i]];
+            var pair = fresh[k];
+            var slot = contacts[((long)idOf[(int)(pair >> 32)] << 32) | (uint)idOf[(int)pair]];
             contactOrder.Add(slot);
             events.Add(new ContactEvent(slot, Handler.ContactBegin));
         }
-        fresh.Clear();
+        freshCount = 0;
     }
 
     private void Deliver()
