@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : IWorldSystem
     // The step's new contacts as pairs of packed indexes (the older collider's in the high half), which sort as the
     // pairs of the colliders' numbers do, since the list is kept in the order of the numbers.
     private long[] fresh = new long[64];
+    private int[] freshSlots = new int[64];
     private int freshCount;
     private readonly RadixSort freshSort = new();
     private readonly List<ContactEvent> events = new();
@@ -198,9 +199,9 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         stepNumber++;
         CloseBodyGaps();
-        for (var i = 0; i < bodies.Count; i++)
+        foreach (var body in CollectionsMarshal.AsSpan(bodies))
         {
-            bodies[i]!.Integrate(step);
+            body!.Integrate(step);
         }
         Compact();
         var grid = Pack(out var bounds);
@@ -256,8 +257,8 @@ public sealed class PhysicsWorld : IWorldSystem
     /// </summary>
     private bool Pack(out (float MinX, float MinY, float MaxX, float MaxY, float Extent) bounds)
     {
-        var list = colliders;
-        var n = list.Count;
+        var list = CollectionsMarshal.AsSpan(colliders);
+        var n = list.Length;
         if (boxes.Length < n)
         {
             var size = Math.Max(n, boxes.Length * 2);
@@ -510,8 +511,10 @@ public sealed class PhysicsWorld : IWorldSystem
             if (freshCount == fresh.Length)
             {
                 Array.Resize(ref fresh, fresh.Length * 2);
+                Array.Resize(ref freshSlots, fresh.Length);
             }
-            fresh[freshCount++] = ((long)i << 32) | (uint)j;
+            fresh[freshCount] = ((long)i << 32) | (uint)j;
+            freshSlots[freshCount++] = slot;
         }
         slots[slot].LastSeen = stepNumber;
     }
@@ -552,11 +555,10 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         contactOrder.RemoveRange(write, contactOrder.Count - write);
         // New contacts by their colliders' numbers, so the order is the same however the pairs were found.
-        freshSort.Sort(fresh, freshCount);
+        freshSort.Sort(fresh, freshSlots, freshCount);
         for (var k = 0; k < freshCount; k++)
         {
-            var pair = fresh[k];
-            var slot = contacts[((long)idOf[(int)(pair >> 32)] << 32) | (uint)idOf[(int)pair]];
+            var slot = freshSlots[k];
             contactOrder.Add(slot);
             events.Add(new ContactEvent(slot, Handler.ContactBegin));
         }
