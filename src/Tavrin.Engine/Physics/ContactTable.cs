@@ -42,24 +42,6 @@ internal sealed class ContactTable
         }
     }
 
-    /// <summary>The slot of <paramref name="key"/>, which must be in the table.</summary>
-    public int this[long key]
-    {
-        get
-        {
-            var at = Home(key);
-            while (keys[at] != key)
-            {
-                if (keys[at] == 0)
-                {
-                    throw new KeyNotFoundException();
-                }
-                at = (at + 1) & mask;
-            }
-            return values[at];
-        }
-    }
-
     public void Remove(long key)
     {
         var at = Home(key);

@@ -35,9 +35,10 @@ public class ContactTableTests
         Assert.Equal(expected.Count, table.Count);
         foreach (var (key, value) in expected)
         {
-            Assert.Equal(value, table[key]);
+            Assert.Equal(value, table.GetOrAdd(key, out var exists));
+            Assert.True(exists);
         }
-        Assert.Throws<KeyNotFoundException>(() => table[(long)range << 32 | 7u]);
+        Assert.False(GetOrAddExists(table, (long)range << 32 | 7u));
         table.Clear();
         Assert.Equal(0, table.Count);
         Assert.False(GetOrAddExists(table, expected.Keys.First()));
