@@ -60,8 +60,8 @@ public sealed class PhysicsWorld : IWorldSystem
     private int[] lastColumn = Array.Empty<int>();
     private int[] lastRow = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
-    private int[] cellItems = Array.Empty<int>();
-    private int[] cellTags = Array.Empty<int>();
+    // Each cell's colliders: the tag in the high half and the packed index in the low.
+    private long[] cellItems = Array.Empty<long>();
     // Where each run of one tag begins in the cell being searched, and where the last ends (tags past the ignore
     // table share one run).
     private readonly int[] runFrom = new int[MatrixTags + 2];
@@ -364,8 +364,7 @@ public sealed class PhysicsWorld : IWorldSystem
         if (cellItems.Length < entries)
         {
             var size = Math.Max(entries, cellItems.Length * 2);
-            cellItems = new int[size];
-            cellTags = new int[size];
+            cellItems = new long[size];
         }
         // Colliders go into the cells grouped by tag, so a cell's run of one tag can be passed over at once
         // where that tag ignores the other's.
@@ -394,8 +393,7 @@ public sealed class PhysicsWorld : IWorldSystem
                 for (var c = c0; c <= c1; c++)
                 {
                     var at = --cellStart[k + c];
-                    cellItems[at] = i;
-                    cellTags[at] = tag;
+                    cellItems[at] = ((long)tag << 32) | (uint)i;
                 }
             }
         }
@@ -419,7 +417,7 @@ public sealed class PhysicsWorld : IWorldSystem
                 runFrom[0] = begin;
                 for (var p = begin + 1; p < stop; p++)
                 {
-                    if (cellTags[p] != cellTags[p - 1])
+                    if ((cellItems[p] ^ cellItems[p - 1]) >> 32 != 0)
                     {
                         runFrom[++runs] = p;
                     }
@@ -427,11 +425,11 @@ public sealed class PhysicsWorld : IWorldSystem
                 runFrom[++runs] = stop;
                 for (var x = 0; x < runs; x++)
                 {
-                    var tagX = cellTags[runFrom[x]];
+                    var tagX = (int)(cellItems[runFrom[x]] >> 32);
                     var ignores = tagX < MatrixTags ? ignored[tagX] : 0UL;
                     for (var y = x; y < runs; y++)
                     {
-                        var tagY = cellTags[runFrom[y]];
+                        var tagY = (int)(cellItems[runFrom[y]] >> 32);
                         if (tagY < MatrixTags && ((ignores >> tagY) & 1UL) != 0)
                         {
                             continue;
@@ -441,11 +439,11 @@ public sealed class PhysicsWorld : IWorldSystem
                         var endY = runFrom[y + 1];
                         for (var p = runFrom[x]; p < endX; p++)
                         {
-                            var i = cellItems[p];
+                            var i = (int)cellItems[p];
                             ref readonly var a = ref boxes[i];
                             for (var q = x == y ? p + 1 : fromY; q < endY; q++)
                             {
-                                var j = cellItems[q];
+                                var j = (int)cellItems[q];
                                 tests++;
                                 ref readonly var b = ref boxes[j];
                                 if (b.Body == a.Body || b.LowX > a.HighX || a.LowX > b.HighX || b.LowY > a.HighY || a.LowY > b.HighY)
