@@ -57,8 +57,6 @@ public sealed class PhysicsWorld : IWorldSystem
     private ColliderShape[] shapes = Array.Empty<ColliderShape>();
     private PackedBox[] boxes = Array.Empty<PackedBox>();
     private int[] idOf = Array.Empty<int>();
-    private int[] lastColumn = Array.Empty<int>();
-    private int[] lastRow = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
     // Each cell's colliders: the tag in the high half and the packed index in the low.
     private long[] cellItems = Array.Empty<long>();
@@ -263,8 +261,6 @@ public sealed class PhysicsWorld : IWorldSystem
         {
             var size = Math.Max(n, boxes.Length * 2);
             boxes = new PackedBox[size];
-            lastColumn = new int[size];
-            lastRow = new int[size];
             byTag = new int[size];
             shapes = new ColliderShape[size];
             idOf = new int[size];
@@ -345,8 +341,8 @@ public sealed class PhysicsWorld : IWorldSystem
             int r0 = CellOf(box.LowY, minY, inverse, rows), r1 = CellOf(box.HighY, minY, inverse, rows);
             box.Column = c0;
             box.Row = r0;
-            lastColumn[i] = c1;
-            lastRow[i] = r1;
+            box.LastColumn = c1;
+            box.LastRow = r1;
             for (var r = r0; r <= r1; r++)
             {
                 var k = r * columns + 1;
@@ -386,7 +382,7 @@ public sealed class PhysicsWorld : IWorldSystem
         {
             var i = byTag[o];
             ref readonly var box = ref boxes[i];
-            int c0 = box.Column, c1 = lastColumn[i], r1 = lastRow[i], tag = box.Tag;
+            int c0 = box.Column, c1 = box.LastColumn, r1 = box.LastRow, tag = box.Tag;
             for (var r = box.Row; r <= r1; r++)
             {
                 var k = r * columns + 1;
@@ -708,7 +704,7 @@ public sealed class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>What the pair search reads of a collider, side by side: its box, body number, tag (the tags past the
-    /// ignore table's share one) and the first cell of its box.</summary>
+    /// ignore table's share one) and the first and last cells of its box.</summary>
     private struct PackedBox
     {
         public float LowX;
@@ -719,6 +715,8 @@ public sealed class PhysicsWorld : IWorldSystem
         public int Tag;
         public int Column;
         public int Row;
+        public int LastColumn;
+        public int LastRow;
     }
 
     /// <summary>A call to deliver: the contact's slot and which call.</summary>
