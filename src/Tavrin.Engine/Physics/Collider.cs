@@ -17,11 +17,11 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's local units.</summary>
     public Vector2 Offset;
 
-    internal ColliderShape shape;
     internal bool live;
     internal bool listed;
     internal int id;
-    internal RigidBody? body;
+    // The number of the live body this collider belongs to (0 for none), found again whenever a body comes or goes.
+    internal int bodyId;
     internal int bodyVersion = -1;
     internal string? tagSource;
     internal int tagIndex;

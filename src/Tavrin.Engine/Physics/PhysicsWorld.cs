@@ -32,13 +32,19 @@ public sealed class PhysicsWorld : IWorldSystem
     // the bodies move in stays the order they came in.
     private readonly List<RigidBody?> bodies = new();
     private int bodyGaps;
-    private readonly Dictionary<long, int> contacts = new();
+    private readonly ContactTable contacts = new();
     private Contact[] slots = new Contact[64];
     private readonly Stack<int> freeSlots = new();
     private int usedSlots;
     private readonly List<int> contactOrder = new();
-    private readonly List<long> fresh = new();
+    // The step's new contacts as pairs of packed indexes (the older collider's in the high half), which sort as the
+    // pairs of the colliders' numbers do, since the list is kept in the order of the numbers.
+    private long[] fresh = new long[64];
+    private int[] freshSlots = new int[64];
+    private int freshCount;
+    private readonly RadixSort freshSort = new();
     private readonly List<ContactEvent> events = new();
+    private readonly List<int> ended = new();
     private readonly Dictionary<string, int> tagIndexes = new(StringComparer.Ordinal);
     private readonly ulong[] ignored = new ulong[MatrixTags];
     private int nextId;
@@ -49,16 +55,14 @@ public sealed class PhysicsWorld : IWorldSystem
 
     // Packed copies of each collider's shape, box, number, body number and tag, and the grid cells' contents.
     private ColliderShape[] shapes = Array.Empty<ColliderShape>();
+    private PackedBox[] boxes = Array.Empty<PackedBox>();
     private int[] idOf = Array.Empty<int>();
-    private float[] lowX = Array.Empty<float>();
-    private float[] lowY = Array.Empty<float>();
-    private float[] highX = Array.Empty<float>();
-    private float[] highY = Array.Empty<float>();
-    private int[] bodyOf = Array.Empty<int>();
-    private int[] tagOf = Array.Empty<int>();
     private int[] cellStart = Array.Empty<int>();
-    private int[] cellItems = Array.Empty<int>();
-    private int[] runEnd = Array.Empty<int>();
+    // Each cell's colliders: the tag in the high half and the packed index in the low.
+    private long[] cellItems = Array.Empty<long>();
+    // Where each run of one tag begins in the cell being searched, and where the last ends (tags past the ignore
+    // table share one run).
+    private readonly int[] runFrom = new int[MatrixTags + 2];
     private int[] byTag = Array.Empty<int>();
     private readonly int[] tagStart = new int[MatrixTags + 2];
 
@@ -181,8 +185,9 @@ public sealed class PhysicsWorld : IWorldSystem
         freeSlots.Clear();
         usedSlots = 0;
         contactOrder.Clear();
-        fresh.Clear();
+        freshCount = 0;
         events.Clear();
+        ended.Clear();
     }
 
     void IWorldSystem.PhysicsStep(float step) => Step(step);
@@ -192,27 +197,11 @@ public sealed class PhysicsWorld : IWorldSystem
     {
         stepNumber++;
         CloseBodyGaps();
-        for (var i = 0; i < bodies.Count; i++)
+        foreach (var body in CollectionsMarshal.AsSpan(bodies))
         {
-            bodies[i]!.Integrate(step);
+            body!.Integrate(step);
         }
         Compact();
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var collider = colliders[i];
-            collider.shape = collider.ComputeShape();
-            if (collider.bodyVersion != bodyVersion)
-            {
-                collider.body = FindLiveBody(collider);
-                collider.bodyVersion = bodyVersion;
-            }
-            var tag = collider.SceneObject.Tag;
-            if (!ReferenceEquals(tag, collider.tagSource))
-            {
-                collider.tagSource = tag;
-                collider.tagIndex = TagIndex(tag);
-            }
-        }
         var grid = Pack(out var bounds);
         LastStepPairTests = 0;
         if (PairSearch == PairSearch.Grid && grid)
@@ -260,22 +249,18 @@ public sealed class PhysicsWorld : IWorldSystem
     }
 
     /// <summary>
-    /// Copies what the pair search reads into packed arrays; gives the box around all colliders and their summed
+    /// Takes every listed collider's shape from its transform, with its body and tag, into packed arrays in the list's
+    /// order (which is the order of the colliders' numbers); gives the box around all colliders and their summed
     /// extent, and false when the colliders are too few or too odd (not finite) for a grid.
     /// </summary>
     private bool Pack(out (float MinX, float MinY, float MaxX, float MaxY, float Extent) bounds)
     {
-        var list = colliders;
-        var n = list.Count;
-        if (lowX.Length < n)
+        var list = CollectionsMarshal.AsSpan(colliders);
+        var n = list.Length;
+        if (boxes.Length < n)
         {
-            var size = Math.Max(n, lowX.Length * 2);
-            lowX = new float[size];
-            lowY = new float[size];
-            highX = new float[size];
-            highY = new float[size];
-            bodyOf = new int[size];
-            tagOf = new int[size];
+            var size = Math.Max(n, boxes.Length * 2);
+            boxes = new PackedBox[size];
             byTag = new int[size];
             shapes = new ColliderShape[size];
             idOf = new int[size];
@@ -285,15 +270,27 @@ public sealed class PhysicsWorld : IWorldSystem
         for (var i = 0; i < n; i++)
         {
             var collider = list[i];
-            ref readonly var shape = ref collider.shape;
-            lowX[i] = shape.Min.X;
-            lowY[i] = shape.Min.Y;
-            highX[i] = shape.Max.X;
-            highY[i] = shape.Max.Y;
-            bodyOf[i] = collider.body?.id ?? 0;
-            tagOf[i] = collider.tagIndex;
+            ref var shape = ref shapes[i];
+            shape = collider.ComputeShape();
+            if (collider.bodyVersion != bodyVersion)
+            {
+                collider.bodyId = FindLiveBody(collider)?.id ?? 0;
+                collider.bodyVersion = bodyVersion;
+            }
+            var tag = collider.SceneObject.Tag;
+            if (!ReferenceEquals(tag, collider.tagSource))
+            {
+                collider.tagSource = tag;
+                collider.tagIndex = TagIndex(tag);
+            }
+            ref var box = ref boxes[i];
+            box.LowX = shape.Min.X;
+            box.LowY = shape.Min.Y;
+            box.HighX = shape.Max.X;
+            box.HighY = shape.Max.Y;
+            box.Body = collider.bodyId;
+            box.Tag = Math.Min(collider.tagIndex, MatrixTags);
             idOf[i] = collider.id;
-            shapes[i] = shape;
             minX = MathF.Min(minX, shape.Min.X);
             minY = MathF.Min(minY, shape.Min.Y);
             maxX = MathF.Max(maxX, shape.Max.X);
@@ -335,10 +332,26 @@ public sealed class PhysicsWorld : IWorldSystem
             cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
         }
         Array.Clear(cellStart, 0, cells + 1);
+        // Each collider's range of cells, taken once; cell k's count goes in cellStart[k + 1].
         var entries = 0;
         for (var i = 0; i < n; i++)
         {
-            entries += VisitCells(i, fill: false);
+            ref var box = ref boxes[i];
+            int c0 = CellOf(box.LowX, minX, inverse, columns), c1 = CellOf(box.HighX, minX, inverse, columns);
+            int r0 = CellOf(box.LowY, minY, inverse, rows), r1 = CellOf(box.HighY, minY, inverse, rows);
+            box.Column = c0;
+            box.Row = r0;
+            box.LastColumn = c1;
+            box.LastRow = r1;
+            for (var r = r0; r <= r1; r++)
+            {
+                var k = r * columns + 1;
+                for (var c = c0; c <= c1; c++)
+                {
+                    cellStart[k + c]++;
+                }
+            }
+            entries += (c1 - c0 + 1) * (r1 - r0 + 1);
         }
         for (var k = 0; k < cells; k++)
         {
@@ -346,15 +359,15 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         if (cellItems.Length < entries)
         {
-            cellItems = new int[Math.Max(entries, cellItems.Length * 2)];
-            runEnd = new int[cellItems.Length];
+            var size = Math.Max(entries, cellItems.Length * 2);
+            cellItems = new long[size];
         }
         // Colliders go into the cells grouped by tag, so a cell's run of one tag can be passed over at once
         // where that tag ignores the other's.
         Array.Clear(tagStart);
         for (var i = 0; i < n; i++)
         {
-            tagStart[Math.Min(tagOf[i], MatrixTags) + 1]++;
+            tagStart[boxes[i].Tag + 1]++;
         }
         for (var t = 0; t <= MatrixTags; t++)
         {
@@ -362,15 +375,27 @@ public sealed class PhysicsWorld : IWorldSystem
         }
         for (var i = 0; i < n; i++)
         {
-            byTag[tagStart[Math.Min(tagOf[i], MatrixTags)]++] = i;
+            byTag[tagStart[boxes[i].Tag]++] = i;
         }
         // Filled from the back, so each cell lists its colliders in that order.
         for (var o = n - 1; o >= 0; o--)
         {
-            VisitCells(byTag[o], fill: true);
+            var i = byTag[o];
+            ref readonly var box = ref boxes[i];
+            int c0 = box.Column, c1 = box.LastColumn, r1 = box.LastRow, tag = box.Tag;
+            for (var r = box.Row; r <= r1; r++)
+            {
+                var k = r * columns + 1;
+                for (var c = c0; c <= c1; c++)
+                {
+                    var at = --cellStart[k + c];
+                    cellItems[at] = ((long)tag << 32) | (uint)i;
+                }
+            }
         }
         // cellStart[k + 1] now holds where cell k begins; cell k ends where cell k + 1 begins.
         var tests = 0;
+        var runFrom = this.runFrom;
         for (var r = 0; r < rows; r++)
         {
             for (var c = 0; c < columns; c++)
@@ -378,81 +403,80 @@ public sealed class PhysicsWorld : IWorldSystem
                 var k = r * columns + c;
                 var begin = cellStart[k + 1];
                 var stop = k + 2 <= cells ? cellStart[k + 2] : entries;
-                // Where each run of one tag ends in this cell.
-                for (var p = stop - 1; p >= begin; p--)
+                if (stop - begin < 2)
                 {
-                    runEnd[p] = p + 1 < stop && tagOf[cellItems[p + 1]] == tagOf[cellItems[p]] ? runEnd[p + 1] : p + 1;
+                    continue;
                 }
-                for (var p = begin; p < stop; p++)
+                // The cell's runs of one tag; each two runs whose tags meet are paired, and a run with itself when
+                // its tag meets its own, so colliders of a tag that nothing here listens to cost nothing.
+                var runs = 0;
+                runFrom[0] = begin;
+                for (var p = begin + 1; p < stop; p++)
                 {
-                    var i = cellItems[p];
-                    var body = bodyOf[i];
-                    var tag = tagOf[i];
-                    float ax0 = lowX[i], ay0 = lowY[i], ax1 = highX[i], ay1 = highY[i];
-                    var q = p + 1;
-                    while (q < stop)
+                    if ((cellItems[p] ^ cellItems[p - 1]) >> 32 != 0)
                     {
-                        var j = cellItems[q];
-                        if (Ignored(tag, tagOf[j]))
-                        {
-                            // A run of a tag nobody listens to beside this one.
-                            q = runEnd[q];
-                            continue;
-                        }
-                        q++;
-                        tests++;
-                        if (bodyOf[j] == body || lowX[j] > ax1 || ax0 > highX[j] || lowY[j] > ay1 || ay0 > highY[j])
-                        {
-                            // Same body (or neither has one), or apart.
-                            continue;
-                        }
-                        // A pair sharing several cells is tested in the one holding the corner where their boxes'
-                        // overlap begins.
-                        if (Column(MathF.Max(ax0, lowX[j])) != c || Row(MathF.Max(ay0, lowY[j])) != r)
+                        runFrom[++runs] = p;
+                    }
+                }
+                runFrom[++runs] = stop;
+                for (var x = 0; x < runs; x++)
+                {
+                    var tagX = (int)(cellItems[runFrom[x]] >> 32);
+                    var ignores = tagX < MatrixTags ? ignored[tagX] : 0UL;
+                    for (var y = x; y < runs; y++)
+                    {
+                        var tagY = (int)(cellItems[runFrom[y]] >> 32);
+                        if (tagY < MatrixTags && ((ignores >> tagY) & 1UL) != 0)
                         {
                             continue;
                         }
-                        TestPair(i, j);
+                        var endX = runFrom[x + 1];
+                        var fromY = runFrom[y];
+                        var endY = runFrom[y + 1];
+                        for (var p = runFrom[x]; p < endX; p++)
+                        {
+                            var i = (int)cellItems[p];
+                            ref readonly var a = ref boxes[i];
+                            for (var q = x == y ? p + 1 : fromY; q < endY; q++)
+                            {
+                                var j = (int)cellItems[q];
+                                tests++;
+                                ref readonly var b = ref boxes[j];
+                                if (b.Body == a.Body || b.LowX > a.HighX || a.LowX > b.HighX || b.LowY > a.HighY || a.LowY > b.HighY)
+                                {
+                                    // Same body (or neither has one), or apart.
+                                    continue;
+                                }
+                                // A pair sharing several cells is tested in the one holding the corner where their
+                                // boxes' overlap begins (the cell of a larger coordinate is never a smaller one).
+                                if (Math.Max(a.Column, b.Column) != c || Math.Max(a.Row, b.Row) != r)
+                                {
+                                    continue;
+                                }
+                                TestPair(i, j);
+                            }
+                        }
                     }
                 }
             }
         }
         LastStepPairTests = tests;
-
-        // Counts collider i in each cell its box covers, or puts it there; gives the number of cells.
-        int VisitCells(int i, bool fill)
-        {
-            int c0 = Column(lowX[i]), c1 = Column(highX[i]), r0 = Row(lowY[i]), r1 = Row(highY[i]);
-            for (var r = r0; r <= r1; r++)
-            {
-                for (var c = c0; c <= c1; c++)
-                {
-                    ref var start = ref cellStart[r * columns + c + 1];
-                    if (fill)
-                    {
-                        cellItems[--start] = i;
-                    }
-                    else
-                    {
-                        start++;
-                    }
-                }
-            }
-            return (c1 - c0 + 1) * (r1 - r0 + 1);
-        }
-
-        int Column(float x) => Math.Clamp((int)((x - minX) * inverse), 0, columns - 1);
-        int Row(float y) => Math.Clamp((int)((y - minY) * inverse), 0, rows - 1);
     }
+
+    /// <summary>The column (or row) of the grid that holds <paramref name="x"/>, of <paramref name="count"/>.</summary>
+    private static int CellOf(float x, float origin, float inverse, int count) => Math.Clamp((int)((x - origin) * inverse), 0, count - 1);
 
     private void AllPairs()
     {
         var n = colliders.Count;
         for (var i = 0; i < n; i++)
         {
+            ref readonly var a = ref boxes[i];
             for (var j = i + 1; j < n; j++)
             {
-                if (bodyOf[i] != bodyOf[j] && !Ignored(tagOf[i], tagOf[j]))
+                ref readonly var b = ref boxes[j];
+                if (a.Body != b.Body && !Ignored(colliders[i].tagIndex, colliders[j].tagIndex)
+                    && b.LowX <= a.HighX && a.LowX <= b.HighX && b.LowY <= a.HighY && a.LowY <= b.HighY)
                 {
                     TestPair(i, j);
                 }
@@ -461,12 +485,10 @@ public sealed class PhysicsWorld : IWorldSystem
         LastStepPairTests = n * (n - 1) / 2;
     }
 
-    /// <summary>Tests the shapes of the packed colliders <paramref name="i"/> and <paramref name="j"/> of different bodies.</summary>
+    /// <summary>Tests the shapes of the packed colliders <paramref name="i"/> and <paramref name="j"/> of different bodies, whose boxes overlap.</summary>
     private void TestPair(int i, int j)
     {
-        ref readonly var a = ref shapes[i];
-        ref readonly var b = ref shapes[j];
-        if (!a.BoundsOverlap(b) || !ColliderShape.Overlap(a, b))
+        if (!ColliderShape.Overlap(shapes[i], shapes[j]))
         {
             return;
         }
@@ -475,16 +497,21 @@ public sealed class PhysicsWorld : IWorldSystem
             (i, j) = (j, i);
         }
         var key = ((long)idOf[i] << 32) | (uint)idOf[j];
-        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(contacts, key, out var exists);
+        ref var slot = ref contacts.GetOrAdd(key, out var exists);
         if (!exists)
         {
             slot = NewSlot();
             slots[slot] = new Contact(colliders[i], colliders[j], key);
-            fresh.Add(key);
+            if (freshCount == fresh.Length)
+            {
+                Array.Resize(ref fresh, fresh.Length * 2);
+                Array.Resize(ref freshSlots, fresh.Length);
+            }
+            fresh[freshCount] = ((long)i << 32) | (uint)j;
+            freshSlots[freshCount++] = slot;
         }
         slots[slot].LastSeen = stepNumber;
     }
-
     private int NewSlot()
     {
         if (freeSlots.Count > 0)
@@ -508,48 +535,56 @@ public sealed class PhysicsWorld : IWorldSystem
             ref var contact = ref slots[slot];
             if (contact.LastSeen == stepNumber)
             {
-                events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactStay));
+                events.Add(new ContactEvent(slot, Handler.ContactStay));
                 contactOrder[write++] = slot;
                 continue;
             }
             contacts.Remove(contact.Key);
             if (contact.A.live && contact.B.live)
             {
-                events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactEnd));
+                events.Add(new ContactEvent(slot, Handler.ContactEnd));
             }
-            contact = default;
-            freeSlots.Push(slot);
+            // Let go once its end is delivered.
+            ended.Add(slot);
         }
         contactOrder.RemoveRange(write, contactOrder.Count - write);
         // New contacts by their colliders' numbers, so the order is the same however the pairs were found.
-        fresh.Sort();
-        for (var i = 0; i < fresh.Count; i++)
+        freshSort.Sort(fresh, freshSlots, freshCount);
+        for (var k = 0; k < freshCount; k++)
         {
-            var slot = contacts[fresh[i]];
-            ref readonly var contact = ref slots[slot];
+            var slot = freshSlots[k];
             contactOrder.Add(slot);
-            events.Add(new ContactEvent(contact.A, contact.B, Handler.ContactBegin));
+            events.Add(new ContactEvent(slot, Handler.ContactBegin));
         }
-        fresh.Clear();
+        freshCount = 0;
     }
 
     private void Deliver()
     {
         for (var i = 0; i < events.Count; i++)
         {
-            var e = events[i];
+            var (slot, kind) = events[i];
+            var a = slots[slot].A;
+            var b = slots[slot].B;
             // Each side hears of the contact unless that side itself is no longer live: a ship that the contact's
-            // first call destroys must not keep the enemy that rammed it from hearing of it too.
-            if (e.A.live && e.A.SceneObject.Scene is { } sceneOfA)
+            // first call destroys must not keep the enemy that rammed it from hearing of it too. An object none of
+            // whose components ever took this call is passed over.
+            if (a.live && (a.SceneObject.handlersOfComponents & kind) != 0 && a.SceneObject.Scene is { } sceneOfA)
             {
-                sceneOfA.Dispatch(e.A.SceneObject, e.Kind, e.B);
+                sceneOfA.Dispatch(a.SceneObject, kind, b);
             }
-            if (e.B.live && e.B.SceneObject.Scene is { } sceneOfB)
+            if (b.live && (b.SceneObject.handlersOfComponents & kind) != 0 && b.SceneObject.Scene is { } sceneOfB)
             {
-                sceneOfB.Dispatch(e.B.SceneObject, e.Kind, e.A);
+                sceneOfB.Dispatch(b.SceneObject, kind, a);
             }
         }
         events.Clear();
+        foreach (var slot in ended)
+        {
+            slots[slot] = default;
+            freeSlots.Push(slot);
+        }
+        ended.Clear();
     }
 
     // ---- Queries ----
@@ -668,5 +703,22 @@ public sealed class PhysicsWorld : IWorldSystem
         public long LastSeen;
     }
 
-    private readonly record struct ContactEvent(Collider A, Collider B, Handler Kind);
+    /// <summary>What the pair search reads of a collider, side by side: its box, body number, tag (the tags past the
+    /// ignore table's share one) and the first and last cells of its box.</summary>
+    private struct PackedBox
+    {
+        public float LowX;
+        public float LowY;
+        public float HighX;
+        public float HighY;
+        public int Body;
+        public int Tag;
+        public int Column;
+        public int Row;
+        public int LastColumn;
+        public int LastRow;
+    }
+
+    /// <summary>A call to deliver: the contact's slot and which call.</summary>
+    private readonly record struct ContactEvent(int Slot, Handler Kind);
 }

@@ -97,6 +97,9 @@ public sealed class SceneObject
     // The component types in order, worked out once while the list stays as it is.
     internal Makeup? makeup;
 
+    /// <summary>Every handler that a component added to this object overrides (never fewer than its components have).</summary>
+    internal Handler handlersOfComponents;
+
     // The template this object was first copied from (through copies of copies too); null for a template.
     internal SceneObject? origin;
 
@@ -189,6 +192,7 @@ public sealed class SceneObject
         makeup = null;
         component.Attach(this);
         components.Add(component);
+        handlersOfComponents |= component.handlers.Flags;
         Scene?.ComponentAdded(component);
         return component;
     }
@@ -207,6 +211,7 @@ public sealed class SceneObject
         makeup = null;
         component.Attach(this);
         components.Add(component);
+        handlersOfComponents |= component.handlers.Flags;
     }
 
     internal void RemoveComponentSilently(Component component)

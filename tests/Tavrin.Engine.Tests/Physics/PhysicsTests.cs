@@ -121,11 +121,13 @@ public class PhysicsTests
     }
 
     [Theory]
-    [InlineData(150, 1f)]
-    [InlineData(60, 20f)]
-    public void TheGridFindsTheSameContactsInTheSameOrderAsAllPairs(int count, float spread)
+    [InlineData(150, 1f, 2)]
+    [InlineData(60, 20f, 2)]
+    [InlineData(300, 1f, 90)]
+    public void TheGridFindsTheSameContactsInTheSameOrderAsAllPairs(int count, float spread, int tags)
     {
-        // Dense and sparse fields, with shapes of every size and one long bar across the field.
+        // Dense and sparse fields, with shapes of every size and one long bar across the field; with two tags, or
+        // with more tags than the ignore table holds and several pairs of them ignored.
         var heard = new List<string>[2];
         foreach (var search in new[] { PairSearch.Grid, PairSearch.AllPairs })
         {
@@ -142,7 +144,7 @@ public class PhysicsTests
                     body.Velocity = new Vector2(random.NextSingle() * 4f - 2f, random.NextSingle() * 4f - 2f);
                     body.AngularVelocity = 90f;
                 }
-                obj.Tag = i % 5 == 0 ? "Shot" : "Rock";
+                obj.Tag = i % 5 == 0 ? "Shot" : tags == 2 ? "Rock" : "T" + i % tags;
                 logs.Add(obj.GetComponent<EventLog>()!);
             }
             var bar = Shape(test.Scene, "Bar", "box", 0f, Vector2.Zero, body: true);
@@ -150,6 +152,12 @@ public class PhysicsTests
             bar.GetComponent<RigidBody>()!.AngularVelocity = 20f;
             logs.Add(bar.GetComponent<EventLog>()!);
             test.World.Physics.IgnoreContacts("Shot", "Shot");
+            if (tags > 2)
+            {
+                test.World.Physics.IgnoreContacts("Shot", "T1");
+                test.World.Physics.IgnoreContacts("T2", "T2");
+                test.World.Physics.IgnoreContacts("T4", "T3");
+            }
             test.World.Physics.PairSearch = search;
             var list = heard[(int)search] = new List<string>();
             for (var step = 0; step < 60; step++)
@@ -167,6 +175,27 @@ public class PhysicsTests
         Assert.Contains(heard[0], e => e.Contains("Begin"));
         Assert.Contains(heard[0], e => e.Contains("End"));
         Assert.Contains(heard[0], e => e.StartsWith("Bar>"));
+    }
+
+    [Fact]
+    public void AComponentAddedDuringAContactCallHearsThatContactFromThen()
+    {
+        using var test = new TestWorld();
+        var still = Shape(test.Scene, "Still", "circle", 0f, Vector2.Zero, body: false);
+        // Nothing on the moving object listens to contacts until the still one's first call gives it a log.
+        var moving = test.Scene.CreateObject("Moving");
+        moving.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        moving.AddComponent<CircleCollider>().Radius = 0.5f;
+        moving.AddComponent<RigidBody>();
+        still.GetComponent<EventLog>()!.OnBegin = other => other.SceneObject.AddComponent<EventLog>();
+        var physics = test.World.Physics;
+
+        physics.Step(Step);
+        physics.Step(Step);
+        moving.Transform.Position = new Vector3(5f, 0f, 0f);
+        physics.Step(Step);
+
+        Assert.Equal(new[] { "Begin:Still", "Stay:Still", "End:Still" }, moving.GetComponent<EventLog>()!.Entries);
     }
 
     [Fact]
