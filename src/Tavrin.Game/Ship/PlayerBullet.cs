@@ -61,7 +61,8 @@ public class PlayerBullet : Component
         {
             return;
         }
-        if (DestroyEffect is not null)
+        // The spark is only seen: while nothing is drawn (headless, the server's check) it is not made at all.
+        if (DestroyEffect is not null && World.DrawsVisuals)
         {
             Instantiate(DestroyEffect, Transform.Position, Transform.Rotation);
         }

@@ -92,8 +92,10 @@ public class AutoPilotTests
             }
             var ship = scene.FindFirst<ShipMove>()?.Transform.Position;
             var play = string.Join(",", Stats.gameStats.Select(kv => $"{kv.Key}={kv.Value}"))
-                + $" ship={ship} live={scene.LiveObjectCount} enemies={scene.FindAllWithTag("Enemy").Count}"
+                + $" ship={ship} in play={ReplayRecorder.Survey(game.World)} digest={ReplayRecorder.Digest(game.World)}"
+                + $" enemies={scene.FindAllWithTag("Enemy").Count}"
                 + $" runs={RunHistory.Runs.Count} next draw={game.World.Random.Range(0, 1_000_000)}";
+            // What is only seen (sparks, bursts) is not made while nothing is drawn, so only objects in play are compared.
             return (play, particles, gridMovement);
         }
 
