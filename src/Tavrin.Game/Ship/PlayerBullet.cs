@@ -48,11 +48,12 @@ public class PlayerBullet : Component
         {
             var distance = DistanceFlown();
             Collided?.Invoke(distance);
-            if (distance < CloseCall)
+            // The call-outs are only seen, so a world that draws nothing posts none.
+            if (distance < CloseCall && World.DrawsVisuals)
             {
                 Announce(closeCallLines, "Close call! (", CloseCallKind, distance);
             }
-            if (distance > LongShot)
+            if (distance > LongShot && World.DrawsVisuals)
             {
                 Announce(longShotLines, "Long shot! (", LongShotKind, distance);
             }

@@ -71,7 +71,7 @@ public class AutoPilotTests
     [Fact]
     public void PlayIsTheSameWhetherOrNotAnythingIsDrawn()
     {
-        static (string Play, int Particles, float GridMovement) Play(bool drawsVisuals)
+        static (string Play, int Particles, float GridMovement, long Made) Play(bool drawsVisuals)
         {
             using var game = new PilotedGame(3, drawsVisuals);
             var scene = game.World.Scene!;
@@ -96,7 +96,7 @@ public class AutoPilotTests
                 + $" enemies={scene.FindAllWithTag("Enemy").Count}"
                 + $" runs={RunHistory.Runs.Count} next draw={game.World.Random.Range(0, 1_000_000)}";
             // What is only seen (sparks, bursts) is not made while nothing is drawn, so only objects in play are compared.
-            return (play, particles, gridMovement);
+            return (play, particles, gridMovement, scene.EnteredObjectCount);
         }
 
         var drawn = Play(drawsVisuals: true);
@@ -106,6 +106,8 @@ public class AutoPilotTests
         Assert.True(drawn.Particles > 0 && drawn.GridMovement > 0f, "the drawn run showed no particles or grid movement");
         Assert.Equal(0, undrawn.Particles);
         Assert.Equal(0f, undrawn.GridMovement);
+        // Sparks, bursts and call-outs are not made at all when nothing draws them.
+        Assert.True(undrawn.Made < drawn.Made, $"{undrawn.Made} objects made undrawn, {drawn.Made} drawn");
     }
 
     [Fact]
