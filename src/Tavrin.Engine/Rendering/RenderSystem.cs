@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tavrin.Engine.Particles;
 using Tavrin.Engine.Scene;
 
@@ -220,7 +221,7 @@ public sealed class RenderSystem : IWorldSystem
             // Heard in drawing order, as a walk of the sorted list would meet them.
             if (changes.Count - firstSeen > 1)
             {
-                changes.Sort(firstSeen, changes.Count - firstSeen, ChangeOrder.Instance);
+                CollectionsMarshal.AsSpan(changes)[firstSeen..].Sort(ChangeOrder);
             }
         }
         for (var i = 0; i < changes.Count; i++)
@@ -302,7 +303,8 @@ public sealed class RenderSystem : IWorldSystem
         {
             return false;
         }
-        renderers.Sort(sorted, count - sorted, DrawingOrder.Instance);
+        // Sorted as a span with a kept comparison: a list's sort with a comparer makes a delegate each time.
+        CollectionsMarshal.AsSpan(renderers)[sorted..count].Sort(DrawingOrder);
         if (!After(renderers[sorted - 1], renderers[sorted]))
         {
             return true;
@@ -330,21 +332,10 @@ public sealed class RenderSystem : IWorldSystem
     private static bool After(Renderer a, Renderer b) =>
         a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.sequence > b.sequence);
 
-    /// <summary>Visibility changes in drawing order.</summary>
-    private sealed class ChangeOrder : IComparer<(Renderer Renderer, bool Visible)>
-    {
-        public static readonly ChangeOrder Instance = new();
-
-        public int Compare((Renderer Renderer, bool Visible) a, (Renderer Renderer, bool Visible) b) =>
-            DrawingOrder.Instance.Compare(a.Renderer, b.Renderer);
-    }
-
     /// <summary>Sorting order, then the order renderers were listed in.</summary>
-    private sealed class DrawingOrder : IComparer<Renderer>
-    {
-        public static readonly DrawingOrder Instance = new();
+    private static readonly Comparison<Renderer> DrawingOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
 
-        public int Compare(Renderer? a, Renderer? b) =>
-            a!.SortingOrder != b!.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
-    }
+    /// <summary>Visibility changes in drawing order.</summary>
+    private static readonly Comparison<(Renderer Renderer, bool Visible)> ChangeOrder = static (a, b) => DrawingOrder(a.Renderer, b.Renderer);
 }
