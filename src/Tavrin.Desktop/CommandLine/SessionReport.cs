@@ -26,6 +26,11 @@ public sealed class SessionReport
     private const int LastMinuteFrames = 3600;
 
     private int gen2AtOneMinute = -1;
+    // Bytes the game's thread allocated from one frame's end to the next (the whole frame: update, drawing, input),
+    // counted after the first minute.
+    private long allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+    private long allocatedAfterOneMinute;
+    private long framesAllocatingAfterOneMinute;
     private int liveAtOneMinute = -1;
     private int peakAfterOneMinute;
 
@@ -42,6 +47,13 @@ public sealed class SessionReport
     {
         lastMinute[Frames % LastMinuteFrames] = milliseconds;
         Frames++;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames > FirstMinuteFrames && allocated > allocatedAtLastFrame)
+        {
+            allocatedAfterOneMinute += allocated - allocatedAtLastFrame;
+            framesAllocatingAfterOneMinute++;
+        }
+        allocatedAtLastFrame = allocated;
         updateMs.Add(milliseconds);
         var live = world.Scene?.LiveObjectCount ?? 0;
         if (Frames == FirstMinuteFrames)
@@ -117,6 +129,8 @@ public sealed class SessionReport
                 ["gen2"] = gen2AtOneMinute < 0 ? 0 : GC.CollectionCount(2) - gen2AtOneMinute,
                 ["live_objects_at_one_minute"] = Math.Max(0, liveAtOneMinute),
                 ["peak_live_objects"] = peakAfterOneMinute,
+                ["allocated_bytes"] = allocatedAfterOneMinute,
+                ["frames_that_allocated"] = framesAllocatingAfterOneMinute,
             },
         };
         if (Daily is { } daily)

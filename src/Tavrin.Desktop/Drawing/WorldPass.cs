@@ -19,8 +19,10 @@ public sealed class WorldPass : IDisposable
 {
 
     private readonly TextureAtlas atlas;
-    private readonly Dictionary<(Sprite, int), SpriteImage> sprites = new();
-    private readonly Dictionary<(Sprite, int), SpriteImage> halos = new();
+    private readonly PictureCache sprites = new();
+    private readonly PictureCache halos = new();
+    // The scene last drawn: a new one brings new sprites, and the old ones are let go.
+    private Engine.Scene.Scene? drawnScene;
     private readonly Shader flash;
     private readonly int flashAmountLocation;
     private readonly int flashColorLocation;
@@ -76,7 +78,7 @@ public sealed class WorldPass : IDisposable
     /// <summary>Sprites drawn in the last frame, for the benchmark.</summary>
     public int SpritesDrawn { get; private set; }
 
-    /// <summary>Distinct sprite pictures made so far.</summary>
+    /// <summary>Distinct sprite pictures made so far (each look once at each density).</summary>
     public int PicturesMade => sprites.Count;
 
     /// <summary>The camera's world-to-view matrix in the column-vector convention the GPU and the projection use.</summary>
@@ -87,6 +89,12 @@ public sealed class WorldPass : IDisposable
     {
         SpritesDrawn = 0;
         lightBuilder.Dots = 0;
+        if (world.Scene != drawnScene)
+        {
+            drawnScene = world.Scene;
+            sprites.ForgetSprites();
+            halos.ForgetSprites();
+        }
         var camera = world.Rendering.MainCamera;
         if (camera is null || !camera.Exists)
         {
@@ -180,11 +188,11 @@ public sealed class WorldPass : IDisposable
             }
             // The halo is blurry by nature: half the pixels of the sprite itself are plenty.
             var density = Density(viewPixelsPerUnit * Scale(renderer) * 0.5f);
-            if (!halos.TryGetValue((sprite, density), out var image))
+            if (!halos.TryGet(sprite, density, out var image))
             {
                 var (rgba, w, h, rect) = SpriteRasterizer.RenderHalo(sprite, density);
                 image = new SpriteImage(atlas.Add(w, h, rgba), rect);
-                halos[(sprite, density)] = image;
+                halos.Add(sprite, density, image);
             }
             var strength = HaloStrength * (0.5f + 0.5f * Math.Clamp(sprite.Glow, 0f, 1f));
             var flash = Math.Clamp(renderer.GetFloat(Renderer.FlashAmountProperty), 0f, 1f);
@@ -251,14 +259,14 @@ public sealed class WorldPass : IDisposable
 
     /// <summary>
     /// The picture of a sprite for about <paramref name="pixelsPerUnit"/> pixels per world unit, made on first
-    /// use. Densities go in steps of 16 pixels, so a picture is drawn at nearly its own size (sharp) and a
-    /// resized window adds only a few pictures.
+    /// use, or found from a sprite of the same look drawn before (a scene loaded again). Densities go in steps of 16
+    /// pixels, so a picture is drawn at nearly its own size (sharp) and a resized window adds only a few pictures.
     /// </summary>
     public SpriteImage Picture(Sprite sprite, float pixelsPerUnit)
     {
         // A decoded picture is the same at every density.
         var density = sprite.Image is null ? Density(pixelsPerUnit) : 0;
-        if (sprites.TryGetValue((sprite, density), out var image))
+        if (sprites.TryGet(sprite, density, out var image))
         {
             return image;
         }
@@ -266,12 +274,12 @@ public sealed class WorldPass : IDisposable
         {
             // A decoded picture keeps its own colours and covers the sprite's rectangle exactly.
             image = new SpriteImage(atlas.Add(raster.Width, raster.Height, raster.Pixels), sprite.LocalRect);
-            sprites[(sprite, density)] = image;
+            sprites.Add(sprite, density, image);
             return image;
         }
         var (rgba, w, h, rect) = SpriteRasterizer.Render(sprite, density);
         image = new SpriteImage(atlas.Add(w, h, rgba), rect);
-        sprites[(sprite, density)] = image;
+        sprites.Add(sprite, density, image);
         return image;
     }
 
