@@ -15,6 +15,8 @@ public sealed class SessionReport
     private readonly TimeHistogram updateMs = new();
     private readonly double[] lastMinute = new double[LastMinuteFrames];
     private readonly Stopwatch wall = Stopwatch.StartNew();
+    // The processor time of the thread the session runs on, which a busy machine does not stretch as it does the wall's.
+    private readonly double cpuAtStart = Engine.Timing.ThreadCpuClock.Seconds();
     private readonly int gen0 = GC.CollectionCount(0);
     private readonly int gen1 = GC.CollectionCount(1);
     private readonly int gen2 = GC.CollectionCount(2);
@@ -105,6 +107,7 @@ public sealed class SessionReport
             ["frames"] = Frames,
             ["game_seconds"] = Math.Round(world.Clock.TimePrecise, 3),
             ["wall_seconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
+            ["thread_cpu_seconds"] = Math.Round(Engine.Timing.ThreadCpuClock.Seconds() - cpuAtStart, 3),
             ["runs"] = runs,
             ["missions_completed"] = RunHistory.MissionsCompleted,
             ["coins"] = coins(),

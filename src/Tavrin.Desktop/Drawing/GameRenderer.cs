@@ -23,9 +23,6 @@ public sealed class GameRenderer : IDisposable
     private ViewLayout layout;
     private int framebufferHeight;
 
-    // The scene the atlas holds pictures for.
-    private Engine.Scene.Scene? picturedScene;
-
     // Pages past the atlas's mark that the frame after the last forget filled, and whether that frame is being drawn.
     private int pagesForOneSize;
     private bool refilling;
@@ -69,7 +66,6 @@ public sealed class GameRenderer : IDisposable
             pagesForOneSize = atlas.PagesPastMark;
             refilling = false;
         }
-        ForgetOldScene(world);
         if (atlas.PagesPastMark >= pagesForOneSize + SparePages)
         {
             // Pictures are made for the pixel sizes they are drawn at, so a view that keeps changing size (a window
@@ -164,23 +160,6 @@ public sealed class GameRenderer : IDisposable
             result.Pixels[i] = 255;
         }
         return result;
-    }
-
-    /// <summary>
-    /// A reloaded scene brings sprites of its own, all new: the pictures of the old ones are dropped and their atlas
-    /// space reused, so reloads (a retry is one) cost no memory. The glyphs go too, since they share that space.
-    /// </summary>
-    private void ForgetOldScene(World world)
-    {
-        if (ReferenceEquals(world.Scene, picturedScene))
-        {
-            return;
-        }
-        if (picturedScene is not null)
-        {
-            ForgetPictures();
-        }
-        picturedScene = world.Scene;
     }
 
     // The sprites' pictures and halos and the glyphs, all in the atlas's space after its mark.

@@ -23,6 +23,12 @@ public sealed class WorldPass : IDisposable
     private readonly PictureCache halos = new();
     // The scene last drawn: a new one brings new sprites, and the old ones are let go.
     private Engine.Scene.Scene? drawnScene;
+    // Its sprites whose pictures are made ahead, a few a frame, so a late frame that first shows one draws no picture.
+    private readonly List<(Sprite Sprite, float Scale)> ahead = new();
+    private int aheadDone;
+
+    /// <summary>Pictures made ahead in each frame after a scene loads.</summary>
+    private const int AheadPerFrame = 2;
     private readonly Shader flash;
     private readonly int flashAmountLocation;
     private readonly int flashColorLocation;
@@ -94,6 +100,12 @@ public sealed class WorldPass : IDisposable
             drawnScene = world.Scene;
             sprites.ForgetSprites();
             halos.ForgetSprites();
+            ahead.Clear();
+            aheadDone = 0;
+            if (world.Scene is { } scene)
+            {
+                SceneSprites.Collect(scene, ahead);
+            }
         }
         var camera = world.Rendering.MainCamera;
         if (camera is null || !camera.Exists)
@@ -145,6 +157,21 @@ public sealed class WorldPass : IDisposable
         Blend(false);
         QuadWriter.Culling(true);
         SpritesDrawn += lightBuilder.Dots;
+        MakeAhead(pixelsPerUnit);
+    }
+
+    private void MakeAhead(float viewPixelsPerUnit)
+    {
+        for (var made = 0; made < AheadPerFrame && aheadDone < ahead.Count; made++, aheadDone++)
+        {
+            var (sprite, scale) = ahead[aheadDone];
+            var bucket = Bucket(scale);
+            Picture(sprite, viewPixelsPerUnit * bucket);
+            if (Halos && sprite.Image is null)
+            {
+                Halo(sprite, Density(viewPixelsPerUnit * bucket * 0.5f));
+            }
+        }
     }
 
     private void DrawLight(Renderer item, Camera camera)
@@ -187,19 +214,24 @@ public sealed class WorldPass : IDisposable
                 continue;
             }
             // The halo is blurry by nature: half the pixels of the sprite itself are plenty.
-            var density = Density(viewPixelsPerUnit * Scale(renderer) * 0.5f);
-            if (!halos.TryGet(sprite, density, out var image))
-            {
-                var (rgba, w, h, rect) = SpriteRasterizer.RenderHalo(sprite, density);
-                image = new SpriteImage(atlas.Add(w, h, rgba), rect);
-                halos.Add(sprite, density, image);
-            }
+            var image = Halo(sprite, Density(viewPixelsPerUnit * Scale(renderer) * 0.5f));
             var strength = HaloStrength * (0.5f + 0.5f * Math.Clamp(sprite.Glow, 0f, 1f));
             var flash = Math.Clamp(renderer.GetFloat(Renderer.FlashAmountProperty), 0f, 1f);
             // A flashing sprite's light turns white with it.
             var tint = Engine.Rendering.Color.Lerp(renderer.Color, Engine.Rendering.Color.White.WithAlpha(renderer.Color.A), flash);
             Place(renderer, image, QuadWriter.ToBytes(tint, strength));
         }
+    }
+
+    private SpriteImage Halo(Sprite sprite, int density)
+    {
+        if (!halos.TryGet(sprite, density, out var image))
+        {
+            var (rgba, w, h, rect) = SpriteRasterizer.RenderHalo(sprite, density);
+            image = new SpriteImage(atlas.Add(w, h, rgba), rect);
+            halos.Add(sprite, density, image);
+        }
+        return image;
     }
 
     /// <summary>
@@ -209,7 +241,11 @@ public sealed class WorldPass : IDisposable
     private static float Scale(SpriteRenderer renderer)
     {
         var m = renderer.Transform.WorldMatrix;
-        var scale = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+        return Bucket(MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length()));
+    }
+
+    private static float Bucket(float scale)
+    {
         var bucket = 1f;
         while (bucket < scale && bucket < 8f)
         {

@@ -94,6 +94,29 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void BoundsFollowEveryMoveOfTheSpriteOrOfAnAncestor()
+    {
+        using var test = WithCamera();
+        var root = test.Scene.CreateObject("Root");
+        var middle = test.Scene.CreateObject("Middle", root.Transform);
+        var thing = Thing(test.Scene, Vector3.Zero);
+        thing.Transform.SetParent(middle.Transform, keepWorldPlacement: false);
+        var renderer = thing.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0f, renderer.WorldBounds.Center.X, 5);
+
+        root.Transform.Position = new Vector3(2f, 0f, 0f);
+        Assert.Equal(2f, renderer.WorldBounds.Center.X, 5);
+        middle.Transform.LocalScale = new Vector3(3f, 1f, 1f);
+        Assert.Equal(1.5f, renderer.WorldBounds.Extents.X, 5);
+        thing.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        Assert.Equal(5f, renderer.WorldBounds.Center.X, 5);
+        renderer.Sprite = new Sprite("Wide", new Vector2(2f, 1f));
+        Assert.Equal(3f, renderer.WorldBounds.Extents.X, 5);
+        middle.Transform.SetParent(null, keepWorldPlacement: false);
+        Assert.Equal(3f, renderer.WorldBounds.Center.X, 5);
+    }
+
+    [Fact]
     public void RenderersAreListedInSortingOrder()
     {
         using var test = WithCamera();
