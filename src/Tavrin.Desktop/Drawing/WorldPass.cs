@@ -165,11 +165,14 @@ public sealed class WorldPass : IDisposable
         for (var made = 0; made < AheadPerFrame && aheadDone < ahead.Count; made++, aheadDone++)
         {
             var (sprite, scale) = ahead[aheadDone];
-            var bucket = Bucket(scale);
-            Picture(sprite, viewPixelsPerUnit * bucket);
-            if (Halos && sprite.Image is null)
+            // At the scale the object is made at and the next one up, which a sprite reaches as it pulses or grows in.
+            for (var bucket = Bucket(scale); bucket <= Math.Min(8f, 2f * Bucket(scale)); bucket *= 2f)
             {
-                Halo(sprite, Density(viewPixelsPerUnit * bucket * 0.5f));
+                Picture(sprite, viewPixelsPerUnit * bucket);
+                if (Halos && sprite.Image is null)
+                {
+                    Halo(sprite, Density(viewPixelsPerUnit * bucket * 0.5f));
+                }
             }
         }
     }
