@@ -19,8 +19,8 @@ print(f\"{sys.argv[2]}: {g / r['wall_seconds']:.0f} game s per wall s, {g / c:.0
         # The server's check: the session's longest run played again headless, as the checker plays a best.
         replay=$(ls -S "$out"/data/Tavrin/replays/run-*.replay | head -1)
         "$build" --replay "$replay" --headless --data-dir "$out/check" --report "$out/check.json" >/dev/null
-        python3 -c "import json, sys; r = json.load(open(sys.argv[1])); c = r['thread_cpu_seconds']; g = r['game_seconds']
-print(f\"  check of a {g:.0f} s run: {1000 * c / (g / 60):.0f} ms of thread cpu a minute of run ({1000 * r['wall_seconds'] / (g / 60):.0f} ms wall), as recorded: {r['replay']['as_recorded']}\")" "$out/check.json"
+        python3 -c "import json, sys; r = json.load(open(sys.argv[1])); c = r['thread_cpu_seconds']; m = r['frames'] / 3600
+print(f\"  check of a {60 * m:.0f} s recording: {1000 * c / m:.0f} ms of thread cpu a minute of run ({1000 * r['wall_seconds'] / m:.0f} ms wall), as recorded: {r['replay']['as_recorded']}\")" "$out/check.json"
         rm -rf "$out/data" "$out/check"
     done
 done
