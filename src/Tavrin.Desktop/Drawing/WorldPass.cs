@@ -26,6 +26,9 @@ public sealed class WorldPass : IDisposable
     // Its sprites whose pictures are made ahead, a few a frame, so a late frame that first shows one draws no picture.
     private readonly List<(Sprite Sprite, float Scale)> ahead = new();
     private int aheadDone;
+    // Frames of a new scene drawn before pictures are made ahead, so the first frame (the window's start) waits for none.
+    private int aheadWait;
+    private const int AheadAfterFrames = 30;
 
     /// <summary>Pictures made ahead in each frame after a scene loads.</summary>
     private const int AheadPerFrame = 2;
@@ -102,6 +105,7 @@ public sealed class WorldPass : IDisposable
             halos.ForgetSprites();
             ahead.Clear();
             aheadDone = 0;
+            aheadWait = AheadAfterFrames;
             if (world.Scene is { } scene)
             {
                 SceneSprites.Collect(scene, ahead);
@@ -162,6 +166,11 @@ public sealed class WorldPass : IDisposable
 
     private void MakeAhead(float viewPixelsPerUnit)
     {
+        if (aheadWait > 0)
+        {
+            aheadWait--;
+            return;
+        }
         for (var made = 0; made < AheadPerFrame && aheadDone < ahead.Count; made++, aheadDone++)
         {
             var (sprite, scale) = ahead[aheadDone];
