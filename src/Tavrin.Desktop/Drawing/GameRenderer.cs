@@ -52,9 +52,8 @@ public sealed class GameRenderer : IDisposable
 
     /// <summary>
     /// Starts a frame of <paramref name="world"/> with the view at <paramref name="viewLayout"/> without raylib's
-    /// begin, for a frame that is taken down now and drawn later. A reloaded scene's old pictures are forgotten
-    /// here, before anything of the frame is drawn, never between its passes: a frame played later still holds the
-    /// old scene's world pass when its interface pass sees the new scene.
+    /// begin, for a frame that is taken down now and drawn later. Pictures are forgotten here, when the atlas has
+    /// filled its spare pages, before anything of the frame is drawn, never between its passes.
     /// </summary>
     public void StartFrame(ViewLayout viewLayout, World world)
     {
@@ -65,6 +64,11 @@ public sealed class GameRenderer : IDisposable
             // The frame after a forget made again all it draws: that is what one size of the view takes.
             pagesForOneSize = atlas.PagesPastMark;
             refilling = false;
+        }
+        if (worldPass.TakeMadeAhead())
+        {
+            // The scene's pictures made ahead are part of what one size takes, not of the spare pages.
+            pagesForOneSize = Math.Max(pagesForOneSize, atlas.PagesPastMark);
         }
         if (atlas.PagesPastMark >= pagesForOneSize + SparePages)
         {

@@ -28,7 +28,9 @@ public sealed class WorldPass : IDisposable
     private int aheadDone;
     // Frames of a new scene drawn before pictures are made ahead, so the first frame (the window's start) waits for none.
     private int aheadWait;
+    private bool aheadReported;
     private const int AheadAfterFrames = 30;
+    private const int AheadLargestDensity = 256;
 
     /// <summary>Pictures made ahead in each frame after a scene loads.</summary>
     private const int AheadPerFrame = 2;
@@ -106,6 +108,7 @@ public sealed class WorldPass : IDisposable
             ahead.Clear();
             aheadDone = 0;
             aheadWait = AheadAfterFrames;
+            aheadReported = false;
             if (world.Scene is { } scene)
             {
                 SceneSprites.Collect(scene, ahead);
@@ -174,9 +177,14 @@ public sealed class WorldPass : IDisposable
         for (var made = 0; made < AheadPerFrame && aheadDone < ahead.Count; made++, aheadDone++)
         {
             var (sprite, scale) = ahead[aheadDone];
-            // At the scale the object is made at and the next one up, which a sprite reaches as it pulses or grows in.
+            // At the scale the object is made at and the next one up, which a sprite reaches as it pulses or grows in
+            // (unless that one would be a large picture: those are made when they are needed).
             for (var bucket = Bucket(scale); bucket <= Math.Min(8f, 2f * Bucket(scale)); bucket *= 2f)
             {
+                if (bucket > Bucket(scale) && Density(viewPixelsPerUnit * bucket) > AheadLargestDensity)
+                {
+                    break;
+                }
                 Picture(sprite, viewPixelsPerUnit * bucket);
                 if (Halos && sprite.Image is null)
                 {
@@ -336,6 +344,21 @@ public sealed class WorldPass : IDisposable
     {
         sprites.Clear();
         halos.Clear();
+        // The scene's pictures are made ahead again.
+        aheadDone = 0;
+        aheadWait = AheadAfterFrames;
+        aheadReported = false;
+    }
+
+    /// <summary>True once after the pictures made ahead for a scene (or after a forget) are all made.</summary>
+    public bool TakeMadeAhead()
+    {
+        if (aheadWait > 0 || aheadDone < ahead.Count || aheadReported)
+        {
+            return false;
+        }
+        aheadReported = true;
+        return true;
     }
 
     private static int Density(float pixelsPerUnit) => Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 16f) * 16, 16, 512);
