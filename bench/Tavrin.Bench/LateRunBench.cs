@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Tavrin.Engine;
 using Tavrin.Engine.Hosting;
+using Tavrin.Engine.Timing;
 using Tavrin.Game;
 
 namespace Tavrin.Bench;
@@ -10,7 +11,8 @@ namespace Tavrin.Bench;
 /// time with the ship's damage kept switched off (as a shield does), so the spawn director reaches its late
 /// pressure, and the last minute is measured frame by frame: update cost, bytes allocated by the frames, objects
 /// made (and how many of them were destroyed ones made into copies again), and the collections of every generation
-/// after the first minute.
+/// after the first minute. Each frame's cost is read twice: on the wall clock and as the processor time the thread
+/// used, which a loaded machine neither hides nor inflates by taking the core away.
 /// </summary>
 public static class LateRunBench
 {
@@ -50,6 +52,7 @@ public static class LateRunBench
         var reused = world.Scene.ReusedObjectCount;
 
         var times = new double[MeasuredFrames];
+        var cpuTimes = new double[MeasuredFrames];
         var enemies = 0;
         long enemyFrames = 0;
         var liveMin = int.MaxValue;
@@ -60,9 +63,11 @@ public static class LateRunBench
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             sampler?.Start();
+            var cpuBefore = ThreadCpuClock.Seconds();
             stopwatch.Restart();
             host.Frame();
             stopwatch.Stop();
+            cpuTimes[i] = (ThreadCpuClock.Seconds() - cpuBefore) * 1000.0;
             sampler?.Pause();
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             times[i] = stopwatch.Elapsed.TotalMilliseconds;
@@ -74,9 +79,13 @@ public static class LateRunBench
         }
         sampler?.Report();
         Array.Sort(times);
+        Array.Sort(cpuTimes);
+        var cpu = ThreadCpuClock.Available
+            ? $"; as the thread's processor time median {cpuTimes[MeasuredFrames / 2]:F3} ms, p99 {cpuTimes[(int)(MeasuredFrames * 0.99)]:F3} ms, max {cpuTimes[^1]:F3} ms"
+            : "";
         Console.WriteLine(
             $"late run{(heldFrom is { } from ? $" held from minute {from:0}" : "")}, minute {minutes:0}, seed {seed}: update median {times[MeasuredFrames / 2]:F3} ms, p99 {times[(int)(MeasuredFrames * 0.99)]:F3} ms, " +
-            $"max {times[^1]:F3} ms; {enemyFrames / (double)MeasuredFrames:F1} enemies on average, up to {enemies}; " +
+            $"max {times[^1]:F3} ms{cpu}; {enemyFrames / (double)MeasuredFrames:F1} enemies on average, up to {enemies}; " +
             $"{liveMin}-{liveMax} live objects; still running: {GameController.GameRunning}; live-enemy count {SpawnController.EnemiesRemaining}; " +
             $"{allocated / (double)MeasuredFrames:F0} B a frame ({allocated} B in the minute); objects made in the minute {world.Scene.EnteredObjectCount - entered}, " +
             $"{world.Scene.ReusedObjectCount - reused} of them from destroyed ones; last minute gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, " +

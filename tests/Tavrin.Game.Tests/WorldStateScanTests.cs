@@ -31,6 +31,8 @@ public class WorldStateScanTests
         ["Tavrin.Engine.Storage.StorageProbe.attached"] = "probes on files and folders, each on a path of its own (locked); no run reads them",
         ["Tavrin.Engine.Text.NumberText.table"] = "the texts of small numbers, made once and published whole",
         ["Tavrin.Engine.Text.NumberText.preparing"] = "that the texts of small numbers are being made, so they are made once",
+        ["Tavrin.Engine.Text.NumberText.making"] = "which stretch of large numbers' texts a worker is making, so one is made at a time (interlocked)",
+        ["Tavrin.Engine.Text.NumberText.nextFarSlot"] = "where the next stretch of large numbers' texts goes among the few kept; every world reads the same texts",
         ["Tavrin.Engine.Text.StrokeFontAccents.Above"] = "a table of the font, filled where it is declared",
         ["Tavrin.Engine.Text.StrokeFontAccents.CaronBesideX"] = "a table of the font, filled where it is declared",
         ["Tavrin.Engine.Timing.Wait.gameWaits"] = "waits hold no state; shared per length, one set per thread",

@@ -15,6 +15,8 @@ public sealed class SessionReport
     private readonly TimeHistogram updateMs = new();
     private readonly double[] lastMinute = new double[LastMinuteFrames];
     private readonly Stopwatch wall = Stopwatch.StartNew();
+    // The processor time of the thread the session runs on, which a busy machine does not stretch as it does the wall's.
+    private readonly double cpuAtStart = Engine.Timing.ThreadCpuClock.Seconds();
     private readonly int gen0 = GC.CollectionCount(0);
     private readonly int gen1 = GC.CollectionCount(1);
     private readonly int gen2 = GC.CollectionCount(2);
@@ -26,6 +28,11 @@ public sealed class SessionReport
     private const int LastMinuteFrames = 3600;
 
     private int gen2AtOneMinute = -1;
+    // Bytes the game's thread allocated from one frame's end to the next (the whole frame: update, drawing, input),
+    // counted after the first minute.
+    private long allocatedAtLastFrame = GC.GetAllocatedBytesForCurrentThread();
+    private long allocatedAfterOneMinute;
+    private long framesAllocatingAfterOneMinute;
     private int liveAtOneMinute = -1;
     private int peakAfterOneMinute;
 
@@ -42,6 +49,13 @@ public sealed class SessionReport
     {
         lastMinute[Frames % LastMinuteFrames] = milliseconds;
         Frames++;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (Frames > FirstMinuteFrames && allocated > allocatedAtLastFrame)
+        {
+            allocatedAfterOneMinute += allocated - allocatedAtLastFrame;
+            framesAllocatingAfterOneMinute++;
+        }
+        allocatedAtLastFrame = allocated;
         updateMs.Add(milliseconds);
         var live = world.Scene?.LiveObjectCount ?? 0;
         if (Frames == FirstMinuteFrames)
@@ -93,6 +107,7 @@ public sealed class SessionReport
             ["frames"] = Frames,
             ["game_seconds"] = Math.Round(world.Clock.TimePrecise, 3),
             ["wall_seconds"] = Math.Round(wall.Elapsed.TotalSeconds, 3),
+            ["thread_cpu_seconds"] = Math.Round(Engine.Timing.ThreadCpuClock.Seconds() - cpuAtStart, 3),
             ["runs"] = runs,
             ["missions_completed"] = RunHistory.MissionsCompleted,
             ["coins"] = coins(),
@@ -117,6 +132,8 @@ public sealed class SessionReport
                 ["gen2"] = gen2AtOneMinute < 0 ? 0 : GC.CollectionCount(2) - gen2AtOneMinute,
                 ["live_objects_at_one_minute"] = Math.Max(0, liveAtOneMinute),
                 ["peak_live_objects"] = peakAfterOneMinute,
+                ["allocated_bytes"] = allocatedAfterOneMinute,
+                ["frames_that_allocated"] = framesAllocatingAfterOneMinute,
             },
         };
         if (Daily is { } daily)

@@ -23,9 +23,6 @@ public sealed class GameRenderer : IDisposable
     private ViewLayout layout;
     private int framebufferHeight;
 
-    // The scene the atlas holds pictures for.
-    private Engine.Scene.Scene? picturedScene;
-
     // Pages past the atlas's mark that the frame after the last forget filled, and whether that frame is being drawn.
     private int pagesForOneSize;
     private bool refilling;
@@ -55,9 +52,8 @@ public sealed class GameRenderer : IDisposable
 
     /// <summary>
     /// Starts a frame of <paramref name="world"/> with the view at <paramref name="viewLayout"/> without raylib's
-    /// begin, for a frame that is taken down now and drawn later. A reloaded scene's old pictures are forgotten
-    /// here, before anything of the frame is drawn, never between its passes: a frame played later still holds the
-    /// old scene's world pass when its interface pass sees the new scene.
+    /// begin, for a frame that is taken down now and drawn later. Pictures are forgotten here, when the atlas has
+    /// filled its spare pages, before anything of the frame is drawn, never between its passes.
     /// </summary>
     public void StartFrame(ViewLayout viewLayout, World world)
     {
@@ -69,7 +65,11 @@ public sealed class GameRenderer : IDisposable
             pagesForOneSize = atlas.PagesPastMark;
             refilling = false;
         }
-        ForgetOldScene(world);
+        if (worldPass.TakeMadeAhead())
+        {
+            // The scene's pictures made ahead are part of what one size takes, not of the spare pages.
+            pagesForOneSize = Math.Max(pagesForOneSize, atlas.PagesPastMark);
+        }
         if (atlas.PagesPastMark >= pagesForOneSize + SparePages)
         {
             // Pictures are made for the pixel sizes they are drawn at, so a view that keeps changing size (a window
@@ -167,23 +167,6 @@ public sealed class GameRenderer : IDisposable
             result.Pixels[i] = 255;
         }
         return result;
-    }
-
-    /// <summary>
-    /// A reloaded scene brings sprites of its own, all new: the pictures of the old ones are dropped and their atlas
-    /// space reused, so reloads (a retry is one) cost no memory. The glyphs go too, since they share that space.
-    /// </summary>
-    private void ForgetOldScene(World world)
-    {
-        if (ReferenceEquals(world.Scene, picturedScene))
-        {
-            return;
-        }
-        if (picturedScene is not null)
-        {
-            ForgetPictures();
-        }
-        picturedScene = world.Scene;
     }
 
     // The sprites' pictures and halos and the glyphs, all in the atlas's space after its mark.

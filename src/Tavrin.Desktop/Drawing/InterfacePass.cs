@@ -22,6 +22,13 @@ public sealed class InterfacePass : IUIDrawVisitor
     private readonly GlyphCache glyphs;
     private readonly AtlasRegion white;
     private readonly Vector2[] fan = new Vector2[8];
+    // The glyph size each label was last drawn at: one whose size changed since (a panel growing in) is drawn from
+    // glyphs of a size in steps of TextSizeStep, so an animation makes a few sizes of glyphs rather than one for
+    // every pixel it passes through.
+    private readonly Dictionary<Label, int> drawnEm = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Pixels between the glyph sizes a label is drawn from while its size changes.</summary>
+    internal const int TextSizeStep = 8;
     private World? world;
     private int viewWidth;
     private int viewHeight;
@@ -336,8 +343,20 @@ public sealed class InterfacePass : IUIDrawVisitor
             DrawCaret(item, label, color);
             return;
         }
+        var resizing = drawnEm.TryGetValue(label, out var before) && before != em;
+        if (drawnEm.Count >= 1024 && !drawnEm.ContainsKey(label))
+        {
+            // Labels come and go with their screens; those long gone are let go now and then.
+            drawnEm.Clear();
+        }
+        drawnEm[label] = em;
+        if (resizing)
+        {
+            em = (em + TextSizeStep - 1) / TextSizeStep * TextSizeStep;
+        }
         var c = QuadWriter.ToBytes(color);
-        var axisAligned = !worldSpace && shrink == 1f && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
+        // Glyphs of the size shown are placed on whole pixels; those of a step size are scaled to it.
+        var axisAligned = !resizing && !worldSpace && shrink == 1f && MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
         var ascent = font.Ascent(size);
         var scale = StrokeFont.Scale(size);
         for (var l = 0; l < lines.Count; l++)

@@ -19,8 +19,21 @@ public sealed class WorldPass : IDisposable
 {
 
     private readonly TextureAtlas atlas;
-    private readonly Dictionary<(Sprite, int), SpriteImage> sprites = new();
-    private readonly Dictionary<(Sprite, int), SpriteImage> halos = new();
+    private readonly PictureCache sprites = new();
+    private readonly PictureCache halos = new();
+    // The scene last drawn: a new one brings new sprites, and the old ones are let go.
+    private Engine.Scene.Scene? drawnScene;
+    // Its sprites whose pictures are made ahead, a few a frame, so a late frame that first shows one draws no picture.
+    private readonly List<(Sprite Sprite, float Scale)> ahead = new();
+    private int aheadDone;
+    // Frames of a new scene drawn before pictures are made ahead, so the first frame (the window's start) waits for none.
+    private int aheadWait;
+    private bool aheadReported;
+    private const int AheadAfterFrames = 30;
+    private const int AheadLargestDensity = 256;
+
+    /// <summary>Pictures made ahead in each frame after a scene loads.</summary>
+    private const int AheadPerFrame = 2;
     private readonly Shader flash;
     private readonly int flashAmountLocation;
     private readonly int flashColorLocation;
@@ -76,7 +89,7 @@ public sealed class WorldPass : IDisposable
     /// <summary>Sprites drawn in the last frame, for the benchmark.</summary>
     public int SpritesDrawn { get; private set; }
 
-    /// <summary>Distinct sprite pictures made so far.</summary>
+    /// <summary>Distinct sprite pictures made so far (each look once at each density).</summary>
     public int PicturesMade => sprites.Count;
 
     /// <summary>The camera's world-to-view matrix in the column-vector convention the GPU and the projection use.</summary>
@@ -87,6 +100,20 @@ public sealed class WorldPass : IDisposable
     {
         SpritesDrawn = 0;
         lightBuilder.Dots = 0;
+        if (world.Scene != drawnScene)
+        {
+            drawnScene = world.Scene;
+            sprites.ForgetSprites();
+            halos.ForgetSprites();
+            ahead.Clear();
+            aheadDone = 0;
+            aheadWait = AheadAfterFrames;
+            aheadReported = false;
+            if (world.Scene is { } scene)
+            {
+                SceneSprites.Collect(scene, ahead);
+            }
+        }
         var camera = world.Rendering.MainCamera;
         if (camera is null || !camera.Exists)
         {
@@ -137,6 +164,34 @@ public sealed class WorldPass : IDisposable
         Blend(false);
         QuadWriter.Culling(true);
         SpritesDrawn += lightBuilder.Dots;
+        MakeAhead(pixelsPerUnit);
+    }
+
+    private void MakeAhead(float viewPixelsPerUnit)
+    {
+        if (aheadWait > 0)
+        {
+            aheadWait--;
+            return;
+        }
+        for (var made = 0; made < AheadPerFrame && aheadDone < ahead.Count; made++, aheadDone++)
+        {
+            var (sprite, scale) = ahead[aheadDone];
+            // At the scale the object is made at and the next one up, which a sprite reaches as it pulses or grows in
+            // (unless that one would be a large picture: those are made when they are needed).
+            for (var bucket = Bucket(scale); bucket <= Math.Min(8f, 2f * Bucket(scale)); bucket *= 2f)
+            {
+                if (bucket > Bucket(scale) && Density(viewPixelsPerUnit * bucket) > AheadLargestDensity)
+                {
+                    break;
+                }
+                Picture(sprite, viewPixelsPerUnit * bucket);
+                if (Halos && sprite.Image is null)
+                {
+                    Halo(sprite, Density(viewPixelsPerUnit * bucket * 0.5f));
+                }
+            }
+        }
     }
 
     private void DrawLight(Renderer item, Camera camera)
@@ -179,19 +234,24 @@ public sealed class WorldPass : IDisposable
                 continue;
             }
             // The halo is blurry by nature: half the pixels of the sprite itself are plenty.
-            var density = Density(viewPixelsPerUnit * Scale(renderer) * 0.5f);
-            if (!halos.TryGetValue((sprite, density), out var image))
-            {
-                var (rgba, w, h, rect) = SpriteRasterizer.RenderHalo(sprite, density);
-                image = new SpriteImage(atlas.Add(w, h, rgba), rect);
-                halos[(sprite, density)] = image;
-            }
+            var image = Halo(sprite, Density(viewPixelsPerUnit * Scale(renderer) * 0.5f));
             var strength = HaloStrength * (0.5f + 0.5f * Math.Clamp(sprite.Glow, 0f, 1f));
             var flash = Math.Clamp(renderer.GetFloat(Renderer.FlashAmountProperty), 0f, 1f);
             // A flashing sprite's light turns white with it.
             var tint = Engine.Rendering.Color.Lerp(renderer.Color, Engine.Rendering.Color.White.WithAlpha(renderer.Color.A), flash);
             Place(renderer, image, QuadWriter.ToBytes(tint, strength));
         }
+    }
+
+    private SpriteImage Halo(Sprite sprite, int density)
+    {
+        if (!halos.TryGet(sprite, density, out var image))
+        {
+            var (rgba, w, h, rect) = SpriteRasterizer.RenderHalo(sprite, density);
+            image = new SpriteImage(atlas.Add(w, h, rgba), rect);
+            halos.Add(sprite, density, image);
+        }
+        return image;
     }
 
     /// <summary>
@@ -201,7 +261,11 @@ public sealed class WorldPass : IDisposable
     private static float Scale(SpriteRenderer renderer)
     {
         var m = renderer.Transform.WorldMatrix;
-        var scale = MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
+        return Bucket(MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length()));
+    }
+
+    private static float Bucket(float scale)
+    {
         var bucket = 1f;
         while (bucket < scale && bucket < 8f)
         {
@@ -251,14 +315,14 @@ public sealed class WorldPass : IDisposable
 
     /// <summary>
     /// The picture of a sprite for about <paramref name="pixelsPerUnit"/> pixels per world unit, made on first
-    /// use. Densities go in steps of 16 pixels, so a picture is drawn at nearly its own size (sharp) and a
-    /// resized window adds only a few pictures.
+    /// use, or found from a sprite of the same look drawn before (a scene loaded again). Densities go in steps of 16
+    /// pixels, so a picture is drawn at nearly its own size (sharp) and a resized window adds only a few pictures.
     /// </summary>
     public SpriteImage Picture(Sprite sprite, float pixelsPerUnit)
     {
         // A decoded picture is the same at every density.
         var density = sprite.Image is null ? Density(pixelsPerUnit) : 0;
-        if (sprites.TryGetValue((sprite, density), out var image))
+        if (sprites.TryGet(sprite, density, out var image))
         {
             return image;
         }
@@ -266,12 +330,12 @@ public sealed class WorldPass : IDisposable
         {
             // A decoded picture keeps its own colours and covers the sprite's rectangle exactly.
             image = new SpriteImage(atlas.Add(raster.Width, raster.Height, raster.Pixels), sprite.LocalRect);
-            sprites[(sprite, density)] = image;
+            sprites.Add(sprite, density, image);
             return image;
         }
         var (rgba, w, h, rect) = SpriteRasterizer.Render(sprite, density);
         image = new SpriteImage(atlas.Add(w, h, rgba), rect);
-        sprites[(sprite, density)] = image;
+        sprites.Add(sprite, density, image);
         return image;
     }
 
@@ -280,6 +344,21 @@ public sealed class WorldPass : IDisposable
     {
         sprites.Clear();
         halos.Clear();
+        // The scene's pictures are made ahead again.
+        aheadDone = 0;
+        aheadWait = AheadAfterFrames;
+        aheadReported = false;
+    }
+
+    /// <summary>True once after the pictures made ahead for a scene (or after a forget) are all made.</summary>
+    public bool TakeMadeAhead()
+    {
+        if (aheadWait > 0 || aheadDone < ahead.Count || aheadReported)
+        {
+            return false;
+        }
+        aheadReported = true;
+        return true;
     }
 
     private static int Density(float pixelsPerUnit) => Math.Clamp((int)MathF.Ceiling(pixelsPerUnit / 16f) * 16, 16, 512);

@@ -57,10 +57,15 @@ public sealed class AudioSystem : IWorldSystem
     void IWorldSystem.AfterUpdates()
     {
         var dt = world.Clock.RealDeltaTime;
-        CloseHoles();
+        // The walk steps over holes; they are closed up once they are a good part of the list (or when it is read),
+        // so a crowd whose sources come and go every frame is not moved up every frame.
+        if (holes > 64 && holes > sources.Count / 4)
+        {
+            CloseHoles();
+        }
         for (var i = 0; i < sources.Count; i++)
         {
-            sources[i]!.Advance(dt);
+            sources[i]?.Advance(dt);
         }
         Output.Update(this);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tavrin.Engine.Particles;
 using Tavrin.Engine.Scene;
 
@@ -16,13 +17,22 @@ public sealed class RenderSystem : IWorldSystem
     // Live emitters in the order they went live; one that stops being live leaves a hole, closed up in order before
     // the next simulation, so a burst ending among hundreds costs no search and no shift.
     private readonly List<ParticleEmitter?> emitters = new();
-    // Swapped with the merge's list when a frame's newcomers are merged in, so the merge writes each entry once.
+    // The drawing order, put in order only when it is asked for (a frame that draws nothing sorts nothing). A
+    // renderer that left is taken out at the next pass, leaving a hole (null) closed up when the list is read or
+    // when holes are half of it. Swapped with the merge's list when newcomers are merged in, so the merge writes
+    // each entry once.
     private List<Renderer> renderers = new();
     private List<Renderer> merged = new();
+    private int drawingHoles;
+    private bool drawingUnsorted;
+    // Live renderers in no order, for the visibility pass; one leaves by swapping the last into its place.
+    private Renderer[] live = new Renderer[64];
+    private int liveCount;
+    // Renderers that stopped being live since the last pass; those still not live then lose their place in the order.
+    private readonly List<Renderer> left = new();
     private readonly List<(Renderer Renderer, bool Visible)> changes = new();
     private readonly List<Renderer> disabledWhileVisible = new();
     private long nextSequence;
-    private int notLive;
     private int emitterHoles;
 
     internal RenderSystem(World world) => this.world = world;
@@ -34,7 +44,14 @@ public sealed class RenderSystem : IWorldSystem
     /// Live renderers in drawing order (sorting order, then creation), as of the last after-update pass. Index it
     /// with a for loop to walk it without allocating; do not keep it across frames.
     /// </summary>
-    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Renderer> Renderers
+    {
+        get
+        {
+            PutInDrawingOrder();
+            return renderers;
+        }
+    }
 
     void IWorldSystem.ComponentLive(Component component, bool live)
     {
@@ -72,12 +89,34 @@ public sealed class RenderSystem : IWorldSystem
                     {
                         renderer.listed = true;
                         renderer.sequence = ++nextSequence;
+                        renderer.drawingIndex = renderers.Count;
                         renderers.Add(renderer);
+                        drawingUnsorted = true;
+                    }
+                    if (renderer.liveIndex < 0)
+                    {
+                        if (liveCount == this.live.Length)
+                        {
+                            Array.Resize(ref this.live, liveCount * 2);
+                        }
+                        renderer.liveIndex = liveCount;
+                        this.live[liveCount++] = renderer;
                     }
                 }
                 else
                 {
-                    notLive++;
+                    if (renderer.liveIndex >= 0)
+                    {
+                        var last = this.live[--liveCount];
+                        this.live[renderer.liveIndex] = last;
+                        last.liveIndex = renderer.liveIndex;
+                        this.live[liveCount] = null!;
+                        renderer.liveIndex = -1;
+                    }
+                    if (renderer.listed)
+                    {
+                        left.Add(renderer);
+                    }
                     if (renderer.visible)
                     {
                         renderer.visible = false;
@@ -92,11 +131,26 @@ public sealed class RenderSystem : IWorldSystem
     {
         foreach (var renderer in renderers)
         {
-            renderer.listed = false;
-            renderer.visible = false;
-            renderer.live = false;
+            if (renderer is not null)
+            {
+                renderer.listed = false;
+                renderer.visible = false;
+                renderer.live = false;
+                renderer.liveIndex = -1;
+            }
         }
+        for (var i = 0; i < liveCount; i++)
+        {
+            live[i].liveIndex = -1;
+            live[i].visible = false;
+            live[i].live = false;
+        }
+        Array.Clear(live);
+        liveCount = 0;
+        left.Clear();
         renderers.Clear();
+        drawingHoles = 0;
+        drawingUnsorted = false;
         cameras.Clear();
         foreach (var emitter in emitters)
         {
@@ -136,8 +190,7 @@ public sealed class RenderSystem : IWorldSystem
     /// <summary>Decides visibility for every live renderer and delivers the changes.</summary>
     internal void UpdateVisibility()
     {
-        Compact();
-        SortForDrawing();
+        Unlist();
         changes.Clear();
         foreach (var renderer in disabledWhileVisible)
         {
@@ -152,20 +205,23 @@ public sealed class RenderSystem : IWorldSystem
         var camera = MainCamera;
         if (camera is not null)
         {
+            var firstSeen = changes.Count;
             var volume = camera.CreateViewVolume();
-            for (var i = 0; i < renderers.Count; i++)
+            var all = live;
+            for (var i = 0; i < liveCount; i++)
             {
-                var renderer = renderers[i];
-                if (!renderer.IsActiveAndEnabled)
-                {
-                    continue;
-                }
+                var renderer = all[i];
                 var seen = volume.Sees(renderer.WorldBounds);
                 if (seen != renderer.visible)
                 {
                     renderer.visible = seen;
                     changes.Add((renderer, seen));
                 }
+            }
+            // Heard in drawing order, as a walk of the sorted list would meet them.
+            if (changes.Count - firstSeen > 1)
+            {
+                CollectionsMarshal.AsSpan(changes)[firstSeen..].Sort(ChangeOrder);
             }
         }
         for (var i = 0; i < changes.Count; i++)
@@ -177,34 +233,61 @@ public sealed class RenderSystem : IWorldSystem
         changes.Clear();
     }
 
-    private void Compact()
+    /// <summary>Those that left and did not come back lose their place; one that comes back later is listed anew, last.</summary>
+    private void Unlist()
     {
-        if (notLive == 0)
+        for (var i = 0; i < left.Count; i++)
         {
-            return;
+            var renderer = left[i];
+            if (!renderer.live && renderer.listed)
+            {
+                renderer.listed = false;
+                renderers[renderer.drawingIndex] = null!;
+                drawingHoles++;
+            }
         }
+        left.Clear();
+        if (drawingHoles > 64 && drawingHoles > renderers.Count / 2)
+        {
+            CloseDrawingHoles();
+        }
+    }
+
+    private void CloseDrawingHoles()
+    {
         var write = 0;
         for (var read = 0; read < renderers.Count; read++)
         {
             var renderer = renderers[read];
-            if (renderer.live)
+            if (renderer is not null)
             {
-                if (write != read)
-                {
-                    renderers[write] = renderer;
-                }
-                write++;
-            }
-            else
-            {
-                renderer.listed = false;
+                renderer.drawingIndex = write;
+                renderers[write++] = renderer;
             }
         }
         renderers.RemoveRange(write, renderers.Count - write);
-        notLive = 0;
+        drawingHoles = 0;
     }
 
-    private void SortForDrawing()
+    private void PutInDrawingOrder()
+    {
+        if (drawingHoles > 0)
+        {
+            CloseDrawingHoles();
+        }
+        // A sorting order may have changed since, so the list is checked even when nothing came.
+        if (SortForDrawing() || drawingUnsorted)
+        {
+            for (var i = 0; i < renderers.Count; i++)
+            {
+                renderers[i].drawingIndex = i;
+            }
+        }
+        drawingUnsorted = false;
+    }
+
+    /// <summary>Sorts the drawing list; true when it was out of order.</summary>
+    private bool SortForDrawing()
     {
         // Most frames the order holds already; a frame that made renderers of a lower sorting order than the last
         // (they come last, with the newest sequence) or changed one's order leaves a sorted run up to the first
@@ -218,12 +301,13 @@ public sealed class RenderSystem : IWorldSystem
         }
         if (sorted >= count)
         {
-            return;
+            return false;
         }
-        renderers.Sort(sorted, count - sorted, DrawingOrder.Instance);
+        // Sorted as a span with a kept comparison: a list's sort with a comparer makes a delegate each time.
+        CollectionsMarshal.AsSpan(renderers)[sorted..count].Sort(DrawingOrder);
         if (!After(renderers[sorted - 1], renderers[sorted]))
         {
-            return;
+            return true;
         }
         merged.Clear();
         var a = 0;
@@ -242,17 +326,16 @@ public sealed class RenderSystem : IWorldSystem
         }
         (renderers, merged) = (merged, renderers);
         merged.Clear();
+        return true;
     }
 
     private static bool After(Renderer a, Renderer b) =>
         a.SortingOrder > b.SortingOrder || (a.SortingOrder == b.SortingOrder && a.sequence > b.sequence);
 
     /// <summary>Sorting order, then the order renderers were listed in.</summary>
-    private sealed class DrawingOrder : IComparer<Renderer>
-    {
-        public static readonly DrawingOrder Instance = new();
+    private static readonly Comparison<Renderer> DrawingOrder = static (a, b) =>
+        a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
 
-        public int Compare(Renderer? a, Renderer? b) =>
-            a!.SortingOrder != b!.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.sequence.CompareTo(b.sequence);
-    }
+    /// <summary>Visibility changes in drawing order.</summary>
+    private static readonly Comparison<(Renderer Renderer, bool Visible)> ChangeOrder = static (a, b) => DrawingOrder(a.Renderer, b.Renderer);
 }

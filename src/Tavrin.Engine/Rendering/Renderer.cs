@@ -27,6 +27,9 @@ public abstract class Renderer : Component, ICopiedComponent
     // What the render system was last told: enabled on an active object in the scene.
     internal bool live;
     internal long sequence;
+    // Where it stands in the render system's drawing list and in its list of live renderers (-1: not there).
+    internal int drawingIndex;
+    internal int liveIndex = -1;
 
     /// <summary>Whether the last visibility pass found the renderer inside the main camera's view.</summary>
     public bool IsVisible => visible;

@@ -23,7 +23,11 @@ public sealed class Scene
     private readonly List<Component> pendingFirstFrame = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Component> pendingComponentDestroy = new();
-    private readonly List<(SceneObject Target, double Time, int Incarnation)> delayedDestroy = new();
+    // Delayed destructions by when they are due, then by when they were asked for; those due in a frame are carried
+    // out in the order they were asked for, so a frame with thousands waiting looks only at the ones whose time came.
+    private readonly PriorityQueue<(SceneObject Target, int Incarnation), (double Time, long Asked)> delayedDestroy = new();
+    private readonly List<(SceneObject Target, int Incarnation, long Asked)> dueDestroy = new();
+    private long destroysAsked;
     private readonly Action<Component> callFrame;
     private readonly Action<Component> callPhysics;
     private readonly Action<Component> callAfterFrame;
@@ -552,7 +556,7 @@ public sealed class Scene
         }
         if (delay > 0f)
         {
-            delayedDestroy.Add((target, World.Clock.TimePrecise + delay, target.incarnation));
+            delayedDestroy.Enqueue((target, target.incarnation), (World.Clock.TimePrecise + delay, destroysAsked++));
             return;
         }
         if (!target.pendingDestroy)
@@ -577,25 +581,27 @@ public sealed class Scene
         commits++;
         if (delayedDestroy.Count > 0)
         {
-            // In the order they were asked for, keeping the ones not yet due.
+            // In the order they were asked for; one whose object was destroyed before its time came and is in use
+            // again as another copy is dropped.
             var now = World.Clock.TimePrecise + Timing.GameClock.Tolerance;
-            var kept = 0;
-            for (var i = 0; i < delayedDestroy.Count; i++)
+            while (delayedDestroy.TryPeek(out _, out var when) && when.Time <= now)
             {
-                var entry = delayedDestroy[i];
-                if (entry.Target.incarnation != entry.Incarnation)
-                {
-                    // The object was destroyed before its time came and is in use again as another copy.
-                    continue;
-                }
-                if (entry.Time <= now)
-                {
-                    Destroy(entry.Target);
-                    continue;
-                }
-                delayedDestroy[kept++] = entry;
+                var (target, incarnation) = delayedDestroy.Dequeue();
+                dueDestroy.Add((target, incarnation, when.Asked));
             }
-            delayedDestroy.RemoveRange(kept, delayedDestroy.Count - kept);
+            if (dueDestroy.Count > 1)
+            {
+                dueDestroy.Sort(static (a, b) => a.Asked.CompareTo(b.Asked));
+            }
+            for (var i = 0; i < dueDestroy.Count; i++)
+            {
+                var (target, incarnation, _) = dueDestroy[i];
+                if (target.incarnation == incarnation)
+                {
+                    Destroy(target);
+                }
+            }
+            dueDestroy.Clear();
         }
         if (pendingComponentDestroy.Count > 0)
         {

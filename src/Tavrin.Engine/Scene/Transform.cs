@@ -266,8 +266,12 @@ public sealed class Transform
 
     private static float Divide(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>Goes up whenever the world placement may have changed (this transform's or an ancestor's), so what is worked out from it can be kept until then.</summary>
+    internal uint placementVersion;
+
     private void MarkDirty()
     {
+        placementVersion++;
         if (dirty)
         {
             // Children of a dirty transform are dirty already, unless they were refreshed through a new parent.

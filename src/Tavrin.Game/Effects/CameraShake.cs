@@ -85,7 +85,8 @@ public class CameraShake : Component
     /// <summary>A kill: a rotation shake, weaker the farther it was from the ship. Earlier shakes keep running.</summary>
     public void StartShake(string name, Vector3 pos)
     {
-        if (Shaken() is null)
+        // A shake is only seen: while nothing is drawn (headless, the server's check) kills do not start one.
+        if (!World.DrawsVisuals || Shaken() is null)
         {
             return;
         }

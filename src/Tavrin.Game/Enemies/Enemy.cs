@@ -109,7 +109,8 @@ public class Enemy : Component
         collided = true;
         var position = Transform.Position;
         World.Local<Events>().Death?.Invoke(SceneObject.Name, position);
-        if (DestroyEffect is not null)
+        // The burst and its push on the grid are only seen, so they are not made while nothing is drawn.
+        if (DestroyEffect is not null && World.DrawsVisuals)
         {
             var effect = Instantiate(DestroyEffect, position, Transform.Rotation);
             var particles = effect.GetComponent<ParticleEmitter>();

@@ -432,12 +432,20 @@ public sealed class Replay
 
     private static byte[] Compress(ReadOnlySpan<byte> data)
     {
-        var packed = new byte[BrotliEncoder.GetMaxCompressedLength(data.Length)];
-        if (!BrotliEncoder.TryCompress(data, packed, out var length, PackQuality, PackWindowBits))
+        // Packed into a rented buffer, so a run's end does not touch megabytes of fresh memory for the worst case.
+        var packed = System.Buffers.ArrayPool<byte>.Shared.Rent(BrotliEncoder.GetMaxCompressedLength(data.Length));
+        try
         {
-            throw new InvalidOperationException("The replay could not be packed.");
+            if (!BrotliEncoder.TryCompress(data, packed, out var length, PackQuality, PackWindowBits))
+            {
+                throw new InvalidOperationException("The replay could not be packed.");
+            }
+            return packed.AsSpan(0, length).ToArray();
         }
-        return packed.AsSpan(0, length).ToArray();
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(packed);
+        }
     }
 
     // Unpacks no more than the head's frames can hold, so a small file cannot unpack into a flood.

@@ -56,11 +56,12 @@ public class PlayerBullet : Component
         {
             var distance = DistanceFlown();
             WorldState.Of<Events>().Collided?.Invoke(distance);
-            if (distance < CloseCall)
+            // The call-outs are only seen, so a world that draws nothing posts none.
+            if (distance < CloseCall && World.DrawsVisuals)
             {
                 Announce(closeCallLines, "Close call! (", CloseCallKind, distance);
             }
-            if (distance > LongShot)
+            if (distance > LongShot && World.DrawsVisuals)
             {
                 Announce(longShotLines, "Long shot! (", LongShotKind, distance);
             }
@@ -69,7 +70,8 @@ public class PlayerBullet : Component
         {
             return;
         }
-        if (DestroyEffect is not null)
+        // The spark is only seen: while nothing is drawn (headless, the server's check) it is not made at all.
+        if (DestroyEffect is not null && World.DrawsVisuals)
         {
             Instantiate(DestroyEffect, Transform.Position, Transform.Rotation);
         }

@@ -94,6 +94,29 @@ public class VisibilityTests
     }
 
     [Fact]
+    public void BoundsFollowEveryMoveOfTheSpriteOrOfAnAncestor()
+    {
+        using var test = WithCamera();
+        var root = test.Scene.CreateObject("Root");
+        var middle = test.Scene.CreateObject("Middle", root.Transform);
+        var thing = Thing(test.Scene, Vector3.Zero);
+        thing.Transform.SetParent(middle.Transform, keepWorldPlacement: false);
+        var renderer = thing.GetComponent<SpriteRenderer>()!;
+        Assert.Equal(0f, renderer.WorldBounds.Center.X, 5);
+
+        root.Transform.Position = new Vector3(2f, 0f, 0f);
+        Assert.Equal(2f, renderer.WorldBounds.Center.X, 5);
+        middle.Transform.LocalScale = new Vector3(3f, 1f, 1f);
+        Assert.Equal(1.5f, renderer.WorldBounds.Extents.X, 5);
+        thing.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        Assert.Equal(5f, renderer.WorldBounds.Center.X, 5);
+        renderer.Sprite = new Sprite("Wide", new Vector2(2f, 1f));
+        Assert.Equal(3f, renderer.WorldBounds.Extents.X, 5);
+        middle.Transform.SetParent(null, keepWorldPlacement: false);
+        Assert.Equal(3f, renderer.WorldBounds.Center.X, 5);
+    }
+
+    [Fact]
     public void RenderersAreListedInSortingOrder()
     {
         using var test = WithCamera();
@@ -107,6 +130,59 @@ public class VisibilityTests
         back.SortingOrder = 20;
         test.Host.Frame();
         Assert.Equal(new[] { middle, front, back }, test.World.Rendering.Renderers);
+    }
+
+    /// <summary>Notes its object's name in a shared list when it comes into view or leaves it.</summary>
+    private sealed class Heard : Component
+    {
+        [NotCopied]
+        public List<string>? Names;
+
+        protected internal override void OnBecameVisible() => Names!.Add("+" + SceneObject.Name);
+
+        protected internal override void OnBecameInvisible() => Names!.Add("-" + SceneObject.Name);
+    }
+
+    [Fact]
+    public void ThoseSeenOrLostInOneFrameAreHeardInDrawingOrder()
+    {
+        using var test = WithCamera();
+        var random = new Random(7);
+        var names = new List<string>();
+        var things = new List<(SceneObject Obj, int Order, int Made)>();
+        for (var i = 0; i < 60; i++)
+        {
+            var obj = Thing(test.Scene, new Vector3(0f, 20f, 0f));
+            obj.Name = "t" + i;
+            obj.AddComponent<Heard>().Names = names;
+            var order = random.Next(4);
+            obj.GetComponent<SpriteRenderer>()!.SortingOrder = order;
+            things.Add((obj, order, i));
+        }
+        test.Host.Frame();
+        // Leavers among them, so what is left is no longer kept in the order it was made.
+        for (var i = 0; i < 15; i++)
+        {
+            var at = random.Next(things.Count);
+            test.Scene.Destroy(things[at].Obj);
+            things.RemoveAt(at);
+        }
+        test.Host.Frame();
+        foreach (var (obj, _, _) in things.OrderBy(_ => random.Next()))
+        {
+            obj.Transform.Position = new Vector3(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, 0f);
+        }
+        test.Host.Frame();
+        var expected = things.OrderBy(t => t.Order).ThenBy(t => t.Made).Select(t => "+" + t.Obj.Name).ToList();
+        Assert.Equal(expected, names);
+
+        names.Clear();
+        foreach (var (obj, _, _) in things)
+        {
+            obj.Transform.Position = new Vector3(0f, -20f, 0f);
+        }
+        test.Host.Frame();
+        Assert.Equal(expected.Select(n => "-" + n[1..]), names);
     }
 
     [Fact]

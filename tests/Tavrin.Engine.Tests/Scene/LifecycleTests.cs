@@ -246,6 +246,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void DelayedDestroysDueInOneFrameGoInTheOrderAsked()
+    {
+        Recorder.Journal.Clear();
+        var made = new List<SceneObject>();
+        using var test = new TestWorld(scene =>
+        {
+            foreach (var name in new[] { "a", "b", "c", "d" })
+            {
+                var obj = scene.CreateObject(name);
+                obj.AddComponent<Recorder>().Label = name;
+                made.Add(obj);
+            }
+        });
+        // Asked a, b, c, d with delays that fall due in another order; all of them within one frame.
+        var delays = new[] { 0.012f, 0.004f, 0.008f, 0.001f };
+        for (var i = 0; i < made.Count; i++)
+        {
+            test.Scene.Destroy(made[i], delays[i]);
+        }
+        test.Host.Frame();
+        Assert.Equal(new[] { "a:Destroyed", "b:Destroyed", "c:Destroyed", "d:Destroyed" },
+            Recorder.Journal.Where(e => e.EndsWith(":Destroyed", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void ContactHandlersReachDisabledComponents()
     {
         Recorder.Journal.Clear();

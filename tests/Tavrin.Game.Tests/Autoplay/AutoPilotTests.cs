@@ -71,7 +71,7 @@ public class AutoPilotTests
     [Fact]
     public void PlayIsTheSameWhetherOrNotAnythingIsDrawn()
     {
-        static (string Play, int Particles, float GridMovement) Play(bool drawsVisuals)
+        static (string Play, int Particles, float GridMovement, long Made) Play(bool drawsVisuals)
         {
             using var game = new PilotedGame(3, drawsVisuals);
             var scene = game.World.Scene!;
@@ -92,9 +92,11 @@ public class AutoPilotTests
             }
             var ship = scene.FindFirst<ShipMove>()?.Transform.Position;
             var play = string.Join(",", Stats.gameStats.Select(kv => $"{kv.Key}={kv.Value}"))
-                + $" ship={ship} live={scene.LiveObjectCount} enemies={scene.FindAllWithTag("Enemy").Count}"
+                + $" ship={ship} in play={ReplayRecorder.Survey(game.World)} digest={ReplayRecorder.Digest(game.World)}"
+                + $" enemies={scene.FindAllWithTag("Enemy").Count}"
                 + $" runs={RunHistory.Runs.Count} next draw={game.World.Random.Range(0, 1_000_000)}";
-            return (play, particles, gridMovement);
+            // What is only seen (sparks, bursts) is not made while nothing is drawn, so only objects in play are compared.
+            return (play, particles, gridMovement, scene.EnteredObjectCount);
         }
 
         var drawn = Play(drawsVisuals: true);
@@ -104,6 +106,8 @@ public class AutoPilotTests
         Assert.True(drawn.Particles > 0 && drawn.GridMovement > 0f, "the drawn run showed no particles or grid movement");
         Assert.Equal(0, undrawn.Particles);
         Assert.Equal(0f, undrawn.GridMovement);
+        // Sparks, bursts and call-outs are not made at all when nothing draws them.
+        Assert.True(undrawn.Made < drawn.Made, $"{undrawn.Made} objects made undrawn, {drawn.Made} drawn");
     }
 
     [Fact]
