@@ -56,8 +56,15 @@ public class WindowedReplayTests
         var watch = Stopwatch.StartNew();
         while (!game.WaitForExit(50))
         {
-            game.Refresh();
-            peak = Math.Max(peak, game.PeakWorkingSet64);
+            // The game may end between the wait and the reading; its peak was read while it ran.
+            try
+            {
+                game.Refresh();
+                peak = Math.Max(peak, game.PeakWorkingSet64);
+            }
+            catch (InvalidOperationException) when (game.HasExited)
+            {
+            }
             if (watch.Elapsed > TimeSpan.FromMinutes(2))
             {
                 game.Kill();
@@ -65,6 +72,7 @@ public class WindowedReplayTests
             }
         }
         Assert.Equal(0, game.ExitCode);
+        Assert.True(peak > 0, $"The {name} replay ended before its memory could be read.");
         return peak;
     }
 }
