@@ -71,21 +71,29 @@ public sealed class World : IDisposable
         Physics = AddSystem(new PhysicsWorld(this));
         Rendering = AddSystem(new RenderSystem(this));
         Audio = AddSystem(new AudioSystem(this));
-        current = this;
+        // A world made while another is current (in its frame, or inside its MakeCurrent) leaves that one current
+        // between frames: a replay watched over a paused game, a ghost flying beside the player's.
+        if (current is null)
+        {
+            resting.Value = this;
+        }
     }
 
-    // Each thread steps its own world, so each has its own current one.
+    // The world being stepped, drawn, built or torn down: each thread steps its own world, so each has its own.
     [ThreadStatic]
     private static World? current;
 
+    // Between frames, the world last made by the code that runs (its thread, and the awaits and tasks that follow
+    // from it), so a host or a test reaches the game it made however its work hops between threads.
+    private static readonly AsyncLocal<World?> resting = new();
+
     /// <summary>
-    /// The world this thread is stepping, drawing, building or tearing down; between frames, the one last made or
-    /// made current on this thread (none once that one is disposed). A host that keeps a second world on the thread
-    /// makes it inside the first one's <see cref="MakeCurrent"/>, so the first stays current between frames. Only
-    /// static game helpers that the game's design makes static (the play area, the game's own registries and events)
-    /// read it; engine code always goes through a component's or scene's world.
+    /// The world this thread is stepping, drawing, building or tearing down; between frames, the one last made by the
+    /// code running (none once that one is disposed). Only static game helpers that the game's design makes static
+    /// (the play area, the game's own registries and events) read it; engine code always goes through a component's
+    /// or scene's world.
     /// </summary>
-    public static World? Current => current;
+    public static World? Current => current ?? resting.Value;
 
     /// <summary>
     /// Makes this world the thread's current one until the returned scope is disposed, when the one before comes back.
@@ -492,6 +500,10 @@ public sealed class World : IDisposable
         if (current == this)
         {
             current = null;
+        }
+        if (resting.Value == this)
+        {
+            resting.Value = null;
         }
     }
 }

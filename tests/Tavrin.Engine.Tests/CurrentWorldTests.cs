@@ -72,4 +72,14 @@ public class CurrentWorldTests
         last.Dispose();
         Assert.Null(World.Current);
     }
+
+    // A host's or a test's code that awaits may go on on another thread; the work it hands to one sees its world too.
+    [Fact]
+    public async Task The_world_made_before_an_await_is_current_in_what_follows_from_it_on_any_thread()
+    {
+        using var made = new TestWorld();
+        var seen = await Task.Run(() => World.Current);
+        Assert.Same(made.World, seen);
+        Assert.Same(made.World, World.Current);
+    }
 }

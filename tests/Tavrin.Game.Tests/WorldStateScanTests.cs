@@ -18,6 +18,7 @@ public class WorldStateScanTests
     private static readonly Dictionary<string, string> Explained = new()
     {
         ["Tavrin.Engine.World.current"] = "the world each thread is stepping: one per thread, never shared",
+        ["Tavrin.Engine.World.resting"] = "between frames, the world the running code made last: it follows that code's own flow",
         ["Tavrin.Engine.WorldLocalSlots.last"] = "counts the slot numbers of the worlds' own state, one per type, handed out once",
         ["Tavrin.Engine.Scene.HandlerSet.cache"] = "the handlers each component type has, the same in every world (concurrent)",
         ["Tavrin.Engine.Scene.Instantiation.plans"] = "how each component type is copied, the same in every world (concurrent)",
@@ -46,7 +47,7 @@ public class WorldStateScanTests
     [
         typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>), typeof(SortedDictionary<,>),
         typeof(SortedSet<>), typeof(LinkedList<>), typeof(ConcurrentDictionary<,>), typeof(ConcurrentQueue<>), typeof(ConcurrentBag<>),
-        typeof(ConditionalWeakTable<,>),
+        typeof(ConditionalWeakTable<,>), typeof(AsyncLocal<>), typeof(ThreadLocal<>),
     ];
 
     [Fact]
@@ -90,7 +91,8 @@ public class WorldStateScanTests
         {
             return true;
         }
-        // A read-only field may still hold something that changes: a list, a dictionary, a set, or an array of them.
+        // A read-only field may still hold something that changes: a list, a dictionary, a set, a value per thread or
+        // per flow of work, or an array of them.
         var held = field.FieldType;
         while (held.IsArray)
         {
