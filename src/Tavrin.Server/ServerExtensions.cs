@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Tavrin.Server.Access;
 using Tavrin.Server.Apis;
+using Tavrin.Server.Connections;
 using Tavrin.Server.Live;
 using Tavrin.Server.Options;
 using Tavrin.Server.Scores;
@@ -29,8 +30,16 @@ public static class ServerExtensions
         services.AddOptions<DailyOptions>().BindConfiguration(DailyOptions.Section).ValidateDataAnnotations().ValidateOnStart();
         services.AddOptions<ReplayOptions>().BindConfiguration(ReplayOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
-        // Request bodies are tiny; nothing larger is read at all (a day board's row, which carries its replay, says so itself).
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 64 * 1024);
+        // Every connection takes a file descriptor: past the limit sized from them, a new connection is closed at once.
+        var budget = ConnectionBudget.ForThisProcess();
+        services.AddSingleton(budget);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            // Request bodies are tiny; nothing larger is read at all (a day board's row, which carries its replay, says so itself).
+            kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            kestrel.Limits.MaxConcurrentConnections = budget.Connections;
+        });
+        GateListeners(services, budget);
 
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<StoreConnection>();
@@ -48,6 +57,7 @@ public static class ServerExtensions
         services.AddSingleton<DailyBoards>();
         services.AddSingleton<LeaderboardFeed>();
         services.AddHostedService(provider => provider.GetRequiredService<LeaderboardFeed>());
+        services.AddSingleton<StreamAdmission>();
         services.AddSingleton<TransportGuard>();
         services.AddSingleton<AppKeyFilter>();
 
@@ -58,9 +68,23 @@ public static class ServerExtensions
         services.AddAuthorizationBuilder()
             .AddPolicy(Players.Policy, policy => policy.RequireAuthenticatedUser().RequireAssertion(c => !c.User.IsBlocked()));
         services.AddRateLimiter(_ => { });
-        services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>, IOptions<LeaderboardOptions>>(ConfigureLimits);
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>>(ConfigureLimits);
         builder.AddTavrinTelemetry();
         return builder;
+    }
+
+    /// <summary>Puts <see cref="GatedListenerFactory"/> in front of the transport Kestrel listens with (none in the in-process test host).</summary>
+    private static void GateListeners(IServiceCollection services, ConnectionBudget budget)
+    {
+        var transport = services.LastOrDefault(s => s.ServiceType == typeof(Microsoft.AspNetCore.Connections.IConnectionListenerFactory));
+        if (transport?.ImplementationType is not { } type)
+        {
+            return;
+        }
+        services.Remove(transport);
+        services.AddSingleton(type);
+        services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(provider =>
+            new GatedListenerFactory((Microsoft.AspNetCore.Connections.IConnectionListenerFactory)provider.GetRequiredService(type), budget));
     }
 
     /// <summary>
@@ -103,7 +127,7 @@ public static class ServerExtensions
         return app;
     }
 
-    private static void ConfigureLimits(RateLimiterOptions limiter, IOptions<LimitOptions> limitOptions, IOptions<LeaderboardOptions> leaderboardOptions)
+    private static void ConfigureLimits(RateLimiterOptions limiter, IOptions<LimitOptions> limitOptions)
     {
         var limits = limitOptions.Value;
         limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -131,9 +155,6 @@ public static class ServerExtensions
                 Window = TimeSpan.FromMinutes(1),
                 QueueLimit = 0,
             }));
-        var maxStreams = leaderboardOptions.Value.MaxStreams;
-        limiter.AddPolicy(ScoresApi.StreamPolicy, _ =>
-            RateLimitPartition.GetConcurrencyLimiter("streams", _ => new ConcurrencyLimiterOptions { PermitLimit = maxStreams, QueueLimit = 0 }));
         limiter.OnRejected = (context, _) =>
         {
             var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;
@@ -143,5 +164,5 @@ public static class ServerExtensions
     }
 
     /// <summary>The caller's address; the in-process test host has none.</summary>
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "none";
+    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "none";
 }

@@ -18,10 +18,14 @@ public sealed partial class StartupReport : IHostedService
     private readonly MetricsOptions metrics;
     private readonly ReplayOptions replays;
     private readonly ILogger<StartupReport> log;
+    private readonly Connections.ConnectionBudget budget;
+    private readonly Live.StreamAdmission streams;
 
     public StartupReport(IHostApplicationLifetime lifetime, IServer server, IOptions<AccessOptions> access, IOptions<MetricsOptions> metrics,
-        IOptions<ReplayOptions> replays, ILogger<StartupReport> log)
+        IOptions<ReplayOptions> replays, ILogger<StartupReport> log, Connections.ConnectionBudget budget, Live.StreamAdmission streams)
     {
+        this.budget = budget;
+        this.streams = streams;
         this.lifetime = lifetime;
         this.server = server;
         this.access = access.Value;
@@ -48,6 +52,8 @@ public sealed partial class StartupReport : IHostedService
         LogAdminKey(log, string.IsNullOrEmpty(access.AdminKey) ? "not set: administration is off" : "set");
         LogMetrics(log, string.IsNullOrEmpty(metrics.Key) ? "this machine only (no metrics key set)" : "this machine, and others with the metrics key");
         LogPlainHttp(log, access.AllowPlainHttp ? "taken from other machines (Access:AllowPlainHttp: a proxy in front ends TLS)" : "from this machine only; other machines need HTTPS");
+        LogConnections(log, budget.Connections?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no limit",
+            budget.Descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none", streams.MaxStreams);
         LogCheckers(log, replays.WorkerCount, replays.RequireReplay ? "a new best needs its replay" : "new bests are taken without a replay");
     }
 
@@ -65,6 +71,9 @@ public sealed partial class StartupReport : IHostedService
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Plain HTTP: {State}")]
     private static partial void LogPlainHttp(ILogger logger, string state);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connections: at most {Connections} at once (file descriptor limit {Descriptors}); live streams: at most {Streams}")]
+    private static partial void LogConnections(ILogger logger, string connections, string descriptors, int streams);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Replay checkers: {Count} at once; {Rule}")]
     private static partial void LogCheckers(ILogger logger, int count, string rule);

@@ -40,8 +40,9 @@ public sealed class RedisDailyStore : IDailyStore
             _ = write.KeyExpireAsync(ranking, keepFor);
             if (await write.ExecuteAsync())
             {
-                await store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
-                return new ScoreRow(name, raised ? score : (long)kept!.Value);
+                var best = raised ? score : (long)kept!.Value;
+                await Notify(day, new ScoreChange(userId, kept, best));
+                return new ScoreRow(name, best);
             }
         }
     }
@@ -55,11 +56,15 @@ public sealed class RedisDailyStore : IDailyStore
         await Task.WhenAll(remove, forget, replay);
         if (remove.Result || forget.Result)
         {
-            await store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.Changes), userId);
+            // The score it had is not known here: listeners of the day read their ranks again.
+            await Notify(day, new ScoreChange(userId, null, null));
             return true;
         }
         return false;
     }
+
+    private Task Notify(string day, ScoreChange change) =>
+        store.Subscriber.PublishAsync(RedisChannel.Literal(Keys.DailyChanges), change.EncodeForDay(day));
 
     public Task<(IReadOnlyList<RankedRow> Rows, long Total)> TopAsync(string day, int top) =>
         RankedTable.TopAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), top);

@@ -10,6 +10,7 @@ public sealed class StoreKeys
         Replays = prefix + "scores:replays";
         Blocked = prefix + "blocked";
         Changes = prefix + "scores:changes";
+        DailyChanges = prefix + "daily:changes";
         TokenPrefix = prefix + "token:";
         DailyPrefix = prefix + "daily:";
         AnalyticsPrefix = prefix + "analytics:";
@@ -29,6 +30,9 @@ public sealed class StoreKeys
 
     /// <summary>Pub/sub channel: a <see cref="Model.ScoreChange"/> after every change of the table, heard by every instance.</summary>
     public string Changes { get; }
+
+    /// <summary>Pub/sub channel: a day board's <see cref="Model.ScoreChange"/> with its day after every change of a day board.</summary>
+    public string DailyChanges { get; }
 
     private string TokenPrefix { get; }
 

@@ -4,16 +4,20 @@ using Microsoft.Extensions.Logging;
 namespace Tavrin.Engine.Services.Remote;
 
 /// <summary>
-/// One live leaderboard stream from the server, shared by every handler of one query. It connects when the first
+/// One live board stream from the server (the all-time table, or one day's board), shared by every handler of one
+/// query. It connects when the first
 /// handler comes and closes when the last goes; a dropped stream tells the handlers once that the game is offline,
 /// then reconnects with <see cref="Backoff"/>, and the server's first event after it resynchronises the table. The
 /// handlers hear everything on the main thread, the latest state only when several arrive within a frame.
 /// </summary>
 public sealed class RemoteLeaderboardStream : RemoteTableFeed
 {
-    /// <summary>The stream's events: the whole answer, or only the listener's own row and the row count.</summary>
+    /// <summary>
+    /// The stream's events: the whole answer, or an edit of the last one (rows dropped, rows put in place, the row
+    /// count, and the own row when it moved). Events of other kinds are skipped.
+    /// </summary>
     public const string AnswerEvent = "leaderboard";
-    public const string OwnRowEvent = "own";
+    public const string EditEvent = "edit";
 
     /// <summary>How long the stream may stay silent (the server pings every 15 s) before it counts as dropped.</summary>
     public static readonly TimeSpan Silence = TimeSpan.FromSeconds(40);
@@ -21,14 +25,17 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
     public const string OfflineMessage = "The leaderboard server cannot be reached; the table comes back when it does.";
 
     private readonly RemoteConnection connection;
+    private readonly string? dayBoard;
     private readonly string? tableKey;
     private readonly string? orderByChild;
     private CancellationTokenSource? account;
 
-    public RemoteLeaderboardStream(RemoteConnection connection, World world, IRealtimeDatabase database, string? tableKey, string? orderByChild)
+    /// <summary>The stream of the all-time table when <paramref name="dayBoard"/> is null, else of that day's board ("daily/DAY").</summary>
+    public RemoteLeaderboardStream(RemoteConnection connection, World world, IRealtimeDatabase database, string? dayBoard, string? tableKey, string? orderByChild)
         : base(world, database)
     {
         this.connection = connection;
+        this.dayBoard = dayBoard;
         this.tableKey = tableKey;
         this.orderByChild = orderByChild;
         connection.SignedIn += Reconnect;
@@ -60,7 +67,8 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
             try
             {
                 var signedIn = connection.UserId is not null;
-                var request = connection.Request(HttpMethod.Get, signedIn ? "v1/scores/stream" : "leaderboard/stream");
+                var address = dayBoard is not null ? "v1/" + dayBoard + "/stream" : signedIn ? "v1/scores/stream" : "leaderboard/stream";
+                var request = connection.Request(HttpMethod.Get, address, withToken: signedIn);
                 using var response = await connection.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, session.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
@@ -117,7 +125,7 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
     {
         string? type = null;
         var data = new System.Text.StringBuilder();
-        // The server sends the whole answer first on every connection, then only the own row while the top stays.
+        // The server sends the whole answer first on every connection, then edits of it.
         System.Text.Json.Nodes.JsonObject? last = null;
         while (true)
         {
@@ -138,10 +146,10 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
             }
             if (line.Length == 0)
             {
-                if (data.Length > 0 && (type == AnswerEvent || (type == OwnRowEvent && last is not null)))
+                if (data.Length > 0 && (type == AnswerEvent || (type == EditEvent && last is not null)))
                 {
                     var answer = LeaderboardAnswer.Parse(data.ToString());
-                    last = type == OwnRowEvent ? LeaderboardAnswer.WithOwn(last!, answer) : answer;
+                    last = type == EditEvent ? LeaderboardAnswer.WithEdit(last!, answer) : answer;
                     var snapshot = LeaderboardAnswer.ToSnapshot(last, tableKey, orderByChild);
                     heard();
                     Publish(new ValueChangedEventArgs(snapshot));
