@@ -65,7 +65,7 @@ public static class LeaderboardAnswer
                 continue;
             }
             var score = Score(row);
-            row["rank"] = i > 0 && rows[i - 1] is JsonObject above && score is not null && Score(above) == score ? above["rank"]!.DeepClone() : (JsonNode)(i + 1);
+            row["rank"] = i > 0 && rows[i - 1] is JsonObject above && score is not null && Score(above) == score ? above["rank"]!.DeepClone() : JsonValue.Create((long)(i + 1));
         }
         return new JsonObject
         {
