@@ -96,12 +96,13 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
                 // Signed in as someone new: connect again at once.
                 continue;
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException or System.Text.Json.JsonException)
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException or System.Text.Json.JsonException
+                or InvalidOperationException or FormatException)
             {
                 if (!toldOffline)
                 {
                     toldOffline = true;
-                    World.Log.LogWarning("The leaderboard stream dropped ({Reason}); trying again.", e.Message);
+                    World.Log.LogWarning("The leaderboard stream dropped ({Kind}: {Reason}); trying again.", e.GetType().Name, e.Message);
                     Publish(new ValueChangedEventArgs(new DatabaseError(OfflineMessage)));
                 }
                 if (e is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden })
