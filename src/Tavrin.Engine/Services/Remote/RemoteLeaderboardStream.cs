@@ -111,9 +111,20 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
                     failures = Math.Max(failures, 6);
                 }
             }
+            // A sign-in ends the wait: a stream refused for want of an account (a day board's, opened before the game
+            // signed in) is taken at once.
+            using var waiting = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            lock (Gate)
+            {
+                account = waiting;
+            }
             try
             {
-                await Task.Delay(Backoff.After(failures++), stop).ConfigureAwait(false);
+                await Task.Delay(Backoff.After(failures++), waiting.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                failures = 0;
             }
             catch (OperationCanceledException)
             {
