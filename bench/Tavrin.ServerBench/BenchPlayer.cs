@@ -10,6 +10,8 @@ namespace Tavrin.ServerBench;
 /// <summary>One simulated player: an account, a best score, and (once opened) a live leaderboard it listens to.</summary>
 public sealed class BenchPlayer
 {
+    private static long eventsReceived;
+    private static long bytesReceived;
     private readonly HttpClient http;
     private long pendingScore;
     private long pendingSince;
@@ -26,6 +28,9 @@ public sealed class BenchPlayer
     public string Token { get; }
 
     public long Best { get; private set; }
+
+    /// <summary>Stream events and their data bytes received by every listener so far.</summary>
+    public static (long Events, long Bytes) Received => (Interlocked.Read(ref eventsReceived), Interlocked.Read(ref bytesReceived));
 
     public static async Task<BenchPlayer> SignInAsync(HttpClient http)
     {
@@ -84,13 +89,15 @@ public sealed class BenchPlayer
                 {
                     continue;
                 }
+                Interlocked.Increment(ref eventsReceived);
+                Interlocked.Add(ref bytesReceived, line.Length);
                 var waiting = Interlocked.Read(ref pendingScore);
-                if (waiting == 0)
+                // The own row is the last object of an event, in those that carry it (an edit does when it moved).
+                var own = line.LastIndexOf("\"own\":", StringComparison.Ordinal);
+                if (waiting == 0 || own < 0)
                 {
                     continue;
                 }
-                // The own row is the last object of the answer.
-                var own = line.LastIndexOf("\"own\":", StringComparison.Ordinal);
                 using var document = JsonDocument.Parse(line.AsMemory(own + 6, line.Length - own - 7));
                 if (document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.GetProperty("score").GetInt64() >= waiting
                     && Interlocked.CompareExchange(ref pendingScore, 0, waiting) == waiting)

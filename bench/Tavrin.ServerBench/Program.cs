@@ -1,14 +1,12 @@
 using System.Diagnostics;
 using System.Globalization;
-
-using StackExchange.Redis;
-using Tavrin.Server;
-using Tavrin.Server.Store;
+using System.Net.Http.Json;
 using Tavrin.ServerBench;
 
 // The server under load, as thousands of players would use it: sign-ins, open leaderboards listening, score writes at a
-// steady rate, and leaderboard queries against a table of a million rows. It starts its own server on the loopback
-// address with the embedded store, and every loop is bounded in count and time.
+// steady rate, and leaderboard queries against a table of a million rows. The server runs in a process of its own (on
+// the loopback address, with the embedded store); the players, their listeners among them, run in this one. Every loop
+// is bounded in count and time.
 if (args is ["--bombs", var bombs])
 {
     await BombRun.RunAsync(Math.Clamp(int.Parse(bombs, CultureInfo.InvariantCulture), 1, 64));
@@ -31,59 +29,25 @@ if (args is ["--checkers" or "--checkers-once", ..])
     await CheckerRun.RunAsync(args, oncePerProcess: args[0] == "--checkers-once");
     return;
 }
+if (args is ["--serve", var rowsToServe])
+{
+    await ServeRun.RunAsync(int.Parse(rowsToServe, CultureInfo.InvariantCulture));
+    return;
+}
+if (args is ["--connections", var connections])
+{
+    await ConnectionRun.RunAsync(Math.Clamp(int.Parse(connections, CultureInfo.InvariantCulture), 1, 100_000));
+    return;
+}
 var settings = BenchSettings.Parse(args);
-var folder = Path.Combine(Path.GetTempPath(), "tavrin-server-bench-" + Guid.NewGuid().ToString("N"));
 Console.WriteLine($"cores: {Environment.ProcessorCount}; rows {settings.Rows:N0}, players {settings.Players:N0}, writes {settings.WritesPerSecond}/s for {settings.Seconds} s, queries {settings.Queries}");
 
-var (app, address) = await ServerExtensions.StartOnLoopbackAsync("Production", new Dictionary<string, string?>
-{
-    ["Store:DataDirectory"] = folder,
-    ["Store:KeyPrefix"] = "bench:",
-    ["Limits:AddressBurst"] = "10000000",
-    ["Limits:AddressPerSecond"] = "10000000",
-    ["Limits:UserBurst"] = "1000",
-    ["Limits:UserPerSecond"] = "1000",
-    ["Limits:SignInsPerMinute"] = "10000000",
-    ["Logging:LogLevel:Default"] = "Warning",
-    // The load here is the table and its live pushes; proving a best by playing its replay again is a cost of its
-    // own (a checker process per run), not what this measures.
-    ["Replays:RequireReplay"] = "false",
-});
-var store = app.Services.GetRequiredService<StoreConnection>();
-Console.WriteLine($"server on {address}");
+await using var server = await ServerProcess.StartAsync(settings.Rows);
+var address = server.Address;
+Console.WriteLine($"server on {address} (process of its own)");
 
 using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(settings.Seconds + 600));
-try
 {
-    // 1. A table of a million rows, written straight into the store, and what it costs there.
-    var before = MemoryNow();
-    var fill = Stopwatch.StartNew();
-    var random = new Random(7);
-    const int batch = 20_000;
-    for (var start = 0; start < settings.Rows && !deadline.IsCancellationRequested; start += batch)
-    {
-        var count = Math.Min(batch, settings.Rows - start);
-        var ranked = new SortedSetEntry[count];
-        var names = new HashEntry[count];
-        for (var i = 0; i < count; i++)
-        {
-            var id = "u-" + (start + i).ToString("x32", CultureInfo.InvariantCulture);
-            ranked[i] = new SortedSetEntry(id, random.Next(0, 1_000_000));
-            names[i] = new HashEntry(id, "Pilot " + (start + i).ToString(CultureInfo.InvariantCulture));
-        }
-        await Task.WhenAll(store.Database.SortedSetAddAsync(store.Keys.Ranking, ranked), store.Database.HashSetAsync(store.Keys.Names, names));
-    }
-    var after = MemoryNow();
-    Console.WriteLine($"table: {settings.Rows:N0} rows written in {fill.Elapsed.TotalSeconds:0.0} s; store memory for them: " +
-        $"{(after.Managed - before.Managed) / 1048576.0:0} MiB managed heap, {(after.Resident - before.Resident) / 1048576.0:0} MiB resident " +
-        $"({(after.Managed - before.Managed) / (double)Math.Max(1, settings.Rows):0} bytes a row)");
-
-    // The rows went straight into the store, as a table a server starts on: the server fills its rank index from it.
-    var indexWatch = Stopwatch.StartNew();
-    await app.Services.GetRequiredService<RankIndex>().LoadAsync(deadline.Token);
-    var indexed = MemoryNow();
-    Console.WriteLine($"rank index: filled from the store in {indexWatch.Elapsed.TotalSeconds:0.0} s, {(indexed.Managed - after.Managed) / 1048576.0:0} MiB managed heap");
-
     var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
     using var http = new HttpClient(handler) { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
     using var streams = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue }) { BaseAddress = address, Timeout = Timeout.InfiniteTimeSpan };
@@ -120,8 +84,7 @@ try
         listeners.Add(Task.Run(() => player.ListenAsync(streams, pushes, ready, stopListening.Token)));
     }
     await Task.WhenAll(opened).WaitAsync(TimeSpan.FromSeconds(120), deadline.Token);
-    var feed = app.Services.GetRequiredService<Tavrin.Server.Live.LeaderboardFeed>();
-    Console.WriteLine($"listeners: {feed.ListenerCount:N0} open in {watch.Elapsed.TotalSeconds:0.0} s");
+    Console.WriteLine($"listeners: {opened.Count:N0} open in {watch.Elapsed.TotalSeconds:0.0} s");
     await Task.Delay(1000, deadline.Token);
 
     // 4. Score writes at a steady rate: each a new best for a random player, whose own listener times the push.
@@ -135,6 +98,7 @@ try
         player.ForgetPending();
     }
     pushes.Clear();
+    var (eventsBefore, bytesBefore) = BenchPlayer.Received;
     watch.Restart();
     var writeRandom = new Random(11);
     while (watch.Elapsed < TimeSpan.FromSeconds(settings.Seconds) && !deadline.IsCancellationRequested)
@@ -160,6 +124,10 @@ try
     await Task.Delay(1000, deadline.Token);
     Console.WriteLine($"writes: {sent:N0} in {elapsed.TotalSeconds:0.0} s = {sent / elapsed.TotalSeconds:0} /s sustained, {failures} failed; latency {writes.Summary()}");
     Console.WriteLine($"write-to-push (own listener sees the new best): {pushes.Summary()} ({sent - pushes.Count:N0} writes not timed: overtaken by the same player's next write or lost)");
+    var (eventsAfter, bytesAfter) = BenchPlayer.Received;
+    var perListener = players.Length * elapsed.TotalSeconds;
+    Console.WriteLine($"pushed to listeners: {(eventsAfter - eventsBefore) / perListener:0.0} events/s and {(bytesAfter - bytesBefore) / perListener / 1024:0.00} KiB/s each; " +
+        $"{(bytesAfter - bytesBefore) / elapsed.TotalSeconds / 1048576:0.0} MiB/s in all; server resident {server.Resident / 1048576.0:0} MiB");
 
     // 5. Leaderboard queries (top 100 plus own row and rank) on the million-row table, listeners still open.
     var queries = new Latencies();
@@ -174,23 +142,10 @@ try
     {
         spreadQueries.Add(await players[queryRandom.Next(spread)].QueryAsync());
     }
-    var rows = await store.Database.SortedSetLengthAsync(store.Keys.Ranking);
+    var rows = (await http.GetFromJsonAsync<System.Text.Json.Nodes.JsonObject>("leaderboard"))!["total"]!.GetValue<long>();
     Console.WriteLine($"queries (top 100 + own rank, {rows:N0} rows), players near the bottom: {queries.Summary()}");
     Console.WriteLine($"queries (top 100 + own rank, {rows:N0} rows), players anywhere in the table: {spreadQueries.Summary()}");
 
     stopListening.Cancel();
     await Task.WhenAll(listeners).WaitAsync(TimeSpan.FromSeconds(30));
-}
-finally
-{
-    await BenchServer.StopAsync(app, folder);
-}
-
-static (long Managed, long Resident) MemoryNow()
-{
-    GC.Collect();
-    GC.WaitForPendingFinalizers();
-    GC.Collect();
-    using var self = Process.GetCurrentProcess();
-    return (GC.GetTotalMemory(true), self.WorkingSet64);
 }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
 using Tavrin.Server.Access;
 using Tavrin.Server.Apis;
+using Tavrin.Server.Connections;
 using Tavrin.Server.Live;
 using Tavrin.Server.Options;
 using Tavrin.Server.Scores;
@@ -34,8 +35,16 @@ public static class ServerExtensions
             .Validate(o => o.ProxiesAreValid(), "Access:TrustedProxies takes addresses (10.0.0.5) and networks (10.0.0.0/8) only.").ValidateOnStart();
         services.AddOptions<AccountOptions>().BindConfiguration(AccountOptions.Section).ValidateDataAnnotations().ValidateOnStart();
 
-        // Request bodies are tiny; nothing larger is read at all (a day board's row, which carries its replay, says so itself).
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = 64 * 1024);
+        // Every connection takes a file descriptor: past the limit sized from them, a new connection is closed at once.
+        var budget = ConnectionBudget.ForThisProcess();
+        services.AddSingleton(budget);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            // Request bodies are tiny; nothing larger is read at all (a day board's row, which carries its replay, says so itself).
+            kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+            kestrel.Limits.MaxConcurrentConnections = budget.Connections;
+        });
+        GateListeners(services, budget);
 
         // Day ranks are kept current from the boards' change notices where players ask for them: on API instances.
         services.AddHostedService(provider => provider.GetRequiredService<DayRanks>());
@@ -43,6 +52,7 @@ public static class ServerExtensions
         services.AddSingleton<AnalyticsStore>();
         services.AddSingleton<LeaderboardFeed>();
         services.AddHostedService(provider => provider.GetRequiredService<LeaderboardFeed>());
+        services.AddSingleton<StreamAdmission>();
         services.AddSingleton<TransportGuard>();
         services.AddSingleton<AppKeyFilter>();
         services.AddSingleton<LimitStore>();
@@ -56,9 +66,23 @@ public static class ServerExtensions
         services.AddAuthorizationBuilder()
             .AddPolicy(Players.Policy, policy => policy.RequireAuthenticatedUser().RequireAssertion(c => !c.User.IsBlocked()));
         services.AddRateLimiter(_ => { });
-        services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>, IOptions<LeaderboardOptions>>(ConfigureLimits);
+        services.AddOptions<RateLimiterOptions>().Configure<IOptions<LimitOptions>>(ConfigureLimits);
         builder.AddTavrinTelemetry();
         return builder;
+    }
+
+    /// <summary>Puts <see cref="GatedListenerFactory"/> in front of the transport Kestrel listens with (none in the in-process test host).</summary>
+    private static void GateListeners(IServiceCollection services, ConnectionBudget budget)
+    {
+        var transport = services.LastOrDefault(s => s.ServiceType == typeof(Microsoft.AspNetCore.Connections.IConnectionListenerFactory));
+        if (transport?.ImplementationType is not { } type)
+        {
+            return;
+        }
+        services.Remove(transport);
+        services.AddSingleton(type);
+        services.AddSingleton<Microsoft.AspNetCore.Connections.IConnectionListenerFactory>(provider =>
+            new GatedListenerFactory((Microsoft.AspNetCore.Connections.IConnectionListenerFactory)provider.GetRequiredService(type), budget));
     }
 
     /// <summary>
@@ -152,7 +176,7 @@ public static class ServerExtensions
         return app;
     }
 
-    private static void ConfigureLimits(RateLimiterOptions limiter, IOptions<LimitOptions> limitOptions, IOptions<LeaderboardOptions> leaderboardOptions)
+    private static void ConfigureLimits(RateLimiterOptions limiter, IOptions<LimitOptions> limitOptions)
     {
         var limits = limitOptions.Value;
         limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -173,9 +197,6 @@ public static class ServerExtensions
                 ReplenishmentPeriod = TimeSpan.FromSeconds(1),
                 QueueLimit = 0,
             }));
-        var maxStreams = leaderboardOptions.Value.MaxStreams;
-        limiter.AddPolicy(ScoresApi.StreamPolicy, _ =>
-            RateLimitPartition.GetConcurrencyLimiter("streams", _ => new ConcurrencyLimiterOptions { PermitLimit = maxStreams, QueueLimit = 0 }));
         limiter.OnRejected = (context, _) =>
         {
             var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 1;

@@ -19,11 +19,16 @@ public sealed partial class StartupReport : IHostedService
     private readonly ReplayOptions replays;
     private readonly ILogger<StartupReport> log;
     private readonly IConfiguration configuration;
+    private readonly Connections.ConnectionBudget budget;
+    private readonly Live.StreamAdmission streams;
 
     public StartupReport(IHostApplicationLifetime lifetime, IServer server, IOptions<AccessOptions> access, IOptions<MetricsOptions> metrics,
-        IOptions<ReplayOptions> replays, IConfiguration configuration, ILogger<StartupReport> log)
+        IOptions<ReplayOptions> replays, IConfiguration configuration, ILogger<StartupReport> log, Connections.ConnectionBudget budget,
+        Live.StreamAdmission streams)
     {
         this.configuration = configuration;
+        this.budget = budget;
+        this.streams = streams;
         this.lifetime = lifetime;
         this.server = server;
         this.access = access.Value;
@@ -50,6 +55,8 @@ public sealed partial class StartupReport : IHostedService
         LogAdminKey(log, string.IsNullOrEmpty(access.AdminKey) ? "not set: administration is off" : "set");
         LogMetrics(log, string.IsNullOrEmpty(metrics.Key) ? "this machine only (no metrics key set)" : "this machine, and others with the metrics key");
         LogPlainHttp(log, access.AllowPlainHttp ? "taken from other machines (Access:AllowPlainHttp: a proxy in front ends TLS)" : "from this machine only; other machines need HTTPS");
+        LogConnections(log, budget.Connections?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no limit",
+            budget.Descriptors?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none", streams.MaxStreams);
         var checkers = ServerRole.Checks(ServerRole.Of(configuration))
             ? $"{replays.WorkerCount} at once in this process's checkers, up to {replays.CheckerThreadCount} in a checker process"
             : "none in this process (role api: checkers elsewhere drain the queue)";
@@ -70,6 +77,9 @@ public sealed partial class StartupReport : IHostedService
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Plain HTTP: {State}")]
     private static partial void LogPlainHttp(ILogger logger, string state);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Connections: at most {Connections} at once (file descriptor limit {Descriptors}); live streams: at most {Streams}")]
+    private static partial void LogConnections(ILogger logger, string connections, string descriptors, int streams);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Replay checkers: {Checkers}; {Rule}")]
     private static partial void LogCheckers(ILogger logger, string checkers, string rule);

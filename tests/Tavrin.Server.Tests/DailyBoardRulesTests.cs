@@ -46,6 +46,41 @@ public sealed class DailyBoardRulesTests : IDisposable
     private static string Refusal(Outcome outcome) => outcome.Refusal(HttpStatusCode.BadRequest);
 
     [Fact]
+    public async Task ADayBoardStreamsItsChangesAsTheAllTimeTableDoes()
+    {
+        using var narrow = new ServerFactory(store, clock: clock, overrides: new Dictionary<string, string?> { ["Leaderboard:TopCount"] = "1" });
+        var leader = await Player.SignInAsync(narrow.CreateClient());
+        var me = await Player.SignInAsync(narrow.CreateClient());
+        var rival = await Player.SignInAsync(narrow.CreateClient());
+        await Put(leader, Eve, 50, MadeUpRun.For(leader, Eve, 50));
+        await Put(me, Eve, 10, MadeUpRun.For(me, Eve, 10));
+        await Put(rival, Eve, 5, MadeUpRun.For(rival, Eve, 5));
+        await using var stream = await EventStream.OpenAsync(me.Http, "/v1/daily/2026-12-24/stream");
+        Assert.Equal(2, (await stream.NextAsync()).Own!.Rank);
+
+        // Another player's best crossing mine moves me down, though neither row is in the top sent.
+        (await Put(rival, Eve, 20, MadeUpRun.For(rival, Eve, 20))).AssertKept();
+        var passed = await stream.NextAsync(r => r.Own?.Rank == 3);
+        Assert.Equal(("Pilot", 50L), (passed.Rows[0].Name, passed.Rows[0].Score));
+
+        // A new leader comes into the top; the row it put out is gone.
+        (await Put(rival, Eve, 70, MadeUpRun.For(rival, Eve, 70))).AssertKept();
+        var led = await stream.NextAsync(r => r.Rows[0].Key == rival.Id);
+        Assert.Equal(3, led.Own!.Rank);
+
+        // A row removed moves me up again, and what the stream built is what the board answers.
+        Assert.Equal(HttpStatusCode.NoContent, (await leader.Http.DeleteAsync($"/v1/daily/2026-12-24/{leader.Id}")).StatusCode);
+        var after = await stream.NextAsync(r => r.Own?.Rank == 2);
+        var asked = await Board(me, Eve);
+        Assert.Equal(asked.Rows, after.Rows);
+        Assert.Equal(asked.Own, after.Own);
+        Assert.Equal(2, after.Total);
+
+        // A day no board keeps has no stream.
+        Assert.Equal(HttpStatusCode.NotFound, (await me.Http.GetAsync("/v1/daily/2026-11-01/stream")).StatusCode);
+    }
+
+    [Fact]
     public async Task ADailyScoreCannotLandOnAnotherDaysBoard()
     {
         var player = await Player.SignInAsync(server.CreateClient());

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavrin.Engine.Services.Remote;
 using Tavrin.Server.Model;
 
 namespace Tavrin.Server.Tests;
@@ -12,6 +13,7 @@ public sealed class EventStream : IAsyncDisposable
     private readonly HttpResponseMessage response;
     private readonly StreamReader reader;
     private LeaderboardResult? last;
+    private System.Text.Json.Nodes.JsonObject? lastJson;
 
     private EventStream(HttpResponseMessage response, StreamReader reader)
     {
@@ -19,8 +21,11 @@ public sealed class EventStream : IAsyncDisposable
         this.reader = reader;
     }
 
-    /// <summary>The kind of the event last returned: "leaderboard" (the whole answer) or "own" (the own row alone).</summary>
+    /// <summary>The kind of the event last returned: "leaderboard" (the whole answer) or "edit" (what changed).</summary>
     public string? LastType { get; private set; }
+
+    /// <summary>The data of the event last returned, as sent.</summary>
+    public string? LastData { get; private set; }
 
     public static async Task<EventStream> OpenAsync(HttpClient http, string path)
     {
@@ -41,14 +46,18 @@ public sealed class EventStream : IAsyncDisposable
         while (true)
         {
             var (type, data) = await NextEventAsync(patience.Token);
-            if (type is "leaderboard" or "own")
+            if (type is "leaderboard" or "edit")
             {
-                var result = JsonSerializer.Deserialize<LeaderboardResult>(data, JsonSerializerOptions.Web)!;
-                // An update of the own row alone goes with the top rows last sent.
-                last = type == "own" ? result with { Rows = last?.Rows ?? throw new InvalidOperationException("An own-row update came before any whole answer.") } : result;
+                var answer = LeaderboardAnswer.Parse(data);
+                // An edit goes onto the answer it follows, as the game puts it.
+                lastJson = type == "edit"
+                    ? LeaderboardAnswer.WithEdit(lastJson ?? throw new InvalidOperationException("An edit came before any whole answer."), answer)
+                    : answer;
+                last = lastJson.Deserialize<LeaderboardResult>(JsonSerializerOptions.Web)!;
                 if (wanted is null || wanted(last))
                 {
                     LastType = type;
+                    LastData = data;
                     return last;
                 }
             }

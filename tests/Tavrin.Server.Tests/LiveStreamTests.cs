@@ -78,9 +78,49 @@ public sealed class LiveStreamTests
         await (await Player.SignInAsync(server.CreateClient())).PutAsync("Rival", 20);
         var passed = await stream.NextAsync(r => r.Own?.Rank == 3);
 
-        Assert.Equal("own", stream.LastType);
+        Assert.Equal("edit", stream.LastType);
+        Assert.DoesNotContain("Leader", stream.LastData);
         Assert.Equal("Leader", Assert.Single(passed.Rows).Name);
         Assert.Equal(3, passed.Total);
+    }
+
+    [Fact]
+    public async Task AnEditOfTheTopCarriesOnlyTheRowsThatMoved()
+    {
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Leaderboard:TopCount"] = "6" });
+        var players = new List<Player>();
+        for (var i = 0; i < 7; i++)
+        {
+            var player = await Player.SignInAsync(server.CreateClient());
+            await player.PutAsync("Pilot" + i, 100 - i * 10);
+            players.Add(player);
+        }
+        var watcher = await Player.SignInAsync(server.CreateClient());
+        await using var stream = await EventStream.OpenAsync(watcher.Http, "/v1/scores/stream");
+        await stream.NextAsync(r => r.Rows.Count == 6);
+
+        // The fifth climbs to a tie for second: the rows it passed move down a place, but only it is sent.
+        await players[4].PutAsync("Pilot4", 90);
+        var moved = await stream.NextAsync(r => r.Rows.Any(row => row.Key == players[4].Id && row.Rank == 2));
+
+        Assert.Equal("edit", stream.LastType);
+        using var edit = System.Text.Json.JsonDocument.Parse(stream.LastData!);
+        Assert.Equal(new[] { players[4].Id }, edit.RootElement.GetProperty("drop").EnumerateArray().Select(k => k.GetString()));
+        Assert.Equal(new[] { players[4].Id }, edit.RootElement.GetProperty("put").EnumerateArray().Select(r => r.GetProperty("key").GetString()));
+        // What the edits built is what a query answers now, ranks and order included.
+        var asked = await watcher.LeaderboardAsync();
+        Assert.Equal(asked.Rows, moved.Rows);
+        Assert.Equal(new long[] { 1, 2, 2, 4, 5, 6 }, moved.Rows.Select(r => r.Rank));
+
+        // A new row below the top that passes no one the watcher sees sends it nothing; the next change does.
+        await (await Player.SignInAsync(server.CreateClient())).PutAsync("Low", 1);
+        // Time for the server to take the first change by itself, so that its event, were one sent, would come first.
+        await Task.Delay(300);
+        await (await Player.SignInAsync(server.CreateClient())).PutAsync("High", 1000);
+        var next = await stream.NextAsync();
+        Assert.Equal("High", next.Rows[0].Name);
+        Assert.Equal((await watcher.LeaderboardAsync()).Rows, next.Rows);
+        Assert.Equal(9, next.Total);
     }
 
     [Fact]

@@ -22,15 +22,20 @@ public sealed class LoopbackServer : IAsyncDisposable
     /// Starts a server on a free loopback port. Without <paramref name="proofs"/> its rows may be made-up scores sent
     /// without replays (the page's tests); with it, a best counts only once its replay is played again, as in production.
     /// </summary>
-    public static async Task<LoopbackServer> StartAsync(StoreFixture store, bool proofs = false)
+    public static async Task<LoopbackServer> StartAsync(StoreFixture store, bool proofs = false, IReadOnlyDictionary<string, string?>? overrides = null)
     {
-        var (app, address) = await ServerExtensions.StartOnLoopbackAsync("Testing", new Dictionary<string, string?>
+        var settings = new Dictionary<string, string?>
         {
             ["Store:Redis"] = store.ConnectionString,
             ["Store:KeyPrefix"] = ServerFactory.NewPrefix(),
             ["Leaderboard:CoalesceMilliseconds"] = "20",
             ["Replays:RequireReplay"] = proofs ? "true" : "false",
-        });
+        };
+        foreach (var (key, value) in overrides ?? new Dictionary<string, string?>())
+        {
+            settings[key] = value;
+        }
+        var (app, address) = await ServerExtensions.StartOnLoopbackAsync("Testing", settings);
         return new LoopbackServer(app, address);
     }
 

@@ -46,6 +46,54 @@ public sealed class OnlineGameTests
     }
 
     [Fact]
+    public async Task AnOpenLeaderboardFollowsEachChangeAndShowsWhatItShowsWhenOpenedAfresh()
+    {
+        using var server = new ServerFactory(store, overrides: new Dictionary<string, string?> { ["Leaderboard:TopCount"] = "4" });
+        var rivals = new Dictionary<string, Player>();
+        foreach (var (name, score) in new[] { ("Vega", 90), ("Orin", 70), ("Wren", 50), ("Lyra", 30), ("Cass", 10) })
+        {
+            rivals[name] = await Player.SignInAsync(server.CreateClient());
+            await rivals[name].PutAsync(name, score);
+        }
+        rivals["Kade"] = await Player.SignInAsync(server.CreateClient());
+        var folder = OnlineGame.NewFolder();
+        using var game = new OnlineGame(new SwitchableNetwork(server), folder);
+        game.SignIn();
+        game.SendBest("Me", 20);
+        game.OpenLeaderboard();
+        game.Settle(() => game.Lines().Contains("5. Me 20*"), "the own row at its rank");
+
+        // One climbs into the top and puts another out; one renames; one ties a row above it; a newcomer passes the
+        // player below the top.
+        var steps = new (string Rival, string Name, int Score, string Shown)[]
+        {
+            ("Cass", "Cass", 80, "2. Cass 80"),
+            ("Orin", "Orion", 0, "3. Orion 70"),
+            ("Wren", "Wren", 80, "Wren 80"),
+            ("Kade", "Kade", 40, "7. Me 20*"),
+        };
+        foreach (var (rival, name, score, shown) in steps)
+        {
+            await rivals[rival].PutAsync(name, score);
+            game.Settle(() => game.Lines().Any(l => l.EndsWith(shown, StringComparison.Ordinal)), "the view after " + name + "'s change");
+        }
+        var followed = game.Lines();
+        // The view numbers the rows it shows one after another, the own row at its place in the whole table; the tied
+        // rows stand in the table's own order, whichever that is.
+        Assert.Equal(new[] { "1.", "2.", "3.", "4.", "7." }, followed.Select(l => l.Split(' ')[0]));
+        Assert.Equal(new[] { "Cass 80", "Me 20*", "Orion 70", "Vega 90", "Wren 80" }, followed.Select(l => l[(l.IndexOf(' ') + 1)..]).Order());
+
+        // Opened again, the view starts from the whole table and shows the same rows.
+        game.Click("Canvas/SafeArea/Leaderboard/Back Button");
+        game.Settle(() => game.Showing("Start Menu"), "the start menu");
+        game.OpenLeaderboard();
+        game.Settle(() => game.Lines().Length == followed.Length, "the view opened again");
+        Assert.Equal(followed, game.Lines());
+        Assert.False(game.OfflineNoticeShown);
+        TestFolder.Delete(folder);
+    }
+
+    [Fact]
     public void TwoGamesOnTwoDataFoldersSeeEachOthersRows()
     {
         using var server = new ServerFactory(store);

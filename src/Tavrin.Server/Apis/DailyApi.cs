@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Mvc;
 using Tavrin.Game;
 using Tavrin.Server.Access;
+using Tavrin.Server.Live;
 using Tavrin.Server.Model;
 using Tavrin.Server.Scores;
 using Tavrin.Server.Telemetry;
@@ -21,6 +22,9 @@ public static class DailyApi
         group.MapGet("/{day}", GetBoard)
             .WithName("GetDailyBoard")
             .WithSummary("The day's best rows, best first, and the caller's own row with its rank.");
+        group.MapGet("/{day}/stream", StreamBoard)
+            .WithName("StreamDailyBoard")
+            .WithSummary("Server-sent events: the day's board now, then an edit of it after each change that alters what the caller sees.");
         group.MapPut("/{day}/{userId}", PutRow)
             .RequireWriteLimits()
             .WithMetadata(new RequestSizeLimitAttribute(MaxRequestBytes))
@@ -43,6 +47,20 @@ public static class DailyApi
             return TypedResults.NotFound();
         }
         return TypedResults.Ok(await boards.QueryAsync(date, user.UserId()));
+    }
+
+    public static Results<ServerSentEventsResult<string>, ProblemHttpResult, NotFound> StreamBoard(string day, HttpContext context, LeaderboardFeed feed,
+        StreamAdmission admission, DailyBoards boards)
+    {
+        if (!DailyRun.TryParseKey(day, out var date) || !boards.IsKept(date))
+        {
+            return TypedResults.NotFound();
+        }
+        return LiveStreams.Open(context, admission, request => feed.ListenToDayAsync(date, context.User.UserId(), request)).Result switch
+        {
+            ServerSentEventsResult<string> events => events,
+            var refused => (ProblemHttpResult)refused,
+        };
     }
 
     public static async Task<Results<Accepted<ProofStatus>, ValidationProblem, ProblemHttpResult, NotFound>> PutRow(

@@ -31,7 +31,6 @@ public static class PublicApi
         app.MapGet("/players/{userId}/replay", Replay).WithName("PublicPlayerReplay").WithSummary("The replay of the run that set a player's best.");
         app.MapGet("/leaderboard", Top).WithName("PublicLeaderboard").WithSummary("The top rows, best first (no own row).");
         app.MapGet("/leaderboard/stream", Stream)
-            .RequireRateLimiting(ScoresApi.StreamPolicy)
             .WithName("PublicLeaderboardStream")
             .WithSummary("Server-sent events of the top rows.");
         return app;
@@ -68,9 +67,6 @@ public static class PublicApi
 
     public static async Task<Ok<LeaderboardResult>> Top(ScoreService scores) => TypedResults.Ok(await scores.QueryAsync(null));
 
-    public static ServerSentEventsResult<string> Stream(HttpContext context, LeaderboardFeed feed)
-    {
-        context.Response.Headers["X-Accel-Buffering"] = "no";
-        return TypedResults.ServerSentEvents(feed.ListenAsync(null, context.RequestAborted));
-    }
+    public static Results<ServerSentEventsResult<string>, ProblemHttpResult> Stream(HttpContext context, LeaderboardFeed feed, StreamAdmission admission) =>
+        LiveStreams.Open(context, admission, request => feed.ListenAsync(null, request));
 }

@@ -16,7 +16,6 @@ public static class ScoresApi
     /// <summary>A player's write: limited on this instance (<see cref="WritePolicy"/>) and across all of them (<see cref="WriteLimit"/>).</summary>
     public static RouteHandlerBuilder RequireWriteLimits(this RouteHandlerBuilder endpoint) =>
         endpoint.RequireRateLimiting(WritePolicy).AddEndpointFilter<WriteLimit>();
-    public const string StreamPolicy = "streams";
 
     public static RouteGroupBuilder MapScoresApi(this RouteGroupBuilder v1)
     {
@@ -25,9 +24,8 @@ public static class ScoresApi
             .WithName("GetLeaderboard")
             .WithSummary("The best rows, best first, and the caller's own row with its rank.");
         group.MapGet("/stream", StreamLeaderboard)
-            .RequireRateLimiting(StreamPolicy)
             .WithName("StreamLeaderboard")
-            .WithSummary("Server-sent events: the leaderboard now, then again after each change that alters it.");
+            .WithSummary("Server-sent events: the leaderboard now, then an edit of it after each change that alters what the caller sees.");
         group.MapPut("/{userId}", PutRow)
             .RequireWriteLimits()
             .WithName("PutRow")
@@ -45,12 +43,8 @@ public static class ScoresApi
     public static async Task<Ok<LeaderboardResult>> GetLeaderboard(ClaimsPrincipal user, ScoreService scores) =>
         TypedResults.Ok(await scores.QueryAsync(user.UserId()));
 
-    public static ServerSentEventsResult<string> StreamLeaderboard(HttpContext context, LeaderboardFeed feed)
-    {
-        // Proxies must pass each event on as it comes.
-        context.Response.Headers["X-Accel-Buffering"] = "no";
-        return TypedResults.ServerSentEvents(feed.ListenAsync(context.User.UserId(), context.RequestAborted));
-    }
+    public static Results<ServerSentEventsResult<string>, ProblemHttpResult> StreamLeaderboard(HttpContext context, LeaderboardFeed feed, StreamAdmission admission) =>
+        LiveStreams.Open(context, admission, request => feed.ListenAsync(context.User.UserId(), request));
 
     public static async Task<Results<Ok<ScoreRow>, Accepted<ProofStatus>, ValidationProblem, ProblemHttpResult>> PutRow(
         string userId, HttpRequest request, ClaimsPrincipal user, ScoreService scores, ServerMetrics metrics, CancellationToken cancel)

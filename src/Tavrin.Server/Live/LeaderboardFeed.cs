@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Net.ServerSentEvents;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Threading.Channels;
 using Microsoft.Extensions.Options;
 using StackExchange.Redis;
+using Tavrin.Game;
 using Tavrin.Server.Model;
 using Tavrin.Server.Options;
 using Tavrin.Server.Scores;
@@ -15,18 +15,18 @@ using Tavrin.Server.Telemetry;
 namespace Tavrin.Server.Live;
 
 /// <summary>
-/// Pushes fresh leaderboards to this instance's open streams. Change notices arrive over the store's channel (from
-/// every instance) and go into the <see cref="RankIndex"/> at once; a burst is gathered for
-/// <see cref="LeaderboardOptions.CoalesceMilliseconds"/>, then the top rows are read once, the rows of listeners whose
-/// own row changed in one pipeline, and every listener's rank comes from the index. Each listener whose answer changed
-/// is sent it: the whole answer ("leaderboard") when the top rows changed, else only the own row and the row count
-/// ("own"), which the client puts with the top rows it has. A slow listener is sent only the latest state, never a
-/// queue of old ones.
+/// Pushes the boards' changes to this instance's open streams: the all-time table, and each day's board while anyone
+/// listens to it. Change notices arrive over the store's channels (from every instance); the all-time ones go into the
+/// <see cref="RankIndex"/> at once. A burst is gathered for <see cref="LeaderboardOptions.CoalesceMilliseconds"/>, then
+/// each board that changed reads its top rows once and the own rows the changes may have moved in one pipeline. A
+/// listener is sent only what changed for it (<see cref="LiveListener"/>): the whole answer first, then an edit of the
+/// top rows and its own row when that moved. Stream events are named; a client skips kinds it does not know, so new
+/// kinds can join the stream.
 /// </summary>
 public sealed partial class LeaderboardFeed : BackgroundService
 {
     public const string EventType = Tavrin.Engine.Services.Remote.RemoteLeaderboardStream.AnswerEvent;
-    public const string OwnEventType = Tavrin.Engine.Services.Remote.RemoteLeaderboardStream.OwnRowEvent;
+    public const string EditEventType = Tavrin.Engine.Services.Remote.RemoteLeaderboardStream.EditEvent;
     public const string PingType = "ping";
 
     /// <summary>The event that tells a listener one of its own proofs has its outcome: the proof as <see cref="ProofStatus"/>.</summary>
@@ -35,56 +35,64 @@ public sealed partial class LeaderboardFeed : BackgroundService
     /// <summary>How long a quiet stream waits before a ping, so dead connections are noticed by both ends.</summary>
     public static readonly TimeSpan PingInterval = TimeSpan.FromSeconds(15);
 
-    // Each change with the moment it was heard here, so a push can say how long it took.
-    private readonly ConcurrentQueue<(ScoreChange Change, long Heard)> changes = new();
-
-    private readonly ConcurrentDictionary<Listener, byte> listeners = new();
+    private readonly AllTimeBoard allTime;
+    private readonly ConcurrentDictionary<DateOnly, DayBoard> days = new();
+    private readonly object dayGate = new();
     private readonly Channel<bool> wake = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite });
     private readonly StoreConnection store;
-    private readonly ScoreService scores;
+    private readonly DailyBoards daily;
     private readonly RankIndex index;
     private readonly LeaderboardOptions options;
     private readonly ILogger<LeaderboardFeed> log;
-    private Top current = new("", Array.Empty<RankedRow>());
     private volatile bool refill;
+    private int listenerCount;
 
     private readonly IHostApplicationLifetime lifetime;
     private readonly ServerMetrics metrics;
 
     private readonly ProofQueue proofs;
 
-    public LeaderboardFeed(StoreConnection store, ScoreService scores, RankIndex index, IOptions<LeaderboardOptions> options,
+    public LeaderboardFeed(StoreConnection store, ScoreService scores, DailyBoards daily, RankIndex index, IOptions<LeaderboardOptions> options,
         IHostApplicationLifetime lifetime, ILogger<LeaderboardFeed> log, ServerMetrics metrics, ProofQueue proofs)
     {
         this.proofs = proofs;
         this.metrics = metrics;
         this.lifetime = lifetime;
         this.store = store;
-        this.scores = scores;
+        this.daily = daily;
         this.index = index;
         this.options = options.Value;
         this.log = log;
+        allTime = new AllTimeBoard(scores);
     }
 
-    public int ListenerCount => listeners.Count;
+    /// <summary>Open streams of every board.</summary>
+    public int ListenerCount => Volatile.Read(ref listenerCount);
+
+    /// <summary>The all-time table's stream: see <see cref="ListenAsync(LiveBoard, string?, CancellationToken)"/>.</summary>
+    public IAsyncEnumerable<SseItem<string>> ListenAsync(string? userId, CancellationToken request) => ListenAsync(allTime, userId, request);
+
+    /// <summary>The stream of the board of <paramref name="day"/>, which the caller has checked is kept.</summary>
+    public IAsyncEnumerable<SseItem<string>> ListenToDayAsync(DateOnly day, string? userId, CancellationToken request) =>
+        ListenAsync(JoinDay(day), userId, request, day);
 
     /// <summary>
-    /// The stream of one open leaderboard: the current answer at once, then a new one after each change that alters it,
+    /// The stream of one open board: the current answer at once, then what changed after each change that alters it,
     /// with pings while quiet; ends when <paramref name="request"/> fires (the client went away) or the server stops
     /// (so a stopping instance lets its listeners go at once, to reconnect elsewhere, instead of holding the shutdown).
     /// </summary>
-    public async IAsyncEnumerable<SseItem<string>> ListenAsync(string? userId, [EnumeratorCancellation] CancellationToken request)
+    private async IAsyncEnumerable<SseItem<string>> ListenAsync(LiveBoard board, string? userId, [EnumeratorCancellation] CancellationToken request, DateOnly? day = null)
     {
         using var ending = CancellationTokenSource.CreateLinkedTokenSource(request, lifetime.ApplicationStopping);
         var cancel = ending.Token;
-        var listener = new Listener(userId);
-        listeners.TryAdd(listener, 0);
+        var listener = new LiveListener(userId);
+        board.Add(listener);
+        Interlocked.Increment(ref listenerCount);
         metrics.StreamOpened();
         try
         {
-            var (top, total) = await TopAsync();
-            var own = userId is null ? null : (await scores.OwnRowsAsync(new[] { userId }))[0];
-            listener.Offer(top, scores.TotalWithIndex(total), own, heard: 0);
+            var (top, total, own) = await board.FirstAsync(userId);
+            listener.Offer(top, total, own, heard: 0);
             while (!cancel.IsCancellationRequested)
             {
                 SseItem<string>? item;
@@ -124,8 +132,34 @@ public sealed partial class LeaderboardFeed : BackgroundService
         }
         finally
         {
-            listeners.TryRemove(listener, out _);
+            board.Remove(listener);
+            Interlocked.Decrement(ref listenerCount);
             metrics.StreamClosed();
+            if (day is { } d)
+            {
+                LeaveDay(d);
+            }
+        }
+    }
+
+    private DayBoard JoinDay(DateOnly day)
+    {
+        lock (dayGate)
+        {
+            var board = days.GetOrAdd(day, d => new DayBoard(daily, d));
+            board.Joined++;
+            return board;
+        }
+    }
+
+    private void LeaveDay(DateOnly day)
+    {
+        lock (dayGate)
+        {
+            if (days.TryGetValue(day, out var board) && --board.Joined == 0)
+            {
+                days.TryRemove(day, out _);
+            }
         }
     }
 
@@ -135,12 +169,13 @@ public sealed partial class LeaderboardFeed : BackgroundService
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         var channel = RedisChannel.Literal(store.Keys.Changes);
+        var dayChannel = RedisChannel.Literal(store.Keys.DailyChanges);
         var subscriber = store.Subscriber;
         // Changes sent while the connection was down are lost: the index is filled again.
         store.Multiplexer.ConnectionRestored += Refill;
         try
         {
-            await StartListeningAsync(subscriber, channel, stoppingToken);
+            await StartListeningAsync(subscriber, channel, dayChannel, stoppingToken);
             var gather = TimeSpan.FromMilliseconds(options.CoalesceMilliseconds);
             var loaded = Environment.TickCount64;
             while (!stoppingToken.IsCancellationRequested)
@@ -165,14 +200,8 @@ public sealed partial class LeaderboardFeed : BackgroundService
                 await Task.Delay(gather, stoppingToken);
                 // Notices that came while gathering are answered by this flush.
                 wake.Reader.TryRead(out _);
-                try
-                {
-                    await FlushAsync();
-                }
-                catch (Exception e) when (e is RedisException or TimeoutException)
-                {
-                    LogFlushFailed(log, e.Message);
-                }
+                var boards = days.Values.Where(b => b.HasChanges).Cast<LiveBoard>().Prepend(allTime).ToArray();
+                await Task.WhenAll(boards.Select(FlushAsync));
             }
         }
         catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
@@ -184,6 +213,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
             try
             {
                 await subscriber.UnsubscribeAsync(channel);
+                await subscriber.UnsubscribeAsync(dayChannel);
             }
             catch (RedisException)
             {
@@ -192,8 +222,20 @@ public sealed partial class LeaderboardFeed : BackgroundService
         }
     }
 
-    /// <summary>Subscribes to the table's changes and fills the index, waiting for the store if it is away (it may be at start).</summary>
-    private async Task StartListeningAsync(ISubscriber subscriber, RedisChannel channel, CancellationToken stoppingToken)
+    private async Task FlushAsync(LiveBoard board)
+    {
+        try
+        {
+            await board.FlushAsync();
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            LogFlushFailed(log, e.Message);
+        }
+    }
+
+    /// <summary>Subscribes to the boards' changes and fills the index, waiting for the store if it is away (it may be at start).</summary>
+    private async Task StartListeningAsync(ISubscriber subscriber, RedisChannel channel, RedisChannel dayChannel, CancellationToken stoppingToken)
     {
         var subscribed = false;
         while (true)
@@ -208,7 +250,16 @@ public sealed partial class LeaderboardFeed : BackgroundService
                         if (ScoreChange.Decode(message) is { } change)
                         {
                             index.Apply(change);
-                            changes.Enqueue((change, Stopwatch.GetTimestamp()));
+                            allTime.Hear(change);
+                            wake.Writer.TryWrite(true);
+                        }
+                    });
+                    await subscriber.SubscribeAsync(dayChannel, (_, message) =>
+                    {
+                        if (DayChange.Decode(message) is { } heard && DailyRun.TryParseKey(heard.Day, out var day)
+                            && days.TryGetValue(day, out var board))
+                        {
+                            board.Hear(heard.Change);
                             wake.Writer.TryWrite(true);
                         }
                     });
@@ -237,7 +288,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
         {
             return;
         }
-        var listening = listeners.Keys.Where(l => l.UserId == parts[1]).ToArray();
+        var listening = days.Values.Cast<LiveBoard>().Prepend(allTime).SelectMany(board => board.ListenersOf(parts[1])).ToArray();
         if (listening.Length == 0)
         {
             return;
@@ -263,6 +314,11 @@ public sealed partial class LeaderboardFeed : BackgroundService
     private void Refill(object? sender, ConnectionFailedEventArgs e)
     {
         refill = true;
+        // Day boards keep no index: their listeners' rows are read again.
+        foreach (var board in days.Values)
+        {
+            board.Hear(new ScoreChange("", null, null));
+        }
         wake.Writer.TryWrite(true);
     }
 
@@ -279,180 +335,7 @@ public sealed partial class LeaderboardFeed : BackgroundService
         }
     }
 
-    private async Task FlushAsync()
-    {
-        var changed = new HashSet<string>(StringComparer.Ordinal);
-        long heard = 0;
-        while (changes.TryDequeue(out var next))
-        {
-            changed.Add(next.Change.UserId);
-            heard = heard == 0 ? next.Heard : Math.Min(heard, next.Heard);
-        }
-        var (top, total) = await TopAsync();
-        // A listener still reading its first answer is left to that answer.
-        var open = listeners.Keys.Where(l => l.Started).ToArray();
-        var reread = open.Where(l => l.UserId is { } id && !top.Contains(id) && changed.Contains(id)).ToArray();
-        var rows = reread.Length == 0 ? Array.Empty<RankedRow?>() : await scores.OwnRowsAsync(reread.Select(l => l.UserId!).ToArray());
-        var fresh = new Dictionary<Listener, RankedRow?>(reread.Length);
-        for (var i = 0; i < reread.Length; i++)
-        {
-            fresh[reread[i]] = rows[i];
-        }
-        foreach (var listener in open)
-        {
-            RankedRow? own;
-            if (listener.UserId is null)
-            {
-                own = null;
-            }
-            else if (top.Find(listener.UserId) is { } inTop)
-            {
-                own = inTop;
-            }
-            else if (!fresh.TryGetValue(listener, out own))
-            {
-                own = scores.Reranked(listener.Own);
-            }
-            listener.Offer(top, scores.TotalWithIndex(total), own, heard);
-        }
-    }
-
-    private async Task<(Top Top, long Total)> TopAsync()
-    {
-        var (rows, total) = await scores.TopAsync();
-        var json = JsonSerializer.Serialize(rows, JsonSerializerOptions.Web);
-        var last = current;
-        // Unchanged top rows keep their instance, so listeners see them as unchanged by reference.
-        if (last.Json == json)
-        {
-            return (last, total);
-        }
-        var fresh = new Top(json, rows);
-        current = fresh;
-        return (fresh, total);
-    }
-
     [LoggerMessage(Level = LogLevel.Warning, Message = "Open leaderboards could not be refreshed: {Reason}")]
     private static partial void LogFlushFailed(ILogger logger, string reason);
 
-    private sealed class Top
-    {
-        private readonly Dictionary<string, RankedRow> byKey;
-
-        public Top(string json, IReadOnlyList<RankedRow> rows)
-        {
-            Json = json;
-            byKey = rows.ToDictionary(r => r.Key);
-        }
-
-        public string Json { get; }
-
-        public bool Contains(string userId) => byKey.ContainsKey(userId);
-
-        public RankedRow? Find(string userId) => byKey.GetValueOrDefault(userId);
-    }
-
-    private sealed class Listener
-    {
-        private readonly object gate = new();
-        private Top? latestTop;
-        private RankedRow? latestOwn;
-        private long latestTotal = -1;
-        private Top? sentTop;
-        private RankedRow? sentOwn;
-        private long sentTotal = -1;
-        private long pendingSince;
-
-        private readonly System.Collections.Concurrent.ConcurrentQueue<string> settledProofs = new();
-
-        public Listener(string? userId) => UserId = userId;
-
-        /// <summary>Queues a settled proof of the listener's own for the stream.</summary>
-        public void OfferProof(string json)
-        {
-            settledProofs.Enqueue(json);
-            Changed.Writer.TryWrite(true);
-        }
-
-        /// <summary>The next settled proof to send, or null.</summary>
-        public string? TakeProof() => settledProofs.TryDequeue(out var json) ? json : null;
-
-        public string? UserId { get; }
-
-        /// <summary>The own row as last offered.</summary>
-        public RankedRow? Own
-        {
-            get
-            {
-                lock (gate)
-                {
-                    return latestOwn;
-                }
-            }
-        }
-
-        /// <summary>True once the first answer was offered.</summary>
-        public bool Started
-        {
-            get
-            {
-                lock (gate)
-                {
-                    return latestTop is not null;
-                }
-            }
-        }
-
-        /// <summary>Signalled when the latest state differs from what was sent; holds one signal at most.</summary>
-        public Channel<bool> Changed { get; } = Channel.CreateBounded<bool>(new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropWrite, SingleReader = true });
-
-        /// <summary>Takes the latest state; <paramref name="heard"/> is when the change behind it reached the instance (0: none, the first answer).</summary>
-        public void Offer(Top top, long total, RankedRow? own, long heard)
-        {
-            lock (gate)
-            {
-                if (ReferenceEquals(top, latestTop) && own == latestOwn && total == latestTotal)
-                {
-                    return;
-                }
-                latestTop = top;
-                latestOwn = own;
-                latestTotal = total;
-                if (pendingSince == 0)
-                {
-                    pendingSince = heard;
-                }
-            }
-            Changed.Writer.TryWrite(true);
-        }
-
-        /// <summary>
-        /// The event that brings the client from what it was sent to the latest state, or null when it has it, with
-        /// when the oldest change it answers reached the instance (0 for none).
-        /// </summary>
-        public (SseItem<string>? Item, long Heard) Next()
-        {
-            Top top;
-            RankedRow? own;
-            long total;
-            bool whole;
-            long heard;
-            lock (gate)
-            {
-                if (latestTop is null || (ReferenceEquals(latestTop, sentTop) && latestOwn == sentOwn && latestTotal == sentTotal))
-                {
-                    return (null, 0);
-                }
-                whole = !ReferenceEquals(latestTop, sentTop);
-                (top, own, total) = (latestTop, latestOwn, latestTotal);
-                (sentTop, sentOwn, sentTotal) = (top, own, total);
-                heard = pendingSince;
-                pendingSince = 0;
-            }
-            var ownJson = own is null ? "null" : JsonSerializer.Serialize(own, JsonSerializerOptions.Web);
-            return (whole
-                ? new SseItem<string>($"{{\"total\":{total},\"rows\":{top.Json},\"own\":{ownJson}}}", EventType)
-                : new SseItem<string>($"{{\"total\":{total},\"own\":{ownJson}}}", OwnEventType), heard);
-        }
-    }
 }

@@ -18,7 +18,17 @@ public sealed class LeaderboardOptions
     [Range(1, 200)]
     public int CoalesceMilliseconds { get; set; } = 40;
 
-    /// <summary>The most live streams this instance holds open at once.</summary>
+    /// <summary>
+    /// The most live streams this instance holds open at once; fewer when its connection limit (sized from the
+    /// process's file descriptor limit) leaves less room, as some connections are kept for requests.
+    /// </summary>
     [Range(1, 1_000_000)]
     public int MaxStreams { get; set; } = 20_000;
+
+    /// <summary>
+    /// The most live streams one address holds open at once on this instance. Players behind one router share an
+    /// address, so this is well above one player's need (a game opens one or two).
+    /// </summary>
+    [Range(1, 1_000_000)]
+    public int MaxStreamsPerAddress { get; set; } = 100;
 }

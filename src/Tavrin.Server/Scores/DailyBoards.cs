@@ -67,6 +67,9 @@ public sealed class DailyBoards
         return new LeaderboardResult(top.Result.Total, top.Result.Rows, own.Result);
     }
 
+    /// <summary>The player's row of the day with its rank, or null.</summary>
+    public Task<RankedRow?> OwnAsync(DateOnly day, string userId) => store.OwnAsync(DailyRun.Key(day), userId);
+
     /// <summary>The most bars in a day's score distribution.</summary>
     public const int DistributionBars = 12;
 

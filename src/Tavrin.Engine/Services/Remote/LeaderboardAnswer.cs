@@ -28,15 +28,54 @@ public static class LeaderboardAnswer
     }
 
     /// <summary>
-    /// The whole answer again from the last one and an update of the own row and row count alone (what the server
-    /// sends when the top rows did not change).
+    /// The whole answer again from the last one and an edit of it (what the server sends after its first answer):
+    /// the rows whose keys are in "drop" leave, each row of "put" goes in at its place "at" (lowest first), the row
+    /// count is the edit's, and the own row is the edit's when it carries one, else the last one's. Ranks are counted
+    /// again from the scores, as the server counts them: equal scores share the rank of the first of them.
     /// </summary>
-    public static JsonObject WithOwn(JsonObject last, JsonObject update) => new()
+    /// <exception cref="InvalidDataException">The edit does not fit the last answer (the stream is then read again from its start).</exception>
+    public static JsonObject WithEdit(JsonObject last, JsonObject edit)
     {
-        ["total"] = update["total"]?.DeepClone(),
-        ["rows"] = last["rows"]?.DeepClone(),
-        ["own"] = update["own"]?.DeepClone(),
-    };
+        var rows = (last["rows"] as JsonArray ?? new JsonArray()).Select(r => r?.DeepClone()).ToList();
+        var drop = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var key in edit["drop"] as JsonArray ?? new JsonArray())
+        {
+            drop.Add(key?.GetValueKind() == JsonValueKind.String ? key.GetValue<string>() : throw new InvalidDataException("An edit drops a row without a key."));
+        }
+        if (rows.RemoveAll(r => r is JsonObject o && o["key"] is JsonValue k && k.TryGetValue<string>(out var key) && drop.Contains(key)) != drop.Count)
+        {
+            throw new InvalidDataException("An edit drops rows the board does not have.");
+        }
+        var previous = -1;
+        foreach (var put in edit["put"] as JsonArray ?? new JsonArray())
+        {
+            if (put is not JsonObject p || p["at"] is not JsonValue a || !a.TryGetValue<int>(out var at) || at <= previous || at > rows.Count)
+            {
+                throw new InvalidDataException("An edit puts a row outside the board.");
+            }
+            previous = at;
+            var row = (JsonObject)p.DeepClone();
+            row.Remove("at");
+            rows.Insert(at, row);
+        }
+        for (var i = 0; i < rows.Count; i++)
+        {
+            if (rows[i] is not JsonObject row)
+            {
+                continue;
+            }
+            var score = Score(row);
+            row["rank"] = i > 0 && rows[i - 1] is JsonObject above && score is not null && Score(above) == score ? above["rank"]!.DeepClone() : JsonValue.Create((long)(i + 1));
+        }
+        return new JsonObject
+        {
+            ["total"] = edit["total"]?.DeepClone(),
+            ["rows"] = new JsonArray(rows.ToArray()),
+            ["own"] = (edit.ContainsKey("own") ? edit["own"] : last["own"])?.DeepClone(),
+        };
+    }
+
+    private static long? Score(JsonObject row) => row["score"] is JsonValue v && v.TryGetValue<long>(out var score) ? score : null;
 
     public static DataSnapshot ToSnapshot(JsonObject answer, string? tableKey, string? orderByChild)
     {

@@ -4,16 +4,20 @@ using Microsoft.Extensions.Logging;
 namespace Tavrin.Engine.Services.Remote;
 
 /// <summary>
-/// One live leaderboard stream from the server, shared by every handler of one query. It connects when the first
+/// One live board stream from the server (the all-time table, or one day's board), shared by every handler of one
+/// query. It connects when the first
 /// handler comes and closes when the last goes; a dropped stream tells the handlers once that the game is offline,
 /// then reconnects with <see cref="Backoff"/>, and the server's first event after it resynchronises the table. The
 /// handlers hear everything on the main thread, the latest state only when several arrive within a frame.
 /// </summary>
 public sealed class RemoteLeaderboardStream : RemoteTableFeed
 {
-    /// <summary>The stream's events: the whole answer, or only the listener's own row and the row count.</summary>
+    /// <summary>
+    /// The stream's events: the whole answer, or an edit of the last one (rows dropped, rows put in place, the row
+    /// count, and the own row when it moved). Events of other kinds are skipped.
+    /// </summary>
     public const string AnswerEvent = "leaderboard";
-    public const string OwnRowEvent = "own";
+    public const string EditEvent = "edit";
 
     /// <summary>The event that says one of the player's own proofs has its outcome (see <see cref="RemoteProofs"/>).</summary>
     public const string ProofEvent = "proof";
@@ -24,15 +28,18 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
     public const string OfflineMessage = "The leaderboard server cannot be reached; the table comes back when it does.";
 
     private readonly RemoteConnection connection;
+    private readonly string? dayBoard;
     private readonly string? tableKey;
     private readonly string? orderByChild;
     private CancellationTokenSource? account;
     private readonly RemoteProofs? proofs;
 
-    public RemoteLeaderboardStream(RemoteConnection connection, World world, IRealtimeDatabase database, string? tableKey, string? orderByChild)
+    /// <summary>The stream of the all-time table when <paramref name="dayBoard"/> is null, else of that day's board ("daily/DAY").</summary>
+    public RemoteLeaderboardStream(RemoteConnection connection, World world, IRealtimeDatabase database, string? dayBoard, string? tableKey, string? orderByChild)
         : base(world, database)
     {
         this.connection = connection;
+        this.dayBoard = dayBoard;
         this.tableKey = tableKey;
         this.orderByChild = orderByChild;
         proofs = (database as RemoteRealtimeDatabase)?.Proofs;
@@ -65,7 +72,8 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
             try
             {
                 var signedIn = connection.UserId is not null;
-                var request = connection.Request(HttpMethod.Get, signedIn ? "v1/scores/stream" : "leaderboard/stream");
+                var address = dayBoard is not null ? "v1/" + dayBoard + "/stream" : signedIn ? "v1/scores/stream" : "leaderboard/stream";
+                var request = connection.Request(HttpMethod.Get, address, withToken: signedIn);
                 using var response = await connection.Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, session.Token).ConfigureAwait(false);
                 if (!response.IsSuccessStatusCode)
                 {
@@ -93,12 +101,13 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
                 // Signed in as someone new: connect again at once.
                 continue;
             }
-            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException or System.Text.Json.JsonException)
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidDataException or System.Text.Json.JsonException
+                or InvalidOperationException or FormatException)
             {
                 if (!toldOffline)
                 {
                     toldOffline = true;
-                    World.Log.LogWarning("The leaderboard stream dropped ({Reason}); trying again.", e.Message);
+                    World.Log.LogWarning("The leaderboard stream dropped ({Kind}: {Reason}); trying again.", e.GetType().Name, e.Message);
                     Publish(new ValueChangedEventArgs(new DatabaseError(OfflineMessage)));
                 }
                 if (e is HttpRequestException { StatusCode: HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden })
@@ -107,9 +116,20 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
                     failures = Math.Max(failures, 6);
                 }
             }
+            // A sign-in ends the wait: a stream refused for want of an account (a day board's, opened before the game
+            // signed in) is taken at once.
+            using var waiting = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            lock (Gate)
+            {
+                account = waiting;
+            }
             try
             {
-                await Task.Delay(Backoff.After(failures++), stop).ConfigureAwait(false);
+                await Task.Delay(Backoff.After(failures++), waiting.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!stop.IsCancellationRequested)
+            {
+                failures = 0;
             }
             catch (OperationCanceledException)
             {
@@ -122,7 +142,7 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
     {
         string? type = null;
         var data = new System.Text.StringBuilder();
-        // The server sends the whole answer first on every connection, then only the own row while the top stays.
+        // The server sends the whole answer first on every connection, then edits of it.
         System.Text.Json.Nodes.JsonObject? last = null;
         while (true)
         {
@@ -143,10 +163,10 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
             }
             if (line.Length == 0)
             {
-                if (data.Length > 0 && (type == AnswerEvent || (type == OwnRowEvent && last is not null)))
+                if (data.Length > 0 && (type == AnswerEvent || (type == EditEvent && last is not null)))
                 {
                     var answer = LeaderboardAnswer.Parse(data.ToString());
-                    last = type == OwnRowEvent ? LeaderboardAnswer.WithOwn(last!, answer) : answer;
+                    last = type == EditEvent ? LeaderboardAnswer.WithEdit(last!, answer) : answer;
                     var snapshot = LeaderboardAnswer.ToSnapshot(last, tableKey, orderByChild);
                     heard();
                     Publish(new ValueChangedEventArgs(snapshot));

@@ -9,7 +9,7 @@ namespace Tavrin.Engine.Services.Remote;
 /// The realtime database on the server. It holds the high-score table, "scores", and the day boards below
 /// "daily" ("daily/DAY"): a player's own row ("scores/USER", "daily/DAY/USER") is written (the server takes a
 /// player's own row alone), and a table is read and listened to, answered with the top rows and the player's own
-/// row with its rank. The all-time table streams live; a day board is read again every few seconds while listened to. Every write goes to the outbox first and is sent from there, so one
+/// row with its rank. Every table listened to streams live. Every write goes to the outbox first and is sent from there, so one
 /// made while the server is away is kept and sent when it is back. Handlers are called on the main thread.
 /// </summary>
 public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
@@ -21,7 +21,6 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
 
     private readonly object gate = new();
     private readonly Dictionary<(string Path, string? Order), RemoteLeaderboardStream> streams = new();
-    private readonly Dictionary<(string Path, string? Order), RemoteBoardPoll> polls = new();
     private readonly RemoteConnection connection;
     private readonly World world;
     private readonly RemoteOutbox outbox;
@@ -88,28 +87,14 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
             world.MainThread.Post(() => handler(this, new ValueChangedEventArgs(new DatabaseError(e.Message))));
             return;
         }
-        if (keys.Length == 2)
-        {
-            RemoteBoardPoll poll;
-            lock (gate)
-            {
-                var board = string.Join('/', keys);
-                if (!polls.TryGetValue((board, orderByChild), out poll!))
-                {
-                    poll = new RemoteBoardPoll(connection, world, this, board, orderByChild);
-                    polls[(board, orderByChild)] = poll;
-                }
-            }
-            poll.Add(handler);
-            return;
-        }
+        var table = string.Join('/', keys);
         RemoteLeaderboardStream stream;
         lock (gate)
         {
-            if (!streams.TryGetValue((Table, orderByChild), out stream!))
+            if (!streams.TryGetValue((table, orderByChild), out stream!))
             {
-                stream = new RemoteLeaderboardStream(connection, world, this, keys[^1], orderByChild);
-                streams[(Table, orderByChild)] = stream;
+                stream = new RemoteLeaderboardStream(connection, world, this, keys.Length == 2 ? table : null, keys[^1], orderByChild);
+                streams[(table, orderByChild)] = stream;
             }
         }
         stream.Add(handler);
@@ -119,24 +104,22 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
     {
         lock (gate)
         {
-            var normal = DatabasePath.Normalize(path);
-            if (normal == Table && streams.TryGetValue((Table, orderByChild), out var stream))
+            if (streams.TryGetValue((DatabasePath.Normalize(path), orderByChild), out var stream))
             {
                 stream.Remove(handler);
-            }
-            else if (polls.TryGetValue((normal, orderByChild), out var poll))
-            {
-                poll.Remove(handler);
             }
         }
     }
 
-    /// <summary>The live stream of the table in this ordering, once a handler asked for it.</summary>
-    public RemoteLeaderboardStream? StreamOf(string? orderByChild)
+    /// <summary>The live stream of the all-time table in this ordering, once a handler asked for it.</summary>
+    public RemoteLeaderboardStream? StreamOf(string? orderByChild) => StreamOf(Table, orderByChild);
+
+    /// <summary>The live stream of the table at <paramref name="path"/> ("scores" or "daily/DAY") in this ordering, once a handler asked for it.</summary>
+    public RemoteLeaderboardStream? StreamOf(string path, string? orderByChild)
     {
         lock (gate)
         {
-            return streams.GetValueOrDefault((Table, orderByChild));
+            return streams.GetValueOrDefault((DatabasePath.Normalize(path), orderByChild));
         }
     }
 
