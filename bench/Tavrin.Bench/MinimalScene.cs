@@ -6,8 +6,10 @@ namespace Tavrin.Bench;
 /// flying up live in flat arrays of positions and velocities. Each frame the weavers move; each 0.02 s physics step
 /// (on the same fixed clock as the game's) every body integrates, the enemies are bucketed into a uniform grid by a
 /// counting sort, and every shot tests the enemies in the cells around it, circle against the shot's box. A shot is
-/// spent on its first hit; an enemy loses a hit point and dies at none. Spent shots come back at the bottom, dead
-/// enemies and those that fall out of the view come back over it, so the counts stay as they were made.
+/// spent on its first hit; an enemy loses a hit point and dies at none, and is tested no more. After the step
+/// (<see cref="Respawn"/>, apart from the step as the game's refill is apart from its physics), spent shots and
+/// those that flew out come back at the bottom, dead enemies and those that fell out of the view come back over it,
+/// so the counts stay as they were made.
 /// </summary>
 public sealed class MinimalScene
 {
@@ -34,6 +36,11 @@ public sealed class MinimalScene
     private readonly int[] cellStart = new int[Columns * Rows + 1];
     private readonly int[] cellOf;
     private readonly int[] bucketed;
+    // What the step spent, killed or lost, put back in play by Respawn.
+    private readonly int[] goneEnemies;
+    private readonly int[] goneShots;
+    private int goneEnemyCount;
+    private int goneShotCount;
     private uint state = 2463534242;
     private double time;
     private double physicsClock;
@@ -49,6 +56,8 @@ public sealed class MinimalScene
         health = new int[enemies];
         cellOf = new int[enemies];
         bucketed = new int[enemies];
+        goneEnemies = new int[enemies];
+        goneShots = new int[shots];
         shotX = new float[shots];
         shotY = new float[shots];
         for (var i = 0; i < enemies; i++)
@@ -64,7 +73,13 @@ public sealed class MinimalScene
     /// <summary>Enemies killed so far (so the work cannot be optimised away, and to see that shots do hit).</summary>
     public long Kills { get; private set; }
 
-    /// <summary>One frame of <paramref name="dt"/> seconds: the weavers' move, then the physics steps the clock owes.</summary>
+    /// <summary>Enemies and shots put back in play so far (killed, spent or gone out of the view).</summary>
+    public long Respawned { get; private set; }
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds: the weavers' move, then the physics steps the clock owes, each
+    /// followed by its respawns.
+    /// </summary>
     public void Frame(double dt)
     {
         time += dt;
@@ -78,10 +93,30 @@ public sealed class MinimalScene
         {
             physicsClock += PhysicsStep;
             Step();
+            Respawn();
         }
     }
 
-    /// <summary>One physics step: integrate, bucket the enemies, test every shot against the enemies near it.</summary>
+    /// <summary>Puts back in play what the last step spent, killed or lost.</summary>
+    public void Respawn()
+    {
+        for (var k = 0; k < goneEnemyCount; k++)
+        {
+            SpawnEnemy(goneEnemies[k]);
+        }
+        for (var k = 0; k < goneShotCount; k++)
+        {
+            SpawnShot(goneShots[k]);
+        }
+        Respawned += goneEnemyCount + goneShotCount;
+        goneEnemyCount = 0;
+        goneShotCount = 0;
+    }
+
+    /// <summary>
+    /// One physics step: integrate, bucket the enemies, test every shot against the live enemies near it, and list
+    /// what is spent, killed or gone for <see cref="Respawn"/>.
+    /// </summary>
     public void Step()
     {
         var n = enemyX.Length;
@@ -93,9 +128,10 @@ public sealed class MinimalScene
             {
                 weaveFrom[i] += enemyVX[i] * PhysicsStep;
             }
-            if (enemyY[i] < Bottom)
+            if (enemyY[i] < Bottom && health[i] > 0)
             {
-                SpawnEnemy(i);
+                health[i] = 0;
+                goneEnemies[goneEnemyCount++] = i;
             }
         }
         var cells = cellStart.Length - 1;
@@ -126,7 +162,7 @@ public sealed class MinimalScene
             var y = shotY[s] += step;
             if (y > Top)
             {
-                SpawnShot(s);
+                goneShots[goneShotCount++] = s;
                 continue;
             }
             var x = shotX[s];
@@ -141,6 +177,10 @@ public sealed class MinimalScene
                     for (var k = cellStart[cell]; k < cellStart[cell + 1]; k++)
                     {
                         var e = bucketed[k];
+                        if (health[e] <= 0)
+                        {
+                            continue;
+                        }
                         var dx = MathF.Max(MathF.Abs(enemyX[e] - x) - ShotHalfWidth, 0f);
                         var dy = MathF.Max(MathF.Abs(enemyY[e] - y) - ShotHalfHeight, 0f);
                         var radius = enemyRadius[e];
@@ -154,13 +194,11 @@ public sealed class MinimalScene
             }
             if (hit >= 0)
             {
-                SpawnShot(s);
+                goneShots[goneShotCount++] = s;
                 if (--health[hit] == 0)
                 {
                     Kills++;
-                    // It comes back elsewhere at once; its old cell still lists it for the rest of the step, where
-                    // the test reads its new place.
-                    SpawnEnemy(hit);
+                    goneEnemies[goneEnemyCount++] = hit;
                 }
             }
         }
