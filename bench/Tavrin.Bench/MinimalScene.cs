@@ -74,7 +74,7 @@ public sealed class MinimalScene
     public long Kills { get; private set; }
 
     /// <summary>Enemies and shots put back in play so far (killed, spent or gone out of the view).</summary>
-    public long Respawned { get; private set; }
+    public (long Enemies, long Shots) Respawned { get; private set; }
 
     /// <summary>
     /// One frame of <paramref name="dt"/> seconds: the weavers' move, then the physics steps the clock owes, each
@@ -108,7 +108,7 @@ public sealed class MinimalScene
         {
             SpawnShot(goneShots[k]);
         }
-        Respawned += goneEnemyCount + goneShotCount;
+        Respawned = (Respawned.Enemies + goneEnemyCount, Respawned.Shots + goneShotCount);
         goneEnemyCount = 0;
         goneShotCount = 0;
     }
@@ -168,38 +168,35 @@ public sealed class MinimalScene
             var x = shotX[s];
             var column = Column(x);
             var row = RowOf(y);
-            var hit = -1;
-            for (var r = Math.Max(0, row - 1); r <= Math.Min(Rows - 1, row + 1) && hit < 0; r++)
+            // As the game's contacts: every enemy the shot touches loses a hit point (one killed earlier in the step
+            // still stands there and still takes shots), and the shot is spent on them all.
+            var spent = false;
+            for (var r = Math.Max(0, row - 1); r <= Math.Min(Rows - 1, row + 1); r++)
             {
-                for (var c = Math.Max(0, column - 1); c <= Math.Min(Columns - 1, column + 1) && hit < 0; c++)
+                for (var c = Math.Max(0, column - 1); c <= Math.Min(Columns - 1, column + 1); c++)
                 {
                     var cell = Cell(c, r);
                     for (var k = cellStart[cell]; k < cellStart[cell + 1]; k++)
                     {
                         var e = bucketed[k];
-                        if (health[e] <= 0)
-                        {
-                            continue;
-                        }
                         var dx = MathF.Max(MathF.Abs(enemyX[e] - x) - ShotHalfWidth, 0f);
                         var dy = MathF.Max(MathF.Abs(enemyY[e] - y) - ShotHalfHeight, 0f);
                         var radius = enemyRadius[e];
                         if (dx * dx + dy * dy <= radius * radius)
                         {
-                            hit = e;
-                            break;
+                            spent = true;
+                            if (--health[e] == 0)
+                            {
+                                Kills++;
+                                goneEnemies[goneEnemyCount++] = e;
+                            }
                         }
                     }
                 }
             }
-            if (hit >= 0)
+            if (spent)
             {
                 goneShots[goneShotCount++] = s;
-                if (--health[hit] == 0)
-                {
-                    Kills++;
-                    goneEnemies[goneEnemyCount++] = hit;
-                }
             }
         }
     }
