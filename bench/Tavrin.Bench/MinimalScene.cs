@@ -5,8 +5,9 @@ namespace Tavrin.Bench;
 /// (a third falling straight down, a third weaving on a sine, a third drifting aslant) and three times as many shots
 /// flying up live in flat arrays of positions and velocities. Each frame the weavers move; each 0.02 s physics step
 /// (on the same fixed clock as the game's) every body integrates, the enemies are bucketed into a uniform grid by a
-/// counting sort, and every shot tests the enemies in the cells around it, circle against the shot's box. A shot is
-/// spent on its first hit; an enemy loses a hit point and dies at none, and is tested no more. After the step
+/// counting sort, and every shot tests the enemies in the cells around it, circle against the shot's box. As the
+/// game's contacts do, every enemy a shot touches loses a hit point (dying at none, but standing where it is until the
+/// step is over) and the shot is spent on them all. After the step
 /// (<see cref="Respawn"/>, apart from the step as the game's refill is apart from its physics), spent shots and
 /// those that flew out come back at the bottom, dead enemies and those that fell out of the view come back over it,
 /// so the counts stay as they were made.
@@ -114,7 +115,7 @@ public sealed class MinimalScene
     }
 
     /// <summary>
-    /// One physics step: integrate, bucket the enemies, test every shot against the live enemies near it, and list
+    /// One physics step: integrate, bucket the enemies, test every shot against the enemies near it, and list
     /// what is spent, killed or gone for <see cref="Respawn"/>.
     /// </summary>
     public void Step()
