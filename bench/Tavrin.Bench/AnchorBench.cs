@@ -15,9 +15,12 @@ namespace Tavrin.Bench;
 ///    is one host frame and then the refill of what died or left, instantiated as the game instantiates, so the
 ///    counts hold;
 /// 2. the engine's physics step over a steady field of bare bodies (circles for the enemies, the bullet's box for
-///    the shots), with a hit handler on every body: a shot that hits is moved back to the bottom and the enemy it
-///    hit to a new place, as the anchor respawns them;
-/// 3. <see cref="MinimalScene"/>, its frame and its physics step.
+///    the shots), with a hit handler on every body: as in the game (whose enemies here have one hit point), a shot
+///    touching enemies is spent and every enemy it touches is killed; after the step, untimed, a spent shot or one
+///    that flew out is moved back to the bottom and a killed enemy or one that fell out to a new place, as the anchor
+///    respawns them;
+/// 3. <see cref="MinimalScene"/>, its frame (its respawns included, as the game's refill is) and its physics step
+///    (its respawns after it, untimed, as the engine field's are).
 /// Each round times a block of each in turn, the order turning from round to round; the figures are the medians of
 /// every timed frame or step, with the rounds' medians as the range, and the ratios of the game's to the anchor's.
 /// The growth from one size to the next is printed as the exponent of n it amounts to (n log n from 1,000 to 4,000
@@ -41,7 +44,7 @@ public static class AnchorBench
                 $"minimal {figures.MinimalFrame.Median:0.000} ms ({figures.MinimalFrame.Range}), ratio {figures.Update.Median / figures.MinimalFrame.Median:0.00}; " +
                 $"physics step game {figures.Physics.Median:0.000} ms ({figures.Physics.Range}), minimal {figures.MinimalStep.Median:0.000} ms " +
                 $"({figures.MinimalStep.Range}), ratio {figures.Physics.Median / figures.MinimalStep.Median:0.00}; " +
-                $"game kept {figures.EnemiesInPlay} enemies in play");
+                $"game kept {figures.EnemiesInPlay} enemies in play; enemies + shots put back in play a frame: game {figures.GameRemade}, minimal {figures.MinimalRemade}");
             if (previous is { } before)
             {
                 var scale = Math.Log(enemies / (double)before.Enemies);
@@ -68,22 +71,28 @@ public static class AnchorBench
         {
             rounds[i] = new List<double>();
         }
-        var blocks = new (Action Run, List<double> All)[]
+        // Each block's timed call, and what follows it untimed: the physics steps' respawns.
+        var blocks = new (Action Run, Action After, List<double> All)[]
         {
-            (crowd.Frame, update),
-            (field.Step, physics),
-            (() => minimal.Frame(HeadlessHost.FrameSeconds), minimalFrame),
-            (minimal.Step, minimalStep),
+            (crowd.Frame, () => { }, update),
+            (field.Step, field.PutBack, physics),
+            (() => minimal.Frame(HeadlessHost.FrameSeconds), () => { }, minimalFrame),
+            (minimal.Step, minimal.Respawn, minimalStep),
         };
         // Warm-up until the JIT has settled on its optimised code for all four; not counted.
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 1500)
         {
-            foreach (var (run, _) in blocks)
+            foreach (var (run, after, _) in blocks)
             {
                 run();
+                after();
             }
         }
+        (long Enemies, long Shots) gameRemade = default;
+        (long Enemies, long Shots) minimalRemade = default;
+        var gameFrames = 0;
+        var minimalFrames = 0;
         var times = new double[Block];
         var watch = new Stopwatch();
         for (var round = 0; round < Rounds; round++)
@@ -91,20 +100,34 @@ public static class AnchorBench
             for (var k = 0; k < blocks.Length; k++)
             {
                 var which = (k + round) % blocks.Length;
-                var (run, all) = blocks[which];
+                var (run, after, all) = blocks[which];
+                var remadeBefore = (Game: crowd.Remade, Minimal: minimal.Respawned);
                 for (var i = 0; i < Block; i++)
                 {
                     watch.Restart();
                     run();
                     watch.Stop();
                     times[i] = watch.Elapsed.TotalMilliseconds;
+                    after();
+                }
+                if (which == 0)
+                {
+                    gameRemade = (gameRemade.Enemies + crowd.Remade.Enemies - remadeBefore.Game.Enemies,
+                        gameRemade.Shots + crowd.Remade.Shots - remadeBefore.Game.Shots);
+                    gameFrames += Block;
+                }
+                else if (which == 2)
+                {
+                    minimalRemade = (minimalRemade.Enemies + minimal.Respawned.Enemies - remadeBefore.Minimal.Enemies,
+                        minimalRemade.Shots + minimal.Respawned.Shots - remadeBefore.Minimal.Shots);
+                    minimalFrames += Block;
                 }
                 all.AddRange(times);
                 rounds[which].Add(Median(times));
             }
         }
         GC.KeepAlive(minimal.Kills);
-        return new Figures(enemies, crowd.EnemiesInPlay,
+        return new Figures(enemies, crowd.EnemiesInPlay, PerFrame(gameRemade, gameFrames), PerFrame(minimalRemade, minimalFrames),
             Spread.Of(update, rounds[0]), Spread.Of(physics, rounds[1]), Spread.Of(minimalFrame, rounds[2]), Spread.Of(minimalStep, rounds[3]));
     }
 
@@ -115,7 +138,10 @@ public static class AnchorBench
         return sorted[sorted.Length / 2];
     }
 
-    private readonly record struct Figures(int Enemies, int EnemiesInPlay, Spread Update, Spread Physics, Spread MinimalFrame, Spread MinimalStep);
+    private static string PerFrame((long Enemies, long Shots) count, int frames) =>
+        $"{count.Enemies / (double)frames:0.0} + {count.Shots / (double)frames:0.0}";
+
+    private readonly record struct Figures(int Enemies, int EnemiesInPlay, string GameRemade, string MinimalRemade, Spread Update, Spread Physics, Spread MinimalFrame, Spread MinimalStep);
 
     private readonly record struct Spread(double Median, double Lowest, double Highest)
     {
@@ -151,6 +177,9 @@ public static class AnchorBench
 
         public int EnemiesInPlay => world.Scene!.FindAllWithTag(GameTags.Enemy).Count;
 
+        /// <summary>Enemies and shots made again so far because theirs had died or left.</summary>
+        public (long Enemies, long Shots) Remade { get; private set; }
+
         public void Frame()
         {
             host.Frame();
@@ -170,6 +199,7 @@ public static class AnchorBench
                     var at = new Vector3(random.NextSingle() * 5.2f - 2.6f, random.NextSingle() * 6.5f - 1.5f, 0f);
                     var made = scene.Instantiate(kind, at, kind.Transform.Rotation);
                     enemies[i] = (made, made.Incarnation);
+                    Remade = (Remade.Enemies + 1, Remade.Shots);
                 }
             }
             for (var i = 0; i < shots.Length; i++)
@@ -179,6 +209,7 @@ public static class AnchorBench
                     var at = new Vector3(random.NextSingle() * 5.6f - 2.8f, random.NextSingle() * 3.5f - 5f, 0f);
                     var made = scene.Instantiate(bullet, at, Quaternion.Identity);
                     shots[i] = (made, made.Incarnation);
+                    Remade = (Remade.Enemies, Remade.Shots + 1);
                 }
             }
         }
@@ -219,16 +250,24 @@ public static class AnchorBench
             }
         }
 
-        public void Step()
+        /// <summary>The physics step alone.</summary>
+        public void Step() => world.Physics.Step(MinimalScene.PhysicsStep);
+
+        /// <summary>Puts back in play what the last step's hits spent and what flew or fell out.</summary>
+        public void PutBack()
         {
-            world.Physics.Step(MinimalScene.PhysicsStep);
-            foreach (var (shot, enemy) in Respawn.Hits)
+            foreach (var shot in Respawn.Spent)
             {
-                shot.Spent = false;
+                shot.Gone = false;
                 PlaceShot(shot.Body!);
+            }
+            foreach (var enemy in Respawn.Killed)
+            {
+                enemy.Gone = false;
                 PlaceEnemy(enemy.Body!, enemy.Index);
             }
-            Respawn.Hits.Clear();
+            Respawn.Spent.Clear();
+            Respawn.Killed.Clear();
             for (var i = 0; i < enemies.Count; i++)
             {
                 if (enemies[i].Position.Y < -5.5f)
@@ -278,22 +317,32 @@ public static class AnchorBench
     }
 
     /// <summary>
-    /// A body's hit handler: a shot's first hit of a step puts it and the enemy it hit back in play after the step.
+    /// A body's hit handler: a shot touching enemies and every enemy it touches are put back in play after the step.
     /// </summary>
     private sealed class Respawn : Component
     {
-        public static readonly List<(Respawn Shot, Respawn Enemy)> Hits = new();
+        /// <summary>The shots spent and the enemies killed in the last step.</summary>
+        public static readonly List<Respawn> Spent = new();
+        public static readonly List<Respawn> Killed = new();
 
         public int Index;
-        public bool Spent;
+        public bool Gone;
         public RigidBody? Body;
 
         protected internal override void OnContactBegin(Collider other)
         {
-            if (!Spent && Tag == "PlayerFire" && other.Tag == "Enemy" && other.GetComponent<Respawn>() is { } enemy)
+            if (Tag == "PlayerFire" && other.Tag == "Enemy" && other.GetComponent<Respawn>() is { } enemy)
             {
-                Spent = true;
-                Hits.Add((this, enemy));
+                if (!Gone)
+                {
+                    Gone = true;
+                    Spent.Add(this);
+                }
+                if (!enemy.Gone)
+                {
+                    enemy.Gone = true;
+                    Killed.Add(enemy);
+                }
             }
         }
     }

@@ -5,9 +5,12 @@ namespace Tavrin.Bench;
 /// (a third falling straight down, a third weaving on a sine, a third drifting aslant) and three times as many shots
 /// flying up live in flat arrays of positions and velocities. Each frame the weavers move; each 0.02 s physics step
 /// (on the same fixed clock as the game's) every body integrates, the enemies are bucketed into a uniform grid by a
-/// counting sort, and every shot tests the enemies in the cells around it, circle against the shot's box. A shot is
-/// spent on its first hit; an enemy loses a hit point and dies at none. Spent shots come back at the bottom, dead
-/// enemies and those that fall out of the view come back over it, so the counts stay as they were made.
+/// counting sort, and every shot tests the enemies in the cells around it, circle against the shot's box. As the
+/// game's contacts do, every enemy a shot touches loses a hit point (dying at none, but standing where it is until the
+/// step is over) and the shot is spent on them all. After the step
+/// (<see cref="Respawn"/>, apart from the step as the game's refill is apart from its physics), spent shots and
+/// those that flew out come back at the bottom, dead enemies and those that fell out of the view come back over it,
+/// so the counts stay as they were made.
 /// </summary>
 public sealed class MinimalScene
 {
@@ -34,6 +37,11 @@ public sealed class MinimalScene
     private readonly int[] cellStart = new int[Columns * Rows + 1];
     private readonly int[] cellOf;
     private readonly int[] bucketed;
+    // What the step spent, killed or lost, put back in play by Respawn.
+    private readonly int[] goneEnemies;
+    private readonly int[] goneShots;
+    private int goneEnemyCount;
+    private int goneShotCount;
     private uint state = 2463534242;
     private double time;
     private double physicsClock;
@@ -49,6 +57,8 @@ public sealed class MinimalScene
         health = new int[enemies];
         cellOf = new int[enemies];
         bucketed = new int[enemies];
+        goneEnemies = new int[enemies];
+        goneShots = new int[shots];
         shotX = new float[shots];
         shotY = new float[shots];
         for (var i = 0; i < enemies; i++)
@@ -64,7 +74,13 @@ public sealed class MinimalScene
     /// <summary>Enemies killed so far (so the work cannot be optimised away, and to see that shots do hit).</summary>
     public long Kills { get; private set; }
 
-    /// <summary>One frame of <paramref name="dt"/> seconds: the weavers' move, then the physics steps the clock owes.</summary>
+    /// <summary>Enemies and shots put back in play so far (killed, spent or gone out of the view).</summary>
+    public (long Enemies, long Shots) Respawned { get; private set; }
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds: the weavers' move, then the physics steps the clock owes, each
+    /// followed by its respawns.
+    /// </summary>
     public void Frame(double dt)
     {
         time += dt;
@@ -78,10 +94,30 @@ public sealed class MinimalScene
         {
             physicsClock += PhysicsStep;
             Step();
+            Respawn();
         }
     }
 
-    /// <summary>One physics step: integrate, bucket the enemies, test every shot against the enemies near it.</summary>
+    /// <summary>Puts back in play what the last step spent, killed or lost.</summary>
+    public void Respawn()
+    {
+        for (var k = 0; k < goneEnemyCount; k++)
+        {
+            SpawnEnemy(goneEnemies[k]);
+        }
+        for (var k = 0; k < goneShotCount; k++)
+        {
+            SpawnShot(goneShots[k]);
+        }
+        Respawned = (Respawned.Enemies + goneEnemyCount, Respawned.Shots + goneShotCount);
+        goneEnemyCount = 0;
+        goneShotCount = 0;
+    }
+
+    /// <summary>
+    /// One physics step: integrate, bucket the enemies, test every shot against the enemies near it, and list
+    /// what is spent, killed or gone for <see cref="Respawn"/>.
+    /// </summary>
     public void Step()
     {
         var n = enemyX.Length;
@@ -93,9 +129,10 @@ public sealed class MinimalScene
             {
                 weaveFrom[i] += enemyVX[i] * PhysicsStep;
             }
-            if (enemyY[i] < Bottom)
+            if (enemyY[i] < Bottom && health[i] > 0)
             {
-                SpawnEnemy(i);
+                health[i] = 0;
+                goneEnemies[goneEnemyCount++] = i;
             }
         }
         var cells = cellStart.Length - 1;
@@ -126,16 +163,18 @@ public sealed class MinimalScene
             var y = shotY[s] += step;
             if (y > Top)
             {
-                SpawnShot(s);
+                goneShots[goneShotCount++] = s;
                 continue;
             }
             var x = shotX[s];
             var column = Column(x);
             var row = RowOf(y);
-            var hit = -1;
-            for (var r = Math.Max(0, row - 1); r <= Math.Min(Rows - 1, row + 1) && hit < 0; r++)
+            // As the game's contacts: every enemy the shot touches loses a hit point (one killed earlier in the step
+            // still stands there and still takes shots), and the shot is spent on them all.
+            var spent = false;
+            for (var r = Math.Max(0, row - 1); r <= Math.Min(Rows - 1, row + 1); r++)
             {
-                for (var c = Math.Max(0, column - 1); c <= Math.Min(Columns - 1, column + 1) && hit < 0; c++)
+                for (var c = Math.Max(0, column - 1); c <= Math.Min(Columns - 1, column + 1); c++)
                 {
                     var cell = Cell(c, r);
                     for (var k = cellStart[cell]; k < cellStart[cell + 1]; k++)
@@ -146,22 +185,19 @@ public sealed class MinimalScene
                         var radius = enemyRadius[e];
                         if (dx * dx + dy * dy <= radius * radius)
                         {
-                            hit = e;
-                            break;
+                            spent = true;
+                            if (--health[e] == 0)
+                            {
+                                Kills++;
+                                goneEnemies[goneEnemyCount++] = e;
+                            }
                         }
                     }
                 }
             }
-            if (hit >= 0)
+            if (spent)
             {
-                SpawnShot(s);
-                if (--health[hit] == 0)
-                {
-                    Kills++;
-                    // It comes back elsewhere at once; its old cell still lists it for the rest of the step, where
-                    // the test reads its new place.
-                    SpawnEnemy(hit);
-                }
+                goneShots[goneShotCount++] = s;
             }
         }
     }
