@@ -30,6 +30,16 @@ public sealed class RemoteBoardPoll : RemoteTableFeed
     {
         string? lastJson = null;
         var toldOffline = false;
+        // A day board is read by a signed-in player only: opened as the game starts, it waits a moment for the
+        // sign-in under way, which would otherwise be told as the server being away.
+        try
+        {
+            await WaitForSignIn(stop).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
         while (!stop.IsCancellationRequested && !connection.IsClosed)
         {
             try
@@ -73,6 +83,16 @@ public sealed class RemoteBoardPoll : RemoteTableFeed
             {
                 return;
             }
+        }
+    }
+
+    /// <summary>Returns once the player is signed in, or after <see cref="Interval"/> without (then the read says why).</summary>
+    private async Task WaitForSignIn(CancellationToken stop)
+    {
+        var step = TimeSpan.FromMilliseconds(50);
+        for (var waited = TimeSpan.Zero; connection.UserId is null && !connection.IsClosed && waited < Interval; waited += step)
+        {
+            await Task.Delay(step, stop).ConfigureAwait(false);
         }
     }
 }

@@ -107,6 +107,17 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
                     failures = Math.Max(failures, 6);
                 }
             }
+            finally
+            {
+                // The session ends with this pass; a sign-in from now on must not cancel it (it is disposed).
+                lock (Gate)
+                {
+                    if (ReferenceEquals(account, session))
+                    {
+                        account = null;
+                    }
+                }
+            }
             try
             {
                 await Task.Delay(Backoff.After(failures++), stop).ConfigureAwait(false);
