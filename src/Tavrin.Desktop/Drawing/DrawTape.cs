@@ -47,11 +47,19 @@ public sealed class DrawTape : IDisposable
     private int flashColor;
     private bool shaderLoaded;
 
-    /// <summary>The tape that takes down what is drawn now, or null.</summary>
-    internal static DrawTape? Recording { get; private set; }
+    // A frame is taken down on the thread that draws it: a tape filled on one thread (the window's, a benchmark's)
+    // never takes down, nor stops, what another thread draws.
+    [ThreadStatic]
+    private static DrawTape? recording;
 
-    /// <summary>True while a frame is only taken down, with no raylib call made for it until it is played.</summary>
-    internal static bool RecordOnly { get; private set; }
+    [ThreadStatic]
+    private static bool recordOnly;
+
+    /// <summary>The tape that takes down what this thread draws now, or null.</summary>
+    internal static DrawTape? Recording => recording;
+
+    /// <summary>True while this thread's frame is only taken down, with no raylib call made for it until it is played.</summary>
+    internal static bool RecordOnly => recordOnly;
 
     /// <summary>Frames on the tape.</summary>
     public int Frames => frameStarts.Count;
@@ -81,14 +89,14 @@ public sealed class DrawTape : IDisposable
             throw new InvalidOperationException("A frame is already being taken down.");
         }
         frameStarts.Add(new Position(ops.Count, numberCount, byteCount, indexCount));
-        Recording = this;
-        RecordOnly = recordOnly;
+        recording = this;
+        DrawTape.recordOnly = recordOnly;
     }
 
     public void EndFrame()
     {
-        Recording = null;
-        RecordOnly = false;
+        recording = null;
+        recordOnly = false;
     }
 
     /// <summary>Adds every frame of <paramref name="other"/> after this tape's own, as if they had been drawn onto it.</summary>
