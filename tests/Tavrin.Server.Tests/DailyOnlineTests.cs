@@ -129,4 +129,25 @@ public sealed class DailyOnlineTests
         TestFolder.Delete(first);
         TestFolder.Delete(second);
     }
+
+    [Fact]
+    public void ADailyRunBegunBeforeTheFirstSignInCameCountsForThePlayerItSignedIn()
+    {
+        var clock = new SettableClock(new DateTimeOffset(2026, 12, 24, 16, 0, 0, TimeSpan.Zero));
+        using var server = new ServerFactory(store, clock: clock, playReplays: true);
+        var folder = OnlineGame.NewFolder();
+        using var game = new OnlineGame(new SlowSignIn(new SwitchableNetwork(server), TimeSpan.FromMilliseconds(700)), folder);
+        game.World.Utc = clock;
+        game.Click("Canvas/SafeArea/Start Menu/Daily Button");
+        Assert.True(GameController.GameRunning);
+        Assert.Null(AuthController.UID);
+        game.Settle(() => AuthController.UID is not null, "the first sign-in, during the run");
+        game.FlyAndLeave(2);
+        game.Settle(() => game.Database.Outbox.Count == 0 && game.Database.Proofs.Pending.Count == 0, "the day's row is sent");
+        var score = DatabaseManager.DailyBest(game.World, Eve);
+        OpenToday(game);
+        game.Settle(() => game.Lines().Length == 1, "the player's row on today's board");
+        Assert.Equal($"1. Anonymous {score}*", game.Lines()[0]);
+        TestFolder.Delete(folder);
+    }
 }

@@ -221,4 +221,45 @@ public sealed class OnlineGameTests
         var rows = JsonNode.Parse(board)!["rows"]!.AsArray();
         return rows.FirstOrDefault(r => r!["key"]!.GetValue<string>() == id)?["score"]?.GetValue<long>();
     }
+
+    [Fact]
+    public void TheGameSignsInAfterTheLeaderboardWasLeftBeforeTheSignInCame()
+    {
+        using var server = new ServerFactory(store);
+        var folder = OnlineGame.NewFolder();
+        using var game = new OnlineGame(new SlowSignIn(new SwitchableNetwork(server), TimeSpan.FromMilliseconds(700)), folder);
+        game.OpenLeaderboard();
+        game.Host.Frames(10);
+        game.Click("Canvas/SafeArea/Leaderboard/Back Button");
+        Assert.Null(AuthController.UID);
+        game.SignIn();
+        TestFolder.Delete(folder);
+    }
+
+    [Fact]
+    public void TodaysBoardOpenedWhileTheGameSignsInWaitsForTheSignInInsteadOfSayingItIsOffline()
+    {
+        using var server = new ServerFactory(store);
+        var folder = OnlineGame.NewFolder();
+        var network = new SlowSignIn(new SwitchableNetwork(server), TimeSpan.FromMilliseconds(700));
+        using var game = new OnlineGame(network, folder);
+        game.OpenLeaderboard();
+        game.Click("Canvas/SafeArea/Leaderboard/Today Button");
+        Assert.Null(AuthController.UID);
+        var toldOffline = false;
+        game.Settle(() =>
+        {
+            toldOffline |= game.OfflineNoticeShown;
+            return AuthController.UID is not null;
+        }, "the game signs in");
+        var signedIn = System.Diagnostics.Stopwatch.StartNew();
+        game.Settle(() =>
+        {
+            toldOffline |= game.OfflineNoticeShown;
+            return signedIn.Elapsed > TimeSpan.FromSeconds(1);
+        }, "a read after the sign-in");
+        Assert.False(toldOffline, "today's board said the server was away while the game was signing in");
+        Assert.True(network.BoardReads > 0);
+        TestFolder.Delete(folder);
+    }
 }

@@ -47,16 +47,18 @@ public sealed class DrawTape : IDisposable
     private int flashColor;
     private bool shaderLoaded;
 
-    // Drawing is the drawing thread's: a tape takes down what its own thread draws, never another's.
+    // A frame is taken down on the thread that draws it: a tape filled on one thread (the window's, a benchmark's)
+    // never takes down, nor stops, what another thread draws.
     [ThreadStatic]
     private static DrawTape? recording;
+
     [ThreadStatic]
     private static bool recordOnly;
 
     /// <summary>The tape that takes down what this thread draws now, or null.</summary>
     internal static DrawTape? Recording => recording;
 
-    /// <summary>True while a frame is only taken down, with no raylib call made for it until it is played.</summary>
+    /// <summary>True while this thread's frame is only taken down, with no raylib call made for it until it is played.</summary>
     internal static bool RecordOnly => recordOnly;
 
     /// <summary>Frames on the tape.</summary>

@@ -138,6 +138,12 @@ public sealed class ReplayRecorder : IFrameRecorder
         var recording = current!;
         recording.Done = true;
         var (ship, inPlay, positions) = Survey(world);
+        // A daily run plays alike under every account (nothing of it is drawn from the account): one begun while the
+        // first sign-in was still on its way belongs to the player it signed in, so it can prove the day's best.
+        if (recording.Player.Length == 0 && recording.DailyDay is not null && recording.RunStartFrame >= 0)
+        {
+            recording.Player = RunOwner.Of(world).AccountNow(world);
+        }
         var replay = new Replay
         {
             Build = ReplayBuild.Current,

@@ -47,12 +47,16 @@ public sealed class RunOwner
     {
         // Only a server's account can stand behind a proof; the device's own services bind nothing, so there the
         // same seed plays the same game on every machine.
-        Account = replayed ?? (world.GetService<IRealtimeDatabase>() is RemoteRealtimeDatabase ? AuthController.PlayerId(world) ?? "" : "");
+        Account = AccountNow(world);
         if (!daily)
         {
             world.Random.Reseed(Seed(world.Random.Range(int.MinValue, int.MaxValue), Account));
         }
     }
+
+    /// <summary>The account a run begun now would be played under ("" for none).</summary>
+    public string AccountNow(World world) =>
+        replayed ?? (world.GetService<IRealtimeDatabase>() is RemoteRealtimeDatabase ? AuthController.PlayerId(world) ?? "" : "");
 
     /// <summary>The play seed of a run drawn as <paramref name="drawn"/> under <paramref name="account"/>: the same on every machine.</summary>
     public static int Seed(int drawn, string account)

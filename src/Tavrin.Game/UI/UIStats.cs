@@ -32,11 +32,13 @@ public sealed class UIStats : Component
         {
             return;
         }
-        foreach (var (key, value) in Stats.gameStats)
+        // Before the first run since the game started, the bests kept in the save file stand alone.
+        var shown = Stats.gameStats.Count > 0 ? Stats.gameStats.Keys : Stats.bestStats.Keys;
+        foreach (var key in shown)
         {
             var row = Instantiate(stat, Transform);
             SetText(row, "Description", key);
-            SetText(row, "Score", value.ToString());
+            SetText(row, "Score", Stats.gameStats.TryGetValue(key, out var value) ? value.ToString() : "-");
             SetText(row, "Best", Stats.bestStats.TryGetValue(key, out var best) ? best.ToString() : "");
             if (hiScoreBadge is not null && newBest.Contains(key))
             {

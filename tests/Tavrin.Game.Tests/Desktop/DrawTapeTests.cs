@@ -55,6 +55,62 @@ public class DrawTapeTests
         Assert.Equal(1, second.Frames);
     }
 
+    [Fact]
+    public void TapesOnTwoThreadsEachTakeDownOnlyWhatTheirOwnThreadDraws()
+    {
+        // Each thread begins its frame while the other's is still open; the first ends its frame before the second draws.
+        using var bothOpen = new Barrier(2);
+        using var firstEnded = new ManualResetEventSlim();
+        var tapes = new DrawTape?[2];
+        var failures = new Exception?[2];
+        var threads = new[] { 1, 4 }.Select((quads, t) => new Thread(() =>
+        {
+            try
+            {
+                tapes[t] = new DrawTape();
+                tapes[t]!.BeginFrame(recordOnly: true);
+                bothOpen.SignalAndWait();
+                if (t == 1)
+                {
+                    // The other thread's frame is over; this one still only takes down, and makes no raylib call.
+                    firstEnded.Wait();
+                }
+                DrawFrame(quads);
+                tapes[t]!.EndFrame();
+            }
+            catch (Exception e)
+            {
+                failures[t] = e;
+                bothOpen.RemoveParticipant();
+            }
+            finally
+            {
+                if (t == 0)
+                {
+                    firstEnded.Set();
+                }
+            }
+        })).ToArray();
+        foreach (var thread in threads)
+        {
+            thread.Start();
+        }
+        Assert.All(threads, thread => Assert.True(thread.Join(TimeSpan.FromSeconds(20))));
+        try
+        {
+            Assert.All(failures, Assert.Null);
+            Assert.Equal(3 + 1, tapes[0]!.Quads);
+            Assert.Equal(3 + 4, tapes[1]!.Quads);
+        }
+        finally
+        {
+            foreach (var tape in tapes)
+            {
+                tape?.Dispose();
+            }
+        }
+    }
+
     // A frame's worth of calls that differ with n: quads, a mesh of n quads, and the changes of state between them.
     private static void DrawFrame(int n)
     {

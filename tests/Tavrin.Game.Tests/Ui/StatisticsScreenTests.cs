@@ -60,4 +60,24 @@ public class StatisticsScreenTests
         EndRun(game, destroyed: 3);
         Assert.Equal(new[] { "Destroyed 3 3 NEW", "Pickups 0 0", "Distance 1 1" }, Rows(game, "Death Menu"));
     }
+
+    [Fact]
+    public void AfterARestartTheScreenShowsTheKeptBestsBeforeTheFirstRun()
+    {
+        var folder = GameHarness.NewFolder();
+        using (var game = new GameHarness(folder: folder))
+        {
+            game.Frames(2);
+            game.QuietSky();
+            EndRun(game, destroyed: 4);
+            game.Click("Canvas/SafeArea/Death Menu/Back Button");
+        }
+        using (var again = new GameHarness(folder: folder))
+        {
+            again.Frames(2);
+            again.Click("Canvas/SafeArea/Start Menu/Statistics Button");
+            Assert.Equal(new[] { "Destroyed - 4", "Pickups - 0", "Distance - 1" }, Rows(again, "Statistics"));
+        }
+        Tavrin.Testing.TestFolder.Delete(folder);
+    }
 }

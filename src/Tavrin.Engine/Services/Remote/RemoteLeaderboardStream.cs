@@ -58,10 +58,26 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
         }
     }
 
+    /// <summary>How long a day board opened as the game starts waits for the sign-in under way before it connects.</summary>
+    public static readonly TimeSpan SignInWait = TimeSpan.FromSeconds(2);
+
     protected override async Task RunAsync(CancellationToken stop)
     {
         var failures = 0;
         var toldOffline = false;
+        // A day board streams to a signed-in player only: opened as the game starts, it waits a moment for the sign-in
+        // under way, which would otherwise be refused and told as the server being away.
+        if (dayBoard is not null)
+        {
+            try
+            {
+                await WaitForSignIn(stop).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+        }
         while (!stop.IsCancellationRequested && !connection.IsClosed)
         {
             using var session = CancellationTokenSource.CreateLinkedTokenSource(stop);
@@ -116,6 +132,11 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
                     failures = Math.Max(failures, 6);
                 }
             }
+            finally
+            {
+                // The session ends with this pass; a sign-in from now on must not cancel it (it is disposed).
+                Forget(session);
+            }
             // A sign-in ends the wait: a stream refused for want of an account (a day board's, opened before the game
             // signed in) is taken at once.
             using var waiting = CancellationTokenSource.CreateLinkedTokenSource(stop);
@@ -134,6 +155,32 @@ public sealed class RemoteLeaderboardStream : RemoteTableFeed
             catch (OperationCanceledException)
             {
                 return;
+            }
+            finally
+            {
+                Forget(waiting);
+            }
+        }
+    }
+
+    /// <summary>Returns once the player is signed in, or after <see cref="SignInWait"/> without (then the stream says why).</summary>
+    private async Task WaitForSignIn(CancellationToken stop)
+    {
+        var step = TimeSpan.FromMilliseconds(50);
+        for (var waited = TimeSpan.Zero; connection.UserId is null && !connection.IsClosed && waited < SignInWait; waited += step)
+        {
+            await Task.Delay(step, stop).ConfigureAwait(false);
+        }
+    }
+
+    // A sign-in cancels what the stream is doing for the old account; once that is over (and disposed) it has nothing to cancel.
+    private void Forget(CancellationTokenSource over)
+    {
+        lock (Gate)
+        {
+            if (ReferenceEquals(account, over))
+            {
+                account = null;
             }
         }
     }
