@@ -132,11 +132,11 @@ public static class Program
     {
         var input = new RaylibInput();
         // The copy plans of the scene's components, the interface's font and the sound effects are made on workers
-        // while the window opens. A copy plan not ready when the scene needs it is made there too; the font and the
-        // sounds are waited for.
+        // while the window opens. A copy plan not ready when the scene needs it is made there too, and a sound played
+        // before its samples are made waits for them; the font is waited for.
         CopyPlans.PrepareOnWorker(typeof(World).Assembly, typeof(TavrinGame).Assembly);
         ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = StrokeFont.Default, null);
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = SoundBank.Shared, null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => SoundBank.Shared.Prepare(), null);
         // The world comes first: the window opens where the preferences say it was left.
         var world = GameWorld(options, dataDir, input, outputs, out var pilot);
         ReportLogProblem(world, outputs);

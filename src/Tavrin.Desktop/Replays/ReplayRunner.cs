@@ -105,6 +105,8 @@ public static class ReplayRunner
         }
         // The window opens where the player left it; the replay writes nothing back.
         var preferences = new PreferenceStore(Path.Combine(dataDir, PreferenceStore.FileName), NullLogger.Instance);
+        // A watched replay is heard: its sounds are made on a worker while the window opens.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => SoundBank.Shared.Prepare(), null);
         using var window = WindowHost.Open(options, new RaylibInput(), preferences);
         if (window is null)
         {

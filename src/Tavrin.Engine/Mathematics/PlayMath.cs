@@ -106,7 +106,11 @@ public static class PlayMath
     }
 
     /// <summary>e raised to <paramref name="value"/>.</summary>
-    public static float Exp(float value) => (float)ExpCore(value);
+    // Below −110 the answer (under 2e−48) is closer to 0 than to the smallest float, so it rounds to 0 without the
+    // series: the pilot weighs every far threat this way many times a look. Not a number still goes the long way.
+    public static float Exp(float value) => value < ExpFloatUnderflow ? 0f : (float)ExpCore(value);
+
+    private const float ExpFloatUnderflow = -110f;
 
     /// <summary>The natural logarithm of <paramref name="value"/>: −∞ at 0, not a number below it.</summary>
     public static float Log(float value) => (float)LogCore(value);

@@ -12,9 +12,12 @@ public sealed class SampleBuffer
     public SampleBuffer(int sampleRate, float seconds, bool loops)
     {
         SampleRate = sampleRate;
-        Samples = new float[Math.Max(1, (int)MathF.Round(seconds * sampleRate))];
+        Samples = new float[FramesFor(sampleRate, seconds)];
         Loops = loops;
     }
+
+    /// <summary>How many samples a buffer of <paramref name="seconds"/> holds at <paramref name="sampleRate"/>.</summary>
+    public static int FramesFor(int sampleRate, float seconds) => Math.Max(1, (int)MathF.Round(seconds * sampleRate));
 
     public int SampleRate { get; }
 

@@ -39,6 +39,7 @@ public sealed class SoundBank
     // A mission done: a bright fourth leaping up to a held octave (G, C, G), each a saw softened and a bell above.
     private static readonly int[] MissionNotes = { 79, 84, 91 };
     private const float MissionStep = 0.09f;
+    private const float MissionLastDecay = 0.45f;
 
     // A purchase: two quick high notes, the till's "ka-ching" (B then E).
     private static readonly int[] PurchaseNotes = { 83, 88 };
@@ -47,22 +48,21 @@ public sealed class SoundBank
     // A new best: a rising fanfare (C, E, G, C) whose last note rings on.
     private static readonly int[] NewBestNotes = { 72, 76, 79, 84 };
     private const float NewBestStep = 0.11f;
+    private const float NewBestLastDecay = 0.7f;
 
     // The continue offer's last seconds: a short blip on A, an octave up for the very last.
     private const int CountdownNote = 81;
+    private const float CountdownSeconds = 0.14f;
 
-    private readonly Task<AudioClip> music;
-
-    private SoundBank(Task<AudioClip> music)
+    private SoundBank()
     {
-        this.music = music;
     }
 
-    /// <summary>The run loop; waits for it if it is still being built.</summary>
-    public AudioClip Music => music.Result;
+    /// <summary>The run loop. Its samples are made at first need (see <see cref="Prepare"/>).</summary>
+    public AudioClip Music { get; private init; } = null!;
 
-    /// <summary>True once the run loop is built, so reading <see cref="Music"/> no longer waits.</summary>
-    public bool MusicReady => music.IsCompleted;
+    /// <summary>True once the run loop's samples are made, so playing it no longer waits for them.</summary>
+    public bool MusicReady => Music.Made;
 
     public AudioClip Shot { get; private init; } = null!;
 
@@ -93,6 +93,12 @@ public sealed class SoundBank
 
     public AudioClip ShieldBreak { get; private init; } = null!;
 
+    private AudioClip[] Effects => new[]
+    {
+        Shot, EnemyHit, EnemyExplosion, ShipExplosion, PickupCollected, Laser, MenuClick, MissionComplete, Purchase,
+        CountdownTick, CountdownLast, NewBest, ShieldBreak,
+    };
+
     private static readonly Lazy<SoundBank> shared = new(Build);
 
     /// <summary>
@@ -102,25 +108,45 @@ public sealed class SoundBank
     public static SoundBank Shared => shared.Value;
 
     /// <summary>
-    /// Builds the effects at once and the music on a worker: the loop is the one long sound, and no run can
-    /// begin in the moment it takes, so it stays off the way to the first frame.
+    /// Names every clip with its length, and synthesises none: each is made the first time its samples are read.
+    /// A game that is never heard (headless play, the server's check of a replay) never makes one; a window makes
+    /// them ahead with <see cref="Prepare"/>.
     /// </summary>
-    public static SoundBank Build() => new(Task.Run(() => RunMusic.Build(MusicSampleRate)))
+    public static SoundBank Build() => new()
     {
-        Shot = BuildShot(),
-        EnemyHit = BuildEnemyHit(),
-        EnemyExplosion = BuildEnemyExplosion(),
-        ShipExplosion = BuildShipExplosion(),
-        PickupCollected = BuildPickup(),
-        Laser = BuildLaser(),
-        MenuClick = BuildClick(),
-        MissionComplete = BuildMissionComplete(),
-        Purchase = BuildPurchase(),
-        CountdownTick = BuildCountdown("Countdown Tick", CountdownNote),
-        CountdownLast = BuildCountdown("Countdown Last", CountdownNote + 12),
-        NewBest = BuildNewBest(),
-        ShieldBreak = BuildShieldBreak(),
+        Music = Later(RunMusic.Name, MusicSampleRate, RunMusic.Length, () => RunMusic.Build(MusicSampleRate)),
+        Shot = Later("Shot", 0.1f, BuildShot),
+        EnemyHit = Later("Enemy Hit", 0.08f, BuildEnemyHit),
+        EnemyExplosion = Later("Enemy Explosion", 0.5f, BuildEnemyExplosion),
+        ShipExplosion = Later("Ship Explosion", 1.3f, BuildShipExplosion),
+        PickupCollected = Later("Pickup", PickupStep * PickupNotes.Length + 0.14f, BuildPickup),
+        Laser = Later("Laser", LaserLoopSeconds, BuildLaser),
+        MenuClick = Later("Menu Click", 0.05f, BuildClick),
+        MissionComplete = Later("Mission Complete", NotesSeconds(MissionNotes, MissionStep, MissionLastDecay), BuildMissionComplete),
+        Purchase = Later("Purchase", PurchaseStep + 0.3f, BuildPurchase),
+        CountdownTick = Later("Countdown Tick", CountdownSeconds, () => BuildCountdown("Countdown Tick", CountdownNote)),
+        CountdownLast = Later("Countdown Last", CountdownSeconds, () => BuildCountdown("Countdown Last", CountdownNote + 12)),
+        NewBest = Later("New Best", NotesSeconds(NewBestNotes, NewBestStep, NewBestLastDecay), BuildNewBest),
+        ShieldBreak = Later("Shield Break", 0.45f, BuildShieldBreak),
     };
+
+    /// <summary>
+    /// Makes every clip's samples, the effects first and then the run loop (the one long sound), so nothing that is
+    /// heard waits for them. A window calls it on a worker while it opens; no run can begin in the moment it takes.
+    /// </summary>
+    public void Prepare()
+    {
+        foreach (var clip in Effects)
+        {
+            _ = clip.Samples;
+        }
+        _ = Music.Samples;
+    }
+
+    private static AudioClip Later(string name, float seconds, Func<AudioClip> build) => Later(name, SampleRate, seconds, build);
+
+    private static AudioClip Later(string name, int sampleRate, float seconds, Func<AudioClip> build) =>
+        new(name, SampleBuffer.FramesFor(sampleRate, seconds), sampleRate, () => build().Samples);
 
     /// <summary>A bright square chirp falling fast, with a tick of hiss at its front.</summary>
     private static AudioClip BuildShot()
@@ -207,10 +233,12 @@ public sealed class SoundBank
         return buffer.ToClip("Laser", LaserPeak);
     }
 
+    private static float NotesSeconds(int[] notes, float step, float lastDecay) => step * (notes.Length - 1) + lastDecay + 0.03f;
+
     /// <summary>A run of notes, each a filtered square (or saw) with a sine an octave above; the last may ring longer.</summary>
     private static AudioClip Notes(string name, int[] notes, float step, Waveform wave, float decay, float lastDecay, float peak)
     {
-        var buffer = new SampleBuffer(SampleRate, step * (notes.Length - 1) + lastDecay + 0.03f, loops: false);
+        var buffer = new SampleBuffer(SampleRate, NotesSeconds(notes, step, lastDecay), loops: false);
         for (var i = 0; i < notes.Length; i++)
         {
             var last = i == notes.Length - 1;
@@ -224,7 +252,7 @@ public sealed class SoundBank
     }
 
     private static AudioClip BuildMissionComplete() =>
-        Notes("Mission Complete", MissionNotes, MissionStep, Waveform.Saw, 0.14f, 0.45f, MissionPeak);
+        Notes("Mission Complete", MissionNotes, MissionStep, Waveform.Saw, 0.14f, MissionLastDecay, MissionPeak);
 
     /// <summary>Two bright square notes with a glint of hiss on the second, like coins landing.</summary>
     private static AudioClip BuildPurchase()
@@ -246,7 +274,7 @@ public sealed class SoundBank
     /// <summary>A short clean blip: a sine with a touch of triangle, on <paramref name="note"/>.</summary>
     private static AudioClip BuildCountdown(string name, int note)
     {
-        var buffer = new SampleBuffer(SampleRate, 0.14f, loops: false);
+        var buffer = new SampleBuffer(SampleRate, CountdownSeconds, loops: false);
         var frequency = Oscillator.NoteFrequency(note);
         Synth.Tone(buffer, new ToneShape(Waveform.Sine, Envelope.Hit(0.11f)), 0.0, 0.02f, frequency, 0.8f);
         Synth.Tone(buffer, new ToneShape(Waveform.Triangle, Envelope.Hit(0.05f)), 0.0, 0.01f, frequency * 2f, 0.25f);
@@ -254,7 +282,7 @@ public sealed class SoundBank
     }
 
     private static AudioClip BuildNewBest() =>
-        Notes("New Best", NewBestNotes, NewBestStep, Waveform.Square, 0.16f, 0.7f, NewBestPeak);
+        Notes("New Best", NewBestNotes, NewBestStep, Waveform.Square, 0.16f, NewBestLastDecay, NewBestPeak);
 
     /// <summary>The shield giving out: a glassy shatter of bright noise over a tone that sags away.</summary>
     private static AudioClip BuildShieldBreak()

@@ -22,6 +22,7 @@ public sealed class AutoPilot : IInputSource
     private static readonly float[] lookAhead = { 0f, 0.12f, 0.25f, 0.4f, 0.6f };
 
     private static readonly float[] lookAheadWeight = { 1.6f, 1.4f, 1.1f, 0.7f, 0.4f };
+    private const int LookAheads = 5;
 
     private const float ThreatRadius = 0.75f;
     private const float AimWidth = 0.35f;
@@ -44,6 +45,7 @@ public sealed class AutoPilot : IInputSource
     private readonly List<Vector3> enemies = new();
     // The aim each enemy gives each column of goals, worked out once per look for all the rows.
     private float[] aimTerms = Array.Empty<float>();
+    private Vector2[] predictions = Array.Empty<Vector2>();
     private readonly List<Vector3> pickups = new();
     // Where each object was at the last look, by object and incarnation: a shot destroyed since may be back as another.
     private Dictionary<(SceneObject, int), Vector3> lastSeen = new();
@@ -222,6 +224,20 @@ public sealed class AutoPilot : IInputSource
 
     private void ChooseGoal(Vector3 ship)
     {
+        // Where each threat will be at each look ahead, the same for every goal weighed.
+        if (predictions.Length < threats.Count * LookAheads)
+        {
+            predictions = new Vector2[threats.Count * LookAheads * 2];
+        }
+        for (var k = 0; k < threats.Count; k++)
+        {
+            var threat = threats[k];
+            for (var i = 0; i < LookAheads; i++)
+            {
+                var predicted = threat.Position + threat.Velocity * lookAhead[i];
+                predictions[k * LookAheads + i] = new Vector2(predicted.X, predicted.Y);
+            }
+        }
         var bounds = Bounds.Get();
         var best = float.NegativeInfinity;
         var choice = ship;
@@ -271,16 +287,22 @@ public sealed class AutoPilot : IInputSource
     /// <summary>How good a goal <paramref name="candidate"/> is; <paramref name="aimTerms"/> holds each enemy's aim term at its x when known.</summary>
     private float Score(Vector3 candidate, Vector3 ship, ReadOnlySpan<float> aimTerms)
     {
-        var danger = 0f;
-        foreach (var threat in threats)
+        // Where the ship would be at each look ahead: it closes on its goal within about a quarter of a second.
+        Span<Vector2> path = stackalloc Vector2[LookAheads];
+        for (var i = 0; i < LookAheads; i++)
         {
-            for (var i = 0; i < lookAhead.Length; i++)
+            var at = ship + (candidate - ship) * MathF.Min(1f, lookAhead[i] / 0.25f);
+            path[i] = new Vector2(at.X, at.Y);
+        }
+        var danger = 0f;
+        var ahead = predictions.AsSpan(0, threats.Count * LookAheads);
+        for (var k = 0; k < threats.Count; k++)
+        {
+            var radius = threats[k].Radius;
+            var predicted = ahead.Slice(k * LookAheads, LookAheads);
+            for (var i = 0; i < LookAheads; i++)
             {
-                var t = lookAhead[i];
-                // The ship closes on its goal within about a quarter of a second.
-                var at = ship + (candidate - ship) * MathF.Min(1f, t / 0.25f);
-                var predicted = threat.Position + threat.Velocity * t;
-                var d = Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(predicted.X, predicted.Y)) / threat.Radius;
+                var d = Vector2.Distance(path[i], predicted[i]) / radius;
                 danger += lookAheadWeight[i] * PlayMath.Exp(-d * d);
             }
         }

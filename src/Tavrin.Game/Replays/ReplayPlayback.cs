@@ -12,8 +12,8 @@ namespace Tavrin.Game.Replays;
 /// Plays a <see cref="Replay"/> again in a world of its own: the game's state is put back to a fresh start, the
 /// save file and preferences the run started from go into a scratch folder (the player's own files are never
 /// touched), the clock and the play seed are set as they were, and then each recorded frame runs with its
-/// recorded real time, view size and input. A recorder watches the replayed run as one watched the original, so
-/// at the end the two results can be compared: any difference means the replay did not play out as recorded.
+/// recorded real time, view size and input. A recorder watches the replayed run as one watched the original (for its
+/// checkpoints and its end, with no tape of its own), so at the end the two results can be compared: any difference means the replay did not play out as recorded.
 /// The playback's world is its own: the player's game can wait under it (a replay watched from the menus) or fly beside
 /// it (the daily run's ghost) untouched.
 /// </summary>
@@ -108,7 +108,7 @@ public sealed class ReplayPlayback : IDisposable
         world.SetService<IRealtimeDatabase>(new LocalRealtimeDatabase(world));
         // The run plays under the account it was flown under, whoever watches it.
         RunOwner.Replaying(world, replay.Player);
-        var recorder = ReplayRecorder.Attach(world, _ => { });
+        var recorder = ReplayRecorder.Watch(world);
         PanelManager.BeginRunOnLoad = replay.BeginRunOnLoad;
         PanelManager.OpenOnLoad = replay.OpenOnLoad;
         DailyRun.Pending = replay.DailyDay;

@@ -21,14 +21,26 @@ public sealed class ReplayRecorder : IFrameRecorder
     private static readonly string[] countedStats = { "Distance", "Destroyed", "Pickups" };
 
     private readonly Action<Replay> finished;
+    private readonly bool keepsTape;
     private Recording? current;
 
-    private ReplayRecorder(Action<Replay> finished) => this.finished = finished;
+    private ReplayRecorder(Action<Replay> finished, bool keepsTape)
+    {
+        this.finished = finished;
+        this.keepsTape = keepsTape;
+    }
 
     /// <summary>Starts recording <paramref name="world"/>, from its next scene load; each finished run goes to <paramref name="finished"/>.</summary>
-    public static ReplayRecorder Attach(World world, Action<Replay> finished)
+    public static ReplayRecorder Attach(World world, Action<Replay> finished) => Attach(world, new ReplayRecorder(finished, keepsTape: true));
+
+    /// <summary>
+    /// Watches a replayed run in <paramref name="world"/> for its checkpoints and how it ends, and keeps no tape of its
+    /// frames nor the files it started from: the replay being played is the run's record, and nothing keeps another.
+    /// </summary>
+    public static ReplayRecorder Watch(World world) => Attach(world, new ReplayRecorder(_ => { }, keepsTape: false));
+
+    private static ReplayRecorder Attach(World world, ReplayRecorder recorder)
     {
-        var recorder = new ReplayRecorder(finished);
         world.Recorder = recorder;
         world.SetService(recorder);
         return recorder;
@@ -41,7 +53,7 @@ public sealed class ReplayRecorder : IFrameRecorder
     public void Forget() => Last = null;
 
     /// <summary>Frames recorded since the scene loaded; zero when nothing is being recorded.</summary>
-    public int FramesRecorded => current?.Frames.Count ?? 0;
+    public int FramesRecorded => current?.FrameCount ?? 0;
 
     /// <summary>The checkpoints of the scene being recorded so far, or else of the last run finished.</summary>
     public IReadOnlyList<ReplayCheckpoint> Checkpoints =>
@@ -53,7 +65,7 @@ public sealed class ReplayRecorder : IFrameRecorder
         {
             return;
         }
-        if (recording.Frames.Count >= Replay.MaxFrames)
+        if (recording.FrameCount >= Replay.MaxFrames)
         {
             // Hours on end in one scene: no replay could hold it; the rest of this scene goes unrecorded.
             world.Log.LogWarning("The replay of this run grew past {Frames} frames and is not kept.", Replay.MaxFrames);
@@ -65,12 +77,13 @@ public sealed class ReplayRecorder : IFrameRecorder
         if (recording.RunStartFrame >= 0 && recording.Ticks >= recording.NextCheckpoint * GameClock.TicksPerSecond)
         {
             var second = recording.Ticks / GameClock.TicksPerSecond;
-            recording.Checkpoints.Add(new ReplayCheckpoint((int)second, recording.Frames.Count - 1, Digest(world)));
+            recording.Checkpoints.Add(new ReplayCheckpoint((int)second, recording.FrameCount - 1, Digest(world)));
             recording.NextCheckpoint = second + 1;
         }
         recording.Ticks += realTicks;
+        recording.FrameCount++;
         var sample = input;
-        recording.Frames.Append(realTicks, ref sample, world.Screen.Width, world.Screen.Height);
+        recording.Frames?.Append(realTicks, ref sample, world.Screen.Width, world.Screen.Height);
     }
 
     void IFrameRecorder.SceneEnding(World world, bool quitting)
@@ -92,23 +105,27 @@ public sealed class ReplayRecorder : IFrameRecorder
             ScreenWidth = world.Screen.Width,
             ScreenHeight = world.Screen.Height,
             Adverts = (world.GetService<IAdvertService>() as LocalAdvertService)?.Settings ?? new LocalAdvertSettings(),
-            Save = ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes),
-            Preferences = ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes),
+            Save = keepsTape ? ReadStartFile(world, Path.Combine(world.DataDirectory, SaveManager.FolderName, SaveManager.FileName), SaveFormat.MaxFileBytes) : Array.Empty<byte>(),
+            Preferences = keepsTape ? ReadStartFile(world, Path.Combine(world.DataDirectory, PreferenceStore.FileName), PreferenceStore.MaxFileBytes) : Array.Empty<byte>(),
             BeginRunOnLoad = PanelManager.BeginRunOnLoad,
             OpenOnLoad = PanelManager.OpenOnLoad,
             DailyDay = DailyRun.Pending,
-            Frames = new FrameWriter(world.Screen.Width, world.Screen.Height),
+            Frames = keepsTape ? new FrameWriter(world.Screen.Width, world.Screen.Height) : null,
         };
     }
 
     /// <summary>A run began in the frame being played.</summary>
     public void RunBegan(World world)
     {
-        if (current is { Done: false } recording && recording.Frames.Count > 0)
+        if (current is { Done: false } recording && recording.FrameCount > 0)
         {
-            recording.RunStartFrame = recording.Frames.Count - 1;
+            recording.RunStartFrame = recording.FrameCount - 1;
             recording.RunStartTime = world.Clock.TimePrecise;
             recording.Player = RunOwner.Of(world).Account;
+            if (!keepsTape)
+            {
+                return;
+            }
             // A replay plays the menus before its run idle (see ReplayedRunStart): what they changed comes with it.
             recording.Save = SaveManager.Encode();
             world.Preferences.Flush();
@@ -160,10 +177,10 @@ public sealed class ReplayRecorder : IFrameRecorder
             OpenOnLoad = recording.OpenOnLoad,
             DailyDay = recording.DailyDay,
             Player = recording.Player,
-            FrameCount = recording.Frames.Count,
-            Frames = recording.Frames.ToArray(),
+            FrameCount = recording.FrameCount,
+            Frames = recording.Frames?.ToArray() ?? Array.Empty<byte>(),
             Checkpoints = recording.Checkpoints.ToArray(),
-            Result = new ReplayResult(ending, recording.Frames.Count, recording.RunStartFrame, run.Distance, run.Destroyed,
+            Result = new ReplayResult(ending, recording.FrameCount, recording.RunStartFrame, run.Distance, run.Destroyed,
                 run.Pickups, run.Seconds, ship, inPlay, positions),
         };
         Last = replay;
@@ -278,7 +295,9 @@ public sealed class ReplayRecorder : IFrameRecorder
         public OpeningScreen OpenOnLoad;
         public DateOnly? DailyDay;
         public string Player = "";
-        public required FrameWriter Frames;
+        // The tape: every frame's real time, input and view; none when only a replayed run is watched.
+        public FrameWriter? Frames;
+        public int FrameCount;
         public long Ticks;
         public long NextCheckpoint = 1;
         public List<ReplayCheckpoint> Checkpoints = new();

@@ -43,6 +43,20 @@ public class AudioTests
     }
 
     [Fact]
+    public void AClipMadeAtFirstNeedMakesItsSamplesOnceAndOnlyAtTheLengthItGave()
+    {
+        var makes = 0;
+        var clip = new AudioClip("Blip", 4, 8, () => { makes++; return new float[4]; });
+        Assert.Equal(0.5f, clip.Length);
+        Assert.False(clip.Made);
+        Assert.Same(clip.Samples, clip.Samples);
+        Assert.Equal(1, makes);
+
+        var wrong = new AudioClip("Short", 4, 8, () => new float[3]);
+        Assert.Contains("4 frames", Assert.Throws<InvalidOperationException>(() => wrong.Samples).Message);
+    }
+
+    [Fact]
     public void PlaybackRunsInRealTimeAndStopsAtTheEndUnlessLooped()
     {
         using var test = new TestWorld();

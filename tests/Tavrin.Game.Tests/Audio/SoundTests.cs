@@ -52,6 +52,25 @@ public class SoundTests
         Assert.InRange(peak, 0.3f, 0.95f);
     }
 
+    [Fact]
+    public void ABankSynthesisesNothingUntilASoundIsHeard()
+    {
+        // A game that is never heard (headless play, the server's check) knows every length and makes no sample.
+        var bank = SoundBank.Build();
+        var all = new[] { bank.Music, bank.Shot, bank.EnemyHit, bank.ShipExplosion, bank.Laser, bank.NewBest, bank.CountdownLast };
+        Assert.All(all, clip => Assert.False(clip.Made, clip.Name));
+        Assert.False(bank.MusicReady);
+
+        var samples = bank.Shot.Samples;
+        Assert.Equal(bank.Shot.Frames, samples.Length);
+        Assert.Same(samples, bank.Shot.Samples);
+        Assert.False(bank.EnemyHit.Made);
+
+        bank.Prepare();
+        Assert.All(all, clip => Assert.True(clip.Made, clip.Name));
+        Assert.True(bank.MusicReady);
+    }
+
     [Theory]
     [InlineData("Run Music")]
     [InlineData("Laser")]

@@ -34,6 +34,10 @@ public class ReplayDeterminismTests
             using var playback = ReplayPlayback.Start(replay);
             Assert.Equal(replay.Result, playback.Verify());
             Assert.Equal(playback.FrameCount, playback.FramesPlayed);
+            // The replayed run is watched for every checkpoint and its end, and taped no second time.
+            var watched = playback.World.GetService<ReplayRecorder>()!.Last!;
+            Assert.Equal(replay.Checkpoints, watched.Checkpoints);
+            Assert.Equal((replay.FrameCount, 0, 0), (watched.FrameCount, watched.Frames.Length, watched.Save.Length));
         }
         // The later runs began after scene loads in the middle of the session, on other seeds and a running clock.
         Assert.Equal(3, replays.Select(r => r.SceneSeed).Distinct().Count());
