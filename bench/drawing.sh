@@ -37,7 +37,8 @@ for label in ("early", "late"):
     whole = re.search(r"all rounds ([\d.]+)", b).group(1)
     g = float(re.search(r"game alone ([\d.]+) fps", game[label].group(0)).group(1))
     r = float(re.search(r"replay alone ([\d.]+) fps", replay[label].group(0)).group(1))
-    print(f"run {run} {label}: in one process median {median}, all rounds {whole}; apart game {g:.1f} / replay {r:.1f} fps = {g / r:.3f}")
+    quads = "/".join(re.search(r"(\d+) quads per frame", x[label].group(0)).group(1) for x in (both, game, replay))
+    print(f"run {run} {label}: in one process median {median}, all rounds {whole}; apart game {g:.1f} / replay {r:.1f} fps = {g / r:.3f} (quads a frame {quads})")
 PY
 done
 echo "$(nproc) cores, load $(cut -d' ' -f1-3 /proc/loadavg)"
