@@ -160,7 +160,7 @@ public static class Program
         report.Daily = DailyRun.Current;
         var watching = options.ForWatching();
         var code = options.Bench
-            ? DrawBenchmark.Run(window, world, renderer)
+            ? DrawBenchmark.Run(window, world, renderer, options.BenchPart)
             : window.Run(world, renderer, report, () => signals.Requested, path => Watch(world, path, renderer, watching, outputs, audio, window.Screenshots));
         Quit(world, options, report, signals);
         audio.Dispose();

@@ -32,6 +32,9 @@ public sealed class LaunchOptions
 
     public bool Bench { get; private set; }
 
+    /// <summary>With --bench-apart, the part of the drawing bench this process times alone.</summary>
+    public BenchPart BenchPart { get; private set; }
+
     public bool Help { get; private set; }
 
     /// <summary>Start with today's daily run flying instead of on the start menu.</summary>
@@ -80,6 +83,8 @@ public sealed class LaunchOptions
                              statistics, missions, leaderboard or today
           --no-glow          draw without the soft light around the shapes
           --bench            measure drawing speed against a bare loop and exit
+          --bench-apart PART the same bench timing only the game or only the replay (game, replay),
+                             so two processes measure them apart
           --replay FILE      play a recorded run: in the window (Space pauses, 1/2/4 set the speed,
                              Esc leaves) or with --headless as fast as possible, checking that it
                              plays out as recorded; --report writes it up as a played session
@@ -155,6 +160,16 @@ public sealed class LaunchOptions
                     break;
                 case "--bench":
                     options.Bench = true;
+                    break;
+                case "--bench-apart":
+                    var part = Value();
+                    options.Bench = true;
+                    options.BenchPart = part switch
+                    {
+                        "game" => BenchPart.Game,
+                        "replay" => BenchPart.Replay,
+                        _ => throw new LaunchOptionsException($"--bench-apart takes game or replay, not '{part}'."),
+                    };
                     break;
                 case "--replay":
                     options.Replay = Value();

@@ -11,18 +11,55 @@ namespace Tavrin.Desktop.Drawing;
 /// precompiled code, which calls out for the vector arithmetic: a sprite drawn large on the first frame took several
 /// times as long.
 /// </summary>
-public sealed class CoverageCanvas
+public sealed class CoverageCanvas : IDisposable
 {
+    // A thread's canvas buffers, lent to one canvas at a time and given back when it is disposed, so a picture or a
+    // glyph made mid-run (an end screen's icons and text, a count shown for the first time) allocates only its pixels.
+    [ThreadStatic] private static float[]? spareAlpha;
+    [ThreadStatic] private static float[]? spareNearest;
+
     private readonly float[] alpha;
     private readonly float[] nearest;
+    private readonly int count;
+    private bool returned;
 
     public CoverageCanvas(int width, int height)
     {
         Width = width;
         Height = height;
-        alpha = new float[width * height];
-        nearest = new float[width * height];
-        Array.Fill(nearest, float.MaxValue);
+        count = width * height;
+        alpha = Borrow(ref spareAlpha, count);
+        Array.Clear(alpha, 0, count);
+        nearest = Borrow(ref spareNearest, count);
+        Array.Fill(nearest, float.MaxValue, 0, count);
+    }
+
+    private static float[] Borrow(ref float[]? spare, int count)
+    {
+        var buffer = spare is { } kept && kept.Length >= count ? kept : new float[count];
+        if (ReferenceEquals(buffer, spare))
+        {
+            spare = null;
+        }
+        return buffer;
+    }
+
+    /// <summary>Gives the buffers back to the thread for the next canvas; the canvas is not to be read after.</summary>
+    public void Dispose()
+    {
+        if (returned)
+        {
+            return;
+        }
+        returned = true;
+        if (spareAlpha is null || spareAlpha.Length < alpha.Length)
+        {
+            spareAlpha = alpha;
+        }
+        if (spareNearest is null || spareNearest.Length < nearest.Length)
+        {
+            spareNearest = nearest;
+        }
     }
 
     public int Width { get; }
@@ -133,7 +170,7 @@ public sealed class CoverageCanvas
         {
             return;
         }
-        for (var i = 0; i < alpha.Length; i++)
+        for (var i = 0; i < count; i++)
         {
             var d = nearest[i];
             if (d >= radius)
@@ -157,8 +194,8 @@ public sealed class CoverageCanvas
         var g = Channel(tint.G);
         var b = Channel(tint.B);
         var a = Math.Clamp(tint.A, 0f, 1f);
-        var rgba = new byte[alpha.Length * 4];
-        for (var i = 0; i < alpha.Length; i++)
+        var rgba = new byte[count * 4];
+        for (var i = 0; i < count; i++)
         {
             rgba[i * 4] = r;
             rgba[i * 4 + 1] = g;

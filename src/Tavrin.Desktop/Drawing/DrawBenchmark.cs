@@ -24,7 +24,7 @@ public static class DrawBenchmark
     private const int Rounds = 10;
     private const int BlockFrames = 90;
 
-    public static int Run(WindowHost window, World world, GameRenderer renderer)
+    public static int Run(WindowHost window, World world, GameRenderer renderer, BenchPart part = BenchPart.Both)
     {
         var layout = window.Layout;
         world.Screen.Width = layout.Width;
@@ -42,7 +42,7 @@ public static class DrawBenchmark
         var lines = new List<string>
         {
             $"bench: view {layout.Width}x{layout.Height}, glow {(renderer.GlowEnabled ? "on" : "off")}, seed {world.Seed}, " +
-            $"{Environment.ProcessorCount} cores",
+            $"{Environment.ProcessorCount} cores" + (part == BenchPart.Both ? "" : $", timing the {part.ToString().ToLowerInvariant()} alone"),
         };
         foreach (var (label, runSeconds) in new[] { ("early", 30.0), ("late", 600.0) })
         {
@@ -54,7 +54,7 @@ public static class DrawBenchmark
                 world.Frame(1.0 / 60.0);
             }
             world.Draw = pipeline.DrawWorld;
-            lines.Add(Measure(label, world, pipeline, renderer, layout, tape, damage));
+            lines.Add(Measure(label, world, pipeline, renderer, layout, tape, damage, part));
         }
         lines.Add($"bench: first frame drawn {startup?.TotalMilliseconds ?? 0:F0} ms after start");
         foreach (var line in lines)
@@ -72,7 +72,8 @@ public static class DrawBenchmark
         }
     }
 
-    private static string Measure(string label, World world, FramePipeline pipeline, GameRenderer renderer, ViewLayout layout, DrawTape tape, ShipTakeDamage? damage)
+    private static string Measure(string label, World world, FramePipeline pipeline, GameRenderer renderer, ViewLayout layout, DrawTape tape,
+        ShipTakeDamage? damage, BenchPart part)
     {
         for (var i = 0; i < WarmFrames; i++)
         {
@@ -113,11 +114,26 @@ public static class DrawBenchmark
                 watch.Restart();
                 if (which == 2)
                 {
-                    for (var i = 0; i < BlockFrames; i++)
+                    if (part != BenchPart.Game)
                     {
-                        tape.ReplayFrame(i);
+                        for (var i = 0; i < BlockFrames; i++)
+                        {
+                            tape.ReplayFrame(i);
+                        }
                     }
                     bare = watch.Elapsed.TotalSeconds;
+                    continue;
+                }
+                if (part == BenchPart.Replay)
+                {
+                    // The same frames played without drawing, so the run and the frames recorded go as in the whole bench.
+                    world.Draw = null;
+                    for (var i = 0; i < BlockFrames; i++)
+                    {
+                        HoldDamage(damage);
+                        world.Frame(1.0 / 60.0);
+                    }
+                    world.Draw = pipeline.DrawWorld;
                     continue;
                 }
                 pipeline.Overlap = which == 0;
@@ -146,10 +162,17 @@ public static class DrawBenchmark
         Array.Sort(serialRatios);
         var frames = Rounds * BlockFrames;
         var enemies = world.Scene?.FindAllWithTag(GameTags.Enemy).Count ?? 0;
+        if (part != BenchPart.Both)
+        {
+            // One side alone: its frame rate over all rounds, for a second process timing the other side to compare with.
+            var timed = part == BenchPart.Game ? gameSeconds : bareSeconds;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"bench: {label} ({world.Clock.TimePrecise:F0} s, {enemies} enemies): {quads / frames} quads per frame; {part.ToString().ToLowerInvariant()} alone {frames / timed:F1} fps");
+        }
         return string.Create(CultureInfo.InvariantCulture,
             $"bench: {label} ({world.Clock.TimePrecise:F0} s, {enemies} enemies): {quads / frames} quads per frame; game {frames / gameSeconds:F1} fps, " +
             $"replay {frames / bareSeconds:F1} fps; ratio min {ratios[0]:F3}, median {(ratios[Rounds / 2 - 1] + ratios[Rounds / 2]) / 2:F3}, " +
-            $"max {ratios[^1]:F3} (drawn and shown without overlap: median {(serialRatios[Rounds / 2 - 1] + serialRatios[Rounds / 2]) / 2:F3}); replayed frame {(differing == 0 ? "pixel-identical" : $"differs in {differing} pixels")}");
+            $"max {ratios[^1]:F3}, all rounds {bareSeconds / gameSeconds:F3} (drawn and shown without overlap: median {(serialRatios[Rounds / 2 - 1] + serialRatios[Rounds / 2]) / 2:F3}); replayed frame {(differing == 0 ? "pixel-identical" : $"differs in {differing} pixels")}");
     }
 
     /// <summary>One frame of the game as the window runs it; with <paramref name="capture"/>, the view's pixels before it is shown.</summary>

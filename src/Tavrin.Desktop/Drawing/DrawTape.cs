@@ -32,9 +32,10 @@ public sealed class DrawTape : IDisposable
     private readonly List<Op> ops = new();
     // Where each frame begins: its first op and the first of its numbers, bytes and indices.
     private readonly List<Position> frameStarts = new();
-    private float[] numbers = new float[1 << 16];
+    // Room for a busy late frame from the start, so the window's tape does not grow in the middle of a run.
+    private float[] numbers = new float[1 << 18];
     private int numberCount;
-    private byte[] bytes = new byte[1 << 16];
+    private byte[] bytes = new byte[1 << 18];
     private int byteCount;
     private ushort[] indices = new ushort[1 << 12];
     private int indexCount;

@@ -59,7 +59,7 @@ public sealed class GlyphBitmap
         var top = (int)MathF.Ceiling(max.Y * scale + margin);
         var right = (int)MathF.Ceiling(max.X * scale + margin);
         var bottom = (int)MathF.Floor(min.Y * scale - margin);
-        var canvas = new CoverageCanvas(right - left, top - bottom) { GlowReach = glowRadius + 1f };
+        using var canvas = new CoverageCanvas(right - left, top - bottom) { GlowReach = glowRadius + 1f };
         Span<Vector2> points = stackalloc Vector2[128];
         foreach (var line in glyph.Strokes)
         {

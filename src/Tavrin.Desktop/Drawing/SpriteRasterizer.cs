@@ -42,7 +42,7 @@ public static class SpriteRasterizer
         var w = Math.Max(1, (int)MathF.Ceiling(fullW * pixelsPerUnit));
         var h = Math.Max(1, (int)MathF.Ceiling(fullH * pixelsPerUnit));
         var marginPx = margin * pixelsPerUnit;
-        var canvas = new CoverageCanvas(w, h) { GlowReach = marginPx };
+        using var canvas = new CoverageCanvas(w, h) { GlowReach = marginPx };
         var smaller = MathF.Min(size.X, size.Y);
         Vector2 Map(Vector2 n) => new(marginPx + n.X * size.X * pixelsPerUnit, marginPx + (1f - n.Y) * size.Y * pixelsPerUnit);
         foreach (var shape in sprite.Shapes)

@@ -61,7 +61,7 @@ public sealed class WorldPass : IDisposable
     private static AtlasRegion MakeDot(TextureAtlas atlas)
     {
         const int Size = 64;
-        var canvas = new CoverageCanvas(Size, Size) { GlowReach = Size / 2f };
+        using var canvas = new CoverageCanvas(Size, Size) { GlowReach = Size / 2f };
         canvas.Disc(new Vector2(Size / 2f), Size * 0.18f, 1f);
         canvas.Glow(0.9f, Size * 0.32f);
         return atlas.Add(Size, Size, canvas.ToRgba());
@@ -71,7 +71,7 @@ public sealed class WorldPass : IDisposable
     private static AtlasRegion MakeLine(TextureAtlas atlas)
     {
         const int Width = 8, Height = 32;
-        var canvas = new CoverageCanvas(Width, Height) { GlowReach = Height / 2f };
+        using var canvas = new CoverageCanvas(Width, Height) { GlowReach = Height / 2f };
         canvas.Stroke(new[] { new Vector2(-4f, Height / 2f), new Vector2(Width + 4f, Height / 2f) }, closed: false, Height * 0.3f, 1f);
         canvas.Glow(0.8f, Height * 0.32f);
         var region = atlas.Add(Width, Height, canvas.ToRgba());

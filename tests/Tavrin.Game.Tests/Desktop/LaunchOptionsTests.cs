@@ -14,6 +14,8 @@ public class LaunchOptionsTests
     [InlineData("--headless --replay", "--replay needs a value")]
     [InlineData("--daily --replay run.replay", "--replay")]
     [InlineData("--bench --daily", "--bench")]
+    [InlineData("--bench-apart both", "--bench-apart takes game or replay")]
+    [InlineData("--headless --bench-apart replay", "--bench")]
     [InlineData("--server ftp://x", "--server: A server's address begins with http://")]
     [InlineData("--server", "--server needs a value")]
     [InlineData("--open shop", "--open takes one of")]
@@ -30,5 +32,8 @@ public class LaunchOptionsTests
         Assert.Contains("idles on its start menu", LaunchOptions.Usage);
         Assert.Contains("one hour of game time", LaunchOptions.Usage);
         Assert.True(LaunchOptions.Parse(new[] { "--bench", "--size", "540x960" }).Bench);
+        var apart = LaunchOptions.Parse(new[] { "--bench-apart", "game" });
+        Assert.True(apart.Bench);
+        Assert.Equal(BenchPart.Game, apart.BenchPart);
     }
 }

@@ -92,4 +92,32 @@ public class RasterTests
         Assert.Equal(0, Alpha(stem, Row(capPixels + 3f)));
         Assert.Equal(0, Alpha(stem, Row(-2f)));
     }
+
+    [Fact]
+    public void APictureMadeAfterALargerOneIsTheSameAndAllocatesLittleMoreThanItsPixels()
+    {
+        var dot = new Sprite("Dot", new Vector2(1f)) { Glow = 0.6f }.With(SpriteShape.Circle(new Vector2(0.5f, 0.5f), 0.4f, filled: true));
+        var ring = new Sprite("Ring", new Vector2(1f)) { Glow = 1f }.With(SpriteShape.Circle(new Vector2(0.5f, 0.5f), 0.45f, filled: false));
+        var first = SpriteRasterizer.Render(dot, 48f);
+        // A larger picture between leaves its ink and its distances in the thread's buffers.
+        SpriteRasterizer.RenderHalo(ring, 160f);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var again = SpriteRasterizer.Render(dot, 48f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(first.Rgba, again.Rgba);
+        // The picture's own bytes and a little; making the canvas's two float layers anew took three times as much.
+        Assert.InRange(allocated, again.Rgba.Length, again.Rgba.Length + 4096);
+    }
+
+    [Fact]
+    public void TwoCanvasesAliveAtOnceDoNotShareTheirInk()
+    {
+        using var a = new CoverageCanvas(16, 16) { GlowReach = 0f };
+        a.Dispose();
+        using var b = new CoverageCanvas(16, 16) { GlowReach = 0f };
+        using var c = new CoverageCanvas(16, 16) { GlowReach = 0f };
+        b.Stroke(new[] { new Vector2(2f, 8f), new Vector2(14f, 8f) }, closed: false, width: 4f, opacity: 1f);
+        Assert.Equal(1f, b.AlphaAt(8, 8), 3);
+        Assert.Equal(0f, c.AlphaAt(8, 8), 3);
+    }
 }
