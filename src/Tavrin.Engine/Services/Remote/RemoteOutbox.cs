@@ -129,7 +129,8 @@ public sealed class RemoteOutbox
         return (keys.Length == 2 && keys[0] == RemoteRealtimeDatabase.Table) || (keys.Length == 3 && keys[0] == RemoteRealtimeDatabase.DayBoards);
     }
 
-    private static bool IsOwn(string dataPath, string ownId) =>
+    /// <summary>True when <paramref name="dataPath"/> is a row of <paramref name="ownId"/> ("scores/ID", "daily/DAY/ID").</summary>
+    internal static bool IsOwn(string dataPath, string ownId) =>
         dataPath.EndsWith(ownId, StringComparison.Ordinal) && dataPath.Length > ownId.Length && dataPath[^(ownId.Length + 1)] == '/';
 
     /// <summary>Forgets the write for <paramref name="dataPath"/> if it is still <paramref name="json"/> (a newer one stays).</summary>

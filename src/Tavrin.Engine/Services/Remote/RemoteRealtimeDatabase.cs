@@ -174,7 +174,7 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
             foreach (var (path, json) in outbox.Snapshot(ownId))
             {
                 // A row of another account (one kept for another server the player played on) waits for it.
-                if (DatabasePath.Split(path)[^1] != ownId)
+                if (!RemoteOutbox.IsOwn(path, ownId))
                 {
                     continue;
                 }
