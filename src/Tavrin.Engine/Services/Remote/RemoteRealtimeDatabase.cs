@@ -235,9 +235,9 @@ public sealed class RemoteRealtimeDatabase : IRealtimeDatabase
             }
             // Refused for good (another player's row, a bad row, a blocked account): sending it again changes nothing.
             world.Log.LogWarning("The server refused the write to {Path} ({Status}); it is dropped.", path, (int)response.StatusCode);
-            if (json is not null && JsonNode.Parse(json)?["replay"] is not null)
+            if (json is not null && JsonNode.Parse(json) is { } row && row["replay"] is not null)
             {
-                Proofs.Refused(path, JsonNode.Parse(json)?["score"]?.GetValue<long>() ?? 0, await RefusalText(response).ConfigureAwait(false));
+                Proofs.Refused(path, row["score"]?.GetValue<long>() ?? 0, await RefusalText(response).ConfigureAwait(false));
             }
             outbox.Done(path, json);
             return true;
