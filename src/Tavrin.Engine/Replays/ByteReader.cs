@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Tavrin.Engine.Text;
 
 namespace Tavrin.Engine.Replays;
 
@@ -75,7 +76,7 @@ public sealed class ByteReader
         string value;
         try
         {
-            value = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(data.Span.Slice(Position, count));
+            value = StrictUtf8.Encoding.GetString(data.Span.Slice(Position, count));
         }
         catch (DecoderFallbackException)
         {

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tavrin.Engine.Storage;
+using Tavrin.Engine.Text;
 
 namespace Tavrin.Engine.Services.Remote;
 
@@ -190,7 +191,7 @@ public sealed class RemoteAnonymousSignIn : IAnonymousSignIn
 
     private KeptAccounts? ReadFile() => file.Read("a new account is made", bytes =>
     {
-        _ = new System.Text.UTF8Encoding(false, throwOnInvalidBytes: true).GetCharCount(bytes);
+        StrictUtf8.Check(bytes);
         var node = JsonNode.Parse(bytes) as JsonObject ?? throw new InvalidDataException("The account file holds no object.");
         var userId = node["userId"]?.GetValue<string>();
         var token = node["token"]?.GetValue<string>();

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tavrin.Engine.Storage;
+using Tavrin.Engine.Text;
 
 namespace Tavrin.Engine.Services.Remote;
 
@@ -112,8 +113,6 @@ public sealed class RemoteOutbox
         }
     }
 
-    private static readonly System.Text.UTF8Encoding StrictText = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     /// <summary>"scores/ID" (the all-time table) or "daily/DAY/ID" (a day board): the only places the game writes.</summary>
     public static bool IsRowPath(string dataPath)
     {
@@ -160,7 +159,7 @@ public sealed class RemoteOutbox
     {
         var read = file.Read("nothing from it is sent", bytes =>
         {
-            StrictText.GetCharCount(bytes);
+            StrictUtf8.Check(bytes);
             var node = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { MaxDepth = 8 }) as JsonObject
                 ?? throw new InvalidDataException("The outbox file holds no object.");
             var rows = new List<KeyValuePair<string, string?>>();
