@@ -253,28 +253,11 @@ public sealed class RenderSystem : IWorldSystem
         }
     }
 
-    private void CloseDrawingHoles()
-    {
-        var write = 0;
-        for (var read = 0; read < renderers.Count; read++)
-        {
-            var renderer = renderers[read];
-            if (renderer is not null)
-            {
-                renderer.drawingIndex = write;
-                renderers[write++] = renderer;
-            }
-        }
-        renderers.RemoveRange(write, renderers.Count - write);
-        drawingHoles = 0;
-    }
+    private void CloseDrawingHoles() => ListHoles.Close(renderers!, ref drawingHoles, static (renderer, index) => renderer.drawingIndex = index);
 
     private void PutInDrawingOrder()
     {
-        if (drawingHoles > 0)
-        {
-            CloseDrawingHoles();
-        }
+        CloseDrawingHoles();
         // A sorting order may have changed since, so the list is checked even when nothing came.
         if (SortForDrawing() || drawingUnsorted)
         {
