@@ -100,11 +100,11 @@ public sealed class DailyBoards
     public Task RemoveFromEveryBoardAsync(string userId) => Task.WhenAll(KeptBoards().Select(day => RemoveAsync(day, userId)));
 
     /// <summary>The days whose boards are kept, today first.</summary>
-    private IEnumerable<DateOnly> KeptBoards()
-    {
-        var today = Today;
-        return Enumerable.Range(0, DailyRun.KeptDays).Select(back => today.AddDays(-back));
-    }
+    private IEnumerable<DateOnly> KeptBoards() => KeptDays(Today);
+
+    /// <summary>The days whose boards are kept when it is <paramref name="today"/>, today first.</summary>
+    public static IEnumerable<DateOnly> KeptDays(DateOnly today) =>
+        Enumerable.Range(0, DailyRun.KeptDays).Select(back => today.AddDays(-back));
 
     public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);
 
