@@ -17,7 +17,7 @@ namespace Tavrin.Server.Scores;
 public sealed class DailyBoards
 {
     /// <summary>The largest row body taken: the name, the score and the replay in base64.</summary>
-    public int MaxBodyBytes => (options.MaxReplayBytes / 3 + 1) * 4 + 1024;
+    public int MaxBodyBytes => ScoreService.BodyBytesWithReplay(options.MaxReplayBytes);
 
     private readonly IDailyStore store;
     private readonly ProofCheck proofs;
