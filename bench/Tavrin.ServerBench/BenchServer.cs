@@ -1,3 +1,5 @@
+using Tavrin.Testing;
+
 namespace Tavrin.ServerBench;
 
 /// <summary>Ends a benchmark's server and removes its store's folder (a folder still held open is left for the system to clear).</summary>
@@ -7,12 +9,6 @@ public static class BenchServer
     {
         await app.StopAsync();
         await app.DisposeAsync();
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        TestFolder.Delete(folder);
     }
 }

@@ -68,15 +68,7 @@ public static class ServeRun
         }
         finally
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            await BenchServer.StopAsync(app, folder);
         }
     }
 

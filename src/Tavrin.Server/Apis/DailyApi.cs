@@ -14,7 +14,7 @@ namespace Tavrin.Server.Apis;
 public static class DailyApi
 {
     /// <summary>The largest request taken on a day board: a row with the largest replay, in base64.</summary>
-    public const long MaxRequestBytes = (Replay.MaxFileBytes / 3 + 1) * 4L + 1024;
+    public static readonly long MaxRequestBytes = ScoreService.BodyBytesWithReplay(Replay.MaxFileBytes);
 
     public static RouteGroupBuilder MapDailyApi(this RouteGroupBuilder v1)
     {

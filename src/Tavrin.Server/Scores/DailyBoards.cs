@@ -17,7 +17,7 @@ namespace Tavrin.Server.Scores;
 public sealed class DailyBoards
 {
     /// <summary>The largest row body taken: the name, the score and the replay in base64.</summary>
-    public int MaxBodyBytes => (options.MaxReplayBytes / 3 + 1) * 4 + 1024;
+    public int MaxBodyBytes => ScoreService.BodyBytesWithReplay(options.MaxReplayBytes);
 
     private readonly IDailyStore store;
     private readonly ProofCheck proofs;
@@ -100,11 +100,11 @@ public sealed class DailyBoards
     public Task RemoveFromEveryBoardAsync(string userId) => Task.WhenAll(KeptBoards().Select(day => RemoveAsync(day, userId)));
 
     /// <summary>The days whose boards are kept, today first.</summary>
-    private IEnumerable<DateOnly> KeptBoards()
-    {
-        var today = Today;
-        return Enumerable.Range(0, DailyRun.KeptDays).Select(back => today.AddDays(-back));
-    }
+    private IEnumerable<DateOnly> KeptBoards() => KeptDays(Today);
+
+    /// <summary>The days whose boards are kept when it is <paramref name="today"/>, today first.</summary>
+    public static IEnumerable<DateOnly> KeptDays(DateOnly today) =>
+        Enumerable.Range(0, DailyRun.KeptDays).Select(back => today.AddDays(-back));
 
     public Task<byte[]?> ReplayAsync(DateOnly day, string userId) => store.ReplayAsync(DailyRun.Key(day), userId);
 

@@ -30,6 +30,8 @@ public sealed partial class ReplayVerifier : IRunVerifier, IDisposable
     private readonly CheckerProcess?[] checkers;
     private readonly List<CheckerProcess> running = new();
     private readonly string program = typeof(ReplayVerifier).Assembly.Location;
+    /// <summary>The reason a replay stopped at its time is given, by its checker or here.</summary>
+    private readonly string tookTooLong;
     private bool disposed;
 
     public ReplayVerifier(IOptions<ReplayOptions> options, ILogger<ReplayVerifier> log, ServerMetrics metrics)
@@ -38,6 +40,7 @@ public sealed partial class ReplayVerifier : IRunVerifier, IDisposable
         this.log = log;
         this.metrics = metrics;
         workers = new SemaphoreSlim(this.options.WorkerCount);
+        tookTooLong = CheckBudget.TookTooLong(TimeSpan.FromSeconds(this.options.TimeoutSeconds));
         checkers = new CheckerProcess?[(this.options.WorkerCount + this.options.CheckerThreadCount - 1) / this.options.CheckerThreadCount];
     }
 
@@ -72,7 +75,7 @@ public sealed partial class ReplayVerifier : IRunVerifier, IDisposable
                     {
                         LogTimedOut(log, options.TimeoutSeconds, checker.Id);
                         metrics.ProofChecked("timed_out", clock.Elapsed);
-                        return ReplayVerdict.Refused(CheckBudget.TookTooLong(TimeSpan.FromSeconds(options.TimeoutSeconds)));
+                        return ReplayVerdict.Refused(tookTooLong);
                     }
                     if (answer.Recycle)
                     {
@@ -82,7 +85,7 @@ public sealed partial class ReplayVerifier : IRunVerifier, IDisposable
                     if (!answer.Fault || checker.Threads == 1)
                     {
                         LogPlayed(log, clock.Elapsed.TotalMilliseconds, answer.Played, checker.Id);
-                        metrics.ProofChecked(answer.Played ? "played" : answer.Reason == CheckBudget.TookTooLong(TimeSpan.FromSeconds(options.TimeoutSeconds)) ? "timed_out" : "failed", clock.Elapsed);
+                        metrics.ProofChecked(answer.Played ? "played" : answer.Reason == tookTooLong ? "timed_out" : "failed", clock.Elapsed);
                         return answer.Verdict;
                     }
                     // Out of memory with other replays beside it: which of them took it is not known, so it plays alone.

@@ -26,7 +26,10 @@ public sealed class ScoreService
     public int MaxReplayBytes => replayOptions.MaxReplayBytes;
 
     /// <summary>The largest row body taken when it carries a replay.</summary>
-    public int MaxBodyBytesWithReplay => MaxBodyBytes + (replayOptions.MaxReplayBytes + 2) / 3 * 4;
+    public int MaxBodyBytesWithReplay => BodyBytesWithReplay(replayOptions.MaxReplayBytes);
+
+    /// <summary>The largest row body taken when it carries a replay of at most <paramref name="maxReplayBytes"/>: a plain row's room and the replay in base64.</summary>
+    public static int BodyBytesWithReplay(int maxReplayBytes) => MaxBodyBytes + (maxReplayBytes + 2) / 3 * 4;
 
     /// <summary>The longest name taken before cleaning (cleaning then cuts it to the game's length).</summary>
     public const int MaxRawNameLength = 128;

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using StackExchange.Redis;
 using Tavrin.Game;
 using Tavrin.Server.Model;
+using Tavrin.Server.Scores;
 
 namespace Tavrin.Server.Store;
 
@@ -129,11 +130,8 @@ public sealed partial class DayRanks : BackgroundService
         }
     }
 
-    private HashSet<string> KeptDays()
-    {
-        var today = DailyRun.Today(clock.GetUtcNow());
-        return Enumerable.Range(0, DailyRun.KeptDays).Select(back => DailyRun.Key(today.AddDays(-back))).ToHashSet(StringComparer.Ordinal);
-    }
+    private HashSet<string> KeptDays() =>
+        DailyBoards.KeptDays(DailyRun.Today(clock.GetUtcNow())).Select(DailyRun.Key).ToHashSet(StringComparer.Ordinal);
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "A day board's ranks could not be read from the store: {Reason}; they come from the store meanwhile")]
     private static partial void LogFillFailed(ILogger logger, string reason);

@@ -33,6 +33,30 @@ public static class RankedTable
     /// <summary>The players' rows with their ranks, null where a player has none (two round trips for all).</summary>
     public static async Task<RankedRow?[]> OwnManyAsync(IDatabase db, string ranking, string names, IReadOnlyList<string> userIds)
     {
+        var found = await RowsManyAsync(db, ranking, names, userIds);
+        // A rank counts the rows strictly above, not the place among equals (ZREVRANK's), so ties share it.
+        var above = new Task<long>?[userIds.Count];
+        for (var i = 0; i < userIds.Count; i++)
+        {
+            if (found[i].Score is { } score)
+            {
+                above[i] = db.SortedSetLengthAsync(ranking, score, double.PositiveInfinity, Exclude.Start);
+            }
+        }
+        var rows = new RankedRow?[userIds.Count];
+        for (var i = 0; i < rows.Length; i++)
+        {
+            if (above[i] is { } count)
+            {
+                rows[i] = new RankedRow(userIds[i], found[i].Name, (long)found[i].Score!.Value, await count + 1);
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>The players' best scores (null where a player has none) and names ("" where none is kept), in one round trip for all.</summary>
+    public static async Task<(double? Score, string Name)[]> RowsManyAsync(IDatabase db, string ranking, string names, IReadOnlyList<string> userIds)
+    {
         var scores = new Task<double?>[userIds.Count];
         var named = new Task<RedisValue>[userIds.Count];
         // Started together, answered in one pipeline.
@@ -43,23 +67,10 @@ public static class RankedTable
         }
         await Task.WhenAll(scores);
         await Task.WhenAll(named);
-        // A rank counts the rows strictly above, not the place among equals (ZREVRANK's), so ties share it.
-        var above = new Task<long>?[userIds.Count];
-        for (var i = 0; i < userIds.Count; i++)
-        {
-            if (scores[i].Result is { } score)
-            {
-                above[i] = db.SortedSetLengthAsync(ranking, score, double.PositiveInfinity, Exclude.Start);
-            }
-        }
-        var rows = new RankedRow?[userIds.Count];
+        var rows = new (double?, string)[userIds.Count];
         for (var i = 0; i < rows.Length; i++)
         {
-            if (above[i] is { } count)
-            {
-                var name = named[i].Result;
-                rows[i] = new RankedRow(userIds[i], name.IsNull ? "" : name.ToString(), (long)scores[i].Result!.Value, await count + 1);
-            }
+            rows[i] = (scores[i].Result, named[i].Result.IsNull ? "" : named[i].Result.ToString());
         }
         return rows;
     }

@@ -85,10 +85,8 @@ public sealed class RedisDailyStore : IDailyStore
         {
             return (await RankedTable.OwnManyAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), new[] { userId }))[0];
         }
-        var db = store.Database;
-        var score = db.SortedSetScoreAsync(Keys.DailyRanking(day), userId);
-        var name = db.HashGetAsync(Keys.DailyNames(day), userId);
-        return await score is { } best ? new RankedRow(userId, (await name).IsNull ? "" : (await name).ToString(), (long)best, index.RankOf(best)) : null;
+        var (score, name) = (await RankedTable.RowsManyAsync(store.Database, Keys.DailyRanking(day), Keys.DailyNames(day), new[] { userId }))[0];
+        return score is { } best ? new RankedRow(userId, name, (long)best, index.RankOf(best)) : null;
     }
 
     public async Task<byte[]?> ReplayAsync(string day, string userId)

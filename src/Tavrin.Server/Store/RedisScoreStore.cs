@@ -74,25 +74,8 @@ public sealed class RedisScoreStore : IScoreStore
 
     public Task<RankedRow?[]> OwnManyAsync(IReadOnlyList<string> userIds) => RankedTable.OwnManyAsync(store.Database, Keys.Ranking, Keys.Names, userIds);
 
-    public async Task<(double? Score, string Name)[]> RowsManyAsync(IReadOnlyList<string> userIds)
-    {
-        var db = store.Database;
-        var scores = new Task<double?>[userIds.Count];
-        var names = new Task<RedisValue>[userIds.Count];
-        for (var i = 0; i < userIds.Count; i++)
-        {
-            scores[i] = db.SortedSetScoreAsync(Keys.Ranking, userIds[i]);
-            names[i] = db.HashGetAsync(Keys.Names, userIds[i]);
-        }
-        await Task.WhenAll(scores);
-        await Task.WhenAll(names);
-        var rows = new (double?, string)[userIds.Count];
-        for (var i = 0; i < rows.Length; i++)
-        {
-            rows[i] = (scores[i].Result, names[i].Result.IsNull ? "" : names[i].Result.ToString());
-        }
-        return rows;
-    }
+    public Task<(double? Score, string Name)[]> RowsManyAsync(IReadOnlyList<string> userIds) =>
+        RankedTable.RowsManyAsync(store.Database, Keys.Ranking, Keys.Names, userIds);
 
     public Task<long> CountAsync() => store.Database.SortedSetLengthAsync(Keys.Ranking);
 

@@ -1,5 +1,6 @@
 using StackExchange.Redis;
 using Tavrin.Game;
+using Tavrin.Server.Scores;
 
 namespace Tavrin.Server.Store;
 
@@ -32,10 +33,8 @@ public sealed partial class StoreMigration
         var moved = 0L;
         moved += await MoveSortedSetAsync(db, keys.LegacyRanking, keys.Ranking);
         moved += await MoveHashAsync(db, keys.LegacyNames, keys.Names);
-        var today = DailyRun.Today(clock.GetUtcNow());
-        for (var back = 0; back < DailyRun.KeptDays; back++)
+        foreach (var day in DailyBoards.KeptDays(DailyRun.Today(clock.GetUtcNow())).Select(DailyRun.Key))
         {
-            var day = DailyRun.Key(today.AddDays(-back));
             moved += await MoveSortedSetAsync(db, keys.LegacyDailyRanking(day), keys.DailyRanking(day));
             moved += await MoveHashAsync(db, keys.LegacyDailyNames(day), keys.DailyNames(day));
         }
