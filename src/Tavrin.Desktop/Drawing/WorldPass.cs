@@ -89,9 +89,6 @@ public sealed class WorldPass : IDisposable
     /// <summary>Sprites drawn in the last frame, for the benchmark.</summary>
     public int SpritesDrawn { get; private set; }
 
-    /// <summary>Distinct sprite pictures made so far (each look once at each density).</summary>
-    public int PicturesMade => sprites.Count;
-
     /// <summary>The camera's world-to-view matrix in the column-vector convention the GPU and the projection use.</summary>
     public static Matrix4x4 ViewMatrix(Camera camera) => Camera.ViewMatrix(camera.DrawingPosition, camera.DrawingRotation);
 
