@@ -103,9 +103,7 @@ public sealed class WorldPass : IDisposable
             sprites.ForgetSprites();
             halos.ForgetSprites();
             ahead.Clear();
-            aheadDone = 0;
-            aheadWait = AheadAfterFrames;
-            aheadReported = false;
+            RestartAhead();
             if (world.Scene is { } scene)
             {
                 SceneSprites.Collect(scene, ahead);
@@ -342,6 +340,12 @@ public sealed class WorldPass : IDisposable
         sprites.Clear();
         halos.Clear();
         // The scene's pictures are made ahead again.
+        RestartAhead();
+    }
+
+    // The pictures made ahead start again from the first, after the usual wait.
+    private void RestartAhead()
+    {
         aheadDone = 0;
         aheadWait = AheadAfterFrames;
         aheadReported = false;
