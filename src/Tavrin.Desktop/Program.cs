@@ -119,13 +119,19 @@ public static class Program
         world.DrawsVisuals = false;
         var host = new HeadlessHost(world, input);
         var report = new SessionReport();
+        StartGame(world, options, report);
+        var code = HeadlessRunner.Run(options, world, host, report, () => signals.Requested);
+        Quit(world, options, report, signals);
+        return code;
+    }
+
+    /// <summary>Starts the game with the command line's server, panel and daily run, the run's day noted in <paramref name="report"/>.</summary>
+    private static void StartGame(World world, LaunchOptions options, SessionReport report)
+    {
         OnlineServer.CommandLineAddress = options.Server;
         PanelManager.OpenOnLoad = options.Open;
         TavrinGame.Start(world, options.Daily);
         report.Daily = DailyRun.Current;
-        var code = HeadlessRunner.Run(options, world, host, report, () => signals.Requested);
-        Quit(world, options, report, signals);
-        return code;
     }
 
     private static int RunWindowed(LaunchOptions options, string dataDir, QuitSignals signals, IReadOnlyList<ILoggerProvider> outputs)
@@ -154,10 +160,7 @@ public static class Program
         pilot?.Attach(world);
         var audio = AudioOutput.Open(world.Log);
         world.Audio.Output = audio;
-        OnlineServer.CommandLineAddress = options.Server;
-        PanelManager.OpenOnLoad = options.Open;
-        TavrinGame.Start(world, options.Daily);
-        report.Daily = DailyRun.Current;
+        StartGame(world, options, report);
         var watching = options.ForWatching();
         var code = options.Bench
             ? DrawBenchmark.Run(window, world, renderer, options.BenchPart)

@@ -50,9 +50,6 @@ public sealed class TextureAtlas : IDisposable
         throw new ArgumentException($"No atlas page has texture {id}.", nameof(id));
     }
 
-    /// <summary>The first page's texture (the benchmark draws from it).</summary>
-    public Texture2D FirstPage => pages[0].Texture;
-
     /// <summary>Copies a white-with-alpha picture (RGBA rows from the top) into the atlas.</summary>
     public AtlasRegion Add(int width, int height, byte[] rgba)
     {

@@ -89,9 +89,6 @@ public sealed class WorldPass : IDisposable
     /// <summary>Sprites drawn in the last frame, for the benchmark.</summary>
     public int SpritesDrawn { get; private set; }
 
-    /// <summary>Distinct sprite pictures made so far (each look once at each density).</summary>
-    public int PicturesMade => sprites.Count;
-
     /// <summary>The camera's world-to-view matrix in the column-vector convention the GPU and the projection use.</summary>
     public static Matrix4x4 ViewMatrix(Camera camera) => Camera.ViewMatrix(camera.DrawingPosition, camera.DrawingRotation);
 
@@ -106,9 +103,7 @@ public sealed class WorldPass : IDisposable
             sprites.ForgetSprites();
             halos.ForgetSprites();
             ahead.Clear();
-            aheadDone = 0;
-            aheadWait = AheadAfterFrames;
-            aheadReported = false;
+            RestartAhead();
             if (world.Scene is { } scene)
             {
                 SceneSprites.Collect(scene, ahead);
@@ -345,6 +340,12 @@ public sealed class WorldPass : IDisposable
         sprites.Clear();
         halos.Clear();
         // The scene's pictures are made ahead again.
+        RestartAhead();
+    }
+
+    // The pictures made ahead start again from the first, after the usual wait.
+    private void RestartAhead()
+    {
         aheadDone = 0;
         aheadWait = AheadAfterFrames;
         aheadReported = false;
